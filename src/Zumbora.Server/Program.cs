@@ -1,0 +1,4 @@
+using Zumbora.Server;
+
+var app = ServerHost.Build(args);
+app.Run();

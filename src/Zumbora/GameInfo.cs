@@ -1,0 +1,6 @@
+namespace Zumbora;
+
+public static class GameInfo
+{
+    public const string Title = "Zumbora";
+}

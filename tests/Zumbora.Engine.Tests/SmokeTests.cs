@@ -1,0 +1,2 @@
+namespace Zumbora.Engine.Tests;
+public class SmokeTests { [Xunit.Fact] public void Builds() => Xunit.Assert.True(true); }
