@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Zumbora.Server.Profile;
 using Zumbora.Server.Storage;
 
 namespace Zumbora.Server;
@@ -38,9 +39,11 @@ public static class ServerHost
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
+        builder.Services.AddProfileService(builder.Configuration);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapProfile();
         return app;
     }
 
