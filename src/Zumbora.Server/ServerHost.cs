@@ -1,21 +1,75 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Zumbora.Server.Storage;
+
 namespace Zumbora.Server;
 
 /// <summary>Builds the services process; the desktop and the tests start the same host in-process.</summary>
 public static class ServerHost
 {
-    public static WebApplication Build(string[] args)
+    public static WebApplication Build(string[] args) => Build(args, null);
+
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // quiet framework defaults under everything else, so settings and the environment still win
+        builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
+            },
+        });
+        configure?.Invoke(builder);
         // --data-dir is accepted as a plain switch as well as the configuration key
-        var dataDir = builder.Configuration["data-dir"] ?? builder.Configuration["DataDir"]
+        var dataDir = builder.Configuration["data-dir"] ?? builder.Configuration[ServerSettings.DataDir]
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Zumbora.Server");
+        dataDir = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(dataDir);
-        builder.Configuration["DataDir"] = dataDir;
+        builder.Configuration[ServerSettings.DataDir] = dataDir;
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
-            builder.WebHost.UseUrls("http://127.0.0.1:5080");
+            builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
         return app;
+    }
+
+    /// <summary>Builds and starts a server in this process; the result tells the bound address.</summary>
+    public static async Task<RunningServer> StartAsync(ServerStartOptions options, CancellationToken ct = default)
+    {
+        var ownsDataDir = options.DataDir == null;
+        var dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-server-" + Guid.NewGuid().ToString("N"));
+        var app = Build(["--urls", options.Urls, "--data-dir", dataDir], builder =>
+        {
+            var settings = new Dictionary<string, string?>(options.Settings);
+            if (options.PostgresConnectionString != null) settings[StorageOptions.PostgresKey] = options.PostgresConnectionString;
+            settings.TryAdd("Logging:LogLevel:Default", options.MinimumLogLevel.ToString());
+            settings.TryAdd("Logging:LogLevel:Microsoft.Hosting.Lifetime", options.MinimumLogLevel.ToString());
+            builder.Configuration.AddInMemoryCollection(settings);
+            if (options.TimeProvider != null) builder.Services.AddSingleton(options.TimeProvider);
+            options.Configure?.Invoke(builder);
+        });
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            if (ownsDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+            if (options.OnDisposed != null) await options.OnDisposed();
+            throw;
+        }
+        return new RunningServer(app, dataDir, ownsDataDir, options.OnDisposed);
     }
 }

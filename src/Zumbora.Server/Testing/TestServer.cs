@@ -1,0 +1,63 @@
+using Npgsql;
+
+namespace Zumbora.Server.Testing;
+
+/// <summary>
+/// Starts the real server for a test suite: 127.0.0.1, a free port, a temporary data folder, SQLite by default.
+/// The PostgreSQL variant creates a fresh database on the server named by ZUMBORA_TEST_POSTGRES and drops it
+/// when the server is disposed. Shared by every test project that needs the services.
+/// </summary>
+public static class TestServer
+{
+    public const string PostgresVariable = "ZUMBORA_TEST_POSTGRES";
+
+    /// <summary>The connection string of the PostgreSQL server for tests, or null when none is configured.</summary>
+    public static string? PostgresConnectionString =>
+        Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+
+    public static Task<RunningServer> StartAsync(Action<ServerStartOptions>? configure = null, CancellationToken ct = default) =>
+        StartAsync(postgres: false, configure, ct);
+
+    /// <summary>Starts on PostgreSQL when <paramref name="postgres"/> is set (ZUMBORA_TEST_POSTGRES must be set then).</summary>
+    public static async Task<RunningServer> StartAsync(bool postgres, Action<ServerStartOptions>? configure = null, CancellationToken ct = default)
+    {
+        var options = new ServerStartOptions { MinimumLogLevel = LogLevel.Warning };
+        configure?.Invoke(options);
+        if (postgres)
+        {
+            var baseConnection = PostgresConnectionString
+                ?? throw new InvalidOperationException($"{PostgresVariable} is not set");
+            var (connection, drop) = await CreateDatabaseAsync(baseConnection, ct);
+            options.PostgresConnectionString = connection;
+            var previous = options.OnDisposed;
+            options.OnDisposed = async () =>
+            {
+                if (previous != null) await previous();
+                await drop();
+            };
+        }
+        return await ServerHost.StartAsync(options, ct);
+    }
+
+    /// <summary>Creates an empty database for one fixture; the returned action drops it again.</summary>
+    public static async Task<(string ConnectionString, Func<ValueTask> Drop)> CreateDatabaseAsync(string baseConnectionString, CancellationToken ct = default)
+    {
+        // the name is ours (hex only), so it can stand in the DDL text
+        var name = "zumbora_test_" + Guid.NewGuid().ToString("N");
+        await using (var admin = new NpgsqlConnection(baseConnectionString))
+        {
+            await admin.OpenAsync(ct);
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin);
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        var connection = new NpgsqlConnectionStringBuilder(baseConnectionString) { Database = name }.ConnectionString;
+        return (connection, async () =>
+        {
+            await using (var probe = new NpgsqlConnection(connection)) NpgsqlConnection.ClearPool(probe);
+            await using var admin = new NpgsqlConnection(baseConnectionString);
+            await admin.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", admin);
+            await cmd.ExecuteNonQueryAsync();
+        });
+    }
+}
