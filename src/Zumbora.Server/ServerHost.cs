@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zumbora.Server.Backend;
+using Zumbora.Server.Profile;
 using Zumbora.Server.Storage;
 
 namespace Zumbora.Server;
@@ -39,10 +40,12 @@ public static class ServerHost
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
+        builder.Services.AddProfileService(builder.Configuration);
         builder.AddBackend(dataDir);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapProfile();
         app.MapBackend();
         return app;
     }

@@ -1,6 +1,0 @@
-namespace Zumbora.Engine;
-
-public static class EngineInfo
-{
-    public const string Name = "Zumbora.Engine";
-}

@@ -1,0 +1,7 @@
+namespace Zumbora.Engine;
+
+/// <summary>Draws a host's active tree in drawing order (root canvases by sorting order, children in sibling order).</summary>
+public static class SceneRenderer
+{
+    public static void Render(EngineContext ctx, IDrawContext dc) => ctx.Enter(() => UiTraversal.Render(ctx, dc));
+}
