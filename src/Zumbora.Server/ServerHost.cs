@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zumbora.Server.Profile;
+using Zumbora.Server.Realtime;
 using Zumbora.Server.Storage;
 
 namespace Zumbora.Server;
@@ -40,10 +41,13 @@ public static class ServerHost
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
         builder.Services.AddProfileService(builder.Configuration);
+        builder.Services.AddRealtimeService(builder.Configuration);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapProfile();
+        app.MapRealtime();
         return app;
     }
 
