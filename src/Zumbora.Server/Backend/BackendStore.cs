@@ -127,11 +127,20 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
             new { h = Secrets.HashToken(token), accountId, now, exp = now + (long)options.SessionDays * 86_400_000 });
     }
 
-    /// <summary>The account a live session token belongs to.</summary>
-    public Task<Account?> AccountOfTokenAsync(string token) =>
-        db.WithSessionAsync(s => s.QueryFirstAsync(
-            $"SELECT {string.Join(", ", AccountColumns.Split(", ").Select(c => "a." + c))} FROM backend_sessions x JOIN backend_accounts a ON a.id = x.account_id WHERE x.token_hash = @h AND x.expires_at > @now",
-            new { h = Secrets.HashToken(token), now = Now }, ReadAccount));
+    /// <summary>The account a live session token belongs to. A session in use is kept alive: past half its time it starts over.</summary>
+    public async Task<Account?> AccountOfTokenAsync(string token)
+    {
+        var h = Secrets.HashToken(token);
+        var now = Now;
+        var found = await db.WithSessionAsync(s => s.QueryFirstAsync<(Account Account, long Expires)?>(
+            $"SELECT {string.Join(", ", AccountColumns.Split(", ").Select(c => "a." + c))}, x.expires_at FROM backend_sessions x JOIN backend_accounts a ON a.id = x.account_id WHERE x.token_hash = @h AND x.expires_at > @now",
+            new { h, now }, r => (ReadAccount(r), r.Long(13))));
+        if (found == null) return null;
+        var lifetime = (long)options.SessionDays * 86_400_000;
+        if (found.Value.Expires - now < lifetime / 2)
+            await db.InTransactionAsync(s => s.ExecuteAsync("UPDATE backend_sessions SET expires_at = @exp WHERE token_hash = @h", new { exp = now + lifetime, h }));
+        return found.Value.Account;
+    }
 
     public Task EndSessionAsync(string token) =>
         db.InTransactionAsync(s => s.ExecuteAsync("DELETE FROM backend_sessions WHERE token_hash = @h", new { h = Secrets.HashToken(token) }));
@@ -141,13 +150,26 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
     public const int CodeMinutes = 10;
     public const int CodeTries = 5;
 
-    public Task StoreCodeAsync(long accountId, string code) => db.InTransactionAsync(async s =>
+    public const int CodeGapSeconds = 60;
+
+    /// <summary>
+    /// Stores a new code unless the last one is less than a minute old: each code allows a few tries, so
+    /// codes on demand would allow guessing without end. False when refused.
+    /// </summary>
+    public Task<bool> StoreCodeAsync(long accountId, string code)
     {
-        await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
-        await s.ExecuteAsync("INSERT INTO backend_codes (account_id, code_hash, expires_at, attempts) VALUES (@accountId, @h, @exp, 0)",
-            new { accountId, h = Secrets.HashCode(code), exp = Now + CodeMinutes * 60_000L });
-        return 0;
-    });
+        var hash = Secrets.HashCode(code);
+        return db.InTransactionAsync(async s =>
+        {
+            var now = Now;
+            var expires = await s.ScalarAsync<long?>("SELECT expires_at FROM backend_codes WHERE account_id = @accountId", new { accountId });
+            if (expires != null && expires.Value - CodeMinutes * 60_000L + CodeGapSeconds * 1000L > now) return false;
+            await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
+            await s.ExecuteAsync("INSERT INTO backend_codes (account_id, code_hash, expires_at, attempts) VALUES (@accountId, @hash, @exp, 0)",
+                new { accountId, hash, exp = now + CodeMinutes * 60_000L });
+            return true;
+        });
+    }
 
     /// <summary>Checks the code and sets the new password; every session of the account ends. Null on success.</summary>
     public Task<string?> ResetPasswordAsync(long accountId, string code, string newPassword)

@@ -181,7 +181,10 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
         fx.Clock.Now += TimeSpan.FromMinutes(10);
         Assert.Equal("OTP expired", Flat(await Reset(late, "Later1!x"), "message:"));
 
-        // five wrong tries spend a code
+        // a new code at most once a minute, and five wrong tries spend a code
+        Assert.True(Succeeded(await c.GetAsync(Main + "/request_otp.php", ("email", email))));
+        Assert.Equal("Please wait a minute before asking for another OTP", Push0(await c.GetAsync(Main + "/request_otp.php", ("email", email)), "message"));
+        fx.Clock.Now += TimeSpan.FromSeconds(61);
         Assert.True(Succeeded(await c.GetAsync(Main + "/request_otp.php", ("email", email))));
         var tried = LatestCode(email);
         var other = tried == "123456" ? "654321" : "123456";
@@ -192,7 +195,7 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
     private string LatestCode(string email)
     {
         var outbox = Path.Combine(fx.Server.DataDir, "outbox");
-        var mail = Directory.GetFiles(outbox, "*.eml").Select(File.ReadAllText).Last(t => t.Contains("To: " + email));
+        var mail = Directory.GetFiles(outbox, "*.eml").Order(StringComparer.Ordinal).Select(File.ReadAllText).Last(t => t.Contains("To: " + email));
         return System.Text.RegularExpressions.Regex.Match(mail, @"one-time code is (\d{6})").Groups[1].Value;
     }
 
