@@ -199,6 +199,21 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
         return System.Text.RegularExpressions.Regex.Match(mail, @"one-time code is (\d{6})").Groups[1].Value;
     }
 
+    [Fact]
+    public async Task A_session_in_use_stays_alive_and_an_idle_one_ends()
+    {
+        using var c = fx.Client();
+        var (email, mobile) = Unique();
+        var code = await c.RegisterAsync("Dayo", email, mobile);
+        for (var i = 0; i < 3; i++)
+        {
+            fx.Clock.Now += TimeSpan.FromDays(60);
+            Assert.Equal("Dayo", (await c.DetailsAsync(code)).Name);
+        }
+        fx.Clock.Now += TimeSpan.FromDays(91);
+        Assert.Equal(BackendModule.LoginAgain, Push0(await c.GetAsync(Main + "/client_details.php", ("my_referral_code", code)), "message"));
+    }
+
     // every account-bound row refuses a missing token, an unknown one and another account's
     public static TheoryData<string, string> AccountRows => new()
     {
