@@ -310,10 +310,17 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
             return null;
         });
 
-    public Task<List<LedgerRow>> HistoryAsync(long accountId) =>
-        db.WithSessionAsync(s => s.QueryAsync(
-            "SELECT id, kind, amount, status, game, created_at FROM backend_transactions WHERE account_id = @accountId ORDER BY id LIMIT 1000",
+    public const int HistoryRows = 500;
+
+    /// <summary>The account's latest ledger rows, oldest first.</summary>
+    public async Task<List<LedgerRow>> HistoryAsync(long accountId)
+    {
+        var rows = await db.WithSessionAsync(s => s.QueryAsync(
+            $"SELECT id, kind, amount, status, game, created_at FROM backend_transactions WHERE account_id = @accountId ORDER BY id DESC LIMIT {HistoryRows}",
             new { accountId }, r => new LedgerRow(r.Long(0), r.Str(1), r.Long(2), r.Str(3), r.Str(4), r.Long(5))));
+        rows.Reverse();
+        return rows;
+    }
 
     public Task RecordGameAsync(long accountId, long gameMode, long gameStatus) =>
         db.InTransactionAsync(s => s.ExecuteAsync("""
