@@ -15,15 +15,16 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
     [Fact]
     public async Task Registration_then_login_by_email_or_mobile_gives_the_same_account_and_balances()
     {
+        // the password holds "&" and "=": percent-encoded, it must arrive as one value
         using var c = fx.Client();
         var (email, mobile) = Unique();
-        var code = await c.RegisterAsync("Ada Obi", email, mobile, "Passw0rd!");
+        var code = await c.RegisterAsync("Ada Obi", email, mobile, "Pa&ss=1!");
         Assert.Matches("^[A-Z0-9]{8}$", code);
         Assert.DoesNotContain("Guest", code);
 
         foreach (var login in new[] { email.ToUpperInvariant(), mobile })
         {
-            var reply = await c.LoginAsync(login, "Passw0rd!");
+            var reply = await c.LoginAsync(login, "Pa&ss=1!");
             Assert.Equal("Login Successfull", Flat(reply, "message:"));
             Assert.Equal("True", Flat(reply, "status:"));
             Assert.Equal("Ada Obi", Flat(reply, "name:"));
@@ -33,7 +34,7 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
             Assert.NotEqual(c.Token, Flat(reply, "session_token:")); // every login is a session of its own
         }
 
-        c.Token = Flat(await c.LoginAsync(email, "Passw0rd!"), "session_token:");
+        c.Token = Flat(await c.LoginAsync(email, "Pa&ss=1!"), "session_token:");
         await c.CreditAsync("/coin_add.php", code, 70);
         Assert.Equal(("Ada Obi", 70L, 0L), await c.DetailsAsync(code));
         // the statistics view reads the same path flat, with "[" left in the text
