@@ -1,7 +1,68 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Zumbora.Protocol;
 
-/// <summary>Marker for the realtime wire messages shared by the server and the game.</summary>
+/// <summary>Version, limits' defaults, codes and the JSON form of the realtime wire messages.</summary>
 public static class ProtocolInfo
 {
     public const int Version = 1;
+
+    public const string Path = "/realtime";
+
+    /// <summary>A client sends a ping when it sent nothing for this long; the server drops a connection silent for much longer.</summary>
+    public static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(5);
+
+    public static byte[] Serialize(ServerMessage message) =>
+        JsonSerializer.SerializeToUtf8Bytes(message, ProtocolJsonContext.Default.ServerMessage);
+
+    public static byte[] Serialize(ClientMessage message) =>
+        JsonSerializer.SerializeToUtf8Bytes(message, ProtocolJsonContext.Default.ClientMessage);
+
+    /// <summary>Throws <see cref="JsonException"/> on anything that is not a well-formed client frame.</summary>
+    public static ClientMessage ParseClient(ReadOnlySpan<byte> utf8) =>
+        JsonSerializer.Deserialize(utf8, ProtocolJsonContext.Default.ClientMessage) ?? throw new JsonException("empty frame");
+
+    public static ServerMessage ParseServer(ReadOnlySpan<byte> utf8) =>
+        JsonSerializer.Deserialize(utf8, ProtocolJsonContext.Default.ServerMessage) ?? throw new JsonException("empty frame");
+
+    public static string ToText(ServerMessage message) => Encoding.UTF8.GetString(Serialize(message));
 }
+
+/// <summary>Error codes of replies and closing reasons.</summary>
+public static class WireCodes
+{
+    public const string AuthFailed = "AuthFailed";
+    public const string NotAuthenticated = "NotAuthenticated";
+    public const string AlreadyAuthenticated = "AlreadyAuthenticated";
+    public const string WrongService = "WrongService";
+    public const string NoMatchFound = "NoMatchFound";
+    public const string RoomExists = "RoomExists";
+    public const string RoomNotFound = "RoomNotFound";
+    public const string RoomFull = "RoomFull";
+    public const string RoomClosed = "RoomClosed";
+    public const string NotInRoom = "NotInRoom";
+    public const string AlreadyInRoom = "AlreadyInRoom";
+    public const string InvalidArgument = "InvalidArgument";
+    public const string NicknameMismatch = "NicknameMismatch";
+
+    // closing reasons
+    public const string MalformedFrame = "MalformedFrame";
+    public const string FrameTooLarge = "FrameTooLarge";
+    public const string RateLimited = "RateLimited";
+    public const string TooManyRooms = "TooManyRooms";
+    public const string KeepAliveExpired = "KeepAliveExpired";
+    public const string IdleTimeout = "IdleTimeout";
+    public const string ServerShutdown = "ServerShutdown";
+    public const string AuthTimeout = "AuthTimeout";
+}
+
+[JsonSourceGenerationOptions(
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    AllowOutOfOrderMetadataProperties = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(ClientMessage))]
+[JsonSerializable(typeof(ServerMessage))]
+internal sealed partial class ProtocolJsonContext : JsonSerializerContext;

@@ -1,0 +1,136 @@
+using System.Text.Json.Serialization;
+
+namespace Zumbora.Protocol;
+
+/// <summary>A frame from the server: a reply to a request, or a push.</summary>
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "t", UnknownDerivedTypeHandling = JsonUnknownDerivedTypeHandling.FailSerialization)]
+[JsonDerivedType(typeof(Reply), "reply")]
+[JsonDerivedType(typeof(RoomListPush), "roomList")]
+[JsonDerivedType(typeof(PlayerEnteredPush), "entered")]
+[JsonDerivedType(typeof(PlayerLeftPush), "left")]
+[JsonDerivedType(typeof(MasterChangedPush), "master")]
+[JsonDerivedType(typeof(RoomPropertiesPush), "props")]
+[JsonDerivedType(typeof(EventPush), "ev")]
+[JsonDerivedType(typeof(PongPush), "pong")]
+[JsonDerivedType(typeof(ClosingPush), "closing")]
+[JsonDerivedType(typeof(PrivateMessagePush), "pm")]
+[JsonDerivedType(typeof(StatusPush), "status")]
+public abstract class ServerMessage;
+
+public sealed class Reply : ServerMessage
+{
+    public int Id { get; set; }
+    public bool Ok { get; set; }
+    public WireError? Error { get; set; }
+    /// <summary>The room after create, join and join random.</summary>
+    public RoomState? Room { get; set; }
+    /// <summary>Channels after subscribe.</summary>
+    public string[]? Channels { get; set; }
+    /// <summary>Private message: whether the target had a chat connection.</summary>
+    public bool? Delivered { get; set; }
+}
+
+public sealed class WireError
+{
+    public string Code { get; set; } = "";
+    public string Message { get; set; } = "";
+}
+
+public sealed class PlayerInfo
+{
+    public int Actor { get; set; }
+    public string Nickname { get; set; } = "";
+    public string UserId { get; set; } = "";
+}
+
+public sealed class RoomState
+{
+    public string Name { get; set; } = "";
+    public int MaxPlayers { get; set; }
+    public bool IsOpen { get; set; }
+    public bool IsVisible { get; set; }
+    [JsonConverter(typeof(WireMapConverter))]
+    public Dictionary<string, object?> Properties { get; set; } = new();
+    public string[] LobbyProperties { get; set; } = [];
+    public PlayerInfo[] Players { get; set; } = [];
+    public int MasterActor { get; set; }
+    /// <summary>The receiving connection's own actor number.</summary>
+    public int LocalActor { get; set; }
+}
+
+public sealed class RoomListing
+{
+    public string Name { get; set; } = "";
+    public int PlayerCount { get; set; }
+    public int MaxPlayers { get; set; }
+    public bool IsOpen { get; set; }
+    /// <summary>Only the lobby-listed properties.</summary>
+    [JsonConverter(typeof(WireMapConverter))]
+    public Dictionary<string, object?> Properties { get; set; } = new();
+    /// <summary>The room closed or became hidden: drop it from the list.</summary>
+    public bool Removed { get; set; }
+}
+
+/// <summary>Full is the whole list (on joining the lobby); otherwise only the rooms that changed.</summary>
+public sealed class RoomListPush : ServerMessage
+{
+    public bool Full { get; set; }
+    public RoomListing[] Rooms { get; set; } = [];
+}
+
+public sealed class PlayerEnteredPush : ServerMessage
+{
+    public PlayerInfo Player { get; set; } = new();
+}
+
+public sealed class PlayerLeftPush : ServerMessage
+{
+    public int Actor { get; set; }
+}
+
+public sealed class MasterChangedPush : ServerMessage
+{
+    public int Actor { get; set; }
+}
+
+public sealed class RoomPropertiesPush : ServerMessage
+{
+    /// <summary>Changed keys; a null value means the key was removed.</summary>
+    [JsonConverter(typeof(WireMapConverter))]
+    public Dictionary<string, object?>? Properties { get; set; }
+    public bool? IsOpen { get; set; }
+    public bool? IsVisible { get; set; }
+}
+
+public sealed class EventPush : ServerMessage
+{
+    public int Code { get; set; }
+    [JsonConverter(typeof(WireValueConverter))]
+    public object? Content { get; set; }
+    /// <summary>Actor number of the sender, stamped by the server.</summary>
+    public int Sender { get; set; }
+}
+
+public sealed class PongPush : ServerMessage;
+
+/// <summary>Sent right before the server closes the connection.</summary>
+public sealed class ClosingPush : ServerMessage
+{
+    public string Code { get; set; } = "";
+    public string Reason { get; set; } = "";
+}
+
+public sealed class PrivateMessagePush : ServerMessage
+{
+    /// <summary>The sender's user id, stamped by the server.</summary>
+    public string Sender { get; set; } = "";
+    public string Target { get; set; } = "";
+    public string Message { get; set; } = "";
+    public string Channel { get; set; } = "";
+}
+
+public sealed class StatusPush : ServerMessage
+{
+    public string UserId { get; set; } = "";
+    public int Status { get; set; }
+}

@@ -1,0 +1,41 @@
+namespace Zumbora.Server.Backend;
+
+/// <summary>What every player reads: tiers, bot settings, version, plans, the game list, the about text, the update package.</summary>
+internal static class CatalogEndpoints
+{
+    public static void Map(WebApplication app, RouteGroupBuilder main, RouteGroupBuilder second)
+    {
+        main.MapGet("/client_plan.php", async (BackendStore store) =>
+            Reply.ResultList((await store.ConfigAsync()).Plans!.Select(p => new Field[] { new("amount", p.Amount), new("coins", p.Coins) })));
+        main.MapGet("/app_version.php", async (BackendStore store) =>
+            Reply.Push(new Field("app_version", (await store.ConfigAsync()).AppVersion)));
+        main.MapGet("/about_us.php", async (BackendStore store) =>
+            Reply.ResultList([[new Field("about_us", (await store.ConfigAsync()).AboutUs)]]));
+
+        second.MapGet("/api/betting.php", async (BackendStore store) =>
+            Reply.PushList((await store.ConfigAsync()).Betting!.Select(t => new Field[]
+            {
+                new("betting type", t.Type), new("betting value ", t.Value), new("winning amount", t.Winning),
+            })));
+        second.MapGet("/api/gamedifficulty.php", async (BackendStore store) =>
+            Reply.Push(new Field("difficulty", (await store.ConfigAsync()).Difficulty)));
+        second.MapGet("/api/botswinning.php", async (BackendStore store) =>
+            Reply.Push(new Field("botswinning", (await store.ConfigAsync()).BotsWinning)));
+        second.MapGet("/api/game_list.php", async (HttpRequest req, BackendStore store, BackendOptions options) =>
+        {
+            var root = req.PublicBase(options);
+            return Reply.ResultList((await store.ConfigAsync()).Games!.Select(g => new Field[]
+            {
+                new("game_name", g.Name), new("game_image", g.Image.StartsWith('/') ? root + g.Image : g.Image),
+            }));
+        });
+        var icon = GameIcon.Png();
+        second.MapGet("/images/zumbora.png", () => Results.Bytes(icon, "image/png"));
+
+        // the update package: the desktop build's archive, placed by the operator
+        app.MapMethods("/img/Tavolix.apk", [HttpMethods.Get, HttpMethods.Head], (BackendOptions options) =>
+            File.Exists(options.UpdatePackage)
+                ? Results.File(options.UpdatePackage, "application/octet-stream", "Tavolix.apk", enableRangeProcessing: true)
+                : Results.Text("No update package is installed on this server.", "text/plain", statusCode: StatusCodes.Status404NotFound));
+    }
+}

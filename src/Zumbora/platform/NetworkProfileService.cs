@@ -1,0 +1,148 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Zumbora.Platform;
+
+/// <summary>
+/// <see cref="IProfileService"/> over HTTP to the services process. Requests run on the thread pool;
+/// every callback is handed to the main-thread poster given at construction.
+/// </summary>
+public sealed class NetworkProfileService : IProfileService, IDisposable
+{
+    public const string TicketHeader = "X-Session-Ticket";
+
+    private readonly HttpClient http;
+    private readonly Action<Action> post;
+    private volatile string? ticket;
+    private volatile string? profileId;
+
+    /// <param name="baseUrl">Address of the services, for example http://127.0.0.1:5080.</param>
+    /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
+    public NetworkProfileService(string baseUrl, Action<Action> mainThreadPoster, HttpMessageHandler? handler = null)
+    {
+        http = handler == null ? new HttpClient() : new HttpClient(handler);
+        http.BaseAddress = new Uri(baseUrl.TrimEnd('/') + "/profile/");
+        http.Timeout = TimeSpan.FromSeconds(20);
+        post = mainThreadPoster;
+    }
+
+    public string? ProfileId => profileId;
+
+    public bool IsLoggedIn => ticket != null;
+
+    public void LoginWithCustomId(string titleId, string customId, bool createAccount,
+        Action<ProfileLoginResult> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Post, "login/custom-id", new JsonObject { ["titleId"] = titleId, ["customId"] = customId, ["createAccount"] = createAccount },
+            reply =>
+            {
+                var id = reply["profileId"]!.GetValue<string>();
+                ticket = reply["sessionTicket"]!.GetValue<string>();
+                profileId = id;
+                return new ProfileLoginResult(id, reply["newlyCreated"]!.GetValue<bool>());
+            }, onSuccess, onError);
+
+    public void GetUserData(string profileId, Action<Dictionary<string, UserDataRecord>> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Get, "user-data?profileId=" + Uri.EscapeDataString(profileId), null, reply =>
+        {
+            var map = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal);
+            if (reply["data"] is JsonObject data)
+            {
+                foreach (var (key, node) in data)
+                    map[key] = new UserDataRecord(node!["value"]!.GetValue<string>(), node["lastUpdated"]?.GetValue<long>() ?? 0);
+            }
+            return map;
+        }, onSuccess, onError);
+
+    public void UpdateUserData(IReadOnlyDictionary<string, string> data, Action onSuccess, Action<ProfileServiceError> onError)
+    {
+        var body = new JsonObject();
+        foreach (var (k, v) in data) body[k] = v;
+        Call(HttpMethod.Post, "user-data", new JsonObject { ["data"] = body, ["permission"] = "public" }, _ => true, _ => onSuccess(), onError);
+    }
+
+    public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Post, "display-name", new JsonObject { ["displayName"] = displayName },
+            reply => reply["displayName"]!.GetValue<string>(), onSuccess, onError);
+
+    public void GetPlayerProfile(string profileId, Action<PlayerProfile> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Get, "account?profileId=" + Uri.EscapeDataString(profileId), null,
+            reply => new PlayerProfile(reply["profileId"]!.GetValue<string>(), reply["displayName"]?.GetValue<string>() ?? "",
+                reply["avatarUrl"]?.GetValue<string>() ?? ""), onSuccess, onError);
+
+    public void UpdateAvatarUrl(string avatarUrl, Action onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Post, "avatar-url", new JsonObject { ["avatarUrl"] = avatarUrl }, _ => true, _ => onSuccess(), onError);
+
+    public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<ProfileServiceError> onError)
+    {
+        var list = new JsonArray();
+        foreach (var s in statistics) list.Add(new JsonObject { ["statisticName"] = s.StatisticName, ["value"] = s.Value });
+        Call(HttpMethod.Post, "statistics", new JsonObject { ["statistics"] = list }, _ => true, _ => onSuccess(), onError);
+    }
+
+    public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
+        Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Get, $"leaderboard?statistic={Uri.EscapeDataString(statisticName)}&start={startPosition}&max={maxResultsCount}", null,
+            reply => (IReadOnlyList<LeaderboardEntry>)(reply["leaderboard"] as JsonArray ?? []).Select(e => new LeaderboardEntry(
+                e!["profileId"]!.GetValue<string>(), e["displayName"]?.GetValue<string>() ?? "",
+                e["statValue"]!.GetValue<int>(), e["position"]!.GetValue<int>())).ToList(), onSuccess, onError);
+
+    public void AddFriend(string friendProfileId, Action onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Post, "friends", new JsonObject { ["friendProfileId"] = friendProfileId }, _ => true, _ => onSuccess(), onError);
+
+    public void GetFriendsList(bool includeSocialFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Get, "friends", null,
+            reply => (IReadOnlyList<FriendInfo>)(reply["friends"] as JsonArray ?? []).Select(f => new FriendInfo(
+                f!["friendProfileId"]!.GetValue<string>(), f["displayName"]?.GetValue<string>() ?? "")).ToList(), onSuccess, onError);
+
+    public void GetRealtimeAuthenticationToken(string appId, Action<string> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Post, "realtime-token", new JsonObject { ["appId"] = appId },
+            reply => reply["token"]!.GetValue<string>(), onSuccess, onError);
+
+    private void Call<T>(HttpMethod method, string path, JsonObject? body, Func<JsonObject, T> read,
+        Action<T> onSuccess, Action<ProfileServiceError> onError)
+    {
+        _ = RunAsync();
+
+        async Task RunAsync()
+        {
+            T result;
+            try
+            {
+                using var request = new HttpRequestMessage(method, path);
+                if (ticket is { } t) request.Headers.TryAddWithoutValidation(TicketHeader, t);
+                if (body != null)
+                    request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+                using var response = await http.SendAsync(request).ConfigureAwait(false);
+                var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                var json = ParseObject(text);
+                if (!response.IsSuccessStatusCode)
+                {
+                    var error = new ProfileServiceError((int)response.StatusCode,
+                        json?["code"]?.GetValue<string>() ?? "HttpError",
+                        json?["message"]?.GetValue<string>() ?? response.ReasonPhrase ?? "request failed");
+                    post(() => onError(error));
+                    return;
+                }
+                if (json == null) throw new JsonException("the reply is not a JSON object");
+                result = read(json);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException or NullReferenceException)
+            {
+                var error = new ProfileServiceError(0, ProfileServiceError.ConnectionError, e.Message);
+                post(() => onError(error));
+                return;
+            }
+            post(() => onSuccess(result));
+        }
+    }
+
+    private static JsonObject? ParseObject(string text)
+    {
+        try { return JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { return null; }
+    }
+
+    public void Dispose() => http.Dispose();
+}

@@ -1,0 +1,125 @@
+using System.Net;
+using static Zumbora.Server.Tests.Backend.BackendClient;
+
+namespace Zumbora.Server.Tests.Backend;
+
+public class CatalogTests(BackendFixture fx) : IClassFixture<BackendFixture>
+{
+    [Fact]
+    public async Task Defaults_read_as_the_game_reads_them()
+    {
+        using var c = fx.Client();
+        var tiers = Push(await c.GetAsync("/brixo/api/betting.php"))
+            .Select(t => (Text(t.GetProperty("betting type")), int.Parse(Text(t.GetProperty("betting value "))!), int.Parse(Text(t.GetProperty("winning amount"))!)));
+        Assert.Equal(
+        [
+            ("Two Player", 100, 190), ("Two Player", 500, 950), ("Two Player", 1000, 1900), ("Two Player", 5000, 9500),
+            ("Four Player", 100, 360), ("Four Player", 500, 1800), ("Four Player", 1000, 3600), ("Four Player", 5000, 18000),
+        ], tiers);
+        Assert.Equal("Hard", Push0(await c.GetAsync("/brixo/api/gamedifficulty.php"), "difficulty"));
+        Assert.Equal("On", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botswinning"));
+        Assert.Equal("1.0", Push0(await c.GetAsync(Main + "/app_version.php"), "app_version"));
+        var plans = Push(await c.GetAsync(Main + "/client_plan.php"), "result").Select(p => (Text(p.GetProperty("amount")), Text(p.GetProperty("coins"))));
+        Assert.Equal([("10", "100"), ("50", "550"), ("100", "1200")], plans);
+        Assert.StartsWith("Zumbora", Text(Push(await c.GetAsync(Main + "/about_us.php"), "result")[0].GetProperty("about_us")));
+
+        // the game list names a picture that is then fetched and decoded
+        var game = Push(await c.GetAsync("/brixo/api/game_list.php"), "result").Single();
+        Assert.Equal("Zumbora Ludo", Text(game.GetProperty("game_name")));
+        using var http = new HttpClient();
+        var png = await http.GetByteArrayAsync(Text(game.GetProperty("game_image")));
+        Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
+
+        foreach (var page in new[] { "/aboutus.php", "/privacypolicy.php", "/termsandconditions.php", "/refundpolicy.php" })
+        {
+            var html = await http.GetStringAsync(fx.BaseUrl + page);
+            Assert.Contains("<h1>", html);
+        }
+    }
+}
+
+/// <summary>Its own server: the edits would change what the other tests read.</summary>
+public class OperatorTests(BackendFixture fx) : IClassFixture<BackendFixture>
+{
+    [Fact]
+    public async Task The_operator_edits_the_catalogue_and_the_update_package()
+    {
+        using var c = fx.Client();
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.UserAgent.ParseAdd("Mozilla/5.0 (Windows NT 10.0; WOW64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/55.0.2883.87 Safari/537.36");
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(fx.BaseUrl + "/img/Tavolix.apk")).StatusCode);
+
+        var edit = """{"app_version":"1.10","difficulty":"Easy","betting":[{"type":"Two Player","value":50,"winning":95}],"pages":{"aboutus":"We <b>play</b>."}}""";
+        using (var unauthorised = new HttpRequestMessage(HttpMethod.Put, fx.BaseUrl + Main + "/admin/config") { Content = new StringContent(edit) })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(unauthorised)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Admin(http, HttpMethod.Put, "/admin/config", new StringContent(edit))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Admin(http, HttpMethod.Put, "/admin/config",
+            new StringContent("""{"plans":[{"amount":-1,"coins":5}]}"""))).StatusCode);
+        Assert.Equal("1.10", Push0(await c.GetAsync(Main + "/app_version.php"), "app_version"));
+        Assert.Equal("Easy", Push0(await c.GetAsync("/brixo/api/gamedifficulty.php"), "difficulty"));
+        Assert.Single(Push(await c.GetAsync("/brixo/api/betting.php")));
+        Assert.Contains("We &lt;b&gt;play&lt;/b&gt;.", await http.GetStringAsync(fx.BaseUrl + "/aboutus.php"));
+
+        var package = new byte[300_000];
+        new Random(7).NextBytes(package);
+        Assert.Equal(HttpStatusCode.OK, (await Admin(http, HttpMethod.Put, "/admin/update_package", new ByteArrayContent(package))).StatusCode);
+        using (var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, fx.BaseUrl + "/img/Tavolix.apk")))
+            Assert.Equal(package.Length, head.Content.Headers.ContentLength);
+        using var download = await http.GetAsync(fx.BaseUrl + "/img/Tavolix.apk", HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(package.Length, download.Content.Headers.ContentLength);
+        Assert.Equal(package, await download.Content.ReadAsByteArrayAsync());
+    }
+
+    private Task<HttpResponseMessage> Admin(HttpClient http, HttpMethod method, string path, HttpContent content)
+    {
+        var req = new HttpRequestMessage(method, fx.BaseUrl + Main + path) { Content = content };
+        req.Headers.Add("X-Admin-Key", BackendFixture.AdminKey);
+        return http.SendAsync(req);
+    }
+}
+
+/// <summary>A server started over a data folder that holds a seed file, and started again over it.</summary>
+public class SeedFileTests
+{
+    [Fact]
+    public async Task The_seed_applies_when_it_changes_and_admin_edits_survive_a_restart_with_the_same_seed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zumbora-seed-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            await File.WriteAllTextAsync(Path.Combine(dir, "backend-seed.json"),
+                """{"botswinning":"Off","plans":[{"amount":5,"coins":40}],"games":[{"id":6,"name":"Ludo Night","image":"http://img.example/ludo.png"}]}""");
+            void Options(ServerStartOptions o) { o.DataDir = dir; o.Settings["Backend:AdminKey"] = "k"; }
+
+            await using (var server = await Zumbora.Server.Testing.TestServer.StartAsync(Options))
+            {
+                using var c = new BackendClient(server.BaseUrl);
+                Assert.Equal("Off", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botswinning"));
+                Assert.Equal("40", Text(Push(await c.GetAsync(Main + "/client_plan.php"), "result").Single().GetProperty("coins")));
+                Assert.Equal("http://img.example/ludo.png", Text(Push(await c.GetAsync("/brixo/api/game_list.php"), "result")[0].GetProperty("game_image")));
+                Assert.Equal("Hard", Push0(await c.GetAsync("/brixo/api/gamedifficulty.php"), "difficulty")); // not in the seed
+                c.AdminKey = "k";
+                using var http = new HttpClient();
+                var req = new HttpRequestMessage(HttpMethod.Put, server.BaseUrl + Main + "/admin/config") { Content = new StringContent("""{"botswinning":"On"}""") };
+                req.Headers.Add("X-Admin-Key", "k");
+                Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(req)).StatusCode);
+            }
+            await using (var server = await Zumbora.Server.Testing.TestServer.StartAsync(Options))
+            {
+                using var c = new BackendClient(server.BaseUrl);
+                Assert.Equal("On", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botswinning"));
+            }
+            await File.WriteAllTextAsync(Path.Combine(dir, "backend-seed.json"), """{"botswinning":"Off"}""");
+            await using (var server = await Zumbora.Server.Testing.TestServer.StartAsync(Options))
+            {
+                using var c = new BackendClient(server.BaseUrl);
+                Assert.Equal("Off", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botswinning"));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
