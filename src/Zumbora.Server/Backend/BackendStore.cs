@@ -92,10 +92,13 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
         return sb.ToString();
     }
 
-    /// <summary>The account whose e-mail (any case) or mobile number is the login name, with its password hash.</summary>
+    /// <summary>
+    /// The account whose e-mail (any case) or mobile number is the login name, with its password hash. An
+    /// e-mail match wins, so a mobile "number" typed to look like someone's address cannot shadow that account.
+    /// </summary>
     public Task<(Account Account, string Hash)?> FindLoginAsync(string loginName) =>
         db.WithSessionAsync(s => s.QueryFirstAsync<(Account, string Hash)?>(
-            $"SELECT {AccountColumns}, password_hash FROM backend_accounts WHERE email_key = @k OR mobile = @m ORDER BY id LIMIT 1",
+            $"SELECT {AccountColumns}, password_hash FROM backend_accounts WHERE email_key = @k OR mobile = @m ORDER BY CASE WHEN email_key = @k THEN 0 ELSE 1 END, id LIMIT 1",
             new { k = EmailKey(loginName), m = loginName.Trim() }, r => (ReadAccount(r), r.Str(13))));
 
     public Task<Account?> FindByCodeAsync(string code) =>

@@ -60,6 +60,17 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public async Task A_mobile_number_shaped_like_an_address_cannot_shadow_that_accounts_login()
+    {
+        using var c = fx.Client();
+        var (longEmail, mobile) = Unique();
+        var email = "v" + Guid.NewGuid().ToString("N")[..8] + "@ex.com"; // short enough to pass as a mobile number
+        await c.RegisterAsync("Squatter", longEmail, email, "Squat1!x"); // registered first, mobile = the other's address
+        var owner = await c.RegisterAsync("Owner", email, mobile, "Owner1!x");
+        Assert.Equal(owner, Flat(await c.LoginAsync(email, "Owner1!x"), "my_referral_code:"));
+    }
+
+    [Fact]
     public async Task A_typed_name_cannot_plant_keys_for_the_flat_reader()
     {
         using var c = fx.Client();
