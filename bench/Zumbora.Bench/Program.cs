@@ -1,12 +1,17 @@
-// Benchmarks and runners: dotnet run -c Release --project bench/Zumbora.Bench -- VERB [args]
-return (args.Length > 0 ? args[0] : "") switch
+// The first argument picks the benchmark; each verb reads its own options.
+return args.FirstOrDefault() switch
 {
+    "realtime" => await Zumbora.Bench.Realtime.RelayBench.RunAsync(args[1..]),
+    "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Zumbora.Bench selfplay [args]");
-    return 2;
+    Console.WriteLine("usage: Zumbora.Bench <verb> [options]");
+    Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
+    Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
+    Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
+    return 1;
 }

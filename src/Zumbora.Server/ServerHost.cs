@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zumbora.Server.Backend;
 using Zumbora.Server.Profile;
+using Zumbora.Server.Realtime;
 using Zumbora.Server.Storage;
 
 namespace Zumbora.Server;
@@ -41,11 +42,14 @@ public static class ServerHost
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
         builder.Services.AddProfileService(builder.Configuration);
+        builder.Services.AddRealtimeService(builder.Configuration);
         builder.AddBackend(dataDir);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapProfile();
+        app.MapRealtime();
         app.MapBackend();
         return app;
     }

@@ -77,7 +77,7 @@ internal static class AccountEndpoints
         var account = email.Length <= AccountRules.MaxEmail ? await store.FindByEmailAsync(email) : null;
         if (account == null) return Reply.Refused("No account with this email id");
         var code = Secrets.NewCode();
-        await store.StoreCodeAsync(account.Id, code);
+        if (!await store.StoreCodeAsync(account.Id, code)) return Reply.Refused("Please wait a minute before asking for another OTP");
         try
         {
             await mailer.SendAsync(account.Email, "Your Zumbora password reset code",

@@ -92,10 +92,13 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
         return sb.ToString();
     }
 
-    /// <summary>The account whose e-mail (any case) or mobile number is the login name, with its password hash.</summary>
+    /// <summary>
+    /// The account whose e-mail (any case) or mobile number is the login name, with its password hash. An
+    /// e-mail match wins, so a mobile "number" typed to look like someone's address cannot shadow that account.
+    /// </summary>
     public Task<(Account Account, string Hash)?> FindLoginAsync(string loginName) =>
         db.WithSessionAsync(s => s.QueryFirstAsync<(Account, string Hash)?>(
-            $"SELECT {AccountColumns}, password_hash FROM backend_accounts WHERE email_key = @k OR mobile = @m ORDER BY id LIMIT 1",
+            $"SELECT {AccountColumns}, password_hash FROM backend_accounts WHERE email_key = @k OR mobile = @m ORDER BY CASE WHEN email_key = @k THEN 0 ELSE 1 END, id LIMIT 1",
             new { k = EmailKey(loginName), m = loginName.Trim() }, r => (ReadAccount(r), r.Str(13))));
 
     public Task<Account?> FindByCodeAsync(string code) =>
@@ -127,11 +130,20 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
             new { h = Secrets.HashToken(token), accountId, now, exp = now + (long)options.SessionDays * 86_400_000 });
     }
 
-    /// <summary>The account a live session token belongs to.</summary>
-    public Task<Account?> AccountOfTokenAsync(string token) =>
-        db.WithSessionAsync(s => s.QueryFirstAsync(
-            $"SELECT {string.Join(", ", AccountColumns.Split(", ").Select(c => "a." + c))} FROM backend_sessions x JOIN backend_accounts a ON a.id = x.account_id WHERE x.token_hash = @h AND x.expires_at > @now",
-            new { h = Secrets.HashToken(token), now = Now }, ReadAccount));
+    /// <summary>The account a live session token belongs to. A session in use is kept alive: past half its time it starts over.</summary>
+    public async Task<Account?> AccountOfTokenAsync(string token)
+    {
+        var h = Secrets.HashToken(token);
+        var now = Now;
+        var found = await db.WithSessionAsync(s => s.QueryFirstAsync<(Account Account, long Expires)?>(
+            $"SELECT {string.Join(", ", AccountColumns.Split(", ").Select(c => "a." + c))}, x.expires_at FROM backend_sessions x JOIN backend_accounts a ON a.id = x.account_id WHERE x.token_hash = @h AND x.expires_at > @now",
+            new { h, now }, r => (ReadAccount(r), r.Long(13))));
+        if (found == null) return null;
+        var lifetime = (long)options.SessionDays * 86_400_000;
+        if (found.Value.Expires - now < lifetime / 2)
+            await db.InTransactionAsync(s => s.ExecuteAsync("UPDATE backend_sessions SET expires_at = @exp WHERE token_hash = @h", new { exp = now + lifetime, h }));
+        return found.Value.Account;
+    }
 
     public Task EndSessionAsync(string token) =>
         db.InTransactionAsync(s => s.ExecuteAsync("DELETE FROM backend_sessions WHERE token_hash = @h", new { h = Secrets.HashToken(token) }));
@@ -141,13 +153,26 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
     public const int CodeMinutes = 10;
     public const int CodeTries = 5;
 
-    public Task StoreCodeAsync(long accountId, string code) => db.InTransactionAsync(async s =>
+    public const int CodeGapSeconds = 60;
+
+    /// <summary>
+    /// Stores a new code unless the last one is less than a minute old: each code allows a few tries, so
+    /// codes on demand would allow guessing without end. False when refused.
+    /// </summary>
+    public Task<bool> StoreCodeAsync(long accountId, string code)
     {
-        await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
-        await s.ExecuteAsync("INSERT INTO backend_codes (account_id, code_hash, expires_at, attempts) VALUES (@accountId, @h, @exp, 0)",
-            new { accountId, h = Secrets.HashCode(code), exp = Now + CodeMinutes * 60_000L });
-        return 0;
-    });
+        var hash = Secrets.HashCode(code);
+        return db.InTransactionAsync(async s =>
+        {
+            var now = Now;
+            var expires = await s.ScalarAsync<long?>("SELECT expires_at FROM backend_codes WHERE account_id = @accountId", new { accountId });
+            if (expires != null && expires.Value - CodeMinutes * 60_000L + CodeGapSeconds * 1000L > now) return false;
+            await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
+            await s.ExecuteAsync("INSERT INTO backend_codes (account_id, code_hash, expires_at, attempts) VALUES (@accountId, @hash, @exp, 0)",
+                new { accountId, hash, exp = now + CodeMinutes * 60_000L });
+            return true;
+        });
+    }
 
     /// <summary>Checks the code and sets the new password; every session of the account ends. Null on success.</summary>
     public Task<string?> ResetPasswordAsync(long accountId, string code, string newPassword)
@@ -288,10 +313,17 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
             return null;
         });
 
-    public Task<List<LedgerRow>> HistoryAsync(long accountId) =>
-        db.WithSessionAsync(s => s.QueryAsync(
-            "SELECT id, kind, amount, status, game, created_at FROM backend_transactions WHERE account_id = @accountId ORDER BY id LIMIT 1000",
+    public const int HistoryRows = 500;
+
+    /// <summary>The account's latest ledger rows, oldest first.</summary>
+    public async Task<List<LedgerRow>> HistoryAsync(long accountId)
+    {
+        var rows = await db.WithSessionAsync(s => s.QueryAsync(
+            $"SELECT id, kind, amount, status, game, created_at FROM backend_transactions WHERE account_id = @accountId ORDER BY id DESC LIMIT {HistoryRows}",
             new { accountId }, r => new LedgerRow(r.Long(0), r.Str(1), r.Long(2), r.Str(3), r.Str(4), r.Long(5))));
+        rows.Reverse();
+        return rows;
+    }
 
     public Task RecordGameAsync(long accountId, long gameMode, long gameStatus) =>
         db.InTransactionAsync(s => s.ExecuteAsync("""

@@ -33,7 +33,7 @@ internal static class CatalogEndpoints
         second.MapGet("/images/zumbora.png", () => Results.Bytes(icon, "image/png"));
 
         // the update package: the desktop build's archive, placed by the operator
-        app.MapGet("/img/Tavolix.apk", (BackendOptions options) =>
+        app.MapMethods("/img/Tavolix.apk", [HttpMethods.Get, HttpMethods.Head], (BackendOptions options) =>
             File.Exists(options.UpdatePackage)
                 ? Results.File(options.UpdatePackage, "application/octet-stream", "Tavolix.apk", enableRangeProcessing: true)
                 : Results.Text("No update package is installed on this server.", "text/plain", statusCode: StatusCodes.Status404NotFound));

@@ -10,6 +10,8 @@ namespace Zumbora.Server.Backend;
 /// </summary>
 public sealed class Mailer(BackendOptions options, TimeProvider time, ILogger<Mailer> log)
 {
+    private int written;
+
     public async Task SendAsync(string to, string subject, string body)
     {
         var mail = options.Mail;
@@ -25,7 +27,8 @@ public sealed class Mailer(BackendOptions options, TimeProvider time, ILogger<Ma
         Directory.CreateDirectory(options.OutboxFolder);
         var now = time.GetUtcNow();
         var file = Path.Combine(options.OutboxFolder,
-            now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml");
+            now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" +
+            Interlocked.Increment(ref written).ToString("D6", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml");
         var text = $"Date: {now.ToString("r", CultureInfo.InvariantCulture)}\r\nTo: {Header(to)}\r\nSubject: {Header(subject)}\r\n" +
                    "Content-Type: text/plain; charset=utf-8\r\n\r\n" + body + "\r\n";
         await File.WriteAllTextAsync(file, text);

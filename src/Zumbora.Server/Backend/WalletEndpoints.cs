@@ -55,8 +55,9 @@ internal static class WalletEndpoints
     private static async Task<IResult> WithdrawalCoinDeductionAsync(HttpContext ctx, BackendStore store)
     {
         var q = ctx.Request.Query;
+        // a bare deduction is still a payout: held as a request the operator pays or refunds, never just gone
         if (!q.ContainsKey("name") && !q.ContainsKey("mobile") && !q.ContainsKey("gameid"))
-            return await PlayerBookingAsync(ctx, store, (a, n) => store.BookAsync(a.Id, BackendStore.Win, -n, "Withdrawal Deduction"));
+            return await PlayerBookingAsync(ctx, store, (a, n) => store.RequestWithdrawalAsync(a.Id, "deduction", "", "", n, ""));
 
         var account = await ctx.AuthorizeAsync(store, ctx.Request.Value("my_referral_code"));
         if (account == null) return Reply.Refused(BackendModule.LoginAgain);

@@ -15,15 +15,16 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
     [Fact]
     public async Task Registration_then_login_by_email_or_mobile_gives_the_same_account_and_balances()
     {
+        // the password holds "&" and "=": percent-encoded, it must arrive as one value
         using var c = fx.Client();
         var (email, mobile) = Unique();
-        var code = await c.RegisterAsync("Ada Obi", email, mobile, "Passw0rd!");
+        var code = await c.RegisterAsync("Ada Obi", email, mobile, "Pa&ss=1!");
         Assert.Matches("^[A-Z0-9]{8}$", code);
         Assert.DoesNotContain("Guest", code);
 
         foreach (var login in new[] { email.ToUpperInvariant(), mobile })
         {
-            var reply = await c.LoginAsync(login, "Passw0rd!");
+            var reply = await c.LoginAsync(login, "Pa&ss=1!");
             Assert.Equal("Login Successfull", Flat(reply, "message:"));
             Assert.Equal("True", Flat(reply, "status:"));
             Assert.Equal("Ada Obi", Flat(reply, "name:"));
@@ -33,7 +34,7 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
             Assert.NotEqual(c.Token, Flat(reply, "session_token:")); // every login is a session of its own
         }
 
-        c.Token = Flat(await c.LoginAsync(email, "Passw0rd!"), "session_token:");
+        c.Token = Flat(await c.LoginAsync(email, "Pa&ss=1!"), "session_token:");
         await c.CreditAsync("/coin_add.php", code, 70);
         Assert.Equal(("Ada Obi", 70L, 0L), await c.DetailsAsync(code));
         // the statistics view reads the same path flat, with "[" left in the text
@@ -56,6 +57,17 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
                 Flat(reply, "message:"));
             Assert.Equal("", Flat(reply, "session_token:"));
         }
+    }
+
+    [Fact]
+    public async Task A_mobile_number_shaped_like_an_address_cannot_shadow_that_accounts_login()
+    {
+        using var c = fx.Client();
+        var (longEmail, mobile) = Unique();
+        var email = "v" + Guid.NewGuid().ToString("N")[..8] + "@ex.com"; // short enough to pass as a mobile number
+        await c.RegisterAsync("Squatter", longEmail, email, "Squat1!x"); // registered first, mobile = the other's address
+        var owner = await c.RegisterAsync("Owner", email, mobile, "Owner1!x");
+        Assert.Equal(owner, Flat(await c.LoginAsync(email, "Owner1!x"), "my_referral_code:"));
     }
 
     [Fact]
@@ -181,7 +193,10 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
         fx.Clock.Now += TimeSpan.FromMinutes(10);
         Assert.Equal("OTP expired", Flat(await Reset(late, "Later1!x"), "message:"));
 
-        // five wrong tries spend a code
+        // a new code at most once a minute, and five wrong tries spend a code
+        Assert.True(Succeeded(await c.GetAsync(Main + "/request_otp.php", ("email", email))));
+        Assert.Equal("Please wait a minute before asking for another OTP", Push0(await c.GetAsync(Main + "/request_otp.php", ("email", email)), "message"));
+        fx.Clock.Now += TimeSpan.FromSeconds(61);
         Assert.True(Succeeded(await c.GetAsync(Main + "/request_otp.php", ("email", email))));
         var tried = LatestCode(email);
         var other = tried == "123456" ? "654321" : "123456";
@@ -192,8 +207,23 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
     private string LatestCode(string email)
     {
         var outbox = Path.Combine(fx.Server.DataDir, "outbox");
-        var mail = Directory.GetFiles(outbox, "*.eml").Select(File.ReadAllText).Last(t => t.Contains("To: " + email));
+        var mail = Directory.GetFiles(outbox, "*.eml").Order(StringComparer.Ordinal).Select(File.ReadAllText).Last(t => t.Contains("To: " + email));
         return System.Text.RegularExpressions.Regex.Match(mail, @"one-time code is (\d{6})").Groups[1].Value;
+    }
+
+    [Fact]
+    public async Task A_session_in_use_stays_alive_and_an_idle_one_ends()
+    {
+        using var c = fx.Client();
+        var (email, mobile) = Unique();
+        var code = await c.RegisterAsync("Dayo", email, mobile);
+        for (var i = 0; i < 3; i++)
+        {
+            fx.Clock.Now += TimeSpan.FromDays(60);
+            Assert.Equal("Dayo", (await c.DetailsAsync(code)).Name);
+        }
+        fx.Clock.Now += TimeSpan.FromDays(91);
+        Assert.Equal(BackendModule.LoginAgain, Push0(await c.GetAsync(Main + "/client_details.php", ("my_referral_code", code)), "message"));
     }
 
     // every account-bound row refuses a missing token, an unknown one and another account's

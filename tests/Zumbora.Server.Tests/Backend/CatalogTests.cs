@@ -63,6 +63,8 @@ public class OperatorTests(BackendFixture fx) : IClassFixture<BackendFixture>
         var package = new byte[300_000];
         new Random(7).NextBytes(package);
         Assert.Equal(HttpStatusCode.OK, (await Admin(http, HttpMethod.Put, "/admin/update_package", new ByteArrayContent(package))).StatusCode);
+        using (var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, fx.BaseUrl + "/img/Tavolix.apk")))
+            Assert.Equal(package.Length, head.Content.Headers.ContentLength);
         using var download = await http.GetAsync(fx.BaseUrl + "/img/Tavolix.apk", HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(package.Length, download.Content.Headers.ContentLength);
         Assert.Equal(package, await download.Content.ReadAsByteArrayAsync());

@@ -38,6 +38,8 @@ public class LogTests
         await c.RegisterAsync("Log Test", "logtest@example.com", "0700111", password);
         await c.LoginAsync("logtest@example.com", password);
         await c.GetAsync(Main + "/request_otp.php", ("email", "logtest@example.com"));
+        (string, string)[] signUp = [("fullname", "Log Two"), ("email", "logtwo@example.com"), ("mobile", "0700222"), ("password", password), ("cpassword", password), ("pincode", "Kano"), ("ref", "AD00000")];
+        await c.PostFormAsync("/brixo/api/register_user.php", signUp.Select(f => (f.Item1, (object)f.Item2)).ToArray(), signUp);
         await c.GetAsync(Main + "/forgot_password.php", ("email", "logtest@example.com"), ("otp", "123456"), ("password", "Other9!pw"), ("cpassword", "Other9!pw"));
 
         Assert.NotEmpty(capture.Lines); // the capture does see the server's lines

@@ -85,10 +85,21 @@ public abstract class WalletTests<TFixture>(TFixture fx) : IClassFixture<TFixtur
     }
 
     [Fact]
-    public async Task The_second_form_holds_its_request_without_a_charge()
+    public async Task The_other_withdrawal_rows_hold_their_amount_as_a_request_without_a_charge()
     {
-        var (c, code) = await PlayerAsync(win: 80);
+        var (c, code) = await PlayerAsync(win: 100);
         using var _ = c;
+        // row 11: a bare deduction is a request the operator can refund
+        Assert.True(Succeeded(await c.GetAsync(Main + "/withdrawal_coin_deduction.php", ("my_referral_code", code), ("amount", 20))));
+        Assert.False(Succeeded(await c.GetAsync(Main + "/service_charge.php", ("my_referral_code", code), ("amount", 1))));
+        c.AdminKey = BackendFixture.AdminKey;
+        var held = System.Text.Json.JsonDocument.Parse(await c.GetAsync(Main + "/admin/withdrawals", ("status", "Pending")))
+            .RootElement.EnumerateArray().Single(w => w.GetProperty("my_referral_code").GetString() == code);
+        Assert.Equal(20, held.GetProperty("amount").GetInt64());
+        await c.PostFormAsync(Main + $"/admin/withdrawals/{held.GetProperty("id").GetInt64()}/paid", [], []);
+        c.AdminKey = null;
+        Assert.Equal(80, (await c.DetailsAsync(code)).Win);
+        // row 26
         var reply = await c.GetAsync(Main + "/withdraw.php", ("my_referral_code", code), ("name", "Ngozi"), ("mobile", "0802"), ("amount", 30), ("gameid", 6));
         Assert.Equal("withdrawal amount requested", Flat(reply, "message:", "{}\""));
         Assert.Equal("Name Can't be Blank", Flat(await c.GetAsync(Main + "/withdraw.php", ("my_referral_code", code), ("name", ""), ("mobile", "0802"), ("amount", 30), ("gameid", 6)), "message:", "{}\""));

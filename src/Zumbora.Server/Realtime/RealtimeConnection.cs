@@ -1,0 +1,543 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Threading.Channels;
+using Zumbora.Protocol;
+using Zumbora.Server.Profile;
+
+namespace Zumbora.Server.Realtime;
+
+/// <summary>
+/// One client connection: reads its frames in order, enforces the limits, and owns one send queue so that
+/// writers never block each other. Breaking a limit closes this connection with a reason and nothing else.
+/// </summary>
+internal sealed class RealtimeConnection
+{
+    private static readonly byte[] CloseMarker = [];
+    private static int idCounter;
+
+    private readonly WebSocket socket;
+    private readonly RealtimeHub hub;
+    private readonly RealtimeOptions options;
+    private readonly TimeProvider time;
+    private readonly ILogger logger;
+    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource abort = new();
+    private readonly Queue<long> recentCreates = new();
+    private readonly object pauseGate = new();
+    private readonly HashSet<string> channels = new(StringComparer.Ordinal);
+    private int queued;
+    private int closing;
+    private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string closeDescription = "";
+    private double tokens;
+    private long lastRefill;
+    private long lastReceived;
+    private double keepAliveSeconds;
+    private bool paused;
+    private ITimer? pauseTimer;
+    private ITimer? watchTimer;
+
+    public RealtimeConnection(WebSocket socket, RealtimeHub hub, RealtimeOptions options, TimeProvider time, ILogger logger)
+    {
+        this.socket = socket;
+        this.hub = hub;
+        this.options = options;
+        this.time = time;
+        this.logger = logger;
+        Id = Interlocked.Increment(ref idCounter);
+        tokens = options.MaxMessagesPerSecond;
+        lastRefill = lastReceived = time.GetTimestamp();
+    }
+
+    public int Id { get; }
+    public string? UserId { get; private set; }
+    public bool IsChat { get; private set; }
+    public bool IsAuthenticated => UserId != null;
+    public string Nickname { get; private set; } = "";
+    public Realm? Realm { get; private set; }
+    public bool InLobby { get; private set; }
+
+    // set by the room under its lock
+    public Room? Room { get; set; }
+    public RoomMember? Member { get; set; }
+
+    /// <summary>Why the server closed this connection, once it did.</summary>
+    public string? CloseCode { get; private set; }
+
+    public async Task RunAsync()
+    {
+        var writer = Task.Run(WriteLoopAsync);
+        var check = TimeSpan.FromSeconds(Math.Max(0.05, Math.Min(options.IdleTimeoutSeconds, options.AuthTimeoutSeconds) / 4));
+        watchTimer = time.CreateTimer(static s => ((RealtimeConnection)s!).Watch(), this, check, check);
+        try
+        {
+            await ReceiveLoopAsync();
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // the peer went away; the cleanup below tells the room
+        }
+        finally
+        {
+            watchTimer.Dispose();
+            Cleanup();
+            outbox.Writer.TryComplete();
+            abort.CancelAfter(TimeSpan.FromSeconds(2));
+            try { await writer; } catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+            socket.Dispose();
+            abort.Dispose();
+            logger.LogInformation("realtime connection {Id} of {User} ended{Reason}", Id, UserId ?? "(unauthenticated)",
+                CloseCode == null ? "" : ": " + CloseCode);
+        }
+    }
+
+    /// <summary>Queues a frame; a client that stops reading and lets its queue grow too long is dropped.</summary>
+    public void Enqueue(byte[] frame)
+    {
+        if (Volatile.Read(ref closing) != 0) return;
+        if (Interlocked.Increment(ref queued) > options.MaxQueuedFrames)
+        {
+            Close(WireCodes.RateLimited, "not reading its messages", WebSocketCloseStatus.PolicyViolation);
+            return;
+        }
+        outbox.Writer.TryWrite(frame);
+    }
+
+    /// <summary>Tells the client why, then closes; the room and lobby forget the connection at once.</summary>
+    public void Close(string code, string reason, WebSocketCloseStatus status = WebSocketCloseStatus.PolicyViolation)
+    {
+        if (Interlocked.Exchange(ref closing, 1) != 0) return;
+        CloseCode = code;
+        closeStatus = status;
+        closeDescription = code;
+        outbox.Writer.TryWrite(ProtocolInfo.Serialize(new ClosingPush { Code = code, Reason = reason }));
+        outbox.Writer.TryWrite(CloseMarker);
+        Cleanup();
+        abort.CancelAfter(TimeSpan.FromSeconds(5));
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        await foreach (var frame in outbox.Reader.ReadAllAsync(abort.Token))
+        {
+            if (ReferenceEquals(frame, CloseMarker))
+            {
+                if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                    await socket.CloseOutputAsync(closeStatus, closeDescription, abort.Token);
+                return;
+            }
+            Interlocked.Decrement(ref queued);
+            if (socket.State != WebSocketState.Open) continue;
+            await socket.SendAsync(frame, WebSocketMessageType.Text, true, abort.Token);
+        }
+    }
+
+    private async Task ReceiveLoopAsync()
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        var count = 0;
+        var discarding = false;
+        try
+        {
+            while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+            {
+                if (count == buffer.Length)
+                {
+                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, options.MaxFrameBytes + 1));
+                    buffer.AsSpan(0, count).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+                var result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    if (Volatile.Read(ref closing) == 0)
+                    {
+                        Interlocked.Exchange(ref closing, 1);
+                        Cleanup();
+                        if (socket.State == WebSocketState.CloseReceived)
+                            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", abort.Token);
+                    }
+                    return;
+                }
+                if (Volatile.Read(ref closing) != 0) { count = 0; continue; }
+                if (result.MessageType == WebSocketMessageType.Binary)
+                {
+                    Close(WireCodes.MalformedFrame, "only text frames are accepted", WebSocketCloseStatus.InvalidMessageType);
+                    continue;
+                }
+                count += result.Count;
+                if (count > options.MaxFrameBytes)
+                {
+                    Close(WireCodes.FrameTooLarge, $"frames are at most {options.MaxFrameBytes} bytes", WebSocketCloseStatus.MessageTooBig);
+                    discarding = true;
+                    count = 0;
+                    continue;
+                }
+                if (!result.EndOfMessage) continue;
+                if (!discarding) await HandleFrameAsync(buffer.AsMemory(0, count));
+                discarding = false;
+                count = 0;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task HandleFrameAsync(ReadOnlyMemory<byte> frame)
+    {
+        var now = time.GetTimestamp();
+        Volatile.Write(ref lastReceived, now);
+        tokens = Math.Min(options.MaxMessagesPerSecond, tokens + time.GetElapsedTime(lastRefill, now).TotalSeconds * options.MaxMessagesPerSecond);
+        lastRefill = now;
+        if (tokens < 1)
+        {
+            Close(WireCodes.RateLimited, $"at most {options.MaxMessagesPerSecond} messages per second");
+            return;
+        }
+        tokens -= 1;
+
+        ClientMessage message;
+        try
+        {
+            message = ProtocolInfo.ParseClient(frame.Span);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Close(WireCodes.MalformedFrame, "malformed frame: " + FirstSentence(e.Message), WebSocketCloseStatus.InvalidPayloadData);
+            return;
+        }
+        if (!IsAuthenticated && message is not Authenticate)
+        {
+            Close(WireCodes.NotAuthenticated, "authenticate first");
+            return;
+        }
+        try
+        {
+            await DispatchAsync(message);
+        }
+        catch (ProtocolViolation v)
+        {
+            Close(WireCodes.MalformedFrame, v.Message, WebSocketCloseStatus.InvalidPayloadData);
+        }
+    }
+
+    private static string FirstSentence(string text)
+    {
+        var i = text.IndexOf(". ", StringComparison.Ordinal);
+        return i < 0 ? text : text[..i];
+    }
+
+    private void Reply(int id, string? errorCode = null, string? errorMessage = null, RoomState? room = null, string[]? channelList = null, bool? delivered = null)
+    {
+        Enqueue(ProtocolInfo.Serialize(new Reply
+        {
+            Id = id,
+            Ok = errorCode == null,
+            Error = errorCode == null ? null : new WireError { Code = errorCode, Message = errorMessage ?? "" },
+            Room = room,
+            Channels = channelList,
+            Delivered = delivered,
+        }));
+    }
+
+    private Task DispatchAsync(ClientMessage message)
+    {
+        switch (message)
+        {
+            case Authenticate auth:
+                return AuthenticateAsync(auth);
+            case Ping:
+                Enqueue(ProtocolInfo.Serialize(new PongPush()));
+                break;
+            case SetKeepAlive k:
+                SetKeepAliveSeconds(k.Seconds);
+                break;
+            case Pause p:
+                SetPaused(p.Paused);
+                break;
+            case SetNickname n when !IsChat:
+                if (n.Nickname.Length > 0 && n.Nickname != UserId)
+                    Reply(n.Id, WireCodes.NicknameMismatch, "the nickname is the signed-in user id");
+                else
+                {
+                    Nickname = n.Nickname;
+                    Reply(n.Id);
+                }
+                break;
+            case JoinLobby j when !IsChat:
+                if (Room != null) { Reply(j.Id, WireCodes.AlreadyInRoom, "leave the room first"); break; }
+                Realm!.JoinLobby(this);
+                InLobby = true;
+                Reply(j.Id);
+                break;
+            case LeaveLobby l when !IsChat:
+                Realm!.LeaveLobby(this);
+                InLobby = false;
+                Reply(l.Id);
+                break;
+            case CreateRoom c when !IsChat:
+                Create(c);
+                break;
+            case JoinRoom j when !IsChat:
+                Join(j);
+                break;
+            case JoinRandomRoom r when !IsChat:
+                JoinRandom(r);
+                break;
+            case LeaveRoom l when !IsChat:
+                if (Room is not { } room) { Reply(l.Id, WireCodes.NotInRoom, "not in a room"); break; }
+                room.Leave(this);
+                Reply(l.Id);
+                break;
+            case SetRoomProperties p when !IsChat:
+                if (Room is not { } current) { Reply(p.Id, WireCodes.NotInRoom, "not in a room"); break; }
+                CheckProperties(p.Properties, allowNull: true);
+                current.SetProperties(this, p.Properties, p.IsOpen, p.IsVisible);
+                Reply(p.Id);
+                break;
+            case RaiseEvent e when !IsChat:
+                if (e.Code is < 0 or > 255) throw new ProtocolViolation("event codes are 0 to 255");
+                if (e.Content is string text && text.Length > options.MaxEventStringLength)
+                    throw new ProtocolViolation($"event texts are at most {options.MaxEventStringLength} characters");
+                // outside a room the send goes nowhere, as the game expects of offline code paths
+                Room?.Raise(this, e.Code, e.Content);
+                break;
+            case Subscribe s when IsChat:
+                SubscribeChannels(s);
+                break;
+            case Unsubscribe u when IsChat:
+                lock (channels) foreach (var ch in u.Channels) channels.Remove(ch);
+                Reply(u.Id, channelList: u.Channels);
+                break;
+            case SetOnlineStatus st when IsChat:
+                hub.Chat.SetStatus(this, st.Status);
+                Reply(st.Id);
+                break;
+            case SendPrivateMessage pm when IsChat:
+                if (pm.Target.Length is 0 or > 64) { Reply(pm.Id, WireCodes.InvalidArgument, "a target user id is required"); break; }
+                if (pm.Message.Length > options.MaxChatMessageLength)
+                    throw new ProtocolViolation($"chat messages are at most {options.MaxChatMessageLength} characters");
+                Reply(pm.Id, delivered: hub.Chat.SendPrivate(this, pm.Target, pm.Message));
+                break;
+            default:
+                Reply(message.Id, WireCodes.WrongService, IsChat ? "not a chat operation" : "not a room operation");
+                break;
+        }
+        return Task.CompletedTask;
+    }
+
+    private async Task AuthenticateAsync(Authenticate auth)
+    {
+        if (IsAuthenticated) { Reply(auth.Id, WireCodes.AlreadyAuthenticated, "already authenticated"); return; }
+        var isRoom = auth.AppId == options.AppId;
+        var isChat = auth.AppId == options.ChatAppId;
+        var token = auth.Parameters?.GetValueOrDefault("Token") ?? "";
+        var username = auth.Parameters?.GetValueOrDefault("username") ?? "";
+        string? failure = null;
+        if (!isRoom && !isChat) failure = "unknown app id";
+        else if (auth.AuthType != "custom") failure = "only custom authentication is served";
+        else if (auth.AppVersion.Length is 0 || auth.AppVersion.Length > options.MaxAppVersionLength) failure = "an app version is required";
+        else if (auth.UserId.Length is 0 or > 64 || username != auth.UserId || token.Length is 0 or > 128) failure = "user id, username and token are required";
+        else
+        {
+            // the chat connects with the token issued for the room app id, as the game does
+            var apps = isRoom ? new[] { options.AppId } : new[] { options.ChatAppId, options.AppId };
+            if (!await hub.Profiles.CheckRealtimeTokenAsync(token, auth.UserId, apps, abort.Token))
+                failure = "the token is not valid for this user";
+        }
+        if (failure != null)
+        {
+            logger.LogInformation("realtime connection {Id}: authentication refused ({Failure})", Id, failure);
+            Reply(auth.Id, WireCodes.AuthFailed, failure);
+            Close(WireCodes.AuthFailed, failure);
+            return;
+        }
+        UserId = auth.UserId;
+        IsChat = isChat;
+        Realm = hub.RealmFor(auth.AppVersion);
+        SetKeepAliveSeconds(auth.KeepAliveSeconds);
+        if (IsChat) hub.Chat.Add(this);
+        logger.LogInformation("realtime connection {Id} authenticated as {User} ({Service}, version {Version})",
+            Id, UserId, IsChat ? "chat" : "rooms", auth.AppVersion);
+        Reply(auth.Id);
+    }
+
+    private void SubscribeChannels(Subscribe s)
+    {
+        if (s.Channels.Any(c => c.Length == 0 || c.Length > options.MaxChannelNameLength))
+        {
+            Reply(s.Id, WireCodes.InvalidArgument, $"channel names are 1 to {options.MaxChannelNameLength} characters");
+            return;
+        }
+        lock (channels)
+        {
+            if (channels.Union(s.Channels).Count() > options.MaxChannels)
+            {
+                Reply(s.Id, WireCodes.InvalidArgument, $"at most {options.MaxChannels} channels");
+                return;
+            }
+            channels.UnionWith(s.Channels);
+        }
+        Reply(s.Id, channelList: s.Channels);
+    }
+
+    private void CheckProperties(Dictionary<string, object?>? props, bool allowNull)
+    {
+        if (props == null) return;
+        if (props.Count > options.MaxProperties) throw new ProtocolViolation($"at most {options.MaxProperties} properties");
+        foreach (var (key, value) in props)
+        {
+            if (key.Length == 0 || key.Length > options.MaxPropertyKeyLength) throw new ProtocolViolation("property keys are 1 to 64 characters");
+            if (value == null && !allowNull) throw new ProtocolViolation("a new room's properties have values");
+            if (value is string s && s.Length > options.MaxPropertyStringLength)
+                throw new ProtocolViolation($"property texts are at most {options.MaxPropertyStringLength} characters");
+        }
+    }
+
+    private bool CanEnterRoom(int id)
+    {
+        if (Room != null) { Reply(id, WireCodes.AlreadyInRoom, "already in a room"); return false; }
+        return true;
+    }
+
+    private void EnteredRoom()
+    {
+        if (InLobby)
+        {
+            Realm!.LeaveLobby(this);
+            InLobby = false;
+        }
+    }
+
+    private void Create(CreateRoom c)
+    {
+        if (!CanEnterRoom(c.Id)) return;
+        CheckProperties(c.Properties, allowNull: false);
+        var max = c.MaxPlayers == 0 ? options.MaxPlayersPerRoom : c.MaxPlayers;
+        if (max < 1 || max > options.MaxPlayersPerRoom)
+        {
+            Reply(c.Id, WireCodes.InvalidArgument, $"maximum players is 0 (any) or 1 to {options.MaxPlayersPerRoom}");
+            return;
+        }
+        var name = string.IsNullOrEmpty(c.Name) ? Guid.NewGuid().ToString() : c.Name;
+        if (name.Length > options.MaxRoomNameLength)
+        {
+            Reply(c.Id, WireCodes.InvalidArgument, $"room names are at most {options.MaxRoomNameLength} characters");
+            return;
+        }
+        var lobbyKeys = (c.LobbyProperties ?? []).Distinct(StringComparer.Ordinal).ToArray();
+        if (lobbyKeys.Length > options.MaxProperties || lobbyKeys.Any(k => k.Length == 0 || k.Length > options.MaxPropertyKeyLength))
+            throw new ProtocolViolation("lobby property keys are 1 to 64 characters");
+        var now = time.GetTimestamp();
+        while (recentCreates.Count > 0 && time.GetElapsedTime(recentCreates.Peek(), now) > TimeSpan.FromMinutes(1)) recentCreates.Dequeue();
+        if (recentCreates.Count >= options.MaxRoomsCreatedPerMinute)
+        {
+            Close(WireCodes.TooManyRooms, $"at most {options.MaxRoomsCreatedPerMinute} rooms a minute");
+            return;
+        }
+        var room = Realm!.TryCreate(name, max, new Dictionary<string, object?>(c.Properties ?? [], StringComparer.Ordinal), lobbyKeys,
+            c.IsOpen, c.IsVisible, this, out var state);
+        if (room == null)
+        {
+            Reply(c.Id, WireCodes.RoomExists, "a room with that name exists");
+            return;
+        }
+        recentCreates.Enqueue(now);
+        EnteredRoom();
+        Reply(c.Id, room: state);
+    }
+
+    private void Join(JoinRoom j)
+    {
+        if (!CanEnterRoom(j.Id)) return;
+        RoomState? state = null;
+        var room = Realm!.Find(j.Name);
+        var outcome = room == null ? JoinOutcome.NotFound : room.TryJoin(this, mustBeVisible: false, out state);
+        switch (outcome)
+        {
+            case JoinOutcome.Joined:
+                EnteredRoom();
+                Reply(j.Id, room: state);
+                break;
+            case JoinOutcome.Full: Reply(j.Id, WireCodes.RoomFull, "the room is full"); break;
+            case JoinOutcome.Closed: Reply(j.Id, WireCodes.RoomClosed, "the room is closed"); break;
+            default: Reply(j.Id, WireCodes.RoomNotFound, "no room with that name"); break;
+        }
+    }
+
+    private void JoinRandom(JoinRandomRoom r)
+    {
+        if (!CanEnterRoom(r.Id)) return;
+        CheckProperties(r.Expected, allowNull: true);
+        foreach (var room in Realm!.RandomCandidates(r.Expected, r.MaxPlayers))
+        {
+            if (room.TryJoin(this, mustBeVisible: true, out var state) != JoinOutcome.Joined) continue;
+            EnteredRoom();
+            Reply(r.Id, room: state);
+            return;
+        }
+        Reply(r.Id, WireCodes.NoMatchFound, "no open room matches");
+    }
+
+    private void SetKeepAliveSeconds(double seconds)
+    {
+        if (double.IsNaN(seconds) || seconds < 0) seconds = 0;
+        lock (pauseGate) keepAliveSeconds = Math.Min(seconds, options.MaxKeepAliveSeconds);
+    }
+
+    /// <summary>
+    /// A paused client keeps its place for its keep-alive time; past that the connection is dropped and the
+    /// room sees the player leave. Coming back in time cancels the drop.
+    /// </summary>
+    private void SetPaused(bool value)
+    {
+        lock (pauseGate)
+        {
+            paused = value;
+            pauseTimer?.Dispose();
+            pauseTimer = null;
+            if (!value) return;
+            pauseTimer = time.CreateTimer(static s =>
+            {
+                var c = (RealtimeConnection)s!;
+                lock (c.pauseGate) if (!c.paused) return;
+                c.Close(WireCodes.KeepAliveExpired, "the app stayed in the background longer than its keep-alive time", WebSocketCloseStatus.NormalClosure);
+            }, this, TimeSpan.FromSeconds(keepAliveSeconds), Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    private void Watch()
+    {
+        var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
+        if (!IsAuthenticated && silent.TotalSeconds >= options.AuthTimeoutSeconds)
+        {
+            Close(WireCodes.AuthTimeout, "authenticate within " + options.AuthTimeoutSeconds + " s");
+            return;
+        }
+        bool isPaused;
+        lock (pauseGate) isPaused = paused;
+        if (!isPaused && silent.TotalSeconds >= options.IdleTimeoutSeconds)
+            Close(WireCodes.IdleTimeout, "nothing received for " + options.IdleTimeoutSeconds + " s", WebSocketCloseStatus.NormalClosure);
+    }
+
+    /// <summary>Forgets the connection everywhere; safe to repeat (the end of the read loop runs it again).</summary>
+    private void Cleanup()
+    {
+        lock (pauseGate)
+        {
+            pauseTimer?.Dispose();
+            pauseTimer = null;
+        }
+        Room?.Leave(this);
+        Realm?.LeaveLobby(this);
+        if (IsChat) hub.Chat.Remove(this);
+        hub.Forget(this);
+    }
+}
+
+/// <summary>A frame that parsed but breaks the protocol's bounds.</summary>
+internal sealed class ProtocolViolation(string message) : Exception(message);

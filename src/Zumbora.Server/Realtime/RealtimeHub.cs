@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using Zumbora.Protocol;
+using Zumbora.Server.Profile;
+
+namespace Zumbora.Server.Realtime;
+
+/// <summary>The realtime endpoint: accepts connections, holds the realms and the chat, and closes everyone on shutdown.</summary>
+public sealed class RealtimeHub
+{
+    private readonly ConcurrentDictionary<string, Realm> realms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<RealtimeConnection, byte> connections = new();
+    private readonly RealtimeOptions options;
+    private readonly TimeProvider time;
+    private readonly ILogger<RealtimeHub> logger;
+    private volatile bool stopping;
+
+    public RealtimeHub(RealtimeOptions options, ProfileStore profiles, TimeProvider time, ILogger<RealtimeHub> logger, IHostApplicationLifetime lifetime)
+    {
+        this.options = options;
+        this.time = time;
+        this.logger = logger;
+        Profiles = profiles;
+        lifetime.ApplicationStopping.Register(CloseAll);
+    }
+
+    internal ProfileStore Profiles { get; }
+
+    internal ChatHub Chat { get; } = new();
+
+    public int ConnectionCount => connections.Count;
+
+    public int RoomCount => realms.Values.Sum(r => r.RoomCount);
+
+    internal Realm RealmFor(string appVersion) => realms.GetOrAdd(appVersion, v => new Realm(v));
+
+    internal void Forget(RealtimeConnection connection) => connections.TryRemove(connection, out _);
+
+    public async Task AcceptAsync(HttpContext http)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await http.Response.WriteAsJsonAsync(new { code = "NotWebSocket", message = "connect with a WebSocket" });
+            return;
+        }
+        if (stopping)
+        {
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var connection = new RealtimeConnection(socket, this, options, time, logger);
+        connections[connection] = 0;
+        if (stopping) connection.Close(WireCodes.ServerShutdown, "the server is shutting down", WebSocketCloseStatus.EndpointUnavailable);
+        await connection.RunAsync();
+    }
+
+    /// <summary>Tells every client that the server stops, then closes it.</summary>
+    private void CloseAll()
+    {
+        stopping = true;
+        var count = connections.Count;
+        foreach (var c in connections.Keys)
+            c.Close(WireCodes.ServerShutdown, "the server is shutting down", WebSocketCloseStatus.EndpointUnavailable);
+        if (count > 0) logger.LogInformation("realtime: told {Count} connections that the server stops", count);
+    }
+}
+
+public static class RealtimeEndpoints
+{
+    public static IServiceCollection AddRealtimeService(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton(RealtimeOptions.FromConfiguration(configuration));
+        services.AddSingleton<RealtimeHub>();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapRealtime(this IEndpointRouteBuilder app)
+    {
+        app.Map(ProtocolInfo.Path, (HttpContext http, RealtimeHub hub) => hub.AcceptAsync(http));
+        return app;
+    }
+}

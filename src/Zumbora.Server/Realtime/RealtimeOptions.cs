@@ -1,0 +1,45 @@
+namespace Zumbora.Server.Realtime;
+
+/// <summary>Realtime and chat service settings (section "Realtime"); the app ids come from their own keys.</summary>
+public sealed class RealtimeOptions
+{
+    public string AppId { get; set; } = ServerSettings.DefaultRealtimeAppId;
+    public string ChatAppId { get; set; } = ServerSettings.DefaultChatAppId;
+
+    /// <summary>Largest text frame a client may send.</summary>
+    public int MaxFrameBytes { get; set; } = 16 * 1024;
+    /// <summary>Frames per second a connection may send on average (bursts up to the same number).</summary>
+    public double MaxMessagesPerSecond { get; set; } = 60;
+    /// <summary>Rooms one connection may create within a minute.</summary>
+    public int MaxRoomsCreatedPerMinute { get; set; } = 20;
+    /// <summary>A connection that sends nothing (not even a ping) for this long is dropped, unless paused.</summary>
+    public double IdleTimeoutSeconds { get; set; } = 30;
+    /// <summary>Time a new connection has to authenticate.</summary>
+    public double AuthTimeoutSeconds { get; set; } = 10;
+    /// <summary>Upper bound of a client's background keep-alive time.</summary>
+    public double MaxKeepAliveSeconds { get; set; } = 600;
+    /// <summary>Frames queued for a client that does not read; past this it is dropped.</summary>
+    public int MaxQueuedFrames { get; set; } = 2048;
+
+    public int MaxPlayersPerRoom { get; set; } = 16;
+    public int MaxRoomNameLength { get; set; } = 64;
+    public int MaxProperties { get; set; } = 32;
+    public int MaxPropertyKeyLength { get; set; } = 64;
+    public int MaxPropertyStringLength { get; set; } = 8192;
+    public int MaxEventStringLength { get; set; } = 4096;
+    public int MaxNicknameLength { get; set; } = 64;
+    public int MaxAppVersionLength { get; set; } = 32;
+
+    public int MaxChannels { get; set; } = 16;
+    public int MaxChannelNameLength { get; set; } = 64;
+    public int MaxChatMessageLength { get; set; } = 1024;
+
+    public static RealtimeOptions FromConfiguration(IConfiguration configuration)
+    {
+        var options = new RealtimeOptions();
+        configuration.GetSection("Realtime").Bind(options);
+        options.AppId = configuration[ServerSettings.RealtimeAppId] is { Length: > 0 } r ? r : options.AppId;
+        options.ChatAppId = configuration[ServerSettings.ChatAppId] is { Length: > 0 } c ? c : options.ChatAppId;
+        return options;
+    }
+}

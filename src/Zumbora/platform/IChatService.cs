@@ -1,0 +1,45 @@
+namespace Zumbora.Platform;
+
+/// <summary>
+/// The chat service: connect with custom authentication, subscribe to channels, set the online status and
+/// exchange private messages. The sender of a message is stamped by the service. Callbacks arrive on the
+/// host's main thread.
+/// </summary>
+public interface IChatService
+{
+    /// <summary>Connected and authenticated.</summary>
+    bool CanChat { get; }
+
+    string? UserId { get; }
+
+    bool Connect(string appId, string appVersion, RealtimeAuthentication authentication);
+
+    /// <summary>Called once per frame by the game; the network client needs no servicing and returns at once.</summary>
+    void Service();
+
+    bool Subscribe(params string[] channels);
+
+    bool Unsubscribe(params string[] channels);
+
+    /// <summary>2 is online.</summary>
+    bool SetOnlineStatus(int status, string? message = null);
+
+    /// <summary>Sends to a user id; the sender also receives its own message, as chat services do.</summary>
+    bool SendPrivateMessage(string target, string message);
+
+    void Disconnect();
+
+    event Action? Connected;
+    event Action<string>? Disconnected;
+    event Action<string[]>? Subscribed;
+    event Action<ChatPrivateMessage>? PrivateMessage;
+}
+
+public sealed record ChatPrivateMessage(string Sender, string Message, string ChannelName);
+
+public static class ChatUserStatus
+{
+    public const int Offline = 0;
+    public const int Invisible = 1;
+    public const int Online = 2;
+}

@@ -1,0 +1,164 @@
+namespace Zumbora.Platform;
+
+/// <summary>
+/// The realtime room service: master server, lobby with its room list, random and named rooms, room
+/// properties and flags, players and master client, events between the players of a room, and the
+/// background keep-alive time. Operations are called on the main thread and return false when they
+/// cannot be sent; every callback arrives on the host's main thread.
+/// </summary>
+public interface IRoomService
+{
+    /// <summary>A connection to the service exists (possibly still authenticating).</summary>
+    bool IsConnected { get; }
+
+    /// <summary>Authenticated and not waiting for a room operation.</summary>
+    bool IsConnectedAndReady { get; }
+
+    bool InLobby { get; }
+
+    bool InRoom { get; }
+
+    /// <summary>The local player's nickname, sent with every room join; the game sets its profile id.</summary>
+    string NickName { get; set; }
+
+    /// <summary>The authenticated user id, null before authentication.</summary>
+    string? UserId { get; }
+
+    /// <summary>The local player's actor number in the current room, -1 outside a room.</summary>
+    int LocalActorNumber { get; }
+
+    RoomPlayer LocalPlayer { get; }
+
+    /// <summary>The current room, null outside a room.</summary>
+    RoomSnapshot? CurrentRoom { get; }
+
+    /// <summary>All players of the current room by actor number, the local one included; empty outside a room.</summary>
+    IReadOnlyList<RoomPlayer> PlayerList { get; }
+
+    /// <summary>The other players of the current room by actor number.</summary>
+    IReadOnlyList<RoomPlayer> PlayerListOthers { get; }
+
+    RoomPlayer? MasterClient { get; }
+
+    bool IsMasterClient { get; }
+
+    /// <summary>The lobby's rooms as last reported (name, player count, open flag, lobby-listed properties).</summary>
+    IReadOnlyList<RoomListInfo> RoomList { get; }
+
+    /// <summary>Seconds the connection keeps its place while the app is in the background.</summary>
+    float KeepAliveInBackground { get; set; }
+
+    /// <summary>Connects and authenticates; <see cref="ConnectedToMaster"/> or a failure callback follows.</summary>
+    bool ConnectUsingSettings(string appId, string appVersion, RealtimeAuthentication authentication);
+
+    bool JoinLobby();
+
+    bool LeaveLobby();
+
+    /// <summary>Joins the oldest open, visible room with a free place whose lobby-listed properties equal the expected ones; 0 players means any maximum.</summary>
+    bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int expectedMaxPlayers);
+
+    /// <summary>Creates and joins a room; a null name lets the service choose one.</summary>
+    bool CreateRoom(string? roomName, RoomOptions options);
+
+    bool JoinRoom(string roomName);
+
+    /// <summary>Leaves the current room; <see cref="LeftRoom"/> and then <see cref="ConnectedToMaster"/> follow.</summary>
+    bool LeaveRoom(bool becomeInactive = true);
+
+    /// <summary>Sets or (with a null value) removes room properties; the others are told.</summary>
+    bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties);
+
+    bool SetRoomOpen(bool isOpen);
+
+    bool SetRoomVisible(bool isVisible);
+
+    /// <summary>Sets properties on the local player; they stay on this device (no other device reads them).</summary>
+    void SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties);
+
+    /// <summary>Sends an event to the other players of the room, reliably and in order. Content is null, an int or a string.</summary>
+    bool RaiseEvent(int eventCode, object? content, bool reliable = true);
+
+    /// <summary>Sends what is queued now.</summary>
+    void SendOutgoingCommands();
+
+    /// <summary>The app went to the background (true) or came back (false); the keep-alive time runs while in the background.</summary>
+    void ApplicationPaused(bool paused);
+
+    void Disconnect();
+
+    event Action? ConnectedToMaster;
+    /// <summary>The cause: one of <see cref="DisconnectCause"/> or a server closing code.</summary>
+    event Action<string>? Disconnected;
+    event Action<string>? CustomAuthenticationFailed;
+    event Action? JoinedLobby;
+    event Action? LeftLobby;
+    event Action<IReadOnlyList<RoomListInfo>>? RoomListUpdate;
+    /// <summary>Code and message.</summary>
+    event Action<string, string>? JoinRandomFailed;
+    event Action? CreatedRoom;
+    event Action<string, string>? CreateRoomFailed;
+    event Action? JoinedRoom;
+    event Action<string, string>? JoinRoomFailed;
+    event Action? LeftRoom;
+    event Action<RoomPlayer>? PlayerEnteredRoom;
+    event Action<RoomPlayer>? PlayerLeftRoom;
+    event Action<RoomPlayer>? MasterClientSwitched;
+    event Action<RoomEvent>? EventReceived;
+    event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+}
+
+/// <summary>Custom authentication: the user id and the parameters "username" and "Token".</summary>
+public sealed class RealtimeAuthentication
+{
+    public string AuthType { get; set; } = "custom";
+    public string UserId { get; set; } = "";
+    public Dictionary<string, string> Parameters { get; } = new(StringComparer.Ordinal);
+
+    public RealtimeAuthentication AddAuthParameter(string key, string value)
+    {
+        Parameters[key] = value;
+        return this;
+    }
+}
+
+public sealed class RoomOptions
+{
+    /// <summary>0 means the service's maximum.</summary>
+    public int MaxPlayers { get; set; }
+    public Dictionary<string, object?> CustomRoomProperties { get; set; } = new(StringComparer.Ordinal);
+    public string[] CustomRoomPropertiesForLobby { get; set; } = [];
+    public bool IsOpen { get; set; } = true;
+    public bool IsVisible { get; set; } = true;
+}
+
+public sealed record RoomPlayer(int ActorNumber, string NickName, string UserId, bool IsLocal);
+
+/// <summary>One event as received: the sender's actor number is stamped by the service.</summary>
+public sealed record RoomEvent(int Code, object? CustomData, int Sender);
+
+/// <summary>A room as the lobby lists it.</summary>
+public sealed record RoomListInfo(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, IReadOnlyDictionary<string, object?> CustomProperties);
+
+/// <summary>The current room as this client knows it; changed only on the main thread.</summary>
+public sealed class RoomSnapshot
+{
+    internal RoomSnapshot(string name, int maxPlayers) { Name = name; MaxPlayers = maxPlayers; }
+
+    public string Name { get; }
+    public int MaxPlayers { get; }
+    public int PlayerCount { get; internal set; }
+    public bool IsOpen { get; internal set; }
+    public bool IsVisible { get; internal set; }
+    public Dictionary<string, object?> CustomProperties { get; } = new(StringComparer.Ordinal);
+    public int MasterClientId { get; internal set; }
+}
+
+public static class DisconnectCause
+{
+    public const string DisconnectByClientLogic = "DisconnectByClientLogic";
+    public const string ExceptionOnConnect = "ExceptionOnConnect";
+    public const string ConnectionLost = "ConnectionLost";
+    public const string ServerClosed = "ServerClosed";
+    public const string CustomAuthenticationFailed = "CustomAuthenticationFailed";
+}

@@ -1,0 +1,115 @@
+using Zumbora.Protocol;
+
+namespace Zumbora.Platform;
+
+/// <summary><see cref="IChatService"/> over the services' realtime WebSocket, authenticated with the chat app id.</summary>
+public sealed class NetworkChatService : IChatService
+{
+    private readonly Uri endpoint;
+    private readonly Action<Action> post;
+    private readonly Dictionary<int, Action<Reply>> pending = [];
+    private RealtimeSocket? socket;
+    private int nextId;
+
+    /// <param name="serverBaseUrl">Address of the services, for example http://127.0.0.1:5080.</param>
+    /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
+    public NetworkChatService(string serverBaseUrl, Action<Action> mainThreadPoster)
+    {
+        endpoint = RealtimeSocket.EndpointOf(serverBaseUrl);
+        post = mainThreadPoster;
+    }
+
+    public bool CanChat { get; private set; }
+
+    public string? UserId { get; private set; }
+
+    public event Action? Connected;
+    public event Action<string>? Disconnected;
+    public event Action<string[]>? Subscribed;
+    public event Action<ChatPrivateMessage>? PrivateMessage;
+
+    public bool Connect(string appId, string appVersion, RealtimeAuthentication authentication)
+    {
+        if (socket != null) return false;
+        var auth = new Authenticate
+        {
+            AppId = appId.Trim(),
+            AppVersion = appVersion,
+            AuthType = authentication.AuthType,
+            UserId = authentication.UserId,
+            Parameters = new Dictionary<string, string>(authentication.Parameters),
+        };
+        RealtimeSocket? created = null;
+        created = new RealtimeSocket(endpoint, post,
+            onOpen: () =>
+            {
+                if (socket != created) return;
+                Request(auth, r =>
+                {
+                    if (!r.Ok)
+                    {
+                        socket?.Close(DisconnectCause.CustomAuthenticationFailed, r.Error?.Message ?? "");
+                        return;
+                    }
+                    CanChat = true;
+                    UserId = authentication.UserId;
+                    Connected?.Invoke();
+                });
+            },
+            onMessage: m => { if (socket == created) OnMessage(m); },
+            onClosed: (code, _) =>
+            {
+                if (socket != created) return;
+                socket = null;
+                CanChat = false;
+                pending.Clear();
+                Disconnected?.Invoke(code);
+            });
+        socket = created;
+        return true;
+    }
+
+    public void Service()
+    {
+    }
+
+    public bool Subscribe(params string[] channels) =>
+        CanChat && Request(new Subscribe { Channels = channels }, r =>
+        {
+            if (r.Ok) Subscribed?.Invoke(r.Channels ?? channels);
+        });
+
+    public bool Unsubscribe(params string[] channels) =>
+        CanChat && Request(new Unsubscribe { Channels = channels }, _ => { });
+
+    public bool SetOnlineStatus(int status, string? message = null) =>
+        CanChat && Request(new SetOnlineStatus { Status = status, Message = message }, _ => { });
+
+    public bool SendPrivateMessage(string target, string message) =>
+        CanChat && Request(new SendPrivateMessage { Target = target, Message = message }, _ => { });
+
+    public void Disconnect() => socket?.Close(DisconnectCause.DisconnectByClientLogic, "");
+
+    private bool Request(ClientMessage message, Action<Reply> onReply)
+    {
+        if (socket == null) return false;
+        message.Id = ++nextId;
+        pending[message.Id] = onReply;
+        if (socket.Send(message)) return true;
+        pending.Remove(message.Id);
+        return false;
+    }
+
+    private void OnMessage(ServerMessage message)
+    {
+        switch (message)
+        {
+            case Reply reply:
+                if (pending.Remove(reply.Id, out var handler)) handler(reply);
+                break;
+            case PrivateMessagePush pm:
+                PrivateMessage?.Invoke(new ChatPrivateMessage(pm.Sender, pm.Message, pm.Channel));
+                break;
+        }
+    }
+}

@@ -1,0 +1,354 @@
+using Zumbora.Protocol;
+
+namespace Zumbora.Platform;
+
+/// <summary>
+/// <see cref="IRoomService"/> over the services' realtime WebSocket. All state is kept and changed on the
+/// main thread: received frames are posted there and applied in order, then the callbacks run.
+/// </summary>
+public sealed class NetworkRoomService : IRoomService
+{
+    private readonly Uri endpoint;
+    private readonly Action<Action> post;
+    private readonly Dictionary<int, Action<Reply>> pending = [];
+    private readonly SortedDictionary<int, RoomPlayer> players = [];
+    private readonly Dictionary<string, RoomListInfo> roomList = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object?> localProperties = new(StringComparer.Ordinal);
+    private RealtimeSocket? socket;
+    private int nextId;
+    private bool authenticated;
+    private int busy;
+    private float keepAlive = 300;
+    private string nickName = "";
+
+    /// <param name="serverBaseUrl">Address of the services, for example http://127.0.0.1:5080.</param>
+    /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
+    public NetworkRoomService(string serverBaseUrl, Action<Action> mainThreadPoster)
+    {
+        endpoint = RealtimeSocket.EndpointOf(serverBaseUrl);
+        post = mainThreadPoster;
+    }
+
+    public bool IsConnected => socket != null;
+    public bool IsConnectedAndReady => authenticated && busy == 0 && socket?.IsOpen == true;
+    public bool InLobby { get; private set; }
+    public bool InRoom => CurrentRoom != null;
+    public string? UserId { get; private set; }
+    public int LocalActorNumber { get; private set; } = -1;
+    public RoomSnapshot? CurrentRoom { get; private set; }
+    public IReadOnlyDictionary<string, object?> LocalPlayerProperties => localProperties;
+
+    public string NickName
+    {
+        get => nickName;
+        set
+        {
+            nickName = value ?? "";
+            if (authenticated) Request(new SetNickname { Nickname = nickName }, _ => { });
+        }
+    }
+
+    public RoomPlayer LocalPlayer => new(LocalActorNumber, nickName, UserId ?? "", true);
+
+    public IReadOnlyList<RoomPlayer> PlayerList => players.Values.ToList();
+
+    public IReadOnlyList<RoomPlayer> PlayerListOthers => players.Values.Where(p => !p.IsLocal).ToList();
+
+    public RoomPlayer? MasterClient =>
+        CurrentRoom != null && players.TryGetValue(CurrentRoom.MasterClientId, out var m) ? m : null;
+
+    public bool IsMasterClient => CurrentRoom != null && CurrentRoom.MasterClientId == LocalActorNumber;
+
+    public IReadOnlyList<RoomListInfo> RoomList => roomList.Values.ToList();
+
+    public float KeepAliveInBackground
+    {
+        get => keepAlive;
+        set
+        {
+            keepAlive = Math.Max(0, value);
+            if (authenticated) socket?.Send(new SetKeepAlive { Seconds = keepAlive });
+        }
+    }
+
+    public event Action? ConnectedToMaster;
+    public event Action<string>? Disconnected;
+    public event Action<string>? CustomAuthenticationFailed;
+    public event Action? JoinedLobby;
+    public event Action? LeftLobby;
+    public event Action<IReadOnlyList<RoomListInfo>>? RoomListUpdate;
+    public event Action<string, string>? JoinRandomFailed;
+    public event Action? CreatedRoom;
+    public event Action<string, string>? CreateRoomFailed;
+    public event Action? JoinedRoom;
+    public event Action<string, string>? JoinRoomFailed;
+    public event Action? LeftRoom;
+    public event Action<RoomPlayer>? PlayerEnteredRoom;
+    public event Action<RoomPlayer>? PlayerLeftRoom;
+    public event Action<RoomPlayer>? MasterClientSwitched;
+    public event Action<RoomEvent>? EventReceived;
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+
+    public bool ConnectUsingSettings(string appId, string appVersion, RealtimeAuthentication authentication)
+    {
+        if (socket != null) return false;
+        var auth = new Authenticate
+        {
+            AppId = appId.Trim(),
+            AppVersion = appVersion,
+            AuthType = authentication.AuthType,
+            UserId = authentication.UserId,
+            Parameters = new Dictionary<string, string>(authentication.Parameters),
+            KeepAliveSeconds = keepAlive,
+        };
+        RealtimeSocket? created = null;
+        created = new RealtimeSocket(endpoint, post,
+            onOpen: () => { if (socket == created) Request(auth, r => OnAuthenticated(r, authentication.UserId)); },
+            onMessage: m => { if (socket == created) OnMessage(m); },
+            onClosed: (code, reason) => { if (socket == created) OnClosed(code); });
+        socket = created;
+        return true;
+    }
+
+    private void OnAuthenticated(Reply reply, string userId)
+    {
+        if (!reply.Ok)
+        {
+            CustomAuthenticationFailed?.Invoke(reply.Error?.Message ?? "authentication failed");
+            socket?.Close(DisconnectCause.CustomAuthenticationFailed, reply.Error?.Message ?? "");
+            return;
+        }
+        authenticated = true;
+        UserId = userId;
+        if (nickName.Length > 0) Request(new SetNickname { Nickname = nickName }, _ => { });
+        ConnectedToMaster?.Invoke();
+    }
+
+    public bool JoinLobby() => Request(new JoinLobby(), r =>
+    {
+        if (!r.Ok) return;
+        InLobby = true;
+        JoinedLobby?.Invoke();
+    });
+
+    public bool LeaveLobby() => Request(new LeaveLobby(), r =>
+    {
+        if (!InLobby) return;
+        InLobby = false;
+        roomList.Clear();
+        LeftLobby?.Invoke();
+    });
+
+    public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int expectedMaxPlayers) =>
+        RoomRequest(new JoinRandomRoom
+        {
+            Expected = expectedProperties == null ? null : new Dictionary<string, object?>(expectedProperties),
+            MaxPlayers = expectedMaxPlayers,
+        }, created: false, (code, message) => JoinRandomFailed?.Invoke(code, message));
+
+    public bool CreateRoom(string? roomName, RoomOptions options) =>
+        RoomRequest(new CreateRoom
+        {
+            Name = roomName,
+            MaxPlayers = options.MaxPlayers,
+            Properties = new Dictionary<string, object?>(options.CustomRoomProperties),
+            LobbyProperties = options.CustomRoomPropertiesForLobby,
+            IsOpen = options.IsOpen,
+            IsVisible = options.IsVisible,
+        }, created: true, (code, message) => CreateRoomFailed?.Invoke(code, message));
+
+    public bool JoinRoom(string roomName) =>
+        RoomRequest(new JoinRoom { Name = roomName }, created: false, (code, message) => JoinRoomFailed?.Invoke(code, message));
+
+    private bool RoomRequest(ClientMessage request, bool created, Action<string, string> failed)
+    {
+        if (!authenticated || InRoom || busy > 0) return false;
+        busy++;
+        return Request(request, r =>
+        {
+            busy--;
+            if (!r.Ok || r.Room == null)
+            {
+                failed(r.Error?.Code ?? "Failed", r.Error?.Message ?? "");
+                return;
+            }
+            EnterRoom(r.Room);
+            if (InLobby)
+            {
+                InLobby = false;
+                roomList.Clear();
+                LeftLobby?.Invoke();
+            }
+            if (created) CreatedRoom?.Invoke();
+            JoinedRoom?.Invoke();
+        }, onNotSent: () => busy--);
+    }
+
+    private void EnterRoom(RoomState state)
+    {
+        var room = new RoomSnapshot(state.Name, state.MaxPlayers)
+        {
+            IsOpen = state.IsOpen,
+            IsVisible = state.IsVisible,
+            MasterClientId = state.MasterActor,
+        };
+        foreach (var (k, v) in state.Properties) room.CustomProperties[k] = v;
+        LocalActorNumber = state.LocalActor;
+        players.Clear();
+        foreach (var p in state.Players)
+            players[p.Actor] = new RoomPlayer(p.Actor, p.Nickname, p.UserId, p.Actor == state.LocalActor);
+        room.PlayerCount = players.Count;
+        CurrentRoom = room;
+    }
+
+    public bool LeaveRoom(bool becomeInactive = true)
+    {
+        if (!InRoom || busy > 0) return false;
+        busy++;
+        return Request(new LeaveRoom { BecomeInactive = becomeInactive }, _ =>
+        {
+            busy--;
+            ClearRoom();
+            LeftRoom?.Invoke();
+            ConnectedToMaster?.Invoke();
+        }, onNotSent: () => busy--);
+    }
+
+    private void ClearRoom()
+    {
+        CurrentRoom = null;
+        LocalActorNumber = -1;
+        players.Clear();
+    }
+
+    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties)
+    {
+        if (CurrentRoom == null) return false;
+        foreach (var v in properties.Values)
+            if (v is not (null or int or string)) throw new ArgumentException("room property values are null, int or string");
+        var changes = new Dictionary<string, object?>(properties);
+        if (!socket!.Send(new SetRoomProperties { Id = ++nextId, Properties = changes })) return false;
+        ApplyProperties(changes);
+        return true;
+    }
+
+    public bool SetRoomOpen(bool isOpen)
+    {
+        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = ++nextId, IsOpen = isOpen })) return false;
+        CurrentRoom.IsOpen = isOpen;
+        return true;
+    }
+
+    public bool SetRoomVisible(bool isVisible)
+    {
+        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = ++nextId, IsVisible = isVisible })) return false;
+        CurrentRoom.IsVisible = isVisible;
+        return true;
+    }
+
+    public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties)
+    {
+        foreach (var (k, v) in properties) localProperties[k] = v;
+    }
+
+    public bool RaiseEvent(int eventCode, object? content, bool reliable = true)
+    {
+        if (CurrentRoom == null || socket == null) return false;
+        if (content is not (null or int or string)) return false;
+        return socket.Send(new RaiseEvent { Code = eventCode, Content = content });
+    }
+
+    public void SendOutgoingCommands()
+    {
+        // frames leave as soon as they are queued; nothing is held back
+    }
+
+    public void ApplicationPaused(bool paused)
+    {
+        if (authenticated) socket?.Send(new Pause { Paused = paused });
+    }
+
+    public void Disconnect()
+    {
+        socket?.Close(DisconnectCause.DisconnectByClientLogic, "");
+    }
+
+    private bool Request(ClientMessage message, Action<Reply> onReply, Action? onNotSent = null)
+    {
+        if (socket == null) { onNotSent?.Invoke(); return false; }
+        message.Id = ++nextId;
+        pending[message.Id] = onReply;
+        if (socket.Send(message)) return true;
+        pending.Remove(message.Id);
+        onNotSent?.Invoke();
+        return false;
+    }
+
+    private void OnMessage(ServerMessage message)
+    {
+        switch (message)
+        {
+            case Reply reply:
+                if (pending.Remove(reply.Id, out var handler)) handler(reply);
+                break;
+            case EventPush ev:
+                if (CurrentRoom != null) EventReceived?.Invoke(new RoomEvent(ev.Code, ev.Content, ev.Sender));
+                break;
+            case PlayerEnteredPush entered when CurrentRoom != null:
+            {
+                var p = new RoomPlayer(entered.Player.Actor, entered.Player.Nickname, entered.Player.UserId, false);
+                players[p.ActorNumber] = p;
+                CurrentRoom.PlayerCount = players.Count;
+                PlayerEnteredRoom?.Invoke(p);
+                break;
+            }
+            case PlayerLeftPush left when CurrentRoom != null:
+                if (players.Remove(left.Actor, out var gone))
+                {
+                    CurrentRoom.PlayerCount = players.Count;
+                    PlayerLeftRoom?.Invoke(gone);
+                }
+                break;
+            case MasterChangedPush master when CurrentRoom != null:
+                CurrentRoom.MasterClientId = master.Actor;
+                if (players.TryGetValue(master.Actor, out var newMaster)) MasterClientSwitched?.Invoke(newMaster);
+                break;
+            case RoomPropertiesPush props when CurrentRoom != null:
+                if (props.IsOpen.HasValue) CurrentRoom.IsOpen = props.IsOpen.Value;
+                if (props.IsVisible.HasValue) CurrentRoom.IsVisible = props.IsVisible.Value;
+                if (props.Properties != null) ApplyProperties(props.Properties);
+                break;
+            case RoomListPush list:
+                if (list.Full) roomList.Clear();
+                foreach (var r in list.Rooms)
+                {
+                    if (r.Removed) roomList.Remove(r.Name);
+                    else roomList[r.Name] = new RoomListInfo(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.Properties);
+                }
+                if (InLobby || list.Full) RoomListUpdate?.Invoke(RoomList);
+                break;
+        }
+    }
+
+    private void ApplyProperties(Dictionary<string, object?> changes)
+    {
+        foreach (var (k, v) in changes)
+        {
+            if (v == null) CurrentRoom!.CustomProperties.Remove(k);
+            else CurrentRoom!.CustomProperties[k] = v;
+        }
+        RoomPropertiesUpdated?.Invoke(changes);
+    }
+
+    private void OnClosed(string cause)
+    {
+        socket = null;
+        authenticated = false;
+        busy = 0;
+        pending.Clear();
+        InLobby = false;
+        roomList.Clear();
+        ClearRoom();
+        Disconnected?.Invoke(cause);
+    }
+}
