@@ -1,5 +1,6 @@
 using System.Collections;
 using Zumbora.Engine;
+using Zumbora.Platform;
 
 namespace Zumbora;
 
@@ -28,15 +29,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public int botCounter;
     public List<LudoPawnController> botPawns = new();
 
-    private Action<byte, object?, int>? _handler;
-    private IMatchRoom? _room;
+    private Action<RoomEvent>? _handler;
+    private IRoomService? _room;
 
     protected override void Awake()
     {
         var gm = GameManager.Instance;
         gm.miniGame = this;
         _room = gm.room;
-        _handler = OnEvent;
+        _handler = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _room.EventReceived += _handler;
     }
 
@@ -202,13 +203,13 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     };
 
     // ---- room events -----------------------------------------------------------------------------------
-    public void OnEvent(byte code, object? content, int sender)
+    public void OnEvent(int code, object? content, int sender)
     {
         Log.Info("Received event Ludo: " + code);
         var gm = GameManager.Instance;
         switch (code)
         {
-            case (byte)EnumGame.DiceRoll:
+            case (int)EnumGame.DiceRoll:
             {
                 if (!Invariant.TryParse(content, 2, out var v) || !IsRoll(v[0]) || !IsSeat(v[1])) { Dropped(code, content); return; }
                 gUIController?.PauseTimers();
@@ -216,7 +217,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 gm.playerObjects[v[1]].diceController?.RollDiceStart(v[0]);
                 break;
             }
-            case (byte)EnumGame.PawnMove:
+            case (int)EnumGame.PawnMove:
             {
                 if (!Invariant.TryParse(content, 3, out var v) || !IsSeat(v[1]) || !IsPawn(v[1], v[0]) || !IsRoll(v[2])) { Dropped(code, content); return; }
                 steps = v[2];
@@ -224,7 +225,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 gm.playerObjects[v[1]].pawns[v[0]].GetComponent<LudoPawnController>()?.MakeMovePC();
                 break;
             }
-            case (byte)EnumGame.PawnRemove:
+            case (int)EnumGame.PawnRemove:
             {
                 if (!Invariant.TryParse(content, 2, out var v) || !IsSeat(v[0]) || !IsPawn(v[0], v[1])) { Dropped(code, content); return; }
                 gm.playerObjects[v[0]].pawns[v[1]].GetComponent<LudoPawnController>()?.GoToInitPosition(false);
@@ -239,5 +240,5 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     private static bool IsPawn(int seat, int pawn) => pawn >= 0 && pawn < GameManager.Instance.playerObjects[seat].pawns.Length;
 
-    private static void Dropped(byte code, object? content) => Log.Warning($"room event {code} dropped: content '{content}' does not name a roll, seat or pawn");
+    private static void Dropped(int code, object? content) => Log.Warning($"room event {code} dropped: content '{content}' does not name a roll, seat or pawn");
 }

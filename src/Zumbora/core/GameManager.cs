@@ -1,4 +1,5 @@
 using Zumbora.Engine;
+using Zumbora.Platform;
 
 namespace Zumbora;
 
@@ -69,8 +70,8 @@ public sealed class GameManager
 
     // ---- long-lived objects ----
     public OnlineManager? onlineManager;
-    /// <summary>The room the match's events go through; a local match has one that sends nothing.</summary>
-    public IMatchRoom room = NoRoom.Instance;
+    /// <summary>The room service the match's events go through; until a connection is made, one that sends nothing.</summary>
+    public IRoomService room = new OfflineRoomService();
 
     /// <summary>Returns the per-match state to its initial values; configuration and identity stay.</summary>
     public void resetAllData()

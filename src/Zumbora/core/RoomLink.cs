@@ -11,6 +11,7 @@ public static class RoomLink
 
     public static void Raise(byte code, object? content)
     {
+        // a failed send (no room, as in matches on this device) is ignored
         try { GameManager.Instance.room.RaiseEvent(code, content); }
         catch (Exception e) { Zumbora.Engine.Log.Warning($"room event {code} not sent: {e.Message}"); }
     }

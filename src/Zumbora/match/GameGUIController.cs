@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zumbora.Engine;
+using Zumbora.Platform;
 
 namespace Zumbora;
 
@@ -61,15 +62,15 @@ public sealed class GameGUIController : Behaviour
     /// <summary>Turns started in this match (figures for self-play and statistics).</summary>
     public int turnsStarted;
 
-    private IMatchRoom? _room;
-    private Action<byte, object?, int>? _handler;
+    private Action<RoomEvent>? _handler;
+    private IRoomService? _room;
 
     private GameManager GM => GameManager.Instance;
 
     protected override void Awake()
     {
         _room = GM.room;
-        _handler = OnEvent;
+        _handler = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _room.EventReceived += _handler;
     }
 
@@ -201,7 +202,7 @@ public sealed class GameGUIController : Behaviour
         gm.currentPlayer = n > 0 ? playerObjects[first] : null;
         if (n > 0) SetTurn();
 
-        var inRoom = _room?.PlayerNicknames;
+        var inRoom = _room != null && _room.InRoom ? _room.PlayerList.Select(p => p.NickName).ToList() : null;
         if (!gm.isLocalMultiplayer && inRoom != null)
             for (int i = 0; i < n; i++)
             {
@@ -469,16 +470,16 @@ public sealed class GameGUIController : Behaviour
     }
 
     // ---- room events -----------------------------------------------------------------------------------
-    public void OnEvent(byte code, object? content, int sender)
+    public void OnEvent(int code, object? content, int sender)
     {
         switch (code)
         {
-            case (byte)EnumRoom.NextPlayerTurn:
+            case (int)EnumRoom.NextPlayerTurn:
                 if (FinishWindowActive) return;
                 if (content is not int seat || seat < 0 || seat >= playerObjects.Count) return;
                 if (Advance(seat)) SetTurn();
                 break;
-            case (byte)EnumRoom.FinishedGame:
+            case (int)EnumRoom.FinishedGame:
                 if (content is not string id) return;
                 SetFinishGame(id, false);
                 break;
