@@ -1,1 +1,5 @@
-Console.WriteLine("Zumbora");
+using Zumbora.Desktop;
+
+var (options, exitCode) = new DesktopCommandLine().Parse(args);
+if (options == null) return exitCode;
+return new DesktopApp(options).Run();

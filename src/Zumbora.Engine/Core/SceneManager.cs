@@ -42,6 +42,7 @@ public sealed class SceneManager
 
     /// <summary>Loads at once (host start-up and tests).</summary>
     public void LoadSceneNow(string name) { LoadScene(name); ApplyPendingLoad(); }
+    public void LoadSceneNow(int buildIndex) { LoadScene(buildIndex); ApplyPendingLoad(); }
 
     internal void ApplyPendingLoad()
     {

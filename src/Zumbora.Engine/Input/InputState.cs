@@ -43,6 +43,8 @@ public sealed class InputState
 
     public void KeyDown(Key key) { if (_held.Add(key)) _down.Add(key); }
     public void KeyUp(Key key) { if (_held.Remove(key)) _up.Add(key); }
+    /// <summary>A held key repeating (Backspace held down): reads as pressed again this frame.</summary>
+    public void KeyRepeat(Key key) { if (_held.Contains(key)) _down.Add(key); }
     public void Type(char c) => _typed.Add(c);
 
     internal void EndFrame()

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Zumbora.Engine;
+
+namespace Zumbora.Desktop;
+
+/// <summary>
+/// The game process: makes the host (a window, or none with --headless), registers the scenes in build order,
+/// loads the first and runs until the window closes or the --after time is up.
+/// </summary>
+public sealed class DesktopApp
+{
+    public DesktopOptions Options { get; }
+    private readonly TextWriter _stderr;
+
+    public DesktopApp(DesktopOptions options, TextWriter? stderr = null)
+    {
+        Options = options;
+        _stderr = stderr ?? Console.Error;
+    }
+
+    /// <summary>The scenes in build order; the first one is loaded at start.</summary>
+    public static void RegisterScenes(SceneManager scenes, DesktopOptions options)
+    {
+        scenes.Register(TitleScreen.SceneName, () => TitleScreen.Build());
+    }
+
+    public HostOptions HostOptions => new()
+    {
+        Name = "desktop",
+        DataDir = Options.DataDir,
+        Seed = Options.Seed ?? Environment.TickCount,
+    };
+
+    public int Run()
+    {
+        try { Directory.CreateDirectory(Options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return Fail($"the data folder {Options.DataDir} cannot be used: {e.Message}");
+        }
+        return Options.Headless ? RunHeadless() : RunWindow();
+    }
+
+    private int RunWindow()
+    {
+        if (!WindowHost.DisplayAvailable) return Fail("no display to open the window on; run under xvfb-run -a, or pass --headless");
+        WindowHost host;
+        try { host = new WindowHost(HostOptions, new WindowOptions { Verbose = Options.Verbose }); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            return Fail("the window could not be opened: " + e.Message);
+        }
+        using (host)
+        {
+            host.Log.Echo = Options.Verbose;
+            Start(host.Context);
+            host.Run(Options.After, Options.Screenshot);
+            if (Options.Screenshot != null && host.LastScreenshot != Options.Screenshot)
+                return Fail($"the screenshot {Options.Screenshot} could not be written: {host.LastScreenshotError?.Message ?? "no frame was drawn"}");
+        }
+        return 0;
+    }
+
+    /// <summary>The same scenes with no window, paced to real time; ends after --after seconds or on Ctrl+C.</summary>
+    private int RunHeadless()
+    {
+        using var host = new HeadlessHost(HostOptions);
+        host.Log.Echo = Options.Verbose;
+        Start(host.Context);
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var frame = TimeSpan.FromSeconds(host.FixedStep);
+            long frames = 0;
+            while (!stop.IsCancellationRequested && (Options.After is not double s || clock.Elapsed.TotalSeconds < s))
+            {
+                host.Step();
+                frames++;
+                var ahead = frame * frames - clock.Elapsed;
+                if (ahead > TimeSpan.Zero) host.Context.WaitForPost(ahead);
+            }
+        }
+        finally { Console.CancelKeyPress -= onCancel; }
+        return 0;
+    }
+
+    private void Start(EngineContext ctx)
+    {
+        ctx.MakeCurrent();
+        ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}");
+        RegisterScenes(ctx.Scenes, Options);
+        ctx.Scenes.LoadSceneNow(0);
+    }
+
+    private int Fail(string message)
+    {
+        _stderr.WriteLine("zumbora: " + message);
+        return 1;
+    }
+}

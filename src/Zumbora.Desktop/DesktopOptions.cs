@@ -1,0 +1,139 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Zumbora.Desktop;
+
+/// <summary>What the command line asked for. A new option: a property here, an option and its binding in <see cref="DesktopCommandLine"/>.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Settings, logs and local data.</summary>
+    public string DataDir { get; init; } = DefaultDataDir;
+    /// <summary>Address of the services; null uses the default local address.</summary>
+    public Uri? Server { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Write a screenshot here after <see cref="After"/> seconds, then exit.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Seconds to run before exiting (and taking the screenshot, if one was asked for).</summary>
+    public double? After { get; init; }
+    public bool Headless { get; init; }
+    public bool Verbose { get; init; }
+
+    /// <summary>The platform's per-user data folder (~/.local/share/Zumbora, %LOCALAPPDATA%\Zumbora, ~/Library/Application Support/Zumbora).</summary>
+    public static string DefaultDataDir
+    {
+        get
+        {
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(root, "Zumbora");
+        }
+    }
+
+    /// <summary>Seconds to wait before the screenshot when only --screenshot is given.</summary>
+    public const double DefaultScreenshotDelay = 2;
+}
+
+/// <summary>The desktop command line. Bad arguments give one line on stderr and exit code 2.</summary>
+public sealed class DesktopCommandLine
+{
+    public const int UsageError = 2;
+
+    public readonly Option<string> DataDir = new("--data-dir") { Description = "folder for settings, logs and local data", HelpName = "DIR" };
+    public readonly Option<string> Server = new("--server") { Description = "address of the services (http or https)", HelpName = "URL" };
+    public readonly Option<int?> Seed = new("--seed") { Description = "seed of the random source, for a repeatable run", HelpName = "N" };
+    public readonly Option<string> Screenshot = new("--screenshot") { Description = "write a PNG of the window after --after seconds, then exit", HelpName = "FILE" };
+    public readonly Option<double?> After = new("--after") { Description = "seconds to run before the screenshot (or before exiting)", HelpName = "SECONDS" };
+    public readonly Option<bool> Headless = new("--headless") { Description = "run without a window" };
+    public readonly Option<bool> Verbose = new("--verbose") { Description = "echo the debug log to stderr" };
+    public RootCommand Root { get; }
+
+    public DesktopCommandLine()
+    {
+        Root = new RootCommand("Zumbora, a Ludo game") { DataDir, Server, Seed, Screenshot, After, Headless, Verbose };
+        Seed.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
+            r.AddError($"--seed must be a whole number, not '{token}'");
+            return null;
+        };
+        After.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (double.TryParse(token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
+            r.AddError($"--after must be a number of seconds, not '{token}'");
+            return null;
+        };
+        Server.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                r.AddError($"--server must be an http:// or https:// address, not '{v}'");
+        });
+        After.Validators.Add(r =>
+        {
+            double? v;
+            try { v = r.GetValueOrDefault<double?>(); }
+            catch (InvalidOperationException) { return; } // not a number: the parser reports that already
+            if (v is not double d || double.IsNaN(d) || d < 0 || d > 86400) r.AddError("--after must be a number of seconds from 0 to 86400");
+        });
+        DataDir.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError("--data-dir must name a folder");
+        });
+        Screenshot.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || Directory.Exists(v))
+                r.AddError("--screenshot must name a file");
+        });
+        Root.Validators.Add(r =>
+        {
+            if (r.GetResult(Headless) is { Implicit: false } && r.GetValue(Headless) && r.GetResult(Screenshot) != null)
+                r.AddError("--screenshot needs a window; drop --headless");
+        });
+    }
+
+    /// <summary>
+    /// Parses the arguments. Returns the options to run with, or an exit code: 0 after --help or --version,
+    /// 2 after one line on stderr for a bad argument.
+    /// </summary>
+    public (DesktopOptions? options, int exitCode) Parse(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stderr ??= Console.Error;
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            var first = result.Errors[0].Message.ReplaceLineEndings(" ").Trim();
+            stderr.WriteLine($"zumbora: {first} (try --help)");
+            return (null, UsageError);
+        }
+        if (result.Action != null)
+        {
+            // --help and --version print and end
+            var config = new InvocationConfiguration { Output = stdout ?? Console.Out, Error = stderr };
+            return (null, result.Invoke(config));
+        }
+        return (Bind(result), 0);
+    }
+
+    private DesktopOptions Bind(ParseResult r)
+    {
+        var screenshot = r.GetValue(Screenshot);
+        var after = r.GetValue(After);
+        if (screenshot != null && after == null) after = DesktopOptions.DefaultScreenshotDelay;
+        var dataDir = r.GetValue(DataDir);
+        var server = r.GetValue(Server);
+        return new DesktopOptions
+        {
+            DataDir = string.IsNullOrWhiteSpace(dataDir) ? DesktopOptions.DefaultDataDir : Path.GetFullPath(dataDir),
+            Server = server == null ? null : new Uri(server),
+            Seed = r.GetValue(Seed),
+            Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
+            After = after,
+            Headless = r.GetValue(Headless),
+            Verbose = r.GetValue(Verbose),
+        };
+    }
+}

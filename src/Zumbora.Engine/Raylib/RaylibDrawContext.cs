@@ -1,0 +1,524 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Zumbora.Engine;
+
+/// <summary>
+/// Draws the engine's primitives with Raylib. Every shape is turned into triangles here, transformed on the CPU
+/// from the object's local space to window pixels (the letterbox scale and offset included), and fed to rlgl's
+/// batch; pictures become textures cached per picture and re-uploaded when their version changes.
+/// </summary>
+internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
+{
+    private sealed class TextureEntry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private const int EvictAfterFrames = 600;
+    private readonly RaylibFonts _fonts;
+    private readonly Dictionary<Picture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(int x, int y, int w, int h)> _clips = new();
+    private readonly List<TextLayout.Line> _lines = new();
+    private readonly Vector2[] _path = new Vector2[1024];
+    private readonly Vector2[] _path2 = new Vector2[1024];
+    private Matrix3x2 _canvasToScreen = Matrix3x2.Identity;
+    private Matrix3x2 _m = Matrix3x2.Identity;
+    private float _pxScale = 1f;
+    private bool _axisAligned = true;
+    private (int x, int y, int w, int h) _viewport;
+    private uint _white;
+    private int _frame;
+
+    public RaylibDrawContext(RaylibFonts fonts) => _fonts = fonts;
+
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Starts a frame: the canvas is drawn at <paramref name="scale"/> from <paramref name="offset"/>, clipped to the viewport.</summary>
+    public void BeginFrame(float scale, Vector2 offset, (int x, int y, int w, int h) viewport)
+    {
+        _frame++;
+        _canvasToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(offset);
+        _viewport = viewport;
+        _clips.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        _white = Rlgl.GetTextureIdDefault();
+        Scissor(_viewport);
+        SetTransform(Matrix3x2.Identity);
+    }
+
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
+        if (_frame % 120 == 0) EvictUnused();
+    }
+
+    public void SetTransform(Matrix3x2 localToCanvas)
+    {
+        _m = localToCanvas * _canvasToScreen;
+        float det = MathF.Abs(_m.M11 * _m.M22 - _m.M12 * _m.M21);
+        _pxScale = MathF.Sqrt(det);
+        _axisAligned = MathF.Abs(_m.M12) < 1e-5f && MathF.Abs(_m.M21) < 1e-5f && _m.M11 > 0 && _m.M22 > 0;
+    }
+
+    // ---- vertices -------------------------------------------------------------------------------------
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector2 P(float x, float y) => new(x * _m.M11 + y * _m.M21 + _m.M31, x * _m.M12 + y * _m.M22 + _m.M32);
+
+    private Vector2 P(Vector2 v) => P(v.X, v.Y);
+
+    private void Begin(uint texture, int vertices, Color c)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices + 8);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads); // one mode for everything: rlgl resets the texture when the mode changes
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    private static void End() => Rlgl.End();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void V(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void V(Vector2 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p.X, p.Y); }
+
+    /// <summary>Fills a convex outline (already in screen space) as a fan.</summary>
+    private void FanScreen(ReadOnlySpan<Vector2> pts, Color c)
+    {
+        if (pts.Length < 3 || c.a <= 0) return;
+        Begin(_white, (pts.Length - 2) * 4, c);
+        Rlgl.TexCoord2f(0, 0);
+        // two fan triangles per quad; an odd one out repeats its last corner
+        int i = 1;
+        for (; i + 2 < pts.Length; i += 2) { V(pts[0]); V(pts[i]); V(pts[i + 1]); V(pts[i + 2]); }
+        if (i + 1 < pts.Length) { V(pts[0]); V(pts[i]); V(pts[i + 1]); V(pts[i + 1]); }
+        End();
+    }
+
+    /// <summary>Fills the band between two outlines of equal length (screen space), closed or open.</summary>
+    private void StripScreen(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, bool closed, Color c)
+    {
+        int n = outer.Length;
+        if (n < 2 || c.a <= 0) return;
+        int segs = closed ? n : n - 1;
+        Begin(_white, segs * 4, c);
+        Rlgl.TexCoord2f(0, 0);
+        for (int i = 0; i < segs; i++)
+        {
+            int j = (i + 1) % n;
+            V(outer[i]); V(inner[i]); V(inner[j]); V(outer[j]);
+        }
+        End();
+    }
+
+    /// <summary>Segments for an arc of <paramref name="radius"/> local units over <paramref name="degrees"/>.</summary>
+    private int ArcSegments(float radius, float degrees)
+    {
+        float px = radius * _pxScale;
+        int full = Math.Clamp((int)(MathF.Sqrt(Math.Max(px, 0)) * 7f), 12, 160);
+        return Math.Max(2, (int)MathF.Ceiling(full * Math.Abs(degrees) / 360f));
+    }
+
+    // ---- shapes -------------------------------------------------------------------------------------------
+    public void FillRect(Rect r, Color c)
+    {
+        if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        Span<Vector2> q = [P(r.xMin, r.yMin), P(r.xMax, r.yMin), P(r.xMax, r.yMax), P(r.xMin, r.yMax)];
+        FanScreen(q, c);
+    }
+
+    /// <summary>Outline of a rounded rectangle, clockwise from the top-left corner, in local space.</summary>
+    private int RoundedOutline(Rect r, float radius, Span<Vector2> into, int perCorner)
+    {
+        radius = Math.Clamp(radius, 0, Math.Min(r.width, r.height) / 2);
+        if (radius <= 0.01f)
+        {
+            into[0] = new(r.xMin, r.yMin); into[1] = new(r.xMax, r.yMin);
+            into[2] = new(r.xMax, r.yMax); into[3] = new(r.xMin, r.yMax);
+            return 4;
+        }
+        int n = 0;
+        Span<Vector2> centers = [new(r.xMin + radius, r.yMin + radius), new(r.xMax - radius, r.yMin + radius),
+                                 new(r.xMax - radius, r.yMax - radius), new(r.xMin + radius, r.yMax - radius)];
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float a0 = MathF.PI + corner * MathF.PI / 2; // top-left starts pointing left (y down: angles run clockwise)
+            for (int i = 0; i <= perCorner; i++)
+            {
+                float a = a0 + i * (MathF.PI / 2) / perCorner;
+                into[n++] = centers[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        return n;
+    }
+
+    private int CornerSegments(float radius) => Math.Clamp(ArcSegments(radius, 90), 2, 24);
+
+    public void FillRoundedRect(Rect r, float radius, Color c)
+    {
+        if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        int n = RoundedOutline(r, radius, _path, CornerSegments(radius));
+        for (int i = 0; i < n; i++) _path[i] = P(_path[i]);
+        FanScreen(_path.AsSpan(0, n), c);
+    }
+
+    public void StrokeRoundedRect(Rect r, float radius, float thickness, Color c)
+    {
+        if (c.a <= 0 || thickness <= 0 || r.width <= 0 || r.height <= 0) return;
+        float h = thickness / 2;
+        radius = Math.Clamp(radius, 0, Math.Min(r.width, r.height) / 2);
+        int per = CornerSegments(radius + h);
+        var outerRect = new Rect(r.x - h, r.y - h, r.width + thickness, r.height + thickness);
+        var innerRect = new Rect(r.x + h, r.y + h, Math.Max(0, r.width - thickness), Math.Max(0, r.height - thickness));
+        // same point count on both outlines: a sharp inner corner repeats its point
+        int n = ForcedOutline(outerRect, radius + h, _path, per);
+        int m = ForcedOutline(innerRect, Math.Max(0, radius - h), _path2, per);
+        if (n != m) return;
+        for (int i = 0; i < n; i++) { _path[i] = P(_path[i]); _path2[i] = P(_path2[i]); }
+        StripScreen(_path.AsSpan(0, n), _path2.AsSpan(0, n), true, c);
+    }
+
+    private static int ForcedOutline(Rect r, float radius, Span<Vector2> into, int perCorner)
+    {
+        radius = Math.Clamp(radius, 0, Math.Min(r.width, r.height) / 2);
+        int n = 0;
+        Span<Vector2> centers = [new(r.xMin + radius, r.yMin + radius), new(r.xMax - radius, r.yMin + radius),
+                                 new(r.xMax - radius, r.yMax - radius), new(r.xMin + radius, r.yMax - radius)];
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float a0 = MathF.PI + corner * MathF.PI / 2;
+            for (int i = 0; i <= perCorner; i++)
+            {
+                float a = a0 + i * (MathF.PI / 2) / perCorner;
+                into[n++] = centers[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        return n;
+    }
+
+    public void FillEllipse(Rect r, Color c)
+    {
+        if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        var center = r.center;
+        float rx = r.width / 2, ry = r.height / 2;
+        int n = Math.Min(_path.Length, ArcSegments(Math.Max(rx, ry), 360));
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            _path[i] = P(center.X + MathF.Cos(a) * rx, center.Y + MathF.Sin(a) * ry);
+        }
+        FanScreen(_path.AsSpan(0, n), c);
+    }
+
+    /// <summary>The point at <paramref name="degrees"/> (0 at the top, clockwise on screen) on a circle.</summary>
+    private static Vector2 OnCircle(Vector2 center, float radius, float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        return center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+    }
+
+    public void FillRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float sweepAngle, Color c)
+    {
+        if (c.a <= 0 || outerRadius <= 0 || sweepAngle == 0) return;
+        sweepAngle = Math.Clamp(sweepAngle, -360f, 360f);
+        int n = Math.Min(_path.Length - 2, ArcSegments(outerRadius, sweepAngle));
+        bool full = MathF.Abs(sweepAngle) >= 359.999f;
+        if (innerRadius <= 0.001f)
+        {
+            int k = 0;
+            if (!full) _path[k++] = P(center);
+            int count = full ? n : n + 1;
+            for (int i = 0; i < count; i++) _path[k++] = P(OnCircle(center, outerRadius, startAngle + sweepAngle * i / n));
+            FanScreen(_path.AsSpan(0, k), c);
+            return;
+        }
+        int pts = full ? n : n + 1;
+        for (int i = 0; i < pts; i++)
+        {
+            float a = startAngle + sweepAngle * i / n;
+            _path[i] = P(OnCircle(center, outerRadius, a));
+            _path2[i] = P(OnCircle(center, innerRadius, a));
+        }
+        StripScreen(_path.AsSpan(0, pts), _path2.AsSpan(0, pts), full, c);
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Color c)
+    {
+        if (points.Length < 3 || c.a <= 0) return;
+        int n = Math.Min(points.Length, _path.Length);
+        for (int i = 0; i < n; i++) _path[i] = P(points[i]);
+        FanScreen(_path.AsSpan(0, n), c);
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color c)
+    {
+        if (c.a <= 0 || thickness <= 0) return;
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-5f) return;
+        var nrm = new Vector2(-d.Y, d.X) / len * (thickness / 2);
+        Span<Vector2> q = [P(a + nrm), P(b + nrm), P(b - nrm), P(a - nrm)];
+        FanScreen(q, c);
+    }
+
+    // ---- pictures -------------------------------------------------------------------------------------------
+    public void DrawPicture(Picture picture, Rect dest, Color tint, float radialFill = 1f)
+    {
+        if (tint.a <= 0 || dest.width == 0 || dest.height == 0 || radialFill <= 0) return;
+        var tex = TextureOf(picture);
+        if (tex.Id == 0) return;
+        if (radialFill >= 0.9999f)
+        {
+            Begin(tex.Id, 4, tint);
+            V(P(dest.xMin, dest.yMin), 0, 0); V(P(dest.xMin, dest.yMax), 0, 1);
+            V(P(dest.xMax, dest.yMax), 1, 1); V(P(dest.xMax, dest.yMin), 1, 0);
+            End();
+            return;
+        }
+        // a fan from the centre to the rectangle's edge, clockwise from the top
+        var c = dest.center;
+        float hw = dest.width / 2, hh = dest.height / 2;
+        float sweep = 360f * radialFill;
+        Span<float> angles = stackalloc float[8];
+        int na = 0;
+        angles[na++] = 0;
+        float cornerA = MathF.Atan2(hw, hh) * 180f / MathF.PI; // angle of the top-right corner
+        foreach (var a in (ReadOnlySpan<float>)[cornerA, 180 - cornerA, 180 + cornerA, 360 - cornerA])
+            if (a > 0 && a < sweep) angles[na++] = a;
+        angles[na++] = sweep;
+        Begin(tex.Id, (na - 1) * 4, tint);
+        var pc = P(c);
+        for (int i = 0; i < na - 1; i++)
+        {
+            var e0 = EdgePoint(c, hw, hh, angles[i]);
+            var e1 = EdgePoint(c, hw, hh, angles[i + 1]);
+            V(pc, 0.5f, 0.5f);
+            V(P(e0), (e0.X - dest.xMin) / dest.width, (e0.Y - dest.yMin) / dest.height);
+            V(P(e1), (e1.X - dest.xMin) / dest.width, (e1.Y - dest.yMin) / dest.height);
+            V(P(e1), (e1.X - dest.xMin) / dest.width, (e1.Y - dest.yMin) / dest.height);
+        }
+        End();
+    }
+
+    private static Vector2 EdgePoint(Vector2 c, float hw, float hh, float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        float tx = MathF.Abs(d.X) < 1e-6f ? float.MaxValue : hw / MathF.Abs(d.X);
+        float ty = MathF.Abs(d.Y) < 1e-6f ? float.MaxValue : hh / MathF.Abs(d.Y);
+        return c + d * Math.Min(tx, ty);
+    }
+
+    private Texture2D TextureOf(Picture p)
+    {
+        if (_textures.TryGetValue(p, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version != p.Version)
+            {
+                Rlgl.DrawRenderBatchActive(); // earlier draws of this frame keep the old pixels
+                var px = Bleed(p);
+                fixed (byte* ptr = px) Raylib.UpdateTexture(e.Texture, ptr);
+                Raylib.GenTextureMipmaps(ref e.Texture);
+                e.Version = p.Version;
+            }
+            return e.Texture;
+        }
+        var pixels = Bleed(p);
+        Texture2D tex;
+        fixed (byte* ptr = pixels)
+        {
+            var img = new Raylib_cs.Image { Data = ptr, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        }
+        _textures[p] = new TextureEntry { Texture = tex, Version = p.Version, LastUsed = _frame };
+        return tex;
+    }
+
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their visible neighbours (or the picture's mean colour), so
+    /// filtering and mipmaps do not pull dark fringes in from the invisible black around a drawn shape.
+    /// </summary>
+    internal static byte[] Bleed(Picture p)
+    {
+        var src = p.Pixels;
+        int w = p.Width, h = p.Height;
+        long sr = 0, sg = 0, sb = 0, count = 0;
+        bool anyClear = false;
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            if (src[i + 3] == 0) { anyClear = true; continue; }
+            sr += src[i]; sg += src[i + 1]; sb += src[i + 2]; count++;
+        }
+        if (!anyClear || count == 0) return src;
+        byte mr = (byte)(sr / count), mg = (byte)(sg / count), mb = (byte)(sb / count);
+        var dst = (byte[])src.Clone();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (src[i + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                        int j = (ny * w + nx) * 4;
+                        if (src[j + 3] == 0) continue;
+                        r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
+                    }
+                if (n > 0) { dst[i] = (byte)(r / n); dst[i + 1] = (byte)(g / n); dst[i + 2] = (byte)(b / n); }
+                else { dst[i] = mr; dst[i + 1] = mg; dst[i + 2] = mb; }
+            }
+        return dst;
+    }
+
+    private void EvictUnused()
+    {
+        List<Picture>? drop = null;
+        foreach (var (pic, e) in _textures)
+            if (_frame - e.LastUsed > EvictAfterFrames) (drop ??= new()).Add(pic);
+        if (drop == null) return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var pic in drop)
+        {
+            if (_textures[pic].Texture.Id != 0) Raylib.UnloadTexture(_textures[pic].Texture);
+            _textures.Remove(pic);
+        }
+    }
+
+    // ---- text -------------------------------------------------------------------------------------------------
+    public Vector2 MeasureText(string text, float size, FontStyle style, float wrapWidth = 0)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
+        var lines = TextLayout.Break(text, cp => _fonts.Advance(style, cp) * size, wrapWidth, _lines);
+        float w = 0;
+        foreach (var l in lines) w = Math.Max(w, l.Width);
+        return new Vector2(w, lines.Count * _fonts.LineHeight(style) * size);
+    }
+
+    public void DrawText(string text, Rect area, float size, Color c, TextAnchor alignment, bool wrap, FontStyle style, float lineSpacing = 1f)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0 || c.a <= 0) return;
+        var lines = TextLayout.Break(text, cp => _fonts.Advance(style, cp) * size, wrap ? area.width : 0, _lines);
+        float lineH = _fonts.LineHeight(style) * size;
+        float step = lineH * lineSpacing;
+        float blockH = (lines.Count - 1) * step + lineH;
+        int row = (int)alignment / 3, col = (int)alignment % 3;
+        float y = row switch { 0 => area.y, 1 => area.y + (area.height - blockH) / 2, _ => area.yMax - blockH };
+
+        var atlas = _fonts.AtlasFor(style, size * _fonts.AtlasEm(style) * _pxScale);
+        if (atlas == null) return;
+        var font = atlas.Font;
+        float k = size * _fonts.AtlasEm(style) / atlas.PixelHeight; // atlas pixels to local units
+        float pad = font.GlyphPadding;
+        float invW = 1f / font.Texture.Width, invH = 1f / font.Texture.Height;
+        float gapTop = (lineH - size * _fonts.AtlasEm(style)) / 2;
+
+        foreach (var line in lines)
+        {
+            float x = col switch { 0 => area.x, 1 => area.x + (area.width - line.Width) / 2, _ => area.xMax - line.Width };
+            float top = y + gapTop;
+            Vector2 snap = Vector2.Zero;
+            if (_axisAligned)
+            {
+                var o = P(x, top);
+                snap = new Vector2(MathF.Round(o.X), MathF.Round(o.Y)) - o;
+            }
+            DrawLine(text, line, x, top, k, pad, invW, invH, atlas, style, size, snap, c);
+            y += step;
+        }
+    }
+
+    private void DrawLine(string text, TextLayout.Line line, float x, float top, float k, float pad, float invW, float invH,
+                          RaylibFonts.Atlas atlas, FontStyle style, float size, Vector2 snap, Color c)
+    {
+        var font = atlas.Font;
+        int i = line.Start, end = line.Start + line.Length;
+        int chunk = 0;
+        bool open = false;
+        while (i < end)
+        {
+            System.Text.Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out int used);
+            i += used;
+            int cp = rune.Value;
+            float adv = _fonts.Advance(style, cp) * size;
+            if (cp != ' ' && cp != '\t')
+            {
+                int gi = atlas.GlyphIndex.TryGetValue(cp, out var g) ? g : atlas.Fallback;
+                var rec = font.Recs[gi];
+                var info = font.Glyphs[gi];
+                if (rec.Width > 0 && rec.Height > 0)
+                {
+                    if (!open || chunk >= 500)
+                    {
+                        if (open) End();
+                        Begin(font.Texture.Id, 4 * 500, c);
+                        open = true;
+                        chunk = 0;
+                    }
+                    float gx = x + (info.OffsetX - pad) * k, gy = top + (info.OffsetY - pad) * k;
+                    float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
+                    float u0 = (rec.X - pad) * invW, v0 = (rec.Y - pad) * invH;
+                    float u1 = (rec.X + rec.Width + pad) * invW, v1 = (rec.Y + rec.Height + pad) * invH;
+                    var p00 = P(gx, gy) + snap; var p10 = P(gx + gw, gy) + snap;
+                    var p11 = P(gx + gw, gy + gh) + snap; var p01 = P(gx, gy + gh) + snap;
+                    V(p00, u0, v0); V(p01, u0, v1); V(p11, u1, v1); V(p10, u1, v0);
+                    chunk++;
+                }
+            }
+            x += adv;
+        }
+        if (open) End();
+    }
+
+    // ---- clipping ---------------------------------------------------------------------------------------------
+    public void PushClip(Rect canvasRect)
+    {
+        var a = Vector2.Transform(new Vector2(canvasRect.xMin, canvasRect.yMin), _canvasToScreen);
+        var b = Vector2.Transform(new Vector2(canvasRect.xMax, canvasRect.yMax), _canvasToScreen);
+        var cur = _clips.Count > 0 ? _clips[^1] : _viewport;
+        int x0 = Math.Max(cur.x, (int)MathF.Floor(a.X)), y0 = Math.Max(cur.y, (int)MathF.Floor(a.Y));
+        int x1 = Math.Min(cur.x + cur.w, (int)MathF.Ceiling(b.X)), y1 = Math.Min(cur.y + cur.h, (int)MathF.Ceiling(b.Y));
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _clips.Add(clip);
+        Scissor(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        Scissor(_clips.Count > 0 ? _clips[^1] : _viewport);
+    }
+
+    private static void Scissor((int x, int y, int w, int h) r) => Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values) if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        _textures.Clear();
+    }
+
+    internal static RlColor ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+}
