@@ -44,6 +44,30 @@ public sealed class PlayerAvatarController : Behaviour
         if (index >= 1 && index <= PositionSprites.Length) Position.sprite = PositionSprites[index - 1];
     }
 
+    /// <summary>Shows the seat's name and gives the avatar frame and the stripe the corner's colour.</summary>
+    public void SetSeat(string name, Color colour)
+    {
+        SetName(name);
+        if (Frame != null) Frame.color = colour;
+        if (Stripe != null) Stripe.color = colour;
+        if (Body != null) Body.outlineColor = colour.WithAlpha(0.85f);
+    }
+
+    public void SetName(string name)
+    {
+        if (Name != null) Name.text = name;
+    }
+
+    public void SetAvatar(Picture? picture)
+    {
+        if (Avatar != null) Avatar.sprite = picture;
+    }
+
+    public void ShowCrown() => Crown?.SetActive(true);
+
+    /// <summary>The parts that carry the corner's colour.</summary>
+    public Image? Frame, Stripe, Body;
+
     public const float Width = 272;
     public const float Height = 116;
 
@@ -58,7 +82,7 @@ public sealed class PlayerAvatarController : Behaviour
         var body = Ui.Box(main, "Body", Width / 2, Height / 2, Width, Height - 16, Ui.Panel.WithAlpha(0.94f), 22);
         body.outlineWidth = 2;
         body.outlineColor = accent.WithAlpha(0.85f);
-        Ui.Box(main, "Stripe", Width / 2, Height - 12, Width - 60, 5, accent, 3);
+        var stripe = Ui.Box(main, "Stripe", Width / 2, Height - 12, Width - 60, 5, accent, 3);
 
         float ax = avatarLeft ? 58 : Width - 58;
         float textX = avatarLeft ? 166 : Width - 166;
@@ -67,7 +91,7 @@ public sealed class PlayerAvatarController : Behaviour
         ringBack.ringThickness = 0.12f;
         ringBack.color = Color.black.WithAlpha(0.35f);
         ringBack.raycastTarget = false;
-        Ui.Disc(main, "AvatarFrame", ax, Height / 2, 86, accent);
+        var frame = Ui.Disc(main, "AvatarFrame", ax, Height / 2, 86, accent);
         var avatar = Ui.Picture(main, "Avatar", ax, Height / 2, 80, 80, null);
         var timer = Ui.Node(main, "Timer", ax, Height / 2, 100, 100);
         var ring = timer.AddComponent<Image>();
@@ -104,6 +128,9 @@ public sealed class PlayerAvatarController : Behaviour
         c.Crown = crown.gameObject;
         c.Position = position;
         c.PlayerLeftRoomAudio = s_leftSound.Value;
+        c.Frame = frame;
+        c.Stripe = stripe;
+        c.Body = body;
         return c;
     }
 }
