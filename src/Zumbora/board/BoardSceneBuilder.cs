@@ -289,61 +289,8 @@ public static class BoardSceneBuilder
         return pawn;
     }
 
-    private static GameObject MakePanel(GameObject parent, int q, Vector2 at)
-    {
-        var panel = Place(Child(parent, "Player" + (q + 1)), at.X, at.Y, 200, 200);
-        var ctl = panel.AddComponent<PlayerAvatarController>();
-
-        var plate = Place(Child(panel, "Plate"), 100, 100, 150, 184);
-        Shape(plate, ImageShape.RoundedRectangle, Color.Hex("#252E55").WithAlpha(0.92f), 22);
-        plate.GetComponent<Image>()!.outlineWidth = 2;
-        plate.GetComponent<Image>()!.outlineColor = Color.Hex("#3C4A80");
-
-        var ringBack = Place(Child(panel, "RingBack"), 100, 90, 118, 118);
-        var rb = Shape(ringBack, ImageShape.Ring, Color.white.WithAlpha(0.12f), 0);
-        rb.ringThickness = 0.12f;
-
-        var border = Place(Child(panel, "AvatarBorder"), 100, 90, 92, 92);
-        ctl.Ring = Shape(border, ImageShape.Ellipse, Color.white, 0);
-        var avatar = Place(Child(panel, "Avatar"), 100, 90, 82, 82);
-        ctl.Avatar = Shape(avatar, ImageShape.Ellipse, BoardArt.PawnColour[q], 0);
-        var initial = Place(Child(panel, "Initial"), 100, 90, 82, 82).AddComponent<Text>();
-        initial.fontSize = 40;
-        initial.fontStyle = FontStyle.Bold;
-        initial.color = Color.white;
-        initial.shadowColor = Color.black.WithAlpha(0.35f);
-        ctl.Initial = initial;
-
-        var name = Place(Child(panel, "Name"), 100, 168, 146, 30).AddComponent<Text>();
-        name.fontSize = 18;
-        name.fontStyle = FontStyle.Bold;
-        name.color = Color.white;
-        name.bestFit = true;
-        name.wrap = false;
-        ctl.Name = name;
-
-        var crown = Place(Child(panel, "Crown"), 100, 30, 40, 30).AddComponent<Text>();
-        crown.text = "★";
-        crown.fontSize = 30;
-        crown.color = BoardArt.Gold;
-        ctl.Crown = crown.gameObject;
-        crown.gameObject.SetActive(false);
-
-        var pos = Place(Child(panel, "Position"), 160, 40, 60, 30).AddComponent<Text>();
-        pos.fontSize = 20;
-        pos.fontStyle = FontStyle.Bold;
-        pos.color = BoardArt.Gold;
-        ctl.Position = pos;
-        pos.gameObject.SetActive(false);
-
-        var left = Place(Child(panel, "LeftRoom"), 100, 90, 82, 82).AddComponent<Text>();
-        left.text = "left";
-        left.fontSize = 22;
-        left.color = Color.white;
-        ctl.LeftRoomMark = left.gameObject;
-        left.gameObject.SetActive(false);
-        return panel;
-    }
+    private static GameObject MakePanel(GameObject parent, int q, Vector2 at) =>
+        PlayerAvatarController.Create(parent, "Player" + (q + 1), at.X, at.Y, q < 2, BoardArt.PawnColour[q]).gameObject;
 
     private static GameDiceController MakeDice(GameObject parent, int q, Vector2 at, GameObject controller)
     {
