@@ -61,6 +61,10 @@ public sealed class GameManager
     public int coinsCount;
     public int winAmount;
     public MyPlayerData? myPlayerData;
+    public Picture? facebookAvatar;
+    public bool logged;
+    /// <summary>Name of the match scene of the match being started.</summary>
+    public string? GameScene;
 
     // ---- private rooms and invitations ----
     public string? privateRoomID;
