@@ -50,6 +50,20 @@ public sealed class DesktopCommandLine
     public DesktopCommandLine()
     {
         Root = new RootCommand("Zumbora, a Ludo game") { DataDir, Server, Seed, Screenshot, After, Headless, Verbose };
+        Seed.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
+            r.AddError($"--seed must be a whole number, not '{token}'");
+            return null;
+        };
+        After.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (double.TryParse(token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d)) return d;
+            r.AddError($"--after must be a number of seconds, not '{token}'");
+            return null;
+        };
         Server.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -58,7 +72,9 @@ public sealed class DesktopCommandLine
         });
         After.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<double?>();
+            double? v;
+            try { v = r.GetValueOrDefault<double?>(); }
+            catch (InvalidOperationException) { return; } // not a number: the parser reports that already
             if (v is not double d || double.IsNaN(d) || d < 0 || d > 86400) r.AddError("--after must be a number of seconds from 0 to 86400");
         });
         DataDir.Validators.Add(r =>

@@ -54,12 +54,15 @@ public sealed class Image : Graphic
                 if (outlineWidth > 0) dc.StrokeRoundedRect(rect, cornerRadius, outlineWidth, Fade(outlineColor, alpha));
                 break;
             default:
-                if (filled && _fill < 1f) dc.FillRing(rect.center, 0, Math.Max(rect.width, rect.height) * 0.71f, 0, sweep, c);
+                // a radial sweep clipped to the rectangle (a disc sector would spill over its corners)
+                if (filled && _fill < 1f) dc.DrawPicture(WhitePixel, rect, c, _fill);
                 else dc.FillRect(rect, c);
                 if (outlineWidth > 0) dc.StrokeRoundedRect(rect, 0, outlineWidth, Fade(outlineColor, alpha));
                 break;
         }
     }
+
+    private static readonly Picture WhitePixel = new("white", 1, 1, [255, 255, 255, 255]);
 
     private static Rect Fit(Rect r, int w, int h)
     {

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Zumbora.Engine;
+
+namespace Zumbora.Engine.Tests;
+
+/// <summary>Runs the desktop executable as a child process, so every window lives in a process of its own.</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        var dir = AppContext.BaseDirectory;
+        var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Zumbora.Desktop.exe" : "Zumbora.Desktop");
+        var psi = File.Exists(apphost)
+            ? new ProcessStartInfo(apphost)
+            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(dir, "Zumbora.Desktop.dll") } };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop process did not end within {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>Window tests need a display; without one they skip, unless ZUMBORA_REQUIRE_DISPLAY says they must run.</summary>
+internal static class DisplayGate
+{
+    public static void Require()
+    {
+        if (WindowHost.DisplayAvailable) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZUMBORA_REQUIRE_DISPLAY")))
+            Assert.Fail("ZUMBORA_REQUIRE_DISPLAY is set but there is no display (DISPLAY is empty); run under xvfb-run -a");
+        Assert.Skip("no display (DISPLAY is empty): run under xvfb-run -a to include the window tests");
+    }
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zumbora-test-" + Guid.NewGuid().ToString("N"));
+    public TempDir() => Directory.CreateDirectory(Path);
+    public string this[string name] => System.IO.Path.Combine(Path, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zumbora.Desktop;
+using Zumbora.Engine;
+
+namespace Zumbora.Engine.Tests;
+
+/// <summary>The desktop executable: its command line, and its title screen drawn in a real window.</summary>
+public class DesktopTests
+{
+    private static readonly TimeSpan Quick = TimeSpan.FromSeconds(60);
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seed", "abc")]
+    [InlineData("--after", "-1")]
+    [InlineData("--after", "soon")]
+    [InlineData("--server", "ftp://example.org")]
+    [InlineData("--server", "not a url")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--data-dir")]
+    public void A_bad_argument_gives_one_line_on_stderr_and_exit_code_2(params string[] args)
+    {
+        var r = DesktopProcess.Run(Quick, args);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits_0()
+    {
+        var r = DesktopProcess.Run(Quick, "--version");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("1.0.0", r.Stdout.Trim());
+    }
+
+    [Fact]
+    public void Headless_runs_the_title_scene_for_the_given_time_and_logs_under_the_data_folder()
+    {
+        using var tmp = new TempDir();
+        var r = DesktopProcess.Run(Quick, "--headless", "--after", "0.3", "--seed", "7", "--data-dir", tmp["data"]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("", r.Stderr);
+        var log = File.ReadAllText(Path.Combine(tmp["data"], "logs", "zumbora.log"));
+        Assert.Contains("scene loaded: Title", log);
+        Assert.Contains("seed 7", log);
+    }
+
+    /// <summary>Where the title and the play button stand on the canvas, from the same scene built headless.</summary>
+    private static (Rect title, Rect button) Layout()
+    {
+        using var host = new HeadlessHost();
+        var ui = TitleScreen.Build();
+        host.Step();
+        return (ui.Title.transform.worldBounds, ui.Play.transform.worldBounds);
+    }
+
+    private static bool Near(Color a, Color b, float tolerance) =>
+        MathF.Abs(a.r - b.r) <= tolerance && MathF.Abs(a.g - b.g) <= tolerance && MathF.Abs(a.b - b.b) <= tolerance;
+
+    [Fact]
+    public void The_title_screen_is_drawn_and_its_screenshot_shows_the_title_and_the_button_in_their_colours()
+    {
+        DisplayGate.Require();
+        using var tmp = new TempDir();
+        var shot = tmp["shot.png"];
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--data-dir", tmp["data"], "--screenshot", shot, "--after", "1.5");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Equal("", r.Stderr);
+        var png = Picture.Decode("shot", File.ReadAllBytes(shot));
+        Assert.NotNull(png);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+
+        var (title, button) = Layout();
+        // the title's letters: a good share of its box is the title colour, and the rest is backdrop or shadow
+        int gold = 0, total = 0;
+        for (int y = (int)title.yMin; y < (int)title.yMax; y += 2)
+            for (int x = (int)title.xMin; x < (int)title.xMax; x += 2)
+            {
+                total++;
+                if (Near(png.GetPixel(x, y), TitleScreen.TitleColor, 0.06f)) gold++;
+            }
+        Assert.InRange(gold / (float)total, 0.08f, 0.6f);
+        // glyphs, not blocks: across the middle of "ZUMBORA" the strokes make many separate runs of gold
+        int runs = 0;
+        bool inGold = false;
+        int midY = (int)title.center.Y;
+        for (int x = (int)title.xMin; x < (int)title.xMax; x++)
+        {
+            bool g = Near(png.GetPixel(x, midY), TitleScreen.TitleColor, 0.06f);
+            if (g && !inGold) runs++;
+            inGold = g;
+        }
+        Assert.True(runs >= 10, $"expected the strokes of 7 letters across the title, found {runs} runs of its colour");
+
+        // the button: its colour left and right of the label, and the white label in its middle
+        var mid = button.center;
+        foreach (var p in new[] { new Vector2(button.xMin + 24, mid.Y), new Vector2(button.xMax - 24, mid.Y), new Vector2(mid.X, button.yMin + 10) })
+            Assert.True(Near(png.GetPixel((int)p.X, (int)p.Y), TitleScreen.ButtonColor, 0.09f), $"button colour expected at {p}, found {png.GetPixel((int)p.X, (int)p.Y)}");
+        int white = 0;
+        for (int x = (int)mid.X - 60; x < mid.X + 60; x++)
+            for (int y = (int)mid.Y - 14; y < mid.Y + 14; y++)
+                if (Near(png.GetPixel(x, y), Color.white, 0.1f)) white++;
+        Assert.True(white > 150, $"the PLAY label should be white inside the button ({white} white pixels)");
+
+        // and an empty spot shows the backdrop
+        Assert.True(Near(png.GetPixel(200, 360), TitleScreen.Backdrop, 0.02f), $"backdrop expected, found {png.GetPixel(200, 360)}");
+    }
+}
