@@ -1,6 +1,9 @@
-// Benchmarks: dotnet run -c Release --project bench/Zumbora.Bench -- VERB [args]
-return (args.Length > 0 ? args[0] : "") switch
+// The first argument picks the benchmark; each verb reads its own options.
+return args.FirstOrDefault() switch
 {
+    "realtime" => await Zumbora.Bench.Realtime.RelayBench.RunAsync(args[1..]),
+    "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
+    "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
     "window" => Zumbora.Bench.Engine.WindowBench.Run(args[1..]),
     _ => Usage(),
@@ -8,6 +11,11 @@ return (args.Length > 0 ? args[0] : "") switch
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Zumbora.Bench engine|window [frames]");
-    return 2;
+    Console.WriteLine("usage: Zumbora.Bench <verb> [options]");
+    Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
+    Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
+    Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
+    Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
+    Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");
+    return 1;
 }
