@@ -459,8 +459,6 @@ public class SlowReaderTests(ShortQueueFixture fixture) : IClassFixture<ShortQue
         using var b = await Device.ConnectAsync(fixture.Server);
         await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4 }));
         await a.UntilLogged("joined");
-        await b.Do(() => b.Room.JoinRoom(name));
-        await b.UntilLogged("joined");
         await using var slow = await (await RawSocket.OpenAsync(fixture.Server)).AuthenticateAsync(fixture.Server);
         await slow.SendTextAsync($$"""{"op":"join","id":2,"name":"{{name}}"}""");
         await slow.ReceiveAsync();
@@ -475,6 +473,9 @@ public class SlowReaderTests(ShortQueueFixture fixture) : IClassFixture<ShortQue
         }
         await a.Until(() => a.Log.Any(l => l.StartsWith("playerleft:")), "slow reader dropped");
         Assert.Null(a.DisconnectCauseSeen);
+        // b comes in only now, so that it is not flooded itself
+        await b.Do(() => b.Room.JoinRoom(name));
+        await b.UntilLogged("joined");
         await a.Do(() => a.Room.RaiseEvent(50, "6;0"));
         await b.Until(() => b.Events.Any(e => e.Code == 50), "the room goes on");
     }
