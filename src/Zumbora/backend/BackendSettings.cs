@@ -84,6 +84,9 @@ public sealed record BackendSettings
         }
         if (Environment.GetEnvironmentVariable("ZUMBORA_SECOND_BACKEND_URL") is { Length: > 0 } second) s = s with { secondBackend = second };
         if (Environment.GetEnvironmentVariable(Zumbora.Platform.ChromiumWebView.PathVariable) is { Length: > 0 } chromium) s = s with { chromiumPath = chromium };
+        // logins carry the password in their query: only the machine itself may be spoken to in the clear
+        if (Uri.TryCreate(s.mainSite, UriKind.Absolute, out var main) && main.Scheme == Uri.UriSchemeHttp && !main.IsLoopback)
+            log?.Warning("the wallet backend is not on HTTPS: passwords would cross the network readable; use an https:// address");
         return s;
     }
 
