@@ -61,11 +61,10 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         Context.Log.Info($"window open: {Options.Width}x{Options.Height}, audio {(_audio != null ? "on" : "off")}");
     }
 
-    /// <summary>True where a window can be opened: a desktop session, or DISPLAY / WAYLAND_DISPLAY set (Xvfb).</summary>
+    /// <summary>True where a window can be opened: Windows and macOS, or an X display (DISPLAY set: a desktop, XWayland or Xvfb).</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public TimeState Time => Context.Time;
     public DebugLog Log => Context.Log;
@@ -83,6 +82,9 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     public event Action? FrameDrawn;
 
     public void MakeCurrent() => Context.MakeCurrent();
+
+    /// <summary>Resizes the window (at least 320×180); the canvas is letterboxed into the new size from the next frame.</summary>
+    public void Resize(int width, int height) => _window.Resize(width, height);
 
     /// <summary>Window pixels to canvas units (what the mouse is mapped through).</summary>
     public Vector2 WindowToCanvas(Vector2 windowPixels) => _window.ToCanvas(windowPixels);

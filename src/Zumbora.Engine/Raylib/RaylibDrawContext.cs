@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         public Texture2D Texture;
         public int Version;
         public int LastUsed;
+        public bool Minified;
     }
 
     private const int EvictAfterFrames = 600;
@@ -58,6 +59,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         if (_frame % 120 == 0) EvictUnused();
+        _fonts.EndFrame(); // after the flush: nothing batched refers to an atlas any more
     }
 
     public void SetTransform(Matrix3x2 localToCanvas)
@@ -274,10 +276,22 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void DrawPicture(Picture picture, Rect dest, Color tint, float radialFill = 1f)
     {
         if (tint.a <= 0 || dest.width == 0 || dest.height == 0 || radialFill <= 0) return;
-        var tex = TextureOf(picture);
+        var tex = TextureOf(picture, dest);
         if (tex.Id == 0) return;
         if (radialFill >= 0.9999f)
         {
+            if (_axisAligned)
+            {
+                // one native call per quad instead of eight vertex calls
+                var o = P(dest.xMin, dest.yMin);
+                var src = new Rectangle(0, 0, tex.Width, tex.Height);
+                var dst = new Rectangle(o.X, o.Y, dest.width * _m.M11, dest.height * _m.M22);
+                if (dst.Width < 0) { dst.X += dst.Width; dst.Width = -dst.Width; src.Width = -src.Width; }
+                if (dst.Height < 0) { dst.Y += dst.Height; dst.Height = -dst.Height; src.Height = -src.Height; }
+                Rlgl.CheckRenderBatchLimit(8);
+                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, ToRaylib(tint));
+                return;
+            }
             Begin(tex.Id, 4, tint);
             V(P(dest.xMin, dest.yMin), 0, 0); V(P(dest.xMin, dest.yMax), 0, 1);
             V(P(dest.xMax, dest.yMax), 1, 1); V(P(dest.xMax, dest.yMin), 1, 0);
@@ -318,6 +332,19 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return c + d * Math.Min(tx, ty);
     }
 
+    /// <summary>The texture of a picture; mipmapped filtering is switched on once it is drawn at under half its size.</summary>
+    private Texture2D TextureOf(Picture p, Rect dest)
+    {
+        var tex = TextureOf(p);
+        var e = _textures[p];
+        if (!e.Minified && tex.Id != 0 && MathF.Abs(dest.width * _pxScale) < p.Width * 0.5f)
+        {
+            e.Minified = true;
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        return tex;
+    }
+
     private Texture2D TextureOf(Picture p)
     {
         if (_textures.TryGetValue(p, out var e))
@@ -343,7 +370,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         if (tex.Id != 0)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         }
         _textures[p] = new TextureEntry { Texture = tex, Version = p.Version, LastUsed = _frame };
@@ -404,10 +431,22 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     }
 
     // ---- text -------------------------------------------------------------------------------------------------
+    private FontStyle _advStyle;
+    private float _advSize;
+    private Func<int, float>? _advance;
+
+    /// <summary>Character widths at one size and style, in local units (one delegate, not one per call).</summary>
+    private Func<int, float> AdvanceAt(FontStyle style, float size)
+    {
+        _advStyle = style;
+        _advSize = size;
+        return _advance ??= cp => _fonts.Advance(_advStyle, cp) * _advSize;
+    }
+
     public Vector2 MeasureText(string text, float size, FontStyle style, float wrapWidth = 0)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
-        var lines = TextLayout.Break(text, cp => _fonts.Advance(style, cp) * size, wrapWidth, _lines);
+        var lines = TextLayout.Break(text, AdvanceAt(style, size), wrapWidth, _lines);
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, l.Width);
         return new Vector2(w, lines.Count * _fonts.LineHeight(style) * size);
@@ -415,8 +454,8 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void DrawText(string text, Rect area, float size, Color c, TextAnchor alignment, bool wrap, FontStyle style, float lineSpacing = 1f)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0 || c.a <= 0) return;
-        var lines = TextLayout.Break(text, cp => _fonts.Advance(style, cp) * size, wrap ? area.width : 0, _lines);
+        if (string.IsNullOrEmpty(text) || size <= 0 || c.a <= 0 || _pxScale < 0.01f) return;
+        var lines = TextLayout.Break(text, AdvanceAt(style, size), wrap ? area.width : 0, _lines);
         float lineH = _fonts.LineHeight(style) * size;
         float step = lineH * lineSpacing;
         float blockH = (lines.Count - 1) * step + lineH;
@@ -450,6 +489,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                           RaylibFonts.Atlas atlas, FontStyle style, float size, Vector2 snap, Color c)
     {
         var font = atlas.Font;
+        var tint = ToRaylib(c);
         int i = line.Start, end = line.Start + line.Length;
         int chunk = 0;
         bool open = false;
@@ -464,7 +504,16 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                 int gi = atlas.GlyphIndex.TryGetValue(cp, out var g) ? g : atlas.Fallback;
                 var rec = font.Recs[gi];
                 var info = font.Glyphs[gi];
-                if (rec.Width > 0 && rec.Height > 0)
+                if (rec.Width > 0 && rec.Height > 0 && _axisAligned)
+                {
+                    if (open) { End(); open = false; }
+                    float gx = x + (info.OffsetX - pad) * k, gy = top + (info.OffsetY - pad) * k;
+                    var o = P(gx, gy) + snap;
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var dst = new Rectangle(o.X, o.Y, src.Width * k * _m.M11, src.Height * k * _m.M22);
+                    Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
+                }
+                else if (rec.Width > 0 && rec.Height > 0)
                 {
                     if (!open || chunk >= 500)
                     {

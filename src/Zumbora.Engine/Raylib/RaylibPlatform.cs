@@ -126,6 +126,14 @@ internal sealed unsafe class RaylibWindow : IDisposable
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.V, Key.V), (KeyboardKey.C, Key.C), (KeyboardKey.A, Key.A),
     ];
+    private static readonly Dictionary<KeyboardKey, Key> s_keyOf = s_keys.ToDictionary(k => k.raylib, k => k.key);
+
+    private static bool AnyDown(Key key)
+    {
+        foreach (var (rk, k) in s_keys) if (k == key && Raylib.IsKeyDown(rk)) return true;
+        return false;
+    }
+
     private static readonly KeyboardKey[] s_repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
     public RaylibFonts Fonts { get; }
@@ -141,6 +149,11 @@ internal sealed unsafe class RaylibWindow : IDisposable
     {
         if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
             throw new InvalidOperationException("a window is already open in this process; run another game process for a second window");
+        if (X11.Problem() is string problem)
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException(problem);
+        }
         try
         {
             Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -172,6 +185,12 @@ internal sealed unsafe class RaylibWindow : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     public (int width, int height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(Math.Max(320, width), Math.Max(180, height));
+        UpdateLetterbox();
+    }
 
     private void UpdateLetterbox()
     {
@@ -205,10 +224,14 @@ internal sealed unsafe class RaylibWindow : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
 
+        // presses come from Raylib's queue, so a key pressed and released within one frame still counts
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (s_keyOf.TryGetValue((KeyboardKey)k, out var key)) input.KeyDown(key);
         foreach (var (rk, key) in s_keys)
         {
-            if (Raylib.IsKeyPressed(rk)) input.KeyDown(key);
-            else if (Raylib.IsKeyReleased(rk)) input.KeyUp(key);
+            bool down = Raylib.IsKeyDown(rk);
+            if (down && !input.GetKey(key)) input.KeyDown(key);
+            else if (!down && input.GetKey(key) && !AnyDown(key)) input.KeyUp(key);
         }
         foreach (var rk in s_repeating)
             if (Raylib.IsKeyPressedRepeat(rk))
@@ -225,9 +248,13 @@ internal sealed unsafe class RaylibWindow : IDisposable
     {
         UpdateLetterbox();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibDrawContext.ToRaylib(letterbox));
+        Raylib.ClearBackground(RaylibDrawContext.ToRaylib(background));
+        // the bars beside or above the canvas (usually none or thin)
         var v = Viewport;
-        Raylib.DrawRectangle(v.x, v.y, v.w, v.h, RaylibDrawContext.ToRaylib(background));
+        var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var bar = RaylibDrawContext.ToRaylib(letterbox);
+        if (v.x > 0) { Raylib.DrawRectangle(0, 0, v.x, h, bar); Raylib.DrawRectangle(v.x + v.w, 0, w - v.x - v.w, h, bar); }
+        if (v.y > 0) { Raylib.DrawRectangle(0, 0, w, v.y, bar); Raylib.DrawRectangle(0, v.y + v.h, w, h - v.y - v.h, bar); }
         Draw.BeginFrame(Scale, Offset, v);
     }
 
@@ -265,5 +292,37 @@ internal sealed unsafe class RaylibWindow : IDisposable
         Fonts.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
+    }
+}
+
+/// <summary>
+/// Asks the X server for a connection before Raylib does: Raylib carries on after GLFW fails to open a display
+/// and crashes the process, where the game should say what is wrong and exit.
+/// </summary>
+internal static class X11
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Null when a window can be opened (or this is not an X11 system); otherwise why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no X display (DISPLAY is not set); run under xvfb-run -a";
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return $"the X display '{name}' cannot be opened";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is not installed";
+        }
     }
 }

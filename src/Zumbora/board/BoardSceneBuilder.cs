@@ -26,8 +26,9 @@ public static class BoardSceneBuilder
     public const string SceneName = "GameScene";
 
     /// <summary>Screen positions of the four corners' panels; corners run clockwise from the bottom left.</summary>
-    private static readonly Vector2[] CornerPanel = [new(118, 560), new(118, 160), new(1162, 160), new(1162, 560)];
-    private static readonly float[] DiceSide = [1, 1, -1, -1];
+    private static readonly Vector2[] CornerPanel = [new(170, 634), new(170, 86), new(1110, 86), new(1110, 634)];
+    /// <summary>Where each corner's dice sits, between its panel and the middle of the screen's side.</summary>
+    private static readonly Vector2[] CornerDice = [new(170, 474), new(170, 246), new(1110, 246), new(1110, 474)];
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, () => Build());
 
@@ -143,9 +144,9 @@ public static class BoardSceneBuilder
         for (int q = 0; q < 4; q++)
         {
             var at = CornerPanel[q];
-            var diceAt = at + new Vector2(DiceSide[q] * 132, 0);
+            var diceAt = CornerDice[q];
 
-            var glow = Place(Child(playersGroup, "CornerHighlight" + q), (at.X + diceAt.X) / 2, at.Y, 380, 300);
+            var glow = Place(Child(playersGroup, "CornerHighlight" + q), at.X, (at.Y + diceAt.Y) / 2, 420, 420);
             var gi = glow.AddComponent<Image>();
             gi.sprite = BoardArt.Glow;
             gi.color = BoardArt.PawnColour[q].WithAlpha(0.85f);
@@ -155,13 +156,8 @@ public static class BoardSceneBuilder
 
             panels[q] = MakePanel(playersGroup, q, at);
 
-            var timerGo = Place(Child(playersGroup, "Timer" + q), at.X, at.Y - 10, 118, 118);
-            var ring = timerGo.AddComponent<Image>();
-            ring.shape = ImageShape.Ring;
-            ring.ringThickness = 0.12f;
-            ring.filled = true;
-            ring.color = Color.Hex("#7CFC9A");
-            ring.raycastTarget = false;
+            // the turn timer is the ring round the panel's avatar
+            var timerGo = panels[q].GetComponent<PlayerAvatarController>()!.Timer!;
             var warn = timerGo.AddComponent<AudioSource>();
             warn.clip = BoardArt.WarningSound;
             timers[q] = timerGo.AddComponent<UpdatePlayerTimer>();
@@ -172,7 +168,8 @@ public static class BoardSceneBuilder
 
             dice[q] = MakeDice(playersGroup, q, diceAt, gameSpecific);
 
-            var arrow = Place(Child(playersGroup, "Arrow" + q), diceAt.X, diceAt.Y - 66, 34, 28);
+            var arrow = Place(Child(playersGroup, "Arrow" + q), diceAt.X, diceAt.Y + (q is 0 or 3 ? -66 : 58), 34, 28);
+            if (q is 1 or 2) arrow.transform.localRotation = 180;
             var ai = arrow.AddComponent<Image>();
             ai.sprite = BoardArt.Arrow;
             ai.raycastTarget = false;
@@ -184,10 +181,10 @@ public static class BoardSceneBuilder
             glow.transform.SetAsFirstSibling();
         }
 
-        var modeText = Place(Child(root, "ModeText"), 640, 30, 600, 40);
+        var modeText = Place(Child(root, "ModeText"), 640, 20, 600, 32);
         var mt = modeText.AddComponent<Text>();
         mt.text = GameManager.Instance.mode + " · " + (GameManager.Instance.requiredPlayers == 2 ? "2 players" : "4 players");
-        mt.fontSize = 22;
+        mt.fontSize = 20;
         mt.fontStyle = FontStyle.Bold;
         mt.color = Color.Hex("#E6E9F5");
         mt.shadowColor = Color.black.WithAlpha(0.5f);
@@ -244,17 +241,23 @@ public static class BoardSceneBuilder
     private static LudoPawnController MakePawn(GameObject layer, int colour, int index, LudoPathObjectController[] path)
     {
         var go = new GameObject($"Pawn{colour}_{index}", layer);
-        go.transform.sizeDelta = new Vector2(64, 80);
+        go.transform.sizeDelta = new Vector2(72, 90);
         go.transform.pivot = new Vector2(0.5f, 0.8f);
         go.transform.anchoredPosition = BoardLayout.YardSpot(colour, index);
         go.transform.localScale = new Vector2(LudoPawnController.GlideScale);
 
         var highlight = new GameObject("Highlight", go);
         highlight.transform.anchorMin = highlight.transform.anchorMax = new Vector2(0.5f, 0.8f);
-        highlight.transform.sizeDelta = new Vector2(86, 50);
+        highlight.transform.sizeDelta = new Vector2(108, 108);
+        var glow = new GameObject("Glow", highlight);
+        glow.transform.Stretch(-14, -14, -14, -14);
+        var hg = glow.AddComponent<Image>();
+        hg.sprite = BoardArt.Glow;
+        hg.color = BoardArt.Gold;
+        hg.raycastTarget = false;
         var hr = highlight.AddComponent<Image>();
         hr.shape = ImageShape.Ring;
-        hr.ringThickness = 0.22f;
+        hr.ringThickness = 0.14f;
         hr.color = Color.white;
         hr.raycastTarget = false;
         highlight.AddComponent<Breathing>().scaleAmount = 0.12f;
@@ -289,12 +292,16 @@ public static class BoardSceneBuilder
         return pawn;
     }
 
-    private static GameObject MakePanel(GameObject parent, int q, Vector2 at) =>
-        PlayerAvatarController.Create(parent, "Player" + (q + 1), at.X, at.Y, q < 2, BoardArt.PawnColour[q]).gameObject;
+    private static GameObject MakePanel(GameObject parent, int q, Vector2 at)
+    {
+        var panel = PlayerAvatarController.Create(parent, "Player" + (q + 1), at.X, at.Y, q < 2, BoardArt.PawnColour[q]);
+        panel.SetAvatar(AvatarArt.Avatars[q % AvatarArt.Avatars.Length]);
+        return panel.gameObject;
+    }
 
     private static GameDiceController MakeDice(GameObject parent, int q, Vector2 at, GameObject controller)
     {
-        var go = Place(Child(parent, "Dice" + (q + 1)), at.X, at.Y - 10, 76, 76);
+        var go = Place(Child(parent, "Dice" + (q + 1)), at.X, at.Y, 84, 84);
         var hit = go.AddComponent<Image>();
         hit.shape = ImageShape.RoundedRectangle;
         hit.color = Color.white.WithAlpha(0.001f);

@@ -223,6 +223,7 @@ public sealed class GameGUIController : Behaviour
             {
                 panel.SetSeat(seat.name, BoardArt.PawnColour[((q - c) % 4 + 4) % 4]);
                 if (!gm.isLocalMultiplayer && seat.avatar != null) panel.SetAvatar(seat.avatar);
+                panel.Timer?.SetActive(false);
             }
         }
 
