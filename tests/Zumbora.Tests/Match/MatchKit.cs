@@ -56,8 +56,9 @@ public sealed class Device : IDisposable
     public void SignIn()
     {
         Host.Run(() => Online.Login());
-        Assert.True(Await(() => GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName),
-            "sign-in did not finish: " + LastError());
+        Assert.True(Await(() => (GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName) || Host.Log.ErrorCount > 0),
+            "sign-in did not finish");
+        Assert.True(Host.Log.ErrorCount == 0, "sign-in failed: " + LastError());
     }
 
     /// <summary>Starts a match on this device and steps until its screen is set up.</summary>
