@@ -146,6 +146,12 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.Empty(await a.On(() => a.Events.Where(e => e.Code != 175).ToList()));
         Assert.Single(await a.On(() => a.Events.ToList()));
         Assert.Equal(sent.Count + 1, await b.On(() => b.Events.Count + 1));
+
+        // a text over the bound is not sent at all, rather than costing the sender its connection
+        Assert.False(await a.On(() => a.Room.RaiseEvent(175, new string('x', Zumbora.Protocol.ProtocolInfo.MaxEventStringLength + 1))));
+        Assert.True(await a.On(() => a.Room.RaiseEvent(172, 0)));
+        await b.Until(() => b.Events.Count == sent.Count + 1, "the next event still arrives");
+        Assert.True(await a.On(() => a.Room.IsConnectedAndReady));
     }
 
     [Fact]
