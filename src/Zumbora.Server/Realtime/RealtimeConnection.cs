@@ -65,6 +65,11 @@ internal sealed class RealtimeConnection
     public Room? Room { get; set; }
     public RoomMember? Member { get; set; }
 
+    public bool IsPaused
+    {
+        get { lock (pauseGate) return paused; }
+    }
+
     /// <summary>Why the server closed this connection, once it did.</summary>
     public string? CloseCode { get; private set; }
 
