@@ -186,6 +186,12 @@ internal sealed unsafe class RaylibWindow : IDisposable
 
     public (int width, int height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(Math.Max(320, width), Math.Max(180, height));
+        UpdateLetterbox();
+    }
+
     private void UpdateLetterbox()
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());

@@ -94,7 +94,7 @@ public class OnlineTurnTests
     [Fact]
     public async Task A_turn_played_on_one_device_is_replayed_on_the_other_and_passes_to_it()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(ct: TestContext.Current.CancellationToken);
         using var a = new Device(server, 11);
         using var b = new Device(server, 12);
         await Connect(server, a);
