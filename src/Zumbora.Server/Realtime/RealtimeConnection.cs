@@ -264,6 +264,12 @@ internal sealed class RealtimeConnection
         {
             Close(WireCodes.MalformedFrame, v.Message, WebSocketCloseStatus.InvalidPayloadData);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // a fault of ours must cost this connection at most, never the process or the room
+            logger.LogError(e, "realtime connection {Id}: {Op} failed", Id, message.GetType().Name);
+            Close(WireCodes.ServerError, "the server could not handle that request", WebSocketCloseStatus.InternalServerError);
+        }
     }
 
     private static string FirstSentence(string text)
