@@ -65,6 +65,11 @@ internal sealed class RealtimeConnection
     public Room? Room { get; set; }
     public RoomMember? Member { get; set; }
 
+    public bool IsPaused
+    {
+        get { lock (pauseGate) return paused; }
+    }
+
     /// <summary>Why the server closed this connection, once it did.</summary>
     public string? CloseCode { get; private set; }
 
@@ -258,6 +263,12 @@ internal sealed class RealtimeConnection
         catch (ProtocolViolation v)
         {
             Close(WireCodes.MalformedFrame, v.Message, WebSocketCloseStatus.InvalidPayloadData);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // a fault of ours must cost this connection at most, never the process or the room
+            logger.LogError(e, "realtime connection {Id}: {Op} failed", Id, message.GetType().Name);
+            Close(WireCodes.ServerError, "the server could not handle that request", WebSocketCloseStatus.InternalServerError);
         }
     }
 

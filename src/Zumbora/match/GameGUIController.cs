@@ -63,6 +63,7 @@ public sealed class GameGUIController : Behaviour
     public int turnsStarted;
 
     private Action<RoomEvent>? _handler;
+    private Action<RoomPlayer>? _leftHandler;
     private IRoomService? _room;
 
     private GameManager GM => GameManager.Instance;
@@ -72,11 +73,22 @@ public sealed class GameGUIController : Behaviour
         _room = GM.room;
         _handler = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _room.EventReceived += _handler;
+        _leftHandler = p => PlayerLeftRoom(p.NickName);
+        _room.PlayerLeftRoom += _leftHandler;
     }
 
     protected override void OnDestroy()
     {
         if (_room != null && _handler != null) _room.EventReceived -= _handler;
+        if (_room != null && _leftHandler != null) _room.PlayerLeftRoom -= _leftHandler;
+    }
+
+    /// <summary>A player left the room: that seat leaves play, then the end check.</summary>
+    public void PlayerLeftRoom(string nickname)
+    {
+        int seat = GetPlayerPosition(nickname);
+        if (seat >= 0) setPlayerDisconnected(seat);
+        CheckPlayersIfShouldFinishGame();
     }
 
     protected override void Start() => SetUp();
