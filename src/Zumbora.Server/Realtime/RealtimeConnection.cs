@@ -92,6 +92,8 @@ internal sealed class RealtimeConnection
             abort.CancelAfter(TimeSpan.FromSeconds(2));
             try { await lastDrain.WaitAsync(TimeSpan.FromSeconds(2)); }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TimeoutException) { }
+            // a late Close (a keep-alive or idle timer firing now) must find the connection already closed
+            Interlocked.Exchange(ref closing, 1);
             socket.Dispose();
             abort.Dispose();
             logger.LogInformation("realtime connection {Id} of {User} ended{Reason}", Id, UserId ?? "(unauthenticated)",
@@ -141,7 +143,8 @@ internal sealed class RealtimeConnection
         outbox.Enqueue(CloseMarker);
         Flush();
         Cleanup();
-        abort.CancelAfter(TimeSpan.FromSeconds(5));
+        try { abort.CancelAfter(TimeSpan.FromSeconds(5)); }
+        catch (ObjectDisposedException) { /* the read loop ended meanwhile and released everything */ }
     }
 
     private async Task DrainAsync()
