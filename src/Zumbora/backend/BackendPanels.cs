@@ -69,7 +69,10 @@ public static class BackendPanels
     public static Text ErrorLine(GameObject parent, string name, Vector2 fromBottom)
     {
         var go = Node(parent, name, new(0.5f, 1), fromBottom, new(900, 44));
-        var back = Box(go, Danger.WithAlpha(0.94f), 22);
+        // one line for refusals and for notices ("OTP sent to email id"): dark, with a warm edge that catches the eye
+        var back = Box(go, Color.Hex("#0B1422").WithAlpha(0.96f), 22);
+        back.outlineWidth = 2;
+        back.outlineColor = Accent;
         back.raycastTarget = false;
         var t = Label(go, "Text", "", 20, Color.white, new(0.5f, 0.5f), Vector2.Zero, new(870, 40), FontStyle.Bold);
         t.wrap = false;
