@@ -6,7 +6,17 @@ using Zumbora.Server.Testing;
 
 namespace Zumbora.Tests.Match;
 
-/// <summary>One real server per test class (loopback, free port, SQLite in a temporary folder).</summary>
+/// <summary>
+/// The whole-match tests share one server and run one after another: each plays full matches at full speed,
+/// and running them side by side only starves the other suites' waits on the network.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class MatchCollection : ICollectionFixture<MatchServer>
+{
+    public const string Name = "match against the services";
+}
+
+/// <summary>One real server for the match tests (loopback, free port, SQLite in a temporary folder).</summary>
 public sealed class MatchServer : IAsyncLifetime
 {
     private RunningServer? _server;
