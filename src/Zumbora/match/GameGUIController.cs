@@ -230,7 +230,10 @@ public sealed class GameGUIController : Behaviour
             if (seat.AvatarObject?.GetComponent<PlayerAvatarController>() is { } panel)
             {
                 panel.SetSeat(seat.name, BoardArt.PawnColour[((q - c) % 4 + 4) % 4]);
-                if (!gm.isLocalMultiplayer && seat.avatar != null) panel.SetAvatar(seat.avatar);
+                if (panel.Subtitle != null)
+                    panel.Subtitle.text = seat.id == myId ? "You" : !seat.isBot ? "Online" : vsComputer || !gm.isLocalMultiplayer ? "Computer" : "On this device";
+                // local matches too: the panel shows the same face as the player card and the results window
+                if (seat.avatar != null) panel.SetAvatar(seat.avatar);
                 panel.Timer?.SetActive(false);
             }
         }
