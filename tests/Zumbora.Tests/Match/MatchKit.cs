@@ -22,7 +22,7 @@ public sealed class MatchServer : IAsyncLifetime
     private RunningServer? _server;
     public string BaseUrl => (_server ?? throw new InvalidOperationException("server not started")).BaseUrl;
 
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
+    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync(null, TestContext.Current.CancellationToken);
 
     public async ValueTask DisposeAsync()
     {
