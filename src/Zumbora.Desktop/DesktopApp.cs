@@ -11,6 +11,9 @@ public sealed class DesktopApp
 {
     public DesktopOptions Options { get; }
     private readonly TextWriter _stderr;
+    private DesktopServices? _services;
+    private Action? _quit;
+    private int? _exitCode;
 
     public DesktopApp(DesktopOptions options, TextWriter? stderr = null)
     {
@@ -22,6 +25,8 @@ public sealed class DesktopApp
     public static void RegisterScenes(SceneManager scenes, DesktopOptions options)
     {
         scenes.Register(TitleScreen.SceneName, () => TitleScreen.Build());
+        MenuScene.Register(scenes);
+        GameSceneBuilder.Register(scenes);
     }
 
     public HostOptions HostOptions => new()
@@ -38,7 +43,8 @@ public sealed class DesktopApp
         {
             return Fail($"the data folder {Options.DataDir} cannot be used: {e.Message}");
         }
-        return Options.Headless ? RunHeadless() : RunWindow();
+        try { return Options.Headless ? RunHeadless() : RunWindow(); }
+        finally { _services?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     private int RunWindow()
@@ -53,12 +59,13 @@ public sealed class DesktopApp
         using (host)
         {
             host.Log.Echo = Options.Verbose;
-            Start(host.Context);
+            _quit = host.Quit;
+            if (!Start(host.Context)) return 1;
             host.Run(Options.After, Options.Screenshot);
             if (Options.Screenshot != null && host.LastScreenshot != Options.Screenshot)
                 return Fail($"the screenshot {Options.Screenshot} could not be written: {host.LastScreenshotError?.Message ?? "no frame was drawn"}");
         }
-        return 0;
+        return _exitCode ?? 0;
     }
 
     /// <summary>The same scenes with no window, paced to real time; ends after --after seconds or on Ctrl+C.</summary>
@@ -66,7 +73,7 @@ public sealed class DesktopApp
     {
         using var host = new HeadlessHost(HostOptions);
         host.Log.Echo = Options.Verbose;
-        Start(host.Context);
+        if (!Start(host.Context)) return 1;
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -75,7 +82,7 @@ public sealed class DesktopApp
             var clock = Stopwatch.StartNew();
             var frame = TimeSpan.FromSeconds(host.FixedStep);
             long frames = 0;
-            while (!stop.IsCancellationRequested && (Options.After is not double s || clock.Elapsed.TotalSeconds < s))
+            while (!stop.IsCancellationRequested && _exitCode == null && (Options.After is not double s || clock.Elapsed.TotalSeconds < s))
             {
                 host.Step();
                 frames++;
@@ -84,15 +91,29 @@ public sealed class DesktopApp
             }
         }
         finally { Console.CancelKeyPress -= onCancel; }
-        return 0;
+        return _exitCode ?? 0;
     }
 
-    private void Start(EngineContext ctx)
+    private bool Start(EngineContext ctx)
     {
         ctx.MakeCurrent();
         ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}");
         RegisterScenes(ctx.Scenes, Options);
         ctx.Scenes.LoadSceneNow(0);
+        if (Options.Play == null) return true;
+        try { _services = DesktopServices.ConnectAsync(Options.Server, Options.DataDir).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Fail("the services could not be started: " + e.Message);
+            return false;
+        }
+        ctx.Log.Info("services at " + _services.BaseUrl + (_services.Embedded != null ? " (in this process)" : ""));
+        DesktopMatch.Begin(ctx, Options, _services.BaseUrl, code =>
+        {
+            _exitCode = code;
+            _quit?.Invoke();
+        });
+        return true;
     }
 
     private int Fail(string message)
