@@ -17,7 +17,7 @@ public sealed class MatchWindowTests
     public async Task A_match_mid_play_draws_panels_board_and_dice_then_the_results()
     {
         Zumbora.Tests.Backend.Display.Require("the match window needs one");
-        await using var server = await Zumbora.Server.Testing.TestServer.StartAsync();
+        await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
         var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
             : Path.Combine(AppContext.BaseDirectory, "screenshots", "match");
         Directory.CreateDirectory(dir);
