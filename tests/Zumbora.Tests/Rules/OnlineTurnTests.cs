@@ -41,11 +41,12 @@ public class OnlineTurnTests
         double start = a.Host.Time.unscaledTimeAsDouble;
         while (!(a.Host.Run(until)))
         {
-            if (wall.Elapsed.TotalSeconds > 30 || a.Host.Time.unscaledTimeAsDouble - start > seconds)
+            if (wall.Elapsed.TotalSeconds > 60 || a.Host.Time.unscaledTimeAsDouble - start > seconds)
                 throw new TimeoutException("the devices did not get there");
-            // keep simulated time close to real time so events in flight arrive when a device would expect them
-            double ahead = (a.Host.Time.unscaledTimeAsDouble - start) - wall.Elapsed.TotalSeconds * 4;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead / 4, 0.02)));
+            // simulated time never runs ahead of real time: the turn timer counts simulated seconds and events in
+            // flight take real ones, so on a busy machine a faster clock could run the turn out before they arrive
+            double ahead = (a.Host.Time.unscaledTimeAsDouble - start) - wall.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.02)));
             a.Host.Step();
             b.Host.Step();
         }
@@ -67,7 +68,7 @@ public class OnlineTurnTests
                 .AddAuthParameter("username", d.Id).AddAuthParameter("Token", token.Token));
         });
         d.Host.SpeedLimit = 50;
-        Assert.True(d.Host.RunUntil(() => ready, 60, TimeSpan.FromSeconds(20)));
+        Assert.True(d.Host.RunUntil(() => ready, 1000, TimeSpan.FromSeconds(20)));
     }
 
     private static void OpenMatch(Device d, Device other)
@@ -100,7 +101,8 @@ public class OnlineTurnTests
         await Connect(server, a);
         await Connect(server, b);
         a.Host.Run(() => a.Room.CreateRoom("match", new RoomOptions { MaxPlayers = 2 }));
-        Assert.True(a.Host.RunUntil(() => a.Room.InRoom, 60, TimeSpan.FromSeconds(20)));
+        // at 50 times real speed a minute of simulated time is one wall second: let the wall clock bound the wait
+        Assert.True(a.Host.RunUntil(() => a.Room.InRoom, 1000, TimeSpan.FromSeconds(20)));
         b.Host.Run(() => b.Room.JoinRoom("match"));
         Pump(a, b, () => b.Room.InRoom && a.Room.PlayerList.Count == 2);
 
