@@ -52,9 +52,19 @@ public sealed class MatchWindowTests
         Assert.Null(OfflineStart.Start(true, 4, MyGameMode.Classic, 0, 100, 360));
         AutoPlayer.EnsureCreated();
         Assert.True(RunUntil(() => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 4 }, 10));
-        RunUntil(() => false, 6);
-
-        var pic = Shot("match-mid-play");
+        // six seconds of the match by its own clock (a busy machine's slow frames advance it less than real time)
+        double from = host.Time.unscaledTimeAsDouble;
+        Assert.True(RunUntil(() => host.Time.unscaledTimeAsDouble - from >= 6, 120), "six seconds of play did not pass");
+        // a tumbling dice shows a turned face, which can put a pip where the face is sampled: shoot while none tumbles
+        bool Calm() => GameSceneBuilder.Last!.Board.Dice.All(d => d.diceAnim is not { activeSelf: true });
+        Picture pic;
+        int shots = 0;
+        do
+        {
+            Assert.True(RunUntil(Calm, 30), "the dice never came to rest");
+            pic = Shot("match-mid-play");
+        } while (!Calm() && ++shots < 20);
+        Assert.True(Calm(), "every shot caught a dice tumbling");
         var scene = GameSceneBuilder.Last!;
         float sx = pic.Width / 1280f, sy = pic.Height / 720f;
         Color At(float x, float y) => pic.GetPixel((int)(x * sx), (int)(y * sy));
