@@ -38,37 +38,17 @@ public static class AccountRules
     private const string ConfirmClassText = "ConfirmPassword must contain 1 uppercase character,1 lowercase character,1 special character";
 
     /// <summary>Registration on the main backend; the first failing rule's text, or null.</summary>
-    public static string? CheckRegistration(string name, string email, string password, string confirm, string city, string mobile)
-    {
-        if (name.Length == 0) return "Name Can't be Blank";
-        if (!ValidateEmail(email)) return email.Length == 0 ? "Email Can't be Blank" : "Invalid Email id";
-        if (password.Length == 0) return "Password Can't be Blank";
-        if (!LengthOk(password)) return LengthText;
-        if (confirm.Length == 0) return "Confirm Password Can't be Blank";
-        if (password != confirm) return "Password and Confirm Password Must be same";
-        if (!LengthOk(confirm)) return ConfirmLengthText;
-        if (!ClassesOk(password)) return ClassText;
-        if (!ClassesOk(confirm)) return ConfirmClassText;
-        if (city.Length == 0) return "City Can't be Blank";
-        if (mobile.Length == 0) return "Mobile Number Can't be Blank";
-        return Sizes(name, city, mobile);
-    }
+    public static string? CheckRegistration(string name, string email, string password, string confirm, string city, string mobile) =>
+        Fields(name, email, password, confirm, city, mobile) ?? Sizes(name, city, mobile);
 
-    /// <summary>Registration on the second backend (the sign-up screen): the referral code is required.</summary>
-    public static string? CheckSignUp(string name, string email, string password, string confirm, string city, string mobile, string referral)
-    {
-        if (name.Length == 0) return "Name Can't be Blank";
-        if (!ValidateEmail(email)) return email.Length == 0 ? "Email Can't be Blank" : "Invalid Email id";
-        if (password.Length == 0) return "Password Can't be Blank";
-        if (!LengthOk(password)) return LengthText;
-        if (confirm.Length == 0) return "Confirm Password Can't be Blank";
-        if (password != confirm) return "Password and Confirm Password Must be same";
-        if (!ClassesOk(password)) return ClassText;
-        if (city.Length == 0) return "City Can't be Blank";
-        if (mobile.Length == 0) return "Mobile Number Can't be Blank";
-        if (referral.Length == 0) return "Refferal code Can't be Blank";
-        return Sizes(name, city, mobile);
-    }
+    /// <summary>
+    /// Registration on the second backend (the sign-up screen): the referral code is required. The screen skips
+    /// the confirm field's own length and class rules, which cannot fail once the two are equal.
+    /// </summary>
+    public static string? CheckSignUp(string name, string email, string password, string confirm, string city, string mobile, string referral) =>
+        Fields(name, email, password, confirm, city, mobile)
+        ?? (referral.Length == 0 ? "Refferal code Can't be Blank" : null)
+        ?? Sizes(name, city, mobile);
 
     /// <summary>The reset screen's rules for the new password.</summary>
     public static string? CheckReset(string password, string confirm)
@@ -78,6 +58,19 @@ public static class AccountRules
         if (confirm.Length == 0) return "Confirm Password Can't be Blank";
         if (password != confirm) return "Password and Confirm Password Must be same";
         if (!LengthOk(confirm)) return ConfirmLengthText;
+        return null;
+    }
+
+    // the fields both registrations share, in the screens' order
+    private static string? Fields(string name, string email, string password, string confirm, string city, string mobile)
+    {
+        if (name.Length == 0) return "Name Can't be Blank";
+        if (!ValidateEmail(email)) return email.Length == 0 ? "Email Can't be Blank" : "Invalid Email id";
+        if (CheckReset(password, confirm) is { } p) return p;
+        if (!ClassesOk(password)) return ClassText;
+        if (!ClassesOk(confirm)) return ConfirmClassText;
+        if (city.Length == 0) return "City Can't be Blank";
+        if (mobile.Length == 0) return "Mobile Number Can't be Blank";
         return null;
     }
 

@@ -34,11 +34,7 @@ public static partial class FieldChecks
     {
         if (name.Length == 0) return "Name Can't be Blank";
         if (EmailText(email) is { } e) return e;
-        if (password.Length == 0) return "Password Can't be Blank";
-        if (!LengthOk(password)) return PasswordLengthText;
-        if (confirm.Length == 0) return "Confirm Password Can't be Blank";
-        if (password != confirm) return "Password and Confirm Password Must be same";
-        if (!LengthOk(confirm)) return ConfirmLengthText;
+        if (Reset(password, confirm) is { } p) return p;
         if (!HasClasses(password)) return PasswordClassText;
         if (!HasClasses(confirm)) return ConfirmClassText;
         if (city.Length == 0) return "City Can't be Blank";
@@ -46,21 +42,13 @@ public static partial class FieldChecks
         return null;
     }
 
-    /// <summary>The second backend's sign-up screen, in its order (the referral code is required there).</summary>
-    public static string? Signup(string name, string email, string password, string confirm, string city, string mobile, string referral)
-    {
-        if (name.Length == 0) return "Name Can't be Blank";
-        if (EmailText(email) is { } e) return e;
-        if (password.Length == 0) return "Password Can't be Blank";
-        if (!LengthOk(password)) return PasswordLengthText;
-        if (confirm.Length == 0) return "Confirm Password Can't be Blank";
-        if (password != confirm) return "Password and Confirm Password Must be same";
-        if (!HasClasses(password)) return PasswordClassText;
-        if (city.Length == 0) return "City Can't be Blank";
-        if (mobile.Length == 0) return "Mobile Number Can't be Blank";
-        if (referral.Length == 0) return "Refferal code Can't be Blank";
-        return null;
-    }
+    /// <summary>
+    /// The second backend's sign-up screen (the referral code is required there). It skips the confirm field's own
+    /// length and class rules, which cannot fail once the two fields are equal, so its order is the registration's.
+    /// </summary>
+    public static string? Signup(string name, string email, string password, string confirm, string city, string mobile, string referral) =>
+        Registration(name, email, password, confirm, city, mobile)
+        ?? (referral.Length == 0 ? "Refferal code Can't be Blank" : null);
 
     /// <summary>The reset panel; the e-mail and the code go as typed.</summary>
     public static string? Reset(string password, string confirm)
