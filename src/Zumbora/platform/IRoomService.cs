@@ -120,6 +120,16 @@ public sealed class RealtimeAuthentication
         Parameters[key] = value;
         return this;
     }
+
+    /// <summary>The first frame of a connection: these credentials for the given app.</summary>
+    internal Zumbora.Protocol.Authenticate ToMessage(string appId, string appVersion) => new()
+    {
+        AppId = appId.Trim(),
+        AppVersion = appVersion,
+        AuthType = AuthType,
+        UserId = UserId,
+        Parameters = new Dictionary<string, string>(Parameters),
+    };
 }
 
 public sealed class RoomOptions

@@ -7,9 +7,8 @@ public sealed class NetworkChatService : IChatService
 {
     private readonly Uri endpoint;
     private readonly Action<Action> post;
-    private readonly Dictionary<int, Action<Reply>> pending = [];
+    private readonly RealtimeRequests requests = new();
     private RealtimeSocket? socket;
-    private int nextId;
 
     /// <param name="serverBaseUrl">Address of the services, for example http://127.0.0.1:5080.</param>
     /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
@@ -31,14 +30,7 @@ public sealed class NetworkChatService : IChatService
     public bool Connect(string appId, string appVersion, RealtimeAuthentication authentication)
     {
         if (socket != null) return false;
-        var auth = new Authenticate
-        {
-            AppId = appId.Trim(),
-            AppVersion = appVersion,
-            AuthType = authentication.AuthType,
-            UserId = authentication.UserId,
-            Parameters = new Dictionary<string, string>(authentication.Parameters),
-        };
+        var auth = authentication.ToMessage(appId, appVersion);
         RealtimeSocket? created = null;
         created = new RealtimeSocket(endpoint, post,
             onOpen: () =>
@@ -62,7 +54,7 @@ public sealed class NetworkChatService : IChatService
                 if (socket != created) return;
                 socket = null;
                 CanChat = false;
-                pending.Clear();
+                requests.Clear();
                 Disconnected?.Invoke(code);
             });
         socket = created;
@@ -90,22 +82,14 @@ public sealed class NetworkChatService : IChatService
 
     public void Disconnect() => socket?.Close(DisconnectCause.DisconnectByClientLogic, "");
 
-    private bool Request(ClientMessage message, Action<Reply> onReply)
-    {
-        if (socket == null) return false;
-        message.Id = ++nextId;
-        pending[message.Id] = onReply;
-        if (socket.Send(message)) return true;
-        pending.Remove(message.Id);
-        return false;
-    }
+    private bool Request(ClientMessage message, Action<Reply> onReply) => requests.Send(socket, message, onReply);
 
     private void OnMessage(ServerMessage message)
     {
         switch (message)
         {
             case Reply reply:
-                if (pending.Remove(reply.Id, out var handler)) handler(reply);
+                requests.Answer(reply);
                 break;
             case PrivateMessagePush pm:
                 PrivateMessage?.Invoke(new ChatPrivateMessage(pm.Sender, pm.Message, pm.Channel));

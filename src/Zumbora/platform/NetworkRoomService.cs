@@ -10,12 +10,11 @@ public sealed class NetworkRoomService : IRoomService
 {
     private readonly Uri endpoint;
     private readonly Action<Action> post;
-    private readonly Dictionary<int, Action<Reply>> pending = [];
+    private readonly RealtimeRequests requests = new();
     private readonly SortedDictionary<int, RoomPlayer> players = [];
     private readonly Dictionary<string, RoomListInfo> roomList = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object?> localProperties = new(StringComparer.Ordinal);
     private RealtimeSocket? socket;
-    private int nextId;
     private bool authenticated;
     private int busy;
     private float keepAlive = 300;
@@ -92,15 +91,8 @@ public sealed class NetworkRoomService : IRoomService
     public bool ConnectUsingSettings(string appId, string appVersion, RealtimeAuthentication authentication)
     {
         if (socket != null) return false;
-        var auth = new Authenticate
-        {
-            AppId = appId.Trim(),
-            AppVersion = appVersion,
-            AuthType = authentication.AuthType,
-            UserId = authentication.UserId,
-            Parameters = new Dictionary<string, string>(authentication.Parameters),
-            KeepAliveSeconds = keepAlive,
-        };
+        var auth = authentication.ToMessage(appId, appVersion);
+        auth.KeepAliveSeconds = keepAlive;
         RealtimeSocket? created = null;
         created = new RealtimeSocket(endpoint, post,
             onOpen: () => { if (socket == created) Request(auth, r => OnAuthenticated(r, authentication.UserId)); },
@@ -227,21 +219,21 @@ public sealed class NetworkRoomService : IRoomService
         foreach (var v in properties.Values)
             if (v is not (null or int or string)) throw new ArgumentException("room property values are null, int or string");
         var changes = new Dictionary<string, object?>(properties);
-        if (!socket!.Send(new SetRoomProperties { Id = ++nextId, Properties = changes })) return false;
+        if (!socket!.Send(new SetRoomProperties { Id = requests.NextId(), Properties = changes })) return false;
         ApplyProperties(changes);
         return true;
     }
 
     public bool SetRoomOpen(bool isOpen)
     {
-        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = ++nextId, IsOpen = isOpen })) return false;
+        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsOpen = isOpen })) return false;
         CurrentRoom.IsOpen = isOpen;
         return true;
     }
 
     public bool SetRoomVisible(bool isVisible)
     {
-        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = ++nextId, IsVisible = isVisible })) return false;
+        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsVisible = isVisible })) return false;
         CurrentRoom.IsVisible = isVisible;
         return true;
     }
@@ -275,23 +267,15 @@ public sealed class NetworkRoomService : IRoomService
         socket?.Close(DisconnectCause.DisconnectByClientLogic, "");
     }
 
-    private bool Request(ClientMessage message, Action<Reply> onReply, Action? onNotSent = null)
-    {
-        if (socket == null) { onNotSent?.Invoke(); return false; }
-        message.Id = ++nextId;
-        pending[message.Id] = onReply;
-        if (socket.Send(message)) return true;
-        pending.Remove(message.Id);
-        onNotSent?.Invoke();
-        return false;
-    }
+    private bool Request(ClientMessage message, Action<Reply> onReply, Action? onNotSent = null) =>
+        requests.Send(socket, message, onReply, onNotSent);
 
     private void OnMessage(ServerMessage message)
     {
         switch (message)
         {
             case Reply reply:
-                if (pending.Remove(reply.Id, out var handler)) handler(reply);
+                requests.Answer(reply);
                 break;
             case EventPush ev:
                 if (CurrentRoom != null) EventReceived?.Invoke(new RoomEvent(ev.Code, ev.Content, ev.Sender));
@@ -347,7 +331,7 @@ public sealed class NetworkRoomService : IRoomService
         socket = null;
         authenticated = false;
         busy = 0;
-        pending.Clear();
+        requests.Clear();
         InLobby = false;
         roomList.Clear();
         ClearRoom();
