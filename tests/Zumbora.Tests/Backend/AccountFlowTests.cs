@@ -248,7 +248,7 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         d.Host.Run(() => { d.Api._otp!.text = code == "000000" ? "111111" : "000000"; d.Api._newpassword!.text = "Newpass1!"; d.Api._confirmnewpassword!.text = "Newpass1!"; });
         d.Tap(d.ButtonIn(d.Api.ResetPanel!, "ResetButton"));
         d.Until(() => d.Api.errorMsg!.text.Length > 0 && d.Api.errorMsg.text != "OTP sent to email id", "the refused code");
-        Assert.True(d.Api.ResetPanel.activeSelf);
+        Assert.True(d.Api.ResetPanel!.activeSelf);
 
         d.Host.Run(() => d.Api._otp!.text = code);
         d.Tap(d.ButtonIn(d.Api.ResetPanel!, "ResetButton"));
