@@ -1,1 +1,17 @@
-Console.WriteLine("bench");
+// The first argument picks the benchmark; each verb reads its own options.
+return args.FirstOrDefault() switch
+{
+    "realtime" => await Zumbora.Bench.Realtime.RelayBench.RunAsync(args[1..]),
+    "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
+    "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.WriteLine("usage: Zumbora.Bench <verb> [options]");
+    Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
+    Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
+    Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
+    return 1;
+}

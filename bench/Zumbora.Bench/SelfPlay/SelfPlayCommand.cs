@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Zumbora.Bench.SelfPlay;
+
+/// <summary>
+/// selfplay --matches N --players 2|4 --mode Classic|Master|Quick --seed S [--parallel P]
+///          [--window --screenshot FILE --after S]
+/// Prints one line of figures that depend only on the arguments (stdout), then the speed (stderr).
+/// </summary>
+public static class SelfPlayCommand
+{
+    public static int Run(string[] args)
+    {
+        int matches = 10, players = 4, seed = 1, parallel = 1;
+        var mode = Zumbora.MyGameMode.Classic;
+        bool window = false;
+        string? screenshot = null;
+        double after = 10;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--matches": matches = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--mode": mode = Enum.Parse<Zumbora.MyGameMode>(Next(), ignoreCase: true); break;
+                    case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--parallel": parallel = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--window": window = true; break;
+                    case "--screenshot": screenshot = Next(); break;
+                    case "--after": after = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    default: throw new ArgumentException($"unknown argument {args[i]}");
+                }
+            }
+            if (players is not (2 or 4)) throw new ArgumentException("--players is 2 or 4");
+            if (matches < 1) throw new ArgumentException("--matches is at least 1");
+            if (parallel < 1) parallel = Environment.ProcessorCount;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine("selfplay: " + e.Message);
+            Console.Error.WriteLine("usage: selfplay --matches N --players 2|4 --mode Classic|Master|Quick --seed S [--parallel P] [--window --screenshot FILE --after S]");
+            return 2;
+        }
+
+        if (window) return SelfPlayWindow.Run(mode, players, seed, screenshot, after);
+
+        var results = new MatchResult[matches];
+        var wall = Stopwatch.StartNew();
+        Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = parallel },
+            i => results[i] = SelfPlayMatch.Play(mode, players, MatchSeed(seed, i)));
+        wall.Stop();
+
+        var wins = new int[players];
+        foreach (var r in results) if (r.WinnerSeat >= 0 && r.WinnerSeat < players) wins[r.WinnerSeat]++;
+        double simulated = results.Sum(r => r.SimulatedSeconds);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv,
+            $"selfplay mode={mode} players={players} seed={seed} matches={matches} turns={results.Sum(r => r.Turns)} " +
+            $"captures={results.Sum(r => r.Captures)} pairs={results.Sum(r => r.Pairs)} pawnsHome={results.Sum(r => r.PawnsHome)} " +
+            $"wins=[{string.Join(",", wins)}] stalled={results.Count(r => r.Stalled)} simulated={simulated:F1}s"));
+        Console.Error.WriteLine(string.Create(inv,
+            $"speed: {simulated / wall.Elapsed.TotalSeconds:F0} simulated s per wall s, {matches / wall.Elapsed.TotalSeconds:F2} matches/s, parallel={parallel}, wall={wall.Elapsed.TotalSeconds:F2}s"));
+        return 0;
+    }
+
+    /// <summary>Each match's seed depends only on the run's seed and the match number.</summary>
+    public static int MatchSeed(int seed, int match) => unchecked(seed * 1_000_003 + match * 7919 + 17);
+}

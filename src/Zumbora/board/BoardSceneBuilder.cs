@@ -1,0 +1,453 @@
+using System.Numerics;
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>What a built match scene hands back to whoever drives it (the desktop, tests, self-play).</summary>
+public sealed class MatchSceneObjects
+{
+    public required GameObject Root;
+    public required GameGUIController Gui;
+    public required LudoGameController Board;
+    /// <summary>Per corner: its dice and its four pawns.</summary>
+    public required GameDiceController[] Dice;
+    public required LudoPawnController[][] Pawns;
+    public required LudoPathObjectController[] Squares;
+    public required UpdatePlayerTimer[] Timers;
+    public required GameObject BoardObject;
+}
+
+/// <summary>
+/// Lays out the match scene in code: the drawn board with its square markers, yards, home locks and pawns, the
+/// four corners with panel, timer ring, dice, arrow and highlight, and the match screen and board controllers.
+/// </summary>
+public static class BoardSceneBuilder
+{
+    public const string SceneName = "GameScene";
+
+    /// <summary>Screen positions of the four corners' panels; corners run clockwise from the bottom left.</summary>
+    private static readonly Vector2[] CornerPanel = [new(118, 560), new(118, 160), new(1162, 160), new(1162, 560)];
+    private static readonly float[] DiceSide = [1, 1, -1, -1];
+
+    public static void Register(SceneManager scenes) => scenes.Register(SceneName, () => Build());
+
+    public static MatchSceneObjects Build()
+    {
+        var root = new GameObject("GameCanvas");
+        root.AddComponent<Canvas>();
+        root.transform.Stretch();
+
+        var bg = Child(root, "Background");
+        bg.transform.Stretch();
+        bg.AddComponent<Image>().color = Color.Hex("#1B2240");
+        var glowBack = Place(Child(root, "BackGlow"), 640, 360, 980, 980);
+        var gb = glowBack.AddComponent<Image>();
+        gb.sprite = BoardArt.Glow;
+        gb.color = Color.Hex("#3A4A8C").WithAlpha(0.9f);
+        gb.raycastTarget = false;
+        bg.GetComponent<Image>()!.raycastTarget = false;
+
+        var templates = new GameObject("Templates", root);
+        templates.SetActive(false);
+        var trail = new GameObject[4];
+        string[] trailNames = ["BluePrefab", "RedPrefab", "GreenPrefab", "YellowPrefab"];
+        for (int c = 0; c < 4; c++)
+        {
+            trail[c] = new GameObject(trailNames[c], templates);
+            var fx = trail[c].AddComponent<TrailEffect>();
+            fx.colour = BoardArt.PawnColour[c].WithAlpha(0.8f);
+            fx.size = 34f;
+        }
+
+        // ---- the board ----
+        var frameShadow = Place(Child(root, "BoardShadow"), 640, 368, 628, 628);
+        Shape(frameShadow, ImageShape.RoundedRectangle, Color.black.WithAlpha(0.35f), 22);
+        var frame = Place(Child(root, "BoardFrame"), 640, 360, 624, 624);
+        Shape(frame, ImageShape.RoundedRectangle, Color.Hex("#F3E6C8"), 20);
+        var board = Place(Child(root, "LudoBoard"), 640, 360, BoardLayout.Size, BoardLayout.Size);
+        var boardImage = board.AddComponent<Image>();
+        boardImage.sprite = BoardArt.Board;
+        boardImage.raycastTarget = false;
+        var swap = board.AddComponent<SwapBoard>();
+        swap.image = boardImage;
+        swap.zero = BoardArt.Board;
+        swap.one = BoardArt.BoardAlt;
+
+        var squaresLayer = Child(board, "Squares");
+        squaresLayer.transform.Stretch();
+        var squares = new List<LudoPathObjectController>();
+        LudoPathObjectController Square(string name, Vector2 at, bool safe)
+        {
+            var go = new GameObject(name, squaresLayer);
+            go.transform.sizeDelta = new Vector2(BoardLayout.Cell);
+            go.transform.anchoredPosition = at;
+            var img = go.AddComponent<Image>();
+            img.raycastTarget = false;
+            var sq = go.AddComponent<LudoPathObjectController>();
+            sq.isProtectedPlace = safe;
+            squares.Add(sq);
+            return sq;
+        }
+        var track = new LudoPathObjectController[BoardLayout.TrackLength];
+        for (int t = 0; t < track.Length; t++)
+        {
+            var (x, y) = BoardLayout.Track[t];
+            track[t] = Square("Track" + t, BoardLayout.CellCentre(x, y), BoardLayout.IsSafeTrackSquare(t));
+        }
+        var column = new LudoPathObjectController[4][];
+        for (int c = 0; c < 4; c++)
+            column[c] = BoardLayout.HomeColumn[c].Select((cell, i) => Square($"Home{c}_{i}", BoardLayout.CellCentre(cell.x, cell.y), false)).ToArray();
+        // home is safe: nothing is captured there and pawns arriving there never pair up
+        var home = new LudoPathObjectController[4];
+        for (int c = 0; c < 4; c++) home[c] = Square("Home" + c, BoardLayout.Home[c], true);
+
+        var locks = new GameObject[4];
+        for (int c = 0; c < 4; c++)
+        {
+            var first = BoardLayout.HomeColumn[c][0];
+            locks[c] = new GameObject("HomeLock" + c, board);
+            locks[c].transform.sizeDelta = new Vector2(30);
+            locks[c].transform.anchoredPosition = BoardLayout.CellCentre(first.x, first.y);
+            var li = locks[c].AddComponent<Image>();
+            li.sprite = BoardArt.HomeLock;
+            li.raycastTarget = false;
+            locks[c].SetActive(false);
+        }
+
+        var foreground = Child(board, "ForgroundCanvas");
+        foreground.transform.Stretch();
+
+        var pawnLayer = Child(board, "Pawns");
+        pawnLayer.transform.Stretch();
+        var pawns = new LudoPawnController[4][];
+        for (int c = 0; c < 4; c++)
+        {
+            var path = new LudoPathObjectController[BoardLayout.PathLength];
+            for (int i = 0; i <= 50; i++) path[i] = track[(BoardLayout.StartSquare[c] + i) % BoardLayout.TrackLength];
+            for (int i = 0; i < 5; i++) path[51 + i] = column[c][i];
+            path[56] = home[c];
+            pawns[c] = new LudoPawnController[4];
+            for (int i = 0; i < 4; i++) pawns[c][i] = MakePawn(pawnLayer, c, i, path);
+        }
+
+        // ---- controllers ----
+        var gameSpecific = new GameObject("GameSpecific", root);
+        var gameGui = new GameObject("GameGui", root);
+
+        // ---- corners ----
+        var playersGroup = Child(root, "PlayerManager");
+        playersGroup.transform.Stretch();
+        var panels = new GameObject[4];
+        var dice = new GameDiceController[4];
+        var timers = new UpdatePlayerTimer[4];
+        for (int q = 0; q < 4; q++)
+        {
+            var at = CornerPanel[q];
+            var diceAt = at + new Vector2(DiceSide[q] * 132, 0);
+
+            var glow = Place(Child(playersGroup, "CornerHighlight" + q), (at.X + diceAt.X) / 2, at.Y, 380, 300);
+            var gi = glow.AddComponent<Image>();
+            gi.sprite = BoardArt.Glow;
+            gi.color = BoardArt.PawnColour[q].WithAlpha(0.85f);
+            gi.raycastTarget = false;
+            glow.AddComponent<Breathing>();
+            glow.SetActive(false);
+
+            panels[q] = MakePanel(playersGroup, q, at);
+
+            var timerGo = Place(Child(playersGroup, "Timer" + q), at.X, at.Y - 10, 118, 118);
+            var ring = timerGo.AddComponent<Image>();
+            ring.shape = ImageShape.Ring;
+            ring.ringThickness = 0.12f;
+            ring.filled = true;
+            ring.color = Color.Hex("#7CFC9A");
+            ring.raycastTarget = false;
+            var warn = timerGo.AddComponent<AudioSource>();
+            warn.clip = BoardArt.WarningSound;
+            timers[q] = timerGo.AddComponent<UpdatePlayerTimer>();
+            timers[q].audioSources = [warn];
+            timers[q].GUIController = gameGui;
+            timers[q].myTimer = q == 0;
+            timerGo.SetActive(false);
+
+            dice[q] = MakeDice(playersGroup, q, diceAt, gameSpecific);
+
+            var arrow = Place(Child(playersGroup, "Arrow" + q), diceAt.X, diceAt.Y - 66, 34, 28);
+            var ai = arrow.AddComponent<Image>();
+            ai.sprite = BoardArt.Arrow;
+            ai.raycastTarget = false;
+            arrow.AddComponent<Bobbing>();
+            arrow.SetActive(false);
+            dice[q].arrowObject = arrow;
+            dice[q].highlightBoard = glow;
+            // the panel and its highlight sit under the timer and the dice
+            glow.transform.SetAsFirstSibling();
+        }
+
+        var modeText = Place(Child(root, "ModeText"), 640, 30, 600, 40);
+        var mt = modeText.AddComponent<Text>();
+        mt.text = GameManager.Instance.mode + " · " + (GameManager.Instance.requiredPlayers == 2 ? "2 players" : "4 players");
+        mt.fontSize = 22;
+        mt.fontStyle = FontStyle.Bold;
+        mt.color = Color.Hex("#E6E9F5");
+        mt.shadowColor = Color.black.WithAlpha(0.5f);
+
+        var finish = Place(Child(root, "GameFinishWindow"), 640, 360, 420, 300);
+        Shape(finish, ImageShape.RoundedRectangle, Color.Hex("#FFFFFF").WithAlpha(0.96f), 24).outlineWidth = 0;
+        var ft = Place(Child(finish, "Results"), 210, 150, 380, 260).AddComponent<Text>();
+        ft.fontSize = 28;
+        ft.color = BoardArt.Ink;
+        finish.SetActive(false);
+
+        // ---- wiring ----
+        var ctrl = gameSpecific.AddComponent<LudoGameController>();
+        var gui = gameGui.AddComponent<GameGUIController>();
+        ctrl.GameGui = gameGui;
+        ctrl.dice = dice.Select(d => d.gameObject).ToArray();
+        ctrl.LocalMultiDice = ctrl.dice;
+        ctrl.Pawns1 = pawns[0].Select(p => p.gameObject).ToArray();
+        ctrl.Pawns2 = pawns[1].Select(p => p.gameObject).ToArray();
+        ctrl.Pawns3 = pawns[2].Select(p => p.gameObject).ToArray();
+        ctrl.Pawns4 = pawns[3].Select(p => p.gameObject).ToArray();
+        ctrl.BluePrefab = trail[0];
+        ctrl.RedPrefab = trail[1];
+        ctrl.GreenPrefab = trail[2];
+        ctrl.YellowPrefab = trail[3];
+
+        gui.PlayersPawns = pawns.Select(set => new ObjectsHolder { objectsArray = set.Select(p => p.gameObject).ToArray() }).ToArray();
+        gui.playersPawnsColors = pawns.Select(set => new ObjectsHolder { objectsArray = set.Select(p => p.pawnTop!.gameObject).ToArray() }).ToArray();
+        gui.PawnColorsSprite = BoardArt.Pawns;
+        gui.PlayersDices = ctrl.dice;
+        gui.PlayersLocalMultiDices = ctrl.dice;
+        gui.CompMultiDices = [ctrl.dice[0], ctrl.dice[2]];
+        gui.HomeLockObjects = locks;
+        gui.Players = panels;
+        gui.LocalPlayers = panels;
+        gui.ComputerWithOnePlayers = [panels[0], panels[2]];
+        gui.PlayerManager = playersGroup;
+        gui.LocalPlayerManager = playersGroup;
+        gui.ComputerManager = playersGroup;
+        gui.AllCompManager = [playersGroup, playersGroup, playersGroup];
+        gui.PlayersTimers = timers.Select(t => t.gameObject).ToArray();
+        gui.ludoBoard = board;
+        gui.GameFinishWindow = finish;
+        gui.WinSound = Sound(gameGui, BoardArt.WinSound);
+        gui.myTurnSource = Sound(gameGui, BoardArt.MyTurnSound);
+        gui.oppoTurnSource = Sound(gameGui, BoardArt.OppoTurnSound);
+
+        return new MatchSceneObjects
+        {
+            Root = root, Gui = gui, Board = ctrl, Dice = dice, Pawns = pawns, Squares = squares.ToArray(), Timers = timers, BoardObject = board,
+        };
+    }
+
+    private static LudoPawnController MakePawn(GameObject layer, int colour, int index, LudoPathObjectController[] path)
+    {
+        var go = new GameObject($"Pawn{colour}_{index}", layer);
+        go.transform.sizeDelta = new Vector2(64, 80);
+        go.transform.pivot = new Vector2(0.5f, 0.8f);
+        go.transform.anchoredPosition = BoardLayout.YardSpot(colour, index);
+        go.transform.localScale = new Vector2(LudoPawnController.GlideScale);
+
+        var highlight = new GameObject("Highlight", go);
+        highlight.transform.anchorMin = highlight.transform.anchorMax = new Vector2(0.5f, 0.8f);
+        highlight.transform.sizeDelta = new Vector2(86, 50);
+        var hr = highlight.AddComponent<Image>();
+        hr.shape = ImageShape.Ring;
+        hr.ringThickness = 0.22f;
+        hr.color = Color.white;
+        hr.raycastTarget = false;
+        highlight.AddComponent<Breathing>().scaleAmount = 0.12f;
+        highlight.SetActive(false);
+
+        var top = new GameObject("PawnTop", go);
+        top.transform.Stretch();
+        var face = top.AddComponent<Image>();
+        face.sprite = BoardArt.Pawns[colour];
+
+        var pair = new GameObject("PairMarker", go);
+        pair.transform.anchorMin = pair.transform.anchorMax = new Vector2(0.5f, 0f);
+        pair.transform.sizeDelta = new Vector2(44, 28);
+        pair.transform.anchoredPosition = new Vector2(0, -8);
+        var pi = pair.AddComponent<Image>();
+        pi.sprite = BoardArt.PairMarker;
+        pi.raycastTarget = false;
+        pair.SetActive(false);
+
+        var button = go.AddComponent<Button>();
+        button.pressedScale = 1f;
+        var pawn = go.AddComponent<LudoPawnController>();
+        pawn.index = index;
+        pawn.path = path;
+        pawn.pawnTop = face;
+        pawn.pawnTopMultiple = pair;
+        pawn.highlight = highlight;
+        pawn.sound = BoardArt.StepSounds;
+        pawn.killedPawnSound = BoardArt.KilledSound;
+        pawn.inHomeSound = BoardArt.InHomeSound;
+        button.onClick.AddListener(pawn.MakeMove);
+        return pawn;
+    }
+
+    private static GameObject MakePanel(GameObject parent, int q, Vector2 at)
+    {
+        var panel = Place(Child(parent, "Player" + (q + 1)), at.X, at.Y, 200, 200);
+        var ctl = panel.AddComponent<PlayerAvatarController>();
+
+        var plate = Place(Child(panel, "Plate"), 100, 100, 150, 184);
+        Shape(plate, ImageShape.RoundedRectangle, Color.Hex("#252E55").WithAlpha(0.92f), 22);
+        plate.GetComponent<Image>()!.outlineWidth = 2;
+        plate.GetComponent<Image>()!.outlineColor = Color.Hex("#3C4A80");
+
+        var ringBack = Place(Child(panel, "RingBack"), 100, 90, 118, 118);
+        var rb = Shape(ringBack, ImageShape.Ring, Color.white.WithAlpha(0.12f), 0);
+        rb.ringThickness = 0.12f;
+
+        var border = Place(Child(panel, "AvatarBorder"), 100, 90, 92, 92);
+        ctl.Ring = Shape(border, ImageShape.Ellipse, Color.white, 0);
+        var avatar = Place(Child(panel, "Avatar"), 100, 90, 82, 82);
+        ctl.Avatar = Shape(avatar, ImageShape.Ellipse, BoardArt.PawnColour[q], 0);
+        var initial = Place(Child(panel, "Initial"), 100, 90, 82, 82).AddComponent<Text>();
+        initial.fontSize = 40;
+        initial.fontStyle = FontStyle.Bold;
+        initial.color = Color.white;
+        initial.shadowColor = Color.black.WithAlpha(0.35f);
+        ctl.Initial = initial;
+
+        var name = Place(Child(panel, "Name"), 100, 168, 146, 30).AddComponent<Text>();
+        name.fontSize = 18;
+        name.fontStyle = FontStyle.Bold;
+        name.color = Color.white;
+        name.bestFit = true;
+        name.wrap = false;
+        ctl.Name = name;
+
+        var crown = Place(Child(panel, "Crown"), 100, 30, 40, 30).AddComponent<Text>();
+        crown.text = "★";
+        crown.fontSize = 30;
+        crown.color = BoardArt.Gold;
+        ctl.Crown = crown.gameObject;
+        crown.gameObject.SetActive(false);
+
+        var pos = Place(Child(panel, "Position"), 160, 40, 60, 30).AddComponent<Text>();
+        pos.fontSize = 20;
+        pos.fontStyle = FontStyle.Bold;
+        pos.color = BoardArt.Gold;
+        ctl.Position = pos;
+        pos.gameObject.SetActive(false);
+
+        var left = Place(Child(panel, "LeftRoom"), 100, 90, 82, 82).AddComponent<Text>();
+        left.text = "left";
+        left.fontSize = 22;
+        left.color = Color.white;
+        ctl.LeftRoomMark = left.gameObject;
+        left.gameObject.SetActive(false);
+        return panel;
+    }
+
+    private static GameDiceController MakeDice(GameObject parent, int q, Vector2 at, GameObject controller)
+    {
+        var go = Place(Child(parent, "Dice" + (q + 1)), at.X, at.Y - 10, 76, 76);
+        var hit = go.AddComponent<Image>();
+        hit.shape = ImageShape.RoundedRectangle;
+        hit.color = Color.white.WithAlpha(0.001f);
+
+        var face = Child(go, "DiceValue");
+        face.transform.Stretch();
+        var fi = face.AddComponent<Image>();
+        fi.sprite = BoardArt.DiceFaces[5];
+        fi.raycastTarget = false;
+
+        var anim = Child(go, "DiceAnim");
+        anim.transform.Stretch();
+        var ai = anim.AddComponent<Image>();
+        ai.sprite = BoardArt.DiceFaces[0];
+        ai.raycastTarget = false;
+        anim.AddComponent<Animator>();
+        var dc2 = anim.AddComponent<DiceController2>();
+        anim.SetActive(false);
+
+        var shade = Child(go, "Shade");
+        shade.transform.Stretch(-3, -3, -3, -3);
+        Shape(shade, ImageShape.RoundedRectangle, Color.Hex("#0B0F22").WithAlpha(0.55f), 18).raycastTarget = false;
+
+        var button = go.AddComponent<Button>();
+        button.disabledTint = Color.white;
+        var d = go.AddComponent<GameDiceController>();
+        d.diceValueSprites = BoardArt.DiceFaces;
+        d.diceValueObject = face;
+        d.diceAnim = anim;
+        d.notInteractable = shade;
+        d.LudoController = controller;
+        d.isMyDice = q == 0;
+        d.diceSound = BoardArt.DiceSound;
+        dc2.dice = d;
+        button.onClick.AddListener(d.RollDice);
+        return d;
+    }
+
+    private static AudioSource Sound(GameObject on, AudioClip clip)
+    {
+        var s = on.AddComponent<AudioSource>();
+        s.clip = clip;
+        return s;
+    }
+
+    private static GameObject Child(GameObject parent, string name) => new(name, parent);
+
+    /// <summary>Places an object by its centre in its parent's top-left space.</summary>
+    private static GameObject Place(GameObject go, float x, float y, float w, float h)
+    {
+        var t = go.transform;
+        t.anchorMin = t.anchorMax = Vector2.Zero;
+        t.pivot = new Vector2(0.5f, 0.5f);
+        t.sizeDelta = new Vector2(w, h);
+        t.anchoredPosition = new Vector2(x, y);
+        return go;
+    }
+
+    private static Image Shape(GameObject go, ImageShape shape, Color colour, float radius)
+    {
+        var img = go.AddComponent<Image>();
+        img.shape = shape;
+        img.color = colour;
+        img.cornerRadius = radius;
+        img.raycastTarget = false;
+        return img;
+    }
+}
+
+/// <summary>Bobs its object up and down around where it was placed (the dice arrow).</summary>
+public sealed class Bobbing : Behaviour
+{
+    public float amplitude = 6f;
+    public float period = 0.8f;
+    private Vector2 _base;
+    private float _t;
+
+    protected override void Awake() => _base = transform.anchoredPosition;
+
+    protected override void OnEnable() => _t = 0;
+
+    protected override void Update()
+    {
+        _t += Time.deltaTime;
+        transform.anchoredPosition = _base + new Vector2(0, MathF.Sin(_t / period * MathF.Tau) * amplitude);
+    }
+}
+
+/// <summary>Gently grows and shrinks its object (highlights).</summary>
+public sealed class Breathing : Behaviour
+{
+    public float scaleAmount = 0.05f;
+    public float period = 1.1f;
+    private float _t;
+
+    protected override void OnEnable() => _t = 0;
+
+    protected override void Update()
+    {
+        _t += Time.deltaTime;
+        transform.localScale = new Vector2(1f + scaleAmount * (0.5f + 0.5f * MathF.Sin(_t / period * MathF.Tau)));
+    }
+}

@@ -1,0 +1,266 @@
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>
+/// A corner's dice: the local roll with its two luck rules (a forced six after a few rolls without one, never
+/// two sixes in a row), bot rolls from the script, the roll animation, and the shade and readiness of turns.
+/// </summary>
+public sealed class GameDiceController : Behaviour
+{
+    public const string RollClipName = "RollDiceAnimation";
+    public const float RollSeconds = 0.5f;
+
+    public static readonly int[] UpList = [0, 1, 2, 3, 4, 5, 11, 12, 13, 19, 20, 21, 22, 23, 24];
+    public static readonly int[] DownList = [26, 27, 28, 29, 30, 31, 37, 38, 39, 45, 46, 47, 48, 49, 50];
+
+    public Picture[] diceValueSprites = [];
+    public GameObject? diceValueObject;
+    public GameObject? diceAnim;
+    public GameObject? arrowObject;
+    public GameObject? highlightBoard;
+    public GameObject? notInteractable;
+    public GameObject? LudoController;
+    public LudoGameController? controller;
+    public Button? button;
+    public bool isMyDice;
+    public int player = 1;
+    public int steps;
+    public int diceIndex;
+    public int nextSixAppearnce;
+    public int aa;
+    public AudioClip? diceSound;
+    public List<int> upList = new();
+    public List<int> downList = new();
+
+    private readonly List<(LudoPawnController pawn, int s)> _up = new();
+    private readonly List<(LudoPawnController pawn, int s)> _down = new();
+
+    static GameDiceController() => AnimationClip.Register(new AnimationClip(RollClipName, RollSeconds, SampleRoll));
+
+    protected override void Awake()
+    {
+        upList.AddRange(UpList);
+        downList.AddRange(DownList);
+    }
+
+    protected override void Start()
+    {
+        button ??= GetComponent<Button>();
+        controller ??= LudoController?.GetComponent<LudoGameController>();
+        if (button != null) button.interactable = false;
+        var gm = GameManager.Instance;
+        if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) isMyDice = true;
+        nextSixAppearnce = Rng.Range(3, 8);
+    }
+
+    private GameGUIController? Gui => controller?.gUIController;
+
+    /// <summary>A tap on the dice.</summary>
+    public void RollDice()
+    {
+        if (!isMyDice) return;
+        int r = Rng.Range(1, 7);
+        steps = r;
+        if (r == 6 || diceIndex == nextSixAppearnce)
+        {
+            nextSixAppearnce = Rng.Range(4, 8);
+            steps = 6;
+            diceIndex = 0;
+        }
+        if (controller != null) controller.nextShotPossible = false;
+        Gui?.PauseTimers();
+        if (button != null) button.interactable = false;
+        Log.Info("Roll Dice");
+        arrowObject?.SetActive(false);
+        if (steps == 6)
+        {
+            aa++;
+            if (aa == 2)
+            {
+                steps = Rng.Range(1, 6);
+                aa = 0;
+            }
+        }
+        else aa = 0;
+        Log.Info("aaa   " + aa);
+        RollDiceStart(steps);
+        if (!GameManager.Instance.isLocalMultiplayer && Gui != null)
+            RoomLink.Raise(EnumGame.DiceRoll, Invariant.Join(steps, Gui.currentPlayerIndex));
+        diceIndex++;
+        Log.Info("Value: " + steps);
+    }
+
+    public void RollDiceBot(int value)
+    {
+        if (controller != null) controller.nextShotPossible = false;
+        Gui?.PauseTimers();
+        Log.Info("Roll Dice bot    " + value);
+        steps = value;
+        RollDiceStart(value);
+    }
+
+    public void RollDiceStart(int steps)
+    {
+        Context.Audio.PlayOneShot(diceSound, 1f);
+        this.steps = steps;
+        diceValueObject?.SetActive(false);
+        if (diceAnim == null) { SetDiceValue(); return; }
+        diceAnim.SetActive(true);
+        var animator = diceAnim.GetComponent<Animator>();
+        // the animation's end is the only way a roll reaches SetDiceValue
+        if (animator == null || !animator.isActiveAndEnabled || !animator.Play(RollClipName)) SetDiceValue();
+    }
+
+    public void SetDiceValue()
+    {
+        Log.Info("Set dice value called");
+        if (diceValueObject != null)
+        {
+            var img = diceValueObject.GetComponent<Image>();
+            if (img != null && steps >= 1 && steps <= diceValueSprites.Length) img.sprite = diceValueSprites[steps - 1];
+            diceValueObject.SetActive(true);
+        }
+        diceAnim?.SetActive(false);
+        Gui?.restartTimer();
+        var current = GameManager.Instance.currentPlayer;
+        if (isMyDice || (current != null && current.isBot)) controller?.HighlightPawnsToMove(player, steps);
+    }
+
+    public void EnableShot()
+    {
+        var gm = GameManager.Instance;
+        var current = gm.currentPlayer;
+        if (current != null && current.isBot)
+        {
+            if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer)
+            {
+                controller?.BotTurn(false);
+                return;
+            }
+            if (button != null) button.interactable = true;
+            arrowObject?.SetActive(true);
+            highlightBoard?.SetActive(true);
+            return;
+        }
+        if (Context.Settings.GetInt(StaticStrings.VibrationsKey) != 0) Log.Info("Vibrations OFF");
+        else Log.Info("Vibrate");
+        Log.Info("Player ONNNN");
+        Gui?.myTurnSource?.Play();
+        notInteractable?.SetActive(false);
+        if (button != null) button.interactable = true;
+        arrowObject?.SetActive(true);
+        highlightBoard?.SetActive(true);
+    }
+
+    public void DisableShot()
+    {
+        notInteractable?.SetActive(true);
+        if (button != null) button.interactable = false;
+        arrowObject?.SetActive(false);
+        highlightBoard?.SetActive(false);
+    }
+
+    public void EnableDiceShadow()
+    {
+        arrowObject?.SetActive(false);
+        highlightBoard?.SetActive(false);
+        notInteractable?.SetActive(true);
+        var gm = GameManager.Instance;
+        if (gm.isPlayingWithComputer && gm.requiredPlayers == 2)
+        {
+            (button != null ? button.gameObject : gameObject).SetActive(false);
+            notInteractable?.SetActive(false);
+        }
+        AdjustPriority();
+    }
+
+    public void DisableDiceShadow()
+    {
+        arrowObject?.SetActive(true);
+        highlightBoard?.SetActive(true);
+        notInteractable?.SetActive(false);
+        var gm = GameManager.Instance;
+        if (gm.isPlayingWithComputer && gm.requiredPlayers == 2)
+        {
+            (button != null ? button.gameObject : gameObject).SetActive(true);
+            if (button != null) button.interactable = true;
+            notInteractable?.SetActive(false);
+        }
+    }
+
+    public void EnableOpponentLocal()
+    {
+        if (button == null)
+        {
+            button = GetComponent<Button>();
+            Log.Info("button Null  " + gameObject.name);
+        }
+        if (button != null) button.interactable = true;
+    }
+
+    /// <summary>Re-sorts the pawns' drawing order so that pawns on the vertical runs overlap the right way.</summary>
+    public void AdjustPriority()
+    {
+        _up.Clear();
+        _down.Clear();
+        foreach (var seat in GameManager.Instance.playerObjects)
+            foreach (var go in seat.pawns)
+            {
+                var pawn = go.GetComponent<LudoPawnController>();
+                if (pawn == null || pawn.currentPosition == -1) continue;
+                int s = pawn.SiblingIndex;
+                if (upList.Contains(s)) _up.Add((pawn, s));
+                else if (downList.Contains(s)) _down.Add((pawn, s));
+            }
+        StableSort(_up);
+        StableSort(_down);
+        foreach (var (pawn, _) in _up)
+        {
+            pawn.rect.SetAsLastSibling();
+            Log.Info("sortingUpPawn pawn  " + pawn.currentPosition);
+        }
+        foreach (var (pawn, _) in _down)
+        {
+            pawn.rect.SetAsFirstSibling();
+            Log.Info(" sortingDownPawn  pawn  " + pawn.currentPosition);
+        }
+    }
+
+    // insertion sort keeps pawns on equal squares in seat and pawn order
+    private static void StableSort(List<(LudoPawnController pawn, int s)> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].s > item.s) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    /// <summary>The roll: the die tumbles through faces, turns and bounces, then settles.</summary>
+    private static void SampleRoll(GameObject target, float t)
+    {
+        var img = target.GetComponent<Image>();
+        var faces = BoardArt.DiceFaces;
+        if (img != null && t < 1f) img.sprite = faces[((int)(t * 14) * 5 + 2) % 6];
+        target.transform.localRotation = t >= 1f ? 0f : MathF.Sin(t * MathF.PI) * 360f * (1 - t) + t * 720f;
+        float bounce = MathF.Abs(MathF.Sin(t * MathF.PI * 3)) * (1 - t) * 0.25f;
+        target.transform.localScale = new System.Numerics.Vector2(1f + bounce);
+    }
+}
+
+/// <summary>Sits on the roll animation's object and hands the animation's end to its dice.</summary>
+public sealed class DiceController2 : Behaviour
+{
+    public GameDiceController? dice;
+
+    protected override void Awake()
+    {
+        var animator = GetComponent<Animator>();
+        animator?.onClipEnd.AddListener(name => { if (name == GameDiceController.RollClipName) FinishAnim(); });
+    }
+
+    public void FinishAnim() => dice?.SetDiceValue();
+}

@@ -1,0 +1,23 @@
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>One square marker of the board: the pawns standing on it, in order of arrival, and whether it is safe.</summary>
+public sealed class LudoPathObjectController : Behaviour
+{
+    public readonly List<LudoPawnController> pawns = new();
+    public bool isProtectedPlace;
+
+    public int SiblingIndex => transform.GetSiblingIndex();
+
+    protected override void Awake()
+    {
+        // squares are invisible markers over the board picture
+        var image = GetComponent<Image>();
+        if (image != null) image.enabled = false;
+    }
+
+    public void AddPawn(LudoPawnController pawn) => pawns.Add(pawn);
+
+    public void RemovePawn(LudoPawnController pawn) => pawns.Remove(pawn);
+}

@@ -1,0 +1,575 @@
+using System.Collections;
+using System.Numerics;
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>
+/// One pawn: whether it may move with a roll, the move square by square with its glide, pulse and trail, and
+/// the landing (captures, pairs, safe squares, home) that gives another roll or ends the turn.
+/// </summary>
+public sealed class LudoPawnController : Behaviour
+{
+    public const float GlideSeconds = 0.17f;
+    public const float ArrivalDistance = 5f;
+    public const float GlideScale = 0.58f;
+    public const float PulsePeak = 0.72f;
+
+    public int index;
+    public int playerIndex;
+    public LudoPathObjectController[] path = [];
+    public int currentPosition = -1;
+    public Vector2 initPosition;
+    public Vector2 initScale = Vector2.One;
+    public bool isOnBoard;
+    public bool myTurn;
+    public bool canMakeJoint;
+    public LudoPawnController? pawnInJoint;
+    public bool mainInJoint;
+    public GameObject? dice;
+    public GameDiceController? diceController;
+    public LudoGameController? ludoController;
+    public GameObject? BoardParentobj;
+    public Image? pawnTop;
+    public GameObject? pawnTopMultiple;
+    public GameObject? highlight;
+    public AudioClip[] sound = [];
+    public int currentAudioSource;
+    public AudioClip? killedPawnSound;
+    public AudioClip? inHomeSound;
+
+    public RectTransform rect => transform;
+
+    /// <summary>True while the pawn glides along its path towards a landing.</summary>
+    public bool isWalking { get; private set; }
+    /// <summary>True while a captured pawn hops back to its start square.</summary>
+    public bool isWalkingBack { get; private set; }
+
+    private Button? _button;
+    private Coroutine? _move;
+    private Coroutine? _back;
+    private Coroutine? _pulse;
+    private readonly List<LudoPawnController> _order = new();
+
+    private GameManager GM => GameManager.Instance;
+    private GameGUIController? Gui => ludoController?.gUIController;
+
+    /// <summary>The sibling index of the square the pawn stands on; only meaningful on the board.</summary>
+    public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
+
+    protected override void Start()
+    {
+        BoardParentobj ??= GameObject.Find("ForgroundCanvas");
+        ludoController ??= GameObject.Find("GameSpecific")?.GetComponent<LudoGameController>();
+        if (dice != null) diceController = dice.GetComponent<GameDiceController>();
+        initScale = rect.localScale;
+        initPosition = rect.anchoredPosition;
+        _button = GetComponent<Button>();
+        if (_button != null) _button.interactable = false;
+        canMakeJoint = GM.mode == MyGameMode.Master;
+    }
+
+    private Button? Btn => _button ??= GetComponent<Button>();
+
+    // ---- movability ------------------------------------------------------------------------------------
+    public bool CheckIfCanMove(int steps)
+    {
+        int L = path.Length, p = currentPosition;
+        if (!isOnBoard)
+        {
+            if (steps != 6) return false;
+            Highlight(true);
+            return true;
+        }
+        if (pawnInJoint != null)
+        {
+            if (steps % 2 == 1) return false;
+            steps /= 2;
+        }
+        if (p + steps < L)
+        {
+            var dest = path[p + steps];
+            Log.Info("pawns count on destination: " + dest.pawns.Count);
+            if (dest.pawns.Count == 2 && dest.pawns[0].pawnInJoint != null)
+            {
+                Log.Info("im inside");
+                if (pawnInJoint == null) return false;
+                Log.Info("return true");
+                if (dest.pawns[0].playerIndex == playerIndex) return false;
+                Highlight(true);
+                return true;
+            }
+        }
+        for (int i = 1; i <= steps; i++)
+        {
+            if (p + i >= L) break;
+            var sq = path[p + i];
+            if (sq.pawns.Count >= 2 && sq.pawns[0].pawnInJoint != null) return false;
+        }
+        if (p == L - 1) return false;
+        if (p + steps > L - 1) return false;
+        if (p + steps > L - 7 && GM.needToKillOpponentToEnterHome && !Seat(playerIndex).canEnterHome) return false;
+        Highlight(true);
+        return true;
+    }
+
+    public void Highlight(bool on)
+    {
+        var b = Btn;
+        if (on)
+        {
+            if (b != null) { b.interactable = true; b.enabled = true; }
+            highlight?.SetActive(true);
+            rect.localScale = initScale;
+            if (isOnBoard && !isWalking && !isWalkingBack && currentPosition >= 0) rect.anchoredPosition = SquarePos(currentPosition);
+        }
+        else
+        {
+            if (b != null) { b.interactable = false; b.enabled = false; }
+            highlight?.SetActive(false);
+            if (isOnBoard && currentPosition >= 0) CheckIfPawnInJoint();
+        }
+    }
+
+    // ---- moves -----------------------------------------------------------------------------------------
+    /// <summary>Plays the roll with this pawn for the local player and tells the room.</summary>
+    public void MakeMove()
+    {
+        Log.Info("Make move button");
+        var ctrl = ludoController;
+        var gui = Gui;
+        if (ctrl == null || gui == null) return;
+        var gm = GM;
+        int current = gui.currentPlayerIndex;
+        Log.Info("current player index   " + current + " " + playerIndex);
+        if (playerIndex != gm.myPlayerIndex && !(gm.isLocalMultiplayer && playerIndex == current)) return;
+        if (!gm.isLocalMultiplayer)
+            RoomLink.Raise(EnumGame.PawnMove, Invariant.Join(index, current, ctrl.steps));
+        if (pawnInJoint != null) ctrl.steps /= 2;
+        gm.diceShot = true;
+        SetMyTurn(true);
+        gui.PauseTimers();
+        ctrl.Unhighlight();
+        Move(ctrl.steps);
+        isOnBoard = true;
+    }
+
+    /// <summary>Plays the roll with this pawn without telling anyone (bots, and moves received from the room).</summary>
+    public void MakeMovePC()
+    {
+        var ctrl = ludoController;
+        if (ctrl == null) return;
+        SetMyTurn(false);
+        Gui?.PauseTimers();
+        if (pawnInJoint != null) ctrl.steps /= 2;
+        Move(ctrl.steps);
+        isOnBoard = true;
+    }
+
+    // a pair moves and lands as one, so both pawns carry who started the move
+    private void SetMyTurn(bool value)
+    {
+        myTurn = value;
+        if (pawnInJoint != null) pawnInJoint.myTurn = value;
+    }
+
+    private void Move(int steps)
+    {
+        if (isOnBoard && pawnInJoint != null)
+        {
+            pawnInJoint.MoveBySteps(steps);
+            MoveBySteps(steps);
+        }
+        else if (isOnBoard) MoveBySteps(steps);
+        else GoToStartPosition();
+    }
+
+    public void MoveBySteps(int steps)
+    {
+        Log.Info("currentPosition   " + currentPosition);
+        if (currentPosition == -1) return;
+        LeaveSquare();
+        rect.SetAsLastSibling();
+        StopMove();
+        isWalking = true;
+        _move = StartCoroutine(Walk(steps));
+    }
+
+    private IEnumerator Walk(int steps)
+    {
+        // a move received from the room is not checked: it stops at home and a move of no squares lands at once
+        if (steps <= 0 || currentPosition >= path.Length - 1)
+        {
+            Land();
+            yield break;
+        }
+        for (int i = 0; i < steps && currentPosition < path.Length - 1; i++)
+        {
+            var from = SquarePos(currentPosition);
+            currentPosition++;
+            StartCoroutine(Trail(from));
+            bool last = i == steps - 1 || currentPosition == path.Length - 1;
+            yield return Glide(from, SquarePos(currentPosition), true, last);
+        }
+    }
+
+    /// <summary>Enters the board on the start square.</summary>
+    public void GoToStartPosition()
+    {
+        rect.SetAsLastSibling();
+        currentPosition = 0;
+        StopMove();
+        isWalking = true;
+        _move = StartCoroutine(Glide(initPosition, SquarePos(0), true, true));
+    }
+
+    /// <summary>Back to the yard spot; a pair's partner goes back too.</summary>
+    public void GoToInitPosition(bool callEnd)
+    {
+        PlaySound(killedPawnSound);
+        bool wasOnSquare = currentPosition >= 0 && currentPosition < path.Length && path[currentPosition].pawns.Contains(this);
+        if (wasOnSquare) LeaveSquare();
+        foreach (var sq in path) sq.RemovePawn(this);
+        StopMove();
+        StopBack();
+        rect.SetAsLastSibling();
+        currentPosition = -1;
+        isOnBoard = false;
+        pawnTopMultiple?.SetActive(false);
+        var partner = pawnInJoint;
+        if (partner != null)
+        {
+            partner.pawnInJoint = null;
+            partner.mainInJoint = false;
+            partner.GoToInitPosition(false);
+            pawnInJoint = null;
+            mainInJoint = false;
+        }
+        isWalking = true;
+        if (gameObject.activeInHierarchy) _move = StartCoroutine(Glide(rect.anchoredPosition, initPosition, false, true));
+        else { rect.anchoredPosition = initPosition; Land(); }
+    }
+
+    /// <summary>A captured pawn hops back along its path to its start square, then returns to its yard.</summary>
+    public void BackToHome()
+    {
+        Log.Info("currentPosition   " + currentPosition);
+        StopMove();
+        StopBack();
+        isWalkingBack = true;
+        _back = StartCoroutine(WalkBack());
+    }
+
+    private IEnumerator WalkBack()
+    {
+        rect.localScale = initScale * 1.15f;
+        while (currentPosition > 0)
+        {
+            yield return new WaitForSeconds(0.05f);
+            currentPosition--;
+            StartCoroutine(Hop(SquarePos(currentPosition)));
+        }
+        isWalkingBack = false;
+        _back = null;
+        GM.currentPlayer?.diceController?.EnableShot();
+        GoToInitPosition(false);
+    }
+
+    private IEnumerator Hop(Vector2 to)
+    {
+        var from = rect.anchoredPosition;
+        var v = (to - from) / 0.01f;
+        float left = 0.01f;
+        while (left > 0 && isWalkingBack)
+        {
+            float dt = Math.Min(Time.deltaTime, left);
+            left -= dt;
+            rect.anchoredPosition = left <= 0 ? to : rect.anchoredPosition + v * dt;
+            if (left > 0) yield return null;
+        }
+    }
+
+    // ---- glide, pulse, trail ---------------------------------------------------------------------------
+    private IEnumerator Glide(Vector2 a, Vector2 b, bool withSound, bool landing)
+    {
+        _pulse = StartCoroutine(Pulse());
+        yield return null;
+        if (withSound && sound.Length > 0)
+        {
+            PlaySound(sound[currentAudioSource % sound.Length]);
+            currentAudioSource++;
+        }
+        var v = (b - a) / GlideSeconds;
+        float d0 = Vector2.Distance(rect.anchoredPosition, b);
+        while (Vector2.Distance(rect.anchoredPosition, b) > ArrivalDistance)
+        {
+            rect.anchoredPosition += v * Time.deltaTime;
+            float d = Vector2.Distance(rect.anchoredPosition, b);
+            if (d < d0)
+            {
+                d0 = d;
+                yield return null;
+            }
+            else break;
+        }
+        StopCoroutine(_pulse);
+        _pulse = null;
+        rect.localScale = new Vector2(GlideScale);
+        rect.anchoredPosition = b;
+        if (landing) Land();
+    }
+
+    private IEnumerator Pulse()
+    {
+        yield return new WaitForSeconds(0.02f);
+        while (rect.localScale.X < PulsePeak)
+        {
+            rect.localScale += new Vector2(3 * Time.deltaTime);
+            yield return null;
+        }
+        while (rect.localScale.X > GlideScale)
+        {
+            rect.localScale -= new Vector2(3 * Time.deltaTime);
+            yield return null;
+        }
+        rect.localScale = new Vector2(GlideScale);
+    }
+
+    private IEnumerator Trail(Vector2 at)
+    {
+        yield return new WaitForSeconds(0.07f);
+        var template = ludoController?.TrailTemplate(pawnTop?.sprite?.name);
+        if (template == null || BoardParentobj == null) yield break;
+        TrailEffect.Spawn(template, BoardParentobj, at);
+    }
+
+    // ---- landing ---------------------------------------------------------------------------------------
+    private void Land()
+    {
+        isWalking = false;
+        _move = null;
+        rect.localScale = initScale;
+        int p = currentPosition;
+        if (p == -1) return;
+        path[p].AddPawn(this);
+        if (pawnInJoint != null)
+        {
+            // a pair lands once, when both have arrived, and its leading pawn resolves it
+            if (pawnInJoint.isWalking) return;
+            (mainInJoint ? this : pawnInJoint).ResolveLanding();
+            return;
+        }
+        ResolveLanding();
+    }
+
+    private void ResolveLanding()
+    {
+        var ctrl = ludoController;
+        var gui = Gui;
+        var gm = GM;
+        if (ctrl == null || gui == null) return;
+        int L = path.Length, p = currentPosition;
+        var sq = path[p];
+        bool arrivedAsPair = pawnInJoint != null;
+        bool captured = false;
+        var mySeat = Seat(playerIndex);
+
+        if (sq.isProtectedPlace)
+        {
+            if (arrivedAsPair) SplitPair();
+        }
+        else
+        {
+            for (int k = sq.pawns.Count - 1; k >= 0; k--)
+            {
+                if (k >= sq.pawns.Count) continue;
+                var other = sq.pawns[k];
+                if (other == this) continue;
+                if (other.playerIndex != playerIndex)
+                {
+                    int count = 0;
+                    foreach (var q in sq.pawns) if (q.playerIndex == other.playerIndex) count++;
+                    if (count == 1 || canMakeJoint)
+                    {
+                        ctrl.nextShotPossible = true;
+                        mySeat.canEnterHome = true;
+                        mySeat.homeLockObjects?.SetActive(false);
+                        Log.Info("canMakeJoint  Pawn Movement");
+                        other.BackToHome();
+                        sq.RemovePawn(other);
+                        captured = true;
+                    }
+                }
+                else if (canMakeJoint && pawnInJoint == null && other.pawnInJoint == null)
+                {
+                    Log.Info("Joint");
+                    mainInJoint = true;
+                    pawnInJoint = other;
+                    other.mainInJoint = false;
+                    other.pawnInJoint = this;
+                    pawnTopMultiple?.SetActive(true);
+                    other.pawnTopMultiple?.SetActive(true);
+                }
+            }
+        }
+
+        if (sq.pawns.Count > 1 && pawnInJoint == null) RepositionPawns(sq.pawns.Count, p);
+        else if (pawnInJoint != null)
+        {
+            rect.anchoredPosition = sq.transform.anchoredPosition;
+            pawnInJoint.rect.anchoredPosition = sq.transform.anchoredPosition;
+        }
+
+        if (p == L - 1) PlaySound(inHomeSound);
+
+        var current = gm.currentPlayer;
+        bool botSeat = current != null && current.isBot;
+        if ((myTurn || botSeat) && p == L - 1 && current != null)
+        {
+            Log.Info("FINISHSSSS");
+            // a pair that reaches home brings both of its pawns home
+            current.finishedPawns += arrivedAsPair ? 2 : 1;
+            int needed = gm.mode == MyGameMode.Quick ? 1 : 4;
+            if (current.finishedPawns >= needed)
+            {
+                gui.FinishedGame();
+                return;
+            }
+            ctrl.nextShotPossible = true;
+        }
+
+        bool continues = (myTurn && gm.diceShot) || botSeat;
+        if (!continues)
+        {
+            gui.restartTimer();
+            return;
+        }
+        if (!ctrl.nextShotPossible) EndTurnAfterMove();
+        else if (captured) { /* the extra roll comes as the captured pawn reaches its yard */ }
+        else
+        {
+            current?.diceController?.EnableShot();
+            gui.restartTimer();
+        }
+    }
+
+    private void SplitPair()
+    {
+        var partner = pawnInJoint;
+        pawnTopMultiple?.SetActive(false);
+        pawnInJoint = null;
+        mainInJoint = false;
+        if (partner == null) return;
+        partner.pawnTopMultiple?.SetActive(false);
+        partner.pawnInJoint = null;
+        partner.mainInJoint = false;
+    }
+
+    private void EndTurnAfterMove()
+    {
+        var current = GM.currentPlayer;
+        bool bot = current != null && current.isBot;
+        if (bot) ludoController?.Unhighlight();
+        Log.Info("   isBot               " + bot);
+        Invoke(nameof(FinishTurnAfterMove), 0.3f);
+    }
+
+    private void FinishTurnAfterMove() => Gui?.SendFinishTurn();
+
+    // ---- sharing a square ------------------------------------------------------------------------------
+    /// <summary>Lays out the pawns on the square at <paramref name="position"/> of this pawn's path.</summary>
+    public void RepositionPawns(int count, int position)
+    {
+        Log.Info("other Count  " + count);
+        if (count < 2 || position < 0 || position >= path.Length) return;
+        var sq = path[position];
+        _order.Clear();
+        int me = GM.myPlayerIndex;
+        foreach (var pawn in sq.pawns)
+        {
+            if (pawn.playerIndex == me) _order.Add(pawn);
+            else _order.Insert(0, pawn);
+        }
+        int n = _order.Count;
+        float d = 20f / n;
+        float f = 0.8f - (0.05f * n + 0.05f);
+        var centre = sq.transform.anchoredPosition;
+        for (int k = 0; k < n; k++)
+        {
+            var pawn = _order[k];
+            pawn.rect.anchoredPosition = new Vector2(centre.X + d * k + d / 2 - d * n / 2, centre.Y);
+            pawn.rect.localScale = initScale * f;
+            pawn.rect.SetAsLastSibling();
+        }
+    }
+
+    public void CheckIfPawnInJoint()
+    {
+        if (currentPosition < 0 || currentPosition >= path.Length) return;
+        int count = path[currentPosition].pawns.Count;
+        Log.Info("currentPosition   " + currentPosition + "   count  " + count);
+        if (count > 1) RepositionPawns(count, currentPosition);
+    }
+
+    // leaving a square: the pawns that stay are laid out again, a lone one back at full size in the middle
+    private void LeaveSquare()
+    {
+        if (currentPosition < 0 || currentPosition >= path.Length) return;
+        var sq = path[currentPosition];
+        sq.RemovePawn(this);
+        int left = sq.pawns.Count;
+        RepositionPawns(left, currentPosition);
+        if (left == 1 && !sq.pawns[0].isWalking)
+        {
+            sq.pawns[0].rect.localScale = initScale;
+            sq.pawns[0].rect.anchoredPosition = sq.transform.anchoredPosition;
+        }
+    }
+
+    // ---- bot choice ------------------------------------------------------------------------------------
+    /// <summary>The score of moving this pawn by a roll it can make; the bots move the highest.</summary>
+    public int GetMoveScore(int steps)
+    {
+        if (!isOnBoard) return steps == 6 ? 300 : 0;
+        var gm = GM;
+        if (gm.mode == MyGameMode.Quick && gm.currentPlayer != null && gm.currentPlayer.canEnterHome) return 500;
+        if (pawnInJoint != null) steps /= 2;
+        int p = currentPosition, L = path.Length;
+        if (p + steps == L - 1) return 1000;
+        if (p < 0 || p + steps >= L) return 0;
+        var here = path[p];
+        var target = path[p + steps];
+        if (!here.isProtectedPlace && target.isProtectedPlace) return 400;
+        bool own = false, other = false;
+        foreach (var q in target.pawns)
+        {
+            if (q == this) continue;
+            if (q.playerIndex == playerIndex) own = true;
+            else other = true;
+        }
+        if (own) return 700;
+        if (other) return 500;
+        if (here.isProtectedPlace) return -100;
+        return 0;
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------------------
+    private Vector2 SquarePos(int i) => path[i].transform.anchoredPosition;
+
+    private PlayerObject Seat(int seat) => GM.playerObjects[seat];
+
+    private void PlaySound(AudioClip? clip) => Context.Audio.PlayOneShot(clip, 1f);
+
+    private void StopMove()
+    {
+        if (_move != null) { StopCoroutine(_move); _move = null; }
+        if (_pulse != null) { StopCoroutine(_pulse); _pulse = null; }
+        isWalking = false;
+    }
+
+    private void StopBack()
+    {
+        if (_back != null) { StopCoroutine(_back); _back = null; }
+        isWalkingBack = false;
+    }
+}

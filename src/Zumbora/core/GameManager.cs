@@ -1,0 +1,98 @@
+using Zumbora.Engine;
+using Zumbora.Platform;
+
+namespace Zumbora;
+
+/// <summary>
+/// The app-wide state: match configuration, opponents, seats and current seat, bot script, the local player's
+/// identity and wallet figures. One per host, created on first use and never destroyed.
+/// </summary>
+public sealed class GameManager
+{
+    public static GameManager Instance => EngineContext.Current.Single(() => new GameManager());
+
+    // ---- match configuration ----
+    public MyGameMode mode = MyGameMode.Classic;
+    public MyGameType type = MyGameType.TwoPlayer;
+    public int requiredPlayers = 2;
+    public bool isLocalMultiplayer;
+    public bool isPlayingWithComputer;
+    public bool offlineMode;
+    public int isColorSelected;
+    public bool needToKillOpponentToEnterHome;
+    public float playerTime = 20f;
+    public bool isHard = true;
+    public bool isMultiplayerBot;
+    public bool roomOwner;
+    public Betting? currentBetting;
+    public int currentBettingIndex;
+    public int currentBetAmount;
+    public int currentWinningAmount;
+    public int payoutCoins;
+
+    // ---- opponents and seats ----
+    public List<string?> opponentsIDs = NewSlots<string>();
+    public List<string?> opponentsNames = NewSlots<string>();
+    public List<Picture?> opponentsAvatars = NewSlots<Picture>();
+    public readonly List<PlayerObject> playerObjects = new();
+    public PlayerObject? currentPlayer;
+    public int myPlayerIndex;
+    public int firstPlayerInGame;
+    public int currentPlayersCount;
+    public int readyPlayers;
+    public bool gameSceneStarted;
+    public IMiniGame? miniGame;
+    public bool diceShot;
+    public bool isMyTurn;
+    public bool readyToAnimateCoins;
+    public bool opponentDisconnected;
+
+    // ---- bot script ----
+    public List<int> botDiceValues = new();
+    public List<float> botDelays = new();
+
+    // ---- the local player ----
+    public string? nameMy;
+    public Picture? avatarMy;
+    public int avatarMyIndex;
+    public string? avatarMyUrl;
+    public string avatarIndex = "0";
+    public string? userID;
+    public int coinsCount;
+    public int winAmount;
+    public MyPlayerData? myPlayerData;
+
+    // ---- private rooms and invitations ----
+    public string? privateRoomID;
+    public string? JoinedByID;
+    public string? challengedFriendID;
+    public string invitationID = "";
+
+    // ---- long-lived objects ----
+    public OnlineManager? onlineManager;
+    /// <summary>The room service the match's events go through; until a connection is made, one that sends nothing.</summary>
+    public IRoomService room = new OfflineRoomService();
+
+    /// <summary>Returns the per-match state to its initial values; configuration and identity stay.</summary>
+    public void resetAllData()
+    {
+        requiredPlayers = 2;
+        type = MyGameType.TwoPlayer;
+        gameSceneStarted = false;
+        avatarIndex = "0";
+        opponentsIDs = NewSlots<string>();
+        opponentsAvatars = NewSlots<Picture>();
+        opponentsNames = NewSlots<string>();
+        currentPlayersCount = 0;
+        offlineMode = false;
+        isLocalMultiplayer = false;
+        isPlayingWithComputer = false;
+        readyToAnimateCoins = false;
+        opponentDisconnected = false;
+        isColorSelected = 0;
+        currentPlayer = null;
+        playerObjects.Clear();
+    }
+
+    private static List<T?> NewSlots<T>() where T : class => [null, null, null];
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace Zumbora;
+
+/// <summary>The one way the board and the match screen raise room events.</summary>
+public static class RoomLink
+{
+    public static void Raise(EnumGame code, object? content) => Raise((byte)code, content);
+
+    public static void Raise(EnumRoom code, object? content) => Raise((byte)code, content);
+
+    public static void Raise(byte code, object? content)
+    {
+        // a failed send (no room, as in matches on this device) is ignored
+        try { GameManager.Instance.room.RaiseEvent(code, content); }
+        catch (Exception e) { Zumbora.Engine.Log.Warning($"room event {code} not sent: {e.Message}"); }
+    }
+}
+
+/// <summary>Texts exchanged with other devices: decimal numbers joined by ";".</summary>
+public static class Invariant
+{
+    public static string Join(params int[] values) => string.Join(";", values.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Splits an event content into exactly <paramref name="count"/> plain decimal numbers.</summary>
+    public static bool TryParse(object? content, int count, out int[] values)
+    {
+        values = [];
+        if (content is not string text) return false;
+        var parts = text.Split(';');
+        if (parts.Length != count) return false;
+        var result = new int[count];
+        for (int i = 0; i < count; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out result[i])) return false;
+        values = result;
+        return true;
+    }
+}
