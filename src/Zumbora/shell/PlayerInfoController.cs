@@ -1,0 +1,114 @@
+using System.Globalization;
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>The player card: a player's picture, name, coins and match record, in the menu and in a match.</summary>
+public sealed class PlayerInfoController : Behaviour
+{
+    public GameObject? window;
+    public Image? avatar;
+    public Text? playername;
+    public Text? CurrentMoneyValue;
+    public Text? GamesWonValue;
+    public Text? WinRateValue;
+    public Text? TwoPlayerWinsValue;
+    public Text? FourPlayerWinsValue;
+    public Text? FourPlayerWinsText;
+    public Text? GamesPlayedValue;
+    public Text? TotalEarningsValue;
+    public int index;
+    public Picture? defaultAvatar;
+    public GameObject? addFriendButton;
+    public GameObject? editProfileButton;
+    public GameObject? EditButton;
+    public GameObject? loginBtn;
+    public GameObject? Logoutbtn;
+
+    protected override void Start()
+    {
+        defaultAvatar ??= avatar?.sprite;
+        if (!StaticStrings.isFourPlayerModeEnabled)
+        {
+            FourPlayerWinsValue?.gameObject.SetActive(false);
+            FourPlayerWinsText?.gameObject.SetActive(false);
+        }
+    }
+
+    public void ShowPlayerInfo(int index)
+    {
+        this.index = index;
+        var gm = GameManager.Instance;
+        OpenCard();
+        if (index == 0)
+        {
+            editProfileButton?.SetActive(true);
+            loginBtn?.SetActive(LocalSettings.GetString(LocalSettingsKeys.LoggedType) != "Facebook");
+            FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData);
+            return;
+        }
+        editProfileButton?.SetActive(false);
+        loginBtn?.SetActive(false);
+        Logoutbtn?.SetActive(false);
+        Context.Log.Info("Player info " + index);
+        if (index < gm.playerObjects.Count)
+        {
+            var p = gm.playerObjects[index];
+            FillData(p.avatar, p.name ?? "", p.data);
+        }
+    }
+
+    public void ShowPlayerInfo(Picture? avatarSprite, string name, MyPlayerData? data)
+    {
+        editProfileButton?.SetActive(false);
+        addFriendButton?.SetActive(true);
+        OpenCard();
+        FillData(avatarSprite, name, data);
+    }
+
+    private void OpenCard()
+    {
+        if (window == null) return;
+        InitMenuScript.Open(window);
+    }
+
+    public void FillData(Picture? avatarSprite, string name, MyPlayerData? data)
+    {
+        if (avatar != null) avatar.sprite = avatarSprite ?? defaultAvatar;
+        if (playername != null) playername.text = name;
+        int played = Math.Max(0, data?.GetPlayedGamesCount() ?? 0);
+        int two = data?.GetTwoPlayerWins() ?? 0;
+        int four = data?.GetFourPlayerWins() ?? 0;
+        int won = two + four;
+        int coins = data?.GetInt(MyPlayerData.CoinsKey) ?? 0;
+        Set(GamesPlayedValue, played);
+        Set(CurrentMoneyValue, coins);
+        Set(GamesWonValue, won);
+        if (WinRateValue != null) WinRateValue.text = WinRate(won, played);
+        Set(TwoPlayerWinsValue, two);
+        Set(FourPlayerWinsValue, four);
+    }
+
+    private static void Set(Text? t, int v) { if (t != null) t.text = v.ToString(CultureInfo.InvariantCulture); }
+
+    /// <summary>Won out of played as a whole percentage, an exact half going to the even neighbour; "0%" when either is 0.</summary>
+    public static string WinRate(int won, int played)
+    {
+        if (won == 0 || played == 0) return "0%";
+        var rate = Math.Round((double)won / played * 100, MidpointRounding.ToEven);
+        return rate.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    public void Logout()
+    {
+        var gm = GameManager.Instance;
+        gm.userID = "";
+        gm.nameMy = "";
+        gm.avatarMy = null;
+        gm.avatarIndex = "";
+        gm.onlineManager?.ShowLoginCanvas();
+        LocalSettings.DeleteAll();
+        LoadingOverlay.Hide();
+        Context.Log.Info("Log out");
+    }
+}
