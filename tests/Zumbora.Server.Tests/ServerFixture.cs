@@ -12,7 +12,15 @@ public class ServerFixture : IAsyncLifetime
     /// <summary>Why this fixture has no server, or null when it runs.</summary>
     public string? Unavailable { get; private set; }
 
-    public RunningServer Server => server ?? throw new InvalidOperationException(Unavailable ?? "server not started");
+    /// <summary>The running server; a test that reaches for it without one is skipped with the reason.</summary>
+    public RunningServer Server
+    {
+        get
+        {
+            RequireServer();
+            return server ?? throw new InvalidOperationException("server not started");
+        }
+    }
 
     public string BaseUrl => Server.BaseUrl;
 

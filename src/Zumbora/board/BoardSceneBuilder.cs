@@ -26,8 +26,9 @@ public static class BoardSceneBuilder
     public const string SceneName = "GameScene";
 
     /// <summary>Screen positions of the four corners' panels; corners run clockwise from the bottom left.</summary>
-    private static readonly Vector2[] CornerPanel = [new(118, 560), new(118, 160), new(1162, 160), new(1162, 560)];
-    private static readonly float[] DiceSide = [1, 1, -1, -1];
+    private static readonly Vector2[] CornerPanel = [new(170, 634), new(170, 86), new(1110, 86), new(1110, 634)];
+    /// <summary>Where each corner's dice sits, between its panel and the middle of the screen's side.</summary>
+    private static readonly Vector2[] CornerDice = [new(170, 474), new(170, 246), new(1110, 246), new(1110, 474)];
 
     public static void Register(SceneManager scenes) => scenes.Register(SceneName, () => Build());
 
@@ -143,9 +144,9 @@ public static class BoardSceneBuilder
         for (int q = 0; q < 4; q++)
         {
             var at = CornerPanel[q];
-            var diceAt = at + new Vector2(DiceSide[q] * 132, 0);
+            var diceAt = CornerDice[q];
 
-            var glow = Place(Child(playersGroup, "CornerHighlight" + q), (at.X + diceAt.X) / 2, at.Y, 380, 300);
+            var glow = Place(Child(playersGroup, "CornerHighlight" + q), at.X, (at.Y + diceAt.Y) / 2, 420, 420);
             var gi = glow.AddComponent<Image>();
             gi.sprite = BoardArt.Glow;
             gi.color = BoardArt.PawnColour[q].WithAlpha(0.85f);
@@ -155,13 +156,8 @@ public static class BoardSceneBuilder
 
             panels[q] = MakePanel(playersGroup, q, at);
 
-            var timerGo = Place(Child(playersGroup, "Timer" + q), at.X, at.Y - 10, 118, 118);
-            var ring = timerGo.AddComponent<Image>();
-            ring.shape = ImageShape.Ring;
-            ring.ringThickness = 0.12f;
-            ring.filled = true;
-            ring.color = Color.Hex("#7CFC9A");
-            ring.raycastTarget = false;
+            // the turn timer is the ring round the panel's avatar
+            var timerGo = panels[q].GetComponent<PlayerAvatarController>()!.Timer!;
             var warn = timerGo.AddComponent<AudioSource>();
             warn.clip = BoardArt.WarningSound;
             timers[q] = timerGo.AddComponent<UpdatePlayerTimer>();
@@ -172,7 +168,8 @@ public static class BoardSceneBuilder
 
             dice[q] = MakeDice(playersGroup, q, diceAt, gameSpecific);
 
-            var arrow = Place(Child(playersGroup, "Arrow" + q), diceAt.X, diceAt.Y - 66, 34, 28);
+            var arrow = Place(Child(playersGroup, "Arrow" + q), diceAt.X, diceAt.Y + (q is 0 or 3 ? -66 : 58), 34, 28);
+            if (q is 1 or 2) arrow.transform.localRotation = 180;
             var ai = arrow.AddComponent<Image>();
             ai.sprite = BoardArt.Arrow;
             ai.raycastTarget = false;
@@ -291,63 +288,14 @@ public static class BoardSceneBuilder
 
     private static GameObject MakePanel(GameObject parent, int q, Vector2 at)
     {
-        var panel = Place(Child(parent, "Player" + (q + 1)), at.X, at.Y, 200, 200);
-        var ctl = panel.AddComponent<PlayerAvatarController>();
-
-        var plate = Place(Child(panel, "Plate"), 100, 100, 150, 184);
-        Shape(plate, ImageShape.RoundedRectangle, Color.Hex("#252E55").WithAlpha(0.92f), 22);
-        plate.GetComponent<Image>()!.outlineWidth = 2;
-        plate.GetComponent<Image>()!.outlineColor = Color.Hex("#3C4A80");
-
-        var ringBack = Place(Child(panel, "RingBack"), 100, 90, 118, 118);
-        var rb = Shape(ringBack, ImageShape.Ring, Color.white.WithAlpha(0.12f), 0);
-        rb.ringThickness = 0.12f;
-
-        var border = Place(Child(panel, "AvatarBorder"), 100, 90, 92, 92);
-        ctl.Ring = Shape(border, ImageShape.Ellipse, Color.white, 0);
-        var avatar = Place(Child(panel, "Avatar"), 100, 90, 82, 82);
-        ctl.Avatar = Shape(avatar, ImageShape.Ellipse, BoardArt.PawnColour[q], 0);
-        var initial = Place(Child(panel, "Initial"), 100, 90, 82, 82).AddComponent<Text>();
-        initial.fontSize = 40;
-        initial.fontStyle = FontStyle.Bold;
-        initial.color = Color.white;
-        initial.shadowColor = Color.black.WithAlpha(0.35f);
-        ctl.Initial = initial;
-
-        var name = Place(Child(panel, "Name"), 100, 168, 146, 30).AddComponent<Text>();
-        name.fontSize = 18;
-        name.fontStyle = FontStyle.Bold;
-        name.color = Color.white;
-        name.bestFit = true;
-        name.wrap = false;
-        ctl.Name = name;
-
-        var crown = Place(Child(panel, "Crown"), 100, 30, 40, 30).AddComponent<Text>();
-        crown.text = "★";
-        crown.fontSize = 30;
-        crown.color = BoardArt.Gold;
-        ctl.Crown = crown.gameObject;
-        crown.gameObject.SetActive(false);
-
-        var pos = Place(Child(panel, "Position"), 160, 40, 60, 30).AddComponent<Text>();
-        pos.fontSize = 20;
-        pos.fontStyle = FontStyle.Bold;
-        pos.color = BoardArt.Gold;
-        ctl.Position = pos;
-        pos.gameObject.SetActive(false);
-
-        var left = Place(Child(panel, "LeftRoom"), 100, 90, 82, 82).AddComponent<Text>();
-        left.text = "left";
-        left.fontSize = 22;
-        left.color = Color.white;
-        ctl.LeftRoomMark = left.gameObject;
-        left.gameObject.SetActive(false);
-        return panel;
+        var panel = PlayerAvatarController.Create(parent, "Player" + (q + 1), at.X, at.Y, q < 2, BoardArt.PawnColour[q]);
+        panel.SetAvatar(AvatarArt.Avatars[q % AvatarArt.Avatars.Length]);
+        return panel.gameObject;
     }
 
     private static GameDiceController MakeDice(GameObject parent, int q, Vector2 at, GameObject controller)
     {
-        var go = Place(Child(parent, "Dice" + (q + 1)), at.X, at.Y - 10, 76, 76);
+        var go = Place(Child(parent, "Dice" + (q + 1)), at.X, at.Y, 84, 84);
         var hit = go.AddComponent<Image>();
         hit.shape = ImageShape.RoundedRectangle;
         hit.color = Color.white.WithAlpha(0.001f);

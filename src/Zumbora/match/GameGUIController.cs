@@ -188,6 +188,7 @@ public sealed class GameGUIController : Behaviour
             {
                 panel.SetSeat(seat.name, BoardArt.PawnColour[((q - c) % 4 + 4) % 4]);
                 if (!gm.isLocalMultiplayer && seat.avatar != null) panel.SetAvatar(seat.avatar);
+                panel.Timer?.SetActive(false);
             }
         }
 
@@ -484,55 +485,5 @@ public sealed class GameGUIController : Behaviour
                 SetFinishGame(id, false);
                 break;
         }
-    }
-}
-
-/// <summary>A seat's panel on the match screen: name, avatar, and whether the seat still plays.</summary>
-public sealed class PlayerAvatarController : Behaviour
-{
-    public bool Active = true;
-    public bool finished;
-    public Text? Name;
-    public Text? Initial;
-    public Image? Avatar;
-    public Image? Ring;
-    public GameObject? Crown;
-    public Text? Position;
-    public GameObject? LeftRoomMark;
-
-    public void SetSeat(string name, Color colour)
-    {
-        SetName(name);
-        if (Initial != null) Initial.text = name.Length > 0 ? name[..1].ToUpperInvariant() : "";
-        if (Avatar != null) Avatar.color = colour;
-        if (Ring != null) Ring.color = colour.Shade(-0.25f);
-    }
-
-    public void SetName(string name)
-    {
-        if (Name != null) Name.text = name;
-    }
-
-    public void SetAvatar(Picture picture)
-    {
-        if (Avatar != null) { Avatar.sprite = picture; Avatar.color = Color.white; }
-    }
-
-    public void ShowCrown() => Crown?.SetActive(true);
-
-    public void setPositionSprite(int place)
-    {
-        if (Position == null) return;
-        Position.gameObject.SetActive(true);
-        Position.text = place switch { 1 => "1st", 2 => "2nd", 3 => "3rd", _ => place.ToString(CultureInfo.InvariantCulture) + "th" };
-    }
-
-    public void PlayerLeftRoom()
-    {
-        if (finished) return;
-        Active = false;
-        SetName("");
-        transform.localScale = new Vector2(0.8f);
-        LeftRoomMark?.SetActive(true);
     }
 }
