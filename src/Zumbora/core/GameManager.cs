@@ -69,11 +69,8 @@ public sealed class GameManager
     public string invitationID = "";
 
     // ---- the shell: the menu scene registers these when it opens; stale while another scene is active ----
-    public string GameScene = "GameScene";
-    public bool logged;
     public int tableNumber;
     public bool inviteFriendActivated;
-    public Picture? facebookAvatar;
     public InitMenuScript? initMenuScript;
     public GameObject? FacebookLinkButton;
     public GameObject? dialog;

@@ -23,6 +23,10 @@ public sealed class GameConfigrationController : Behaviour
     /// <summary>Shown when there is no tier to play for (the tiers have not loaded).</summary>
     public Text? noTierText;
     public GameObject? startButton;
+    /// <summary>Runs after the screen has prepared itself on opening (the layout refreshes its choices).</summary>
+    public Action? onShown;
+    /// <summary>False for a match that stakes nothing (one device): no tier, no coin test.</summary>
+    public bool requireTier = true;
 
     private readonly List<(Toggle toggle, Action<bool> listener)> _listeners = new();
 
@@ -78,6 +82,7 @@ public sealed class GameConfigrationController : Behaviour
             PlusButton?.SetActive(false);
         }
         ShowBettingText();
+        onShown?.Invoke();
     }
 
     protected override void OnDisable()
@@ -123,6 +128,8 @@ public sealed class GameConfigrationController : Behaviour
         if (winText != null) winText.text = gm.currentWinningAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool hasTier = CurrentList().Count > 0 && gm.currentBetting != null;
         noTierText?.gameObject.SetActive(!hasTier);
+        bidText?.transform.parent?.gameObject.SetActive(hasTier);
+        winText?.transform.parent?.gameObject.SetActive(hasTier);
     }
 
     public void ChangeGameMode(bool isActive, MyGameMode mode)
@@ -140,6 +147,7 @@ public sealed class GameConfigrationController : Behaviour
     public void startGame()
     {
         var gm = GameManager.Instance;
+        if (!requireTier && startAction != null) { startAction(); return; }
         if (!HasTier) { ShowBettingText(); return; }
         betCoins = gm.currentBetAmount;
         int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;

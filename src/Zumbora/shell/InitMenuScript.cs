@@ -47,7 +47,7 @@ public sealed class InitMenuScript : Behaviour
 
     public const string RecordAudioPermission = "android.permission.RECORD_AUDIO";
 
-    private static IProfileService? Profile => EngineContext.Current.FindSingle<IProfileService>();
+    private static IProfileService? Profile => OnlineManager.Profile;
 
     protected override void Start()
     {
@@ -259,11 +259,11 @@ public sealed class InitMenuScript : Behaviour
     public void switchUser()
     {
         var gm = GameManager.Instance;
-        gm.onlineManager?.DisconnectAll();
-        if (gm.onlineManager != null) GameObject.DestroyImmediate(gm.onlineManager.gameObject);
+        if (OnlineManager.Instance is { } online) GameObject.DestroyImmediate(online.gameObject);
         gm.onlineManager = null;
         GameObject.DestroyImmediate(GameObject.Find("FacebookManager"));
         GameObject.DestroyImmediate(GameObject.Find("ConnectionLostDialog"));
+        gm.room.Disconnect();
         LocalSettings.DeleteAll();
         gm.resetAllData();
         Scenes.LoadScene(ZumboraScenes.LoginSplash);

@@ -106,7 +106,7 @@ public sealed class PlayerInfoController : Behaviour
         gm.nameMy = "";
         gm.avatarMy = null;
         gm.avatarIndex = "";
-        gm.onlineManager?.ShowLoginCanvas();
+        gm.initMenuScript?.openBackendScreen?.Invoke("login");
         LocalSettings.DeleteAll();
         LoadingOverlay.Hide();
         Context.Log.Info("Log out");
