@@ -4,6 +4,8 @@ return args.FirstOrDefault() switch
     "realtime" => await Zumbora.Bench.Realtime.RelayBench.RunAsync(args[1..]),
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
+    "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
+    "window" => Zumbora.Bench.Engine.WindowBench.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -13,5 +15,7 @@ static int Usage()
     Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
     Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
+    Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
+    Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");
     return 1;
 }

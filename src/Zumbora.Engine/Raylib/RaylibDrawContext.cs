@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         public Texture2D Texture;
         public int Version;
         public int LastUsed;
+        public bool Minified;
     }
 
     private const int EvictAfterFrames = 600;
@@ -274,10 +275,22 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void DrawPicture(Picture picture, Rect dest, Color tint, float radialFill = 1f)
     {
         if (tint.a <= 0 || dest.width == 0 || dest.height == 0 || radialFill <= 0) return;
-        var tex = TextureOf(picture);
+        var tex = TextureOf(picture, dest);
         if (tex.Id == 0) return;
         if (radialFill >= 0.9999f)
         {
+            if (_axisAligned)
+            {
+                // one native call per quad instead of eight vertex calls
+                var o = P(dest.xMin, dest.yMin);
+                var src = new Rectangle(0, 0, tex.Width, tex.Height);
+                var dst = new Rectangle(o.X, o.Y, dest.width * _m.M11, dest.height * _m.M22);
+                if (dst.Width < 0) { dst.X += dst.Width; dst.Width = -dst.Width; src.Width = -src.Width; }
+                if (dst.Height < 0) { dst.Y += dst.Height; dst.Height = -dst.Height; src.Height = -src.Height; }
+                Rlgl.CheckRenderBatchLimit(8);
+                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, ToRaylib(tint));
+                return;
+            }
             Begin(tex.Id, 4, tint);
             V(P(dest.xMin, dest.yMin), 0, 0); V(P(dest.xMin, dest.yMax), 0, 1);
             V(P(dest.xMax, dest.yMax), 1, 1); V(P(dest.xMax, dest.yMin), 1, 0);
@@ -318,6 +331,19 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return c + d * Math.Min(tx, ty);
     }
 
+    /// <summary>The texture of a picture; mipmapped filtering is switched on once it is drawn at under half its size.</summary>
+    private Texture2D TextureOf(Picture p, Rect dest)
+    {
+        var tex = TextureOf(p);
+        var e = _textures[p];
+        if (!e.Minified && tex.Id != 0 && MathF.Abs(dest.width * _pxScale) < p.Width * 0.5f)
+        {
+            e.Minified = true;
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        return tex;
+    }
+
     private Texture2D TextureOf(Picture p)
     {
         if (_textures.TryGetValue(p, out var e))
@@ -343,7 +369,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         if (tex.Id != 0)
         {
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         }
         _textures[p] = new TextureEntry { Texture = tex, Version = p.Version, LastUsed = _frame };
@@ -450,6 +476,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                           RaylibFonts.Atlas atlas, FontStyle style, float size, Vector2 snap, Color c)
     {
         var font = atlas.Font;
+        var tint = ToRaylib(c);
         int i = line.Start, end = line.Start + line.Length;
         int chunk = 0;
         bool open = false;
@@ -464,7 +491,16 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                 int gi = atlas.GlyphIndex.TryGetValue(cp, out var g) ? g : atlas.Fallback;
                 var rec = font.Recs[gi];
                 var info = font.Glyphs[gi];
-                if (rec.Width > 0 && rec.Height > 0)
+                if (rec.Width > 0 && rec.Height > 0 && _axisAligned)
+                {
+                    if (open) { End(); open = false; }
+                    float gx = x + (info.OffsetX - pad) * k, gy = top + (info.OffsetY - pad) * k;
+                    var o = P(gx, gy) + snap;
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var dst = new Rectangle(o.X, o.Y, src.Width * k * _m.M11, src.Height * k * _m.M22);
+                    Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
+                }
+                else if (rec.Width > 0 && rec.Height > 0)
                 {
                     if (!open || chunk >= 500)
                     {

@@ -225,9 +225,13 @@ internal sealed unsafe class RaylibWindow : IDisposable
     {
         UpdateLetterbox();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibDrawContext.ToRaylib(letterbox));
+        Raylib.ClearBackground(RaylibDrawContext.ToRaylib(background));
+        // the bars beside or above the canvas (usually none or thin)
         var v = Viewport;
-        Raylib.DrawRectangle(v.x, v.y, v.w, v.h, RaylibDrawContext.ToRaylib(background));
+        var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var bar = RaylibDrawContext.ToRaylib(letterbox);
+        if (v.x > 0) { Raylib.DrawRectangle(0, 0, v.x, h, bar); Raylib.DrawRectangle(v.x + v.w, 0, w - v.x - v.w, h, bar); }
+        if (v.y > 0) { Raylib.DrawRectangle(0, 0, w, v.y, bar); Raylib.DrawRectangle(0, v.y + v.h, w, h - v.y - v.h, bar); }
         Draw.BeginFrame(Scale, Offset, v);
     }
 

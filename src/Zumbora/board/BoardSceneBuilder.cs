@@ -241,7 +241,7 @@ public static class BoardSceneBuilder
     private static LudoPawnController MakePawn(GameObject layer, int colour, int index, LudoPathObjectController[] path)
     {
         var go = new GameObject($"Pawn{colour}_{index}", layer);
-        go.transform.sizeDelta = new Vector2(64, 80);
+        go.transform.sizeDelta = new Vector2(72, 90);
         go.transform.pivot = new Vector2(0.5f, 0.8f);
         go.transform.anchoredPosition = BoardLayout.YardSpot(colour, index);
         go.transform.localScale = new Vector2(LudoPawnController.GlideScale);

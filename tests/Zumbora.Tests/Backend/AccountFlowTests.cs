@@ -1,0 +1,185 @@
+using Xunit;
+using Zumbora.Backend;
+
+namespace Zumbora.Tests.Backend;
+
+/// <summary>The client's account and wallet flows against the real backend.</summary>
+public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServer>
+{
+    private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N")[..8];
+
+    [Fact]
+    public void Register_log_in_and_log_in_again_automatically()
+    {
+        var email = Unique("asha") + "@mail.com";
+        const string password = "Abcdef1&=x";
+        string code;
+        using (var first = new GameDevice(server.BaseUrl))
+        {
+            first.Register("Asha Rao", email, password, "98" + Random.Shared.Next(10000000, 99999999));
+            var gm = first.Gm;
+            code = gm.userID!;
+            Assert.False(string.IsNullOrEmpty(code));
+            Assert.Equal("Asha Rao", gm.nameMy);
+            Assert.Equal((0, 0), (gm.coinsCount, gm.winAmount));
+            Assert.Equal(code, first.Host.Run(() => first.Host.Context.Settings.GetString(APIManager.LoginTokenKey)));
+            Assert.Equal(43, first.Session.Length);
+        }
+
+        // a password with "&" and "=" reaches the backend as one value: the login works with it
+        using (var second = new GameDevice(server.BaseUrl))
+        {
+            second.Login(email.ToUpperInvariant(), password);
+            second.Until(() => second.Host.Context.Scenes.ActiveSceneName == APIManager.MenuSceneName, "the menu after login");
+            Assert.Equal(code, second.Gm.userID);
+            Assert.Equal("Asha Rao", second.Gm.nameMy);
+            var dir = second.DataDir;
+
+            // the next start of the same device: the update check finds the version current and logs in from "Logintoken"
+            using var again = new GameDevice(server.BaseUrl, dataDir: dir);
+            again.Host.Run(() => again.Api.CheckUpdate());
+            again.Until(() => again.Gm.nameMy == "Asha Rao" && again.Host.Context.Scenes.ActiveSceneName == APIManager.MenuSceneName, "automatic login");
+            Assert.Equal(code, again.Gm.userID);
+            Assert.False(again.Api.LoginPanel!.activeSelf);
+            Assert.False(again.Api.updatePanel!.activeSelf);
+        }
+    }
+
+    [Fact]
+    public async Task Withdrawal_of_100_from_150_books_95_and_5()
+    {
+        using var d = new GameDevice(server.BaseUrl);
+        d.Register("Ravi Kumar", Unique("ravi") + "@mail.com", "Qwerty1!", "97" + Random.Shared.Next(10000000, 99999999));
+        var code = d.Gm.userID!;
+        var session = d.Session;
+        Assert.Contains("\"True\"", await server.GetAsync($"/admin-panel/api/winning_add.php?my_referral_code={code}&amount=150", admin: true));
+
+        // balances loaded from the backend
+        d.Host.Run(() => d.Api.OnPlayerProfileData());
+        d.Until(() => d.Gm.winAmount == 150, "the win coins loaded");
+
+        d.Host.Run(() => d.Api.WithdrawPayment());
+        d.Host.Run(() => d.Api._amountWithdraw!.text = "100");
+        Assert.True(d.Api.ServiceObject!.activeSelf);
+        Assert.Equal("95", d.Api.redeemAmountTxt!.text);
+        Assert.Equal("5%", d.Api.serviceChargeTxt!.text);
+        Assert.True(d.Api.WithdrawBtn!.interactable);
+        d.Host.Run(() =>
+        {
+            d.Api._mobileNumberWithdraw!.text = "9876543210";
+            d.Api._confirmNumberWithdraw!.text = "9876543210";
+        });
+        d.Tap(d.Api.WithdrawBtn);
+        d.Until(() => d.Api.notificationPanel!.activeSelf && d.Gm.winAmount == 50, "the withdrawal and its charge booked");
+        Assert.False(d.Api.withdrawPanel!.activeSelf);
+        Assert.Equal(50, d.Gm.winAmount);
+        Assert.Equal((0, 50), await server.BalancesAsync(code, session));
+
+        // the history shows the backend's rows newest first
+        var reply = await server.GetAsync("/admin-panel/api/transaction_history.php?my_referral_code=" + code, session: session);
+        var rows = BackendReply.Array(BackendReply.ParseObject(reply))!;
+        Assert.Equal(["Winning Added", "Withdrawal", "Service Charge"], rows.Select(r => BackendReply.Text(r!.AsObject(), "transaction_by")));
+        Assert.Equal(["150", "95", "5"], rows.Select(r => BackendReply.Text(r!.AsObject(), "transaction_amount")));
+        d.Host.Run(() => d.Api.PaymentHistory());
+        d.Until(() => d.Api.contentPanel!.childCount == 3, "three history rows");
+        var shown = d.Api.contentPanel!.Children.Select(c => c.gameObject.GetComponent<PaymentScript>()!).ToList();
+        Assert.Equal(["Service Charge", "Withdrawal", "Winning Added"], shown.Select(r => r.transactionby!.text));
+        Assert.Equal(["5", "95", "150"], shown.Select(r => r.transactionAmount!.text));
+        Assert.Equal("Pending", shown[1].status!.text);
+        d.Host.Run(() => d.Api.ClosePaymentHistory());
+        d.Host.Step();
+        Assert.Equal(0, d.Api.contentPanel.childCount);
+        Assert.False(d.Api.paymentHistoryPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void A_refused_login_shows_the_backends_message_for_two_seconds()
+    {
+        using var d = new GameDevice(server.BaseUrl);
+        d.Login("nobody-" + Guid.NewGuid().ToString("N")[..6] + "@mail.com", "Wrong1!x");
+        d.Until(() => d.Api.errorMsg!.text.Length > 0, "the refusal");
+        Assert.Equal("Invalid Email/UserName or Password", d.Api.errorMsg!.text);
+        Assert.Equal("Invalid Email/UserName or Password", d.Api.Results);
+        Assert.True(d.Api.LoginPanel!.activeSelf);
+        Assert.False(d.Api.splashCanvas!.activeSelf);
+        Assert.True(string.IsNullOrEmpty(d.Gm.userID));
+        d.Host.SpeedLimit = null;
+        d.Host.Advance(1.9f);
+        Assert.Equal("Invalid Email/UserName or Password", d.Api.errorMsg.text);
+        d.Host.Advance(0.2f);
+        Assert.Equal("", d.Api.errorMsg.text);
+    }
+
+    [Fact]
+    public async Task Rows_without_the_session_or_the_admin_key_change_nothing()
+    {
+        using var d = new GameDevice(server.BaseUrl);
+        d.Register("Meena Das", Unique("meena") + "@mail.com", "Zxcvbn1!", "96" + Random.Shared.Next(10000000, 99999999));
+        var code = d.Gm.userID!;
+        var session = d.Session;
+        await server.GetAsync($"/admin-panel/api/winning_add.php?my_referral_code={code}&amount=40", admin: true);
+
+        // a coin credit from the client is not the operator's: refused, nothing changes on either side
+        d.Host.Run(() => d.Api.AddCoins(100));
+        d.Until(() => d.Api.status == "False", "the refused credit");
+        Assert.Equal(0, d.Gm.coinsCount);
+        Assert.Equal((0, 40), await server.BalancesAsync(code, session));
+
+        // without the session token an account-bound row is refused: no booking, and the player is asked to log in
+        d.Host.Run(() => d.Host.Context.Settings.DeleteKey(APIManager.SessionTokenKey));
+        d.Host.Run(() => d.Api.status = "");
+        d.Host.Run(() => d.Api.DeductWinCoins(10));
+        d.Until(() => d.Api.status == "False", "the refused deduction");
+        Assert.Equal((0, 40), await server.BalancesAsync(code, session));
+        d.Host.Run(() => d.Api.OnPlayerProfileData());
+        d.Until(() => d.Api.errorMsg!.text == "Please log in again", "the log-in request");
+        Assert.True(d.Api.LoginPanel!.activeSelf);
+    }
+
+    [Fact]
+    public async Task A_transport_failure_shows_the_previous_message()
+    {
+        await using var own = new BackendServer();
+        await own.InitializeAsync();
+        using var d = new GameDevice(own.BaseUrl);
+        d.Login("ghost@mail.com", "Wrong1!x");
+        d.Until(() => d.Api.errorMsg!.text.Length > 0, "the refusal");
+        d.Host.SpeedLimit = null;
+        d.Host.Advance(2.1f);
+        Assert.Equal("", d.Api.errorMsg!.text);
+
+        await own.DisposeAsync();
+        d.Host.SpeedLimit = 20;
+        d.Host.Run(() => d.Api._password!.text = "Other1!x");
+        d.Tap(d.ButtonIn(d.Api.LoginPanel!, "LoginButton"));
+        d.Until(() => d.Api.errorMsg!.text.Length > 0, "the failure");
+        Assert.Equal("Invalid Email/UserName or Password", d.Api.errorMsg.text);
+        Assert.False(d.Api.splashCanvas!.activeSelf);
+    }
+
+    [Fact]
+    public async Task An_update_with_another_version_downloads_the_package_with_progress()
+    {
+        var package = new byte[3_000_000];
+        new Random(5).NextBytes(package);
+        await server.PutPackageAsync(package);
+        using var d = new GameDevice(server.BaseUrl, tweak: s => s with { version = "0.9", maxSize = 1_500_000f });
+        // a real opener that accepts anything, so the hand-over succeeds on a machine without a desktop
+        d.Api.device = new Zumbora.Platform.DesktopDevice(d.Host.Context.Post) { Opener = "true" };
+        var seen = new List<float>();
+        d.Host.Run(() => d.Api.CheckUpdate());
+        d.Until(() =>
+        {
+            if (d.Api.downloadSlider!.gameObject.activeSelf) seen.Add(d.Api.percentage);
+            return d.Api.progressTxt!.text == "Updated Successfully";
+        }, "the update");
+        Assert.Equal(package, File.ReadAllBytes(d.Api.PackagePath));
+        Assert.Equal("ludo.apk", Path.GetFileName(d.Api.PackagePath));
+        // the bar goes past its end for a package larger than the expected size
+        Assert.Equal(200f, d.Api.percentage, 0.01f);
+        Assert.Equal(1f, d.Api.downloadSlider!.value);
+        Assert.True(seen.Count > 0 && seen.SequenceEqual(seen.Order()), "progress only grows");
+        Assert.Equal("", d.Api.percentageTxt!.text);
+        Assert.False(d.Api.LoginPanel!.activeSelf);
+    }
+}
