@@ -19,10 +19,7 @@ public sealed class DesktopApp
     }
 
     /// <summary>The scenes in build order; the first one is loaded at start.</summary>
-    public static void RegisterScenes(SceneManager scenes, DesktopOptions options)
-    {
-        scenes.Register(TitleScreen.SceneName, () => TitleScreen.Build());
-    }
+    public static void RegisterScenes(SceneManager scenes, DesktopOptions options) => GameScenes.Register(scenes);
 
     public HostOptions HostOptions => new()
     {
@@ -38,7 +35,10 @@ public sealed class DesktopApp
         {
             return Fail($"the data folder {Options.DataDir} cannot be used: {e.Message}");
         }
-        return Options.Headless ? RunHeadless() : RunWindow();
+        var code = StartServices();
+        if (code != 0) return code;
+        try { return Options.Headless ? RunHeadless() : RunWindow(); }
+        finally { _services?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
     private int RunWindow()
@@ -53,7 +53,7 @@ public sealed class DesktopApp
         using (host)
         {
             host.Log.Echo = Options.Verbose;
-            Start(host.Context);
+            Start(host.Context, host.Quit);
             host.Run(Options.After, Options.Screenshot);
             if (Options.Screenshot != null && host.LastScreenshot != Options.Screenshot)
                 return Fail($"the screenshot {Options.Screenshot} could not be written: {host.LastScreenshotError?.Message ?? "no frame was drawn"}");
@@ -66,8 +66,8 @@ public sealed class DesktopApp
     {
         using var host = new HeadlessHost(HostOptions);
         host.Log.Echo = Options.Verbose;
-        Start(host.Context);
         using var stop = new CancellationTokenSource();
+        Start(host.Context, stop.Cancel);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
         Console.CancelKeyPress += onCancel;
         try
@@ -87,12 +87,26 @@ public sealed class DesktopApp
         return 0;
     }
 
-    private void Start(EngineContext ctx)
+    private void Start(EngineContext ctx, Action quit)
     {
         ctx.MakeCurrent();
         ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}");
+        GameScenes.UseServices(ctx, _services?.Address ?? Zumbora.Server.ServerSettings.DefaultUrl, Options.DataDir);
+        Zumbora.Platform.DesktopSystem.Current.QuitHandler = quit;
         RegisterScenes(ctx.Scenes, Options);
         ctx.Scenes.LoadSceneNow(0);
+    }
+
+    private DesktopServices? _services;
+
+    private int StartServices()
+    {
+        try { _services = DesktopServices.StartAsync(Options.Server, Options.DataDir, _stderr).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
+        {
+            return Fail("the game services could not be started: " + e.Message);
+        }
+        return 0;
     }
 
     private int Fail(string message)

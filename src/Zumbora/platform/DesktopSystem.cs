@@ -44,38 +44,8 @@ public sealed class DesktopSystem
         }).OnComplete(() => { if (!target.IsDestroyed) t.anchoredPosition = home; });
     }
 
-    /// <summary>The browser opener; tests may point it at another program.</summary>
-    public string Opener { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-
-    /// <summary>
-    /// Opens an absolute http or https address in the system browser. The address goes to the opener as one
-    /// argument, never through a shell; anything else is refused.
-    /// </summary>
-    public bool OpenUrl(string url)
-    {
-        var log = EngineContext.Current.Log;
-        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl) || url.StartsWith('-')
-            || !Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
-        {
-            log.Warning("not opening an address that is not http or https");
-            return false;
-        }
-        var psi = OperatingSystem.IsWindows()
-            ? new System.Diagnostics.ProcessStartInfo { FileName = u.AbsoluteUri, UseShellExecute = true }
-            : new System.Diagnostics.ProcessStartInfo { FileName = Opener, UseShellExecute = false };
-        if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(u.AbsoluteUri);
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(psi);
-            log.Info("opened " + u.AbsoluteUri);
-            return p != null || OperatingSystem.IsWindows();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or FileNotFoundException)
-        {
-            log.Warning($"{Opener} could not be started: {e.Message}");
-            return false;
-        }
-    }
+    /// <summary>Opens an http or https address in the system browser (the device layer's opener, no shell).</summary>
+    public bool OpenUrl(string url) => DesktopDevice.ForCurrentHost().OpenUrl(url);
 
     /// <summary>Runtime permissions do not exist on the desktop: every one counts as granted.</summary>
     public bool HasUserAuthorizedPermission(string permission) => true;

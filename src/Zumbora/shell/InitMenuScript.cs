@@ -40,10 +40,10 @@ public sealed class InitMenuScript : Behaviour
 
     /// <summary>Where the wallet screens and the backend login open; the backend client sets it.</summary>
     public Action<string>? openBackendScreen;
-    /// <summary>The web pages base address (about, privacy, terms, refund).</summary>
-    public static string WebPagesBaseUrl { get; set; } = "http://127.0.0.1:5080";
-    /// <summary>The web site named in the share text.</summary>
-    public static string WebSiteUrl { get; set; } = "https://tavolix.com";
+    /// <summary>The web pages base address (about, privacy, terms, refund), a setting of the build.</summary>
+    public static string WebPagesBaseUrl => BackendSettings.Current.webPages;
+    /// <summary>The web site named in the share text, a setting of the build.</summary>
+    public static string WebSiteUrl => BackendSettings.Current.mainSite;
 
     public const string RecordAudioPermission = "android.permission.RECORD_AUDIO";
 
@@ -52,6 +52,7 @@ public sealed class InitMenuScript : Behaviour
     protected override void Start()
     {
         var gm = GameManager.Instance;
+        ConnectBackend();
         var system = DesktopSystem.Current;
         if (!system.HasUserAuthorizedPermission(RecordAudioPermission)) system.RequestUserPermission(RecordAudioPermission);
         AudioListener.volume = LocalSettings.GetInt(LocalSettingsKeys.EnableSounds) != 0 ? 0f : 1f;
@@ -84,6 +85,29 @@ public sealed class InitMenuScript : Behaviour
     protected override void Update()
     {
         if (playerName != null) playerName.text = GameManager.Instance.nameMy ?? "";
+    }
+
+    /// <summary>The tier lists and the wallet screens are the backend client's, which lives for the whole run.</summary>
+    private void ConnectBackend()
+    {
+        var api = APIManager.Instance;
+        if (api == null) return;
+        twoPlayerBetting = api.twoPlayerBetting;
+        fourPlayerBetting = api.fourPlayerBetting;
+        openBackendScreen ??= screen =>
+        {
+            switch (screen)
+            {
+                case "login": api.OpenLogin(); break;
+                case "addmoney": api.OpenWebview(); break;
+                case "closeaddmoney": api.CloseMoneyView(); break;
+                case "history": api.PaymentHistory(); break;
+                case "withdraw": api.WithdrawPayment(); break;
+                case "stats": api.PlayerStats(); break;
+                case "logout": api.LogOut(); break;
+                default: Context.Log.Warning("no backend screen " + screen); break;
+            }
+        };
     }
 
     private void RequestDisplayName()

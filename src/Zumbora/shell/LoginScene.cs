@@ -20,8 +20,16 @@ public sealed class LoginSceneController : Behaviour
     protected override void Start()
     {
         if (status != null) status.text = "Checking for updates…";
-        if (UpdateCheck is { } check) check(StartSignIn);
-        else StartSignIn();
+        CancelInvoke(nameof(SignInTooSlow));
+        Invoke(nameof(SignInTooSlow), SignInPatience);
+        if (UpdateCheck is { } check) { check(StartSignIn); return; }
+        // the backend client: tiers and bot settings, then the update check, which starts both logins
+        var api = BackendPanels.Ensure();
+        api.profileLogin = StartSignIn;
+        api.Betting();
+        api.BotDifficulty();
+        api.BotMatch();
+        api.CheckUpdate();
     }
 
     public void StartSignIn()
@@ -38,7 +46,11 @@ public sealed class LoginSceneController : Behaviour
     {
         LoadingOverlay.Hide();
         if (status != null) status.text = "Could not sign in";
-        ConnectionLost.Show("The game services did not answer. Check your connection, then try again.", StartSignIn);
+        ConnectionLost.Show("The game services did not answer. Check your connection, then try again.", () =>
+        {
+            if (UpdateCheck != null || APIManager.Instance == null) StartSignIn();
+            else { Invoke(nameof(SignInTooSlow), SignInPatience); APIManager.Instance.CheckUpdate(); }
+        });
     }
 }
 

@@ -8,12 +8,9 @@ public sealed class SelectedTabluButtonClicked : Behaviour
     public int tableNumber;
     public int fee;
     // the second backend's addresses of the tier and bot settings; kept with the button, not read by it
-    public string bettingUrl = BackendAddress + "/brixo/api/betting.php";
-    public string difficultyUrl = BackendAddress + "/brixo/api/gamedifficulty.php";
-    public string botsUrl = BackendAddress + "/brixo/api/botswinning.php";
-
-    /// <summary>The second backend's base address.</summary>
-    public static string BackendAddress { get; set; } = "http://127.0.0.1:5080";
+    public string bettingUrl = BackendSettings.Current.getBettingApi;
+    public string difficultyUrl = BackendSettings.Current.getBotDifficulty;
+    public string botsUrl = BackendSettings.Current.getBotAvailiblity;
 
     public void startGame()
     {
