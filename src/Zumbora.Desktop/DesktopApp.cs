@@ -11,6 +11,9 @@ public sealed class DesktopApp
 {
     public DesktopOptions Options { get; }
     private readonly TextWriter _stderr;
+    private DesktopServices? _services;
+    private Action? _quit;
+    private int? _exitCode;
 
     public DesktopApp(DesktopOptions options, TextWriter? stderr = null)
     {
@@ -53,12 +56,13 @@ public sealed class DesktopApp
         using (host)
         {
             host.Log.Echo = Options.Verbose;
+            _quit = host.Quit;
             Start(host.Context, host.Quit);
             host.Run(Options.After, Options.Screenshot);
             if (Options.Screenshot != null && host.LastScreenshot != Options.Screenshot)
                 return Fail($"the screenshot {Options.Screenshot} could not be written: {host.LastScreenshotError?.Message ?? "no frame was drawn"}");
         }
-        return 0;
+        return _exitCode ?? 0;
     }
 
     /// <summary>The same scenes with no window, paced to real time; ends after --after seconds or on Ctrl+C.</summary>
@@ -75,7 +79,7 @@ public sealed class DesktopApp
             var clock = Stopwatch.StartNew();
             var frame = TimeSpan.FromSeconds(host.FixedStep);
             long frames = 0;
-            while (!stop.IsCancellationRequested && (Options.After is not double s || clock.Elapsed.TotalSeconds < s))
+            while (!stop.IsCancellationRequested && _exitCode == null && (Options.After is not double s || clock.Elapsed.TotalSeconds < s))
             {
                 host.Step();
                 frames++;
@@ -84,27 +88,37 @@ public sealed class DesktopApp
             }
         }
         finally { Console.CancelKeyPress -= onCancel; }
-        return 0;
+        return _exitCode ?? 0;
     }
 
     private void Start(EngineContext ctx, Action quit)
     {
         ctx.MakeCurrent();
         ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}");
-        GameScenes.UseServices(ctx, _services?.Address ?? Zumbora.Server.ServerSettings.DefaultUrl, Options.DataDir);
+        var address = _services?.BaseUrl ?? Zumbora.Server.ServerSettings.DefaultUrl;
+        ctx.Log.Info("services at " + address + (_services?.Embedded != null ? " (in this process)" : ""));
+        GameScenes.UseServices(ctx, address, Options.DataDir);
         Zumbora.Platform.DesktopSystem.Current.QuitHandler = quit;
         RegisterScenes(ctx.Scenes, Options);
-        ctx.Scenes.LoadSceneNow(0);
+        if (Options.Play == null)
+        {
+            ctx.Scenes.LoadSceneNow(0);
+            return;
+        }
+        // --play signs in and goes straight to the match, past the splash and the menu
+        DesktopMatch.Begin(ctx, Options, address, code =>
+        {
+            _exitCode = code;
+            _quit?.Invoke();
+        });
     }
-
-    private DesktopServices? _services;
 
     private int StartServices()
     {
-        try { _services = DesktopServices.StartAsync(Options.Server, Options.DataDir, _stderr).GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        try { _services = DesktopServices.ConnectAsync(Options.Server, Options.DataDir).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
-            return Fail("the game services could not be started: " + e.Message);
+            return Fail("the services could not be started: " + e.Message);
         }
         return 0;
     }

@@ -17,6 +17,19 @@ public sealed record DesktopOptions
     public double? After { get; init; }
     public bool Headless { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>Sign in and start this match at once: "computer" or "local" (players sharing this computer).</summary>
+    public string? Play { get; init; }
+    public int Players { get; init; } = 2;
+    public Zumbora.MyGameMode Mode { get; init; } = Zumbora.MyGameMode.Classic;
+    /// <summary>The colour picked for the local player, 0 to 3 in the colour order (blue, red, green, yellow).</summary>
+    public int Color { get; init; }
+    /// <summary>Stake and prize; null takes the first bet tier of the player count.</summary>
+    public int? Stake { get; init; }
+    public int? Prize { get; init; }
+    /// <summary>The bot rules play the local seat too.</summary>
+    public bool AutoPlay { get; init; }
+    /// <summary>Exit (0) once the match has ended on its own and its line is printed.</summary>
+    public bool ExitWhenDone { get; init; }
 
     /// <summary>The platform's per-user data folder (~/.local/share/Zumbora, %LOCALAPPDATA%\Zumbora, ~/Library/Application Support/Zumbora).</summary>
     public static string DefaultDataDir
@@ -45,11 +58,49 @@ public sealed class DesktopCommandLine
     public readonly Option<double?> After = new("--after") { Description = "seconds to run before the screenshot (or before exiting)", HelpName = "SECONDS" };
     public readonly Option<bool> Headless = new("--headless") { Description = "run without a window" };
     public readonly Option<bool> Verbose = new("--verbose") { Description = "echo the debug log to stderr" };
+    public readonly Option<string> Play = new("--play") { Description = "sign in and start a match: computer or local", HelpName = "computer|local" };
+    public readonly Option<int?> Players = new("--players") { Description = "seats of the --play match: 2 or 4", HelpName = "2|4" };
+    public readonly Option<string> Mode = new("--mode") { Description = "rules of the --play match: Classic, Master or Quick", HelpName = "MODE" };
+    public readonly Option<int?> Colour = new("--color") { Description = "the local player's colour, 0 to 3 (blue, red, green, yellow)", HelpName = "0-3" };
+    public readonly Option<int?> Stake = new("--stake") { Description = "coins staked on the --play match", HelpName = "N" };
+    public readonly Option<int?> Prize = new("--prize") { Description = "coins the winner of the --play match receives", HelpName = "N" };
+    public readonly Option<bool> AutoPlay = new("--autoplay") { Description = "the bot rules play the local seat too" };
+    public readonly Option<bool> ExitWhenDone = new("--exit-when-done") { Description = "exit once the --play match has ended" };
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
-        Root = new RootCommand("Zumbora, a Ludo game") { DataDir, Server, Seed, Screenshot, After, Headless, Verbose };
+        Root = new RootCommand("Zumbora, a Ludo game")
+        {
+            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone,
+        };
+        Play.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v is not ("computer" or "local")) r.AddError($"--play must be computer or local, not '{v}'");
+        });
+        Players.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is not (2 or 4)) r.AddError("--players must be 2 or 4");
+        });
+        Mode.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!Enum.TryParse<Zumbora.MyGameMode>(v, ignoreCase: true, out var m) || !Enum.IsDefined(m) || int.TryParse(v, out _))
+                r.AddError($"--mode must be Classic, Master or Quick, not '{v}'");
+        });
+        Colour.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is not (>= 0 and <= 3)) r.AddError("--color must be 0, 1, 2 or 3");
+        });
+        Stake.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is not (>= 0 and <= 100_000_000)) r.AddError("--stake must be a number of coins from 0 to 100000000");
+        });
+        Prize.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is not (>= 0 and <= 100_000_000)) r.AddError("--prize must be a number of coins from 0 to 100000000");
+        });
         Seed.CustomParser = r =>
         {
             var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
@@ -90,6 +141,11 @@ public sealed class DesktopCommandLine
         });
         Root.Validators.Add(r =>
         {
+            bool play = r.GetResult(Play) != null;
+            foreach (var (name, given) in new[] { ("--players", r.GetResult(Players) != null), ("--mode", r.GetResult(Mode) != null),
+                ("--color", r.GetResult(Colour) != null), ("--stake", r.GetResult(Stake) != null), ("--prize", r.GetResult(Prize) != null),
+                ("--autoplay", r.GetResult(AutoPlay) is { Implicit: false }), ("--exit-when-done", r.GetResult(ExitWhenDone) is { Implicit: false }) })
+                if (given && !play) { r.AddError($"{name} needs --play"); return; }
             if (r.GetResult(Headless) is { Implicit: false } && r.GetValue(Headless) && r.GetResult(Screenshot) != null)
                 r.AddError("--screenshot needs a window; drop --headless");
         });
@@ -134,6 +190,14 @@ public sealed class DesktopCommandLine
             After = after,
             Headless = r.GetValue(Headless),
             Verbose = r.GetValue(Verbose),
+            Play = r.GetValue(Play),
+            Players = r.GetValue(Players) ?? 2,
+            Mode = r.GetValue(Mode) is { } mode ? Enum.Parse<Zumbora.MyGameMode>(mode, ignoreCase: true) : Zumbora.MyGameMode.Classic,
+            Color = r.GetValue(Colour) ?? 0,
+            Stake = r.GetValue(Stake),
+            Prize = r.GetValue(Prize),
+            AutoPlay = r.GetValue(AutoPlay),
+            ExitWhenDone = r.GetValue(ExitWhenDone),
         };
     }
 }

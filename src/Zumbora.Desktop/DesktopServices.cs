@@ -1,58 +1,57 @@
+using System.Net.Sockets;
 using Zumbora.Server;
 
 namespace Zumbora.Desktop;
 
 /// <summary>
-/// Finds the services for this run: --server when given; otherwise the default local address when something
-/// answers there; otherwise the services start inside this process with their data under the data folder.
+/// Finds the services the game talks to: the --server address, else the default local address, and when
+/// nobody answers there the services started inside this process with their data under the data folder.
 /// </summary>
 public sealed class DesktopServices : IAsyncDisposable
 {
-    public string Address { get; }
+    public string BaseUrl { get; }
+    /// <summary>The services started in this process, null when another process serves them.</summary>
     public RunningServer? Embedded { get; }
 
-    private DesktopServices(string address, RunningServer? embedded)
+    private DesktopServices(string baseUrl, RunningServer? embedded)
     {
-        Address = address;
+        BaseUrl = baseUrl;
         Embedded = embedded;
     }
 
-    public static async Task<DesktopServices> StartAsync(Uri? server, string dataDir, TextWriter log)
+    public static async Task<DesktopServices> ConnectAsync(Uri? server, string dataDir)
     {
-        if (server != null) return new DesktopServices(server.AbsoluteUri.TrimEnd('/'), null);
-        var local = ServerSettings.DefaultUrl;
-        if (await AnswersAsync(local)) return new DesktopServices(local, null);
-        var folder = Path.Combine(dataDir, "server");
-        foreach (var urls in new[] { local, "http://127.0.0.1:0" })
+        if (server != null) return new DesktopServices(server.ToString().TrimEnd('/'), null);
+        var local = new Uri(ServerSettings.DefaultUrl);
+        if (await AnswersAsync(local)) return new DesktopServices(ServerSettings.DefaultUrl, null);
+        var folder = Path.Combine(dataDir, "services");
+        RunningServer running;
+        try { running = await ServerHost.StartAsync(Options(folder, ServerSettings.DefaultUrl)); }
+        catch (IOException)
         {
-            try
-            {
-                var running = await ServerHost.StartAsync(new ServerStartOptions
-                {
-                    Urls = urls,
-                    DataDir = folder,
-                    MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-                });
-                return new DesktopServices(running.BaseUrl.TrimEnd('/'), running);
-            }
-            catch (IOException e)
-            {
-                // the default port is taken by something that is not our services: take a free one
-                log.WriteLine($"zumbora: the services could not start on {urls}: {e.Message}");
-            }
+            // the default port is taken by something that is not answering: any free port will do for this process
+            running = await ServerHost.StartAsync(Options(folder, "http://127.0.0.1:0"));
         }
-        throw new InvalidOperationException("the services could not be started");
+        return new DesktopServices(running.BaseUrl, running);
     }
 
-    private static async Task<bool> AnswersAsync(string baseUrl)
+    private static ServerStartOptions Options(string folder, string urls) => new()
     {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1.5) };
+        Urls = urls,
+        DataDir = folder,
+        MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+    };
+
+    private static async Task<bool> AnswersAsync(Uri address)
+    {
+        using var client = new TcpClient();
         try
         {
-            using var reply = await http.GetAsync(baseUrl + "/health");
-            return reply.IsSuccessStatusCode;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(400));
+            await client.ConnectAsync(address.Host, address.Port, timeout.Token);
+            return true;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return false; }
+        catch (Exception e) when (e is SocketException or OperationCanceledException) { return false; }
     }
 
     public async ValueTask DisposeAsync()

@@ -64,6 +64,10 @@ public sealed class GameManager
     /// <summary>The backend's coin plans: money amounts and the coins each gives, in the same order.</summary>
     public List<int> shopCost = new();
     public List<int> shopCoins = new();
+    public Picture? facebookAvatar;
+    public bool logged;
+    /// <summary>Name of the match scene of the match being started.</summary>
+    public string? GameScene;
 
     // ---- private rooms and invitations ----
     public string? privateRoomID;

@@ -36,12 +36,27 @@ public sealed class GameGUIController : Behaviour
     public GameObject[] PlayersChatBubbles = [];
     public GameObject[] PlayersChatBubblesText = [];
     public GameObject[] PlayersChatBubblesImage = [];
+    public Button[] PlayersAvatarsButton = [];
     public GameObject? ludoBoard;
-    public GameObject? GameFinishWindow;
+    public GameObject? PrizeTopBar;
+    public GameObject? firstPrizeObject;
+    public Text? firstPrizeText;
+    public GameObject? SecondPrizeObject;
+    public Text? secondPrizeText;
     public GameObject? TIPButtonObject;
+    public GameObject? TIPObject;
+    public GameObject? ChatWindow;
+    public GameObject? ChatButton;
+    public GameObject? voiceChatButton;
+    public GameObject? PlayerInfoWindow;
+    public GameObject? GameFinishWindow;
+    public GameObject? invitiationDialog;
+    public GameObject? ScreenShotController;
     public AudioSource? WinSound;
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
+    public Text? positionText;
+    public GameObject? stars;
 
     // ---- match state ----
     public List<PlayerObject> playerObjects = new();
@@ -59,10 +74,13 @@ public sealed class GameGUIController : Behaviour
     public int firstPlacePrize;
     public int secondPlacePrize;
     public bool SecondPlayerOnDiagonal = true;
+    public Picture[] emojiSprites = [];
+    public string CurrentPlayerID = "";
     /// <summary>Turns started in this match (figures for self-play and statistics).</summary>
     public int turnsStarted;
 
     private Action<RoomEvent>? _handler;
+    private Action<RoomPlayer>? _leftHandler;
     private IRoomService? _room;
 
     private GameManager GM => GameManager.Instance;
@@ -71,12 +89,15 @@ public sealed class GameGUIController : Behaviour
     {
         _room = GM.room;
         _handler = e => OnEvent(e.Code, e.CustomData, e.Sender);
+        _leftHandler = OnPlayerLeftRoom;
         _room.EventReceived += _handler;
+        _room.PlayerLeftRoom += _leftHandler;
     }
 
     protected override void OnDestroy()
     {
         if (_room != null && _handler != null) _room.EventReceived -= _handler;
+        if (_room != null && _leftHandler != null) _room.PlayerLeftRoom -= _leftHandler;
     }
 
     protected override void Start() => SetUp();
@@ -114,12 +135,20 @@ public sealed class GameGUIController : Behaviour
             else LocalPlayerManager?.SetActive(true);
         }
         else PlayerManager?.SetActive(true);
+        if (gm.isLocalMultiplayer)
+        {
+            PrizeTopBar?.SetActive(gm.isPlayingWithComputer);
+            ChatWindow?.SetActive(false);
+            ChatButton?.SetActive(false);
+        }
+        voiceChatButton?.SetActive(gm.type == MyGameType.Private);
 
         for (int k = 0; k < playersPawnsColors.Length && k < 4; k++)
             foreach (var go in playersPawnsColors[k].objectsArray)
                 if (go.GetComponent<Image>() is { } img && cornerColour[k] != null) img.sprite = cornerColour[k];
 
         currentPlayerIndex = 0;
+        emojiSprites = StaticGameVariablesController.Instance?.emoji ?? EmojiArt.All;
         myId = gm.userID ?? "";
 
         // player lists: the local player in front
@@ -183,6 +212,12 @@ public sealed class GameGUIController : Behaviour
             foreach (var go in seat.pawns)
                 if (go.GetComponent<LudoPawnController>() is { } pawn) { pawn.playerIndex = seatIndex; pawn.dice = seat.dice; }
             seat.homeLockObjects = At(HomeLockObjects, q);
+            if (q != 0 && q < PlayersAvatarsButton.Length && PlayersAvatarsButton[q] is { } avatarButton)
+            {
+                avatarButton.onClick.RemoveAllListeners();
+                var seatId = seat.id;
+                avatarButton.onClick.AddListener(() => ButtonClick(seatId));
+            }
             seat.AvatarObject = At(ActivePlayers, k);
             if (seat.AvatarObject?.GetComponent<PlayerAvatarController>() is { } panel)
             {
@@ -214,6 +249,13 @@ public sealed class GameGUIController : Behaviour
         CheckPlayersIfShouldFinishGame();
 
         firstPlacePrize = gm.currentWinningAmount;
+        if (firstPrizeText != null) firstPrizeText.text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (secondPrizeText != null) secondPrizeText.text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (secondPlacePrize == 0)
+        {
+            SecondPrizeObject?.SetActive(false);
+            if (firstPrizeObject != null) firstPrizeObject.transform.anchoredPosition = firstPrizeObject.transform.anchoredPosition with { X = 39.9f };
+        }
 
         bool capture = gm.mode is MyGameMode.Quick or MyGameMode.Master;
         foreach (var seat in playerObjects) seat.homeLockObjects?.SetActive(capture);
@@ -318,8 +360,9 @@ public sealed class GameGUIController : Behaviour
         return false;
     }
 
-    private bool IsActive(int seat) =>
-        playerObjects[seat].AvatarObject?.GetComponent<PlayerAvatarController>() is not { } panel || panel.Active;
+    private bool IsActive(int seat) => PanelOf(playerObjects[seat]) is not { } panel || panel.Active;
+
+    private static PlayerAvatarController? PanelOf(PlayerObject seat) => seat.AvatarObject?.GetComponent<PlayerAvatarController>();
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
 
@@ -391,6 +434,7 @@ public sealed class GameGUIController : Behaviour
         if (place == 1) panel?.ShowCrown();
         if (me)
         {
+            if (_room != null) _room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
             iFinished = true;
             if (ActivePlayersInRoom >= 0)
             {
@@ -398,7 +442,7 @@ public sealed class GameGUIController : Behaviour
                 Log.Info("set finish call finish turn");
                 SendFinishTurn();
             }
-            if (place == 1) WinSound?.Play();
+            SettleMatch(place);
         }
         else if (GM.currentPlayer != null && GM.currentPlayer.isBot) SendFinishTurn();
         panel?.setPositionSprite(place);
@@ -421,15 +465,53 @@ public sealed class GameGUIController : Behaviour
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
-        GameFinishWindow?.SetActive(true);
-        if (GameFinishWindow?.GetComponentInChildren<Text>(true) is { } text)
+        var others = new List<PlayerObject>();
+        for (int i = 0; i < playerObjects.Count; i++)
         {
-            var lines = new List<string>();
-            for (int i = 0; i < playersFinished.Count; i++) lines.Add($"{i + 1}. {playersFinished[i].name}");
-            foreach (var seat in playerObjects)
-                if (!playersFinished.Contains(seat) && IsActive(playerObjects.IndexOf(seat))) lines.Add("   " + seat.name);
-            text.text = string.Join("\n", lines);
+            var panel = PanelOf(playerObjects[i]);
+            if (panel != null && panel.Active && !panel.finished) others.Add(playerObjects[i]);
         }
+        var window = GameFinishWindow?.GetComponent<GameFinishWindowController>();
+        if (window != null) window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        else GameFinishWindow?.SetActive(true);
+    }
+
+    /// <summary>
+    /// The local player's result on the cloud: the statistic, one write of the counters and, for first place,
+    /// the prize; the place text and the stars show the outcome.
+    /// </summary>
+    private void SettleMatch(int place)
+    {
+        var gm = GM;
+        var profile = OnlineManager.Profile;
+        if (profile != null)
+            profile.UpdatePlayerStatistics([new StatisticUpdate("MaxWin", 1)],
+                () => Log.Info("User statistics updated"),
+                e => Log.Error(e.GenerateErrorReport()));
+        else Log.Error("statistics not sent: no profile service");
+
+        var data = gm.myPlayerData;
+        var inv = CultureInfo.InvariantCulture;
+        var update = new Dictionary<string, string>(StringComparer.Ordinal);
+        int played = data == null ? 0 : Math.Max(0, data.GetPlayedGamesCount());
+        update[MyPlayerData.GamesPlayedKey] = (played + 1).ToString(inv);
+        if (place == 1)
+        {
+            WinSound?.Play();
+            Log.Info("prize " + firstPlacePrize.ToString(inv));
+            update[MyPlayerData.CoinsKey] = ((data?.GetCoins() ?? 0) + firstPlacePrize).ToString(inv);
+            if (gm.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = ((data?.GetTwoPlayerWins() ?? 0) + 1).ToString(inv);
+            else if (gm.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = ((data?.GetFourPlayerWins() ?? 0) + 1).ToString(inv);
+            if (positionText != null) positionText.text = "You Won";
+            stars?.SetActive(true);
+        }
+        else
+        {
+            if (positionText != null) positionText.text = "You Lost";
+            stars?.SetActive(false);
+        }
+        if (data != null) data.UpdateUserData(update);
+        else Log.Error("match result not written: the player data was never read");
     }
 
     public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
@@ -470,9 +552,89 @@ public sealed class GameGUIController : Behaviour
         playerObjects[currentPlayerIndex].timerController?.Pause();
     }
 
+    // ---- the player info window, leaving, sharing -------------------------------------------------------
+    /// <summary>A tap on a corner's avatar: the seat's card, when that player still plays.</summary>
+    public void ButtonClick(string id)
+    {
+        int i = Math.Max(0, GetPlayerPosition(id));
+        if (i >= playerObjects.Count) return;
+        CurrentPlayerID = id;
+        var seat = playerObjects[i];
+        if (PanelOf(seat) is { Active: true })
+            PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+    }
+
+    /// <summary>Leaves the match: from the match's own leave button (false) or from the results window (true).</summary>
+    public void LeaveGame(bool finishWindow)
+    {
+        var gm = GM;
+        bool sharedDevice = gm.isLocalMultiplayer && !gm.isPlayingWithComputer;
+        if (!sharedDevice)
+        {
+            if (iFinished && !finishWindow)
+            {
+                ShowGameFinishWindow();
+                return;
+            }
+            if (_room != null)
+            {
+                _room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeoutLong;
+                if (_room.InRoom) _room.LeaveRoom();
+            }
+        }
+        LoadmenuScene();
+    }
+
+    public void LoadmenuScene()
+    {
+        var online = OnlineManager.Instance;
+        if (online != null) online.roomOwner = false;
+        var gm = GM;
+        gm.roomOwner = false;
+        gm.resetAllData();
+        Scenes.LoadScene(MenuScene.SceneName);
+    }
+
+    public void ShowHideChatWindow()
+    {
+        if (ChatWindow != null) ChatWindow.SetActive(!ChatWindow.activeSelf);
+    }
+
+    public void TIPButton()
+    {
+        if (TIPObject != null) TIPObject.SetActive(!TIPObject.activeSelf);
+    }
+
+    /// <summary>The store page of the app, linked in shared texts.</summary>
+    public static string StoreAddress => StoreBaseAddress + StaticStrings.AndroidPackageName;
+
+    /// <summary>The store's address for app pages; a setting of the build.</summary>
+    public static string StoreBaseAddress { get; set; } =
+        Environment.GetEnvironmentVariable("ZUMBORA_STORE_URL") is { Length: > 0 } u ? u : "https://play.google.com/store/apps/details?id=";
+
+    public void ShareScreenShot() => ShareSheet.Current.ShareScreenshot(StaticStrings.ShareScreenShotText + " " + StoreAddress);
+
     // ---- room events -----------------------------------------------------------------------------------
+    /// <summary>A player left the room: that seat leaves play, then the end check runs.</summary>
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        int i = GetPlayerPosition(player.NickName);
+        if (i >= 0) setPlayerDisconnected(i);
+        CheckPlayersIfShouldFinishGame();
+    }
+
     public void OnEvent(int code, object? content, int sender)
     {
+        try { HandleEvent(code, content); }
+        catch (Exception e) when (e is FormatException or InvalidCastException or IndexOutOfRangeException or OverflowException)
+        {
+            Log.Error($"room event {code} not understood: {e.Message}");
+        }
+    }
+
+    private void HandleEvent(int code, object? content)
+    {
+        var inv = CultureInfo.InvariantCulture;
         switch (code)
         {
             case (int)EnumRoom.NextPlayerTurn:
@@ -480,10 +642,63 @@ public sealed class GameGUIController : Behaviour
                 if (content is not int seat || seat < 0 || seat >= playerObjects.Count) return;
                 if (Advance(seat)) SetTurn();
                 break;
+            case (int)EnumRoom.SendChatMessage:
+            {
+                if (content is not string text) return;
+                int cut = text.LastIndexOf(';');
+                if (cut < 0) return;
+                string message = text[..cut], sender = text[(cut + 1)..];
+                foreach (var s in playerObjects)
+                {
+                    if (s.id != sender) continue;
+                    if (s.ChatBubbleText?.GetComponent<Text>() is { } t) { t.text = message; s.ChatBubbleText.SetActive(true); }
+                    s.ChatbubbleImage?.SetActive(false);
+                    PlayBubble(s);
+                }
+                break;
+            }
+            case (int)EnumRoom.SendChatEmojiMessage:
+            {
+                if (content is not string emojiText) return;
+                var parts = emojiText.Split(';');
+                int index = int.Parse(parts[0], NumberStyles.Integer, inv);
+                string sender = parts[1];
+                if (emojiSprites.Length == 0) return;
+                var picture = emojiSprites[Math.Clamp(index, 0, emojiSprites.Length - 1)];
+                foreach (var s in playerObjects)
+                {
+                    if (s.id != sender) continue;
+                    s.ChatBubbleText?.SetActive(false);
+                    if (s.ChatbubbleImage?.GetComponent<Image>() is { } img) { img.sprite = picture; img.preserveAspect = true; s.ChatbubbleImage.SetActive(true); }
+                    PlayBubble(s);
+                }
+                break;
+            }
+            case (int)EnumRoom.AddFriend:
+            {
+                if (LocalSettings.GetInt(StaticStrings.FriendsRequestesKey) != 0)
+                {
+                    Log.Info("Invitations OFF");
+                    return;
+                }
+                if (content is not string request) return;
+                var parts = request.Split(';');
+                string requesterId = parts[0], requesterName = parts[1], target = parts[2];
+                if (target == (_room?.NickName ?? myId))
+                    invitiationDialog?.GetComponent<FriendRequestDialog>()?.Show(requesterId, requesterName);
+                break;
+            }
             case (int)EnumRoom.FinishedGame:
-                if (content is not string id) return;
-                SetFinishGame(id, false);
+                if (content is not string finishedId) return;
+                SetFinishGame(finishedId, false);
                 break;
         }
+    }
+
+    private static void PlayBubble(PlayerObject seat)
+    {
+        if (seat.ChatBubble == null) return;
+        seat.ChatBubble.SetActive(true);
+        seat.ChatBubble.GetComponent<Animator>()?.Play(ChatBubbleClip.Name);
     }
 }

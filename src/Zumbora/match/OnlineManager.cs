@@ -5,7 +5,7 @@ using Zumbora.Engine;
 namespace Zumbora;
 
 /// <summary>The long-lived online manager. For now: the bot script that lets every device play bots alike.</summary>
-public sealed class OnlineManager : Behaviour
+public sealed partial class OnlineManager : Behaviour
 {
     /// <summary>Draws a new bot script: 100 dice values, ";", 100 delays.</summary>
     public string generateBotMoves()

@@ -1,3 +1,4 @@
+using Zumbora.Backend;
 using Zumbora.Engine;
 using Zumbora.Platform;
 
@@ -19,7 +20,7 @@ public static class GameScenes
     public static void UseServices(EngineContext ctx, string address, string? dataDir)
     {
         ctx.MakeCurrent();
-        OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post));
+        OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post), new NetworkRoomService(address, ctx.Post));
         var backend = BackendSettings.Load(dataDir, address, ctx.Log);
         BackendSettings.Current = backend;
     }

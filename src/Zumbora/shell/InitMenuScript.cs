@@ -1,3 +1,4 @@
+using Zumbora.Backend;
 using System.Globalization;
 using Zumbora.Engine;
 using Zumbora.Platform;
@@ -45,6 +46,9 @@ public sealed class InitMenuScript : Behaviour
     /// <summary>The web site named in the share text, a setting of the build.</summary>
     public static string WebSiteUrl => BackendSettings.Current.mainSite;
 
+    // read through a field so a build with the mode switched off still compiles without dead-code warnings
+    private static readonly bool FourPlayerModeEnabled = StaticStrings.isFourPlayerModeEnabled;
+
     public const string RecordAudioPermission = "android.permission.RECORD_AUDIO";
 
     private static IProfileService? Profile => OnlineManager.Profile;
@@ -61,7 +65,7 @@ public sealed class InitMenuScript : Behaviour
         if (coinsText != null) coinsText.text = gm.coinsCount.ToString(CultureInfo.InvariantCulture);
         var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
         if (playerAvatar != null && avatars.Length > 0) playerAvatar.sprite = avatars[Rng.Range(0, avatars.Length)];
-        if (!StaticStrings.isFourPlayerModeEnabled) FourPlayerMenuButton?.SetActive(false);
+        if (!FourPlayerModeEnabled) FourPlayerMenuButton?.SetActive(false);
         gm.FacebookLinkButton = FacebookLinkButton;
         gm.dialog = dialog;
         if (videoRewardText != null) videoRewardText.text = "+" + StaticStrings.rewardForVideoAd;

@@ -1,3 +1,4 @@
+using Zumbora.Backend;
 using Zumbora.Engine;
 
 namespace Zumbora;

@@ -11,6 +11,11 @@ public static class MenuScene
 {
     public const string SceneName = ZumboraScenes.MenuScene;
 
+    public static void Register(SceneManager scenes) => scenes.Register(SceneName, () => Build());
+
+    /// <summary>The stake and prize used when the backend's tiers are not at hand (runs started from the command line).</summary>
+    public static (int stake, int prize) DefaultTier(int players) => players == 2 ? (100, 190) : (100, 360);
+
     /// <summary>What a test or the wiring may want to reach.</summary>
     public sealed class Objects
     {
@@ -426,7 +431,7 @@ public static class MenuScene
             var cap = MenuKit.Label(box.gameObject, "Caption", stats[i].caption, 82, 26, 150, 22, 15, MenuKit.Muted, bold: true);
             var val = MenuKit.Label(box.gameObject, "Value", "0", 82, 62, 150, 40, 32, i == 0 ? MenuKit.Gold : MenuKit.Ink, bold: true);
             stats[i].set(val);
-            if (i == 5) c.FourPlayerWinsText = cap;
+            if (i == 5) c.FourPlayerWinsText = cap.gameObject;
         }
         var edit = MenuKit.Button(panel, "EditProfile", "EDIT PROFILE", 150, 400, 240, 56, MenuKit.Blue, () => { Close(w); InitMenuScript.Open(editor); }, 20);
         c.editProfileButton = edit.gameObject;

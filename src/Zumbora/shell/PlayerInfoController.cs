@@ -14,7 +14,7 @@ public sealed class PlayerInfoController : Behaviour
     public Text? WinRateValue;
     public Text? TwoPlayerWinsValue;
     public Text? FourPlayerWinsValue;
-    public Text? FourPlayerWinsText;
+    public GameObject? FourPlayerWinsText;
     public Text? GamesPlayedValue;
     public Text? TotalEarningsValue;
     public int index;
@@ -25,13 +25,15 @@ public sealed class PlayerInfoController : Behaviour
     public GameObject? loginBtn;
     public GameObject? Logoutbtn;
 
+    private static readonly bool FourPlayerModeEnabled = StaticStrings.isFourPlayerModeEnabled;
+
     protected override void Start()
     {
         defaultAvatar ??= avatar?.sprite;
-        if (!StaticStrings.isFourPlayerModeEnabled)
+        if (!FourPlayerModeEnabled)
         {
             FourPlayerWinsValue?.gameObject.SetActive(false);
-            FourPlayerWinsText?.gameObject.SetActive(false);
+            FourPlayerWinsText?.SetActive(false);
         }
     }
 
@@ -97,6 +99,11 @@ public sealed class PlayerInfoController : Behaviour
         if (won == 0 || played == 0) return "0%";
         var rate = Math.Round((double)won / played * 100, MidpointRounding.ToEven);
         return rate.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    public void Close()
+    {
+        if (window != null) InitMenuScript.Close(window);
     }
 
     public void Logout()

@@ -1,0 +1,395 @@
+using System.Numerics;
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>What the built match screen hands back to whoever drives it (the desktop, tests).</summary>
+public sealed class GameSceneObjects
+{
+    public required MatchSceneObjects Board;
+    public required GameGUIController Gui;
+    public required PlayerAvatarController[] Panels;
+    public required GameFinishWindowController FinishWindow;
+    public required PlayerInfoController PlayerInfo;
+    public required Button LeaveButton;
+    public required Button ShareButton;
+    public required Text TurnText;
+}
+
+/// <summary>
+/// The match scene "GameScene": the board in the middle; per corner a seat panel with its timer ring, the dice
+/// and a chat bubble; the prize card, the turn banner, the leave, share, chat and hint buttons; the player card,
+/// the friend request and the results window over everything.
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string SceneName = "GameScene";
+
+    /// <summary>Panel centres per corner (clockwise from the bottom left, as the board's corners run).</summary>
+    public static readonly Vector2[] PanelAt = [new(170, 606), new(170, 114), new(1110, 114), new(1110, 606)];
+    public static readonly Vector2[] DiceAt = [new(170, 476), new(170, 250), new(1110, 250), new(1110, 476)];
+
+    /// <summary>The scene built most recently on the running host (tests and the desktop read it).</summary>
+    public static GameSceneObjects? Last => EngineContext.CurrentOrNull?.FindSingle<Holder>()?.Objects;
+
+    private sealed class Holder { public GameSceneObjects? Objects; }
+
+    public static void Register(SceneManager scenes) => scenes.Register(SceneName, () => Build());
+
+    public static GameSceneObjects Build()
+    {
+        ChatBubbleClip.EnsureRegistered();
+        var gm = GameManager.Instance;
+        var board = BoardSceneBuilder.Build();
+        var root = board.Root;
+        var gui = board.Gui;
+        var playersGroup = gui.PlayerManager!;
+
+        // ---- corners: panel, timer ring on the avatar, dice, bubble, avatar button ----
+        var panels = new PlayerAvatarController[4];
+        var avatarButtons = new Button[4];
+        var bubbles = new GameObject[4];
+        var bubbleTexts = new GameObject[4];
+        var bubbleImages = new GameObject[4];
+        for (int q = 0; q < 4; q++)
+        {
+            var panel = gui.Players[q].GetComponent<PlayerAvatarController>()!;
+            panels[q] = panel;
+            panel.transform.anchoredPosition = PanelAt[q];
+            bool left = q < 2;
+            var avatarCentre = PanelAt[q] + new Vector2(left ? -PlayerAvatarController.Width / 2 + 58 : PlayerAvatarController.Width / 2 - 58, 0);
+
+            // the board's timer ring sits on the panel's avatar; the panel's own ring stays unused
+            panel.Timer?.SetActive(false);
+            var timer = board.Timers[q].gameObject;
+            timer.transform.anchoredPosition = avatarCentre;
+            timer.transform.sizeDelta = new Vector2(100, 100);
+            panel.Timer = timer;
+            timer.transform.SetAsLastSibling();
+
+            var dice = board.Dice[q];
+            dice.transform.anchoredPosition = DiceAt[q];
+            if (dice.arrowObject != null)
+            {
+                dice.arrowObject.transform.anchoredPosition = DiceAt[q] + new Vector2(left ? 66 : -66, 0);
+                dice.arrowObject.transform.localRotation = left ? 90 : -90;
+                dice.arrowObject.transform.SetAsLastSibling();
+            }
+            if (dice.highlightBoard != null)
+            {
+                dice.highlightBoard.transform.anchoredPosition = DiceAt[q];
+                dice.highlightBoard.transform.sizeDelta = new Vector2(220, 220);
+            }
+
+            var avatarButton = Ui.Node(panel.MainObject!, "AvatarButton", left ? 58 : PlayerAvatarController.Width - 58, PlayerAvatarController.Height / 2, 86, 86);
+            var hit = avatarButton.AddComponent<Image>();
+            hit.shape = ImageShape.Ellipse;
+            hit.color = Color.white.WithAlpha(0.001f);
+            avatarButtons[q] = avatarButton.AddComponent<Button>();
+            avatarButtons[q].pressedScale = 0.94f;
+
+            // chat bubble beside the panel, towards the board
+            var bx = PanelAt[q].X + (left ? 118 : -118);
+            var by = PanelAt[q].Y + (q is 1 or 2 ? 92 : -92);
+            var bubble = Ui.Node(root, "ChatBubble" + q, bx, by, 200, 76);
+            var bubbleBack = bubble.AddComponent<Image>();
+            bubbleBack.shape = ImageShape.RoundedRectangle;
+            bubbleBack.cornerRadius = 20;
+            bubbleBack.color = Color.white;
+            bubbleBack.raycastTarget = false;
+            bubble.AddComponent<CanvasGroup>().blocksRaycasts = false;
+            bubble.AddComponent<Animator>();
+            var bt = Ui.Label(bubble, "Text", "", 100, 38, 184, 64, 22, Color.Hex("#262B4D"), bold: true);
+            bt.wrap = true;
+            var bi = Ui.Picture(bubble, "Emoji", 100, 38, 64, 64, null);
+            bubble.SetActive(false);
+            bubbles[q] = bubble;
+            bubbleTexts[q] = bt.gameObject;
+            bubbleImages[q] = bi.gameObject;
+        }
+        // local matches keep the panels' own pictures: the player's avatar at corner 0, then opponents' faces
+        SetScenePictures(gm, panels);
+
+        // ---- the top strip ----
+        var modeText = root.transform.Find("ModeText")?.gameObject;
+        if (modeText != null) GameObject.DestroyImmediate(modeText);
+        var title = Ui.Label(root, "ModeText", ModeCaption(gm), 640, 30, 520, 40, 22, Ui.Text, bold: true);
+        title.shadowColor = Color.black.WithAlpha(0.5f);
+
+        var leave = Ui.Button(root, "LeaveButton", "Leave", 84, 30, 132, 44, Color.Hex("#E0475B"), null, 20);
+        var share = Ui.Button(root, "ShareButton", "Share", 1196, 30, 132, 44, Color.Hex("#3D7BF2"), null, 20);
+        var chat = Ui.Button(root, "ChatButton", "Chat", 1050, 30, 120, 44, Color.Hex("#2BB673"), null, 20);
+        var voice = Ui.Button(root, "VoiceButton", "Voice", 914, 30, 120, 44, Color.Hex("#8E5CF2"), null, 20);
+        var tip = Ui.Button(root, "TIPButton", "Tips", 230, 30, 120, 44, Color.Hex("#F2A93B"), null, 20);
+        tip.gameObject.SetActive(false);
+
+        // ---- the prize card (left) and the turn banner (right) ----
+        var prizeBar = Ui.Node(root, "PrizeTopBar", 170, 362, 272, 78);
+        var prizeBack = prizeBar.AddComponent<Image>();
+        prizeBack.shape = ImageShape.RoundedRectangle;
+        prizeBack.cornerRadius = 20;
+        prizeBack.color = Ui.Panel.WithAlpha(0.94f);
+        prizeBack.outlineWidth = 2;
+        prizeBack.outlineColor = Ui.Gold.WithAlpha(0.8f);
+        prizeBack.raycastTarget = false;
+        Ui.Label(prizeBar, "Caption", "PRIZE", 52, 39, 80, 30, 20, Ui.Gold, bold: true);
+        var first = PrizeBox(prizeBar, "FirstPrize", -20, out var firstText);
+        var second = PrizeBox(prizeBar, "SecondPrize", 100, out var secondText);
+
+        var turnCard = Ui.Node(root, "TurnBanner", 1110, 362, 272, 78);
+        var turnBack = turnCard.AddComponent<Image>();
+        turnBack.shape = ImageShape.RoundedRectangle;
+        turnBack.cornerRadius = 20;
+        turnBack.color = Ui.Panel.WithAlpha(0.94f);
+        turnBack.raycastTarget = false;
+        Ui.Label(turnCard, "Caption", "TURN", 136, 20, 200, 24, 16, Ui.Muted, bold: true);
+        var turnText = Ui.Label(turnCard, "Name", "", 136, 50, 248, 34, 24, Ui.Text, bold: true);
+        turnCard.AddComponent<TurnBanner>().text = turnText;
+
+        // ---- hint panel and chat window ----
+        var tipPanel = Ui.Box(root, "TIPObject", 640, 640, 560, 64, Color.Hex("#0E1226").WithAlpha(0.92f), 18);
+        Ui.Label(tipPanel.gameObject, "Text", "You have finished! The others play on; Leave shows your results.", 280, 32, 530, 50, 20, Ui.Text);
+        tipPanel.gameObject.SetActive(false);
+
+        var chatWindow = Ui.Box(root, "ChatWindow", 640, 360, 520, 420, Ui.Panel.WithAlpha(0.97f), 24, blocks: true).gameObject;
+        Ui.Label(chatWindow, "Title", "Quick chat", 260, 36, 400, 40, 26, Ui.Text, bold: true);
+        for (int i = 0; i < 8; i++)
+        {
+            string phrase = StaticStrings.chatMessages[i];
+            var b = Ui.Button(chatWindow, "Phrase" + i, phrase, 140 + (i % 2) * 240, 100 + (i / 2) * 66, 220, 52, Ui.PanelLight, null, 18);
+            b.onClick.AddListener(() => SendPhrase(gui, phrase));
+        }
+        Ui.Button(chatWindow, "Close", "Close", 260, 380, 160, 48, Color.Hex("#E0475B"), () => chatWindow.SetActive(false), 20);
+        chatWindow.SetActive(false);
+
+        // ---- windows over everything ----
+        var overlays = Ui.Canvas("GameWindows", 50);
+        var info = BuildPlayerInfo(overlays, gui);
+        var invitation = BuildFriendRequest(overlays);
+        var finish = BuildFinishWindow(overlays, gui, out var positionText, out var stars);
+
+        // the board builder's plain results panel gives way to the results window
+        if (gui.GameFinishWindow != null && gui.GameFinishWindow != finish.gameObject) GameObject.DestroyImmediate(gui.GameFinishWindow);
+
+        var init = new GameObject("GameInit", root);
+        init.AddComponent<GameInitScript>();
+
+        // ---- wiring ----
+        gui.PlayersAvatarsButton = avatarButtons;
+        gui.PlayersChatBubbles = bubbles;
+        gui.PlayersChatBubblesText = bubbleTexts;
+        gui.PlayersChatBubblesImage = bubbleImages;
+        gui.PrizeTopBar = prizeBar;
+        gui.firstPrizeObject = first;
+        gui.firstPrizeText = firstText;
+        gui.SecondPrizeObject = second;
+        gui.secondPrizeText = secondText;
+        gui.TIPButtonObject = tip.gameObject;
+        gui.TIPObject = tipPanel.gameObject;
+        gui.ChatWindow = chatWindow;
+        gui.ChatButton = chat.gameObject;
+        gui.voiceChatButton = voice.gameObject;
+        gui.PlayerInfoWindow = info.gameObject;
+        gui.GameFinishWindow = finish.gameObject;
+        gui.invitiationDialog = invitation.gameObject;
+        gui.ScreenShotController = share.gameObject;
+        gui.positionText = positionText;
+        gui.stars = stars;
+        leave.onClick.AddListener(() => gui.LeaveGame(false));
+        share.onClick.AddListener(gui.ShareScreenShot);
+        chat.onClick.AddListener(gui.ShowHideChatWindow);
+        tip.onClick.AddListener(gui.TIPButton);
+
+        var objects = new GameSceneObjects
+        {
+            Board = board, Gui = gui, Panels = panels, FinishWindow = finish, PlayerInfo = info,
+            LeaveButton = leave, ShareButton = share, TurnText = turnText,
+        };
+        EngineContext.Current.Single(() => new Holder()).Objects = objects;
+        return objects;
+    }
+
+    private static string ModeCaption(GameManager gm)
+    {
+        string kind = gm.isLocalMultiplayer && !gm.isPlayingWithComputer ? "Pass and play" : gm.isLocalMultiplayer ? "Vs computer" : "Online";
+        return $"{gm.mode} · {gm.requiredPlayers} players · {kind}";
+    }
+
+    private static void SetScenePictures(GameManager gm, PlayerAvatarController[] panels)
+    {
+        if (!gm.isLocalMultiplayer) return;
+        var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
+        var bots = StaticGameVariablesController.Instance?.botavatars ?? AvatarArt.BotAvatars;
+        for (int q = 0; q < 4; q++)
+        {
+            Picture? p = q == 0 ? gm.avatarMy ?? avatars[0]
+                : gm.isPlayingWithComputer ? bots[q % bots.Length] : avatars[(q * 5 + 3) % avatars.Length];
+            panels[q].SetAvatar(p);
+        }
+    }
+
+    /// <summary>A coin with an amount, anchored at the bar's centre so that it can slide sideways.</summary>
+    private static GameObject PrizeBox(GameObject bar, string name, float x, out Text amount)
+    {
+        var box = new GameObject(name, bar);
+        var t = box.transform;
+        t.anchorMin = t.anchorMax = new Vector2(0.5f, 0.5f);
+        t.sizeDelta = new Vector2(120, 50);
+        t.anchoredPosition = new Vector2(x, 0);
+        Ui.Picture(box, "Coin", 20, 25, 38, 38, BadgeArt.Coin);
+        amount = Ui.Label(box, "Amount", "0", 78, 25, 80, 40, 28, Ui.Gold, TextAnchor.MiddleLeft, bold: true);
+        amount.shadowColor = Color.black.WithAlpha(0.4f);
+        return box;
+    }
+
+    private static void SendPhrase(GameGUIController gui, string phrase)
+    {
+        var gm = GameManager.Instance;
+        RoomLink.Raise(EnumRoom.SendChatMessage, phrase + ";" + gui.myId);
+        gui.OnEvent((int)EnumRoom.SendChatMessage, phrase + ";" + gui.myId, -1);
+        gui.ChatWindow?.SetActive(false);
+        _ = gm;
+    }
+
+    private static GameObject Modal(GameObject overlays, string name, float w, float h, out GameObject card)
+    {
+        var shade = Ui.Fill(overlays, name);
+        var s = shade.AddComponent<Image>();
+        s.color = Color.Hex("#070914").WithAlpha(0.66f);
+        card = Ui.Node(shade, "Card", 640, 360, w, h);
+        var back = card.AddComponent<Image>();
+        back.shape = ImageShape.RoundedRectangle;
+        back.cornerRadius = 28;
+        back.color = Ui.Panel;
+        back.outlineWidth = 3;
+        back.outlineColor = Ui.Gold.WithAlpha(0.9f);
+        shade.SetActive(false);
+        return shade;
+    }
+
+    private static PlayerInfoController BuildPlayerInfo(GameObject overlays, GameGUIController gui)
+    {
+        var window = Modal(overlays, "PlayerInfoWindow", 460, 420, out var card);
+        var c = window.AddComponent<PlayerInfoController>();
+        c.window = window;
+        Ui.Disc(card, "AvatarFrame", 230, 78, 110, Ui.Gold);
+        c.avatar = Ui.Picture(card, "Avatar", 230, 78, 100, 100, null);
+        c.playername = Ui.Label(card, "Name", "", 230, 152, 400, 40, 28, Ui.Text, bold: true);
+        string[] captions = ["Coins", "Games played", "Games won", "Win rate", "Two-player wins", "Four-player wins"];
+        var values = new Text[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            float y = 196 + i * 30;
+            Ui.Label(card, "Caption" + i, captions[i], 150, y, 220, 28, 20, Ui.Muted, TextAnchor.MiddleLeft);
+            values[i] = Ui.Label(card, "Value" + i, "0", 330, y, 140, 28, 20, Ui.Text, TextAnchor.MiddleRight, bold: true);
+        }
+        c.CurrentMoneyValue = values[0];
+        c.GamesPlayedValue = values[1];
+        c.GamesWonValue = values[2];
+        c.WinRateValue = values[3];
+        c.TwoPlayerWinsValue = values[4];
+        c.FourPlayerWinsValue = values[5];
+        c.FourPlayerWinsText = card.transform.Find("Caption5")?.gameObject;
+        var add = Ui.Button(card, "AddFriend", "Add friend", 140, 384, 180, 48, Ui.Accent, () =>
+        {
+            var gm = GameManager.Instance;
+            RoomLink.Raise(EnumRoom.AddFriend, (gm.userID ?? "") + ";" + (gm.nameMy ?? "") + ";" + gui.CurrentPlayerID);
+            window.SetActive(false);
+        }, 20);
+        c.addFriendButton = add.gameObject;
+        Ui.Button(card, "Close", "Close", 330, 384, 150, 48, Color.Hex("#E0475B"), c.Close, 20);
+        return c;
+    }
+
+    private static FriendRequestDialog BuildFriendRequest(GameObject overlays)
+    {
+        var window = Modal(overlays, "InvitationDialog", 480, 220, out var card);
+        var d = window.AddComponent<FriendRequestDialog>();
+        d.message = Ui.Label(card, "Message", "", 240, 70, 440, 60, 24, Ui.Text, bold: true);
+        Ui.Button(card, "Accept", "Accept", 150, 164, 170, 50, Ui.Accent, d.Accept, 20);
+        Ui.Button(card, "Decline", "Decline", 330, 164, 170, 50, Color.Hex("#E0475B"), d.Decline, 20);
+        return d;
+    }
+
+    public const int ResultRows = 4;
+
+    private static GameFinishWindowController BuildFinishWindow(GameObject overlays, GameGUIController gui, out Text positionText, out GameObject stars)
+    {
+        var window = Modal(overlays, "GameFinishWindow", 620, 560, out var card);
+        var c = window.AddComponent<GameFinishWindowController>();
+        c.Window = window;
+        positionText = Ui.Label(card, "PositionText", "", 310, 52, 540, 56, 44, Ui.Gold, bold: true);
+        positionText.shadowColor = Color.black.WithAlpha(0.5f);
+        stars = Ui.Node(card, "Stars", 310, 108, 240, 56);
+        for (int i = 0; i < 3; i++)
+            Ui.Picture(stars, "Star" + i, 50 + i * 70, i == 1 ? 22 : 32, i == 1 ? 60 : 46, i == 1 ? 60 : 46, BadgeArt.Star);
+        stars.SetActive(false);
+
+        var rows = new GameObject[ResultRows];
+        var images = new Image[ResultRows];
+        var names = new Text[ResultRows];
+        var highlights = new GameObject[ResultRows];
+        var marks = new GameObject[ResultRows];
+        var prizes = new GameObject[2];
+        var prizeTexts = new Text[2];
+        for (int i = 0; i < ResultRows; i++)
+        {
+            var row = Ui.Node(card, "Row" + i, 310, 176 + i * 80, 540, 70);
+            var back = Ui.Box(row, "Back", 270, 35, 540, 70, Ui.PanelLight, 18);
+            _ = back;
+            var hl = Ui.Box(row, "Highlight", 270, 35, 540, 70, Ui.Gold.WithAlpha(0.22f), 18);
+            hl.outlineWidth = 2;
+            hl.outlineColor = Ui.Gold;
+            highlights[i] = hl.gameObject;
+            marks[i] = Ui.Picture(row, "Place", 40, 35, 44, 54, BadgeArt.Places[i]).gameObject;
+            Ui.Disc(row, "AvatarFrame", 104, 35, 60, Color.white.WithAlpha(0.9f));
+            images[i] = Ui.Picture(row, "Avatar", 104, 35, 56, 56, null);
+            names[i] = Ui.Label(row, "Name", "", 250, 35, 200, 40, 26, Ui.Text, TextAnchor.MiddleLeft, bold: true);
+            if (i < 2)
+            {
+                var prize = Ui.Node(row, "Prize", 450, 35, 150, 50);
+                Ui.Picture(prize, "Coin", 24, 25, 38, 38, BadgeArt.Coin);
+                prizeTexts[i] = Ui.Label(prize, "Amount", "0", 96, 25, 100, 40, 28, Ui.Gold, TextAnchor.MiddleLeft, bold: true);
+                prizes[i] = prize;
+            }
+            rows[i] = row;
+        }
+        c.AvatarsMain = rows;
+        c.AvatarsImage = images;
+        c.Names = names;
+        c.Backgrounds = highlights;
+        c.placeIndicators = marks;
+        c.PrizeMainObjects = prizes;
+        c.prizeText = prizeTexts;
+
+        var leave = Ui.Button(card, "Leave", "Leave", 200, 510, 200, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
+        var share = Ui.Button(card, "Share", "Share", 420, 510, 200, 54, Color.Hex("#3D7BF2"), gui.ShareScreenShot, 24);
+        _ = leave; _ = share;
+        return c;
+    }
+}
+
+/// <summary>Shows whose turn it is.</summary>
+public sealed class TurnBanner : Behaviour
+{
+    public Text? text;
+
+    protected override void Update()
+    {
+        if (text == null) return;
+        var gm = GameManager.Instance;
+        var seat = gm.currentPlayer;
+        text.text = seat == null ? "" : gm.isMyTurn ? "Your turn" : seat.name;
+    }
+}
+
+/// <summary>When the match scene opens on the device that created the room, tells the room the scene is up (event 198).</summary>
+public sealed class GameInitScript : Behaviour
+{
+    public const byte SceneOpenedEvent = 198;
+
+    protected override void Start()
+    {
+        if (GameManager.Instance.roomOwner) RoomLink.Raise(SceneOpenedEvent, null);
+    }
+}
