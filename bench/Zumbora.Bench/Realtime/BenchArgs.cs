@@ -15,33 +15,27 @@ internal sealed class BenchArgs(string[] args)
     }
 }
 
-/// <summary>Latency samples in stopwatch ticks; percentiles in milliseconds.</summary>
+/// <summary>Latency samples in stopwatch ticks, recorded without locks (the recorder must not be the bottleneck); percentiles in milliseconds.</summary>
 internal sealed class Latencies
 {
-    private readonly List<long> samples = new(1 << 20);
+    private readonly long[] samples = new long[1 << 21];
+    private int count;
 
     public void Add(long ticks)
     {
-        lock (samples) samples.Add(ticks);
+        var i = Interlocked.Increment(ref count) - 1;
+        if (i < samples.Length) samples[i] = ticks;
     }
 
-    public int Count
-    {
-        get { lock (samples) return samples.Count; }
-    }
-
-    public void Clear()
-    {
-        lock (samples) samples.Clear();
-    }
+    public void Clear() => Volatile.Write(ref count, 0);
 
     public (double P50, double P99, double Max) Percentiles()
     {
-        long[] sorted;
-        lock (samples) sorted = samples.ToArray();
-        if (sorted.Length == 0) return (double.NaN, double.NaN, double.NaN);
+        var n = Math.Min(Volatile.Read(ref count), samples.Length);
+        if (n == 0) return (double.NaN, double.NaN, double.NaN);
+        var sorted = samples.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         double Ms(long t) => t * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        return (Ms(sorted[sorted.Length / 2]), Ms(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]), Ms(sorted[^1]));
+        return (Ms(sorted[n / 2]), Ms(sorted[Math.Min(n - 1, (int)(n * 0.99))]), Ms(sorted[^1]));
     }
 }

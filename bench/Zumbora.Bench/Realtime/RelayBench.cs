@@ -27,7 +27,6 @@ internal static class RelayBench
         var window = a.Int("window", 2);
         var satSeconds = a.Double("sat-seconds", 5);
         var players = rooms * 4;
-        ThreadPool.SetMinThreads(Environment.ProcessorCount * 8, Environment.ProcessorCount * 8);
         Console.WriteLine($"realtime: {rooms} rooms x 4 = {players} connections, {rate} events/s per room, {seconds} s measured after {warmup} s, " +
                           $"saturation {window} in flight per room for {satSeconds} s; {Environment.ProcessorCount} cores");
 
@@ -67,8 +66,12 @@ internal static class RelayBench
                 Interlocked.Increment(ref deliveries);
             };
         }
+        // setup garbage (8,000 clients) is collected before measuring, so the phase sees only its own
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var gc = new GcWatch();
         var (sent, elapsed) = await SteadyAsync(rooms, rate, warmup, seconds, (r, n) =>
-            all[r * 4 + (int)(n % 4)].Raise(50, Stopwatch.GetTimestamp().ToString()), () => { latency.Clear(); Interlocked.Exchange(ref deliveries, 0); });
+            all[r * 4 + (int)(n % 4)].Raise(50, Stopwatch.GetTimestamp().ToString()), () => { latency.Clear(); Interlocked.Exchange(ref deliveries, 0); gc.Reset(); });
+        var relayGc = gc.Report();
         await Task.Delay(500);
         var relaySteady = latency.Percentiles();
         var relayEventsPerSecond = sent / elapsed;
@@ -108,12 +111,14 @@ internal static class RelayBench
         var (echoApp, echoUrl) = await EchoServer.StartAsync();
         var echoes = Enumerable.Range(0, players).Select(_ => new EchoClient()).ToArray();
         await ForAll(Enumerable.Range(0, players), 256, i => echoes[i].ConnectAsync(echoUrl));
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var echoLatency = new Latencies();
         long echoed = 0;
         foreach (var e in echoes)
             e.OnEcho = (_, stamp) => { echoLatency.Add(Stopwatch.GetTimestamp() - stamp); Interlocked.Increment(ref echoed); };
         var (echoSent, echoElapsed) = await SteadyAsync(rooms, rate, warmup, seconds, (r, n) =>
-            _ = echoes[r * 4 + (int)(n % 4)].SendStampAsync(), () => { echoLatency.Clear(); Interlocked.Exchange(ref echoed, 0); });
+            _ = echoes[r * 4 + (int)(n % 4)].SendStampAsync(), () => { echoLatency.Clear(); Interlocked.Exchange(ref echoed, 0); gc.Reset(); });
+        var echoGc = gc.Report();
         await Task.Delay(500);
         var echoSteady = echoLatency.Percentiles();
         var echoPerSecond = echoSent / echoElapsed;
@@ -145,8 +150,8 @@ internal static class RelayBench
 
         Console.WriteLine();
         Console.WriteLine($"steady load, {rooms * rate:F0} events/s offered ({rooms} rooms x {rate}/s):");
-        Console.WriteLine($"  relay: {relayEventsPerSecond,9:F0} events/s sent, {relayDeliveriesPerSecond,9:F0} deliveries/s, one-way p50 {relaySteady.P50:F2} ms, p99 {relaySteady.P99:F2} ms, max {relaySteady.Max:F1} ms");
-        Console.WriteLine($"  echo:  {echoPerSecond,9:F0} frames/s sent, round-trip p50 {echoSteady.P50:F2} ms, p99 {echoSteady.P99:F2} ms, max {echoSteady.Max:F1} ms");
+        Console.WriteLine($"  relay: {relayEventsPerSecond,9:F0} events/s sent, {relayDeliveriesPerSecond,9:F0} deliveries/s, one-way p50 {relaySteady.P50:F2} ms, p99 {relaySteady.P99:F2} ms, max {relaySteady.Max:F1} ms; {relayGc}");
+        Console.WriteLine($"  echo:  {echoPerSecond,9:F0} frames/s sent, round-trip p50 {echoSteady.P50:F2} ms, p99 {echoSteady.P99:F2} ms, max {echoSteady.Max:F1} ms; {echoGc}");
         Console.WriteLine($"saturation, {rooms * window} chains:");
         Console.WriteLine($"  relay: {relaySat,9:F0} events/s ({relaySat * 3:F0} deliveries/s), p50 {relaySatLatency.P50:F2} ms, p99 {relaySatLatency.P99:F2} ms");
         Console.WriteLine($"  echo:  {echoSat,9:F0} frames/s, p50 {echoSatLat.P50:F2} ms, p99 {echoSatLat.P99:F2} ms");
@@ -223,4 +228,24 @@ internal static class RelayBench
         });
         return ids;
     }
+}
+
+/// <summary>Garbage collections and their pause time over a phase (the bench runs clients and server in one process).</summary>
+internal sealed class GcWatch
+{
+    private int gen0, gen1, gen2;
+    private TimeSpan pause;
+
+    public GcWatch() => Reset();
+
+    public void Reset()
+    {
+        gen0 = GC.CollectionCount(0);
+        gen1 = GC.CollectionCount(1);
+        gen2 = GC.CollectionCount(2);
+        pause = GC.GetTotalPauseDuration();
+    }
+
+    public string Report() =>
+        $"GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen0/1/2), paused {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F0} ms";
 }

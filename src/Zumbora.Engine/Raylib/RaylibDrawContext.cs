@@ -430,10 +430,22 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     }
 
     // ---- text -------------------------------------------------------------------------------------------------
+    private FontStyle _advStyle;
+    private float _advSize;
+    private Func<int, float>? _advance;
+
+    /// <summary>Character widths at one size and style, in local units (one delegate, not one per call).</summary>
+    private Func<int, float> AdvanceAt(FontStyle style, float size)
+    {
+        _advStyle = style;
+        _advSize = size;
+        return _advance ??= cp => _fonts.Advance(_advStyle, cp) * _advSize;
+    }
+
     public Vector2 MeasureText(string text, float size, FontStyle style, float wrapWidth = 0)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
-        var lines = TextLayout.Break(text, cp => _fonts.Advance(style, cp) * size, wrapWidth, _lines);
+        var lines = TextLayout.Break(text, AdvanceAt(style, size), wrapWidth, _lines);
         float w = 0;
         foreach (var l in lines) w = Math.Max(w, l.Width);
         return new Vector2(w, lines.Count * _fonts.LineHeight(style) * size);
@@ -441,8 +453,8 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 
     public void DrawText(string text, Rect area, float size, Color c, TextAnchor alignment, bool wrap, FontStyle style, float lineSpacing = 1f)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0 || c.a <= 0) return;
-        var lines = TextLayout.Break(text, cp => _fonts.Advance(style, cp) * size, wrap ? area.width : 0, _lines);
+        if (string.IsNullOrEmpty(text) || size <= 0 || c.a <= 0 || _pxScale < 0.01f) return;
+        var lines = TextLayout.Break(text, AdvanceAt(style, size), wrap ? area.width : 0, _lines);
         float lineH = _fonts.LineHeight(style) * size;
         float step = lineH * lineSpacing;
         float blockH = (lines.Count - 1) * step + lineH;

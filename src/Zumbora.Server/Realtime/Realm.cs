@@ -23,17 +23,12 @@ internal sealed class Realm(string appVersion)
 
     public Room? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
 
-    /// <summary>Creates and publishes a room with its creator in it; null when the name is taken.</summary>
-    public Room? TryCreate(string name, int maxPlayers, Dictionary<string, object?> properties, string[] lobbyProperties,
-        bool isOpen, bool isVisible, RealtimeConnection creator, out RoomState? state)
+    /// <summary>Creates and publishes a room with its creator in it (the creator's reply is queued); false when the name is taken.</summary>
+    public bool TryCreate(string name, int maxPlayers, Dictionary<string, object?> properties, string[] lobbyProperties,
+        bool isOpen, bool isVisible, RealtimeConnection creator, int replyId)
     {
         var room = new Room(this, name, maxPlayers, properties, lobbyProperties, isOpen, isVisible, Interlocked.Increment(ref sequence));
-        state = room.AddCreator(creator);
-        if (rooms.TryAdd(name, room)) return room;
-        creator.Member = null;
-        creator.Room = null;
-        state = null;
-        return null;
+        return room.PublishWithCreator(creator, replyId, r => rooms.TryAdd(name, r));
     }
 
     public IEnumerable<Room> RandomCandidates(IReadOnlyDictionary<string, object?>? expected, int maxPlayers) =>
@@ -51,8 +46,9 @@ internal sealed class Realm(string appVersion)
         {
             lobby.Add(connection);
             var all = rooms.Values.Select(r => r.Listing).Where(l => !l.Removed).OrderBy(l => l.Name, StringComparer.Ordinal).ToArray();
-            connection.Enqueue(ProtocolInfo.Serialize(new RoomListPush { Full = true, Rooms = all }));
+            connection.Queue(ProtocolInfo.Serialize(new RoomListPush { Full = true, Rooms = all }));
         }
+        connection.Flush();
     }
 
     public void LeaveLobby(RealtimeConnection connection)
@@ -79,11 +75,14 @@ internal sealed class Realm(string appVersion)
             changed.Add(current.Listing);
         }
         if (changed.Count == 0) return;
+        RealtimeConnection[] targets;
         lock (lobbyGate)
         {
             if (lobby.Count == 0) return;
             var frame = ProtocolInfo.Serialize(new RoomListPush { Full = false, Rooms = changed.ToArray() });
-            foreach (var c in lobby) c.Enqueue(frame);
+            foreach (var c in lobby) c.Queue(frame);
+            targets = lobby.ToArray();
         }
+        foreach (var c in targets) c.Flush();
     }
 }

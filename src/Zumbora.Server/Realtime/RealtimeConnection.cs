@@ -1,7 +1,7 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
 using Zumbora.Protocol;
 using Zumbora.Server.Profile;
 
@@ -21,12 +21,14 @@ internal sealed class RealtimeConnection
     private readonly RealtimeOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
-    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentQueue<byte[]> outbox = new();
     private readonly CancellationTokenSource abort = new();
     private readonly Queue<long> recentCreates = new();
     private readonly object pauseGate = new();
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
     private int queued;
+    private int sending;
+    private Task lastDrain = Task.CompletedTask;
     private int closing;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
     private string closeDescription = "";
@@ -67,7 +69,6 @@ internal sealed class RealtimeConnection
 
     public async Task RunAsync()
     {
-        var writer = Task.Run(WriteLoopAsync);
         var check = TimeSpan.FromSeconds(Math.Max(0.05, Math.Min(options.IdleTimeoutSeconds, options.AuthTimeoutSeconds) / 4));
         watchTimer = time.CreateTimer(static s => ((RealtimeConnection)s!).Watch(), this, check, check);
         try
@@ -82,9 +83,9 @@ internal sealed class RealtimeConnection
         {
             watchTimer.Dispose();
             Cleanup();
-            outbox.Writer.TryComplete();
             abort.CancelAfter(TimeSpan.FromSeconds(2));
-            try { await writer; } catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+            try { await lastDrain.WaitAsync(TimeSpan.FromSeconds(2)); }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TimeoutException) { }
             socket.Dispose();
             abort.Dispose();
             logger.LogInformation("realtime connection {Id} of {User} ended{Reason}", Id, UserId ?? "(unauthenticated)",
@@ -92,8 +93,18 @@ internal sealed class RealtimeConnection
         }
     }
 
-    /// <summary>Queues a frame; a client that stops reading and lets its queue grow too long is dropped.</summary>
+    /// <summary>Queues a frame and starts sending it from this thread when nothing is being sent.</summary>
     public void Enqueue(byte[] frame)
+    {
+        Queue(frame);
+        Flush();
+    }
+
+    /// <summary>
+    /// Queues without sending; the room queues under its lock (so every player gets one order) and flushes
+    /// after it. A client that stops reading and lets its queue grow too long is dropped.
+    /// </summary>
+    public void Queue(byte[] frame)
     {
         if (Volatile.Read(ref closing) != 0) return;
         if (Interlocked.Increment(ref queued) > options.MaxQueuedFrames)
@@ -101,7 +112,14 @@ internal sealed class RealtimeConnection
             Close(WireCodes.RateLimited, "not reading its messages", WebSocketCloseStatus.PolicyViolation);
             return;
         }
-        outbox.Writer.TryWrite(frame);
+        outbox.Enqueue(frame);
+    }
+
+    /// <summary>Sends what is queued; one sender at a time, and inline (no thread hop) while sends complete at once.</summary>
+    public void Flush()
+    {
+        if (outbox.IsEmpty || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
+        lastDrain = DrainAsync();
     }
 
     /// <summary>Tells the client why, then closes; the room and lobby forget the connection at once.</summary>
@@ -111,25 +129,39 @@ internal sealed class RealtimeConnection
         CloseCode = code;
         closeStatus = status;
         closeDescription = code;
-        outbox.Writer.TryWrite(ProtocolInfo.Serialize(new ClosingPush { Code = code, Reason = reason }));
-        outbox.Writer.TryWrite(CloseMarker);
+        outbox.Enqueue(ProtocolInfo.Serialize(new ClosingPush { Code = code, Reason = reason }));
+        outbox.Enqueue(CloseMarker);
+        Flush();
         Cleanup();
         abort.CancelAfter(TimeSpan.FromSeconds(5));
     }
 
-    private async Task WriteLoopAsync()
+    private async Task DrainAsync()
     {
-        await foreach (var frame in outbox.Reader.ReadAllAsync(abort.Token))
+        try
         {
-            if (ReferenceEquals(frame, CloseMarker))
+            while (true)
             {
-                if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                    await socket.CloseOutputAsync(closeStatus, closeDescription, abort.Token);
-                return;
+                while (outbox.TryDequeue(out var frame))
+                {
+                    if (ReferenceEquals(frame, CloseMarker))
+                    {
+                        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                            await socket.CloseOutputAsync(closeStatus, closeDescription, abort.Token);
+                        outbox.Clear();
+                        return; // 'sending' stays set: nothing goes out after the close
+                    }
+                    Interlocked.Decrement(ref queued);
+                    if (socket.State != WebSocketState.Open) continue;
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, abort.Token);
+                }
+                Volatile.Write(ref sending, 0);
+                if (outbox.IsEmpty || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
             }
-            Interlocked.Decrement(ref queued);
-            if (socket.State != WebSocketState.Open) continue;
-            await socket.SendAsync(frame, WebSocketMessageType.Text, true, abort.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // the peer is gone; the read loop ends and cleans up
         }
     }
 
@@ -152,12 +184,13 @@ internal sealed class RealtimeConnection
                 var result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    if (Volatile.Read(ref closing) == 0)
+                    if (Interlocked.Exchange(ref closing, 1) == 0)
                     {
-                        Interlocked.Exchange(ref closing, 1);
+                        // answer the close through the send queue, so it never overlaps a send
+                        closeStatus = WebSocketCloseStatus.NormalClosure;
+                        outbox.Enqueue(CloseMarker);
+                        Flush();
                         Cleanup();
-                        if (socket.State == WebSocketState.CloseReceived)
-                            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", abort.Token);
                     }
                     return;
                 }
@@ -439,29 +472,25 @@ internal sealed class RealtimeConnection
             Close(WireCodes.TooManyRooms, $"at most {options.MaxRoomsCreatedPerMinute} rooms a minute");
             return;
         }
-        var room = Realm!.TryCreate(name, max, new Dictionary<string, object?>(c.Properties ?? [], StringComparer.Ordinal), lobbyKeys,
-            c.IsOpen, c.IsVisible, this, out var state);
-        if (room == null)
+        if (!Realm!.TryCreate(name, max, new Dictionary<string, object?>(c.Properties ?? [], StringComparer.Ordinal), lobbyKeys,
+            c.IsOpen, c.IsVisible, this, c.Id))
         {
             Reply(c.Id, WireCodes.RoomExists, "a room with that name exists");
             return;
         }
         recentCreates.Enqueue(now);
         EnteredRoom();
-        Reply(c.Id, room: state);
     }
 
     private void Join(JoinRoom j)
     {
         if (!CanEnterRoom(j.Id)) return;
-        RoomState? state = null;
         var room = Realm!.Find(j.Name);
-        var outcome = room == null ? JoinOutcome.NotFound : room.TryJoin(this, mustBeVisible: false, out state);
+        var outcome = room == null ? JoinOutcome.NotFound : room.TryJoin(this, mustBeVisible: false, j.Id);
         switch (outcome)
         {
             case JoinOutcome.Joined:
                 EnteredRoom();
-                Reply(j.Id, room: state);
                 break;
             case JoinOutcome.Full: Reply(j.Id, WireCodes.RoomFull, "the room is full"); break;
             case JoinOutcome.Closed: Reply(j.Id, WireCodes.RoomClosed, "the room is closed"); break;
@@ -475,9 +504,8 @@ internal sealed class RealtimeConnection
         CheckProperties(r.Expected, allowNull: true);
         foreach (var room in Realm!.RandomCandidates(r.Expected, r.MaxPlayers))
         {
-            if (room.TryJoin(this, mustBeVisible: true, out var state) != JoinOutcome.Joined) continue;
+            if (room.TryJoin(this, mustBeVisible: true, r.Id) != JoinOutcome.Joined) continue;
             EnteredRoom();
-            Reply(r.Id, room: state);
             return;
         }
         Reply(r.Id, WireCodes.NoMatchFound, "no open room matches");

@@ -38,6 +38,14 @@ internal sealed class Room
     private bool closed;
     private volatile RoomListing listing = new();
 
+    /// <summary>The players' connections, replaced (never changed) on every join and leave.</summary>
+    private RealtimeConnection[] Snapshot { get; set; } = [];
+
+    private static void FlushAll(RealtimeConnection[] targets)
+    {
+        foreach (var c in targets) c.Flush();
+    }
+
     public Room(Realm realm, string name, int maxPlayers, Dictionary<string, object?> properties, string[] lobbyProperties,
         bool isOpen, bool isVisible, long sequence)
     {
@@ -59,16 +67,30 @@ internal sealed class Room
     /// <summary>What the lobby shows of this room now (Removed when closed or hidden).</summary>
     public RoomListing Listing => listing;
 
-    /// <summary>Adds the creator before the room is published, so that it is always actor 1 and master.</summary>
-    public RoomState AddCreator(RealtimeConnection connection)
+    /// <summary>
+    /// Adds the creator and publishes the room under the room's lock, with the creator's reply queued first,
+    /// so the creator is actor 1 and master and hears of nobody before its own room. False when the name is taken.
+    /// </summary>
+    public bool PublishWithCreator(RealtimeConnection connection, int replyId, Func<Room, bool> publish)
     {
         lock (gate)
         {
             var member = AddMember(connection);
+            if (!publish(this))
+            {
+                members.Clear();
+                Snapshot = [];
+                connection.Member = null;
+                connection.Room = null;
+                closed = true;
+                return false;
+            }
             masterActor = member.Actor;
+            connection.Queue(ProtocolInfo.Serialize(new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }));
             RefreshListing();
-            return State(member.Actor);
         }
+        connection.Flush();
+        return true;
     }
 
     /// <summary>A quick unlocked look used to pick candidates for a random join; <see cref="TryJoin"/> decides.</summary>
@@ -85,9 +107,10 @@ internal sealed class Room
         return true;
     }
 
-    public JoinOutcome TryJoin(RealtimeConnection connection, bool mustBeVisible, out RoomState? state)
+    /// <summary>Joins and queues the joiner's reply under the room's lock, ahead of anything the room sends it later.</summary>
+    public JoinOutcome TryJoin(RealtimeConnection connection, bool mustBeVisible, int replyId)
     {
-        state = null;
+        RealtimeConnection[] targets;
         lock (gate)
         {
             if (closed) return JoinOutcome.NotFound;
@@ -97,17 +120,20 @@ internal sealed class Room
             var member = AddMember(connection);
             var entered = ProtocolInfo.Serialize(new PlayerEnteredPush { Player = member.Info() });
             foreach (var other in members)
-                if (other != member) other.Connection.Enqueue(entered);
+                if (other != member) other.Connection.Queue(entered);
             RefreshListing();
-            state = State(member.Actor);
-            return JoinOutcome.Joined;
+            connection.Queue(ProtocolInfo.Serialize(new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }));
+            targets = Snapshot;
         }
+        FlushAll(targets);
+        return JoinOutcome.Joined;
     }
 
     private RoomMember AddMember(RealtimeConnection connection)
     {
         var member = new RoomMember(connection, nextActor++, connection.Nickname);
         members.Add(member);
+        Snapshot = members.Select(m => m.Connection).ToArray();
         connection.Member = member;
         connection.Room = this;
         return member;
@@ -117,10 +143,12 @@ internal sealed class Room
     public void Leave(RealtimeConnection connection)
     {
         var emptied = false;
+        RealtimeConnection[] targets;
         lock (gate)
         {
             var member = connection.Member;
             if (member == null || !members.Remove(member)) return;
+            Snapshot = members.Select(m => m.Connection).ToArray();
             connection.Member = null;
             connection.Room = null;
             if (members.Count == 0)
@@ -131,21 +159,24 @@ internal sealed class Room
             else
             {
                 var left = ProtocolInfo.Serialize(new PlayerLeftPush { Actor = member.Actor });
-                foreach (var other in members) other.Connection.Enqueue(left);
+                foreach (var other in members) other.Connection.Queue(left);
                 if (member.Actor == masterActor)
                 {
                     masterActor = members.Min(m => m.Actor);
                     var master = ProtocolInfo.Serialize(new MasterChangedPush { Actor = masterActor });
-                    foreach (var other in members) other.Connection.Enqueue(master);
+                    foreach (var other in members) other.Connection.Queue(master);
                 }
             }
             RefreshListing();
+            targets = Snapshot;
         }
+        FlushAll(targets);
         if (emptied) realm.Remove(this);
     }
 
     public void SetProperties(RealtimeConnection connection, Dictionary<string, object?>? changes, bool? open, bool? visible)
     {
+        RealtimeConnection[] targets;
         lock (gate)
         {
             var member = connection.Member;
@@ -162,14 +193,17 @@ internal sealed class Room
             if (visible.HasValue) isVisible = visible.Value;
             var push = ProtocolInfo.Serialize(new RoomPropertiesPush { Properties = changes, IsOpen = open, IsVisible = visible });
             foreach (var other in members)
-                if (other != member) other.Connection.Enqueue(push);
+                if (other != member) other.Connection.Queue(push);
             RefreshListing();
+            targets = Snapshot;
         }
+        FlushAll(targets);
     }
 
     /// <summary>Relays an event to every other player; the sender's actor number is the server's, not the client's.</summary>
     public void Raise(RealtimeConnection connection, int code, object? content)
     {
+        RealtimeConnection[] targets;
         lock (gate)
         {
             var member = connection.Member;
@@ -177,8 +211,10 @@ internal sealed class Room
             if (members.Count < 2) return;
             var frame = ProtocolInfo.Serialize(new EventPush { Code = code, Content = content, Sender = member.Actor });
             foreach (var other in members)
-                if (other != member) other.Connection.Enqueue(frame);
+                if (other != member) other.Connection.Queue(frame);
+            targets = Snapshot;
         }
+        FlushAll(targets);
     }
 
     /// <summary>Number of players; for tests and diagnostics.</summary>

@@ -61,17 +61,18 @@ public static class BackendPanels
         BuildHistory(root, api);
         BuildAddMoney(root, api);
         BuildOverlay(root, api);
-        api.errorMsg = ErrorLine(root, "ErrorLine", new(0, -70));
+        api.errorMsg = ErrorLine(root, "ErrorLine", new(0, -26));
         return api;
     }
 
     /// <summary>An error pill near the bottom of the canvas (or of a card), empty and invisible until a message comes.</summary>
     public static Text ErrorLine(GameObject parent, string name, Vector2 fromBottom)
     {
-        var go = Node(parent, name, new(0.5f, 1), fromBottom, new(760, 50));
-        var back = Box(go, Danger.WithAlpha(0.92f), 25);
+        var go = Node(parent, name, new(0.5f, 1), fromBottom, new(900, 44));
+        var back = Box(go, Danger.WithAlpha(0.94f), 22);
         back.raycastTarget = false;
-        var t = Label(go, "Text", "", 21, Color.white, new(0.5f, 0.5f), Vector2.Zero, new(730, 44), FontStyle.Bold);
+        var t = Label(go, "Text", "", 20, Color.white, new(0.5f, 0.5f), Vector2.Zero, new(870, 40), FontStyle.Bold);
+        t.wrap = false;
         t.bestFit = true;
         t.minFontSize = 13;
         var s = go.AddComponent<ShowWhenText>();
@@ -117,7 +118,7 @@ public static class BackendPanels
 
     private static void BuildSignup(GameObject root, APIManager api)
     {
-        var (panel, card) = Modal(root, "SignupPanel", "Create Account", 900, 620, () =>
+        var (panel, card) = Modal(root, "SignupPanel", "Create Account", 900, 600, () =>
         {
             api.SignupPanel?.SetActive(false);
             api.LoginPanel?.SetActive(true);
@@ -131,10 +132,10 @@ public static class BackendPanels
         api._mobileNumber = Field(card, "MobileNumber", "Mobile number", "Digits only", new(l, 258), w, InputContentType.IntegerNumber, 15);
         api._city = Field(card, "City", "City", "Where you live", new(r, 258), w, InputContentType.Standard, 40);
         api._refferalCode = Field(card, "RefferalCode", "Referral code (optional)", "A friend's code", new(l, 342), w, InputContentType.Standard, 20);
-        Label(card, "Rules", "A password needs an upper-case letter, a lower-case letter and one of ~ ! @ # $ % ^ & * ( ) _ -",
-            16, Faint, new(0.5f, 0), new(205, 380), new(370, 60), FontStyle.Normal, TextAnchor.MiddleLeft);
-        Button(card, "RegisterButton", "Create Account", Go, new(0.5f, 0), new(0, 478), new(440, 60), api.OnRegisterBtnClick);
-        Link(card, "LoginLink", "Already have an account? Log in", new(0.5f, 0), new(0, 554), new(420, 30), () =>
+        Label(card, "Rules", "Passwords: 6 to 12 characters with an upper-case letter, a lower-case letter and one of ~ ! @ # $ % ^ & * ( ) _ -",
+            16, Faint, new(0.5f, 0), new(205, 388), new(370, 56), FontStyle.Normal, TextAnchor.MiddleLeft);
+        Button(card, "RegisterButton", "Create Account", Go, new(0.5f, 0), new(0, 470), new(440, 60), api.OnRegisterBtnClick);
+        Link(card, "LoginLink", "Already have an account? Log in", new(0.5f, 0), new(0, 540), new(420, 30), () =>
         {
             api.SignupPanel?.SetActive(false);
             api.LoginPanel?.SetActive(true);
@@ -200,7 +201,7 @@ public static class BackendPanels
 
     private static void BuildStats(GameObject root, APIManager api)
     {
-        var (panel, card) = Modal(root, "playerStatsPanel", "Statistics", 600, 400, api.ClosePlayerStats);
+        var (panel, card) = Modal(root, "playerStatsPanel", "Statistics", 600, 380, api.ClosePlayerStats);
         api.playerStatsPanel = panel;
         api.playerNameTxt = Label(card, "PlayerName", "", 28, Ink, new(0.5f, 0), new(0, 104), new(520, 40), FontStyle.Bold);
         api.gamesWonTxt = Tile(card, "GamesPlayed", "Games played", -130);

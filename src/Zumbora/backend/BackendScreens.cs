@@ -57,7 +57,7 @@ public static class BackendScreens
 
     public static SignupScript OpenSignup()
     {
-        var (screen, card) = Screen("SignupScreen", "Sign Up", 900, 620);
+        var (screen, card) = Screen("SignupScreen", "Sign Up", 900, 600);
         var s = screen.AddComponent<SignupScript>();
         s.SignupPanel = screen;
         s.loginPanel = APIManager.Instance?.LoginPanel;
@@ -71,7 +71,7 @@ public static class BackendScreens
         s._refferalCode = Field(card, "RefferalCode", "Referral code", "The code of the friend who invited you", new(l, 342), w, InputContentType.Standard, 20);
         s.player = Label(card, "Player", "", 20, Accent, new(0.5f, 0), new(205, 390), new(370, 40), FontStyle.Bold);
         Button(card, "RegisterButton", "Sign Up", Go, new(0.5f, 0), new(0, 478), new(440, 60), s.OnRegisterBtnClick);
-        s.errorMsg = BackendPanels.ErrorLine(card, "ErrorLine", new(0, -36));
+        s.errorMsg = BackendPanels.ErrorLine(screen, "ErrorLine", new(0, -26));
         return s;
     }
 
@@ -84,7 +84,7 @@ public static class BackendScreens
         s._amount = Field(card, "Amount", "Amount in coins", "How many coins?", new(70, 176), 480, InputContentType.IntegerNumber, 9);
         s._mobileNumber = Field(card, "MobileNumber", "Mobile number", "Where the money goes", new(70, 260), 480, InputContentType.IntegerNumber, 15);
         Button(card, "WithdrawButton", "Send Request", Go, new(0.5f, 0), new(0, 400), new(480, 60), s.OnWithDrawBtnClick);
-        s.errorMsg = BackendPanels.ErrorLine(card, "ErrorLine", new(0, -40));
+        s.errorMsg = BackendPanels.ErrorLine(screen, "ErrorLine", new(0, -26));
         var (notice, ncard) = Modal(screen, "notificationPanel", "Request Received", 500, 300, () => GameObject.Destroy(screen));
         Label(ncard, "Text", "Your withdrawal request has been received.", 21, Ink, new(0.5f, 0), new(0, 130), new(440, 70));
         Button(ncard, "OkButton", "OK", Go, new(0.5f, 0), new(0, 234), new(220, 56), () => GameObject.Destroy(screen));
@@ -104,9 +104,9 @@ public static class BackendScreens
 
     public static AboutUsScript OpenAbout()
     {
-        var (screen, card) = Screen("AboutUs", "About Zumbora", 800, 520);
+        var (screen, card) = Screen("AboutUs", "About Zumbora", 760, 380);
         var s = screen.AddComponent<AboutUsScript>();
-        s.discription = Label(card, "Discription", "", 21, Ink, new(0.5f, 0), new(0, 280), new(700, 380), FontStyle.Normal, TextAnchor.UpperLeft);
+        s.discription = Label(card, "Discription", "", 21, Ink, new(0.5f, 0), new(0, 210), new(660, 240), FontStyle.Normal, TextAnchor.UpperLeft);
         return s;
     }
 

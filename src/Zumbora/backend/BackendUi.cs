@@ -66,13 +66,13 @@ public static class BackendUi
         img.color = Card;
         img.outlineWidth = 2;
         img.outlineColor = CardEdge;
-        var band = Node(card, "Band", new(0.5f, 0), new(0, 6), new(width - 48, 4));
+        var band = Node(card, "Band", new(0.5f, 0), new(0, 14), new(96, 5));
         var bandImg = band.AddComponent<Image>();
         bandImg.shape = ImageShape.RoundedRectangle;
         bandImg.cornerRadius = 2;
         bandImg.color = Accent.WithAlpha(0.8f);
         bandImg.raycastTarget = false;
-        var t = Label(card, "Title", title, 34, Accent, new(0.5f, 0), new(0, 44), new(width - 140, 48), FontStyle.Bold);
+        var t = Label(card, "Title", title, 34, Accent, new(0.5f, 0), new(0, 48), new(width - 140, 48), FontStyle.Bold);
         t.shadowColor = new Color(0, 0, 0, 0.4f);
         if (close != null)
         {

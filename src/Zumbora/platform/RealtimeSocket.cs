@@ -1,6 +1,6 @@
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Zumbora.Protocol;
 
 namespace Zumbora.Platform;
@@ -15,7 +15,10 @@ internal sealed class RealtimeSocket
     private readonly Action<Action> post;
     private readonly Action<ServerMessage> onMessage;
     private readonly Action<string, string> onClosed;
-    private readonly Channel<byte[]> outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private static readonly byte[] CloseMarker = [];
+    private readonly ConcurrentQueue<byte[]> outbox = new();
+    private int sending;
+    private volatile bool closeQueued;
     private readonly CancellationTokenSource stop = new();
     private readonly ClientWebSocket socket = new();
     private long lastSent;
@@ -39,11 +42,46 @@ internal sealed class RealtimeSocket
 
     public bool IsOpen => open;
 
-    /// <summary>Queues a frame; false when the connection is not open.</summary>
+    /// <summary>Queues a frame and sends it from this thread when nothing else is being sent; false when not open.</summary>
     public bool Send(ClientMessage message)
     {
-        if (!open) return false;
-        return outbox.Writer.TryWrite(ProtocolInfo.Serialize(message));
+        if (!open || closeQueued) return false;
+        outbox.Enqueue(ProtocolInfo.Serialize(message));
+        Flush();
+        return true;
+    }
+
+    private void Flush()
+    {
+        if (!open || outbox.IsEmpty || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
+        _ = DrainAsync();
+    }
+
+    private async Task DrainAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                while (outbox.TryDequeue(out var frame))
+                {
+                    if (ReferenceEquals(frame, CloseMarker))
+                    {
+                        // say goodbye, then wait for the server's answer in the read loop
+                        if (socket.State == WebSocketState.Open)
+                            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, closeCode, stop.Token).ConfigureAwait(false);
+                        return;
+                    }
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, stop.Token).ConfigureAwait(false);
+                    Volatile.Write(ref lastSent, Environment.TickCount64);
+                }
+                Volatile.Write(ref sending, 0);
+                if (outbox.IsEmpty || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+        }
     }
 
     /// <summary>Closes from this side; the closed callback reports <paramref name="cause"/>.</summary>
@@ -54,7 +92,12 @@ internal sealed class RealtimeSocket
             closeCode = cause;
             closeReason = reason;
         }
-        outbox.Writer.TryComplete();
+        if (!closeQueued)
+        {
+            closeQueued = true;
+            outbox.Enqueue(CloseMarker);
+            Flush();
+        }
         if (!open) stop.CancelAfter(TimeSpan.FromMilliseconds(1));
         else stop.CancelAfter(TimeSpan.FromSeconds(3));
     }
@@ -67,13 +110,13 @@ internal sealed class RealtimeSocket
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException or InvalidOperationException)
         {
-            End("ExceptionOnConnect", e.Message);
+            End(closeCode.Length > 0 ? closeCode : DisconnectCause.ExceptionOnConnect, e.Message);
             return;
         }
         open = true;
         lastSent = Environment.TickCount64;
         post(onOpen);
-        var writer = Task.Run(WriteLoopAsync);
+        Flush(); // anything queued by a Close that came while connecting
         var pinger = Task.Run(PingLoopAsync);
         try
         {
@@ -84,9 +127,8 @@ internal sealed class RealtimeSocket
             if (closeCode.Length == 0) { closeCode = "ConnectionLost"; closeReason = e.Message; }
         }
         open = false;
-        outbox.Writer.TryComplete();
         stop.Cancel();
-        try { await Task.WhenAll(writer, pinger).ConfigureAwait(false); }
+        try { await pinger.ConfigureAwait(false); }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
         socket.Dispose();
         End(closeCode.Length == 0 ? "ServerClosed" : closeCode, closeReason);
@@ -139,24 +181,6 @@ internal sealed class RealtimeSocket
                 closeReason = closing.Reason;
             }
             post(() => onMessage(message));
-        }
-    }
-
-    private async Task WriteLoopAsync()
-    {
-        try
-        {
-            await foreach (var frame in outbox.Reader.ReadAllAsync(stop.Token).ConfigureAwait(false))
-            {
-                await socket.SendAsync(frame, WebSocketMessageType.Text, true, stop.Token).ConfigureAwait(false);
-                Volatile.Write(ref lastSent, Environment.TickCount64);
-            }
-            // the queue was completed by Close: say goodbye, then wait for the server's answer in the read loop
-            if (socket.State == WebSocketState.Open)
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, closeCode, stop.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
         }
     }
 

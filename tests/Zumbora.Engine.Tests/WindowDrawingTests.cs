@@ -1,0 +1,88 @@
+using System.Numerics;
+using Zumbora.Engine;
+
+namespace Zumbora.Engine.Tests;
+
+/// <summary>Only this collection opens a window in the test process, one test at a time.</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>What the real window draws, read back through a screenshot of a letterboxed window.</summary>
+[Collection("window")]
+public class WindowDrawingTests
+{
+    private static Image Shape(GameObject root, string name, Vector2 center, Vector2 size, Color c, ImageShape shape)
+    {
+        var go = new GameObject(name, root);
+        var t = go.transform;
+        t.anchorMin = t.anchorMax = Vector2.Zero;
+        t.anchoredPosition = center;
+        t.sizeDelta = size;
+        var img = go.AddComponent<Image>();
+        img.shape = shape;
+        img.color = c;
+        return img;
+    }
+
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.r - b.r) < 0.08f && MathF.Abs(a.g - b.g) < 0.08f && MathF.Abs(a.b - b.b) < 0.08f;
+
+    [Fact]
+    public void Shapes_radial_fills_and_pictures_land_where_the_canvas_puts_them_in_a_letterboxed_window()
+    {
+        DisplayGate.Require();
+        using var tmp = new TempDir();
+        var background = Color.Hex("#102030");
+        // a 4:3 window: the 16:9 canvas is scaled by 0.75 and sits between bars above and below
+        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+            new WindowOptions { Width = 960, Height = 720, Audio = false, Background = background });
+        Assert.Equal(0.75f, host.Scale, 3);
+        Assert.Equal(new Vector2(0, 90), host.Offset);
+        Assert.Equal(new Vector2(640, 0), host.WindowToCanvas(new Vector2(480, 90)));
+        Assert.Equal(new Vector2(1280, 720), host.WindowToCanvas(new Vector2(960, 630)));
+
+        var root = new GameObject("root");
+        root.transform.Stretch();
+        var red = Color.Hex("#E5484D");
+        Shape(root, "rect", new(200, 150), new(200, 100), red, ImageShape.Rectangle);
+        var ring = Shape(root, "ring", new(800, 300), new(200, 200), Color.Hex("#FF8800"), ImageShape.Ring);
+        ring.ringThickness = 0.3f;
+        ring.filled = true;
+        ring.fillAmount = 0.25f; // from the top, clockwise: the top-right quarter
+        var pic = new Picture("blue", 4, 4);
+        new PictureCanvas(pic).Clear(Color.Hex("#2D7BE5"));
+        pic.MarkChanged();
+        var picImage = Shape(root, "pic", new(1100, 500), new(120, 120), Color.white, ImageShape.Picture);
+        picImage.sprite = pic;
+        var sweep = Shape(root, "sweep", new(300, 550), new(160, 160), Color.Hex("#2EB872"), ImageShape.Rectangle);
+        sweep.filled = true;
+        sweep.fillAmount = 0.5f; // the right half of the square, nothing outside it
+
+        var shot = tmp["a.png"];
+        host.CaptureScreenshot(shot);
+        Assert.True(host.Step());
+        var a = Picture.Decode("a", File.ReadAllBytes(shot))!;
+        Assert.Equal((960, 540), (a.Width, a.Height)); // the canvas area, without the bars
+        Color At(Picture p, float x, float y) => p.GetPixel((int)(x * 0.75f), (int)(y * 0.75f));
+
+        Assert.True(Near(At(a, 200, 150), red));
+        Assert.True(Near(At(a, 90, 150), background)); // just left of the rectangle
+        Assert.True(Near(At(a, 800 + 60, 300 - 60), Color.Hex("#FF8800")), $"ring top-right {At(a, 860, 240)}");
+        foreach (var (x, y) in new[] { (860f, 360f), (740f, 360f), (740f, 240f) })
+            Assert.True(Near(At(a, x, y), background), $"ring quarter outside the fill at {x},{y}: {At(a, x, y)}");
+        Assert.True(Near(At(a, 1100, 500), Color.Hex("#2D7BE5")));
+        Assert.True(Near(At(a, 340, 550), Color.Hex("#2EB872")));
+        Assert.True(Near(At(a, 260, 550), background));
+        Assert.True(Near(At(a, 300 + 95, 550 + 95), background)); // beyond the square's corner
+
+        // a picture changed in place is uploaded again
+        new PictureCanvas(pic).Clear(Color.Hex("#F5C518"));
+        pic.MarkChanged();
+        var shot2 = tmp["b.png"];
+        host.CaptureScreenshot(shot2);
+        host.Step();
+        var b = Picture.Decode("b", File.ReadAllBytes(shot2))!;
+        Assert.True(Near(At(b, 1100, 500), Color.Hex("#F5C518")), $"re-uploaded picture: {At(b, 1100, 500)}");
+        Assert.Equal(shot2, host.LastScreenshot);
+    }
+}
