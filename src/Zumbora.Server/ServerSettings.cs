@@ -18,7 +18,7 @@ public static class ServerSettings
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
     // Defaults shared with the game's build settings so that a fresh checkout plays out of the box.
-    public const string DefaultTitleId = "ZB7A1";
-    public const string DefaultRealtimeAppId = "5f0c6c2e-7b55-4a6e-9a51-3d2f0f9c1a01";
-    public const string DefaultChatAppId = "a8e3b1d4-2c6f-4e0a-8b7d-9c5e1f3a2b02";
+    public const string DefaultTitleId = "ZMB01";
+    public const string DefaultRealtimeAppId = "6f1c2a9e-4b7d-4e0a-9c53-2d8e7b1f0a41";
+    public const string DefaultChatAppId = "b3e94d17-8a2c-4f65-a0d9-71c4e5f2b836";
 }

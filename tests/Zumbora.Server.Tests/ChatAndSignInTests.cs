@@ -1,5 +1,4 @@
 using Zumbora.Platform;
-using Zumbora.Server.Profile;
 
 namespace Zumbora.Server.Tests;
 
@@ -39,10 +38,13 @@ public class ChatAndSignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         }
     }
 
-    /// <summary>Signs in as a guest the way the game does and connects both services with the one token.</summary>
+    /// <summary>
+    /// Signs in as a guest the way the game does, with the game's own build settings (so a server on its
+    /// defaults and a game on its defaults agree), and connects both services with the one token.
+    /// </summary>
     private async Task<Phone> SignInAsync(string customId)
     {
-        var options = fixture.Get<ProfileOptions>();
+        var (titleId, roomAppId, chatAppId) = (StaticStrings.ProfileTitleID, StaticStrings.RoomAppID, StaticStrings.ChatAppID);
         var p = new Phone();
         owned.Add(p);
         p.Profile = new NetworkProfileService(fixture.BaseUrl, p.Main.Post);
@@ -54,14 +56,14 @@ public class ChatAndSignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         p.Chat.Subscribed += ch => { p.Log.Add("subscribed:" + string.Join(",", ch)); p.Chat.SetOnlineStatus(ChatUserStatus.Online); };
         p.Chat.PrivateMessage += m => { if (!p.Main.IsCurrent) p.Log.Add("OFF THREAD"); p.Messages.Add(m); };
 
-        var login = await p.Main.Call<ProfileLoginResult>((ok, err) => p.Profile.LoginWithCustomId(options.TitleId, customId, true, ok, err));
+        var login = await p.Main.Call<ProfileLoginResult>((ok, err) => p.Profile.LoginWithCustomId(titleId, customId, true, ok, err));
         p.ProfileId = login.ProfileId;
-        p.Token = await p.Main.Call<string>((ok, err) => p.Profile.GetRealtimeAuthenticationToken(" " + options.RealtimeAppId + " ", ok, err));
+        p.Token = await p.Main.Call<string>((ok, err) => p.Profile.GetRealtimeAuthenticationToken(" " + roomAppId + " ", ok, err));
         await p.Main.RunAsync(() =>
         {
             var auth = new RealtimeAuthentication { UserId = p.ProfileId }.AddAuthParameter("username", p.ProfileId).AddAuthParameter("Token", p.Token);
-            p.Room.ConnectUsingSettings(options.RealtimeAppId, "1.0", auth);
-            p.Chat.Connect(options.ChatAppId, "1.0", auth);
+            p.Room.ConnectUsingSettings(roomAppId, "1.0", auth);
+            p.Chat.Connect(chatAppId, "1.0", auth);
         });
         await p.Until(() => p.Log.Contains("lobby") && p.Log.Contains("subscribed:invitationsChannel"), "signed in");
         return p;

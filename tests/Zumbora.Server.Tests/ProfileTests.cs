@@ -243,6 +243,8 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
         Assert.Equal([("P1", 3, 0), ("P2", 2, 1), ("P0", 1, 2)], top.Select(e => (e.DisplayName, e.StatValue, e.Position)));
         var second = await Main.Call<IReadOnlyList<LeaderboardEntry>>((ok, err) => players[0].C.GetLeaderboard(stat, 1, 1, ok, err));
         Assert.Equal(("P2", 1), (second.Single().DisplayName, second.Single().Position));
+        foreach (var (start, max) in new[] { (-1, 10), (0, 0), (0, 1000) })
+            Assert.Equal("InvalidRequest", await ErrorOf(() => Main.Call<IReadOnlyList<LeaderboardEntry>>((ok, err) => players[0].C.GetLeaderboard(stat, start, max, ok, err))));
     }
 
     [Fact]

@@ -266,6 +266,7 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         { "oversized", "FrameTooLarge" },
         { "binary", "MalformedFrame" },
         { "flood", "RateLimited" },
+        { "room flood", "TooManyRooms" },
     };
 
     [Theory]
@@ -295,6 +296,14 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
             case "binary": await bad.Socket.SendAsync(new byte[] { 1, 2, 3 }, WebSocketMessageType.Binary, true, CancellationToken.None); break;
             case "flood":
                 for (var i = 0; i < options.MaxMessagesPerSecond * 3; i++) await bad.SendTextAsync("""{"op":"ping"}""");
+                break;
+            case "room flood":
+                await bad.SendTextAsync("""{"op":"leave","id":3}""");
+                for (var i = 0; i <= options.MaxRoomsCreatedPerMinute; i++)
+                {
+                    await bad.SendTextAsync($$"""{"op":"create","id":{{10 + 2 * i}},"maxPlayers":2}""");
+                    await bad.SendTextAsync($$"""{"op":"leave","id":{{11 + 2 * i}}}""");
+                }
                 break;
         }
         Assert.Equal(code, await bad.ClosingCodeAsync());

@@ -61,11 +61,10 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         Context.Log.Info($"window open: {Options.Width}x{Options.Height}, audio {(_audio != null ? "on" : "off")}");
     }
 
-    /// <summary>True where a window can be opened: a desktop session, or DISPLAY / WAYLAND_DISPLAY set (Xvfb).</summary>
+    /// <summary>True where a window can be opened: Windows and macOS, or an X display (DISPLAY set: a desktop, XWayland or Xvfb).</summary>
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     public TimeState Time => Context.Time;
     public DebugLog Log => Context.Log;

@@ -126,6 +126,14 @@ internal sealed unsafe class RaylibWindow : IDisposable
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.V, Key.V), (KeyboardKey.C, Key.C), (KeyboardKey.A, Key.A),
     ];
+    private static readonly Dictionary<KeyboardKey, Key> s_keyOf = s_keys.ToDictionary(k => k.raylib, k => k.key);
+
+    private static bool AnyDown(Key key)
+    {
+        foreach (var (rk, k) in s_keys) if (k == key && Raylib.IsKeyDown(rk)) return true;
+        return false;
+    }
+
     private static readonly KeyboardKey[] s_repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
     public RaylibFonts Fonts { get; }
@@ -205,10 +213,14 @@ internal sealed unsafe class RaylibWindow : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
 
+        // presses come from Raylib's queue, so a key pressed and released within one frame still counts
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (s_keyOf.TryGetValue((KeyboardKey)k, out var key)) input.KeyDown(key);
         foreach (var (rk, key) in s_keys)
         {
-            if (Raylib.IsKeyPressed(rk)) input.KeyDown(key);
-            else if (Raylib.IsKeyReleased(rk)) input.KeyUp(key);
+            bool down = Raylib.IsKeyDown(rk);
+            if (down && !input.GetKey(key)) input.KeyDown(key);
+            else if (!down && input.GetKey(key) && !AnyDown(key)) input.KeyUp(key);
         }
         foreach (var rk in s_repeating)
             if (Raylib.IsKeyPressedRepeat(rk))

@@ -60,7 +60,8 @@ public sealed class LocalSettingsStore
         return defaultValue;
     }
 
-    public void SetInt(string key, int value) { _values[key] = JsonValue.Create(value); Save(); }
+    // held as a long, the kind GetInt reads (and the kind a value read back from the file has)
+    public void SetInt(string key, int value) { _values[key] = JsonValue.Create((long)value); Save(); }
     public void SetString(string key, string value) { _values[key] = JsonValue.Create(value ?? "")!; Save(); }
 
     public void DeleteKey(string key) { if (_values.Remove(key)) Save(); }

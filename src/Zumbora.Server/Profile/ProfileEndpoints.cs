@@ -231,13 +231,15 @@ public static class ProfileEndpoints
         return Ok(new { ok = true });
     }
 
-    private static async Task<IResult> GetLeaderboard(HttpContext http, ProfileOptions options, ProfileStore store, string? statistic, int? start, int? max)
+    private static async Task<IResult> GetLeaderboard(HttpContext http, ProfileOptions options, ProfileStore store, string? statistic, string? start, string? max)
     {
         if (string.IsNullOrEmpty(statistic) || statistic.Length > options.MaxStatisticNameLength)
             return Error(400, ProfileErrorCodes.InvalidRequest, "statistic is required");
-        var from = start ?? 0;
-        var count = max ?? 10;
-        if (from < 0 || count < 1 || count > options.MaxLeaderboardCount)
+        var from = 0;
+        var count = 10;
+        if ((start != null && !int.TryParse(start, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out from)) ||
+            (max != null && !int.TryParse(max, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out count)) ||
+            from < 0 || count < 1 || count > options.MaxLeaderboardCount)
             return Error(400, ProfileErrorCodes.InvalidRequest, $"start is 0 or more and max 1 to {options.MaxLeaderboardCount}");
         var entries = await store.GetLeaderboardAsync(statistic, from, count, http.RequestAborted);
         return Ok(new { leaderboard = entries.Select(e => new { profileId = e.ProfileId, displayName = e.DisplayName, statValue = e.StatValue, position = e.Position }) });

@@ -113,7 +113,7 @@ public sealed partial class APIManager
         if (email.Length == 0) { ShowError("Email Can't be Blank"); yield break; }
         var req = Get(Query(baseUrl + "/request_otp.php", ("email", email)));
         yield return req.Completion;
-        if (req.error != null) { ShowError(results); yield break; }
+        if (req.error != null) { RestartErrorClose(); yield break; }
         var element = BackendReply.Element(req.text);
         status = BackendReply.Text(element, "status") ?? "";
         if (BackendReply.IsTrue(status))

@@ -101,7 +101,7 @@ public static class BackendPanels
         var (panel, card) = Modal(root, "LoginPanel", "Log In", 560, 480);
         api.LoginPanel = panel;
         api._emailId = Field(card, "EmailId", "E-mail or user name", "you@example.com", new(60, 92), 440, InputContentType.Email, 80);
-        api._password = Field(card, "Password", "Password", "Your password", new(60, 176), 440, InputContentType.Password, 32);
+        api._password = Field(card, "Password", "Password", "Your password", new(60, 176), 440, InputContentType.Password, 0);
         Link(card, "ForgotLink", "Forgot password?", new(0.5f, 0), new(130, 268), new(200, 30), () =>
         {
             api.LoginPanel?.SetActive(false);
@@ -127,8 +127,8 @@ public static class BackendPanels
         const float l = 60, r = 470, w = 370;
         api._name = Field(card, "Name", "Full name", "First and last name", new(l, 90), w, InputContentType.Standard, 40);
         api._SignUpemailId = Field(card, "SignUpEmail", "E-mail", "you@example.com", new(r, 90), w, InputContentType.Email, 80);
-        api._SignUppassword = Field(card, "SignUpPassword", "Password", "6\u201312 characters", new(l, 174), w, InputContentType.Password, 12);
-        api._confirmPassword = Field(card, "ConfirmPassword", "Confirm password", "Type it again", new(r, 174), w, InputContentType.Password, 12);
+        api._SignUppassword = Field(card, "SignUpPassword", "Password", "6\u201312 characters", new(l, 174), w, InputContentType.Password, 0);
+        api._confirmPassword = Field(card, "ConfirmPassword", "Confirm password", "Type it again", new(r, 174), w, InputContentType.Password, 0);
         api._mobileNumber = Field(card, "MobileNumber", "Mobile number", "Digits only", new(l, 258), w, InputContentType.IntegerNumber, 15);
         api._city = Field(card, "City", "City", "Where you live", new(r, 258), w, InputContentType.Standard, 40);
         api._refferalCode = Field(card, "RefferalCode", "Referral code (optional)", "A friend's code", new(l, 342), w, InputContentType.Standard, 20);
@@ -179,8 +179,8 @@ public static class BackendPanels
         var to = Label(card, "Email", "", 18, Muted, new(0.5f, 0), new(0, 88), new(480, 26));
         to.gameObject.AddComponent<LiveText>().source = () => api._resetEmail?.text is { Length: > 0 } e ? "Code sent to " + e : "";
         api._otp = Field(card, "Otp", "One-time code", "6 digits from the e-mail", new(60, 112), 440, InputContentType.IntegerNumber, 6);
-        api._newpassword = Field(card, "NewPassword", "New password", "6\u201312 characters", new(60, 196), 440, InputContentType.Password, 12);
-        api._confirmnewpassword = Field(card, "ConfirmNewPassword", "Confirm new password", "Type it again", new(60, 280), 440, InputContentType.Password, 12);
+        api._newpassword = Field(card, "NewPassword", "New password", "6\u201312 characters", new(60, 196), 440, InputContentType.Password, 0);
+        api._confirmnewpassword = Field(card, "ConfirmNewPassword", "Confirm new password", "Type it again", new(60, 280), 440, InputContentType.Password, 0);
         Button(card, "ResetButton", "Reset Password", Go, new(0.5f, 0), new(0, 404), new(440, 60), api.OnResetBtnClick);
         Link(card, "BackLink", "Back to log in", new(0.5f, 0), new(0, 478), new(240, 30), () =>
         {

@@ -64,8 +64,8 @@ public static class BackendScreens
         const float l = 60, r = 470, w = 370;
         s._name = Field(card, "Name", "Full name", "First and last name", new(l, 90), w, InputContentType.Standard, 40);
         s._emailId = Field(card, "Email", "E-mail", "you@example.com", new(r, 90), w, InputContentType.Email, 80);
-        s._password = Field(card, "Password", "Password", "6\u201312 characters", new(l, 174), w, InputContentType.Password, 12);
-        s._confirmPassword = Field(card, "ConfirmPassword", "Confirm password", "Type it again", new(r, 174), w, InputContentType.Password, 12);
+        s._password = Field(card, "Password", "Password", "6\u201312 characters", new(l, 174), w, InputContentType.Password, 0);
+        s._confirmPassword = Field(card, "ConfirmPassword", "Confirm password", "Type it again", new(r, 174), w, InputContentType.Password, 0);
         s._mobileNumber = Field(card, "MobileNumber", "Mobile number", "Digits only", new(l, 258), w, InputContentType.IntegerNumber, 15);
         s._city = Field(card, "City", "City or PIN code", "Where you live", new(r, 258), w, InputContentType.Standard, 40);
         s._refferalCode = Field(card, "RefferalCode", "Referral code", "The code of the friend who invited you", new(l, 342), w, InputContentType.Standard, 20);
@@ -158,6 +158,8 @@ public static class BackendScenes
     public static GameObject BuildMenu()
     {
         var api = BackendPanels.Ensure();
+        // the loading overlay ends when the menu opens
+        api.splashCanvas?.SetActive(false);
         var root = Backdrop("MenuPlaceholder", "ZUMBORA");
         var who = Label(root, "Player", "", 24, Ink, new(0.5f, 0), new(0, 128), new(900, 36));
         who.gameObject.AddComponent<LiveText>().source = () =>

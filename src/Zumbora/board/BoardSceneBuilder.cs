@@ -181,10 +181,10 @@ public static class BoardSceneBuilder
             glow.transform.SetAsFirstSibling();
         }
 
-        var modeText = Place(Child(root, "ModeText"), 640, 30, 600, 40);
+        var modeText = Place(Child(root, "ModeText"), 640, 20, 600, 32);
         var mt = modeText.AddComponent<Text>();
         mt.text = GameManager.Instance.mode + " · " + (GameManager.Instance.requiredPlayers == 2 ? "2 players" : "4 players");
-        mt.fontSize = 22;
+        mt.fontSize = 20;
         mt.fontStyle = FontStyle.Bold;
         mt.color = Color.Hex("#E6E9F5");
         mt.shadowColor = Color.black.WithAlpha(0.5f);

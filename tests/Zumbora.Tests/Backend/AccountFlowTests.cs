@@ -182,4 +182,38 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         Assert.Equal("", d.Api.percentageTxt!.text);
         Assert.False(d.Api.LoginPanel!.activeSelf);
     }
+
+    [Fact]
+    public void Bet_tiers_bot_settings_and_the_game_list_load_from_the_second_backend()
+    {
+        using var d = new GameDevice(server.BaseUrl);
+        d.Host.Run(() => { d.Gm.isHard = false; d.Api.Betting(); d.Api.BotDifficulty(); d.Api.BotMatch(); });
+        d.Until(() => d.Api.fourPlayerBetting.Count == 4 && d.Gm.isHard && d.Gm.isMultiplayerBot, "tiers and bot settings");
+        Assert.Equal(4, d.Api.twoPlayerBetting.Count);
+        Assert.Equal([100, 500, 1000, 5000], d.Api.twoPlayerBetting.Select(b => b.betAmount));
+        Assert.Equal([360, 1800, 3600, 18000], d.Api.fourPlayerBetting.Select(b => b.winAmount));
+        Assert.Equal((0, 100, 190, 190), (d.Gm.currentBettingIndex, d.Gm.currentBetAmount, d.Gm.currentWinningAmount, d.Gm.payoutCoins));
+
+        // the list first, then each picture in list order, one at a time
+        var list = d.Host.Run(BackendScreens.OpenGameList);
+        d.Until(() => list.contentPanel!.childCount == 1 && list.contentPanel.GetChild(0).gameObject.GetComponent<AvaiableGameScript>()!.gameImage!.sprite != null, "the game row and its picture");
+        Assert.Equal(2, list.requested.Count);
+        Assert.EndsWith("/brixo/api/game_list.php", list.requested[0]);
+        Assert.Contains("/brixo/images/", list.requested[1]);
+        Assert.Equal("Zumbora Ludo", list.contentPanel!.GetChild(0).gameObject.GetComponent<AvaiableGameScript>()!.gameName!.text);
+    }
+
+    [Fact]
+    public async Task A_failed_package_download_is_neither_saved_nor_opened()
+    {
+        await using var bare = new BackendServer();
+        await bare.InitializeAsync();
+        using var d = new GameDevice(bare.BaseUrl, tweak: s => s with { version = "0.9" });
+        d.Api.device = new Zumbora.Platform.DesktopDevice(d.Host.Context.Post) { Opener = "true" };
+        d.Host.Run(() => d.Api.CheckUpdate());
+        d.Until(() => d.Api.progressTxt!.text == "Error in Saving Apk", "the failed download");
+        d.Host.Step(5);
+        Assert.Equal("Error in Saving Apk", d.Api.progressTxt!.text);
+        Assert.False(File.Exists(d.Api.PackagePath));
+    }
 }

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zumbora.Desktop;
+using Zumbora.Engine;
+
+namespace Zumbora.Engine.Tests;
+
+/// <summary>Real X input (sent with xdotool) reaching the title screen's widgets through the window host.</summary>
+[Collection("window")]
+public class WindowInputTests
+{
+    private static string? Xdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+
+    /// <summary>Runs xdotool while the host keeps pumping frames, so the window answers as it would for a person.</summary>
+    private static void Send(WindowHost host, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Xdotool()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var clock = Stopwatch.StartNew();
+        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
+        if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish"); }
+        Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
+        for (int i = 0; i < 5; i++) host.Step(); // let the last events through
+    }
+
+    // a press held for a few frames, as a hand clicks (Raylib sees the mouse button once a frame)
+    private static string[] ClickAt(Vector2 canvas) =>
+        ["search", "--sync", "--name", "^Zumbora$", "mousemove", "--window", "%1", ((int)canvas.X).ToString(), ((int)canvas.Y).ToString(),
+         "mousedown", "1", "sleep", "0.1", "mouseup", "1"];
+
+    [Fact]
+    public void Clicks_typing_backspace_and_paste_reach_the_title_screen_widgets()
+    {
+        DisplayGate.Require();
+        if (Xdotool() == null)
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZUMBORA_REQUIRE_DISPLAY"))) Assert.Fail("xdotool is needed to send input to the window");
+            Assert.Skip("xdotool is not installed: no way to send input to the window");
+        }
+        using var tmp = new TempDir();
+        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 }, new WindowOptions { Audio = false });
+        var ui = TitleScreen.Build();
+        host.Step();
+        var field = HeadlessHost.CenterOf(ui.Name.gameObject);
+        var play = HeadlessHost.CenterOf(ui.Play.gameObject);
+
+        Send(host, ClickAt(field));
+        Assert.True(ui.Name.isFocused);
+        Send(host, "type", "--delay", "30", "Zoex");
+        Send(host, "key", "BackSpace");
+        Assert.Equal("Zoe", ui.Name.text);
+
+        host.Context.Clipboard.SetText(" Ann");
+        Send(host, "keydown", "ctrl", "sleep", "0.1", "key", "v", "sleep", "0.1", "keyup", "ctrl");
+        Assert.Equal("Zoe Ann", ui.Name.text);
+
+        Send(host, ClickAt(play));
+        Assert.Equal("Welcome, Zoe Ann! PLAY pressed 1 time.", ui.Status.text);
+        Assert.False(ui.Name.isFocused);
+
+        Assert.True(ui.Sound.isOn);
+        Send(host, ClickAt(HeadlessHost.CenterOf(ui.Sound.gameObject)));
+        Assert.False(ui.Sound.isOn);
+        Assert.Equal("Sound off", ui.Status.text);
+    }
+}
