@@ -3,9 +3,9 @@ namespace Zumbora;
 /// <summary>Fixed constants of the build. The three service identifiers are settings: environment overrides win.</summary>
 public static class StaticStrings
 {
-    public static string ProfileTitleID { get; set; } = Setting("ZUMBORA_PROFILE_TITLE_ID", "ZB7A1");
-    public static string RoomAppID { get; set; } = Setting("ZUMBORA_ROOM_APP_ID", "5f0c6c2e-7b55-4a6e-9a51-3d2f0f9c1a01");
-    public static string ChatAppID { get; set; } = Setting("ZUMBORA_CHAT_APP_ID", "a8e3b1d4-2c6f-4e0a-8b7d-9c5e1f3a2b02");
+    public static string ProfileTitleID { get; set; } = Setting("ZUMBORA_PROFILE_TITLE_ID", "ZMB01");
+    public static string RoomAppID { get; set; } = Setting("ZUMBORA_ROOM_APP_ID", "6f1c2a9e-4b7d-4e0a-9c53-2d8e7b1f0a41");
+    public static string ChatAppID { get; set; } = Setting("ZUMBORA_CHAT_APP_ID", "b3e94d17-8a2c-4f65-a0d9-71c4e5f2b836");
 
     public const string AndroidPackageName = "com.zumbora.app";
     public const string ShareScreenShotText = "I finished game in Velmora. It's my score :-) Join me and download Ludo Game:";

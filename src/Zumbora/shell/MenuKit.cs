@@ -110,7 +110,8 @@ public static class MenuKit
         face.outlineWidth = 2;
         face.outlineColor = colour.Shade(0.35f).WithAlpha(0.8f);
         // a soft highlight on the upper half
-        var gloss = Box(face.gameObject, "Gloss", w / 2, h * 0.28f, w - 10, h * 0.42f, Color.white.WithAlpha(0.10f), Math.Max(4, r - 4));
+        float gh = Math.Min(h * 0.42f, 34);
+        var gloss = Box(face.gameObject, "Gloss", w / 2, 5 + gh / 2, w - 10, gh, Color.white.WithAlpha(0.10f), Math.Max(4, Math.Min(r - 4, gh / 2)));
         gloss.raycastTarget = false;
         var b = root.AddComponent<Button>();
         b.targetGraphic = face;

@@ -31,7 +31,10 @@ public static class MenuScene
         public required Dictionary<string, Button> Entries;
     }
 
-    public static Objects? Last { get; private set; }
+    /// <summary>The menu built last on the running host.</summary>
+    public static Objects? Last => EngineContext.CurrentOrNull?.FindSingle<Holder>()?.Value;
+
+    private sealed class Holder { public Objects? Value; }
 
     public static Objects Build()
     {
@@ -150,7 +153,7 @@ public static class MenuScene
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
         };
-        Last = objects;
+        root.Context.Single(() => new Holder()).Value = objects;
         _ = gm;
         return objects;
     }
@@ -185,12 +188,13 @@ public static class MenuScene
     {
         var b = MenuKit.Button(parent, name, "", x, y, 360, 250, colour);
         var face = b.targetGraphic!.gameObject;
-        MenuKit.Box(face, "Plate", 180, 96, 150, 150, Color.black.WithAlpha(0.16f), 75);
+        // the pawns need a light plate to stand out on the blue tile
+        MenuKit.Box(face, "Plate", 180, 96, 150, 150, art == TileArt.Pawns ? Color.white.WithAlpha(0.92f) : Color.black.WithAlpha(0.16f), 75);
         switch (art)
         {
             case TileArt.Dice: Dice(face, 180, 96, 96, 5); break;
             case TileArt.Pawns:
-                for (int i = 0; i < 4; i++) SplashScene.Pawn(face, i, 126 + i * 36, 100, 1.3f);
+                for (int i = 0; i < 4; i++) SplashScene.Pawn(face, i, 105 + i * 50, 100, 1.2f);
                 break;
             case TileArt.Globe:
                 MenuKit.Disc(face, "Globe", 180, 96, 104, Color.white.WithAlpha(0.9f));
@@ -222,13 +226,14 @@ public static class MenuScene
 
     private static void Gear(GameObject parent, float x, float y)
     {
-        for (int i = 0; i < 8; i++)
+        // three bars make six teeth around the wheel
+        for (int i = 0; i < 3; i++)
         {
-            var tooth = MenuKit.Box(parent, "Tooth" + i, x, y, 9, 40, Color.white, 3);
-            tooth.transform.localRotation = i * 22.5f;
+            var tooth = MenuKit.Box(parent, "Tooth" + i, x, y, 11, 42, Color.white, 3);
+            tooth.transform.localRotation = i * 60f;
         }
-        MenuKit.Disc(parent, "Wheel", x, y, 30, Color.white);
-        MenuKit.Disc(parent, "Hub", x, y, 12, MenuKit.PanelLight);
+        MenuKit.Disc(parent, "Wheel", x, y, 31, Color.white);
+        MenuKit.Disc(parent, "Hub", x, y, 13, MenuKit.PanelLight);
     }
 
     private static void Close(GameObject w) => InitMenuScript.Close(w);
@@ -383,20 +388,20 @@ public static class MenuScene
         GameObject w = null!;
         (w, var panel) = MenuKit.Window(parent, "ProfileEditor", "EDIT PROFILE", 900, 620, () => Close(w));
         var e = w.AddComponent<EditProfileController>();
-        MenuKit.Disc(panel, "PreviewRing", 150, 190, 170, MenuKit.Gold);
-        e.editProfleAvatar = MenuKit.Picture(panel, "Preview", 150, 190, 156, 156, null);
-        MenuKit.Label(panel, "NameCaption", "NAME", 150, 310, 240, 24, 18, MenuKit.Muted, bold: true);
-        e.changeName = MenuKit.Field(panel, "NameField", 150, 356, 250, 58, "Your name", 16);
-        MenuKit.Button(panel, "Save", "SAVE", 150, 540, 220, 64, MenuKit.Green, e.Save, 26);
-        var grid = MenuKit.Node(panel, "Grid", 560, 330, 600, 460);
+        MenuKit.Disc(panel, "PreviewRing", 140, 200, 170, MenuKit.Gold);
+        e.editProfleAvatar = MenuKit.Picture(panel, "Preview", 140, 200, 156, 156, null);
+        MenuKit.Label(panel, "NameCaption", "NAME", 140, 320, 220, 24, 18, MenuKit.Muted, bold: true);
+        e.changeName = MenuKit.Field(panel, "NameField", 140, 366, 230, 58, "Your name", 16);
+        MenuKit.Button(panel, "Save", "SAVE", 140, 540, 220, 64, MenuKit.Green, e.Save, 26);
+        var grid = MenuKit.Node(panel, "Grid", 570, 320, 600, 410);
         var gridBg = grid.AddComponent<Image>();
         gridBg.shape = ImageShape.RoundedRectangle; gridBg.cornerRadius = 18; gridBg.color = MenuKit.NightDeep.WithAlpha(0.7f); gridBg.raycastTarget = false;
-        var cells = MenuKit.Node(grid, "Cells", 300, 230, 600, 460);
+        var cells = MenuKit.Node(grid, "Cells", 300, 205, 600, 410);
         e.gridView = cells;
         e.buttonPrefab = (g, slot) =>
         {
             const int cols = 6;
-            float x = 54 + (slot % cols) * 98, y = 52 + (slot / cols) * 98;
+            float x = 55 + (slot % cols) * 98, y = 57 + (slot / cols) * 98;
             var frame = MenuKit.Node(g, "Avatar" + slot, x, y, 88, 88).AddComponent<Image>();
             frame.shape = ImageShape.Ellipse; frame.color = Color.white;
             var pic = MenuKit.Picture(frame.gameObject, "Picture", 44, 44, 76, 76, null);
@@ -426,7 +431,7 @@ public static class MenuScene
         ];
         for (int i = 0; i < stats.Length; i++)
         {
-            float x = 400 + (i % 2) * 180, y = 130 + (i / 2) * 110;
+            float x = 425 + (i % 2) * 190, y = 130 + (i / 2) * 110;
             var box = MenuKit.Box(panel, "Stat" + i, x, y, 165, 96, MenuKit.NightDeep, 16);
             var cap = MenuKit.Label(box.gameObject, "Caption", stats[i].caption, 82, 26, 150, 22, 15, MenuKit.Muted, bold: true);
             var val = MenuKit.Label(box.gameObject, "Value", "0", 82, 62, 150, 40, 32, i == 0 ? MenuKit.Gold : MenuKit.Ink, bold: true);
@@ -436,9 +441,9 @@ public static class MenuScene
         var edit = MenuKit.Button(panel, "EditProfile", "EDIT PROFILE", 150, 400, 240, 56, MenuKit.Blue, () => { Close(w); InitMenuScript.Open(editor); }, 20);
         c.editProfileButton = edit.gameObject;
         c.EditButton = edit.gameObject;
-        var login = MenuKit.Button(panel, "Login", "WALLET LOGIN", 400, 480, 250, 56, MenuKit.Green, () => menu.openBackendScreen?.Invoke("login"), 20);
+        var login = MenuKit.Button(panel, "Login", "WALLET LOGIN", 430, 480, 250, 56, MenuKit.Green, () => menu.openBackendScreen?.Invoke("login"), 20);
         c.loginBtn = login.gameObject;
-        var logout = MenuKit.Button(panel, "Logout", "LOG OUT", 640, 480, 170, 56, MenuKit.Red, c.Logout, 20);
+        var logout = MenuKit.Button(panel, "Logout", "LOG OUT", 630, 480, 130, 56, MenuKit.Red, c.Logout, 20);
         c.Logoutbtn = logout.gameObject;
         var friend = MenuKit.Button(panel, "AddFriend", "ADD FRIEND", 150, 480, 240, 56, MenuKit.Purple, null, 20);
         c.addFriendButton = friend.gameObject;
@@ -446,23 +451,36 @@ public static class MenuScene
         return (w, c);
     }
 
+    /// <summary>A yes/no question before something that cannot be undone.</summary>
+    public static void Confirm(GameObject parent, string title, string message, string okCaption, Action ok)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "Confirm", title, 560, 300, () => { Close(w); GameObject.Destroy(w); });
+        var t = MenuKit.Label(panel, "Message", message, 280, 135, 480, 80, 22, MenuKit.Ink);
+        t.wrap = true;
+        MenuKit.Button(panel, "Cancel", "CANCEL", 165, 240, 220, 62, MenuKit.PanelLight, () => { Close(w); GameObject.Destroy(w); }, 22);
+        MenuKit.Button(panel, "Ok", okCaption, 395, 240, 220, 62, MenuKit.Red, () => { w.SetActive(false); GameObject.Destroy(w); ok(); }, 22);
+        InitMenuScript.Open(w);
+    }
+
     private static GameObject BuildMore(GameObject parent, InitMenuScript menu, Dictionary<string, Button> entries)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "MoreWindow", "MORE", 820, 520, () => Close(w));
+        (w, var panel) = MenuKit.Window(parent, "MoreWindow", "MORE", 820, 430, () => Close(w));
         (string caption, Action? act, Color colour)[] items =
         [
             ("ABOUT US", menu.AboutUs, MenuKit.PanelLight), ("PRIVACY", menu.PrivacyPolicy, MenuKit.PanelLight),
             ("TERMS", menu.Terms, MenuKit.PanelLight), ("REFUNDS", menu.RefundPolicy, MenuKit.PanelLight),
             ("RATE US", menu.RateUs, MenuKit.Gold.Shade(-0.25f)), ("SCREENSHOT", menu.TakeScreenshot, MenuKit.PanelLight),
             ("CHAT SHOP", null, MenuKit.Purple), ("EDIT NAME", menu.showChangeDialog, MenuKit.Blue),
-            ("WALLET LOG OUT", menu.LogOut, MenuKit.PanelLight), ("SWITCH USER", menu.switchUser, MenuKit.Red.Shade(-0.1f)),
-            ("QUIT GAME", menu.QuitApp, MenuKit.Red),
+            ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("WALLET LOG OUT", menu.LogOut, MenuKit.PanelLight),
+            ("SWITCH USER", () => Confirm(parent, "SWITCH USER", "Start again as a new guest? This player's progress stays with the old guest.", "SWITCH", menu.switchUser), MenuKit.Red.Shade(-0.1f)),
+            ("QUIT GAME", () => Confirm(parent, "QUIT", "Leave Zumbora now?", "QUIT", menu.QuitApp), MenuKit.Red),
         ];
         for (int i = 0; i < items.Length; i++)
         {
             var (caption, act, colour) = items[i];
-            float x = 145 + (i % 4) * 177, y = 130 + (i / 4) * 110;
+            float x = 145 + (i % 4) * 177, y = 126 + (i / 4) * 100;
             var b = MenuKit.Button(panel, caption.Replace(" ", ""), caption, x, y, 165, 72, colour, act is null ? null : () => { if (caption != "EDIT NAME" && caption != "SCREENSHOT" && caption != "RATE US") Close(w); act(); }, 18);
             if (caption == "EDIT NAME") b.onClick.AddListener(() => Close(w));
             if (act == null) MenuKit.Disable(b, "SOON");

@@ -38,7 +38,7 @@ public static class SplashScene
         MenuKit.Backdrop(root);
         var size = root.Context.CanvasSize;
         float cx = size.X / 2;
-        var board = MenuKit.Box(root, "BoardMark", cx, 250, 190, 190, MenuKit.Panel, 34);
+        var board = MenuKit.Box(root, "BoardMark", cx, 200, 190, 190, MenuKit.Panel, 34);
         board.outlineWidth = 4;
         board.outlineColor = MenuKit.Edge;
         for (int i = 0; i < 4; i++)
