@@ -1,3 +1,4 @@
+using Zumbora.Backend;
 using System.Text.RegularExpressions;
 using Xunit;
 using Zumbora.Engine;
@@ -57,5 +58,50 @@ public class LaunchTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.NotEqual(before, install.Gm.userID);
         Assert.Matches(new Regex("^Guest[0-8]{6}$"), install.Gm.nameMy!);
         Assert.True(install.Host.Log.Contains("new customid"));
+    }
+}
+
+/// <summary>From the menu into a match, through the buttons a person uses.</summary>
+public class MenuToMatchTests(ShellServer server) : IClassFixture<ShellServer>
+{
+    [Fact]
+    public void The_computer_entry_opens_the_setup_and_start_plays_for_the_first_tier()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        install.Until(() => install.Host.Run(() => menu.Menu.twoPlayerBetting.Count) > 0, "the bet tiers");
+        install.Host.Run(() => APIManager.Instance!.LoginPanel?.SetActive(false));
+        install.Host.Step(2);
+        Assert.True(install.Host.Tap(menu.VsComputer.gameObject));
+        install.Host.Step(10);
+        Assert.True(menu.ConfigWindow.activeSelf);
+        var tier = install.Host.Run(() => menu.Menu.twoPlayerBetting[0]);
+        Assert.Equal(" " + tier.betAmount, menu.Config.bidText!.text);
+        var colour = install.Host.Run(() => menu.ConfigWindow.FindInTree("Colour2")!);
+        Assert.True(install.Host.Tap(colour));
+        Assert.Equal(2, install.Gm.isColorSelected);
+        Assert.True(install.Host.Tap(menu.Config.startButton!));
+        install.Until(() => install.Scene == ZumboraScenes.GameScene, "the match scene");
+        Assert.True(install.Gm.isPlayingWithComputer);
+        Assert.Equal("Computer 1", install.Gm.opponentsNames[0]);
+        install.Until(() => install.Gm.myPlayerData!.GetCoins() == 2000 - tier.betAmount, "the stake booked on the cloud coins");
+    }
+
+    [Fact]
+    public void The_shared_device_entry_starts_four_seats_without_a_stake()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        install.Host.Run(() => APIManager.Instance!.LoginPanel?.SetActive(false));
+        install.Host.Step(2);
+        Assert.True(install.Host.Tap(menu.PassAndPlay.gameObject));
+        install.Host.Step(10);
+        Assert.True(install.Host.Tap(menu.ConfigWindow.FindInTree("FourPlayers")!));
+        Assert.Equal(MyGameType.FourPlayer, install.Gm.type);
+        Assert.True(install.Host.Tap(menu.Config.startButton!));
+        install.Until(() => install.Scene == ZumboraScenes.GameScene, "the match scene");
+        Assert.Equal(4, install.Gm.requiredPlayers);
+        Assert.Equal(["Player 1", "Player 2", "Player 3"], install.Gm.opponentsNames.ToArray());
+        Assert.Equal(2000, install.Gm.myPlayerData!.GetCoins());
     }
 }
