@@ -11,6 +11,9 @@ public static class ProtocolInfo
 
     public const string Path = "/realtime";
 
+    /// <summary>Default bound of an event's text content; the server closes a connection that sends a longer one.</summary>
+    public const int MaxEventStringLength = 4096;
+
     /// <summary>A client sends a ping when it sent nothing for this long; the server drops a connection silent for much longer.</summary>
     public static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(5);
 

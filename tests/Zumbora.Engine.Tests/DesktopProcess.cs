@@ -8,7 +8,9 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var dir = AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Zumbora.Desktop.exe" : "Zumbora.Desktop");
@@ -16,6 +18,7 @@ internal static class DesktopProcess
             ? new ProcessStartInfo(apphost)
             : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(dir, "Zumbora.Desktop.dll") } };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
         using var p = Process.Start(psi)!;

@@ -47,6 +47,16 @@ public class DesktopTests
         Assert.Contains("seed 7", log);
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_reached_is_reported_and_the_game_exits_1_without_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("X displays are a Linux matter");
+        using var tmp = new TempDir();
+        var r = DesktopProcess.Run(Quick, new Dictionary<string, string> { ["DISPLAY"] = ":54321" }, "--data-dir", tmp["data"], "--after", "1");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("zumbora: the window could not be opened: the X display ':54321' cannot be opened", r.Stderr);
+    }
+
     /// <summary>Where the wordmark and the progress bar stand on the canvas, from the same scene built headless.</summary>
     private static (Rect title, Rect bar) Layout()
     {

@@ -84,5 +84,20 @@ public class WindowDrawingTests
         var b = Picture.Decode("b", File.ReadAllBytes(shot2))!;
         Assert.True(Near(At(b, 1100, 500), Color.Hex("#F5C518")), $"re-uploaded picture: {At(b, 1100, 500)}");
         Assert.Equal(shot2, host.LastScreenshot);
+
+        // resized taller than 16:9: full width, bars above and below, the mouse mapped through the new letterbox
+        host.Resize(1280, 900);
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.Equal((1280, 900), host.WindowSize);
+        Assert.Equal(1f, host.Scale, 3);
+        Assert.Equal(new Vector2(0, 90), host.Offset);
+        Assert.Equal(new Vector2(200, 150), host.WindowToCanvas(new Vector2(200, 240)));
+        var shot3 = tmp["c.png"];
+        host.CaptureScreenshot(shot3);
+        host.Step();
+        var c = Picture.Decode("c", File.ReadAllBytes(shot3))!;
+        Assert.Equal((1280, 720), (c.Width, c.Height));
+        Assert.True(Near(c.GetPixel(200, 150), red));
+        Assert.True(Near(c.GetPixel(1279, 719), background)); // the canvas corner is inside the window
     }
 }

@@ -146,6 +146,12 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.Empty(await a.On(() => a.Events.Where(e => e.Code != 175).ToList()));
         Assert.Single(await a.On(() => a.Events.ToList()));
         Assert.Equal(sent.Count + 1, await b.On(() => b.Events.Count + 1));
+
+        // a text over the bound is not sent at all, rather than costing the sender its connection
+        Assert.False(await a.On(() => a.Room.RaiseEvent(175, new string('x', Zumbora.Protocol.ProtocolInfo.MaxEventStringLength + 1))));
+        Assert.True(await a.On(() => a.Room.RaiseEvent(172, 0)));
+        await b.Until(() => b.Events.Count == sent.Count + 1, "the next event still arrives");
+        Assert.True(await a.On(() => a.Room.IsConnectedAndReady));
     }
 
     [Fact]
@@ -436,5 +442,47 @@ public class RealtimeShutdownTests
         Assert.False(offline.InRoom);
         Assert.Equal(-1, offline.LocalActorNumber);
         Assert.Empty(offline.PlayerList);
+    }
+}
+
+/// <summary>A server with a short send queue and no rate limit, to fill a player's queue quickly.</summary>
+public class ShortQueueFixture : ServerFixture
+{
+    protected override void Configure(ServerStartOptions options)
+    {
+        options.Settings["Realtime:MaxQueuedFrames"] = "64";
+        options.Settings["Realtime:MaxMessagesPerSecond"] = "1000000";
+    }
+}
+
+public class SlowReaderTests(ShortQueueFixture fixture) : IClassFixture<ShortQueueFixture>
+{
+    [Fact]
+    public async Task A_player_that_stops_reading_is_dropped_and_the_sender_goes_on()
+    {
+        var name = "Slow" + Random.Shared.Next(1_000_000);
+        using var a = await Device.ConnectAsync(fixture.Server);
+        using var b = await Device.ConnectAsync(fixture.Server);
+        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4 }));
+        await a.UntilLogged("joined");
+        await using var slow = await (await RawSocket.OpenAsync(fixture.Server)).AuthenticateAsync(fixture.Server);
+        await slow.SendTextAsync($$"""{"op":"join","id":2,"name":"{{name}}"}""");
+        await slow.ReceiveAsync();
+        await a.UntilLogged("entered:");
+
+        // the slow player reads nothing more; a's events pile up in its queue once the socket buffers are full
+        var text = new string('x', 4000);
+        for (var burst = 0; burst < 200 && !await a.On(() => a.Log.Any(l => l.StartsWith("playerleft:"))); burst++)
+        {
+            await a.Do(() => { for (var i = 0; i < 50; i++) a.Room.RaiseEvent(175, text); });
+            await Task.Delay(5);
+        }
+        await a.Until(() => a.Log.Any(l => l.StartsWith("playerleft:")), "slow reader dropped");
+        Assert.Null(a.DisconnectCauseSeen);
+        // b comes in only now, so that it is not flooded itself
+        await b.Do(() => b.Room.JoinRoom(name));
+        await b.UntilLogged("joined");
+        await a.Do(() => a.Room.RaiseEvent(50, "6;0"));
+        await b.Until(() => b.Events.Any(e => e.Code == 50), "the room goes on");
     }
 }

@@ -52,6 +52,7 @@ public static class EngineBench
         Array.Sort(times);
 
         var dc = NullDrawContext.Instance;
+        for (int i = 0; i < 300; i++) host.Draw(dc); // warm up
         var drawTimes = new double[1000];
         for (int i = 0; i < drawTimes.Length; i++)
         {

@@ -63,7 +63,8 @@ public static class SelfPlayCommand
             $"captures={results.Sum(r => r.Captures)} pairs={results.Sum(r => r.Pairs)} pawnsHome={results.Sum(r => r.PawnsHome)} " +
             $"wins=[{string.Join(",", wins)}] stalled={results.Count(r => r.Stalled)} simulated={simulated:F1}s"));
         Console.Error.WriteLine(string.Create(inv,
-            $"speed: {simulated / wall.Elapsed.TotalSeconds:F0} simulated s per wall s, {matches / wall.Elapsed.TotalSeconds:F2} matches/s, parallel={parallel}, wall={wall.Elapsed.TotalSeconds:F2}s"));
+            $"speed: {simulated / wall.Elapsed.TotalSeconds:F0} simulated s per wall s, {matches / wall.Elapsed.TotalSeconds:F2} matches/s, parallel={parallel}, wall={wall.Elapsed.TotalSeconds:F2}s, " +
+            $"allocated {GC.GetTotalAllocatedBytes() / 1e6:F0} MB, gen0 collections {GC.CollectionCount(0)}"));
         return 0;
     }
 

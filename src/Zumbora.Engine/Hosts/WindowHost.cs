@@ -83,6 +83,9 @@ public sealed class WindowHost : IDisposable, IScreenCapture
 
     public void MakeCurrent() => Context.MakeCurrent();
 
+    /// <summary>Resizes the window (at least 320×180); the canvas is letterboxed into the new size from the next frame.</summary>
+    public void Resize(int width, int height) => _window.Resize(width, height);
+
     /// <summary>Window pixels to canvas units (what the mouse is mapped through).</summary>
     public Vector2 WindowToCanvas(Vector2 windowPixels) => _window.ToCanvas(windowPixels);
 

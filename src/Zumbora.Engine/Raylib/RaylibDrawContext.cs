@@ -59,6 +59,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         if (_frame % 120 == 0) EvictUnused();
+        _fonts.EndFrame(); // after the flush: nothing batched refers to an atlas any more
     }
 
     public void SetTransform(Matrix3x2 localToCanvas)

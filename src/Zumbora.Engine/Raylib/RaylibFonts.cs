@@ -40,6 +40,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     {
         public Font Font;
         public int PixelHeight;
+        public int LastUsed;
         public readonly Dictionary<int, int> GlyphIndex = new();
         public int Fallback;
     }
@@ -110,7 +111,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
         var face = FaceFor(style);
         if (face == null) return BuiltinAtlas();
         int h = QuantizeHeight(pixelLineHeight);
-        if (face.Atlases.TryGetValue(h, out var atlas)) return atlas;
+        if (face.Atlases.TryGetValue(h, out var atlas)) { atlas.LastUsed = _frame; return atlas; }
         var font = Raylib.LoadFontFromMemory(".ttf", face.Data, h, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
@@ -118,11 +119,33 @@ internal sealed unsafe class RaylibFonts : IDisposable
             return BuiltinAtlas();
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        atlas = new Atlas { Font = font, PixelHeight = h };
+        atlas = new Atlas { Font = font, PixelHeight = h, LastUsed = _frame };
         for (int i = 0; i < font.GlyphCount; i++) atlas.GlyphIndex.TryAdd(font.Glyphs[i].Value, i);
         atlas.Fallback = atlas.GlyphIndex.GetValueOrDefault('?', 0);
         face.Atlases[h] = atlas;
         return atlas;
+    }
+
+    private const int KeptAtlases = 24;
+    private int _frame;
+
+    /// <summary>
+    /// After a frame is drawn: a window resized through many sizes leaves atlases nobody draws with; the least
+    /// recently used go once a face holds more than a couple of dozen.
+    /// </summary>
+    public void EndFrame()
+    {
+        _frame++;
+        foreach (var face in _faces.Distinct())
+        {
+            if (face == null || face.Atlases.Count <= KeptAtlases) continue;
+            foreach (var (h, a) in face.Atlases.OrderBy(kv => kv.Value.LastUsed).Take(face.Atlases.Count - KeptAtlases).ToList())
+            {
+                if (a.LastUsed >= _frame - 1) break; // still in use
+                Raylib.UnloadFont(a.Font);
+                face.Atlases.Remove(h);
+            }
+        }
     }
 
     private Atlas? BuiltinAtlas()

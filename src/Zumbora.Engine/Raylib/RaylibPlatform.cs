@@ -149,6 +149,11 @@ internal sealed unsafe class RaylibWindow : IDisposable
     {
         if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
             throw new InvalidOperationException("a window is already open in this process; run another game process for a second window");
+        if (X11.Problem() is string problem)
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException(problem);
+        }
         try
         {
             Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -180,6 +185,12 @@ internal sealed unsafe class RaylibWindow : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     public (int width, int height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(Math.Max(320, width), Math.Max(180, height));
+        UpdateLetterbox();
+    }
 
     private void UpdateLetterbox()
     {
@@ -281,5 +292,37 @@ internal sealed unsafe class RaylibWindow : IDisposable
         Fonts.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
+    }
+}
+
+/// <summary>
+/// Asks the X server for a connection before Raylib does: Raylib carries on after GLFW fails to open a display
+/// and crashes the process, where the game should say what is wrong and exit.
+/// </summary>
+internal static class X11
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Null when a window can be opened (or this is not an X11 system); otherwise why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no X display (DISPLAY is not set); run under xvfb-run -a";
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return $"the X display '{name}' cannot be opened";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is not installed";
+        }
     }
 }

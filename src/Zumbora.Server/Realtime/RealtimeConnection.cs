@@ -28,6 +28,7 @@ internal sealed class RealtimeConnection
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
     private int queued;
     private int sending;
+    private int overflowed;
     private Task lastDrain = Task.CompletedTask;
     private int closing;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
@@ -109,7 +110,9 @@ internal sealed class RealtimeConnection
         if (Volatile.Read(ref closing) != 0) return;
         if (Interlocked.Increment(ref queued) > options.MaxQueuedFrames)
         {
-            Close(WireCodes.RateLimited, "not reading its messages", WebSocketCloseStatus.PolicyViolation);
+            // callers may hold a room's lock while queueing, and closing leaves the room: close from elsewhere
+            if (Interlocked.Exchange(ref overflowed, 1) == 0)
+                ThreadPool.UnsafeQueueUserWorkItem(static c => c.Close(WireCodes.RateLimited, "not reading its messages"), this, preferLocal: false);
             return;
         }
         outbox.Enqueue(frame);

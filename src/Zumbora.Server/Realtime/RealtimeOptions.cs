@@ -26,7 +26,7 @@ public sealed class RealtimeOptions
     public int MaxProperties { get; set; } = 32;
     public int MaxPropertyKeyLength { get; set; } = 64;
     public int MaxPropertyStringLength { get; set; } = 8192;
-    public int MaxEventStringLength { get; set; } = 4096;
+    public int MaxEventStringLength { get; set; } = Protocol.ProtocolInfo.MaxEventStringLength;
     public int MaxNicknameLength { get; set; } = 64;
     public int MaxAppVersionLength { get; set; } = 32;
 

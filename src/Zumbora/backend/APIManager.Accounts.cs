@@ -27,7 +27,7 @@ public sealed partial class APIManager
         url = address;
         var req = Http.PostForm(address, [new("mobile", name), new("password", pass)]);
         yield return req.Completion;
-        if (req.error != null) { HideSplash(); ShowError(results); yield break; }
+        if (req.error != null) { HideSplash(); ShowError(PreviousOrOffline()); yield break; }
         var flat = ReadFlat(req.text);
         if (results == "Login Successfull" || BackendReply.IsTrue(status))
         {
@@ -154,9 +154,16 @@ public sealed partial class APIManager
                 ShowError(results);
                 yield break;
             }
+            ShowError(results);
+            yield break;
         }
-        ShowError(results);
+        ShowError(PreviousOrOffline());
     }
+
+    public const string OfflineText = "Could not reach the server. Check your connection and try again.";
+
+    /// <summary>What a transport failure shows: the last backend message, or a plain word when there was none yet.</summary>
+    private string PreviousOrOffline() => results.Length > 0 ? results : OfflineText;
 
     public void GuestLogin()
     {

@@ -69,7 +69,10 @@ public static class BackendPanels
     public static Text ErrorLine(GameObject parent, string name, Vector2 fromBottom)
     {
         var go = Node(parent, name, new(0.5f, 1), fromBottom, new(900, 44));
-        var back = Box(go, Danger.WithAlpha(0.94f), 22);
+        // one line for refusals and for notices ("OTP sent to email id"): dark, with a warm edge that catches the eye
+        var back = Box(go, Color.Hex("#0B1422").WithAlpha(0.96f), 22);
+        back.outlineWidth = 2;
+        back.outlineColor = Accent;
         back.raycastTarget = false;
         var t = Label(go, "Text", "", 20, Color.white, new(0.5f, 0.5f), Vector2.Zero, new(870, 40), FontStyle.Bold);
         t.wrap = false;
@@ -86,8 +89,8 @@ public static class BackendPanels
     {
         var (panel, card) = Modal(root, "choosePanel", "Welcome to Zumbora", 560, 400);
         api.choosePanel = panel;
-        Label(card, "Hint", "Your wallet, winnings and payments live in your account.", 19, Muted, new(0.5f, 0), new(0, 92), new(480, 30));
-        Button(card, "LoginButton", "Log In", Go, new(0.5f, 0), new(0, 158), new(420, 60), api.OpenLogin);
+        Label(card, "Hint", "Your coins and winnings live in your account.", 19, Muted, new(0.5f, 0), new(0, 96), new(500, 30));
+        Button(card, "LoginButton", "Log In", Go, new(0.5f, 0), new(0, 160), new(420, 60), api.OpenLogin);
         Button(card, "SignupButton", "Create Account", Calm, new(0.5f, 0), new(0, 234), new(420, 60), () =>
         {
             api.choosePanel?.SetActive(false);
@@ -312,7 +315,12 @@ public static class BackendPanels
     private static void BuildOverlay(GameObject root, APIManager api)
     {
         var overlay = Stretch(root, "LoadingOverlay");
-        overlay.AddComponent<Image>().color = new Color(0.02f, 0.04f, 0.08f, 0.55f);
+        overlay.AddComponent<Image>().color = new Color(0.02f, 0.04f, 0.08f, 0.7f);
+        var box = Node(overlay, "Box", new(0.5f, 0.5f), Vector2.Zero, new(260, 190));
+        var boxImg = Box(box, Card, 22);
+        boxImg.outlineWidth = 2;
+        boxImg.outlineColor = CardEdge;
+        boxImg.raycastTarget = false;
         var ring = Node(overlay, "Ring", new(0.5f, 0.5f), new(0, -20), new(84, 84));
         var ri = ring.AddComponent<Image>();
         ri.shape = ImageShape.Ring;
@@ -321,7 +329,7 @@ public static class BackendPanels
         ri.ringThickness = 0.2f;
         ri.color = Accent;
         ring.AddComponent<Spin>();
-        Label(overlay, "Text", "Please wait\u2026", 22, Ink, new(0.5f, 0.5f), new(0, 50), new(300, 34));
+        Label(overlay, "Text", "Please wait\u2026", 22, Ink, new(0.5f, 0.5f), new(0, 56), new(240, 34));
         overlay.SetActive(false);
         api.splashCanvas = overlay;
     }

@@ -31,7 +31,7 @@ public sealed record BackendSettings
     /// <summary>The installed version text; the update check compares it with the backend's as text.</summary>
     public string version { get; init; } = "1.0";
     /// <summary>Store or download page opened by "Update Now".</summary>
-    public string appLink { get; init; } = DefaultSite + "/aboutus.php";
+    public string appLink { get; init; } = DefaultSite + "/img/Tavolix.apk";
     /// <summary>Smallest withdrawal in coins.</summary>
     public int minimumWithdrawlAmount { get; init; } = 10;
     /// <summary>Expected size of the update package in bytes: the 100 % mark of the progress.</summary>
@@ -60,7 +60,7 @@ public sealed record BackendSettings
     private static string Trim(string s) => s.TrimEnd('/');
 
     /// <summary>Every address pointing at one services address (the embedded services, or --server).</summary>
-    public static BackendSettings ForSite(string site) => new() { mainSite = site, secondBackend = site, webPages = site, appLink = site.TrimEnd('/') + "/aboutus.php" };
+    public static BackendSettings ForSite(string site) => new() { mainSite = site, secondBackend = site, webPages = site, appLink = site.TrimEnd('/') + "/img/Tavolix.apk" };
 
     /// <summary>
     /// The settings for a run: the services address (or the default), then a "backend.json" in the data folder,
@@ -84,6 +84,9 @@ public sealed record BackendSettings
         }
         if (Environment.GetEnvironmentVariable("ZUMBORA_SECOND_BACKEND_URL") is { Length: > 0 } second) s = s with { secondBackend = second };
         if (Environment.GetEnvironmentVariable(Zumbora.Platform.ChromiumWebView.PathVariable) is { Length: > 0 } chromium) s = s with { chromiumPath = chromium };
+        // logins carry the password in their query: only the machine itself may be spoken to in the clear
+        if (Uri.TryCreate(s.mainSite, UriKind.Absolute, out var main) && main.Scheme == Uri.UriSchemeHttp && !main.IsLoopback)
+            log?.Warning("the wallet backend is not on HTTPS: passwords would cross the network readable; use an https:// address");
         return s;
     }
 

@@ -248,10 +248,16 @@ public static class BoardSceneBuilder
 
         var highlight = new GameObject("Highlight", go);
         highlight.transform.anchorMin = highlight.transform.anchorMax = new Vector2(0.5f, 0.8f);
-        highlight.transform.sizeDelta = new Vector2(86, 50);
+        highlight.transform.sizeDelta = new Vector2(108, 108);
+        var glow = new GameObject("Glow", highlight);
+        glow.transform.Stretch(-14, -14, -14, -14);
+        var hg = glow.AddComponent<Image>();
+        hg.sprite = BoardArt.Glow;
+        hg.color = BoardArt.Gold;
+        hg.raycastTarget = false;
         var hr = highlight.AddComponent<Image>();
         hr.shape = ImageShape.Ring;
-        hr.ringThickness = 0.22f;
+        hr.ringThickness = 0.14f;
         hr.color = Color.white;
         hr.raycastTarget = false;
         highlight.AddComponent<Breathing>().scaleAmount = 0.12f;

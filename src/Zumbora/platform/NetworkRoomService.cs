@@ -255,6 +255,8 @@ public sealed class NetworkRoomService : IRoomService
     {
         if (CurrentRoom == null || socket == null) return false;
         if (content is not (null or int or string)) return false;
+        // a text over the service's bound would cost the connection; it is not sent
+        if (content is string text && text.Length > ProtocolInfo.MaxEventStringLength) return false;
         return socket.Send(new RaiseEvent { Code = eventCode, Content = content });
     }
 

@@ -155,6 +155,12 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         d.Until(() => d.Api.errorMsg!.text.Length > 0, "the failure");
         Assert.Equal("Invalid Email/UserName or Password", d.Api.errorMsg.text);
         Assert.False(d.Api.splashCanvas!.activeSelf);
+
+        // with no earlier message the player still learns why nothing happened
+        using var fresh = new GameDevice(own.BaseUrl);
+        fresh.Login("ghost@mail.com", "Wrong1!x");
+        fresh.Until(() => fresh.Api.errorMsg!.text.Length > 0, "the failure on a fresh device");
+        Assert.Equal(APIManager.OfflineText, fresh.Api.errorMsg!.text);
     }
 
     [Fact]

@@ -128,11 +128,11 @@ public sealed class GameDevice : IDisposable
 public static class Display
 {
     /// <summary>Skips a test that needs a display when there is none, unless ZUMBORA_REQUIRE_DISPLAY says it must run.</summary>
-    public static void Require()
+    public static void Require(string needs = "the browser window needs one")
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZUMBORA_REQUIRE_DISPLAY")))
             Assert.Fail("ZUMBORA_REQUIRE_DISPLAY is set but there is no display; run under xvfb-run -a");
-        Assert.Skip("no display (DISPLAY is empty): the browser window needs one; run under xvfb-run -a");
+        Assert.Skip($"no display (DISPLAY is empty): {needs}; run under xvfb-run -a");
     }
 }

@@ -18,7 +18,7 @@ public class PanelWindowTests(BackendServer server) : IClassFixture<BackendServe
     [Fact]
     public async Task Every_panel_draws_its_card_in_the_window()
     {
-        Display.Require();
+        Display.Require("the game window needs one");
         var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
             : Path.Combine(AppContext.BaseDirectory, "screenshots", "backend");
         Directory.CreateDirectory(dir);
