@@ -38,8 +38,6 @@ public sealed class DesktopApp
         {
             return Fail($"the data folder {Options.DataDir} cannot be used: {e.Message}");
         }
-        var code = StartServices();
-        if (code != 0) return code;
         try { return Options.Headless ? RunHeadless() : RunWindow(); }
         finally { _services?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
@@ -57,6 +55,9 @@ public sealed class DesktopApp
         {
             host.Log.Echo = Options.Verbose;
             _quit = host.Quit;
+            // the window first, so a display problem is reported before the services are looked for
+            var code = StartServices();
+            if (code != 0) return code;
             Start(host.Context, host.Quit);
             host.Run(Options.After, Options.Screenshot);
             if (Options.Screenshot != null && host.LastScreenshot != Options.Screenshot)
@@ -68,6 +69,8 @@ public sealed class DesktopApp
     /// <summary>The same scenes with no window, paced to real time; ends after --after seconds or on Ctrl+C.</summary>
     private int RunHeadless()
     {
+        var code = StartServices();
+        if (code != 0) return code;
         using var host = new HeadlessHost(HostOptions);
         host.Log.Echo = Options.Verbose;
         using var stop = new CancellationTokenSource();

@@ -1,9 +1,23 @@
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
-using Zumbora.Tests.Backend;
 
-namespace Zumbora.Tests.Shell;
+namespace Zumbora.Shell.Tests;
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+public static class Display
+{
+    /// <summary>Skips a window test when there is no display, unless ZUMBORA_REQUIRE_DISPLAY says it must run.</summary>
+    public static void Require()
+    {
+        if (WindowHost.DisplayAvailable) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZUMBORA_REQUIRE_DISPLAY")))
+            Assert.Fail("ZUMBORA_REQUIRE_DISPLAY is set but there is no display; run under xvfb-run -a");
+        Assert.Skip("no display (DISPLAY is empty): run under xvfb-run -a to include the window tests");
+    }
+}
 
 /// <summary>
 /// The main menu in the real window: the player card, the coins and the big entries are drawn where they
