@@ -29,11 +29,14 @@ public sealed class DesktopSystem
     }
 
     /// <summary>A phone would buzz; the desktop gives the dice corner a short shake (0.3 s).</summary>
-    public void Vibrate()
+    public void Vibrate() => Vibrate(vibrationTarget);
+
+    /// <summary>Shakes the given element (the dice of the player whose turn it is) instead of buzzing.</summary>
+    public void Vibrate(GameObject? target)
     {
         Vibrations++;
-        var target = vibrationTarget;
-        if (target == null || target.IsDestroyed || !target.activeInHierarchy) return;
+        // one shake at a time per element, so it always comes back to where it stood
+        if (target == null || target.IsDestroyed || !target.activeInHierarchy || !_shaking.Add(target)) return;
         var t = target.transform;
         var home = t.anchoredPosition;
         Tween.Value(target, 0f, 1f, 0.3f, k =>
@@ -41,8 +44,14 @@ public sealed class DesktopSystem
             if (target.IsDestroyed) return;
             float damp = 1 - k;
             t.anchoredPosition = home + new Vector2(MathF.Sin(k * MathF.PI * 10) * 7 * damp, 0);
-        }).OnComplete(() => { if (!target.IsDestroyed) t.anchoredPosition = home; });
+        }).OnComplete(() =>
+        {
+            _shaking.Remove(target);
+            if (!target.IsDestroyed) t.anchoredPosition = home;
+        });
     }
+
+    private readonly HashSet<GameObject> _shaking = new();
 
     /// <summary>Opens an http or https address in the system browser (the device layer's opener, no shell).</summary>
     public bool OpenUrl(string url) => DesktopDevice.ForCurrentHost().OpenUrl(url);

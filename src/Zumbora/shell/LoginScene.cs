@@ -88,7 +88,7 @@ public static class ShellObjects
         root.AddComponent<ScalerAnimationHandler>();
         var keyboard = root.AddComponent<MenuKeyboard>();
         root.Context.ClaimSingle(keyboard);
-        var fps = MenuKit.Label(root, "FPS", "", 1200, 18, 150, 26, 18, Color.green, TextAnchor.MiddleRight, bold: true);
+        var fps = MenuKit.Label(root, "FPS", "", 86, 706, 150, 22, 16, Color.green, TextAnchor.MiddleLeft, bold: true);
         fps.shadowColor = Color.black.WithAlpha(0.7f);
         fps.gameObject.AddComponent<HUDFPS>();
         root.AddComponent<DeveloperOverlay>().fpsReadout = fps.gameObject;

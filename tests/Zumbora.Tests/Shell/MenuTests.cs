@@ -264,3 +264,22 @@ public class MenuTests
         });
     }
 }
+
+public class DeviceTests
+{
+    [Fact]
+    public void A_vibration_shakes_the_element_briefly_and_puts_it_back()
+    {
+        using var host = new HeadlessHost();
+        var dice = new GameObject("Dice");
+        dice.transform.anchoredPosition = new Vector2(170, 476);
+        var system = DesktopSystem.Current;
+        system.Vibrate(dice);
+        system.Vibrate(dice); // a second one while the first runs changes nothing
+        host.Advance(0.1f);
+        Assert.NotEqual(new Vector2(170, 476), dice.transform.anchoredPosition);
+        host.Advance(0.3f);
+        Assert.Equal(new Vector2(170, 476), dice.transform.anchoredPosition);
+        Assert.Equal(2, system.Vibrations);
+    }
+}
