@@ -83,6 +83,8 @@ public sealed class InitMenuScript : Behaviour
         gm.initMenuScript = this;
         if (rewardDialogText != null) rewardDialogText.text = "1 Video = " + StaticStrings.rewardForVideoAd + " Coins";
         LoadingOverlay.Hide();
+        // the backend client's overlay is the same loading overlay to the player
+        if (APIManager.Instance?.splashCanvas is { } apiSplash) apiSplash.SetActive(false);
         RequestDisplayName();
     }
 

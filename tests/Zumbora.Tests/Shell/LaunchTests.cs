@@ -38,6 +38,23 @@ public class LaunchTests(ShellServer server) : IClassFixture<ShellServer>
     }
 
     [Fact]
+    public void Playing_as_a_guest_from_the_wallet_login_comes_back_to_the_menu_without_asking_again()
+    {
+        using var install = new Install(server.BaseUrl);
+        install.Launch();
+        var api = install.Host.Run(() => APIManager.Instance!);
+        install.Until(() => api.LoginPanel!.activeInHierarchy, "the wallet login over the menu");
+        var guest = install.Host.Run(() => api.LoginPanel!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "GuestLink"));
+        Assert.True(install.Host.Tap(guest.gameObject));
+        install.Until(() => install.Scene == ZumboraScenes.MenuScene && MenuScene.Last is { } m && m.Root.activeInHierarchy
+            && install.Host.Log.Lines.Count(l => l.Text == "scene loaded: MenuScene") == 2, "the menu again");
+        install.Host.Step(30);
+        Assert.False(api.LoginPanel!.activeInHierarchy);
+        Assert.False(api.splashCanvas?.activeInHierarchy ?? false);
+        Assert.False(install.Host.Run(() => LoadingOverlay.IsShowing));
+    }
+
+    [Fact]
     public void Switching_the_user_wipes_the_store_and_signs_in_a_new_guest()
     {
         using var install = new Install(server.BaseUrl);
