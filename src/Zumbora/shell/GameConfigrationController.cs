@@ -67,13 +67,7 @@ public sealed class GameConfigrationController : Behaviour
         }
         if (Toggles.Length > 0) Toggles[0].isOn = true;
         gm.mode = MyGameMode.Classic;
-        if (TitleText != null)
-            TitleText.text = gm.type switch
-            {
-                MyGameType.TwoPlayer => "Two Players",
-                MyGameType.FourPlayer => "Four Players",
-                _ => "Private Room",
-            };
+        ShowTitle();
         if (gm.type == MyGameType.Private)
         {
             privateRoomJoin?.SetActive(true);
@@ -112,7 +106,19 @@ public sealed class GameConfigrationController : Behaviour
         var menu = Menu;
         if (index == 1) { gm.type = MyGameType.FourPlayer; SelectFirst(gm, menu?.fourPlayerBetting); }
         else if (index == 0) { gm.type = MyGameType.TwoPlayer; SelectFirst(gm, menu?.twoPlayerBetting); }
+        ShowTitle();
         ShowBettingText();
+    }
+
+    private void ShowTitle()
+    {
+        if (TitleText != null)
+            TitleText.text = GameManager.Instance.type switch
+            {
+                MyGameType.TwoPlayer => "Two Players",
+                MyGameType.FourPlayer => "Four Players",
+                _ => "Private Room",
+            };
     }
 
     private static void SelectFirst(GameManager gm, List<Betting>? list)
@@ -147,6 +153,7 @@ public sealed class GameConfigrationController : Behaviour
     public void startGame()
     {
         var gm = GameManager.Instance;
+        Context.Log.Info($"start: {gm.type} {gm.mode}, stake {gm.currentBetAmount}");
         if (!requireTier && startAction != null) { startAction(); return; }
         if (!HasTier) { ShowBettingText(); return; }
         betCoins = gm.currentBetAmount;

@@ -171,10 +171,13 @@ public sealed class InitMenuScript : Behaviour
         var gm = GameManager.Instance;
         gm.offlineMode = true;
         gm.roomOwner = true;
-        gm.onlineManager?.PlayofflineMode();
+        Online().PlayofflineMode();
     }
 
-    public void PlayLocalPlayer() => GameManager.Instance.onlineManager?.PlayOfflineWithReal();
+    public void PlayLocalPlayer() => Online().PlayOfflineWithReal();
+
+    // the online manager lives from the login scene on; a menu opened on its own (tests, tools) makes it
+    private static OnlineManager Online() => GameManager.Instance.onlineManager ?? OnlineManager.EnsureCreated();
 
     /// <summary>Online matches arrive with matchmaking; until then the entry is disabled.</summary>
     public void startQuickGame() => Context.Log.Info("start random game");
