@@ -61,13 +61,13 @@ public sealed class GameManager
     public int coinsCount;
     public int winAmount;
     public MyPlayerData? myPlayerData;
-    /// <summary>The backend's coin plans: money amounts and the coins each gives, in the same order.</summary>
-    public List<int> shopCost = new();
-    public List<int> shopCoins = new();
     public Picture? facebookAvatar;
     public bool logged;
     /// <summary>Name of the match scene of the match being started.</summary>
     public string? GameScene;
+    /// <summary>The backend's coin plans: money amounts and the coins each gives, in the same order.</summary>
+    public List<int> shopCost = new();
+    public List<int> shopCoins = new();
 
     // ---- private rooms and invitations ----
     public string? privateRoomID;

@@ -85,7 +85,7 @@ public sealed class PlayerAvatarController : Behaviour
         var stripe = Ui.Box(main, "Stripe", Width / 2, Height - 12, Width - 60, 5, accent, 3);
 
         float ax = avatarLeft ? 58 : Width - 58;
-        float textX = avatarLeft ? 166 : Width - 166;
+        float textX = avatarLeft ? 184 : Width - 184;
         var ringBack = Ui.Node(main, "TimerBack", ax, Height / 2, 100, 100).AddComponent<Image>();
         ringBack.shape = ImageShape.Ring;
         ringBack.ringThickness = 0.12f;
@@ -102,7 +102,7 @@ public sealed class PlayerAvatarController : Behaviour
         ring.raycastTarget = false;
         timer.SetActive(false);
 
-        var label = Ui.Label(main, "Name", "", textX, Height / 2 - 12, 150, 36, 24, Ui.Text, avatarLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
+        var label = Ui.Label(main, "Name", "", textX, Height / 2 - 10, 148, 36, 24, Ui.Text, avatarLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
         label.shadowColor = Color.black.WithAlpha(0.4f);
 
         var crown = Ui.Picture(main, "Crown", ax, 6, 54, 40, BadgeArt.Crown);

@@ -1,0 +1,44 @@
+using Xunit;
+namespace Zumbora.Tests.Match;
+
+/// <summary>Whole matches on one device against the real services: the stake, the prize and the counters.</summary>
+public sealed class MatchEndTests(MatchServer server) : IClassFixture<MatchServer>
+{
+    // seeded runs repeat: with seed 11 the computer wins, with seed 12 the local player does
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void Two_seat_match_against_the_computer_books_stake_prize_and_counters(int seed)
+    {
+        using var d = new Device(server, seed);
+        d.SignIn();
+        Assert.Equal("2000", d.CloudData()["Coins"]);
+
+        d.Start(computer: true, players: 2);
+        d.WaitForWrites();
+        Assert.Equal("1900", d.CloudData()["Coins"]);
+
+        d.PlayToTheEnd();
+        var gui = d.Gui;
+        int place = d.Host.Run(() => gui.playersFinished.FindIndex(s => s.id == gui.myId) + 1);
+        var cloud = d.CloudData();
+        Assert.Equal("1", cloud["GamesPlayed"]);
+        if (place == 1)
+        {
+            Assert.Equal((2000 - 100 + 190).ToString(), cloud["Coins"]);
+            Assert.Equal("1", cloud["TwoPlayerWins"]);
+            Assert.Equal("You Won", gui.positionText!.text);
+            Assert.True(gui.stars!.activeSelf);
+        }
+        else
+        {
+            Assert.Equal(2, place);
+            Assert.Equal("1900", cloud["Coins"]);
+            Assert.False(cloud.ContainsKey("TwoPlayerWins"));
+            Assert.Equal("You Lost", gui.positionText!.text);
+            Assert.False(gui.stars!.activeSelf);
+        }
+        Assert.False(cloud.ContainsKey("FourPlayerWins"));
+        Assert.True(d.Await(() => d.Host.Log.Contains("User statistics updated")), "MaxWin not sent: " + d.LastError());
+    }
+}

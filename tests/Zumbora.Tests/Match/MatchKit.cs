@@ -1,0 +1,102 @@
+using Xunit;
+using Zumbora.Engine;
+using Zumbora.Platform;
+using Zumbora.Server;
+using Zumbora.Server.Testing;
+
+namespace Zumbora.Tests.Match;
+
+/// <summary>One real server per test class (loopback, free port, SQLite in a temporary folder).</summary>
+public sealed class MatchServer : IAsyncLifetime
+{
+    private RunningServer? _server;
+    public string BaseUrl => (_server ?? throw new InvalidOperationException("server not started")).BaseUrl;
+
+    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server != null) await _server.DisposeAsync();
+    }
+}
+
+/// <summary>
+/// One player's device: a headless host with its own data folder, the game's scenes and the real services,
+/// signed in as a new guest. The clock is stepped; waits on the server are paced so that simulated time does
+/// not run away from real replies.
+/// </summary>
+public sealed class Device : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public string DataDir { get; }
+    public NetworkProfileService Profile { get; }
+
+    public Device(MatchServer server, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "zumbora-match-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(new HostOptions { Name = name, DataDir = DataDir, Seed = seed }) { SpeedLimit = 400 };
+        Profile = new NetworkProfileService(server.BaseUrl, Host.Context.Post);
+        Host.Run(() =>
+        {
+            MenuScene.Register(Host.Context.Scenes);
+            GameSceneBuilder.Register(Host.Context.Scenes);
+            OnlineManager.UseServices(Profile, room?.Invoke(Host.Context));
+        });
+    }
+
+    /// <summary>Steps until the condition holds or a minute of real time has passed (waits on the server).</summary>
+    public bool Await(Func<bool> condition) => Host.RunUntil(condition, 1_000_000, TimeSpan.FromSeconds(60));
+
+    public GameManager GM => Host.Run(() => GameManager.Instance);
+    public OnlineManager Online => Host.Run(() => OnlineManager.EnsureCreated());
+    public GameSceneObjects? Scene => Host.Run(() => GameSceneBuilder.Last);
+    public GameGUIController Gui => Scene?.Gui ?? throw new InvalidOperationException("no match scene");
+
+    /// <summary>Signs in as a new guest and waits for the player data (the menu scene loads).</summary>
+    public void SignIn()
+    {
+        Host.Run(() => Online.Login());
+        Assert.True(Await(() => GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName),
+            "sign-in did not finish: " + LastError());
+    }
+
+    /// <summary>Starts a match on this device and steps until its screen is set up.</summary>
+    public void Start(bool computer, int players, int colour = 0, MyGameMode mode = MyGameMode.Classic, int stake = 100, int prize = -1)
+    {
+        if (prize < 0) prize = MenuScene.DefaultTier(players).prize;
+        string? error = Host.Run(() => OfflineStart.Start(computer, players, mode, colour, stake, prize));
+        Assert.Null(error);
+        Assert.True(Host.RunUntil(() => GameSceneBuilder.Last?.Gui is { } g && !g.IsDestroyed && g.playerObjects.Count == players, 10));
+    }
+
+    public void PlayToTheEnd(float maxSeconds = 4000)
+    {
+        Host.Run(() => AutoPlayer.EnsureCreated());
+        Assert.True(Host.RunUntil(() => GameSceneBuilder.Last!.Gui.FinishWindowActive, maxSeconds, TimeSpan.FromMinutes(4)),
+            "the match did not end: " + LastError());
+        WaitForWrites();
+    }
+
+    /// <summary>Waits until every cloud write of the player data has been answered.</summary>
+    public void WaitForWrites() =>
+        Assert.True(Await(() => GameManager.Instance.myPlayerData is { pendingWrites: 0 }), "cloud writes did not finish");
+
+    /// <summary>The player's data as the server holds it now.</summary>
+    public Dictionary<string, string> CloudData()
+    {
+        Dictionary<string, UserDataRecord>? got = null;
+        string id = Host.Run(() => OnlineManager.Instance!.ProfileId!);
+        Host.Run(() => Profile.GetUserData(id, d => got = d, e => throw new InvalidOperationException(e.GenerateErrorReport())));
+        Assert.True(Await(() => got != null), "user data not read");
+        return got!.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
+    }
+
+    public string? LastError() => Host.Log.Lines.LastOrDefault(l => l.Level == LogLevel.Error).Text;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Profile.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
