@@ -5,6 +5,7 @@ using Zumbora.Engine;
 namespace Zumbora.Engine.Tests;
 
 /// <summary>The desktop executable: its command line, and its title screen drawn in a real window.</summary>
+[Collection("window")]
 public class DesktopTests
 {
     private static readonly TimeSpan Quick = TimeSpan.FromSeconds(60);

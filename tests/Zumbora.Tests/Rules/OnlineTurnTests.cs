@@ -67,7 +67,7 @@ public class OnlineTurnTests
                 .AddAuthParameter("username", d.Id).AddAuthParameter("Token", token.Token));
         });
         d.Host.SpeedLimit = 50;
-        Assert.True(d.Host.RunUntil(() => ready, 60, TimeSpan.FromSeconds(20)));
+        Assert.True(d.Host.RunUntil(() => ready, 1000, TimeSpan.FromSeconds(20)));
     }
 
     private static void OpenMatch(Device d, Device other)
@@ -100,7 +100,8 @@ public class OnlineTurnTests
         await Connect(server, a);
         await Connect(server, b);
         a.Host.Run(() => a.Room.CreateRoom("match", new RoomOptions { MaxPlayers = 2 }));
-        Assert.True(a.Host.RunUntil(() => a.Room.InRoom, 60, TimeSpan.FromSeconds(20)));
+        // at 50 times real speed a minute of simulated time is one wall second: let the wall clock bound the wait
+        Assert.True(a.Host.RunUntil(() => a.Room.InRoom, 1000, TimeSpan.FromSeconds(20)));
         b.Host.Run(() => b.Room.JoinRoom("match"));
         Pump(a, b, () => b.Room.InRoom && a.Room.PlayerList.Count == 2);
 

@@ -2,22 +2,7 @@ using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
 
-namespace Zumbora.Shell.Tests;
-
-[CollectionDefinition("window", DisableParallelization = true)]
-public sealed class WindowCollection;
-
-public static class Display
-{
-    /// <summary>Skips a window test when there is no display, unless ZUMBORA_REQUIRE_DISPLAY says it must run.</summary>
-    public static void Require()
-    {
-        if (WindowHost.DisplayAvailable) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZUMBORA_REQUIRE_DISPLAY")))
-            Assert.Fail("ZUMBORA_REQUIRE_DISPLAY is set but there is no display; run under xvfb-run -a");
-        Assert.Skip("no display (DISPLAY is empty): run under xvfb-run -a to include the window tests");
-    }
-}
+namespace Zumbora.Engine.Tests;
 
 /// <summary>
 /// The main menu in the real window: the player card, the coins and the big entries are drawn where they
@@ -29,12 +14,12 @@ public class MenuWindowTests
     [Fact]
     public void The_main_menu_looks_right()
     {
-        Display.Require();
+        DisplayGate.Require();
         var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
             : Path.Combine(AppContext.BaseDirectory, "screenshots", "shell");
         Directory.CreateDirectory(dir);
         var data = Path.Combine(Path.GetTempPath(), "zumbora-menu-window-" + Guid.NewGuid().ToString("N"));
-        using var host = new WindowHost(new HostOptions { Name = "menu", DataDir = data, Seed = 5 }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
+        using var host = new WindowHost(new HostOptions { Name = "menu", DataDir = data, Seed = 5 }, new WindowOptions { Title = "Zumbora menu test", Audio = false, VSync = false, TargetFps = 0 });
         var gm = GameManager.Instance;
         gm.nameMy = "Guest480213";
         gm.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord>
