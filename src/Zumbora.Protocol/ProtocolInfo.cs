@@ -59,6 +59,7 @@ public static class WireCodes
     public const string IdleTimeout = "IdleTimeout";
     public const string ServerShutdown = "ServerShutdown";
     public const string AuthTimeout = "AuthTimeout";
+    public const string ServerError = "ServerError";
 }
 
 [JsonSourceGenerationOptions(

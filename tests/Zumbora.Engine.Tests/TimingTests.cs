@@ -58,6 +58,42 @@ public class TimingTests
         }
     }
 
+    private sealed class Waiter : Behaviour
+    {
+        public int ResumedFrame = -1;
+        public int ResumedThread;
+        public IEnumerator WaitFor(Task task)
+        {
+            yield return new WaitForTask(task);
+            ResumedFrame = Context.Time.frameCount;
+            ResumedThread = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public async Task A_coroutine_waiting_on_outside_work_and_a_posted_callback_resume_on_the_host_thread()
+    {
+        using var host = new HeadlessHost();
+        var w = new GameObject("w").AddComponent<Waiter>();
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        w.StartCoroutine(w.WaitFor(done.Task));
+        host.Step(5);
+        Assert.Equal(-1, w.ResumedFrame);
+
+        int postedOn = 0, postedFrame = -1;
+        await Task.Run(() =>
+        {
+            done.SetResult();
+            host.Context.Post(() => { postedOn = Environment.CurrentManagedThreadId; postedFrame = host.Time.frameCount; });
+        });
+        int me = Environment.CurrentManagedThreadId;
+        host.Step();
+        Assert.Equal(6, postedFrame); // drained at the start of the frame
+        Assert.Equal(6, w.ResumedFrame);
+        Assert.Equal(me, postedOn);
+        Assert.Equal(me, w.ResumedThread);
+    }
+
     [Fact]
     public void CancelInvoke_drops_a_pending_call_by_name_or_all_of_them()
     {

@@ -58,6 +58,11 @@ public class WindowDrawingTests
         sweep.filled = true;
         sweep.fillAmount = 0.5f; // the right half of the square, nothing outside it
 
+        // a mask clips its children to its own rectangle
+        var mask = Shape(root, "mask", new(640, 600), new(100, 100), background, ImageShape.Rectangle);
+        mask.gameObject.AddComponent<RectMask>();
+        var inside = Shape(mask.gameObject, "inside", new(50, 50), new(400, 400), Color.Hex("#F5C518"), ImageShape.Rectangle);
+
         var shot = tmp["a.png"];
         host.CaptureScreenshot(shot);
         Assert.True(host.Step());
@@ -74,6 +79,9 @@ public class WindowDrawingTests
         Assert.True(Near(At(a, 340, 550), Color.Hex("#2EB872")));
         Assert.True(Near(At(a, 260, 550), background));
         Assert.True(Near(At(a, 300 + 95, 550 + 95), background)); // beyond the square's corner
+        Assert.True(Near(At(a, 640, 600), Color.Hex("#F5C518")));
+        Assert.True(Near(At(a, 640 + 60, 600), background), $"clipped at the mask's edge: {At(a, 700, 600)}");
+        Assert.True(Near(At(a, 640, 600 - 60), background));
 
         // a picture changed in place is uploaded again
         new PictureCanvas(pic).Clear(Color.Hex("#F5C518"));

@@ -65,5 +65,12 @@ public class WindowInputTests
         Send(host, ClickAt(HeadlessHost.CenterOf(ui.Sound.gameObject)));
         Assert.False(ui.Sound.isOn);
         Assert.Equal("Sound off", ui.Status.text);
+
+        // Backspace held down repeats
+        Send(host, ClickAt(field));
+        Send(host, "type", "abcdefgh");
+        Assert.Equal("Zoe Annabcdefgh", ui.Name.text);
+        Send(host, "keydown", "BackSpace", "sleep", "1.3", "keyup", "BackSpace");
+        Assert.True(ui.Name.text.Length <= "Zoe Annabcdefgh".Length - 3, $"held Backspace left '{ui.Name.text}'");
     }
 }

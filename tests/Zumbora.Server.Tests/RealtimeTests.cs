@@ -19,6 +19,18 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         return d;
     }
 
+    /// <summary>Waits until the server's own view of a room shows a change another connection made.</summary>
+    private async Task ServerListing(string name, Func<Zumbora.Protocol.RoomListing, bool> condition)
+    {
+        var realm = fixture.Get<RealtimeHub>().RealmFor("1.0");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (realm.Find(name) is not { } room || !condition(room.Listing))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the server never showed the change of " + name);
+            await Task.Delay(5);
+        }
+    }
+
     private static RoomOptions RandomRoom(string m, int max = 2) => new()
     {
         MaxPlayers = max,
@@ -71,9 +83,10 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var b = await Connect(kind == "other version" ? "2.0" : "1.0");
         await a.Do(() => a.Room.CreateRoom(null, RandomRoom(m, 4)));
         await a.UntilLogged("joined");
+        var name = await a.On(() => a.Room.CurrentRoom!.Name);
         if (kind == "closed") await a.Do(() => a.Room.SetRoomOpen(false));
         if (kind == "hidden") await a.Do(() => a.Room.SetRoomVisible(false));
-        await Task.Delay(50);
+        await ServerListing(name, l => kind switch { "closed" => !l.IsOpen, "hidden" => l.Removed, _ => true });
         await b.Do(() => b.Room.JoinRandomRoom(Expect(m), kind == "other max" ? 2 : 0));
         await b.UntilLogged("randomfailed:NoMatchFound");
     }
@@ -103,7 +116,7 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         await b.UntilLogged("left");
         await a.UntilLogged("playerleft:" + b.ProfileId);
         await a.Do(() => a.Room.SetRoomOpen(false));
-        await Task.Delay(50);
+        await ServerListing(name, l => !l.IsOpen);
         await c.Do(() => c.Room.JoinRoom(name));
         await c.UntilLogged("joinfailed:RoomClosed");
 
@@ -142,9 +155,9 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         await b.Do(() => b.Room.RaiseEvent(175, "Hi;" + b.ProfileId));
         await c.Until(() => c.Events.Count == sent.Count + 1, "b's event");
         Assert.Equal(await b.On(() => b.Room.LocalActorNumber), (await c.On(() => c.Events.Last())).Sender);
-        await Task.Delay(100);
-        Assert.Empty(await a.On(() => a.Events.Where(e => e.Code != 175).ToList()));
-        Assert.Single(await a.On(() => a.Events.ToList()));
+        // the sender hears nothing of its own: a gets only b's event, which b sent after all of a's
+        await a.Until(() => a.Events.Count >= 1, "b's event at a");
+        Assert.Equal(175, (await a.On(() => a.Events.Single())).Code);
         Assert.Equal(sent.Count + 1, await b.On(() => b.Events.Count + 1));
 
         // a text over the bound is not sent at all, rather than costing the sender its connection
@@ -371,12 +384,24 @@ public class RealtimeClockTests(SteppedClockFixture fixture) : IClassFixture<Ste
         return (a, b);
     }
 
+    /// <summary>The pause frame is handled before the clock moves (frames of one connection are handled in order).</summary>
+    private async Task ServerSees(int paused)
+    {
+        var hub = fixture.Get<RealtimeHub>();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (hub.PausedCount != paused)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"server never saw {paused} paused");
+            await Task.Delay(5);
+        }
+    }
+
     [Fact]
     public async Task A_paused_player_past_its_keep_alive_time_is_dropped_and_the_room_sees_it_leave()
     {
         var (a, b) = await TwoInARoomAsync();
         await b.Do(() => { b.Room.KeepAliveInBackground = 2.2f; b.Room.ApplicationPaused(true); b.Room.SendOutgoingCommands(); });
-        await Task.Delay(100);
+        await ServerSees(paused: 1);
         fixture.Clock.Advance(TimeSpan.FromSeconds(2));
         await Task.Delay(100);
         Assert.DoesNotContain("playerleft:" + b.ProfileId, await a.On(() => a.Log.ToList()));
@@ -392,10 +417,10 @@ public class RealtimeClockTests(SteppedClockFixture fixture) : IClassFixture<Ste
     {
         var (a, b) = await TwoInARoomAsync();
         await b.Do(() => { b.Room.KeepAliveInBackground = 2.2f; b.Room.ApplicationPaused(true); });
-        await Task.Delay(100);
+        await ServerSees(paused: 1);
         fixture.Clock.Advance(TimeSpan.FromSeconds(2));
         await b.Do(() => b.Room.ApplicationPaused(false));
-        await Task.Delay(100);
+        await ServerSees(paused: 0);
         fixture.Clock.Advance(TimeSpan.FromSeconds(5));
         await b.Do(() => b.Room.RaiseEvent(172, 1));
         await a.Until(() => a.Events.Count == 1, "event from the resumed player");

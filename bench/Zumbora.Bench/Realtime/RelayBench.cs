@@ -54,7 +54,7 @@ internal static class RelayBench
             await all[r * 4].EnterAsync("bench-" + r, create: true);
             for (var k = 1; k < 4; k++) await all[r * 4 + k].EnterAsync("bench-" + r, create: false);
         });
-        Console.WriteLine($"  formed {rooms} rooms in {sw.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"  formed {rooms} rooms in {sw.Elapsed.TotalSeconds:F1} s; process working set {Environment.WorkingSet / (1 << 20)} MB (server and all clients)");
 
         var latency = new Latencies();
         long deliveries = 0;

@@ -35,6 +35,7 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     private readonly RaylibAudio? _audio;
     private readonly List<string> _pendingShots = new();
     private readonly Stopwatch _clock = new();
+    private readonly HashSet<string> _drawFaults = new();
     private double _lastFrameAt = double.NaN;
     private bool _quit;
     private bool _disposed;
@@ -124,7 +125,12 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         Context.Frame(delta);
 
         _window.BeginFrame(Options.Background, Options.Letterbox);
-        SceneRenderer.Render(Context, _window.Draw);
+        try { SceneRenderer.Render(Context, _window.Draw); }
+        catch (Exception e)
+        {
+            // a faulty element must not take the game down; say so once per kind of fault
+            if (_drawFaults.Add(e.GetType().FullName + e.Message)) Context.Log.Error("drawing failed: " + e);
+        }
         if (_pendingShots.Count > 0) WriteScreenshots();
         try { FrameDrawn?.Invoke(); }
         catch (Exception e) { Context.Log.Error("frame callback failed: " + e); }

@@ -149,7 +149,10 @@ internal sealed unsafe class RaylibWindow : IDisposable
     {
         if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
             throw new InvalidOperationException("a window is already open in this process; run another game process for a second window");
-        if (X11.Problem() is string problem)
+        // the probe's connection stays open until GLFW has its own: an X server with no clients left resets,
+        // and a connection made during the reset fails
+        using var probe = X11.Probe(out var problem);
+        if (problem != null)
         {
             Interlocked.Exchange(ref s_open, 0);
             throw new InvalidOperationException(problem);
@@ -307,22 +310,40 @@ internal static class X11
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
-    /// <summary>Null when a window can be opened (or this is not an X11 system); otherwise why not.</summary>
-    public static string? Problem()
+    /// <summary>An open connection to the display (closed on dispose), or null with <paramref name="problem"/> saying why not.</summary>
+    public static IDisposable? Probe(out string? problem)
     {
+        problem = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "no X display (DISPLAY is not set); run under xvfb-run -a";
+        if (string.IsNullOrEmpty(name)) { problem = "no X display (DISPLAY is not set); run under xvfb-run -a"; return null; }
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return $"the X display '{name}' cannot be opened";
-            XCloseDisplay(display);
+            // a server whose last client just left resets and refuses connections for a moment: try for a second
+            for (int attempt = 0; attempt < 10; attempt++)
+            {
+                var display = XOpenDisplay(IntPtr.Zero);
+                if (display != IntPtr.Zero) return new Connection(display);
+                Thread.Sleep(100);
+            }
+            problem = $"the X display '{name}' cannot be opened";
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return "the X11 client library (libX11.so.6) is not installed";
+            problem = "the X11 client library (libX11.so.6) is not installed";
+            return null;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
         }
     }
 }

@@ -33,6 +33,12 @@ public static class ProfileEndpoints
         {
             try { return await next(ctx); }
             catch (ProfileError e) { return Error(e.Status, e.Code, e.Message); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                ctx.HttpContext.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zumbora.Server.Profile")
+                    .LogError(e, "profile call {Path} failed", ctx.HttpContext.Request.Path.Value);
+                return Error(500, ProfileErrorCodes.ServerError, "the service could not complete the request");
+            }
         });
 
         group.MapPost("/login/custom-id", LoginWithCustomId);

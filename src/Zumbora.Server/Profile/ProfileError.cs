@@ -23,4 +23,5 @@ public static class ProfileErrorCodes
     public const string InvalidFriend = "InvalidFriend";
     public const string AlreadyFriends = "AlreadyFriends";
     public const string InvalidAppId = "InvalidAppId";
+    public const string ServerError = "ServerError";
 }

@@ -65,6 +65,11 @@ internal sealed class RealtimeConnection
     public Room? Room { get; set; }
     public RoomMember? Member { get; set; }
 
+    public bool IsPaused
+    {
+        get { lock (pauseGate) return paused; }
+    }
+
     /// <summary>Why the server closed this connection, once it did.</summary>
     public string? CloseCode { get; private set; }
 
@@ -87,6 +92,8 @@ internal sealed class RealtimeConnection
             abort.CancelAfter(TimeSpan.FromSeconds(2));
             try { await lastDrain.WaitAsync(TimeSpan.FromSeconds(2)); }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TimeoutException) { }
+            // a late Close (a keep-alive or idle timer firing now) must find the connection already closed
+            Interlocked.Exchange(ref closing, 1);
             socket.Dispose();
             abort.Dispose();
             logger.LogInformation("realtime connection {Id} of {User} ended{Reason}", Id, UserId ?? "(unauthenticated)",
@@ -136,7 +143,8 @@ internal sealed class RealtimeConnection
         outbox.Enqueue(CloseMarker);
         Flush();
         Cleanup();
-        abort.CancelAfter(TimeSpan.FromSeconds(5));
+        try { abort.CancelAfter(TimeSpan.FromSeconds(5)); }
+        catch (ObjectDisposedException) { /* the read loop ended meanwhile and released everything */ }
     }
 
     private async Task DrainAsync()
@@ -258,6 +266,12 @@ internal sealed class RealtimeConnection
         catch (ProtocolViolation v)
         {
             Close(WireCodes.MalformedFrame, v.Message, WebSocketCloseStatus.InvalidPayloadData);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // a fault of ours must cost this connection at most, never the process or the room
+            logger.LogError(e, "realtime connection {Id}: {Op} failed", Id, message.GetType().Name);
+            Close(WireCodes.ServerError, "the server could not handle that request", WebSocketCloseStatus.InternalServerError);
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class RealtimeHub
 
     public int RoomCount => realms.Values.Sum(r => r.RoomCount);
 
+    /// <summary>Connections whose app is in the background now.</summary>
+    public int PausedCount => connections.Keys.Count(c => c.IsPaused);
+
     internal Realm RealmFor(string appVersion) => realms.GetOrAdd(appVersion, v => new Realm(v));
 
     internal void Forget(RealtimeConnection connection) => connections.TryRemove(connection, out _);

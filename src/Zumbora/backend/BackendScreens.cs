@@ -14,12 +14,16 @@ public static class BackendScreens
 {
     public const int SortingOrder = 40;
 
-    private static (GameObject screen, GameObject card) Screen(string name, string title, float w, float h)
+    private static (GameObject screen, GameObject card) Screen(string name, string title, float w, float h) =>
+        Screen(name, title, w, h, out _);
+
+    /// <summary>A screen root (stays active while the screen lives) holding one modal panel.</summary>
+    private static (GameObject screen, GameObject card) Screen(string name, string title, float w, float h, out GameObject panel)
     {
         var screen = new GameObject(name);
         screen.transform.Stretch();
         screen.AddComponent<Canvas>().sortingOrder = SortingOrder;
-        var (panel, card) = Modal(screen, "Panel", title, w, h, () => GameObject.Destroy(screen));
+        (panel, var card) = Modal(screen, "Panel", title, w, h, () => GameObject.Destroy(screen));
         panel.SetActive(true);
         return (screen, card);
     }
@@ -57,9 +61,10 @@ public static class BackendScreens
 
     public static SignupScript OpenSignup()
     {
-        var (screen, card) = Screen("SignupScreen", "Sign Up", 900, 600);
+        var (screen, card) = Screen("SignupScreen", "Sign Up", 900, 600, out var panel);
         var s = screen.AddComponent<SignupScript>();
-        s.SignupPanel = screen;
+        // the panel hides after a sign-up while the screen lives on for the delayed name lookup
+        s.SignupPanel = panel;
         s.loginPanel = APIManager.Instance?.LoginPanel;
         const float l = 60, r = 470, w = 370;
         s._name = Field(card, "Name", "Full name", "First and last name", new(l, 90), w, InputContentType.Standard, 40);
@@ -77,9 +82,9 @@ public static class BackendScreens
 
     public static WithdrawScript OpenSimpleWithdraw()
     {
-        var (screen, card) = Screen("WithdrawScreen", "Withdrawal Request", 620, 560);
+        var (screen, card) = Screen("WithdrawScreen", "Withdrawal Request", 620, 560, out var panel);
         var s = screen.AddComponent<WithdrawScript>();
-        s.withdrawalPanel = screen;
+        s.withdrawalPanel = panel;
         s._name = Field(card, "Name", "Name", "Name of the account holder", new(70, 92), 480, InputContentType.Standard, 40);
         s._amount = Field(card, "Amount", "Amount in coins", "How many coins?", new(70, 176), 480, InputContentType.IntegerNumber, 9);
         s._mobileNumber = Field(card, "MobileNumber", "Mobile number", "Where the money goes", new(70, 260), 480, InputContentType.IntegerNumber, 15);

@@ -14,7 +14,10 @@ public sealed class MatchSceneObjects
     public required LudoPawnController[][] Pawns;
     public required LudoPathObjectController[] Squares;
     public required UpdatePlayerTimer[] Timers;
+    /// <summary>The board picture, turned for the colour choice.</summary>
     public required GameObject BoardObject;
+    /// <summary>The squares, home locks, trails and pawns, in board units with the origin at the board's centre.</summary>
+    public required GameObject BoardSpace;
 }
 
 /// <summary>
@@ -34,6 +37,7 @@ public static class BoardSceneBuilder
 
     public static MatchSceneObjects Build()
     {
+        int choice = GameManager.Instance.isColorSelected is >= 0 and <= 3 ? GameManager.Instance.isColorSelected : 3;
         var root = new GameObject("GameCanvas");
         root.AddComponent<Canvas>();
         root.transform.Stretch();
@@ -74,7 +78,11 @@ public static class BoardSceneBuilder
         swap.zero = BoardArt.Board;
         swap.one = BoardArt.BoardAlt;
 
-        var squaresLayer = Child(board, "Squares");
+        // the squares and pawns lie in a layer of the same space that does not turn with the picture: the
+        // picture is the same from every side but for its colours, so turning it only moves the colours to the
+        // corners whose pawns carry them
+        var space = Place(Child(root, "BoardSpace"), 640, 360, BoardLayout.Size, BoardLayout.Size);
+        var squaresLayer = Child(space, "Squares");
         squaresLayer.transform.Stretch();
         var squares = new List<LudoPathObjectController>();
         LudoPathObjectController Square(string name, Vector2 at, bool safe)
@@ -106,7 +114,7 @@ public static class BoardSceneBuilder
         for (int c = 0; c < 4; c++)
         {
             var first = BoardLayout.HomeColumn[c][0];
-            locks[c] = new GameObject("HomeLock" + c, board);
+            locks[c] = new GameObject("HomeLock" + c, space);
             locks[c].transform.sizeDelta = new Vector2(30);
             locks[c].transform.anchoredPosition = BoardLayout.CellCentre(first.x, first.y);
             var li = locks[c].AddComponent<Image>();
@@ -115,10 +123,10 @@ public static class BoardSceneBuilder
             locks[c].SetActive(false);
         }
 
-        var foreground = Child(board, "ForgroundCanvas");
+        var foreground = Child(space, "ForgroundCanvas");
         foreground.transform.Stretch();
 
-        var pawnLayer = Child(board, "Pawns");
+        var pawnLayer = Child(space, "Pawns");
         pawnLayer.transform.Stretch();
         var pawns = new LudoPawnController[4][];
         for (int c = 0; c < 4; c++)
@@ -149,7 +157,7 @@ public static class BoardSceneBuilder
             var glow = Place(Child(playersGroup, "CornerHighlight" + q), at.X, (at.Y + diceAt.Y) / 2, 420, 420);
             var gi = glow.AddComponent<Image>();
             gi.sprite = BoardArt.Glow;
-            gi.color = BoardArt.PawnColour[q].WithAlpha(0.85f);
+            gi.color = BoardArt.PawnColour[((q - choice) % 4 + 4) % 4].WithAlpha(0.85f);
             gi.raycastTarget = false;
             glow.AddComponent<Breathing>();
             glow.SetActive(false);
@@ -234,7 +242,7 @@ public static class BoardSceneBuilder
 
         return new MatchSceneObjects
         {
-            Root = root, Gui = gui, Board = ctrl, Dice = dice, Pawns = pawns, Squares = squares.ToArray(), Timers = timers, BoardObject = board,
+            Root = root, Gui = gui, Board = ctrl, Dice = dice, Pawns = pawns, Squares = squares.ToArray(), Timers = timers, BoardObject = board, BoardSpace = space,
         };
     }
 

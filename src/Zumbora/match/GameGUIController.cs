@@ -100,6 +100,14 @@ public sealed class GameGUIController : Behaviour
         if (_room != null && _leftHandler != null) _room.PlayerLeftRoom -= _leftHandler;
     }
 
+    /// <summary>A player left the room: that seat leaves play, then the end check.</summary>
+    public void PlayerLeftRoom(string nickname)
+    {
+        int seat = GetPlayerPosition(nickname);
+        if (seat >= 0) setPlayerDisconnected(seat);
+        CheckPlayersIfShouldFinishGame();
+    }
+
     protected override void Start() => SetUp();
 
     // ---- set-up ----------------------------------------------------------------------------------------
@@ -615,13 +623,7 @@ public sealed class GameGUIController : Behaviour
     public void ShareScreenShot() => ShareSheet.Current.ShareScreenshot(StaticStrings.ShareScreenShotText + " " + StoreAddress);
 
     // ---- room events -----------------------------------------------------------------------------------
-    /// <summary>A player left the room: that seat leaves play, then the end check runs.</summary>
-    public void OnPlayerLeftRoom(RoomPlayer player)
-    {
-        int i = GetPlayerPosition(player.NickName);
-        if (i >= 0) setPlayerDisconnected(i);
-        CheckPlayersIfShouldFinishGame();
-    }
+    public void OnPlayerLeftRoom(RoomPlayer player) => PlayerLeftRoom(player.NickName);
 
     public void OnEvent(int code, object? content, int sender)
     {

@@ -200,6 +200,11 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         Assert.Equal([360, 1800, 3600, 18000], d.Api.fourPlayerBetting.Select(b => b.winAmount));
         Assert.Equal((0, 100, 190, 190), (d.Gm.currentBettingIndex, d.Gm.currentBetAmount, d.Gm.currentWinningAmount, d.Gm.payoutCoins));
 
+        d.Host.Run(() => d.Api.OnRequestPlans());
+        d.Until(() => d.Gm.shopCoins.Count == 3, "the coin plans");
+        Assert.Equal([10, 50, 100], d.Gm.shopCost);
+        Assert.Equal([100, 550, 1200], d.Gm.shopCoins);
+
         // the list first, then each picture in list order, one at a time
         var list = d.Host.Run(BackendScreens.OpenGameList);
         d.Until(() => list.contentPanel!.childCount == 1 && list.contentPanel.GetChild(0).gameObject.GetComponent<AvaiableGameScript>()!.gameImage!.sprite != null, "the game row and its picture");
@@ -221,5 +226,93 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         d.Host.Step(5);
         Assert.Equal("Error in Saving Apk", d.Api.progressTxt!.text);
         Assert.False(File.Exists(d.Api.PackagePath));
+    }
+
+    [Fact]
+    public void A_forgotten_password_is_reset_with_the_mailed_code()
+    {
+        var email = Unique("lata") + "@mail.com";
+        using var d = new GameDevice(server.BaseUrl);
+        d.Register("Lata Iyer", email, "Oldpass1!", "94" + Random.Shared.Next(10000000, 99999999));
+        d.Host.Run(() => { d.Api.forgetPanel!.SetActive(true); d.Api._resetEmail!.text = email; });
+        d.Tap(d.ButtonIn(d.Api.forgetPanel!, "SendButton"));
+        d.Until(() => d.Api.ResetPanel!.activeSelf, "the reset panel");
+        Assert.Equal("OTP sent to email id", d.Api.errorMsg!.text);
+        Assert.False(d.Api.forgetPanel!.activeSelf);
+
+        var outbox = Path.Combine(server.Running!.DataDir, "outbox");
+        var mail = Directory.GetFiles(outbox, "*.eml").Select(File.ReadAllText).Single(m => m.Contains(email, StringComparison.OrdinalIgnoreCase));
+        var code = System.Text.RegularExpressions.Regex.Match(mail, @"code is (\d{6})").Groups[1].Value;
+
+        // a wrong code first: the backend's reason, and the panel stays
+        d.Host.Run(() => { d.Api._otp!.text = code == "000000" ? "111111" : "000000"; d.Api._newpassword!.text = "Newpass1!"; d.Api._confirmnewpassword!.text = "Newpass1!"; });
+        d.Tap(d.ButtonIn(d.Api.ResetPanel!, "ResetButton"));
+        d.Until(() => d.Api.errorMsg!.text.Length > 0 && d.Api.errorMsg.text != "OTP sent to email id", "the refused code");
+        Assert.True(d.Api.ResetPanel.activeSelf);
+
+        d.Host.Run(() => d.Api._otp!.text = code);
+        d.Tap(d.ButtonIn(d.Api.ResetPanel!, "ResetButton"));
+        d.Until(() => d.Api.LoginPanel!.activeSelf, "the login panel after the reset");
+        Assert.False(d.Api.ResetPanel.activeSelf);
+
+        using var later = new GameDevice(server.BaseUrl);
+        later.Login(email, "Newpass1!");
+        later.Until(() => later.Host.Context.Scenes.ActiveSceneName == APIManager.MenuSceneName, "login with the new password");
+        // the passwords never reach the game's log
+        foreach (var dev in new[] { d, later })
+            Assert.DoesNotContain(dev.Host.Log.Lines, l => l.Text.Contains("Newpass1", StringComparison.Ordinal) || l.Text.Contains("Oldpass1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_second_sign_up_the_simple_withdrawal_and_the_second_list()
+    {
+        using var d = new GameDevice(server.BaseUrl);
+        d.Register("Inviter One", Unique("inv") + "@mail.com", "Invite1!", "93" + Random.Shared.Next(10000000, 99999999));
+        var inviter = d.Gm.userID!;
+
+        var signup = d.Host.Run(BackendScreens.OpenSignup);
+        d.Host.Step();
+        d.Host.Run(() =>
+        {
+            signup._name!.text = "Nila Bose";
+            signup._emailId!.text = Unique("nila") + "@mail.com";
+            signup._password!.text = "Second1!";
+            signup._confirmPassword!.text = "Second1!";
+            signup._mobileNumber!.text = "92" + Random.Shared.Next(10000000, 99999999);
+            signup._city!.text = "411001";
+        });
+        d.Tap(d.ButtonIn(signup.gameObject, "RegisterButton"));
+        d.Until(() => signup.errorMsg!.text.Length > 0, "the missing referral code");
+        Assert.Equal("Refferal code Can't be Blank", signup.errorMsg!.text);
+        d.Host.Run(() => signup._refferalCode!.text = inviter);
+        d.Tap(d.ButtonIn(signup.gameObject, "RegisterButton"));
+        d.Until(() => d.Api.LoginPanel!.activeSelf && signup.Results == "User Register Successfully", "the second sign-up");
+        var token = d.Host.Run(() => d.Host.Context.Settings.GetString(SignupScript.TokenKey));
+        Assert.Equal(token, signup.refferalCode);
+        Assert.Equal("1", d.Host.Run(() => d.Host.Context.Settings.GetString(SignupScript.SignUpKey)));
+        // the name is looked up a little later
+        Assert.Equal("", signup.playerName);
+        d.Until(() => signup.playerName == "Nila Bose", "the delayed profile lookup", 30);
+        Assert.Equal("Nila Bose", signup.player!.text);
+
+        // the simpler form books no charge and leaves the local balance; the backend holds the amount
+        d.Host.Run(() => d.Api.LoginPanel!.SetActive(false));
+        await server.GetAsync($"/admin-panel/api/winning_add.php?my_referral_code={inviter}&amount=100", admin: true);
+        var form = d.Host.Run(BackendScreens.OpenSimpleWithdraw);
+        d.Host.Step();
+        d.Host.Run(() => { form._name!.text = "Inviter One"; form._amount!.text = "30"; form._mobileNumber!.text = "9000000001"; });
+        d.Tap(d.ButtonIn(form.gameObject, "WithdrawButton"));
+        d.Until(() => form.notificationPanel!.activeSelf, "the request notice");
+        Assert.Equal("withdrawal amount requested", form.results);
+        Assert.Equal(0, d.Gm.winAmount);
+        Assert.Equal((0, 70), await server.BalancesAsync(inviter, d.Session));
+
+        // the second list is the account under "token", newest first as sent
+        await server.GetAsync($"/admin-panel/api/winning_add.php?my_referral_code={token}&amount=5", admin: true);
+        await server.GetAsync($"/admin-panel/api/winning_add.php?my_referral_code={token}&amount=7", admin: true);
+        var list = d.Host.Run(BackendScreens.OpenPaymentList);
+        d.Until(() => list.rowsShown == 2, "the second list");
+        var rows = list.contentPanel!.Children.Select(c => c.gameObject.GetComponent<PaymentScript>()!).ToList();
+        Assert.Equal(["7", "5"], rows.Select(r => r.transactionAmount!.text));
     }
 }

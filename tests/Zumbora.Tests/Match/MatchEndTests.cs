@@ -2,7 +2,8 @@ using Xunit;
 namespace Zumbora.Tests.Match;
 
 /// <summary>Whole matches on one device against the real services: the stake, the prize and the counters.</summary>
-public sealed class MatchEndTests(MatchServer server) : IClassFixture<MatchServer>
+[Collection(MatchCollection.Name)]
+public sealed class MatchEndTests(MatchServer server)
 {
     // seeded runs repeat: with seed 11 the computer wins, with seed 12 the local player does
     [Theory]

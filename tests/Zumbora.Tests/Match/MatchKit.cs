@@ -6,7 +6,17 @@ using Zumbora.Server.Testing;
 
 namespace Zumbora.Tests.Match;
 
-/// <summary>One real server per test class (loopback, free port, SQLite in a temporary folder).</summary>
+/// <summary>
+/// The whole-match tests share one server and run one after another: each plays full matches at full speed,
+/// and running them side by side only starves the other suites' waits on the network.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class MatchCollection : ICollectionFixture<MatchServer>
+{
+    public const string Name = "match against the services";
+}
+
+/// <summary>One real server for the match tests (loopback, free port, SQLite in a temporary folder).</summary>
 public sealed class MatchServer : IAsyncLifetime
 {
     private RunningServer? _server;
@@ -56,8 +66,9 @@ public sealed class Device : IDisposable
     public void SignIn()
     {
         Host.Run(() => Online.Login());
-        Assert.True(Await(() => GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName),
-            "sign-in did not finish: " + LastError());
+        Assert.True(Await(() => (GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName) || Host.Log.ErrorCount > 0),
+            "sign-in did not finish");
+        Assert.True(Host.Log.ErrorCount == 0, "sign-in failed: " + LastError());
     }
 
     /// <summary>Starts a match on this device and steps until its screen is set up.</summary>

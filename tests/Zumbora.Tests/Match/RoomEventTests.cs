@@ -10,7 +10,8 @@ namespace Zumbora.Tests.Match;
 /// The match screen's room handlers through the real room service: two signed-in devices in one room of the
 /// services, each with the match scene of a four-seat online match (two people and two bots).
 /// </summary>
-public sealed class RoomEventTests(MatchServer server) : IClassFixture<MatchServer>
+[Collection(MatchCollection.Name)]
+public sealed class RoomEventTests(MatchServer server)
 {
     private static bool AwaitBoth(Device a, Device b, Func<bool> onA)
     {

@@ -5,7 +5,8 @@ using Zumbora.Engine;
 namespace Zumbora.Tests.Match;
 
 /// <summary>The match screen's set-up, seats leaving, the results window and the stake, on one device.</summary>
-public sealed class SeatTests(MatchServer server) : IClassFixture<MatchServer>
+[Collection(MatchCollection.Name)]
+public sealed class SeatTests(MatchServer server)
 {
     [Theory]
     [InlineData(4, 0)]

@@ -119,4 +119,46 @@ public class SeatTests
         Assert.Equal(0.65f * mine.initScale.X, mine.rect.localScale.X, 3);
         Assert.True(mine.rect.GetSiblingIndex() > other.rect.GetSiblingIndex());
     }
+
+    [Theory]
+    [InlineData(0, 0f, new[] { "01", "02", "03", "04" })]
+    [InlineData(1, 90f, new[] { "04", "01", "02", "03" })]
+    [InlineData(2, 180f, new[] { "03", "04", "01", "02" })]
+    [InlineData(3, 270f, new[] { "02", "03", "04", "01" })]
+    [InlineData(7, 270f, new[] { "02", "03", "04", "01" })]
+    public void The_colour_choice_turns_the_board_and_colours_each_corners_pawns(int choice, float engineTurn, string[] faces)
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        var scene = host.Run(() =>
+        {
+            var gm = GameManager.Instance;
+            gm.isLocalMultiplayer = gm.isPlayingWithComputer = gm.offlineMode = true;
+            gm.requiredPlayers = 4;
+            gm.userID = "Me";
+            for (int i = 0; i < 3; i++) gm.opponentsIDs[i] = "_BOT" + i;
+            gm.isColorSelected = choice;
+            return BoardSceneBuilder.Build();
+        });
+        host.Step();
+        // the engine turns clockwise-positive; the board's z angle of -90 per step is a clockwise quarter turn
+        Assert.Equal(engineTurn, scene.BoardObject.transform.localRotation);
+        Assert.Equal(faces, scene.Pawns.Select(corner => corner[0].pawnTop!.sprite!.name));
+    }
+
+    [Fact]
+    public void A_player_leaving_takes_the_seat_out_of_play_its_pawns_home_and_the_turn_on()
+    {
+        using var f = BoardFixture.Start(MyGameMode.Classic, kind: BoardFixture.Kind.Online, opponentIds: ["B", "C", "D"], first: 1);
+        int leaver = f.SeatAfterMe(1);
+        var pawn = f.Put(leaver, 0, 20);
+        Assert.Equal(leaver, f.Gui.currentPlayerIndex);
+        f.Run(() => f.Gui.PlayerLeftRoom(f.Seat(leaver).id));
+        f.Advance(0.5f);
+        Assert.Equal(3, f.Gui.ActivePlayersInRoom);
+        Assert.Equal(f.SeatAfterMe(2), f.Gui.currentPlayerIndex);
+        Assert.Equal(-1, pawn.currentPosition);
+        Assert.False(f.Seat(leaver).AvatarObject!.GetComponent<PlayerAvatarController>()!.Active);
+        f.Run(() => f.Gui.PlayerLeftRoom("nobody"));
+        Assert.Equal(3, f.Gui.ActivePlayersInRoom);
+    }
 }
