@@ -76,6 +76,7 @@ public class DesktopTests
         DisplayGate.Require();
         using var tmp = new TempDir();
         var shot = tmp["shot.png"];
+        using var alone = DisplayLock.Take();
         var r = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--data-dir", tmp["data"], "--screenshot", shot, "--after", "1.5");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal("", r.Stderr);

@@ -11,10 +11,34 @@ namespace Zumbora.Engine.Tests;
 [Collection("window")]
 public class MenuWindowTests
 {
+    private const string ChildVariable = "ZUMBORA_MENU_WINDOW_CHILD";
+
+    /// <summary>
+    /// The window opens in a test process of its own (this test run again alone): a window opened after other
+    /// windows in one process is not reliable under Xvfb.
+    /// </summary>
     [Fact]
     public void The_main_menu_looks_right()
     {
         DisplayGate.Require();
+        if (Environment.GetEnvironmentVariable(ChildVariable) == "1") { MenuInWindow(); return; }
+        var self = Environment.ProcessPath!;
+        var psi = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(MenuWindowTests).Assembly.Location);
+        foreach (var a in new[] { "-method", typeof(MenuWindowTests).FullName + "." + nameof(The_main_menu_looks_right) }) psi.ArgumentList.Add(a);
+        psi.Environment[ChildVariable] = "1";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(180))) { p.Kill(true); Assert.Fail("the menu window test did not finish"); }
+        Assert.True(p.ExitCode == 0, $"the menu window test failed (exit {p.ExitCode}):\n{stdout.Result}\n{stderr.Result}");
+        // the child really ran the one test (a filter that matched nothing would end with 0 as well)
+        Assert.Contains("Total: 1, Errors: 0, Failed: 0, Skipped: 0", stdout.Result);
+    }
+
+    private static void MenuInWindow()
+    {
+        using var alone = DisplayLock.Take();
         var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
             : Path.Combine(AppContext.BaseDirectory, "screenshots", "shell");
         Directory.CreateDirectory(dir);

@@ -16,14 +16,29 @@ public class WindowInputTests
     /// <summary>Runs xdotool while the host keeps pumping frames, so the window answers as it would for a person.</summary>
     private static void Send(WindowHost host, params string[] args)
     {
-        var psi = new ProcessStartInfo(Xdotool()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var clock = Stopwatch.StartNew();
-        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
-        if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish"); }
-        Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
+        // other test processes may have a window on the display too, all at its corner: this one goes on top
+        // first (a command of its own, so the keys below still go through the X test extension, not to a window)
+        Run(host, ["search", "--sync", "--name", "^Zumbora$", "windowraise", "%1"], retryBadWindow: true);
+        Run(host, args, retryBadWindow: false);
         for (int i = 0; i < 5; i++) host.Step(); // let the last events through
+    }
+
+    private static void Run(WindowHost host, string[] args, bool retryBadWindow)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var psi = new ProcessStartInfo(Xdotool()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var clock = Stopwatch.StartNew();
+            while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
+            if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish"); }
+            var error = p.StandardError.ReadToEnd();
+            // a window of another process that closes while the search walks the display fails the search: again
+            if (retryBadWindow && p.ExitCode != 0 && error.Contains("BadWindow", StringComparison.Ordinal) && attempt < 5) continue;
+            Assert.True(p.ExitCode == 0, "xdotool failed: " + error);
+            return;
+        }
     }
 
     // a press held for a few frames, as a hand clicks (Raylib sees the mouse button once a frame)
@@ -40,6 +55,7 @@ public class WindowInputTests
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZUMBORA_REQUIRE_DISPLAY"))) Assert.Fail("xdotool is needed to send input to the window");
             Assert.Skip("xdotool is not installed: no way to send input to the window");
         }
+        using var alone = DisplayLock.Take();
         using var tmp = new TempDir();
         using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 }, new WindowOptions { Audio = false });
         var ui = TitleScreen.Build();
@@ -50,7 +66,8 @@ public class WindowInputTests
         Send(host, ClickAt(field));
         Assert.True(ui.Name.isFocused);
         Send(host, "type", "--delay", "30", "Zoex");
-        Send(host, "key", "BackSpace");
+        // held for a tenth of a second: a press and release inside one slow frame would be seen as no press at all
+        Send(host, "keydown", "BackSpace", "sleep", "0.1", "keyup", "BackSpace");
         Assert.Equal("Zoe", ui.Name.text);
 
         host.Context.Clipboard.SetText(" Ann");

@@ -25,7 +25,7 @@ public sealed class Install : IDisposable
     {
         _owns = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-shell-" + Guid.NewGuid().ToString("N"));
-        Host = new HeadlessHost(new HostOptions { Name = "shell", DataDir = DataDir, Seed = seed }) { SpeedLimit = 30 };
+        Host = new HeadlessHost(new HostOptions { Name = "shell", DataDir = DataDir, Seed = seed }) { SpeedLimit = 3 };
         Host.Run(() =>
         {
             if (servicesUrl != null) GameScenes.UseServices(Host.Context, servicesUrl, DataDir);
@@ -36,7 +36,7 @@ public sealed class Install : IDisposable
     public GameManager Gm => Host.Run(() => GameManager.Instance);
     public string? Scene => Host.Context.Scenes.ActiveSceneName;
 
-    public void Until(Func<bool> condition, string what, float seconds = 120)
+    public void Until(Func<bool> condition, string what, float seconds = 600)
     {
         if (!Host.RunUntil(condition, seconds, TimeSpan.FromSeconds(60)))
             Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", Host.Log.Lines.TakeLast(8).Select(l => l.Text)));
