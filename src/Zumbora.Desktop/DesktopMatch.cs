@@ -12,6 +12,8 @@ namespace Zumbora.Desktop;
 public sealed class DesktopMatch : Behaviour
 {
     public const float SignInSeconds = 60f;
+    /// <summary>With --autoplay nobody plays on this device, so the match runs this many times faster.</summary>
+    public const float AutoPlaySpeed = 5f;
 
     public DesktopOptions? options;
     public TextWriter output = Console.Out;
@@ -33,7 +35,11 @@ public sealed class DesktopMatch : Behaviour
         var m = go.AddComponent<DesktopMatch>();
         m.options = options;
         m.quit = quit;
-        if (options.AutoPlay) AutoPlayer.EnsureCreated();
+        if (options.AutoPlay)
+        {
+            AutoPlayer.EnsureCreated();
+            ctx.Time.timeScale = AutoPlaySpeed;
+        }
         var online = OnlineManager.EnsureCreated();
         online.afterSignIn = m.StartMatch;
         online.Login();

@@ -488,7 +488,7 @@ public class SlowReaderTests(ShortQueueFixture fixture) : IClassFixture<ShortQue
         var name = "Slow" + Random.Shared.Next(1_000_000);
         using var a = await Device.ConnectAsync(fixture.Server);
         using var b = await Device.ConnectAsync(fixture.Server);
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4 }));
+        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = ["calm"] }));
         await a.UntilLogged("joined");
         await using var slow = await (await RawSocket.OpenAsync(fixture.Server)).AuthenticateAsync(fixture.Server);
         await slow.SendTextAsync($$"""{"op":"join","id":2,"name":"{{name}}"}""");
@@ -504,7 +504,13 @@ public class SlowReaderTests(ShortQueueFixture fixture) : IClassFixture<ShortQue
         }
         await a.Until(() => a.Log.Any(l => l.StartsWith("playerleft:")), "slow reader dropped");
         Assert.Null(a.DisconnectCauseSeen);
-        // b comes in only now, so that it is not flooded itself
+        // a's last bursts can still be on their way to the server: b comes in only once they are handled, so that
+        // it is not flooded itself. The server handles a's messages in order, so a change sent after them that
+        // shows in the lobby says so.
+        await a.Do(() => a.Room.SetRoomProperties(new Dictionary<string, object?> { ["calm"] = 1 }));
+        await b.Do(() => b.Room.JoinLobby());
+        await b.Until(() => b.Room.RoomList.Any(r => r.Name == name && r.CustomProperties.TryGetValue("calm", out var v) && Equals(v, 1)),
+            "the room listed after the flood");
         await b.Do(() => b.Room.JoinRoom(name));
         await b.UntilLogged("joined");
         await a.Do(() => a.Room.RaiseEvent(50, "6;0"));

@@ -11,6 +11,9 @@ public static class TestServer
 {
     public const string PostgresVariable = "ZUMBORA_TEST_POSTGRES";
 
+    /// <summary>Most pooled connections one test server opens to PostgreSQL (more callers wait for one).</summary>
+    public const int MaxConnectionsPerServer = 20;
+
     /// <summary>The connection string of the PostgreSQL server for tests, or null when none is configured.</summary>
     public static string? PostgresConnectionString =>
         Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
@@ -50,7 +53,11 @@ public static class TestServer
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", admin);
             await cmd.ExecuteNonQueryAsync(ct);
         }
-        var connection = new NpgsqlConnectionStringBuilder(baseConnectionString) { Database = name }.ConnectionString;
+        // each test server gets a bounded share of the server's connections: suites run their fixtures side by side
+        // (and developers run suites side by side) against one server that refuses clients past max_connections
+        var builder = new NpgsqlConnectionStringBuilder(baseConnectionString) { Database = name };
+        builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, MaxConnectionsPerServer);
+        var connection = builder.ConnectionString;
         return (connection, async () =>
         {
             await using (var probe = new NpgsqlConnection(connection)) NpgsqlConnection.ClearPool(probe);

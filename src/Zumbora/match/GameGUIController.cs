@@ -230,9 +230,24 @@ public sealed class GameGUIController : Behaviour
             if (seat.AvatarObject?.GetComponent<PlayerAvatarController>() is { } panel)
             {
                 panel.SetSeat(seat.name, BoardArt.PawnColour[((q - c) % 4 + 4) % 4]);
-                if (!gm.isLocalMultiplayer && seat.avatar != null) panel.SetAvatar(seat.avatar);
+                if (panel.Subtitle != null)
+                    panel.Subtitle.text = seat.id == myId ? "You" : !seat.isBot ? "Online" : vsComputer || !gm.isLocalMultiplayer ? "Computer" : "On this device";
+                // local matches too: the panel shows the same face as the player card and the results window
+                if (seat.avatar != null) panel.SetAvatar(seat.avatar);
                 panel.Timer?.SetActive(false);
             }
+        }
+
+        // corners no seat sits at show neither a panel nor a dice
+        var used = new bool[4];
+        for (int k = 0; k < n; k++) used[n == 2 && SecondPlayerOnDiagonal && k == 1 ? 2 : k] = true;
+        for (int q = 0; q < 4; q++)
+        {
+            if (used[q]) continue;
+            Hide(Players, q);
+            Hide(LocalPlayers, q);
+            foreach (var d in new[] { At(PlayersDices, q), At(PlayersLocalMultiDices, q) })
+                if (d?.GetComponent<GameDiceController>() is { } dc) HideDice(dc);
         }
 
         // the first seat must exist in this match: a value kept from an earlier room may not
@@ -272,6 +287,20 @@ public sealed class GameGUIController : Behaviour
 
     // the board's turn is a z angle (counter-clockwise positive); the engine turns clockwise-positive
     private static float ZAngleToEngine(float zAngle) => -zAngle;
+
+    /// <summary>A seat out of play: its dice goes, with the dice's turn glow and arrow.</summary>
+    private static void HideDice(PlayerObject seat)
+    {
+        if (seat.diceController is { } dc) HideDice(dc);
+        else seat.dice?.SetActive(false);
+    }
+
+    private static void HideDice(GameDiceController dc)
+    {
+        dc.highlightBoard?.SetActive(false);
+        dc.arrowObject?.SetActive(false);
+        dc.gameObject.SetActive(false);
+    }
 
     private static GameObject? At(GameObject[] array, int i) => i >= 0 && i < array.Length ? array[i] : null;
 
@@ -387,7 +416,7 @@ public sealed class GameGUIController : Behaviour
             if (Advance(i)) SetTurn();
         }
         else panel?.PlayerLeftRoom();
-        seat.dice?.SetActive(false);
+        HideDice(seat);
         if (!finished)
             foreach (var go in seat.pawns) go.GetComponent<LudoPawnController>()?.GoToInitPosition(false);
     }
@@ -437,7 +466,7 @@ public sealed class GameGUIController : Behaviour
             panel.finished = true;
             panel.Active = false;
         }
-        seat.dice?.SetActive(false);
+        HideDice(seat);
         int place = playersFinished.Count;
         if (place == 1) panel?.ShowCrown();
         if (me)

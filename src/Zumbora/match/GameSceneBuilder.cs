@@ -369,12 +369,12 @@ public static class GameSceneBuilder
     }
 }
 
-/// <summary>Shows whose turn it is.</summary>
+/// <summary>Shows whose turn it is (after the frame's turn changes, so it never lags a frame behind).</summary>
 public sealed class TurnBanner : Behaviour
 {
     public Text? text;
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
         if (text == null) return;
         var gm = GameManager.Instance;

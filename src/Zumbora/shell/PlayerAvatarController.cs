@@ -10,6 +10,8 @@ namespace Zumbora;
 public sealed class PlayerAvatarController : Behaviour
 {
     public Text? Name;
+    /// <summary>A line under the name: who plays this seat ("You", "Computer", …).</summary>
+    public Text? Subtitle;
     public Image? Avatar;
     /// <summary>The ring around the avatar that empties as the turn runs out.</summary>
     public GameObject? Timer;
@@ -32,6 +34,7 @@ public sealed class PlayerAvatarController : Behaviour
         if (PlayerLeftRoomAudio != null) Context.Audio.PlayOneShot(PlayerLeftRoomAudio, 1f);
         Active = false;
         if (Name != null) Name.text = "";
+        if (Subtitle != null) Subtitle.text = "";
         if (MainObject != null) MainObject.transform.localScale = new Vector2(0.8f, 0.8f);
         leftRoomObject?.SetActive(true);
     }
@@ -104,6 +107,7 @@ public sealed class PlayerAvatarController : Behaviour
 
         var label = Ui.Label(main, "Name", "", textX, Height / 2 - 10, 148, 36, 24, Ui.Text, avatarLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
         label.shadowColor = Color.black.WithAlpha(0.4f);
+        var subtitle = Ui.Label(main, "Subtitle", "", textX, Height / 2 + 20, 148, 24, 17, Ui.Muted, avatarLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
 
         var crown = Ui.Picture(main, "Crown", ax, 6, 54, 40, BadgeArt.Crown);
         crown.gameObject.SetActive(false);
@@ -121,6 +125,7 @@ public sealed class PlayerAvatarController : Behaviour
 
         var c = root.AddComponent<PlayerAvatarController>();
         c.Name = label;
+        c.Subtitle = subtitle;
         c.Avatar = avatar;
         c.Timer = timer;
         c.leftRoomObject = left;

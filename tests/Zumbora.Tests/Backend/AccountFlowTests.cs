@@ -292,7 +292,7 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         Assert.Equal("1", d.Host.Run(() => d.Host.Context.Settings.GetString(SignupScript.SignUpKey)));
         // the name is looked up a little later
         Assert.Equal("", signup.playerName);
-        d.Until(() => signup.playerName == "Nila Bose", "the delayed profile lookup", 30);
+        d.Until(() => signup.playerName == "Nila Bose", "the delayed profile lookup");
         Assert.Equal("Nila Bose", signup.player!.text);
 
         // the simpler form books no charge and leaves the local balance; the backend holds the amount

@@ -7,10 +7,10 @@ using Zumbora.Server.Testing;
 namespace Zumbora.Tests.Match;
 
 /// <summary>
-/// The whole-match tests share one server and run one after another: each plays full matches at full speed,
-/// and running them side by side only starves the other suites' waits on the network.
+/// The whole-match tests share one server and run one after another, and apart from the other suites: each
+/// plays full matches at full speed, which would starve the other suites' waits on the network.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class MatchCollection : ICollectionFixture<MatchServer>
 {
     public const string Name = "match against the services";
@@ -22,7 +22,7 @@ public sealed class MatchServer : IAsyncLifetime
     private RunningServer? _server;
     public string BaseUrl => (_server ?? throw new InvalidOperationException("server not started")).BaseUrl;
 
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
+    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync(null, TestContext.Current.CancellationToken);
 
     public async ValueTask DisposeAsync()
     {

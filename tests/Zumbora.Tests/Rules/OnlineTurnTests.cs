@@ -41,11 +41,12 @@ public class OnlineTurnTests
         double start = a.Host.Time.unscaledTimeAsDouble;
         while (!(a.Host.Run(until)))
         {
-            if (wall.Elapsed.TotalSeconds > 30 || a.Host.Time.unscaledTimeAsDouble - start > seconds)
+            if (wall.Elapsed.TotalSeconds > 60 || a.Host.Time.unscaledTimeAsDouble - start > seconds)
                 throw new TimeoutException("the devices did not get there");
-            // keep simulated time close to real time so events in flight arrive when a device would expect them
-            double ahead = (a.Host.Time.unscaledTimeAsDouble - start) - wall.Elapsed.TotalSeconds * 4;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead / 4, 0.02)));
+            // simulated time never runs ahead of real time: the turn timer counts simulated seconds and events in
+            // flight take real ones, so on a busy machine a faster clock could run the turn out before they arrive
+            double ahead = (a.Host.Time.unscaledTimeAsDouble - start) - wall.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.02)));
             a.Host.Step();
             b.Host.Step();
         }

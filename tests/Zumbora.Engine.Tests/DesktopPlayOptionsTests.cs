@@ -1,0 +1,44 @@
+using Zumbora.Desktop;
+
+namespace Zumbora.Engine.Tests;
+
+/// <summary>The desktop's options that start a match at once.</summary>
+public class DesktopPlayOptionsTests
+{
+    [Theory]
+    [InlineData("--play", "online")]
+    [InlineData("--play", "computer", "--players", "3")]
+    [InlineData("--play", "computer", "--mode", "Blitz")]
+    [InlineData("--play", "computer", "--mode", "1")]
+    [InlineData("--play", "computer", "--color", "4")]
+    [InlineData("--play", "computer", "--stake", "-5")]
+    [InlineData("--players", "4")]
+    [InlineData("--autoplay")]
+    [InlineData("--stake", "100", "--prize", "190")]
+    public void A_bad_match_option_is_refused_with_one_line(params string[] args)
+    {
+        var err = new StringWriter();
+        var (options, code) = new DesktopCommandLine().Parse(args, new StringWriter(), err);
+        Assert.Null(options);
+        Assert.Equal(DesktopCommandLine.UsageError, code);
+        Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_match_option_set_is_read_with_its_defaults()
+    {
+        var (o, _) = new DesktopCommandLine().Parse(["--play", "local", "--players", "4", "--mode", "quick", "--color", "2", "--autoplay"]);
+        Assert.NotNull(o);
+        Assert.Equal("local", o.Play);
+        Assert.Equal(4, o.Players);
+        Assert.Equal(MyGameMode.Quick, o.Mode);
+        Assert.Equal(2, o.Color);
+        Assert.True(o.AutoPlay);
+        Assert.False(o.ExitWhenDone);
+        Assert.Null(o.Stake);
+        Assert.Null(o.Prize);
+
+        var (plain, _) = new DesktopCommandLine().Parse(["--play", "computer"]);
+        Assert.Equal((2, MyGameMode.Classic, 0), (plain!.Players, plain.Mode, plain.Color));
+    }
+}
