@@ -41,9 +41,12 @@ public sealed class Device : IDisposable
     public string DataDir { get; }
     public NetworkProfileService Profile { get; }
 
-    public Device(MatchServer server, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null)
+    private readonly bool _keepData;
+
+    public Device(MatchServer server, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null, string? dataDir = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "zumbora-match-" + Guid.NewGuid().ToString("N"));
+        _keepData = dataDir != null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-match-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new HostOptions { Name = name, DataDir = DataDir, Seed = seed }) { SpeedLimit = 400 };
         Profile = new NetworkProfileService(server.BaseUrl, Host.Context.Post);
         Host.Run(() =>
@@ -108,6 +111,7 @@ public sealed class Device : IDisposable
     {
         Host.Dispose();
         Profile.Dispose();
+        if (_keepData) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
