@@ -18,7 +18,7 @@ public class MenuWindowTests
     /// windows in one process is not reliable under Xvfb.
     /// </summary>
     [Fact]
-    public void The_main_menu_looks_right()
+    public async Task The_main_menu_looks_right()
     {
         DisplayGate.Require();
         if (Environment.GetEnvironmentVariable(ChildVariable) == "1") { MenuInWindow(); return; }
@@ -30,10 +30,13 @@ public class MenuWindowTests
         using var p = System.Diagnostics.Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(180))) { p.Kill(true); Assert.Fail("the menu window test did not finish"); }
-        Assert.True(p.ExitCode == 0, $"the menu window test failed (exit {p.ExitCode}):\n{stdout.Result}\n{stderr.Result}");
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(180));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { p.Kill(true); Assert.Fail("the menu window test did not finish"); }
+        var output = await stdout;
+        Assert.True(p.ExitCode == 0, $"the menu window test failed (exit {p.ExitCode}):\n{output}\n{await stderr}");
         // the child really ran the one test (a filter that matched nothing would end with 0 as well)
-        Assert.Contains("Total: 1, Errors: 0, Failed: 0, Skipped: 0", stdout.Result);
+        Assert.Contains("Total: 1, Errors: 0, Failed: 0, Skipped: 0", output);
     }
 
     private static void MenuInWindow()
