@@ -22,12 +22,7 @@ public sealed class DesktopApp
     }
 
     /// <summary>The scenes in build order; the first one is loaded at start.</summary>
-    public static void RegisterScenes(SceneManager scenes, DesktopOptions options)
-    {
-        scenes.Register(TitleScreen.SceneName, () => TitleScreen.Build());
-        MenuScene.Register(scenes);
-        GameSceneBuilder.Register(scenes);
-    }
+    public static void RegisterScenes(SceneManager scenes, DesktopOptions options) => GameScenes.Register(scenes);
 
     public HostOptions HostOptions => new()
     {
@@ -60,7 +55,10 @@ public sealed class DesktopApp
         {
             host.Log.Echo = Options.Verbose;
             _quit = host.Quit;
-            if (!Start(host.Context)) return 1;
+            // the window first, so a display problem is reported before the services are looked for
+            var code = StartServices();
+            if (code != 0) return code;
+            Start(host.Context, host.Quit);
             host.Run(Options.After, Options.Screenshot);
             if (Options.Screenshot != null && host.LastScreenshot != Options.Screenshot)
                 return Fail($"the screenshot {Options.Screenshot} could not be written: {host.LastScreenshotError?.Message ?? "no frame was drawn"}");
@@ -71,10 +69,12 @@ public sealed class DesktopApp
     /// <summary>The same scenes with no window, paced to real time; ends after --after seconds or on Ctrl+C.</summary>
     private int RunHeadless()
     {
+        var code = StartServices();
+        if (code != 0) return code;
         using var host = new HeadlessHost(HostOptions);
         host.Log.Echo = Options.Verbose;
-        if (!Start(host.Context)) return 1;
         using var stop = new CancellationTokenSource();
+        Start(host.Context, stop.Cancel);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
         Console.CancelKeyPress += onCancel;
         try
@@ -94,26 +94,36 @@ public sealed class DesktopApp
         return _exitCode ?? 0;
     }
 
-    private bool Start(EngineContext ctx)
+    private void Start(EngineContext ctx, Action quit)
     {
         ctx.MakeCurrent();
         ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}");
+        var address = _services?.BaseUrl ?? Zumbora.Server.ServerSettings.DefaultUrl;
+        ctx.Log.Info("services at " + address + (_services?.Embedded != null ? " (in this process)" : ""));
+        GameScenes.UseServices(ctx, address, Options.DataDir);
+        Zumbora.Platform.DesktopSystem.Current.QuitHandler = quit;
         RegisterScenes(ctx.Scenes, Options);
-        ctx.Scenes.LoadSceneNow(0);
-        if (Options.Play == null) return true;
-        try { _services = DesktopServices.ConnectAsync(Options.Server, Options.DataDir).GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        if (Options.Play == null)
         {
-            Fail("the services could not be started: " + e.Message);
-            return false;
+            ctx.Scenes.LoadSceneNow(0);
+            return;
         }
-        ctx.Log.Info("services at " + _services.BaseUrl + (_services.Embedded != null ? " (in this process)" : ""));
-        DesktopMatch.Begin(ctx, Options, _services.BaseUrl, code =>
+        // --play signs in and goes straight to the match, past the splash and the menu
+        DesktopMatch.Begin(ctx, Options, address, code =>
         {
             _exitCode = code;
             _quit?.Invoke();
         });
-        return true;
+    }
+
+    private int StartServices()
+    {
+        try { _services = DesktopServices.ConnectAsync(Options.Server, Options.DataDir).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            return Fail("the services could not be started: " + e.Message);
+        }
+        return 0;
     }
 
     private int Fail(string message)

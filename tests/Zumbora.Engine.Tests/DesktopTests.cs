@@ -5,6 +5,7 @@ using Zumbora.Engine;
 namespace Zumbora.Engine.Tests;
 
 /// <summary>The desktop executable: its command line, and its title screen drawn in a real window.</summary>
+[Collection("window")]
 public class DesktopTests
 {
     private static readonly TimeSpan Quick = TimeSpan.FromSeconds(60);
@@ -36,14 +37,14 @@ public class DesktopTests
     }
 
     [Fact]
-    public void Headless_runs_the_title_scene_for_the_given_time_and_logs_under_the_data_folder()
+    public void Headless_runs_the_splash_for_the_given_time_and_logs_under_the_data_folder()
     {
         using var tmp = new TempDir();
         var r = DesktopProcess.Run(Quick, "--headless", "--after", "0.3", "--seed", "7", "--data-dir", tmp["data"]);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("", r.Stderr);
         var log = File.ReadAllText(Path.Combine(tmp["data"], "logs", "zumbora.log"));
-        Assert.Contains("scene loaded: Title", log);
+        Assert.Contains("scene loaded: Splash", log);
         Assert.Contains("seed 7", log);
     }
 
@@ -57,24 +58,25 @@ public class DesktopTests
         Assert.Contains("zumbora: the window could not be opened: the X display ':54321' cannot be opened", r.Stderr);
     }
 
-    /// <summary>Where the title and the play button stand on the canvas, from the same scene built headless.</summary>
-    private static (Rect title, Rect button) Layout()
+    /// <summary>Where the wordmark and the progress bar stand on the canvas, from the same scene built headless.</summary>
+    private static (Rect title, Rect bar) Layout()
     {
         using var host = new HeadlessHost();
-        var ui = TitleScreen.Build();
+        SplashScene.Build();
         host.Step();
-        return (ui.Title.transform.worldBounds, ui.Play.transform.worldBounds);
+        return (GameObject.Find("Title")!.transform.worldBounds, GameObject.Find("ProgressTrack")!.transform.worldBounds);
     }
 
     private static bool Near(Color a, Color b, float tolerance) =>
         MathF.Abs(a.r - b.r) <= tolerance && MathF.Abs(a.g - b.g) <= tolerance && MathF.Abs(a.b - b.b) <= tolerance;
 
     [Fact]
-    public void The_title_screen_is_drawn_and_its_screenshot_shows_the_title_and_the_button_in_their_colours()
+    public void The_splash_is_drawn_and_its_screenshot_shows_the_wordmark_and_the_loading_bar()
     {
         DisplayGate.Require();
         using var tmp = new TempDir();
         var shot = tmp["shot.png"];
+        using var alone = DisplayLock.Take();
         var r = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--data-dir", tmp["data"], "--screenshot", shot, "--after", "1.5");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal("", r.Stderr);
@@ -82,14 +84,14 @@ public class DesktopTests
         Assert.NotNull(png);
         Assert.Equal((1280, 720), (png.Width, png.Height));
 
-        var (title, button) = Layout();
-        // the title's letters: a good share of its box is the title colour, and the rest is backdrop or shadow
+        var (title, bar) = Layout();
+        // the wordmark's letters: a good share of its box is gold, and the rest is backdrop or shadow
         int gold = 0, total = 0;
         for (int y = (int)title.yMin; y < (int)title.yMax; y += 2)
             for (int x = (int)title.xMin; x < (int)title.xMax; x += 2)
             {
                 total++;
-                if (Near(png.GetPixel(x, y), TitleScreen.TitleColor, 0.06f)) gold++;
+                if (Near(png.GetPixel(x, y), MenuKit.Gold, 0.06f)) gold++;
             }
         Assert.InRange(gold / (float)total, 0.08f, 0.6f);
         // glyphs, not blocks: across the middle of "ZUMBORA" the strokes make many separate runs of gold
@@ -98,23 +100,16 @@ public class DesktopTests
         int midY = (int)title.center.Y;
         for (int x = (int)title.xMin; x < (int)title.xMax; x++)
         {
-            bool g = Near(png.GetPixel(x, midY), TitleScreen.TitleColor, 0.06f);
+            bool g = Near(png.GetPixel(x, midY), MenuKit.Gold, 0.06f);
             if (g && !inGold) runs++;
             inGold = g;
         }
         Assert.True(runs >= 10, $"expected the strokes of 7 letters across the title, found {runs} runs of its colour");
 
-        // the button: its colour left and right of the label, and the white label in its middle
-        var mid = button.center;
-        foreach (var p in new[] { new Vector2(button.xMin + 24, mid.Y), new Vector2(button.xMax - 24, mid.Y), new Vector2(mid.X, button.yMin + 10) })
-            Assert.True(Near(png.GetPixel((int)p.X, (int)p.Y), TitleScreen.ButtonColor, 0.09f), $"button colour expected at {p}, found {png.GetPixel((int)p.X, (int)p.Y)}");
-        int white = 0;
-        for (int x = (int)mid.X - 60; x < mid.X + 60; x++)
-            for (int y = (int)mid.Y - 14; y < mid.Y + 14; y++)
-                if (Near(png.GetPixel(x, y), Color.white, 0.1f)) white++;
-        Assert.True(white > 150, $"the PLAY label should be white inside the button ({white} white pixels)");
-
-        // and an empty spot shows the backdrop
-        Assert.True(Near(png.GetPixel(200, 360), TitleScreen.Backdrop, 0.02f), $"backdrop expected, found {png.GetPixel(200, 360)}");
+        // after 1.5 of 3.5 seconds the loading bar is gold on its left and still empty on its right
+        var left = new Vector2(bar.xMin + 30, bar.center.Y);
+        var right = new Vector2(bar.xMax - 30, bar.center.Y);
+        Assert.True(Near(png.GetPixel((int)left.X, (int)left.Y), MenuKit.Gold, 0.1f), $"a filled bar expected at {left}, found {png.GetPixel((int)left.X, (int)left.Y)}");
+        Assert.False(Near(png.GetPixel((int)right.X, (int)right.Y), MenuKit.Gold, 0.2f), $"an empty bar expected at {right}");
     }
 }

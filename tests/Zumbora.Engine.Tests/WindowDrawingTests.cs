@@ -31,6 +31,7 @@ public class WindowDrawingTests
     public void Shapes_radial_fills_and_pictures_land_where_the_canvas_puts_them_in_a_letterboxed_window()
     {
         DisplayGate.Require();
+        using var alone = DisplayLock.Take();
         using var tmp = new TempDir();
         var background = Color.Hex("#102030");
         // a 4:3 window: the 16:9 canvas is scaled by 0.75 and sits between bars above and below

@@ -165,8 +165,15 @@ public sealed partial class APIManager
     /// <summary>What a transport failure shows: the last backend message, or a plain word when there was none yet.</summary>
     private string PreviousOrOffline() => results.Length > 0 ? results : OfflineText;
 
+    /// <summary>The player chose to play as a guest in this run: the login panel does not come back by itself.</summary>
+    public bool playingAsGuest;
+
     public void GuestLogin()
     {
+        // the login scene's update check ends in LoginMenu again; without this the guest would be asked once more, forever
+        playingAsGuest = true;
+        Show(LoginPanel, false);
+        Show(choosePanel, false);
         if (Context.Scenes.IndexOf(LoginSceneName) >= 0) Context.Scenes.LoadScene(LoginSceneName);
         CloseSplash();
         ChoosePicture();
@@ -202,7 +209,7 @@ public sealed partial class APIManager
         {
             Show(updatePanel, false);
             Show(choosePanel, false);
-            Show(LoginPanel, true);
+            if (!playingAsGuest) Show(LoginPanel, true);
         }
     }
 

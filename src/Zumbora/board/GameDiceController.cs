@@ -144,7 +144,11 @@ public sealed class GameDiceController : Behaviour
             return;
         }
         if (Context.Settings.GetInt(StaticStrings.VibrationsKey) != 0) Log.Info("Vibrations OFF");
-        else Log.Info("Vibrate");
+        else
+        {
+            Log.Info("Vibrate");
+            Zumbora.Platform.DesktopSystem.Current.Vibrate(gameObject);
+        }
         Log.Info("Player ONNNN");
         Gui?.myTurnSource?.Play();
         notInteractable?.SetActive(false);

@@ -75,6 +75,22 @@ public sealed class GameManager
     public string? challengedFriendID;
     public string invitationID = "";
 
+    // ---- the shell: the menu scene registers these when it opens; stale while another scene is active ----
+    public int tableNumber;
+    public bool inviteFriendActivated;
+    public InitMenuScript? initMenuScript;
+    public GameObject? FacebookLinkButton;
+    public GameObject? dialog;
+    public GameObject? tablesCanvas;
+    public GameObject? facebookFriendsMenu;
+    public GameObject? matchPlayerObject;
+    public GameObject? backButtonMatchPlayers;
+    public GameObject? MatchPlayersCanvas;
+    public Image? myAvatarGameObject;
+    public Text? myNameGameObject;
+    public Text? coinsTextMenu;
+    public Text? coinsTextShop;
+
     // ---- long-lived objects ----
     public OnlineManager? onlineManager;
     /// <summary>The room service the match's events go through; until a connection is made, one that sends nothing.</summary>

@@ -1,110 +1,491 @@
-using System.Globalization;
+using System.Numerics;
 using Zumbora.Engine;
 
 namespace Zumbora;
 
 /// <summary>
-/// The menu scene "MenuScene", in its plain form until the full menu exists: the player's name and coins and
-/// the starts of a match against the computer or on this device, two or four players, in the three modes.
+/// Builds the main menu: the top bar (player card, wordmark, coins, settings), the three big match entries,
+/// the row of side entries, the wallet bar, and the windows opened from them.
 /// </summary>
 public static class MenuScene
 {
-    public const string SceneName = "MenuScene";
+    public const string SceneName = ZumboraScenes.MenuScene;
 
-    /// <summary>Stake and prize of the first bet tier per player count, until the backend's tiers are read.</summary>
+    public static void Register(SceneManager scenes) => scenes.Register(SceneName, () => Build());
+
+    /// <summary>The stake and prize used when the backend's tiers are not at hand (runs started from the command line).</summary>
     public static (int stake, int prize) DefaultTier(int players) => players == 2 ? (100, 190) : (100, 360);
 
-    public static void Register(SceneManager scenes) => scenes.Register(SceneName, Build);
-
-    public static void Build()
+    /// <summary>What a test or the wiring may want to reach.</summary>
+    public sealed class Objects
     {
-        var root = Ui.Canvas("MenuCanvas");
-        var bg = Ui.Fill(root, "Background").AddComponent<Image>();
-        bg.color = Color.Hex("#1B2240");
-        bg.raycastTarget = false;
-        var menu = root.AddComponent<MenuSceneController>();
-
-        Ui.Label(root, "Title", "ZUMBORA", 640, 90, 700, 90, 72, Ui.Gold, bold: true).shadowColor = Color.black.WithAlpha(0.5f);
-        menu.nameText = Ui.Label(root, "Name", "", 640, 168, 700, 40, 28, Ui.Text, bold: true);
-        menu.coinsText = Ui.Label(root, "Coins", "", 664, 212, 300, 40, 28, Ui.Gold, bold: true);
-        Ui.Picture(root, "Coin", 540, 212, 36, 36, BadgeArt.Coin);
-        for (int i = 0; i < 5; i++) Ui.Picture(root, "Face" + i, 420 + i * 110, 300, 90, 90, AvatarArt.Avatars[(i * 5) % AvatarArt.Avatars.Length]);
-
-        string[] modes = ["Classic", "Master", "Quick"];
-        menu.modeButtons = new Button[3];
-        for (int m = 0; m < 3; m++)
-        {
-            int mode = m;
-            menu.modeButtons[m] = Ui.Button(root, "Mode" + modes[m], modes[m], 460 + m * 180, 400, 160, 50, Ui.PanelLight, () => menu.SelectMode(mode), 22);
-        }
-        Ui.Button(root, "Computer2", "2 players vs computer", 420, 490, 380, 62, Color.Hex("#3D7BF2"), () => menu.StartMatch(true, 2), 24);
-        Ui.Button(root, "Computer4", "4 players vs computer", 860, 490, 380, 62, Color.Hex("#3D7BF2"), () => menu.StartMatch(true, 4), 24);
-        Ui.Button(root, "Local2", "2 players on this device", 420, 574, 380, 62, Color.Hex("#2BB673"), () => menu.StartMatch(false, 2), 24);
-        Ui.Button(root, "Local4", "4 players on this device", 860, 574, 380, 62, Color.Hex("#2BB673"), () => menu.StartMatch(false, 4), 24);
-        menu.messageText = Ui.Label(root, "Message", "", 640, 660, 900, 40, 22, Ui.Danger);
-        menu.SelectMode((int)GameManager.Instance.mode);
+        public required GameObject Root;
+        public required InitMenuScript Menu;
+        public required Button VsComputer, PassAndPlay, PlayOnline, PlayerCard, Settings, More;
+        public required GameObject SettingsWindow, ConfigWindow, PlayerCardWindow, ProfileWindow, CoinsDialog, MoreWindow, Tables;
+        public required SettingsWindowController SettingsController;
+        public required GameConfigrationController Config;
+        public required PlayerInfoController Card;
+        public required EditProfileController Editor;
+        public required Text Coins;
+        public required Dictionary<string, Button> Entries;
     }
-}
 
-/// <summary>The placeholder menu's operations.</summary>
-public sealed class MenuSceneController : Behaviour
-{
-    public Text? nameText, coinsText, messageText;
-    public Button[] modeButtons = [];
+    /// <summary>The menu built last on the running host.</summary>
+    public static Objects? Last => EngineContext.CurrentOrNull?.FindSingle<Holder>()?.Value;
 
-    protected override void Update()
+    private sealed class Holder { public Objects? Value; }
+
+    public static Objects Build()
+    {
+        var root = MenuKit.Canvas("MenuScene");
+        MenuKit.Backdrop(root);
+        var menuObj = MenuKit.Fill(root, "Menu");
+        var menu = menuObj.AddComponent<InitMenuScript>();
+        var entries = new Dictionary<string, Button>();
+        var gm = GameManager.Instance;
+
+        // ---- top bar ----
+        var bar = MenuKit.Box(menuObj, "TopBar", 640, 52, 1256, 88, MenuKit.NightDeep.WithAlpha(0.55f), 24);
+        var title = MenuKit.Wordmark(menuObj, "GameTitle", 640, 52, 46);
+        menu.gameTitle = title;
+        _ = bar;
+
+        var card = MenuKit.Button(menuObj, "PlayerCardButton", "", 200, 52, 352, 72, MenuKit.Panel);
+        var cardFace = card.targetGraphic!.gameObject;
+        MenuKit.Disc(cardFace, "AvatarRing", 40, 36, 62, MenuKit.Gold);
+        var avatar = MenuKit.Picture(cardFace, "Avatar", 40, 36, 54, 54, null);
+        var name = MenuKit.Label(cardFace, "Name", "", 200, 26, 240, 32, 26, MenuKit.Ink, TextAnchor.MiddleLeft, bold: true);
+        MenuKit.Label(cardFace, "Hint", "View profile  ▶", 200, 52, 240, 22, 16, MenuKit.Muted, TextAnchor.MiddleLeft);
+        menu.playerAvatar = avatar;
+        menu.playerName = name;
+
+        var coinPill = MenuKit.Box(menuObj, "CoinPill", 1000, 52, 250, 60, MenuKit.NightDeep, 30);
+        coinPill.outlineWidth = 2;
+        coinPill.outlineColor = MenuKit.Gold.WithAlpha(0.6f);
+        MenuKit.Coin(coinPill.gameObject, "CoinIcon", 32, 30, 44);
+        var coins = MenuKit.Label(coinPill.gameObject, "Coins", "0", 126, 30, 130, 40, 30, MenuKit.Gold, TextAnchor.MiddleCenter, bold: true);
+        coins.gameObject.AddComponent<UpdateCoinsFrameValue>().text = coins;
+        menu.coinsText = coins;
+        var addCoins = MenuKit.RoundButton(coinPill.gameObject, "AddMoney", "+", 222, 30, 44, MenuKit.Green, menu.OpenWebview);
+        entries["AddMoneyPlus"] = addCoins;
+
+        var settings = MenuKit.RoundButton(menuObj, "SettingsButton", "", 1216, 52, 62, MenuKit.PanelLight);
+        Gear(settings.targetGraphic!.gameObject, 31, 31);
+
+        // ---- the three big entries ----
+        var vsComputer = Tile(menuObj, "VsComputer", "VS COMPUTER", "Beat the bots for coins", 250, 262, MenuKit.Green, TileArt.Dice);
+        var passAndPlay = Tile(menuObj, "PassAndPlay", "PASS & PLAY", "2–4 friends, one screen", 640, 262, MenuKit.Blue, TileArt.Pawns);
+        var online = Tile(menuObj, "PlayOnline", "PLAY ONLINE", "Players from everywhere", 1030, 262, MenuKit.Purple, TileArt.Globe);
+        MenuKit.Disable(online, "SOON");
+        menu.FourPlayerMenuButton = passAndPlay.gameObject;
+
+        // ---- side entries (most arrive with later flows) ----
+        string[] side = ["Tables", "Daily Reward", "Fortune Wheel", "Leaderboard", "Free Coins", "Link Facebook"];
+        Color[] sideColours = [MenuKit.Red, MenuKit.Yellow.Shade(-0.1f), MenuKit.Purple.Shade(-0.1f), MenuKit.Blue.Shade(-0.15f), MenuKit.Green.Shade(-0.15f), Color.Hex("#3B5998")];
+        for (int i = 0; i < side.Length; i++)
+        {
+            var hint = i switch { 4 => "+" + StaticStrings.rewardForVideoAd, 5 => "+ " + StaticStrings.CoinsForLinkToFacebook, _ => null };
+            var b = MenuKit.Button(menuObj, side[i].Replace(" ", ""), side[i].ToUpperInvariant(), 640 + (i - 2.5f) * 205, 470, 190, 86, sideColours[i], null, 20, hint);
+            MenuKit.Disable(b, "SOON");
+            entries[side[i]] = b;
+        }
+        menu.FacebookLinkButton = entries["Link Facebook"].gameObject;
+        menu.FacebookLinkReward = entries["Link Facebook"].targetGraphic!.gameObject.transform.Find("Hint")?.gameObject.GetComponent<Text>();
+        menu.videoRewardText = entries["Free Coins"].targetGraphic!.gameObject.transform.Find("Hint")?.gameObject.GetComponent<Text>();
+
+        // ---- wallet bar ----
+        var walletBar = MenuKit.Box(menuObj, "WalletBar", 640, 630, 1256, 112, MenuKit.NightDeep.WithAlpha(0.55f), 28);
+        _ = walletBar;
+        (string caption, Action act)[] wallet =
+        [
+            ("WALLET", menu.OpenStore), ("ADD MONEY", menu.OpenWebview), ("WITHDRAW", menu.OpenWithdraw),
+            ("HISTORY", menu.OpenPaymentHistory), ("STATISTICS", menu.OpenPlayerStats), ("SHARE", menu.ShareLink),
+        ];
+        for (int i = 0; i < wallet.Length; i++)
+            entries[wallet[i].caption] = MenuKit.Button(menuObj, wallet[i].caption.Replace(" ", ""), wallet[i].caption, 640 + (i - 3f) * 176, 630, 162, 64, MenuKit.PanelLight, wallet[i].act, 20);
+        var more = MenuKit.Button(menuObj, "More", "MORE  ▶", 640 + 3f * 176, 630, 162, 64, MenuKit.Gold.Shade(-0.25f), null, 20);
+        MenuKit.Label(menuObj, "Version", "v" + (typeof(MenuScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 1240, 700, 80, 18, 14, MenuKit.Muted.WithAlpha(0.6f), TextAnchor.MiddleRight);
+
+        // ---- windows ----
+        var windows = MenuKit.Fill(root, "Windows");
+        var tables = BuildTables(windows, menu);
+        var coinsDialog = BuildCoinsDialog(windows, menu);
+        var (settingsWindow, settingsController) = BuildSettings(windows);
+        var (configWindow, config) = BuildConfig(windows, menu);
+        var (profileWindow, editor) = BuildEditor(windows);
+        var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
+        var moreWindow = BuildMore(windows, menu, entries);
+
+        menu.menuCanvas = menuObj;
+        menu.tablesCanvas = tables;
+        menu.dialog = coinsDialog;
+        menu.GameConfigurationScreen = configWindow;
+        menu.changeDialog = profileWindow;
+        menu.settingsWindow = settingsWindow;
+        menu.moreWindow = moreWindow;
+        editor.PlayerNameMain = name;
+        editor.PlayerAvatarMain = avatar;
+
+        card.onClick.AddListener(() => cardController.ShowPlayerInfo(0));
+        settings.onClick.AddListener(() => InitMenuScript.Open(settingsWindow));
+        more.onClick.AddListener(() => InitMenuScript.Open(moreWindow));
+        vsComputer.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Computer));
+        passAndPlay.onClick.AddListener(() => OpenConfig(menu, config, Purpose.SharedDevice));
+        entries["VS COMPUTER"] = vsComputer;
+        entries["PASS & PLAY"] = passAndPlay;
+        entries["PLAY ONLINE"] = online;
+
+        // effects: a shine over the big tiles
+        foreach (var tile in new[] { vsComputer, passAndPlay })
+        {
+            var face = tile.targetGraphic!.gameObject;
+            face.AddComponent<RectMask>();
+            var shine = MenuKit.Box(face, "Shine", 0, 125, 70, 400, Color.white.WithAlpha(0.18f), 0);
+            shine.transform.localRotation = 18;
+            shine.gameObject.AddComponent<MenuEffect>();
+        }
+
+        var objects = new Objects
+        {
+            Root = root, Menu = menu, VsComputer = vsComputer, PassAndPlay = passAndPlay, PlayOnline = online, PlayerCard = card,
+            Settings = settings, More = more, SettingsWindow = settingsWindow, ConfigWindow = configWindow, PlayerCardWindow = cardWindow,
+            ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
+            SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
+        };
+        root.Context.Single(() => new Holder()).Value = objects;
+        _ = gm;
+        return objects;
+    }
+
+    public enum Purpose { Computer, SharedDevice }
+
+    private static void OpenConfig(InitMenuScript menu, GameConfigrationController config, Purpose purpose)
     {
         var gm = GameManager.Instance;
-        if (nameText != null) nameText.text = gm.nameMy ?? "";
-        if (coinsText != null) coinsText.text = (gm.myPlayerData?.GetInt(MyPlayerData.CoinsKey) ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
+        menu.SetNoOfPlayers(gm.type == MyGameType.FourPlayer ? 1 : 0);
+        var stake = config.gameObject.FindInTree("StakeRow");
+        var free = config.gameObject.FindInTree("FreeNote");
+        bool computer = purpose == Purpose.Computer;
+        stake?.SetActive(computer);
+        free?.SetActive(!computer);
+        if (config.TitleText != null) config.TitleText.gameObject.SetActive(true);
+        var subtitle = config.gameObject.FindInTree("Purpose")?.GetComponent<Text>();
+        if (subtitle != null) subtitle.text = computer ? "VS COMPUTER" : "PASS & PLAY";
+        config.startAction = computer ? menu.playOffline : menu.PlayLocalPlayer;
+        // a shared-device match stakes nothing, so it needs no tier and no coin test
+        config.requireTier = computer;
+        menu.ShowGameConfiguration(0);
+        config.gameObject.SetActive(false);
+        InitMenuScript.Open(config.gameObject);
     }
 
-    public void SelectMode(int mode)
-    {
-        GameManager.Instance.mode = (MyGameMode)mode;
-        for (int i = 0; i < modeButtons.Length; i++)
-            if (modeButtons[i].targetGraphic is Image img) img.color = i == mode ? Color.Hex("#F2A93B") : Ui.PanelLight;
-    }
+    // ---- pieces ----------------------------------------------------------------------------------------
+    private enum TileArt { Dice, Pawns, Globe }
 
-    /// <summary>Starts a match against the computer (true) or on this device (false) with the first bet tier.</summary>
-    public void StartMatch(bool computer, int players)
+    private static Button Tile(GameObject parent, string name, string caption, string hint, float x, float y, Color colour, TileArt art)
     {
-        var (stake, prize) = MenuScene.DefaultTier(players);
-        var error = OfflineStart.Start(computer, players, GameManager.Instance.mode, GameManager.Instance.isColorSelected, stake, prize);
-        if (error != null && messageText != null) messageText.text = error;
-    }
-}
-
-/// <summary>The one way menus and the command line start a match on this device.</summary>
-public static class OfflineStart
-{
-    /// <summary>Prepares the match and loads the match scene; returns why it cannot start, or null.</summary>
-    public static string? Start(bool computer, int players, MyGameMode mode, int colour, int stake, int prize)
-    {
-        var gm = GameManager.Instance;
-        var online = OnlineManager.EnsureCreated();
-        if (computer)
+        var b = MenuKit.Button(parent, name, "", x, y, 360, 250, colour);
+        var face = b.targetGraphic!.gameObject;
+        // the pawns need a light plate to stand out on the blue tile
+        MenuKit.Box(face, "Plate", 180, 96, 150, 150, art == TileArt.Pawns ? Color.white.WithAlpha(0.92f) : Color.black.WithAlpha(0.16f), 75);
+        switch (art)
         {
-            int coins = gm.myPlayerData?.GetCoins() ?? 0;
-            if (gm.myPlayerData == null) return "Not signed in: the coins could not be read.";
-            if (coins < stake) return $"Not enough coins: this match needs {stake}.";
+            case TileArt.Dice: Dice(face, 180, 96, 96, 5); break;
+            case TileArt.Pawns:
+                for (int i = 0; i < 4; i++) SplashScene.Pawn(face, i, 105 + i * 50, 100, 1.2f);
+                break;
+            case TileArt.Globe:
+                MenuKit.Disc(face, "Globe", 180, 96, 104, Color.white.WithAlpha(0.9f));
+                var ring = MenuKit.Node(face, "Orbit", 180, 96, 104, 104).AddComponent<Image>();
+                ring.shape = ImageShape.Ring; ring.ringThickness = 0.08f; ring.color = colour.Shade(-0.3f); ring.raycastTarget = false;
+                MenuKit.Box(face, "Equator", 180, 96, 104, 6, colour.Shade(-0.3f), 3);
+                MenuKit.Box(face, "Meridian", 180, 96, 6, 104, colour.Shade(-0.3f), 3);
+                break;
         }
-        gm.resetAllData();
-        gm.mode = mode;
-        gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        gm.isColorSelected = Math.Clamp(colour, 0, 3);
-        gm.firstPlayerInGame = 0;
-        gm.currentBetAmount = computer ? stake : 0;
-        gm.currentWinningAmount = computer ? prize : 0;
-        gm.currentBetting = new Betting(players == 2 ? BettingType.TwoPlayer : BettingType.FourPlayer, stake, prize);
-        if (computer)
+        var t = MenuKit.Label(face, "Text", caption, 180, 196, 320, 44, 34, Color.white, bold: true);
+        t.shadowColor = Color.black.WithAlpha(0.45f);
+        MenuKit.Label(face, "Hint", hint, 180, 230, 320, 24, 18, Color.white.WithAlpha(0.8f));
+        return b;
+    }
+
+    /// <summary>A white die showing <paramref name="pips"/>.</summary>
+    public static GameObject Dice(GameObject parent, float x, float y, float d, int pips)
+    {
+        var die = MenuKit.Box(parent, "Dice", x, y, d, d, Color.white, d * 0.2f);
+        die.outlineWidth = 3;
+        die.outlineColor = Color.Hex("#D8DCEF");
+        die.transform.localRotation = -8;
+        float o = d * 0.27f, c = d / 2;
+        Vector2[] all = [new(c - o, c - o), new(c + o, c + o), new(c + o, c - o), new(c - o, c + o), new(c, c), new(c - o, c), new(c + o, c)];
+        int[][] faces = [[4], [0, 1], [0, 4, 1], [0, 1, 2, 3], [0, 1, 2, 3, 4], [0, 1, 2, 3, 5, 6]];
+        foreach (var i in faces[Math.Clamp(pips, 1, 6) - 1]) MenuKit.Disc(die.gameObject, "Pip", all[i].X, all[i].Y, d * 0.17f, MenuKit.Night);
+        return die.gameObject;
+    }
+
+    private static void Gear(GameObject parent, float x, float y)
+    {
+        // three bars make six teeth around the wheel
+        for (int i = 0; i < 3; i++)
         {
-            gm.offlineMode = true;
-            gm.roomOwner = true;
-            online.roomOwner = true;
-            online.PlayofflineMode();
+            var tooth = MenuKit.Box(parent, "Tooth" + i, x, y, 11, 42, Color.white, 3);
+            tooth.transform.localRotation = i * 60f;
         }
-        else online.PlayOfflineWithReal();
-        return null;
+        MenuKit.Disc(parent, "Wheel", x, y, 31, Color.white);
+        MenuKit.Disc(parent, "Hub", x, y, 13, MenuKit.PanelLight);
+    }
+
+    private static void Close(GameObject w) => InitMenuScript.Close(w);
+
+    private static (GameObject, SettingsWindowController) BuildSettings(GameObject parent)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 500, () => Close(w));
+        var c = w.AddComponent<SettingsWindowController>();
+        string[] captions = ["Sounds", "Vibrations", "Notifications", "Friend requests", "Private room invitations"];
+        var toggles = new Toggle[5];
+        for (int i = 0; i < 5; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 118 + i * 66, 540);
+        c.Sounds = toggles[0]; c.Vibrations = toggles[1]; c.Notifications = toggles[2]; c.FriendsRequests = toggles[3]; c.PrivateRoomRequests = toggles[4];
+        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 460, 560, 24, 16, MenuKit.Muted);
+        return (w, c);
+    }
+
+    private static GameObject BuildCoinsDialog(GameObject parent, InitMenuScript menu)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "CoinsDialog", "NOT ENOUGH COINS", 560, 330, () => Close(w));
+        MenuKit.Coin(panel, "Coin", 280, 124, 64);
+        var t = MenuKit.Label(panel, "Message", "Your coins do not cover the entry fee of this table.", 280, 190, 480, 60, 22, MenuKit.Ink);
+        t.wrap = true;
+        MenuKit.Button(panel, "AddMoney", "ADD MONEY", 165, 270, 220, 62, MenuKit.Green, () => { Close(w); menu.OpenWebview(); }, 22);
+        MenuKit.Button(panel, "Ok", "OK", 395, 270, 220, 62, MenuKit.PanelLight, () => Close(w), 22);
+        return w;
+    }
+
+    private static GameObject BuildTables(GameObject parent, InitMenuScript menu)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "TablesCanvas", "TABLES", 760, 460, () => menu.backToMenuFromTableSelect());
+        (int players, int fee)[] tables = [(2, 100), (2, 500), (2, 1000), (4, 100), (4, 500), (4, 1000)];
+        for (int i = 0; i < tables.Length; i++)
+        {
+            var (players, fee) = tables[i];
+            var b = MenuKit.Button(panel, "Table" + i, $"{players} PLAYERS", 150 + (i % 3) * 230, 150 + (i / 3) * 130, 210, 110,
+                players == 2 ? MenuKit.Blue : MenuKit.Purple, null, 22, "Entry " + UpdateCoinsFrameValue.Format(fee));
+            var tb = b.gameObject.AddComponent<SelectedTabluButtonClicked>();
+            tb.tableNumber = players;
+            tb.fee = fee;
+            b.onClick.AddListener(tb.startGame);
+        }
+        var mill = MenuKit.Button(panel, "TheMillButton", "PRIVATE TABLE", 380, 400, 300, 56, MenuKit.Gold.Shade(-0.25f), null, 20);
+        MenuKit.Disable(mill, "SOON");
+        menu.TheMillButton = mill.gameObject;
+        return w;
+    }
+
+    private static (GameObject, GameConfigrationController) BuildConfig(GameObject parent, InitMenuScript menu)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "GameConfiguration", "MATCH SETUP", 780, 620, () => Close(w));
+        var c = w.AddComponent<GameConfigrationController>();
+        c.TitleText = MenuKit.Label(panel, "Players", "Two Players", 390, 100, 500, 30, 22, MenuKit.Muted);
+        var purpose = MenuKit.Label(panel, "Purpose", "VS COMPUTER", 120, 40, 180, 30, 18, MenuKit.Muted, TextAnchor.MiddleLeft, bold: true);
+        _ = purpose;
+
+        // player count
+        var two = MenuKit.Button(panel, "TwoPlayers", "2 PLAYERS", 275, 150, 210, 56, MenuKit.Blue, null, 22);
+        var four = MenuKit.Button(panel, "FourPlayers", "4 PLAYERS", 505, 150, 210, 56, MenuKit.PanelLight, null, 22);
+        void Count(int i)
+        {
+            menu.SetNoOfPlayers(i);
+            c.SetNoOfPlayers(i);
+            Recolour(two, i == 0 ? MenuKit.Blue : MenuKit.PanelLight);
+            Recolour(four, i == 1 ? MenuKit.Blue : MenuKit.PanelLight);
+        }
+        two.onClick.AddListener(() => Count(0));
+        four.onClick.AddListener(() => Count(1));
+        c.onShown = () => { Recolour(two, GameManager.Instance.type == MyGameType.FourPlayer ? MenuKit.PanelLight : MenuKit.Blue); Recolour(four, GameManager.Instance.type == MyGameType.FourPlayer ? MenuKit.Blue : MenuKit.PanelLight); };
+
+        // stake
+        var stake = MenuKit.Node(panel, "StakeRow", 390, 250, 700, 96);
+        var minus = MenuKit.RoundButton(stake, "Minus", "−", 120, 48, 60, MenuKit.Red, () => c.ChangeBettingAmount(0));
+        var plus = MenuKit.RoundButton(stake, "Plus", "+", 580, 48, 60, MenuKit.Green, () => c.ChangeBettingAmount(1));
+        c.MinusButton = minus.gameObject;
+        c.PlusButton = plus.gameObject;
+        var entryBox = MenuKit.Box(stake, "Entry", 270, 48, 190, 84, MenuKit.NightDeep, 16);
+        MenuKit.Label(entryBox.gameObject, "Caption", "ENTRY", 95, 20, 170, 22, 16, MenuKit.Muted, bold: true);
+        MenuKit.Coin(entryBox.gameObject, "Coin", 40, 55, 28);
+        c.bidText = MenuKit.Label(entryBox.gameObject, "Bid", "", 105, 55, 120, 34, 28, MenuKit.Gold, bold: true);
+        var winBox = MenuKit.Box(stake, "Win", 430, 48, 190, 84, MenuKit.NightDeep, 16);
+        MenuKit.Label(winBox.gameObject, "Caption", "PRIZE", 95, 20, 170, 22, 16, MenuKit.Muted, bold: true);
+        MenuKit.Coin(winBox.gameObject, "Coin", 40, 55, 28);
+        c.winText = MenuKit.Label(winBox.gameObject, "WinValue", "", 105, 55, 120, 34, 28, MenuKit.Green.Shade(0.3f), bold: true);
+        var noTier = MenuKit.Label(stake, "NoTier", "The tables' stakes are still loading", 350, 48, 420, 30, 20, MenuKit.Gold);
+        c.noTierText = noTier;
+        var free = MenuKit.Label(panel, "FreeNote", "Friendly match: no coins at stake", 390, 250, 600, 34, 24, MenuKit.Muted);
+        free.gameObject.SetActive(false);
+
+        // rule variant
+        MenuKit.Label(panel, "ModeCaption", "RULES", 390, 330, 200, 24, 18, MenuKit.Muted, bold: true);
+        string[] modes = ["CLASSIC", "QUICK", "MASTER"];
+        string[] modeHints = ["Bring all four home", "First pawn home wins", "Blocks, capture first"];
+        c.Toggles = new Toggle[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var row = MenuKit.Node(panel, "Mode" + i, 170 + i * 220, 385, 200, 72);
+            var bg = row.AddComponent<Image>();
+            bg.shape = ImageShape.RoundedRectangle; bg.cornerRadius = 16; bg.color = MenuKit.NightDeep;
+            bg.outlineWidth = 2; bg.outlineColor = MenuKit.Edge;
+            var on = MenuKit.Box(row, "On", 100, 36, 200, 72, MenuKit.Gold.WithAlpha(0.2f), 16);
+            on.outlineWidth = 3; on.outlineColor = MenuKit.Gold;
+            MenuKit.Label(row, "Caption", modes[i], 100, 26, 180, 28, 22, MenuKit.Ink, bold: true);
+            MenuKit.Label(row, "Hint", modeHints[i], 100, 52, 190, 20, 14, MenuKit.Muted);
+            var t = row.AddComponent<Toggle>();
+            t.targetGraphic = bg; t.graphic = on; t.pressedScale = 0.97f;
+            t.SetIsOnWithoutNotify(i == 0);
+            c.Toggles[i] = t;
+        }
+        // the three act as one choice
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            c.Toggles[i].onValueChanged.AddListener(on =>
+            {
+                if (on) { for (int j = 0; j < 3; j++) if (j != k) c.Toggles[j].SetIsOnWithoutNotify(false); }
+                else if (!c.Toggles.Any(x => x.isOn)) c.Toggles[k].SetIsOnWithoutNotify(true);
+            });
+        }
+
+        // colour
+        MenuKit.Label(panel, "ColourCaption", "YOUR COLOUR", 390, 450, 200, 24, 18, MenuKit.Muted, bold: true);
+        var rings = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int k = i;
+            var b = MenuKit.RoundButton(panel, "Colour" + i, "", 270 + i * 80, 496, 54, MenuKit.PawnColors[i]);
+            var ring = MenuKit.Node(b.gameObject, "Selected", 27, 27, 70, 70).AddComponent<Image>();
+            ring.shape = ImageShape.Ring; ring.ringThickness = 0.12f; ring.color = Color.white; ring.raycastTarget = false;
+            rings[i] = ring;
+            b.onClick.AddListener(() => { menu.SetColor(k); for (int j = 0; j < 4; j++) rings[j].gameObject.SetActive(j == GameManager.Instance.isColorSelected); });
+        }
+        var prevShown = c.onShown;
+        c.onShown = () => { prevShown?.Invoke(); for (int j = 0; j < 4; j++) rings[j].gameObject.SetActive(j == GameManager.Instance.isColorSelected); };
+
+        var start = MenuKit.Button(panel, "Start", "START  ▶", 390, 572, 300, 66, MenuKit.Green, c.startGame, 28);
+        c.startButton = start.gameObject;
+        return (w, c);
+    }
+
+    private static void Recolour(Button b, Color colour)
+    {
+        if (b.targetGraphic is Image face) { face.color = colour; face.outlineColor = colour.Shade(0.35f).WithAlpha(0.8f); }
+        if (b.transform.Find("Shade")?.gameObject.GetComponent<Image>() is { } shade) shade.color = colour.Shade(-0.5f);
+    }
+
+    private static (GameObject, EditProfileController) BuildEditor(GameObject parent)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "ProfileEditor", "EDIT PROFILE", 900, 620, () => Close(w));
+        var e = w.AddComponent<EditProfileController>();
+        MenuKit.Disc(panel, "PreviewRing", 140, 200, 170, MenuKit.Gold);
+        e.editProfleAvatar = MenuKit.Picture(panel, "Preview", 140, 200, 156, 156, null);
+        MenuKit.Label(panel, "NameCaption", "NAME", 140, 320, 220, 24, 18, MenuKit.Muted, bold: true);
+        e.changeName = MenuKit.Field(panel, "NameField", 140, 366, 230, 58, "Your name", 16);
+        MenuKit.Button(panel, "Save", "SAVE", 140, 540, 220, 64, MenuKit.Green, e.Save, 26);
+        var grid = MenuKit.Node(panel, "Grid", 570, 320, 600, 410);
+        var gridBg = grid.AddComponent<Image>();
+        gridBg.shape = ImageShape.RoundedRectangle; gridBg.cornerRadius = 18; gridBg.color = MenuKit.NightDeep.WithAlpha(0.7f); gridBg.raycastTarget = false;
+        var cells = MenuKit.Node(grid, "Cells", 300, 205, 600, 410);
+        e.gridView = cells;
+        e.buttonPrefab = (g, slot) =>
+        {
+            const int cols = 6;
+            float x = 55 + (slot % cols) * 98, y = 57 + (slot / cols) * 98;
+            var frame = MenuKit.Node(g, "Avatar" + slot, x, y, 88, 88).AddComponent<Image>();
+            frame.shape = ImageShape.Ellipse; frame.color = Color.white;
+            var pic = MenuKit.Picture(frame.gameObject, "Picture", 44, 44, 76, 76, null);
+            var b = frame.gameObject.AddComponent<Button>();
+            b.targetGraphic = frame;
+            var pc = frame.gameObject.AddComponent<ProfilePictureController>();
+            pc.picture = pic; pc.frame = frame; pc.button = b;
+            return pc;
+        };
+        return (w, e);
+    }
+
+    private static (GameObject, PlayerInfoController) BuildCard(GameObject parent, GameObject editor, InitMenuScript menu)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "PlayerCard", "PLAYER", 760, 560, () => Close(w));
+        var c = w.AddComponent<PlayerInfoController>();
+        c.window = w;
+        MenuKit.Disc(panel, "AvatarRing", 150, 200, 190, MenuKit.Gold);
+        c.avatar = MenuKit.Picture(panel, "Avatar", 150, 200, 176, 176, null);
+        c.defaultAvatar = AvatarArt.Avatars.Length > 0 ? AvatarArt.Avatars[0] : null;
+        c.playername = MenuKit.Label(panel, "Name", "", 150, 330, 260, 40, 30, MenuKit.Ink, bold: true);
+        (string caption, Action<Text> set)[] stats =
+        [
+            ("COINS", t => c.CurrentMoneyValue = t), ("GAMES PLAYED", t => c.GamesPlayedValue = t), ("GAMES WON", t => c.GamesWonValue = t),
+            ("WIN RATE", t => c.WinRateValue = t), ("2-PLAYER WINS", t => c.TwoPlayerWinsValue = t), ("4-PLAYER WINS", t => c.FourPlayerWinsValue = t),
+        ];
+        for (int i = 0; i < stats.Length; i++)
+        {
+            float x = 425 + (i % 2) * 190, y = 130 + (i / 2) * 110;
+            var box = MenuKit.Box(panel, "Stat" + i, x, y, 165, 96, MenuKit.NightDeep, 16);
+            var cap = MenuKit.Label(box.gameObject, "Caption", stats[i].caption, 82, 26, 150, 22, 15, MenuKit.Muted, bold: true);
+            var val = MenuKit.Label(box.gameObject, "Value", "0", 82, 62, 150, 40, 32, i == 0 ? MenuKit.Gold : MenuKit.Ink, bold: true);
+            stats[i].set(val);
+            if (i == 5) c.FourPlayerWinsText = cap.gameObject;
+        }
+        var edit = MenuKit.Button(panel, "EditProfile", "EDIT PROFILE", 150, 400, 240, 56, MenuKit.Blue, () => { Close(w); InitMenuScript.Open(editor); }, 20);
+        c.editProfileButton = edit.gameObject;
+        c.EditButton = edit.gameObject;
+        var login = MenuKit.Button(panel, "Login", "WALLET LOGIN", 430, 480, 250, 56, MenuKit.Green, () => menu.openBackendScreen?.Invoke("login"), 20);
+        c.loginBtn = login.gameObject;
+        var logout = MenuKit.Button(panel, "Logout", "LOG OUT", 630, 480, 130, 56, MenuKit.Red, c.Logout, 20);
+        c.Logoutbtn = logout.gameObject;
+        var friend = MenuKit.Button(panel, "AddFriend", "ADD FRIEND", 150, 480, 240, 56, MenuKit.Purple, null, 20);
+        c.addFriendButton = friend.gameObject;
+        friend.gameObject.SetActive(false);
+        return (w, c);
+    }
+
+    /// <summary>A yes/no question before something that cannot be undone.</summary>
+    public static void Confirm(GameObject parent, string title, string message, string okCaption, Action ok)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "Confirm", title, 560, 300, () => { Close(w); GameObject.Destroy(w); });
+        var t = MenuKit.Label(panel, "Message", message, 280, 135, 480, 80, 22, MenuKit.Ink);
+        t.wrap = true;
+        MenuKit.Button(panel, "Cancel", "CANCEL", 165, 240, 220, 62, MenuKit.PanelLight, () => { Close(w); GameObject.Destroy(w); }, 22);
+        MenuKit.Button(panel, "Ok", okCaption, 395, 240, 220, 62, MenuKit.Red, () => { w.SetActive(false); GameObject.Destroy(w); ok(); }, 22);
+        InitMenuScript.Open(w);
+    }
+
+    private static GameObject BuildMore(GameObject parent, InitMenuScript menu, Dictionary<string, Button> entries)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "MoreWindow", "MORE", 820, 430, () => Close(w));
+        (string caption, Action? act, Color colour)[] items =
+        [
+            ("ABOUT US", menu.AboutUs, MenuKit.PanelLight), ("PRIVACY", menu.PrivacyPolicy, MenuKit.PanelLight),
+            ("TERMS", menu.Terms, MenuKit.PanelLight), ("REFUNDS", menu.RefundPolicy, MenuKit.PanelLight),
+            ("RATE US", menu.RateUs, MenuKit.Gold.Shade(-0.25f)), ("SCREENSHOT", menu.TakeScreenshot, MenuKit.PanelLight),
+            ("CHAT SHOP", null, MenuKit.Purple), ("EDIT NAME", menu.showChangeDialog, MenuKit.Blue),
+            ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("WALLET LOG OUT", menu.LogOut, MenuKit.PanelLight),
+            ("SWITCH USER", () => Confirm(parent, "SWITCH USER", "Start again as a new guest? This player's progress stays with the old guest.", "SWITCH", menu.switchUser), MenuKit.Red.Shade(-0.1f)),
+            ("QUIT GAME", () => Confirm(parent, "QUIT", "Leave Zumbora now?", "QUIT", menu.QuitApp), MenuKit.Red),
+        ];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var (caption, act, colour) = items[i];
+            float x = 145 + (i % 4) * 177, y = 126 + (i / 4) * 100;
+            var b = MenuKit.Button(panel, caption.Replace(" ", ""), caption, x, y, 165, 72, colour, act is null ? null : () => { if (caption != "EDIT NAME" && caption != "SCREENSHOT" && caption != "RATE US") Close(w); act(); }, 18);
+            if (caption == "EDIT NAME") b.onClick.AddListener(() => Close(w));
+            if (act == null) MenuKit.Disable(b, "SOON");
+            entries[caption] = b;
+        }
+        return w;
     }
 }

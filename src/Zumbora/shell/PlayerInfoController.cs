@@ -3,23 +3,29 @@ using Zumbora.Engine;
 
 namespace Zumbora;
 
-/// <summary>
-/// The player card: avatar, name and the match record from the cloud data. In a match it opens for a tapped
-/// seat; the add-friend button shows there.
-/// </summary>
+/// <summary>The player card: a player's picture, name, coins and match record, in the menu and in a match.</summary>
 public sealed class PlayerInfoController : Behaviour
 {
     public GameObject? window;
     public Image? avatar;
     public Text? playername;
-    public Text? CurrentMoneyValue, GamesWonValue, WinRateValue, TwoPlayerWinsValue, FourPlayerWinsValue, GamesPlayedValue, TotalEarningsValue;
+    public Text? CurrentMoneyValue;
+    public Text? GamesWonValue;
+    public Text? WinRateValue;
+    public Text? TwoPlayerWinsValue;
+    public Text? FourPlayerWinsValue;
     public GameObject? FourPlayerWinsText;
-    public GameObject? addFriendButton, editProfileButton;
+    public Text? GamesPlayedValue;
+    public Text? TotalEarningsValue;
     public int index;
     public Picture? defaultAvatar;
+    public GameObject? addFriendButton;
+    public GameObject? editProfileButton;
+    public GameObject? EditButton;
+    public GameObject? loginBtn;
+    public GameObject? Logoutbtn;
 
-    // read through a property so that the build setting can be flipped without dead-code warnings
-    private static bool FourPlayerModeEnabled => StaticStrings.isFourPlayerModeEnabled;
+    private static readonly bool FourPlayerModeEnabled = StaticStrings.isFourPlayerModeEnabled;
 
     protected override void Start()
     {
@@ -31,39 +37,85 @@ public sealed class PlayerInfoController : Behaviour
         }
     }
 
-    public void ShowPlayerInfo(int seat)
+    public void ShowPlayerInfo(int index)
     {
-        index = seat;
-        window?.SetActive(true);
+        this.index = index;
+        var gm = GameManager.Instance;
+        OpenCard();
+        if (index == 0)
+        {
+            editProfileButton?.SetActive(true);
+            loginBtn?.SetActive(LocalSettings.GetString(LocalSettingsKeys.LoggedType) != "Facebook");
+            FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData);
+            return;
+        }
+        editProfileButton?.SetActive(false);
+        loginBtn?.SetActive(false);
+        Logoutbtn?.SetActive(false);
+        Context.Log.Info("Player info " + index);
+        if (index < gm.playerObjects.Count)
+        {
+            var p = gm.playerObjects[index];
+            FillData(p.avatar, p.name ?? "", p.data);
+        }
     }
 
-    /// <summary>The card of any player of the match.</summary>
     public void ShowPlayerInfo(Picture? avatarSprite, string name, MyPlayerData? data)
     {
         editProfileButton?.SetActive(false);
         addFriendButton?.SetActive(true);
-        window?.SetActive(true);
+        OpenCard();
         FillData(avatarSprite, name, data);
+    }
+
+    private void OpenCard()
+    {
+        if (window == null) return;
+        InitMenuScript.Open(window);
     }
 
     public void FillData(Picture? avatarSprite, string name, MyPlayerData? data)
     {
-        data ??= new MyPlayerData();
-        var inv = CultureInfo.InvariantCulture;
         if (avatar != null) avatar.sprite = avatarSprite ?? defaultAvatar;
         if (playername != null) playername.text = name;
-        int played = Math.Max(0, data.GetPlayedGamesCount());
-        int two = data.GetTwoPlayerWins(), four = data.GetFourPlayerWins();
+        int played = Math.Max(0, data?.GetPlayedGamesCount() ?? 0);
+        int two = data?.GetTwoPlayerWins() ?? 0;
+        int four = data?.GetFourPlayerWins() ?? 0;
         int won = two + four;
-        Set(GamesPlayedValue, played.ToString(inv));
-        Set(CurrentMoneyValue, data.GetInt(MyPlayerData.CoinsKey).ToString(inv));
-        Set(GamesWonValue, won.ToString(inv));
-        Set(WinRateValue, won == 0 || played == 0 ? "0%" : Math.Round(won * 100.0 / played, MidpointRounding.ToEven).ToString(inv) + "%");
-        Set(TwoPlayerWinsValue, two.ToString(inv));
-        Set(FourPlayerWinsValue, four.ToString(inv));
+        int coins = data?.GetInt(MyPlayerData.CoinsKey) ?? 0;
+        Set(GamesPlayedValue, played);
+        Set(CurrentMoneyValue, coins);
+        Set(GamesWonValue, won);
+        if (WinRateValue != null) WinRateValue.text = WinRate(won, played);
+        Set(TwoPlayerWinsValue, two);
+        Set(FourPlayerWinsValue, four);
     }
 
-    public void Close() => window?.SetActive(false);
+    private static void Set(Text? t, int v) { if (t != null) t.text = v.ToString(CultureInfo.InvariantCulture); }
 
-    private static void Set(Text? t, string v) { if (t != null) t.text = v; }
+    /// <summary>Won out of played as a whole percentage, an exact half going to the even neighbour; "0%" when either is 0.</summary>
+    public static string WinRate(int won, int played)
+    {
+        if (won == 0 || played == 0) return "0%";
+        var rate = Math.Round((double)won / played * 100, MidpointRounding.ToEven);
+        return rate.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    public void Close()
+    {
+        if (window != null) InitMenuScript.Close(window);
+    }
+
+    public void Logout()
+    {
+        var gm = GameManager.Instance;
+        gm.userID = "";
+        gm.nameMy = "";
+        gm.avatarMy = null;
+        gm.avatarIndex = "";
+        gm.initMenuScript?.openBackendScreen?.Invoke("login");
+        LocalSettings.DeleteAll();
+        LoadingOverlay.Hide();
+        Context.Log.Info("Log out");
+    }
 }

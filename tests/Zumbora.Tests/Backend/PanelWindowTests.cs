@@ -29,7 +29,8 @@ public class PanelWindowTests(BackendServer server) : IClassFixture<BackendServe
         var flat = BackendReply.Reduce(reply);
         var code = BackendReply.GetDataValue(flat, "my_referral_id:");
         var token = BackendReply.GetDataValue(flat, "session_token:");
-        using var host = new WindowHost(new HostOptions { Name = "panels", DataDir = data, Seed = 3 }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
+        using var alone = DisplayLock.Take();
+        using var host = new WindowHost(new HostOptions { Name = "panels", DataDir = data, Seed = 3 }, new WindowOptions { Title = "Zumbora panels test", Audio = false, VSync = false, TargetFps = 0 });
         BackendSettings.Current = BackendSettings.ForSite(server.BaseUrl);
         BackendScenes.Register(host.Context.Scenes);
         host.Context.Scenes.LoadSceneNow(APIManager.MenuSceneName);

@@ -14,6 +14,7 @@ public class PaymentPageTests(BackendServer server) : IClassFixture<BackendServe
     {
         Display.Require();
         Assert.True(ChromiumWebView.FindBrowser() != null, "Chromium is not installed (apt-get install chromium)");
+        using var alone = DisplayLock.Take();
         using var d = new GameDevice(server.BaseUrl);
         d.Register("Kiran Shah", "kiran" + Guid.NewGuid().ToString("N")[..8] + "@mail.com", "Paymen1!", "95" + Random.Shared.Next(10000000, 99999999));
         var code = d.Gm.userID!;

@@ -1,0 +1,72 @@
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>
+/// The loading overlay shown while a login or a request runs: a dimmed screen with a turning ring. One per
+/// run, kept across scene loads, over everything but the developer overlay.
+/// </summary>
+public sealed class LoadingOverlay : Behaviour
+{
+    public Text? caption;
+    private Image? _ring;
+
+    public static LoadingOverlay Ensure()
+    {
+        if (EngineContext.Current.FindSingle<LoadingOverlay>() is { IsDestroyed: false } o) return o;
+        var root = MenuKit.Canvas("LoadingOverlay", 900);
+        GameObject.DontDestroyOnLoad(root);
+        var shade = MenuKit.Fill(root, "Shade").AddComponent<Image>();
+        shade.color = MenuKit.NightDeep.WithAlpha(0.78f);
+        shade.raycastTarget = true;
+        var size = root.Context.CanvasSize;
+        var ring = MenuKit.Node(root, "Ring", size.X / 2, size.Y / 2 - 20, 84, 84).AddComponent<Image>();
+        ring.shape = ImageShape.Ring;
+        ring.ringThickness = 0.2f;
+        ring.filled = true;
+        ring.fillAmount = 0.3f;
+        ring.color = MenuKit.Gold;
+        var overlay = root.AddComponent<LoadingOverlay>();
+        overlay._ring = ring;
+        overlay.caption = MenuKit.Label(root, "Caption", "Signing in…", size.X / 2, size.Y / 2 + 60, 600, 40, 26, MenuKit.Ink);
+        root.Context.ClaimSingle(overlay);
+        root.SetActive(false);
+        return overlay;
+    }
+
+    public static void Show(string text = "Signing in…")
+    {
+        var o = Ensure();
+        if (o.caption != null) o.caption.text = text;
+        o.gameObject.SetActive(true);
+    }
+
+    public static void Hide()
+    {
+        if (EngineContext.Current.FindSingle<LoadingOverlay>() is { IsDestroyed: false } o) o.gameObject.SetActive(false);
+    }
+
+    public static bool IsShowing => EngineContext.Current.FindSingle<LoadingOverlay>() is { IsDestroyed: false } o && o.gameObject.activeSelf;
+
+    protected override void Update()
+    {
+        if (_ring != null) _ring.transform.localRotation = (_ring.transform.localRotation + 300 * Context.Time.unscaledDeltaTime) % 360;
+    }
+}
+
+/// <summary>A plain "connection lost" dialog with a retry button.</summary>
+public static class ConnectionLost
+{
+    public static void Show(string message, Action retry)
+    {
+        GameObject.DestroyImmediate(GameObject.Find("ConnectionLostDialog"));
+        var root = MenuKit.Canvas("ConnectionLostDialog", 950);
+        var size = root.Context.CanvasSize;
+        GameObject? window = null;
+        (window, var panel) = MenuKit.Window(root, "Window", "Connection lost", 620, 320, () => GameObject.Destroy(root));
+        MenuKit.Label(panel, "Message", message, 310, 150, 540, 90, 24, MenuKit.Ink).wrap = true;
+        MenuKit.Button(panel, "Retry", "TRY AGAIN", 310, 255, 260, 64, MenuKit.Green, () => { GameObject.Destroy(root); retry(); }, 26);
+        window.SetActive(true);
+        _ = size;
+    }
+}

@@ -1,0 +1,101 @@
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>
+/// Keyboard use of the menus: Tab and the arrow keys move a focus ring over the buttons of the top window (or
+/// of the screen), Enter or Space presses the focused one, Escape closes the top window. Lives for the whole run.
+/// </summary>
+public sealed class MenuKeyboard : Behaviour
+{
+    private Selectable? _focus;
+    private Image? _ring;
+
+    public Selectable? focused => _focus;
+
+    protected override void Start()
+    {
+        var ring = MenuKit.Node(gameObject, "FocusRing", 0, 0, 10, 10);
+        _ring = ring.AddComponent<Image>();
+        _ring.shape = ImageShape.RoundedRectangle;
+        _ring.color = Color.clear;
+        _ring.outlineWidth = 3;
+        _ring.outlineColor = MenuKit.Gold;
+        _ring.raycastTarget = false;
+        ring.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        var input = Context.Input;
+        // a text field being typed into keeps its keys
+        if (Context.Events.focused is InputField { isFocused: true }) { ShowRing(); return; }
+
+        if (input.GetKeyDown(Key.Escape))
+        {
+            var top = MenuWindow.Top;
+            if (top != null) { top.Close(); _focus = null; }
+        }
+        bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        if (input.GetKeyDown(Key.Tab)) Move(back ? -1 : 1);
+        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)) Move(1);
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) Move(-1);
+        else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Usable(_focus)) Activate(_focus!);
+        // the pointer takes over from the keyboard
+        if (input.pointerPressedThisFrame) _focus = null;
+        ShowRing();
+    }
+
+    private static void Activate(Selectable s)
+    {
+        switch (s)
+        {
+            case Button b: b.Press(); break;
+            case Toggle t: t.isOn = !t.isOn; break;
+            case InputField f: f.Focus(); break;
+        }
+    }
+
+    private bool Usable(Selectable? s) =>
+        s != null && !s.IsDestroyed && s.AcceptsPointer && s.gameObject.activeInHierarchy && InScope(s);
+
+    private static bool InScope(Selectable s)
+    {
+        var top = MenuWindow.Top;
+        if (top == null) return true;
+        for (var t = s.transform; t != null; t = t.parent) if (t.gameObject == top.gameObject) return true;
+        return false;
+    }
+
+    private void Move(int dir)
+    {
+        var list = Candidates();
+        if (list.Count == 0) { _focus = null; return; }
+        int i = _focus == null ? -1 : list.IndexOf(_focus);
+        i = i < 0 ? (dir > 0 ? 0 : list.Count - 1) : ((i + dir) % list.Count + list.Count) % list.Count;
+        _focus = list[i];
+    }
+
+    private List<Selectable> Candidates()
+    {
+        var top = MenuWindow.Top;
+        var result = new List<Selectable>();
+        IEnumerable<GameObject> roots = top != null ? [top.gameObject] : Context.RootObjects.ToArray();
+        foreach (var r in roots)
+            foreach (var s in r.GetComponentsInChildren<Selectable>())
+                if (s.AcceptsPointer && s.gameObject.activeInHierarchy && s.gameObject != gameObject) result.Add(s);
+        return result;
+    }
+
+    private void ShowRing()
+    {
+        if (_ring == null) return;
+        if (!Usable(_focus)) { _focus = null; _ring.gameObject.SetActive(false); return; }
+        var b = _focus!.transform.worldBounds;
+        var t = _ring.transform;
+        t.anchoredPosition = new System.Numerics.Vector2(b.x + b.width / 2, b.y + b.height / 2);
+        t.sizeDelta = new System.Numerics.Vector2(b.width + 12, b.height + 12);
+        _ring.cornerRadius = Math.Min(20, (b.height + 12) / 2);
+        _ring.gameObject.SetActive(true);
+    }
+}

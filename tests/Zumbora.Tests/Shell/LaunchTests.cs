@@ -1,0 +1,124 @@
+using Zumbora.Backend;
+using System.Text.RegularExpressions;
+using Xunit;
+using Zumbora.Engine;
+
+namespace Zumbora.Tests.Shell;
+
+/// <summary>The launch sequence against the real services: splash, sign-in, menu; and what stays between launches.</summary>
+public class LaunchTests(ShellServer server) : IClassFixture<ShellServer>
+{
+    [Fact]
+    public void A_fresh_install_reaches_the_menu_as_a_new_guest_with_2000_coins_and_the_next_launch_is_the_same_player()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zumbora-shell-" + Guid.NewGuid().ToString("N"));
+        string name, profile;
+        using (var first = new Install(server.BaseUrl, dir))
+        {
+            var menu = first.Launch();
+            var gm = first.Gm;
+            name = gm.nameMy!;
+            profile = gm.userID!;
+            Assert.Matches(new Regex("^Guest[0-8]{6}$"), name);
+            Assert.Equal(2000, gm.coinsCount);
+            first.Until(() => first.Host.Run(() => menu.Coins.text) == "2 000", "the coin counter");
+            Assert.Equal(name, first.Host.Run(() => menu.Menu.playerName!.text));
+            Assert.Equal("Guest", first.Host.Run(() => LocalSettings.GetString(LocalSettingsKeys.LoggedType)));
+            Assert.False(first.Host.Run(() => LoadingOverlay.IsShowing));
+        }
+        using (var second = new Install(server.BaseUrl, dir))
+        {
+            second.Launch();
+            Assert.Equal(profile, second.Gm.userID);
+            Assert.Equal(name, second.Gm.nameMy);
+            Assert.Equal(2000, second.Gm.coinsCount);
+            Assert.True(second.Host.Log.Contains("existing customid"));
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Playing_as_a_guest_from_the_wallet_login_comes_back_to_the_menu_without_asking_again()
+    {
+        using var install = new Install(server.BaseUrl);
+        install.Launch();
+        var api = install.Host.Run(() => APIManager.Instance!);
+        install.Until(() => api.LoginPanel!.activeInHierarchy, "the wallet login over the menu");
+        var guest = install.Host.Run(() => api.LoginPanel!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "GuestLink"));
+        Assert.True(install.Host.Tap(guest.gameObject));
+        install.Until(() => install.Scene == ZumboraScenes.MenuScene && MenuScene.Last is { } m && m.Root.activeInHierarchy
+            && install.Host.Log.Lines.Count(l => l.Text == "scene loaded: MenuScene") == 2, "the menu again");
+        install.Host.Step(30);
+        Assert.False(api.LoginPanel!.activeInHierarchy);
+        Assert.False(api.splashCanvas?.activeInHierarchy ?? false);
+        Assert.False(install.Host.Run(() => LoadingOverlay.IsShowing));
+    }
+
+    [Fact]
+    public void Switching_the_user_wipes_the_store_and_signs_in_a_new_guest()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        var before = install.Gm.userID;
+        install.Host.Run(() =>
+        {
+            LocalSettings.SetInt(LocalSettingsKeys.EnableSounds, 1);
+            LocalSettings.SetString(LocalSettingsKeys.Logintoken, "ABC123");
+        });
+        install.Host.Run(menu.Menu.switchUser);
+        install.Host.Step();
+        Assert.Equal(ZumboraScenes.LoginSplash, install.Scene);
+        // the wipe: no old key survives (the new sign-in writes its own custom id and login type again)
+        Assert.Equal(0, install.Host.Run(() => LocalSettings.GetInt(LocalSettingsKeys.EnableSounds)));
+        Assert.Equal("", install.Host.Run(() => LocalSettings.GetString(LocalSettingsKeys.Logintoken)));
+        install.Until(() => install.Scene == ZumboraScenes.MenuScene && install.Gm.myPlayerData != null && install.Gm.userID != before, "the new guest's menu");
+        Assert.NotEqual(before, install.Gm.userID);
+        Assert.Matches(new Regex("^Guest[0-8]{6}$"), install.Gm.nameMy!);
+        Assert.True(install.Host.Log.Contains("new customid"));
+    }
+}
+
+/// <summary>From the menu into a match, through the buttons a person uses.</summary>
+public class MenuToMatchTests(ShellServer server) : IClassFixture<ShellServer>
+{
+    [Fact]
+    public void The_computer_entry_opens_the_setup_and_start_plays_for_the_first_tier()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        install.Until(() => install.Host.Run(() => menu.Menu.twoPlayerBetting.Count) > 0, "the bet tiers");
+        install.Host.Run(() => APIManager.Instance!.LoginPanel?.SetActive(false));
+        install.Host.Step(2);
+        Assert.True(install.Host.Tap(menu.VsComputer.gameObject));
+        install.Host.Step(10);
+        Assert.True(menu.ConfigWindow.activeSelf);
+        var tier = install.Host.Run(() => menu.Menu.twoPlayerBetting[0]);
+        Assert.Equal(" " + tier.betAmount, menu.Config.bidText!.text);
+        var colour = install.Host.Run(() => menu.ConfigWindow.FindInTree("Colour2")!);
+        Assert.True(install.Host.Tap(colour));
+        Assert.Equal(2, install.Gm.isColorSelected);
+        Assert.True(install.Host.Tap(menu.Config.startButton!));
+        install.Until(() => install.Scene == ZumboraScenes.GameScene, "the match scene");
+        Assert.True(install.Gm.isPlayingWithComputer);
+        Assert.Equal("Computer 1", install.Gm.opponentsNames[0]);
+        install.Until(() => install.Gm.myPlayerData!.GetCoins() == 2000 - tier.betAmount, "the stake booked on the cloud coins");
+    }
+
+    [Fact]
+    public void The_shared_device_entry_starts_four_seats_without_a_stake()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        install.Host.Run(() => APIManager.Instance!.LoginPanel?.SetActive(false));
+        install.Host.Step(2);
+        Assert.True(install.Host.Tap(menu.PassAndPlay.gameObject));
+        install.Host.Step(10);
+        Assert.True(install.Host.Tap(menu.ConfigWindow.FindInTree("FourPlayers")!));
+        Assert.Equal(MyGameType.FourPlayer, install.Gm.type);
+        Assert.True(install.Host.Tap(menu.Config.startButton!));
+        install.Until(() => install.Scene == ZumboraScenes.GameScene, "the match scene");
+        Assert.Equal(4, install.Gm.requiredPlayers);
+        Assert.Equal(["Player 1", "Player 2", "Player 3"], install.Gm.opponentsNames.ToArray());
+        Assert.Equal(2000, install.Gm.myPlayerData!.GetCoins());
+    }
+}

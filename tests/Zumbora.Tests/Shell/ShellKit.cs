@@ -1,0 +1,71 @@
+using Xunit;
+using Zumbora.Engine;
+using Zumbora.Server;
+using Zumbora.Server.Testing;
+
+namespace Zumbora.Tests.Shell;
+
+/// <summary>The real services on loopback, one per test class.</summary>
+public sealed class ShellServer : IAsyncLifetime
+{
+    public RunningServer? Running { get; private set; }
+    public string BaseUrl => Running!.BaseUrl;
+    public async ValueTask InitializeAsync() => Running = await TestServer.StartAsync();
+    public async ValueTask DisposeAsync() { if (Running != null) await Running.DisposeAsync(); }
+}
+
+/// <summary>One installation of the game: a headless host over a data folder, with the app's scenes.</summary>
+public sealed class Install : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public string DataDir { get; }
+    private readonly bool _owns;
+
+    public Install(string? servicesUrl, string? dataDir = null, int seed = 11)
+    {
+        _owns = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-shell-" + Guid.NewGuid().ToString("N"));
+        Host = new HeadlessHost(new HostOptions { Name = "shell", DataDir = DataDir, Seed = seed }) { SpeedLimit = 3 };
+        Host.Run(() =>
+        {
+            if (servicesUrl != null) GameScenes.UseServices(Host.Context, servicesUrl, DataDir);
+            GameScenes.Register(Host.Context.Scenes);
+        });
+    }
+
+    public GameManager Gm => Host.Run(() => GameManager.Instance);
+    public string? Scene => Host.Context.Scenes.ActiveSceneName;
+
+    public void Until(Func<bool> condition, string what, float seconds = 600)
+    {
+        if (!Host.RunUntil(condition, seconds, TimeSpan.FromSeconds(60)))
+            Assert.Fail("timed out waiting for " + what + "; log: " + string.Join(" | ", Host.Log.Lines.TakeLast(8).Select(l => l.Text)));
+    }
+
+    /// <summary>From the splash to the menu, as a person starting the game sees it.</summary>
+    public MenuScene.Objects Launch()
+    {
+        Host.Run(() => Host.Context.Scenes.LoadSceneNow(0));
+        Until(() => Scene == ZumboraScenes.MenuScene && MenuScene.Last != null, "the menu");
+        Host.Step(20);
+        return Host.Run(() => MenuScene.Last!);
+    }
+
+    /// <summary>Only the menu scene, over the state a test set up (no services).</summary>
+    public MenuScene.Objects MenuOnly()
+    {
+        Host.Run(() =>
+        {
+            ShellObjects.Ensure();
+            Host.Context.Scenes.LoadSceneNow(ZumboraScenes.MenuScene);
+        });
+        Host.Step(3);
+        return Host.Run(() => MenuScene.Last!);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_owns) try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
