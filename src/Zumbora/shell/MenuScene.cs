@@ -189,7 +189,8 @@ public static class MenuScene
         var b = MenuKit.Button(parent, name, "", x, y, 360, 250, colour);
         var face = b.targetGraphic!.gameObject;
         // the pawns need a light plate to stand out on the blue tile
-        MenuKit.Box(face, "Plate", 180, 96, 150, 150, art == TileArt.Pawns ? Color.white.WithAlpha(0.92f) : Color.black.WithAlpha(0.16f), 75);
+        if (art == TileArt.Pawns) MenuKit.Box(face, "Plate", 180, 96, 240, 120, Color.white.WithAlpha(0.92f), 60);
+        else MenuKit.Box(face, "Plate", 180, 96, 150, 150, Color.black.WithAlpha(0.16f), 75);
         switch (art)
         {
             case TileArt.Dice: Dice(face, 180, 96, 96, 5); break;
@@ -393,6 +394,7 @@ public static class MenuScene
         MenuKit.Label(panel, "NameCaption", "NAME", 140, 320, 220, 24, 18, MenuKit.Muted, bold: true);
         e.changeName = MenuKit.Field(panel, "NameField", 140, 366, 230, 58, "Your name", 16);
         MenuKit.Button(panel, "Save", "SAVE", 140, 540, 220, 64, MenuKit.Green, e.Save, 26);
+        MenuKit.Label(panel, "Hint", "Tap a picture to try it on · SAVE stores your name", 570, 580, 600, 24, 16, MenuKit.Muted);
         var grid = MenuKit.Node(panel, "Grid", 570, 320, 600, 410);
         var gridBg = grid.AddComponent<Image>();
         gridBg.shape = ImageShape.RoundedRectangle; gridBg.cornerRadius = 18; gridBg.color = MenuKit.NightDeep.WithAlpha(0.7f); gridBg.raycastTarget = false;
@@ -466,7 +468,7 @@ public static class MenuScene
     private static GameObject BuildMore(GameObject parent, InitMenuScript menu, Dictionary<string, Button> entries)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "MoreWindow", "MORE", 820, 430, () => Close(w));
+        (w, var panel) = MenuKit.Window(parent, "MoreWindow", "MORE", 820, 400, () => Close(w));
         (string caption, Action? act, Color colour)[] items =
         [
             ("ABOUT US", menu.AboutUs, MenuKit.PanelLight), ("PRIVACY", menu.PrivacyPolicy, MenuKit.PanelLight),
