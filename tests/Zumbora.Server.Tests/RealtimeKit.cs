@@ -81,6 +81,20 @@ public sealed class Device : IDisposable
         return d;
     }
 
+    /// <summary>Creates the room and waits until this device is in it.</summary>
+    public async Task CreatesAsync(string? name, RoomOptions options)
+    {
+        await Do(() => Room.CreateRoom(name, options));
+        await UntilLogged("joined");
+    }
+
+    /// <summary>Joins the room by name and waits until this device is in it.</summary>
+    public async Task JoinsAsync(string name)
+    {
+        await Do(() => Room.JoinRoom(name));
+        await UntilLogged("joined");
+    }
+
     public async Task<Device> InLobbyAsync()
     {
         await Do(() => Room.JoinLobby());

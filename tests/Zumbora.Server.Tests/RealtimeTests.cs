@@ -49,8 +49,7 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var c = await Connect();
         await a.Do(() => a.Room.JoinRandomRoom(Expect(m), 0));
         await a.UntilLogged("randomfailed:NoMatchFound");
-        await a.Do(() => a.Room.CreateRoom(null, RandomRoom(m)));
-        await a.UntilLogged("joined");
+        await a.CreatesAsync(null, RandomRoom(m));
         Assert.Equal(["master", "randomfailed:NoMatchFound", "created", "joined"], await a.On(() => a.Log.ToList()));
 
         await c.Do(() => c.Room.JoinRandomRoom(Expect(m + "5"), 0));
@@ -81,8 +80,7 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var m = "QuickFourPlayer" + Random.Shared.Next(1_000_000);
         var a = await Connect();
         var b = await Connect(kind == "other version" ? "2.0" : "1.0");
-        await a.Do(() => a.Room.CreateRoom(null, RandomRoom(m, 4)));
-        await a.UntilLogged("joined");
+        await a.CreatesAsync(null, RandomRoom(m, 4));
         var name = await a.On(() => a.Room.CurrentRoom!.Name);
         if (kind == "closed") await a.Do(() => a.Room.SetRoomOpen(false));
         if (kind == "hidden") await a.Do(() => a.Room.SetRoomVisible(false));
@@ -98,15 +96,13 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var a = await Connect();
         var b = await Connect();
         var c = await Connect();
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 2, CustomRoomProperties = { ["pc"] = 200 }, CustomRoomPropertiesForLobby = ["pc"] }));
-        await a.UntilLogged("joined");
+        await a.CreatesAsync(name, new RoomOptions { MaxPlayers = 2, CustomRoomProperties = { ["pc"] = 200 }, CustomRoomPropertiesForLobby = ["pc"] });
 
         await b.Do(() => b.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4 }));
         await b.UntilLogged("createfailed:RoomExists");
         await b.Do(() => b.Room.JoinRoom(name + "x"));
         await b.UntilLogged("joinfailed:RoomNotFound");
-        await b.Do(() => b.Room.JoinRoom(name));
-        await b.UntilLogged("joined");
+        await b.JoinsAsync(name);
         Assert.Equal(200, await b.On(() => b.Room.CurrentRoom!.CustomProperties["pc"]));
 
         await c.Do(() => c.Room.JoinRoom(name));
@@ -123,8 +119,7 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         // a room whose last player left is gone, and its name is free again
         await a.Do(() => a.Room.LeaveRoom());
         await a.UntilLogged("left");
-        await c.Do(() => c.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 2 }));
-        await c.UntilLogged("joined");
+        await c.CreatesAsync(name, new RoomOptions { MaxPlayers = 2 });
     }
 
     [Fact]
@@ -132,13 +127,9 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     {
         var name = "Ev" + Random.Shared.Next(1_000_000);
         var (a, b, c) = (await Connect(), await Connect(), await Connect());
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4 }));
-        await a.UntilLogged("joined");
-        foreach (var d in new[] { b, c })
-        {
-            await d.Do(() => d.Room.JoinRoom(name));
-            await d.UntilLogged("joined");
-        }
+        await a.CreatesAsync(name, new RoomOptions { MaxPlayers = 4 });
+        await b.JoinsAsync(name);
+        await c.JoinsAsync(name);
         await a.Until(() => a.Room.PlayerList.Count == 3, "three players");
         var sent = new List<(int Code, object? Content)>();
         for (var i = 0; i < 40; i++)
@@ -181,13 +172,9 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     {
         var name = "Ms" + Random.Shared.Next(1_000_000);
         var (a, b, c) = (await Connect(), await Connect(), await Connect());
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4 }));
-        await a.UntilLogged("joined");
-        foreach (var d in new[] { b, c })
-        {
-            await d.Do(() => d.Room.JoinRoom(name));
-            await d.UntilLogged("joined");
-        }
+        await a.CreatesAsync(name, new RoomOptions { MaxPlayers = 4 });
+        await b.JoinsAsync(name);
+        await c.JoinsAsync(name);
         Assert.Equal(a.ProfileId, await c.On(() => c.Room.MasterClient!.NickName));
         await a.Do(() => a.Room.LeaveRoom());
         foreach (var d in new[] { b, c })
@@ -207,8 +194,7 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var m = "MasterTwoPlayer" + Random.Shared.Next(1_000_000);
         var watcher = await (await Connect()).InLobbyAsync();
         var a = await Connect();
-        await a.Do(() => a.Room.CreateRoom(null, RandomRoom(m)));
-        await a.UntilLogged("joined");
+        await a.CreatesAsync(null, RandomRoom(m));
         var name = await a.On(() => a.Room.CurrentRoom!.Name);
         await watcher.Until(() => watcher.Room.RoomList.Any(r => r.Name == name), "room listed");
         var listed = await watcher.On(() => watcher.Room.RoomList.Single(r => r.Name == name));
@@ -232,10 +218,8 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     {
         var name = "Pr" + Random.Shared.Next(1_000_000);
         var (a, b) = (await Connect(), await Connect());
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4, CustomRoomProperties = { ["fp"] = 0 } }));
-        await a.UntilLogged("joined");
-        await b.Do(() => b.Room.JoinRoom(name));
-        await b.UntilLogged("joined");
+        await a.CreatesAsync(name, new RoomOptions { MaxPlayers = 4, CustomRoomProperties = { ["fp"] = 0 } });
+        await b.JoinsAsync(name);
         await a.Do(() => { a.Room.SetRoomProperties(new Dictionary<string, object?> { ["fp"] = 3, ["x"] = "y" }); a.Room.SetRoomOpen(false); a.Room.SetRoomVisible(false); });
         await b.Until(() => Equals(b.Room.CurrentRoom!.CustomProperties["fp"], 3) && !b.Room.CurrentRoom.IsOpen && !b.Room.CurrentRoom.IsVisible, "props");
         Assert.Equal("y", await b.On(() => b.Room.CurrentRoom!.CustomProperties["x"]));
@@ -247,10 +231,8 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var name = "Nk" + Random.Shared.Next(1_000_000);
         var (a, b) = (await Connect(), await Connect());
         await a.Do(() => a.Room.NickName = b.ProfileId);
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 2 }));
-        await a.UntilLogged("joined");
-        await b.Do(() => b.Room.JoinRoom(name));
-        await b.UntilLogged("joined");
+        await a.CreatesAsync(name, new RoomOptions { MaxPlayers = 2 });
+        await b.JoinsAsync(name);
         Assert.Equal(a.ProfileId, await b.On(() => b.Room.PlayerListOthers.Single().NickName));
     }
 
@@ -294,10 +276,8 @@ public class RealtimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     {
         var name = "Bad" + Random.Shared.Next(1_000_000);
         var (a, b) = (await Connect(), await Connect());
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4 }));
-        await a.UntilLogged("joined");
-        await b.Do(() => b.Room.JoinRoom(name));
-        await b.UntilLogged("joined");
+        await a.CreatesAsync(name, new RoomOptions { MaxPlayers = 4 });
+        await b.JoinsAsync(name);
         await using var bad = await (await RawSocket.OpenAsync(Server)).AuthenticateAsync(Server);
         await bad.SendTextAsync($$"""{"op":"join","id":2,"name":"{{name}}"}""");
         await bad.ReceiveAsync();
@@ -377,10 +357,8 @@ public class RealtimeClockTests(SteppedClockFixture fixture) : IClassFixture<Ste
     {
         var name = "Ka" + Random.Shared.Next(1_000_000);
         var (a, b) = (await Connect(), await Connect());
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 2 }));
-        await a.UntilLogged("joined");
-        await b.Do(() => b.Room.JoinRoom(name));
-        await b.UntilLogged("joined");
+        await a.CreatesAsync(name, new RoomOptions { MaxPlayers = 2 });
+        await b.JoinsAsync(name);
         return (a, b);
     }
 
@@ -488,8 +466,7 @@ public class SlowReaderTests(ShortQueueFixture fixture) : IClassFixture<ShortQue
         var name = "Slow" + Random.Shared.Next(1_000_000);
         using var a = await Device.ConnectAsync(fixture.Server);
         using var b = await Device.ConnectAsync(fixture.Server);
-        await a.Do(() => a.Room.CreateRoom(name, new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = ["calm"] }));
-        await a.UntilLogged("joined");
+        await a.CreatesAsync(name, new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = ["calm"] });
         await using var slow = await (await RawSocket.OpenAsync(fixture.Server)).AuthenticateAsync(fixture.Server);
         await slow.SendTextAsync($$"""{"op":"join","id":2,"name":"{{name}}"}""");
         await slow.ReceiveAsync();
@@ -511,8 +488,7 @@ public class SlowReaderTests(ShortQueueFixture fixture) : IClassFixture<ShortQue
         await b.Do(() => b.Room.JoinLobby());
         await b.Until(() => b.Room.RoomList.Any(r => r.Name == name && r.CustomProperties.TryGetValue("calm", out var v) && Equals(v, 1)),
             "the room listed after the flood");
-        await b.Do(() => b.Room.JoinRoom(name));
-        await b.UntilLogged("joined");
+        await b.JoinsAsync(name);
         await a.Do(() => a.Room.RaiseEvent(50, "6;0"));
         await b.Until(() => b.Events.Any(e => e.Code == 50), "the room goes on");
     }
