@@ -60,6 +60,10 @@ public class MenuWindowTests
         host.Context.Scenes.LoadSceneNow(ZumboraScenes.MenuScene);
         var menu = MenuScene.Last!;
         for (int i = 0; i < 30; i++) host.Step();
+        // the shines sweep over the tiles on the real clock, from a random moment: on a busy machine the frames
+        // above take long enough for one to cross a sampled point, so they are put away for the colour checks
+        foreach (var shine in menu.Root.GetComponentsInChildren<MenuEffect>(true)) shine.gameObject.SetActive(false);
+        host.Step();
 
         string Shot(string name)
         {
