@@ -46,6 +46,13 @@ internal sealed class Room
         foreach (var c in targets) c.Flush();
     }
 
+    /// <summary>Queues a frame to every player but the given one; the caller holds the lock and flushes after.</summary>
+    private void QueueToOthers(RoomMember member, byte[] frame)
+    {
+        foreach (var other in members)
+            if (other != member) other.Connection.Queue(frame);
+    }
+
     public Room(Realm realm, string name, int maxPlayers, Dictionary<string, object?> properties, string[] lobbyProperties,
         bool isOpen, bool isVisible, long sequence)
     {
@@ -119,8 +126,7 @@ internal sealed class Room
             if (members.Count >= MaxPlayers) return JoinOutcome.Full;
             var member = AddMember(connection);
             var entered = ProtocolInfo.Serialize(new PlayerEnteredPush { Player = member.Info() });
-            foreach (var other in members)
-                if (other != member) other.Connection.Queue(entered);
+            QueueToOthers(member, entered);
             RefreshListing();
             connection.Queue(ProtocolInfo.Serialize(new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }));
             targets = Snapshot;
@@ -192,8 +198,7 @@ internal sealed class Room
             if (open.HasValue) isOpen = open.Value;
             if (visible.HasValue) isVisible = visible.Value;
             var push = ProtocolInfo.Serialize(new RoomPropertiesPush { Properties = changes, IsOpen = open, IsVisible = visible });
-            foreach (var other in members)
-                if (other != member) other.Connection.Queue(push);
+            QueueToOthers(member, push);
             RefreshListing();
             targets = Snapshot;
         }
@@ -210,8 +215,7 @@ internal sealed class Room
             if (member == null || closed) return;
             if (members.Count < 2) return;
             var frame = ProtocolInfo.Serialize(new EventPush { Code = code, Content = content, Sender = member.Actor });
-            foreach (var other in members)
-                if (other != member) other.Connection.Queue(frame);
+            QueueToOthers(member, frame);
             targets = Snapshot;
         }
         FlushAll(targets);

@@ -121,11 +121,7 @@ public static class BackendPanels
 
     private static void BuildSignup(GameObject root, APIManager api)
     {
-        var (panel, card) = Modal(root, "SignupPanel", "Create Account", 900, 600, () =>
-        {
-            api.SignupPanel?.SetActive(false);
-            api.LoginPanel?.SetActive(true);
-        });
+        var (panel, card) = Modal(root, "SignupPanel", "Create Account", 900, 600, BackToLogin(api, a => a.SignupPanel));
         api.SignupPanel = panel;
         const float l = 60, r = 470, w = 370;
         api._name = Field(card, "Name", "Full name", "First and last name", new(l, 90), w, InputContentType.Standard, 40);
@@ -138,12 +134,15 @@ public static class BackendPanels
         Label(card, "Rules", "Passwords: 6 to 12 characters with an upper-case letter, a lower-case letter and one of ~ ! @ # $ % ^ & * ( ) _ -",
             16, Faint, new(0.5f, 0), new(205, 388), new(370, 56), FontStyle.Normal, TextAnchor.MiddleLeft);
         Button(card, "RegisterButton", "Create Account", Go, new(0.5f, 0), new(0, 470), new(440, 60), api.OnRegisterBtnClick);
-        Link(card, "LoginLink", "Already have an account? Log in", new(0.5f, 0), new(0, 540), new(420, 30), () =>
-        {
-            api.SignupPanel?.SetActive(false);
-            api.LoginPanel?.SetActive(true);
-        });
+        Link(card, "LoginLink", "Already have an account? Log in", new(0.5f, 0), new(0, 540), new(420, 30), BackToLogin(api, a => a.SignupPanel));
     }
+
+    // closing a panel of the account flow, or its back link, goes to the login panel
+    private static Action BackToLogin(APIManager api, Func<APIManager, GameObject?> shown) => () =>
+    {
+        shown(api)?.SetActive(false);
+        api.LoginPanel?.SetActive(true);
+    };
 
     private static void BuildSuccess(GameObject root, APIManager api)
     {
@@ -155,29 +154,17 @@ public static class BackendPanels
 
     private static void BuildForget(GameObject root, APIManager api)
     {
-        var (panel, card) = Modal(root, "forgetPanel", "Forgot Password", 560, 380, () =>
-        {
-            api.forgetPanel?.SetActive(false);
-            api.LoginPanel?.SetActive(true);
-        });
+        var (panel, card) = Modal(root, "forgetPanel", "Forgot Password", 560, 380, BackToLogin(api, a => a.forgetPanel));
         api.forgetPanel = panel;
         Label(card, "Hint", "We will e-mail you a one-time code.", 19, Muted, new(0.5f, 0), new(0, 92), new(480, 30));
         api._resetEmail = Field(card, "ResetEmail", "E-mail of your account", "you@example.com", new(60, 124), 440, InputContentType.Email, 80);
         Button(card, "SendButton", "Send Code", Go, new(0.5f, 0), new(0, 246), new(440, 60), api.forgetPassword);
-        Link(card, "BackLink", "Back to log in", new(0.5f, 0), new(0, 318), new(240, 30), () =>
-        {
-            api.forgetPanel?.SetActive(false);
-            api.LoginPanel?.SetActive(true);
-        });
+        Link(card, "BackLink", "Back to log in", new(0.5f, 0), new(0, 318), new(240, 30), BackToLogin(api, a => a.forgetPanel));
     }
 
     private static void BuildReset(GameObject root, APIManager api)
     {
-        var (panel, card) = Modal(root, "ResetPanel", "Reset Password", 560, 540, () =>
-        {
-            api.ResetPanel?.SetActive(false);
-            api.LoginPanel?.SetActive(true);
-        });
+        var (panel, card) = Modal(root, "ResetPanel", "Reset Password", 560, 540, BackToLogin(api, a => a.ResetPanel));
         api.ResetPanel = panel;
         var to = Label(card, "Email", "", 18, Muted, new(0.5f, 0), new(0, 88), new(480, 26));
         to.gameObject.AddComponent<LiveText>().source = () => api._resetEmail?.text is { Length: > 0 } e ? "Code sent to " + e : "";
@@ -185,11 +172,7 @@ public static class BackendPanels
         api._newpassword = Field(card, "NewPassword", "New password", "6\u201312 characters", new(60, 196), 440, InputContentType.Password, 0);
         api._confirmnewpassword = Field(card, "ConfirmNewPassword", "Confirm new password", "Type it again", new(60, 280), 440, InputContentType.Password, 0);
         Button(card, "ResetButton", "Reset Password", Go, new(0.5f, 0), new(0, 404), new(440, 60), api.OnResetBtnClick);
-        Link(card, "BackLink", "Back to log in", new(0.5f, 0), new(0, 478), new(240, 30), () =>
-        {
-            api.ResetPanel?.SetActive(false);
-            api.LoginPanel?.SetActive(true);
-        });
+        Link(card, "BackLink", "Back to log in", new(0.5f, 0), new(0, 478), new(240, 30), BackToLogin(api, a => a.ResetPanel));
     }
 
     private static void BuildUpdate(GameObject root, APIManager api)

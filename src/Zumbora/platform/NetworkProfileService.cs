@@ -59,7 +59,7 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
     {
         var body = new JsonObject();
         foreach (var (k, v) in data) body[k] = v;
-        Call(HttpMethod.Post, "user-data", new JsonObject { ["data"] = body, ["permission"] = "public" }, _ => true, _ => onSuccess(), onError);
+        Call(HttpMethod.Post, "user-data", new JsonObject { ["data"] = body, ["permission"] = "public" }, onSuccess, onError);
     }
 
     public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<ProfileServiceError> onError) =>
@@ -72,13 +72,13 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
                 reply["avatarUrl"]?.GetValue<string>() ?? ""), onSuccess, onError);
 
     public void UpdateAvatarUrl(string avatarUrl, Action onSuccess, Action<ProfileServiceError> onError) =>
-        Call(HttpMethod.Post, "avatar-url", new JsonObject { ["avatarUrl"] = avatarUrl }, _ => true, _ => onSuccess(), onError);
+        Call(HttpMethod.Post, "avatar-url", new JsonObject { ["avatarUrl"] = avatarUrl }, onSuccess, onError);
 
     public void UpdatePlayerStatistics(IReadOnlyList<StatisticUpdate> statistics, Action onSuccess, Action<ProfileServiceError> onError)
     {
         var list = new JsonArray();
         foreach (var s in statistics) list.Add(new JsonObject { ["statisticName"] = s.StatisticName, ["value"] = s.Value });
-        Call(HttpMethod.Post, "statistics", new JsonObject { ["statistics"] = list }, _ => true, _ => onSuccess(), onError);
+        Call(HttpMethod.Post, "statistics", new JsonObject { ["statistics"] = list }, onSuccess, onError);
     }
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
@@ -89,7 +89,7 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
                 e["statValue"]!.GetValue<int>(), e["position"]!.GetValue<int>())).ToList(), onSuccess, onError);
 
     public void AddFriend(string friendProfileId, Action onSuccess, Action<ProfileServiceError> onError) =>
-        Call(HttpMethod.Post, "friends", new JsonObject { ["friendProfileId"] = friendProfileId }, _ => true, _ => onSuccess(), onError);
+        Call(HttpMethod.Post, "friends", new JsonObject { ["friendProfileId"] = friendProfileId }, onSuccess, onError);
 
     public void GetFriendsList(bool includeSocialFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Get, "friends", null,
@@ -99,6 +99,10 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
     public void GetRealtimeAuthenticationToken(string appId, Action<string> onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Post, "realtime-token", new JsonObject { ["appId"] = appId },
             reply => reply["token"]!.GetValue<string>(), onSuccess, onError);
+
+    // a call whose reply carries nothing the caller reads
+    private void Call(HttpMethod method, string path, JsonObject? body, Action onSuccess, Action<ProfileServiceError> onError) =>
+        Call(method, path, body, _ => true, _ => onSuccess(), onError);
 
     private void Call<T>(HttpMethod method, string path, JsonObject? body, Func<JsonObject, T> read,
         Action<T> onSuccess, Action<ProfileServiceError> onError)

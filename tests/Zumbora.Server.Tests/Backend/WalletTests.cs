@@ -16,6 +16,11 @@ public abstract class WalletTests<TFixture>(TFixture fx) : IClassFixture<TFixtur
         return (c, code);
     }
 
+    // the operator's list (the client holds the admin key) has exactly one pending request of this player
+    private static async Task<System.Text.Json.JsonElement> PendingWithdrawalAsync(BackendClient c, string code) =>
+        System.Text.Json.JsonDocument.Parse(await c.GetAsync(Main + "/admin/withdrawals", ("status", "Pending")))
+            .RootElement.EnumerateArray().Single(w => w.GetProperty("my_referral_code").GetString() == code);
+
     [Fact]
     public async Task Withdrawing_100_of_150_win_coins_books_95_and_5_and_leaves_50()
     {
@@ -45,8 +50,7 @@ public abstract class WalletTests<TFixture>(TFixture fx) : IClassFixture<TFixtur
 
         // the operator pays it out, or rejects it and the amount and charge come back
         c.AdminKey = BackendFixture.AdminKey;
-        var pending = System.Text.Json.JsonDocument.Parse(await c.GetAsync(Main + "/admin/withdrawals", ("status", "Pending")))
-            .RootElement.EnumerateArray().Single(w => w.GetProperty("my_referral_code").GetString() == code);
+        var pending = await PendingWithdrawalAsync(c, code);
         Assert.Equal(95, pending.GetProperty("amount").GetInt64());
         Assert.Equal(5, pending.GetProperty("service_charge").GetInt64());
         Assert.Equal("Player & Co", pending.GetProperty("name").GetString());
@@ -93,8 +97,7 @@ public abstract class WalletTests<TFixture>(TFixture fx) : IClassFixture<TFixtur
         Assert.True(Succeeded(await c.GetAsync(Main + "/withdrawal_coin_deduction.php", ("my_referral_code", code), ("amount", 20))));
         Assert.False(Succeeded(await c.GetAsync(Main + "/service_charge.php", ("my_referral_code", code), ("amount", 1))));
         c.AdminKey = BackendFixture.AdminKey;
-        var held = System.Text.Json.JsonDocument.Parse(await c.GetAsync(Main + "/admin/withdrawals", ("status", "Pending")))
-            .RootElement.EnumerateArray().Single(w => w.GetProperty("my_referral_code").GetString() == code);
+        var held = await PendingWithdrawalAsync(c, code);
         Assert.Equal(20, held.GetProperty("amount").GetInt64());
         await c.PostFormAsync(Main + $"/admin/withdrawals/{held.GetProperty("id").GetInt64()}/paid", [], []);
         c.AdminKey = null;

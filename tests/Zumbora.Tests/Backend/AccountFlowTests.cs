@@ -228,6 +228,23 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         Assert.False(File.Exists(d.Api.PackagePath));
     }
 
+    [Theory]
+    [InlineData("SignupPanel", "Close")]
+    [InlineData("SignupPanel", "LoginLink")]
+    [InlineData("forgetPanel", "Close")]
+    [InlineData("forgetPanel", "BackLink")]
+    [InlineData("ResetPanel", "Close")]
+    [InlineData("ResetPanel", "BackLink")]
+    public void Closing_an_account_panel_or_its_back_link_returns_to_the_login_panel(string panelName, string button)
+    {
+        using var d = new GameDevice(server.BaseUrl);
+        var panel = panelName switch { "SignupPanel" => d.Api.SignupPanel!, "forgetPanel" => d.Api.forgetPanel!, _ => d.Api.ResetPanel! };
+        d.Host.Run(() => { d.Api.LoginPanel!.SetActive(false); panel.SetActive(true); });
+        d.Tap(d.ButtonIn(panel, button));
+        d.Until(() => d.Api.LoginPanel!.activeSelf, "the login panel");
+        Assert.False(panel.activeSelf);
+    }
+
     [Fact]
     public void A_forgotten_password_is_reset_with_the_mailed_code()
     {
