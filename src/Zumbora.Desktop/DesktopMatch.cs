@@ -92,8 +92,11 @@ public sealed class DesktopMatch : Behaviour
         var inv = CultureInfo.InvariantCulture;
         output.WriteLine($"match: place={place.ToString(inv)} coins={coins.ToString(inv)}");
         output.Flush();
-        if (options!.ExitWhenDone) Finish(0);
-        else _done = true;
+        if (options!.ExitWhenDone) { Finish(0); return; }
+        _done = true;
+        // through the results' own button, as a player leaves them
+        if (options.LeaveWhenDone && GameSceneBuilder.Last?.FinishWindow.gameObject.FindInTree("Leave")?.GetComponent<Button>() is { } leave)
+            leave.Press();
     }
 
     private void Finish(int code)

@@ -30,6 +30,8 @@ public sealed record DesktopOptions
     public bool AutoPlay { get; init; }
     /// <summary>Exit (0) once the match has ended on its own and its line is printed.</summary>
     public bool ExitWhenDone { get; init; }
+    /// <summary>Leave the results for the menu once the match has ended and its line is printed.</summary>
+    public bool LeaveWhenDone { get; init; }
 
     /// <summary>The platform's per-user data folder (~/.local/share/Zumbora, %LOCALAPPDATA%\Zumbora, ~/Library/Application Support/Zumbora).</summary>
     public static string DefaultDataDir
@@ -66,13 +68,14 @@ public sealed class DesktopCommandLine
     public readonly Option<int?> Prize = new("--prize") { Description = "coins the winner of the --play match receives", HelpName = "N" };
     public readonly Option<bool> AutoPlay = new("--autoplay") { Description = "the bot rules play the local seat too" };
     public readonly Option<bool> ExitWhenDone = new("--exit-when-done") { Description = "exit once the --play match has ended" };
+    public readonly Option<bool> LeaveWhenDone = new("--leave-when-done") { Description = "leave the results for the menu once the --play match has ended" };
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Zumbora, a Ludo game")
         {
-            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone,
+            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone,
         };
         Play.Validators.Add(r =>
         {
@@ -144,7 +147,8 @@ public sealed class DesktopCommandLine
             bool play = r.GetResult(Play) != null;
             foreach (var (name, given) in new[] { ("--players", r.GetResult(Players) != null), ("--mode", r.GetResult(Mode) != null),
                 ("--color", r.GetResult(Colour) != null), ("--stake", r.GetResult(Stake) != null), ("--prize", r.GetResult(Prize) != null),
-                ("--autoplay", r.GetResult(AutoPlay) is { Implicit: false }), ("--exit-when-done", r.GetResult(ExitWhenDone) is { Implicit: false }) })
+                ("--autoplay", r.GetResult(AutoPlay) is { Implicit: false }), ("--exit-when-done", r.GetResult(ExitWhenDone) is { Implicit: false }),
+                ("--leave-when-done", r.GetResult(LeaveWhenDone) is { Implicit: false }) })
                 if (given && !play) { r.AddError($"{name} needs --play"); return; }
             if (r.GetResult(Headless) is { Implicit: false } && r.GetValue(Headless) && r.GetResult(Screenshot) != null)
                 r.AddError("--screenshot needs a window; drop --headless");
@@ -198,6 +202,7 @@ public sealed class DesktopCommandLine
             Prize = r.GetValue(Prize),
             AutoPlay = r.GetValue(AutoPlay),
             ExitWhenDone = r.GetValue(ExitWhenDone),
+            LeaveWhenDone = r.GetValue(LeaveWhenDone),
         };
     }
 }

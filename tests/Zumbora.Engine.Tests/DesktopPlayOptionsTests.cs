@@ -14,6 +14,7 @@ public class DesktopPlayOptionsTests
     [InlineData("--play", "computer", "--stake", "-5")]
     [InlineData("--players", "4")]
     [InlineData("--autoplay")]
+    [InlineData("--leave-when-done")]
     [InlineData("--stake", "100", "--prize", "190")]
     public void A_bad_match_option_is_refused_with_one_line(params string[] args)
     {

@@ -13,7 +13,7 @@ public static class GameScenes
         scenes.Register(ZumboraScenes.Splash, SplashScene.Build);
         scenes.Register(ZumboraScenes.LoginSplash, LoginScene.Build);
         scenes.Register(ZumboraScenes.MenuScene, () => MenuScene.Build());
-        BoardSceneBuilder.Register(scenes);
+        GameSceneBuilder.Register(scenes);
     }
 
     /// <summary>Points the host at the services: the profile service, the backend and the web pages.</summary>
