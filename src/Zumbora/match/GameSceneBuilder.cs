@@ -144,7 +144,9 @@ public static class GameSceneBuilder
         turnBack.raycastTarget = false;
         Ui.Label(turnCard, "Caption", "TURN", 136, 20, 200, 24, 16, Ui.Muted, bold: true);
         var turnText = Ui.Label(turnCard, "Name", "", 136, 50, 248, 34, 24, Ui.Text, bold: true);
-        turnCard.AddComponent<TurnBanner>().text = turnText;
+        var banner = turnCard.AddComponent<TurnBanner>();
+        banner.text = turnText;
+        banner.gui = gui;
 
         // ---- hint panel and chat window ----
         var tipPanel = Ui.Box(root, "TIPObject", 640, 640, 560, 64, Color.Hex("#0E1226").WithAlpha(0.92f), 18);
@@ -373,13 +375,15 @@ public static class GameSceneBuilder
 public sealed class TurnBanner : Behaviour
 {
     public Text? text;
+    /// <summary>The match screen; once its results are up nobody's turn is shown.</summary>
+    public GameGUIController? gui;
 
     protected override void LateUpdate()
     {
         if (text == null) return;
         var gm = GameManager.Instance;
         var seat = gm.currentPlayer;
-        text.text = seat == null ? "" : gm.isMyTurn ? "Your turn" : seat.name;
+        text.text = seat == null || gui is { FinishWindowActive: true } ? "" : gm.isMyTurn ? "Your turn" : seat.name;
     }
 }
 
