@@ -29,7 +29,7 @@ public sealed class DesktopMatch : Behaviour
     {
         var profile = new NetworkProfileService(servicesUrl, ctx.Post);
         var room = new NetworkRoomService(servicesUrl, ctx.Post);
-        OnlineManager.UseServices(profile, room);
+        OnlineManager.UseServices(profile, room, () => new NetworkChatService(servicesUrl, ctx.Post));
         var go = new GameObject("DesktopMatch");
         GameObject.DontDestroyOnLoad(go);
         var m = go.AddComponent<DesktopMatch>();

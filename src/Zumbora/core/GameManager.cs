@@ -95,6 +95,8 @@ public sealed class GameManager
     public OnlineManager? onlineManager;
     /// <summary>The room service the match's events go through; until a connection is made, one that sends nothing.</summary>
     public IRoomService room = new OfflineRoomService();
+    /// <summary>The chat-service client of the signed-in player (made by the online manager).</summary>
+    public IChatService? chatClient;
 
     /// <summary>Returns the per-match state to its initial values; configuration and identity stay.</summary>
     public void resetAllData()

@@ -31,14 +31,25 @@ public sealed partial class OnlineManager
     /// <summary>The profile service of the running host, once installed with <see cref="UseServices"/>.</summary>
     public static IProfileService? Profile => EngineContext.CurrentOrNull?.FindSingle<IProfileService>();
 
-    /// <summary>Installs the host's services: the profile service and, when there is one, the room service.</summary>
-    public static void UseServices(IProfileService profile, IRoomService? room = null)
+    public const string InvitationsChannel = "invitationsChannel";
+
+    /// <summary>The chat-service client made at sign-in (also in <see cref="GameManager.chatClient"/>).</summary>
+    public IChatService? chatClient;
+
+    /// <summary>
+    /// Installs the host's services: the profile service and, when there are, the room service and the maker of
+    /// chat clients (a new client is made at every sign-in).
+    /// </summary>
+    public static void UseServices(IProfileService profile, IRoomService? room = null, Func<IChatService>? chat = null)
     {
         var ctx = EngineContext.Current;
         ctx.ReleaseSingle(ctx.FindSingle<IProfileService>()!);
         ctx.ClaimSingle(profile);
         if (room != null) GameManager.Instance.room = room;
+        if (chat != null) ctx.Single(() => new ChatMaker()).Make = chat;
     }
+
+    private sealed class ChatMaker { public Func<IChatService>? Make; }
 
     /// <summary>The running host's online manager, made (and kept across scene loads) when there is none yet.</summary>
     public static OnlineManager EnsureCreated()
@@ -66,8 +77,11 @@ public sealed partial class OnlineManager
         room.ConnectedToMaster += OnConnectedToMaster;
     }
 
+    protected override void Update() => chatClient?.Service();
+
     protected override void OnDestroy()
     {
+        chatClient?.Disconnect();
         Context.ReleaseSingle(this);
         GameManager.Instance.room.ConnectedToMaster -= OnConnectedToMaster;
     }
@@ -180,6 +194,7 @@ public sealed partial class OnlineManager
                 room.ConnectUsingSettings(StaticStrings.RoomAppID.Trim(), RoomAppVersion, auth);
             }
             getPlayerDataRequest();
+            connectToChat();
         }, e => Log.Error("room token request failed: " + e.GenerateErrorReport()));
     }
 
@@ -214,6 +229,46 @@ public sealed partial class OnlineManager
         }
         Scenes.LoadScene(MenuScene.SceneName);
     }
+
+    /// <summary>Connects the chat service with the same identity and token, then listens for invitations.</summary>
+    public void connectToChat()
+    {
+        var make = Context.FindSingle<ChatMaker>()?.Make;
+        if (make == null || ProfileId == null || authToken == null) return;
+        chatClient?.Disconnect();
+        var chat = make();
+        chatClient = chat;
+        GameManager.Instance.chatClient = chat;
+        chat.Connected += () => chat.Subscribe(InvitationsChannel);
+        chat.Subscribed += _ =>
+        {
+            Log.Info("Subscribed to CHAT - set online status!");
+            chat.SetOnlineStatus(ChatUserStatus.Online);
+        };
+        var auth = new RealtimeAuthentication { UserId = ProfileId }
+            .AddAuthParameter("username", ProfileId)
+            .AddAuthParameter("Token", authToken);
+        chat.Connect(StaticStrings.ChatAppID.Trim(), RoomAppVersion, auth);
+    }
+
+    /// <summary>Records a bought phrase pack in the cloud data ("Chats" gains ;'pack').</summary>
+    public void updateBoughtChats(int pack)
+    {
+        var data = GameManager.Instance.myPlayerData;
+        if (data == null) { Log.Error("pack not recorded: the player data was never read"); return; }
+        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.ChatsKey] = data.GetChats() + PackEntry(pack) });
+        Log.Info("chats " + data.GetChats());
+    }
+
+    /// <summary>Records a bought emoji pack in the cloud data ("Emoji" gains ;'pack').</summary>
+    public void UpdateBoughtEmojis(int pack)
+    {
+        var data = GameManager.Instance.myPlayerData;
+        if (data == null) { Log.Error("pack not recorded: the player data was never read"); return; }
+        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.EmojiKey] = data.GetEmoji() + PackEntry(pack) });
+    }
+
+    private static string PackEntry(int pack) => ";'" + pack.ToString(CultureInfo.InvariantCulture) + "'";
 
     /// <summary>Adds (or, with a negative count, takes) coins on the cloud balance.</summary>
     public void addCoinsRequest(int count)

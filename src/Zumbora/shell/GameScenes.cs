@@ -20,7 +20,8 @@ public static class GameScenes
     public static void UseServices(EngineContext ctx, string address, string? dataDir)
     {
         ctx.MakeCurrent();
-        OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post), new NetworkRoomService(address, ctx.Post));
+        OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post), new NetworkRoomService(address, ctx.Post),
+            () => new NetworkChatService(address, ctx.Post));
         var backend = BackendSettings.Load(dataDir, address, ctx.Log);
         BackendSettings.Current = backend;
     }

@@ -43,7 +43,8 @@ public sealed class Device : IDisposable
 
     private readonly bool _keepData;
 
-    public Device(MatchServer server, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null, string? dataDir = null)
+    public Device(MatchServer server, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null, string? dataDir = null,
+        bool chat = false)
     {
         _keepData = dataDir != null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-match-" + Guid.NewGuid().ToString("N"));
@@ -53,7 +54,8 @@ public sealed class Device : IDisposable
         {
             MenuScene.Register(Host.Context.Scenes);
             GameSceneBuilder.Register(Host.Context.Scenes);
-            OnlineManager.UseServices(Profile, room?.Invoke(Host.Context));
+            OnlineManager.UseServices(Profile, room?.Invoke(Host.Context),
+                chat ? () => new NetworkChatService(server.BaseUrl, Host.Context.Post) : null);
         });
     }
 

@@ -39,4 +39,32 @@ public sealed class SignInTests(MatchServer server)
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Sign_in_connects_the_chat_with_the_same_identity_and_records_bought_packs_in_order()
+    {
+        using var device = new Device(server, 5, chat: true);
+        device.SignIn();
+        Assert.True(device.Await(() => device.Host.Log.Contains("Subscribed to CHAT - set online status!") || device.Host.Log.ErrorCount > 0),
+            "the chat did not subscribe: " + device.LastError());
+        var (chatUser, profileId, canChat, same) = device.Host.Run(() =>
+        {
+            var online = OnlineManager.Instance!;
+            return (online.chatClient?.UserId, online.ProfileId, online.chatClient?.CanChat, ReferenceEquals(online.chatClient, GameManager.Instance.chatClient));
+        });
+        Assert.Equal(profileId, chatUser);
+        Assert.True(canChat);
+        Assert.True(same);
+
+        // the service does not order requests against each other: each purchase waits for the one before
+        foreach (var buy in new Action[] { () => OnlineManager.Instance!.updateBoughtChats(0), () => OnlineManager.Instance!.updateBoughtChats(3), () => OnlineManager.Instance!.UpdateBoughtEmojis(1) })
+        {
+            device.Host.Run(buy);
+            device.WaitForWrites();
+        }
+        var cloud = device.CloudData();
+        Assert.Equal((";'0';'3'", ";'1'"), (cloud["Chats"], cloud["Emoji"]));
+        Assert.Equal(";'0';'3'", device.Host.Run(() => GameManager.Instance.myPlayerData!.GetChats()));
+        Assert.Equal(0, device.Host.Log.ErrorCount);
+    }
 }
