@@ -21,6 +21,9 @@ public sealed partial class OnlineManager
     public Picture[] avatarSprites = [];
     public StaticGameVariablesController? staticGameVariables;
 
+    /// <summary>Told when the profile login is refused or cannot reach the service (the login scene shows the connection-lost dialog).</summary>
+    public Action<string>? loginFailed;
+
     /// <summary>Runs once the player data has been read, instead of waiting on the menu (the desktop's --play).</summary>
     public Action? afterSignIn;
 
@@ -134,7 +137,11 @@ public sealed partial class OnlineManager
                 gm.nameMy = gm.room.NickName;
                 CheckIfFirstTitleLogin(result.ProfileId, false, GetRoomToken);
             }
-        }, e => Log.Error("Error logging in player with custom ID:" + e.GenerateErrorReport()));
+        }, e =>
+        {
+            Log.Error("Error logging in player with custom ID:" + e.GenerateErrorReport());
+            loginFailed?.Invoke(e.GenerateErrorReport());
+        });
     }
 
     /// <summary>Writes the first data when the account lacks it; then <paramref name="then"/>.</summary>

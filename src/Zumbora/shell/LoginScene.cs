@@ -40,6 +40,13 @@ public sealed class LoginSceneController : Behaviour
         CancelInvoke(nameof(SignInTooSlow));
         Invoke(nameof(SignInTooSlow), SignInPatience);
         var online = OnlineManager.Instance ?? OnlineManager.EnsureCreated();
+        // a refused login shows the dialog at once rather than after the patience runs out
+        online.loginFailed = _ =>
+        {
+            if (IsDestroyed) return;
+            CancelInvoke(nameof(SignInTooSlow));
+            SignInTooSlow();
+        };
         online.Login();
     }
 

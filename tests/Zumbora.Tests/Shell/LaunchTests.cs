@@ -122,3 +122,30 @@ public class MenuToMatchTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.Equal(2000, install.Gm.myPlayerData!.GetCoins());
     }
 }
+
+/// <summary>A profile service that refuses this game's logins (another title id).</summary>
+public sealed class RefusingShellServer : IAsyncLifetime
+{
+    public Zumbora.Server.RunningServer? Running { get; private set; }
+    public string BaseUrl => Running!.BaseUrl;
+    public async ValueTask InitializeAsync() =>
+        Running = await Zumbora.Server.Testing.TestServer.StartAsync(o => o.Settings[Zumbora.Server.ServerSettings.ProfileTitleId] = "OTHER");
+    public async ValueTask DisposeAsync() { if (Running != null) await Running.DisposeAsync(); }
+}
+
+public class RefusedLoginTests(RefusingShellServer server) : IClassFixture<RefusingShellServer>
+{
+    [Fact]
+    public void A_refused_guest_login_shows_the_connection_lost_dialog_at_once_and_stays_off_the_menu()
+    {
+        using var install = new Install(server.BaseUrl);
+        install.Host.Run(() => install.Host.Context.Scenes.LoadSceneNow(0));
+        install.Until(() => install.Host.Log.Contains("Error logging in player with custom ID:"), "the refused login");
+        var refusedAt = install.Host.Time.unscaledTime;
+        install.Host.Step(2);
+        Assert.NotNull(install.Host.Run(() => GameObject.Find("ConnectionLostDialog")));
+        Assert.True(install.Host.Time.unscaledTime - refusedAt < 1f);
+        Assert.NotEqual(ZumboraScenes.MenuScene, install.Scene);
+    }
+}
+
