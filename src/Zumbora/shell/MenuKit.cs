@@ -9,14 +9,14 @@ namespace Zumbora;
 /// </summary>
 public static class MenuKit
 {
-    public static readonly Color Night = Color.Hex("#141830");
+    public static readonly Color Night = Ui.Night;
     public static readonly Color NightDeep = Color.Hex("#0C0F22");
-    public static readonly Color Panel = Color.Hex("#242A52");
-    public static readonly Color PanelLight = Color.Hex("#323A6E");
+    public static readonly Color Panel = Ui.Panel;
+    public static readonly Color PanelLight = Ui.PanelLight;
     public static readonly Color Edge = Color.Hex("#4A5396");
-    public static readonly Color Gold = Color.Hex("#FFC83D");
-    public static readonly Color Ink = Color.Hex("#F4F2FF");
-    public static readonly Color Muted = Color.Hex("#A9AED6");
+    public static readonly Color Gold = Ui.Gold;
+    public static readonly Color Ink = Ui.Text;
+    public static readonly Color Muted = Ui.Muted;
     public static readonly Color Green = Color.Hex("#2EBD59");
     public static readonly Color Blue = Color.Hex("#2D7BE5");
     public static readonly Color Red = Color.Hex("#E5484D");
@@ -26,78 +26,23 @@ public static class MenuKit
     public static readonly Color[] PawnColors = [Blue, Red, Green, Yellow];
     public static readonly string[] ColorNames = ["Blue", "Red", "Green", "Yellow"];
 
-    public static GameObject Canvas(string name, int sortingOrder = 0)
-    {
-        var go = new GameObject(name);
-        var t = go.transform;
-        t.anchorMin = t.anchorMax = Vector2.Zero;
-        t.pivot = Vector2.Zero;
-        t.anchoredPosition = Vector2.Zero;
-        t.sizeDelta = go.Context.CanvasSize;
-        go.AddComponent<Canvas>().sortingOrder = sortingOrder;
-        return go;
-    }
+    public static GameObject Canvas(string name, int sortingOrder = 0) => Ui.Canvas(name, sortingOrder);
 
-    public static GameObject Node(GameObject parent, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name, parent);
-        var t = go.transform;
-        t.anchorMin = t.anchorMax = Vector2.Zero;
-        t.pivot = new Vector2(0.5f, 0.5f);
-        t.sizeDelta = new Vector2(w, h);
-        t.anchoredPosition = new Vector2(x, y);
-        return go;
-    }
+    public static GameObject Node(GameObject parent, string name, float x, float y, float w, float h) => Ui.Node(parent, name, x, y, w, h);
 
-    public static GameObject Fill(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.Stretch();
-        return go;
-    }
+    public static GameObject Fill(GameObject parent, string name) => Ui.Fill(parent, name);
 
-    public static Image Box(GameObject parent, string name, float x, float y, float w, float h, Color colour, float radius = 14, bool blocks = false)
-    {
-        var img = Node(parent, name, x, y, w, h).AddComponent<Image>();
-        img.color = colour;
-        img.shape = radius > 0 ? ImageShape.RoundedRectangle : ImageShape.Rectangle;
-        img.cornerRadius = radius;
-        img.raycastTarget = blocks;
-        return img;
-    }
+    public static Image Box(GameObject parent, string name, float x, float y, float w, float h, Color colour, float radius = 14, bool blocks = false) =>
+        Ui.Box(parent, name, x, y, w, h, colour, radius, blocks);
 
-    public static Image Disc(GameObject parent, string name, float x, float y, float d, Color colour)
-    {
-        var img = Node(parent, name, x, y, d, d).AddComponent<Image>();
-        img.shape = ImageShape.Ellipse;
-        img.color = colour;
-        img.raycastTarget = false;
-        return img;
-    }
+    public static Image Disc(GameObject parent, string name, float x, float y, float d, Color colour) => Ui.Disc(parent, name, x, y, d, colour);
 
-    public static Image Picture(GameObject parent, string name, float x, float y, float w, float h, Picture? picture)
-    {
-        var img = Node(parent, name, x, y, w, h).AddComponent<Image>();
-        img.sprite = picture;
-        img.preserveAspect = true;
-        img.raycastTarget = false;
-        return img;
-    }
+    public static Image Picture(GameObject parent, string name, float x, float y, float w, float h, Picture? picture) =>
+        Ui.Picture(parent, name, x, y, w, h, picture);
 
     public static Text Label(GameObject parent, string name, string text, float x, float y, float w, float h, float size,
-        Color? colour = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var t = Node(parent, name, x, y, w, h).AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = colour ?? Ink;
-        t.alignment = align;
-        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        t.bestFit = true;
-        t.minFontSize = Math.Min(10, size);
-        t.wrap = false;
-        return t;
-    }
+        Color? colour = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false) =>
+        Ui.Label(parent, name, text, x, y, w, h, size, colour, align, bold);
 
     /// <summary>A raised rounded button with a caption and an optional hint line under it.</summary>
     public static Button Button(GameObject parent, string name, string caption, float x, float y, float w, float h,

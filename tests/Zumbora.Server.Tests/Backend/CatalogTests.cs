@@ -98,7 +98,7 @@ public class SeedFileTests
                 Assert.Equal("Off", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botswinning"));
                 Assert.Equal("40", Text(Push(await c.GetAsync(Main + "/client_plan.php"), "result").Single().GetProperty("coins")));
                 Assert.Equal("http://img.example/ludo.png", Text(Push(await c.GetAsync("/brixo/api/game_list.php"), "result")[0].GetProperty("game_image")));
-                Assert.Equal("Hard", Push0(await c.GetAsync("/brixo/api/gamedifficulty.php"), "difficulty")); // not in the seed
+                Assert.Equal("Hard", Push0(await c.GetAsync("/brixo/api/gamedifficulty.php"), "difficulty")); // absent from backend-seed.json
                 c.AdminKey = "k";
                 using var http = new HttpClient();
                 var req = new HttpRequestMessage(HttpMethod.Put, server.BaseUrl + Main + "/admin/config") { Content = new StringContent("""{"botswinning":"On"}""") };

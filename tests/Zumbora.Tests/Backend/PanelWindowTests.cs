@@ -1,3 +1,4 @@
+using Zumbora.Engine.Tests;
 using System.Diagnostics;
 using Xunit;
 using Zumbora.Backend;

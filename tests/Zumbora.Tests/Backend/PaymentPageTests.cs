@@ -1,3 +1,4 @@
+using Zumbora.Engine.Tests;
 using Xunit;
 using Zumbora.Backend;
 using Zumbora.Platform;
