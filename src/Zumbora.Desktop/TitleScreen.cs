@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zumbora.Backend;
 using Zumbora.Engine;
 
 namespace Zumbora.Desktop;
@@ -168,34 +169,12 @@ public static class TitleScreen
     }
 
     // ---- building helpers -------------------------------------------------------------------------------
-    private static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, parent);
-        var t = go.transform;
-        t.anchorMin = t.anchorMax = anchor;
-        t.pivot = new Vector2(0.5f, 0.5f);
-        t.anchoredPosition = pos;
-        t.sizeDelta = size;
-        return go;
-    }
+    private static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size) =>
+        BackendUi.Node(parent, name, anchor, pos, size);
 
-    private static GameObject Stretch(GameObject parent, string name)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.Stretch();
-        return go;
-    }
+    private static GameObject Stretch(GameObject parent, string name) => BackendUi.Stretch(parent, name);
 
     private static Text Label(GameObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 pos, Vector2 box,
-                              FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var go = Node(parent, name, anchor, pos, box);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.fontStyle = style;
-        t.alignment = align;
-        return t;
-    }
+                              FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter) =>
+        BackendUi.Label(parent, name, text, size, color, anchor, pos, box, style, align);
 }
