@@ -508,4 +508,17 @@ public static class MenuScene
         }
         return w;
     }
+
+    // ---- screens the command line can open by name ----
+    [OpensScreen("settings")] private static void OpenSettings(Objects m) => InitMenuScript.Open(m.SettingsWindow);
+    [OpensScreen("profile")] private static void OpenProfile(Objects m) => m.Menu.showChangeDialog();
+    [OpensScreen("card")] private static void OpenCard(Objects m) => m.Card.ShowPlayerInfo(0);
+    [OpensScreen("more")] private static void OpenMore(Objects m) => InitMenuScript.Open(m.MoreWindow);
+    [OpensScreen("setup")] private static void OpenSetup(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Computer);
+    [OpensScreen("wallet")] private static void OpenWallet(Objects m) => m.Menu.OpenStore();
+    [OpensScreen("addmoney")] private static void OpenAddMoney(Objects m) => m.Menu.OpenWebview();
+    [OpensScreen("withdraw")] private static void OpenWithdraw(Objects m) => m.Menu.OpenWithdraw();
+    [OpensScreen("history")] private static void OpenHistory(Objects m) => m.Menu.OpenPaymentHistory();
+    [OpensScreen("statistics")] private static void OpenStatistics(Objects m) => m.Menu.OpenPlayerStats();
+    [OpensScreen("login")] private static void OpenLogin(Objects m) => m.Menu.openBackendScreen?.Invoke("login");
 }
