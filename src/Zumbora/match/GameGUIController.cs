@@ -76,6 +76,8 @@ public sealed class GameGUIController : Behaviour
     public bool SecondPlayerOnDiagonal = true;
     public Picture[] emojiSprites = [];
     public string CurrentPlayerID = "";
+    /// <summary>Players whose chat this device no longer shows, for the rest of the match.</summary>
+    public readonly HashSet<string> mutedPlayers = new(StringComparer.Ordinal);
     /// <summary>Turns started in this match (figures for self-play and statistics).</summary>
     public int turnsStarted;
 
@@ -717,6 +719,15 @@ public sealed class GameGUIController : Behaviour
         Scenes.LoadScene(MenuScene.SceneName);
     }
 
+    /// <summary>Mutes (or unmutes) a player's chat on this device; a bubble of theirs on show goes at once.</summary>
+    public void SetPlayerMuted(string id, bool muted)
+    {
+        if (!muted) { mutedPlayers.Remove(id); return; }
+        mutedPlayers.Add(id);
+        int seat = GetPlayerPosition(id);
+        if (seat >= 0) playerObjects[seat].ChatBubble?.SetActive(false);
+    }
+
     public void ShowHideChatWindow()
     {
         if (ChatWindow != null) ChatWindow.SetActive(!ChatWindow.activeSelf);
@@ -813,9 +824,14 @@ public sealed class GameGUIController : Behaviour
         }
     }
 
-    private static void PlayBubble(PlayerObject seat)
+    private void PlayBubble(PlayerObject seat)
     {
         if (seat.ChatBubble == null) return;
+        if (mutedPlayers.Contains(seat.id))
+        {
+            seat.ChatBubble.SetActive(false);
+            return;
+        }
         seat.ChatBubble.SetActive(true);
         seat.ChatBubble.GetComponent<Animator>()?.Play(ChatBubbleClip.Name);
     }
