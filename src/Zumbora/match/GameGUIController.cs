@@ -88,7 +88,12 @@ public sealed class GameGUIController : Behaviour
     protected override void Awake()
     {
         _room = GM.room;
-        _handler = e => OnEvent(e.Code, e.CustomData, e.Sender);
+        _handler = e =>
+        {
+            // the board checks its own events
+            if (e.Code >= (int)EnumRoom.BeginPrivateGame && !SeatSenders.Accepts(e)) return;
+            OnEvent(e.Code, e.CustomData, e.Sender);
+        };
         _leftHandler = OnPlayerLeftRoom;
         _room.EventReceived += _handler;
         _room.PlayerLeftRoom += _leftHandler;
@@ -317,6 +322,7 @@ public sealed class GameGUIController : Behaviour
     // ---- turns -----------------------------------------------------------------------------------------
     public void SetTurn()
     {
+        if (turnsStarted > 0) LogDigest();
         turnsStarted++;
         foreach (var seat in playerObjects) seat.diceController?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
@@ -350,6 +356,12 @@ public sealed class GameGUIController : Behaviour
         if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer) gm.miniGame?.BotTurn(true);
         else playerObjects[currentPlayerIndex].diceController?.EnableOpponentLocal();
     }
+
+    /// <summary>The board as it stands now, the same on every device of the match between turns.</summary>
+    public ulong BoardDigest => Zumbora.BoardDigest.Compute(playerObjects, (GM.miniGame as LudoGameController)?.botCounter ?? 0);
+
+    // one line per finished turn, so that the devices of a match can be compared
+    private void LogDigest() => Log.Info(string.Create(CultureInfo.InvariantCulture, $"board: turn={turnsStarted} digest={Zumbora.BoardDigest.Hex(BoardDigest)}"));
 
     public void StartTimer()
     {
@@ -457,9 +469,14 @@ public sealed class GameGUIController : Behaviour
             Log.Warning($"finish of '{id}' ignored: no seat has that id");
             return;
         }
+        var seat = playerObjects[seatIndex];
+        if (playersFinished.Contains(seat))
+        {
+            Log.Warning($"finish of '{id}' ignored: that seat has its place");
+            return;
+        }
         Log.Info("SET FINISH");
         ActivePlayersInRoom--;
-        var seat = playerObjects[seatIndex];
         playersFinished.Add(seat);
         var panel = seat.AvatarObject?.GetComponent<PlayerAvatarController>();
         if (panel != null)
@@ -504,6 +521,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        LogDigest();
         var others = new List<PlayerObject>();
         for (int i = 0; i < playerObjects.Count; i++)
         {
@@ -723,6 +741,8 @@ public sealed class GameGUIController : Behaviour
             }
             case (int)EnumRoom.FinishedGame:
                 if (content is not string finishedId) return;
+                // the local seat finishes by its own pawns only
+                if (finishedId == myId) { Log.Warning($"finish of '{finishedId}' ignored: that is this device's own seat"); return; }
                 SetFinishGame(finishedId, false);
                 break;
         }

@@ -31,6 +31,8 @@ public static class MenuScene
         public required Dictionary<string, Button> Entries;
         public required WaitingScreen.Objects Waiting;
         public required EnterPrivateCodeDialogController PrivateRoom;
+        public required DailyReward Daily;
+        public required FortuneWheelManager Wheel;
     }
 
     /// <summary>The menu built last on the running host.</summary>
@@ -88,7 +90,7 @@ public static class MenuScene
         {
             var hint = i switch { 4 => "+" + StaticStrings.rewardForVideoAd, 5 => "+ " + StaticStrings.CoinsForLinkToFacebook, _ => null };
             var b = MenuKit.Button(menuObj, side[i].Replace(" ", ""), side[i].ToUpperInvariant(), 640 + (i - 2.5f) * 205, 470, 190, 86, sideColours[i], null, 20, hint);
-            if (i > 0) MenuKit.Disable(b, "SOON");
+            MenuKit.Disable(b, "SOON");
             entries[side[i]] = b;
         }
         menu.FacebookLinkButton = entries["Link Facebook"].gameObject;
@@ -119,6 +121,10 @@ public static class MenuScene
         var (profileWindow, editor) = BuildEditor(windows);
         var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
         var moreWindow = BuildMore(windows, menu, entries);
+        var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
+        var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
+        Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
+        Live(entries["Fortune Wheel"], () => InitMenuScript.Open(wheelWindow));
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;
@@ -139,7 +145,7 @@ public static class MenuScene
         vsComputer.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Computer));
         passAndPlay.onClick.AddListener(() => OpenConfig(menu, config, Purpose.SharedDevice));
         online.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Online));
-        entries["Tables"].onClick.AddListener(() => menu.showSelectTableScene(false));
+        Live(entries["Tables"], () => menu.showSelectTableScene(false));
         menu.TheMillButton?.GetComponent<Button>()?.onClick.AddListener(() => { menu.backToMenuFromTableSelect(); OpenConfig(menu, config, Purpose.Private); });
         entries["VS COMPUTER"] = vsComputer;
         entries["PASS & PLAY"] = passAndPlay;
@@ -162,6 +168,7 @@ public static class MenuScene
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
             Waiting = waiting, PrivateRoom = privateRoom,
+            Daily = daily, Wheel = wheel,
         };
         root.Context.Single(() => new Holder()).Value = objects;
         _ = gm;
@@ -266,6 +273,14 @@ public static class MenuScene
     }
 
     private static void Close(GameObject w) => InitMenuScript.Close(w);
+
+    /// <summary>A side entry whose flow has arrived: clickable, without its "SOON" tag.</summary>
+    private static void Live(Button b, Action open)
+    {
+        b.interactable = true;
+        if (b.targetGraphic?.gameObject.transform.Find("SoonTag") is { } tag) GameObject.Destroy(tag.gameObject);
+        b.onClick.AddListener(open);
+    }
 
     private static (GameObject, SettingsWindowController) BuildSettings(GameObject parent)
     {
@@ -540,4 +555,17 @@ public static class MenuScene
         }
         return w;
     }
+
+    // ---- screens the command line can open by name ----
+    [OpensScreen("settings")] private static void OpenSettings(Objects m) => InitMenuScript.Open(m.SettingsWindow);
+    [OpensScreen("profile")] private static void OpenProfile(Objects m) => m.Menu.showChangeDialog();
+    [OpensScreen("card")] private static void OpenCard(Objects m) => m.Card.ShowPlayerInfo(0);
+    [OpensScreen("more")] private static void OpenMore(Objects m) => InitMenuScript.Open(m.MoreWindow);
+    [OpensScreen("setup")] private static void OpenSetup(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Computer);
+    [OpensScreen("wallet")] private static void OpenWallet(Objects m) => m.Menu.OpenStore();
+    [OpensScreen("addmoney")] private static void OpenAddMoney(Objects m) => m.Menu.OpenWebview();
+    [OpensScreen("withdraw")] private static void OpenWithdraw(Objects m) => m.Menu.OpenWithdraw();
+    [OpensScreen("history")] private static void OpenHistory(Objects m) => m.Menu.OpenPaymentHistory();
+    [OpensScreen("statistics")] private static void OpenStatistics(Objects m) => m.Menu.OpenPlayerStats();
+    [OpensScreen("login")] private static void OpenLogin(Objects m) => m.Menu.openBackendScreen?.Invoke("login");
 }
