@@ -33,6 +33,7 @@ public static class MenuScene
         public required EnterPrivateCodeDialogController PrivateRoom;
         public required DailyReward Daily;
         public required FortuneWheelManager Wheel;
+        public required LeaderBoard Leaderboard;
     }
 
     /// <summary>The menu built last on the running host.</summary>
@@ -125,6 +126,8 @@ public static class MenuScene
         var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
         Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
         Live(entries["Fortune Wheel"], () => InitMenuScript.Open(wheelWindow));
+        var (leaderboardWindow, leaderboard) = RewardWindows.BuildLeaderboard(windows);
+        Live(entries["Leaderboard"], () => InitMenuScript.Open(leaderboardWindow));
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;
@@ -168,7 +171,7 @@ public static class MenuScene
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
             Waiting = waiting, PrivateRoom = privateRoom,
-            Daily = daily, Wheel = wheel,
+            Daily = daily, Wheel = wheel, Leaderboard = leaderboard,
         };
         root.Context.Single(() => new Holder()).Value = objects;
         _ = gm;
