@@ -89,7 +89,7 @@ public sealed class LudoPawnController : Behaviour
         if (p + steps < L)
         {
             var dest = path[p + steps];
-            Log.Info("pawns count on destination: " + dest.pawns.Count);
+            Log.Detail($"pawns count on destination: {dest.pawns.Count}");
             if (dest.pawns.Count == 2 && dest.pawns[0].pawnInJoint != null)
             {
                 Log.Info("im inside");
@@ -186,7 +186,7 @@ public sealed class LudoPawnController : Behaviour
 
     public void MoveBySteps(int steps)
     {
-        Log.Info("currentPosition   " + currentPosition);
+        Log.Detail($"currentPosition   {currentPosition}");
         if (currentPosition == -1) return;
         LeaveSquare();
         rect.SetAsLastSibling();
@@ -253,7 +253,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>A captured pawn hops back along its path to its start square, then returns to its yard.</summary>
     public void BackToHome()
     {
-        Log.Info("currentPosition   " + currentPosition);
+        Log.Detail($"currentPosition   {currentPosition}");
         StopMove();
         StopBack();
         isWalkingBack = true;
@@ -470,7 +470,7 @@ public sealed class LudoPawnController : Behaviour
         var current = GM.currentPlayer;
         bool bot = current != null && current.isBot;
         if (bot) ludoController?.Unhighlight();
-        Log.Info("   isBot               " + bot);
+        Log.Detail($"   isBot               {bot}");
         Invoke(nameof(FinishTurnAfterMove), 0.3f);
     }
 
@@ -480,7 +480,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Lays out the pawns on the square at <paramref name="position"/> of this pawn's path.</summary>
     public void RepositionPawns(int count, int position)
     {
-        Log.Info("other Count  " + count);
+        Log.Detail($"other Count  {count}");
         if (count < 2 || position < 0 || position >= path.Length) return;
         var sq = path[position];
         _order.Clear();
@@ -507,7 +507,7 @@ public sealed class LudoPawnController : Behaviour
     {
         if (currentPosition < 0 || currentPosition >= path.Length) return;
         int count = path[currentPosition].pawns.Count;
-        Log.Info("currentPosition   " + currentPosition + "   count  " + count);
+        Log.Detail($"currentPosition   {currentPosition}   count  {count}");
         if (count > 1) RepositionPawns(count, currentPosition);
     }
 
