@@ -54,7 +54,7 @@ public static class FrameBench
             if (msaa is bool m) window = window with { Msaa = m };
             using var host = new WindowHost(new HostOptions { Name = "frame", DataDir = data, Seed = 7 }, window);
             host.Context.Enter(() => { if (scene == "menu") Menu(host); else SelfPlayMatch.SetUp(MyGameMode.Classic, 4); });
-            var (times, cpu) = Measure(host, frames);
+            var (times, cpu, bytes) = Measure(host, frames);
             if (screenshot != null)
             {
                 host.CaptureScreenshot(screenshot);
@@ -65,7 +65,7 @@ public static class FrameBench
             Console.WriteLine(string.Create(inv,
                 $"frame: scene={scene} frames={frames} p50={times[frames / 2]:F2} p95={times[(int)(frames * 0.95)]:F2} cpu={cpu:F2}"));
             Console.Error.WriteLine(string.Create(inv,
-                $"  msaa={(host.Options.Msaa ? "on" : "off")} mean={times.Average():F2} ms max={times[^1]:F2} ms {screenshot}"));
+                $"  msaa={(host.Options.Msaa ? "on" : "off")} mean={times.Average():F2} ms max={times[^1]:F2} ms allocated={bytes:F0} B a frame (main thread) {screenshot}"));
             return 0;
         }
         finally
@@ -91,7 +91,7 @@ public static class FrameBench
     }
 
     /// <summary>Frames paced to 60 a second (the game's cap); each frame's work is timed, the process's CPU over the measured run.</summary>
-    private static (double[] times, double cores) Measure(WindowHost host, int frames)
+    private static (double[] times, double cores, double bytesPerFrame) Measure(WindowHost host, int frames)
     {
         var period = TimeSpan.FromSeconds(1.0 / 60);
         var times = new double[frames];
@@ -99,6 +99,7 @@ public static class FrameBench
         var clock = Stopwatch.StartNew();
         var process = Process.GetCurrentProcess();
         TimeSpan cpuStart = TimeSpan.Zero, wallStart = TimeSpan.Zero;
+        long allocStart = 0;
         long next = 0;
         for (int n = -Warmup; n < frames; n++)
         {
@@ -107,6 +108,7 @@ public static class FrameBench
                 process.Refresh();
                 cpuStart = process.TotalProcessorTime;
                 wallStart = clock.Elapsed;
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
             }
             sw.Restart();
             host.Step();
@@ -116,8 +118,9 @@ public static class FrameBench
             if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
             else if (ahead < -period) next = (long)(clock.Elapsed / period); // fell behind: no catch-up burst
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         process.Refresh();
         double cores = (process.TotalProcessorTime - cpuStart).TotalSeconds / (clock.Elapsed - wallStart).TotalSeconds;
-        return (times, cores);
+        return (times, cores, (double)allocated / frames);
     }
 }
