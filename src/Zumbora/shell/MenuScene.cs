@@ -122,6 +122,7 @@ public static class MenuScene
         var (profileWindow, editor) = BuildEditor(windows);
         var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
         var moreWindow = BuildMore(windows, menu, entries);
+        menu.storePanel = ShopPanel.Build(windows, menu);
         var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
         var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
         Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
@@ -303,7 +304,7 @@ public static class MenuScene
         GameObject w = null!;
         (w, var panel) = MenuKit.Window(parent, "CoinsDialog", "NOT ENOUGH COINS", 560, 330, () => Close(w));
         MenuKit.Coin(panel, "Coin", 280, 124, 64);
-        var t = MenuKit.Label(panel, "Message", "Your coins do not cover the entry fee of this table.", 280, 190, 480, 60, 22, MenuKit.Ink);
+        var t = MenuKit.Label(panel, "Message", "Your coins do not cover this. Win them in matches, or add money to your wallet.", 280, 190, 480, 60, 22, MenuKit.Ink);
         t.wrap = true;
         MenuKit.Button(panel, "AddMoney", "ADD MONEY", 165, 270, 220, 62, MenuKit.Green, () => { Close(w); menu.OpenWebview(); }, 22);
         MenuKit.Button(panel, "Ok", "OK", 395, 270, 220, 62, MenuKit.PanelLight, () => Close(w), 22);
@@ -542,7 +543,7 @@ public static class MenuScene
             ("ABOUT US", menu.AboutUs, MenuKit.PanelLight), ("PRIVACY", menu.PrivacyPolicy, MenuKit.PanelLight),
             ("TERMS", menu.Terms, MenuKit.PanelLight), ("REFUNDS", menu.RefundPolicy, MenuKit.PanelLight),
             ("RATE US", menu.RateUs, MenuKit.Gold.Shade(-0.25f)), ("SCREENSHOT", menu.TakeScreenshot, MenuKit.PanelLight),
-            ("CHAT SHOP", null, MenuKit.Purple), ("EDIT NAME", menu.showChangeDialog, MenuKit.Blue),
+            ("CHAT SHOP", menu.OpenStore, MenuKit.Purple), ("EDIT NAME", menu.showChangeDialog, MenuKit.Blue),
             ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("WALLET LOG OUT", menu.LogOut, MenuKit.PanelLight),
             ("SWITCH USER", () => Confirm(parent, "SWITCH USER", "Start again as a new guest? This player's progress stays with the old guest.", "SWITCH", menu.switchUser), MenuKit.Red.Shade(-0.1f)),
             ("QUIT GAME", () => Confirm(parent, "QUIT", "Leave Zumbora now?", "QUIT", menu.QuitApp), MenuKit.Red),
