@@ -15,11 +15,15 @@ internal sealed class Realm(string appVersion)
     private readonly object lobbyGate = new();
     private readonly ConcurrentDictionary<string, Room> dirty = new(StringComparer.Ordinal);
     private long sequence;
+    private byte[]? fullList;
     private int flushScheduled;
 
     public string AppVersion { get; } = appVersion;
 
     public int RoomCount => rooms.Count;
+
+    /// <summary>Authenticated connections of this version; the hub changes it under its lock.</summary>
+    public int Connections { get; set; }
 
     public Room? Find(string name) => rooms.TryGetValue(name, out var room) ? room : null;
 
@@ -45,8 +49,11 @@ internal sealed class Realm(string appVersion)
         lock (lobbyGate)
         {
             lobby.Add(connection);
-            var all = rooms.Values.Select(r => r.Listing).Where(l => !l.Removed).OrderBy(l => l.Name, StringComparer.Ordinal).ToArray();
-            connection.Queue(ProtocolInfo.Serialize(new RoomListPush { Full = true, Rooms = all }));
+            connection.Queue(fullList ??= ProtocolInfo.Serialize(new RoomListPush
+            {
+                Full = true,
+                Rooms = rooms.Values.Select(r => r.Listing).Where(l => !l.Removed).OrderBy(l => l.Name, StringComparer.Ordinal).ToArray(),
+            }));
         }
         connection.Flush();
     }
@@ -59,6 +66,8 @@ internal sealed class Realm(string appVersion)
     public void MarkDirty(Room room)
     {
         dirty[room.Name] = room;
+        // joiners in a burst share one serialized list; any change makes the next joiner build it anew
+        lock (lobbyGate) fullList = null;
         if (Interlocked.CompareExchange(ref flushScheduled, 1, 0) == 0)
             ThreadPool.UnsafeQueueUserWorkItem(static r => r.FlushLobby(), this, preferLocal: false);
     }

@@ -1,3 +1,4 @@
+using System.Text;
 using Zumbora.Protocol;
 
 namespace Zumbora.Server.Realtime;
@@ -180,15 +181,23 @@ internal sealed class Room
         if (emptied) realm.Remove(this);
     }
 
-    public void SetProperties(RealtimeConnection connection, Dictionary<string, object?>? changes, bool? open, bool? visible)
+    /// <summary>Applies the changes unless the room's properties would pass their limits (false, nothing changed).</summary>
+    public bool SetProperties(RealtimeConnection connection, Dictionary<string, object?>? changes, bool? open, bool? visible, RealtimeOptions limits)
     {
         RealtimeConnection[] targets;
         lock (gate)
         {
             var member = connection.Member;
-            if (member == null || closed) return;
+            if (member == null || closed) return true;
             if (changes != null)
             {
+                var after = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
+                foreach (var (key, value) in changes)
+                {
+                    if (value == null) after.Remove(key);
+                    else after[key] = value;
+                }
+                if (!FitsLimits(after, limits)) return false;
                 foreach (var (key, value) in changes)
                 {
                     if (value == null) properties.Remove(key);
@@ -203,6 +212,17 @@ internal sealed class Room
             targets = Snapshot;
         }
         FlushAll(targets);
+        return true;
+    }
+
+    /// <summary>Whether a room may hold these properties: a joiner gets them all in one reply, and the lobby its listed share.</summary>
+    public static bool FitsLimits(IReadOnlyDictionary<string, object?> all, RealtimeOptions options)
+    {
+        if (all.Count > options.MaxRoomProperties) return false;
+        long bytes = 0;
+        foreach (var (key, value) in all)
+            bytes += Encoding.UTF8.GetByteCount(key) + (value is string s ? Encoding.UTF8.GetByteCount(s) : sizeof(int));
+        return bytes <= options.MaxRoomPropertyBytes;
     }
 
     /// <summary>Relays an event to every other player; the sender's actor number is the server's, not the client's.</summary>

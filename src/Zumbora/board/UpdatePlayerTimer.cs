@@ -46,11 +46,12 @@ public sealed class UpdatePlayerTimer : Behaviour
         {
             StopWarning();
             var gui = _gui ??= GUIController?.GetComponent<GameGUIController>();
-            if (gm.offlineMode) gui?.SendFinishTurn();
+            // a roll or walk under way ends first, so its result stays with the seat that started it
+            if (gm.offlineMode) gui?.TimeUp();
             else if (myTimer)
             {
                 Log.Info("Timer call finish turn");
-                gui?.SendFinishTurn();
+                gui?.TimeUp();
             }
         }
     }

@@ -76,11 +76,16 @@ public sealed class GameGUIController : Behaviour
     public bool SecondPlayerOnDiagonal = true;
     public Picture[] emojiSprites = [];
     public string CurrentPlayerID = "";
+    /// <summary>Players whose chat this device no longer shows, for the rest of the match.</summary>
+    public readonly HashSet<string> mutedPlayers = new(StringComparer.Ordinal);
     /// <summary>Turns started in this match (figures for self-play and statistics).</summary>
     public int turnsStarted;
 
     private Action<RoomEvent>? _handler;
     private Action<RoomPlayer>? _leftHandler;
+    private readonly Queue<(RoomEvent, Action<RoomEvent>)> _held = new();
+    private int _passWhenIdle = -1;
+    private Action<RoomEvent>? _apply;
     private IRoomService? _room;
 
     private GameManager GM => GameManager.Instance;
@@ -88,7 +93,13 @@ public sealed class GameGUIController : Behaviour
     protected override void Awake()
     {
         _room = GM.room;
-        _handler = e => OnEvent(e.Code, e.CustomData, e.Sender);
+        _handler = e =>
+        {
+            // the board checks its own events
+            if (e.Code >= (int)EnumRoom.BeginPrivateGame && !SeatSenders.Accepts(e)) return;
+            if (!HoldBack(e, _apply!)) _apply!(e);
+        };
+        _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _leftHandler = OnPlayerLeftRoom;
         _room.EventReceived += _handler;
         _room.PlayerLeftRoom += _leftHandler;
@@ -315,6 +326,7 @@ public sealed class GameGUIController : Behaviour
     // ---- turns -----------------------------------------------------------------------------------------
     public void SetTurn()
     {
+        if (turnsStarted > 0) LogDigest();
         turnsStarted++;
         foreach (var seat in playerObjects) seat.diceController?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
@@ -346,13 +358,78 @@ public sealed class GameGUIController : Behaviour
         gm.isMyTurn = false;
         StartTimer();
         if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer) gm.miniGame?.BotTurn(true);
-        else playerObjects[currentPlayerIndex].diceController?.EnableOpponentLocal();
+        else
+        {
+            // a person plays this seat here: its sixes in a row start from none, as at every other turn start
+            if (gm.miniGame is LudoGameController board) board.SixStepsCount = 0;
+            playerObjects[currentPlayerIndex].diceController?.EnableOpponentLocal();
+        }
     }
+
+    /// <summary>The board as it stands now, the same on every device of the match between turns.</summary>
+    public ulong BoardDigest => Zumbora.BoardDigest.Compute(playerObjects, (GM.miniGame as LudoGameController)?.botCounter ?? 0);
+
+    // one line per finished turn, so that the devices of a match can be compared
+    private void LogDigest() => Log.Info(string.Create(CultureInfo.InvariantCulture, $"board: turn={turnsStarted} digest={Zumbora.BoardDigest.Hex(BoardDigest)}"));
 
     public void StartTimer()
     {
         for (int i = 0; i < playerObjects.Count; i++)
             playerObjects[i].timer?.SetActive(i == currentPlayerIndex);
+    }
+
+    /// <summary>
+    /// The current seat's time is up: the turn passes now, or, while that seat's roll or move is still under way,
+    /// as soon as it has ended.
+    /// </summary>
+    public void TimeUp()
+    {
+        if (!TurnWorkInProgress) { SendFinishTurn(); return; }
+        if (_passWhenIdle == turnsStarted) return;
+        _passWhenIdle = turnsStarted;
+        Log.Info("time is up: the turn passes when the move has ended");
+    }
+
+    /// <summary>A roll, a walk, a walk back or a chosen bot move of the current turn has not ended yet.</summary>
+    public bool TurnWorkInProgress
+    {
+        get
+        {
+            if (GM.miniGame is LudoGameController board && board.pendingMoves > 0) return true;
+            var dice = GM.currentPlayer?.diceController;
+            if (dice != null && dice.isRolling) return true;
+            foreach (var seat in playerObjects)
+                foreach (var go in seat.pawns)
+                    if (go.GetComponent<LudoPawnController>() is { } pawn && (pawn.isWalking || pawn.isWalkingBack)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// While a turn's end waits for its replayed move to end, later events wait behind it, so that this board
+    /// meets them in the state the sender's board was in.
+    /// </summary>
+    public bool HoldBack(RoomEvent e, Action<RoomEvent> apply)
+    {
+        if (_held.Count == 0 && !(e.Code == (int)EnumRoom.NextPlayerTurn && TurnWorkInProgress)) return false;
+        _held.Enqueue((e, apply));
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (_passWhenIdle >= 0)
+        {
+            if (_passWhenIdle != turnsStarted) _passWhenIdle = -1;
+            else if (!TurnWorkInProgress) { _passWhenIdle = -1; SendFinishTurn(); }
+        }
+        while (_held.Count > 0)
+        {
+            var (e, apply) = _held.Peek();
+            if (e.Code == (int)EnumRoom.NextPlayerTurn && TurnWorkInProgress) break;
+            _held.Dequeue();
+            apply(e);
+        }
     }
 
     public void SendFinishTurn()
@@ -439,11 +516,14 @@ public sealed class GameGUIController : Behaviour
     }
 
     // ---- finishing -------------------------------------------------------------------------------------
-    public void FinishedGame()
+    public void FinishedGame() => FinishedGame(currentPlayerIndex);
+
+    /// <summary>The seat at <paramref name="seat"/> has brought its pawns home.</summary>
+    public void FinishedGame(int seat)
     {
-        var current = GM.currentPlayer;
-        if (current == null) return;
-        SetFinishGame(current.id, current.id == myId);
+        if (seat < 0 || seat >= playerObjects.Count) return;
+        var finisher = playerObjects[seat];
+        SetFinishGame(finisher.id, finisher.id == myId);
     }
 
     public void SetFinishGame(string id, bool me)
@@ -455,9 +535,14 @@ public sealed class GameGUIController : Behaviour
             Log.Warning($"finish of '{id}' ignored: no seat has that id");
             return;
         }
+        var seat = playerObjects[seatIndex];
+        if (playersFinished.Contains(seat))
+        {
+            Log.Warning($"finish of '{id}' ignored: that seat has its place");
+            return;
+        }
         Log.Info("SET FINISH");
         ActivePlayersInRoom--;
-        var seat = playerObjects[seatIndex];
         playersFinished.Add(seat);
         var panel = seat.AvatarObject?.GetComponent<PlayerAvatarController>();
         if (panel != null)
@@ -481,7 +566,8 @@ public sealed class GameGUIController : Behaviour
             }
             SettleMatch(place);
         }
-        else if (GM.currentPlayer != null && GM.currentPlayer.isBot) SendFinishTurn();
+        // a bot's finish ends its own turn; a finish heard from the room ends nobody's
+        else if (seat.isBot && seatIndex == currentPlayerIndex) SendFinishTurn();
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
     }
@@ -502,6 +588,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        LogDigest();
         var others = new List<PlayerObject>();
         for (int i = 0; i < playerObjects.Count; i++)
         {
@@ -632,6 +719,15 @@ public sealed class GameGUIController : Behaviour
         Scenes.LoadScene(MenuScene.SceneName);
     }
 
+    /// <summary>Mutes (or unmutes) a player's chat on this device; a bubble of theirs on show goes at once.</summary>
+    public void SetPlayerMuted(string id, bool muted)
+    {
+        if (!muted) { mutedPlayers.Remove(id); return; }
+        mutedPlayers.Add(id);
+        int seat = GetPlayerPosition(id);
+        if (seat >= 0) playerObjects[seat].ChatBubble?.SetActive(false);
+    }
+
     public void ShowHideChatWindow()
     {
         if (ChatWindow != null) ChatWindow.SetActive(!ChatWindow.activeSelf);
@@ -721,14 +817,21 @@ public sealed class GameGUIController : Behaviour
             }
             case (int)EnumRoom.FinishedGame:
                 if (content is not string finishedId) return;
+                // the local seat finishes by its own pawns only
+                if (finishedId == myId) { Log.Warning($"finish of '{finishedId}' ignored: that is this device's own seat"); return; }
                 SetFinishGame(finishedId, false);
                 break;
         }
     }
 
-    private static void PlayBubble(PlayerObject seat)
+    private void PlayBubble(PlayerObject seat)
     {
         if (seat.ChatBubble == null) return;
+        if (mutedPlayers.Contains(seat.id))
+        {
+            seat.ChatBubble.SetActive(false);
+            return;
+        }
         seat.ChatBubble.SetActive(true);
         seat.ChatBubble.GetComponent<Animator>()?.Play(ChatBubbleClip.Name);
     }
