@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
@@ -84,6 +85,7 @@ public sealed class VoiceRelay : IHostedService, IDisposable
         UdpPort = ((IPEndPoint)udp.LocalEndPoint!).Port;
         receiver = new Thread(ReceiveLoop) { IsBackground = true, Name = "voice relay" };
         receiver.Start();
+        if (options.TestJitterMs > 0) new Thread(DelayLoop) { IsBackground = true, Name = "voice relay jitter" }.Start();
         logger.LogInformation("voice relay: media on udp {Address}:{Port}", options.UdpAddress, UdpPort);
         return Task.CompletedTask;
     }
@@ -223,9 +225,8 @@ public sealed class VoiceRelay : IHostedService, IDisposable
             }
             if (options.TestJitterMs > 0)
             {
-                var late = outgoing.ToArray();
-                var wait = TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * options.TestJitterMs);
-                _ = Task.Delay(wait).ContinueWith(_ => SendTo(other, late), TaskScheduler.Default);
+                var due = Stopwatch.GetTimestamp() + (long)(Random.Shared.NextDouble() * options.TestJitterMs * Stopwatch.Frequency / 1000);
+                lock (delayed) delayed.Enqueue((other, outgoing.ToArray()), due);
                 continue;
             }
             SendTo(other, outgoing);
@@ -276,6 +277,23 @@ public sealed class VoiceRelay : IHostedService, IDisposable
             if (m.Tokens < 1) return false;
             m.Tokens -= 1;
             return true;
+        }
+    }
+
+    private readonly PriorityQueue<(VoiceMember To, byte[] Datagram), long> delayed = new();
+
+    /// <summary>The test switch's late datagrams, each sent when its time comes (a thread of its own keeps the times true).</summary>
+    private void DelayLoop()
+    {
+        while (!stopping)
+        {
+            VoiceMember? to = null;
+            byte[]? datagram = null;
+            lock (delayed)
+                if (delayed.TryPeek(out _, out var at) && at <= Stopwatch.GetTimestamp())
+                    (to, datagram) = delayed.Dequeue();
+            if (to != null) SendTo(to, datagram);
+            else Thread.Sleep(1);
         }
     }
 

@@ -22,12 +22,17 @@ public interface IVoiceOutput : IDisposable
     void Play(ReadOnlySpan<short> frame);
 }
 
-/// <summary>A sine tone, silent until <see cref="Start"/>; remembers when its first sample was "spoken".</summary>
+/// <summary>
+/// A sine tone that runs on the real clock as a microphone does: a frame is ready every 20 ms, and frames missed
+/// while the reader was held up are all there when it comes back. Silent until <see cref="Start"/> when asked.
+/// </summary>
 public sealed class ToneSource(double frequency = 440, double amplitude = 0.4, bool startNow = true) : IVoiceSource
 {
+    private static readonly long FrameTicks = Stopwatch.Frequency * VoiceWire.FrameMs / 1000;
     private double phase;
     private volatile bool on = startNow;
     private long firstToneAt;
+    private long nextFrameAt;
 
     public string Name => $"tone {frequency} Hz";
 
@@ -35,18 +40,25 @@ public sealed class ToneSource(double frequency = 440, double amplitude = 0.4, b
 
     public void Stop() => on = false;
 
-    /// <summary>Stopwatch time the first tone sample was produced (a frame is read 20 ms after its first sample), 0 before.</summary>
+    /// <summary>Stopwatch time the first tone frame began (its first sample), 0 before.</summary>
     public long FirstToneAt => Interlocked.Read(ref firstToneAt);
 
     public bool Read(Span<short> frame)
     {
+        var now = Stopwatch.GetTimestamp();
+        if (nextFrameAt == 0) nextFrameAt = now;
+        // half a frame early counts as ready, so a reader's wake-up jitter does not pair frames up
+        if (now < nextFrameAt - FrameTicks / 2) return false;
+        // a reader more than half a second behind has lost that audio, as a full capture buffer would
+        if (now - nextFrameAt > Stopwatch.Frequency / 2) nextFrameAt = now;
+        var frameStart = nextFrameAt - FrameTicks;
+        nextFrameAt += FrameTicks;
         if (!on)
         {
             frame.Clear();
             return true;
         }
-        if (firstToneAt == 0)
-            Interlocked.Exchange(ref firstToneAt, Stopwatch.GetTimestamp() - Stopwatch.Frequency * VoiceWire.FrameMs / 1000);
+        if (firstToneAt == 0) Interlocked.CompareExchange(ref firstToneAt, frameStart, 0);
         var step = 2 * Math.PI * frequency / VoiceWire.SampleRate;
         for (int i = 0; i < frame.Length; i++)
         {
@@ -60,11 +72,13 @@ public sealed class ToneSource(double frequency = 440, double amplitude = 0.4, b
     public void Dispose() { }
 }
 
-/// <summary>A 16-bit mono 48 kHz WAV file, played in a loop.</summary>
+/// <summary>A 16-bit mono 48 kHz WAV file, played in a loop on the real clock.</summary>
 public sealed class WavFileSource : IVoiceSource
 {
+    private static readonly long FrameTicks = Stopwatch.Frequency * VoiceWire.FrameMs / 1000;
     private readonly short[] samples;
     private int at;
+    private long nextFrameAt;
 
     public WavFileSource(string path)
     {
@@ -76,6 +90,10 @@ public sealed class WavFileSource : IVoiceSource
 
     public bool Read(Span<short> frame)
     {
+        var now = Stopwatch.GetTimestamp();
+        if (nextFrameAt == 0 || now - nextFrameAt > Stopwatch.Frequency / 2) nextFrameAt = now;
+        if (now < nextFrameAt - FrameTicks / 2) return false;
+        nextFrameAt += FrameTicks;
         if (samples.Length == 0) { frame.Clear(); return true; }
         for (int i = 0; i < frame.Length; i++)
         {

@@ -370,6 +370,8 @@ internal sealed class VoiceCall
 
     private async Task RunAsync()
     {
+        // the codec's first frames pay for compiling it; pay while the connection is made, not in the first words
+        _ = Task.Run(VoiceCodecWarmup.Run);
         try
         {
             socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
@@ -470,6 +472,7 @@ internal sealed class VoiceCall
 
     private string? StartMedia(int udpPort)
     {
+        VoiceCodecWarmup.Run();
         var options = engine.Options;
         useWebSocket = options.ForceWebSocket || udpPort == 0;
         if (!useWebSocket)
@@ -617,15 +620,15 @@ internal sealed class VoiceCall
                     }
                 }
 
-                // capture and send
-                if (source != null && source.Read(frame))
+                // capture and send: everything the source has ready (more than one frame after a hold-up)
+                for (int n = 0; n < 25 && source != null && source.Read(frame); n++)
                 {
                     var ts = (uint)(Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds);
                     if (capture)
                     {
-                        var n = encoder.Encode(frame, datagram.AsSpan(VoiceWire.ClientHeader));
+                        var length = encoder.Encode(frame, datagram.AsSpan(VoiceWire.ClientHeader));
                         VoiceWire.WriteClientHeader(datagram, VoiceWire.Audio, key, seq++, ts);
-                        SendDatagram(datagram, VoiceWire.ClientHeader + n);
+                        SendDatagram(datagram, VoiceWire.ClientHeader + length);
                         Interlocked.Increment(ref Counters.FramesSent);
                         wasSending = true;
                         localEnergy += Energy(frame);
@@ -694,8 +697,7 @@ internal sealed class VoiceCall
 
                 var wait = next - Stopwatch.GetTimestamp();
                 if (wait < -5 * slot) next = Stopwatch.GetTimestamp(); // far behind (a pause): start afresh, don't rush
-                while ((wait = next - Stopwatch.GetTimestamp()) > 0 && !stopped)
-                    Thread.Sleep(wait > Stopwatch.Frequency / 500 ? 1 : 0);
+                while (next - Stopwatch.GetTimestamp() > 0 && !stopped) Thread.Sleep(1);
             }
         }
         finally
@@ -746,4 +748,26 @@ internal sealed class VoiceCall
         {
         }
     }
+}
+
+/// <summary>Encodes and decodes a few frames once per process, so the first real ones are not held up by the compiler.</summary>
+internal static class VoiceCodecWarmup
+{
+    private static readonly Lazy<bool> Done = new(() =>
+    {
+        var encoder = new VoiceEncoder();
+        var decoder = new VoiceDecoder();
+        var pcm = new short[VoiceWire.FrameSamples];
+        var packet = new byte[VoiceEncoder.MaxPacket];
+        for (int i = 0; i < 10; i++)
+        {
+            for (int j = 0; j < pcm.Length; j++) pcm[j] = (short)(Math.Sin((i * pcm.Length + j) * 0.0576) * 8000);
+            var n = encoder.Encode(pcm, packet);
+            decoder.Decode(packet.AsSpan(0, n), pcm);
+            decoder.Conceal(pcm);
+        }
+        return true;
+    });
+
+    public static void Run() => _ = Done.Value;
 }

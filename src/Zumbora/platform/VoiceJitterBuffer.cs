@@ -17,7 +17,9 @@ public sealed class VoiceJitterBuffer
     private readonly int[] lengths = new int[Capacity];
     private readonly bool[] present = new bool[Capacity];
     private readonly ushort[] seqs = new ushort[Capacity];
-    private readonly int delaySlots;
+    private const int MaxDelaySlots = 10;
+    private int delay;
+    private int stretch;
     private readonly int maxConcealed;
     private bool playing;
     private int waitSlots;
@@ -30,7 +32,7 @@ public sealed class VoiceJitterBuffer
     /// <param name="maxConcealed">Missing frames in a row concealed before the spurt counts as ended.</param>
     public VoiceJitterBuffer(int delaySlots = 4, int maxConcealed = 5)
     {
-        this.delaySlots = delaySlots;
+        delay = delaySlots;
         this.maxConcealed = maxConcealed;
         for (int i = 0; i < Capacity; i++) packets[i] = new byte[512];
     }
@@ -48,12 +50,18 @@ public sealed class VoiceJitterBuffer
         lock (gate)
         {
             Received++;
-            if (playing && (short)(seq - next) < 0) { Late++; return; }
+            if (playing && (short)(seq - next) < 0)
+            {
+                // the network is slower than the delay allows: wait one slot longer from now on
+                Late++;
+                if (delay < MaxDelaySlots) { delay++; stretch++; }
+                return;
+            }
             if (!playing && waitSlots == 0)
             {
                 // the first frame of a spurt: hold it back so the frames behind it can catch up
                 playing = true;
-                waitSlots = delaySlots;
+                waitSlots = delay;
                 next = seq;
                 highest = seq;
                 concealedRun = 0;
@@ -92,9 +100,15 @@ public sealed class VoiceJitterBuffer
                 return JitterSlot.Silent;
             }
             // far more queued than the delay asks for (the audio thread stalled): skip ahead rather than stay late
-            if ((short)(highest - next) > delaySlots + 3)
+            if (stretch > 0)
             {
-                var target = (ushort)(highest - delaySlots);
+                stretch--;
+                Concealed++;
+                return JitterSlot.Concealed;
+            }
+            if ((short)(highest - next) > delay + 3)
+            {
+                var target = (ushort)(highest - delay);
                 for (var s = next; s != target; s++) present[s % Capacity] = false;
                 Skipped += (ushort)(target - next);
                 next = target;
@@ -125,6 +139,7 @@ public sealed class VoiceJitterBuffer
     {
         playing = false;
         waitSlots = 0;
+        stretch = 0;
         endSeq = -1;
         Array.Clear(present);
     }

@@ -109,6 +109,6 @@ public sealed class VoiceLossTests(LossyVoiceFixture fixture) : IClassFixture<Lo
         TestContext.Current.SendDiagnosticMessage($"concealed {concealedShare:P1}, late {c.FramesLate}, longest gap {longestGap * VoiceWire.FrameMs} ms");
         Assert.True(concealedShare < 0.12, $"concealed {concealedShare:P1}");
         Assert.True(longestGap * VoiceWire.FrameMs <= 60, $"a gap of {longestGap * VoiceWire.FrameMs} ms");
-        Assert.InRange(Audio.Frequency(listener.Samples(first + 5, 100)), 430, 450);
+        Assert.InRange(Audio.Frequency(listener.Samples(first + 5, 100)), 435, 445);
     }
 }

@@ -123,8 +123,21 @@ public static class Audio
 {
     public const double Loud = 1000;
 
-    /// <summary>Frequency from the upward zero crossings (interpolated between samples).</summary>
+    /// <summary>
+    /// The median of the frames' frequencies: a frame the jitter buffer concealed or skipped past bends one
+    /// estimate, not the answer.
+    /// </summary>
     public static double Frequency(ReadOnlySpan<short> s)
+    {
+        var each = new List<double>();
+        for (int at = 0; at + VoiceWire.FrameSamples <= s.Length; at += VoiceWire.FrameSamples)
+            each.Add(FrameFrequency(s.Slice(at, VoiceWire.FrameSamples)));
+        each.Sort();
+        return each.Count == 0 ? 0 : each[each.Count / 2];
+    }
+
+    /// <summary>Frequency from the upward zero crossings (interpolated between samples).</summary>
+    private static double FrameFrequency(ReadOnlySpan<short> s)
     {
         double first = -1, last = -1;
         int crossings = 0;
