@@ -193,7 +193,7 @@ public static class GameSceneBuilder
         gui.ScreenShotController = share.gameObject;
         gui.positionText = positionText;
         gui.stars = stars;
-        leave.onClick.AddListener(() => gui.LeaveGame(false));
+        leave.onClick.AddListener(() => LeaveQuestion.Ask(gui, overlays));
         share.onClick.AddListener(gui.ShareScreenShot);
         chat.onClick.AddListener(gui.ShowHideChatWindow);
         tip.onClick.AddListener(gui.TIPButton);
