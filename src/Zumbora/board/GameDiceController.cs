@@ -242,12 +242,12 @@ public sealed class GameDiceController : Behaviour
         foreach (var (pawn, _) in _up)
         {
             pawn.rect.SetAsLastSibling();
-            Log.Info("sortingUpPawn pawn  " + pawn.currentPosition);
+            Log.Detail($"sortingUpPawn pawn  {pawn.currentPosition}");
         }
         foreach (var (pawn, _) in _down)
         {
             pawn.rect.SetAsFirstSibling();
-            Log.Info(" sortingDownPawn  pawn  " + pawn.currentPosition);
+            Log.Detail($" sortingDownPawn  pawn  {pawn.currentPosition}");
         }
     }
 

@@ -71,6 +71,9 @@ public sealed class PlayerAvatarController : Behaviour
 
     public void ShowCrown() => Crown?.SetActive(true);
 
+    /// <summary>The robot mark of a seat the app plays.</summary>
+    public GameObject? BotMark;
+
     /// <summary>The parts that carry the corner's colour.</summary>
     public Image? Frame, Stripe, Body;
 
@@ -122,6 +125,9 @@ public sealed class PlayerAvatarController : Behaviour
         var position = Ui.Picture(main, "Position", avatarLeft ? Width - 34 : 34, Height / 2 + 10, 44, 54, BadgeArt.Places[0]);
         position.gameObject.SetActive(false);
 
+        var botMark = RobotMark.Build(main, "BotMark", ax + (avatarLeft ? 32 : -32), Height / 2 + 30, 32);
+        botMark.SetActive(false);
+
         var left = Ui.Node(main, "LeftRoom", Width / 2, Height / 2, Width, Height - 16);
         var shade = left.AddComponent<Image>();
         shade.shape = ImageShape.RoundedRectangle;
@@ -146,6 +152,7 @@ public sealed class PlayerAvatarController : Behaviour
         c.Frame = frame;
         c.Stripe = stripe;
         c.Body = body;
+        c.BotMark = botMark;
         return c;
     }
 }
