@@ -149,6 +149,8 @@ public sealed class GameDiceController : Behaviour
     {
         var gm = GameManager.Instance;
         var current = gm.currentPlayer;
+        // every roll the seat is given, an extra one included, starts with the turn's full time
+        current?.timerController?.restartTimer();
         if (current != null && current.isBot)
         {
             if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer)
