@@ -93,4 +93,20 @@ public class HomeTests
         Assert.True(winner.canEnterHome);
         Assert.Equal(1, winner.finishedPawns);
     }
+
+    [Theory]
+    [InlineData(55, true)]    // the other seats' last pawns wait in their home columns: nothing is left to capture
+    [InlineData(40, false)]   // one of them is still on the track
+    [InlineData(-1, false)]   // or still in its yard, to come out with a six
+    public void With_nothing_left_to_capture_the_home_column_opens_without_a_capture(int othersLast, bool enters)
+    {
+        using var f = BoardFixture.Start(MyGameMode.Master, players: 4);
+        for (int s = 1; s <= 3; s++)
+            for (int i = 0; i < 4; i++)
+                if (i == 3) { if (othersLast >= 0) f.Put(f.SeatAfterMe(s), i, othersLast); }
+                else f.Put(f.SeatAfterMe(s), i, 56);
+        var pawn = f.Put(f.Me, 0, 50);
+        Assert.True(f.Run(() => pawn.CheckIfCanMove(3)));
+        Assert.Equal(enters ? 53 : 2, f.Run(() => pawn.TargetOf(3)));
+    }
 }
