@@ -143,7 +143,7 @@ public sealed class GameConfigrationController : Behaviour
         if (isActive) GameManager.Instance.mode = mode;
     }
 
-    public void setCreatedProvateRoom() => GameManager.Instance.JoinedByID = null;
+    public void setCreatedProvateRoom() => GameManager.Instance.JoinedByID = false;
 
     public void Reconnect() => SetNoOfPlayers(currentScreen == "Private" ? 1 : 0);
 
