@@ -46,14 +46,14 @@ public sealed class DesktopApp
     {
         if (!WindowHost.DisplayAvailable) return Fail("no display to open the window on; run under xvfb-run -a, or pass --headless");
         WindowHost host;
-        try { host = new WindowHost(HostOptions, new WindowOptions { Verbose = Options.Verbose }); }
+        try { host = new WindowHost(HostOptions, new WindowOptions { Verbose = Options.Verbose, Msaa = Options.Msaa }); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             return Fail("the window could not be opened: " + e.Message);
         }
         using (host)
         {
-            host.Log.Echo = Options.Verbose;
+            host.Log.Echo = host.Log.Detailed = Options.Verbose;
             _quit = host.Quit;
             // the window first, so a display problem is reported before the services are looked for
             var code = StartServices();
@@ -72,7 +72,7 @@ public sealed class DesktopApp
         var code = StartServices();
         if (code != 0) return code;
         using var host = new HeadlessHost(HostOptions);
-        host.Log.Echo = Options.Verbose;
+        host.Log.Echo = host.Log.Detailed = Options.Verbose;
         using var stop = new CancellationTokenSource();
         Start(host.Context, stop.Cancel);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };

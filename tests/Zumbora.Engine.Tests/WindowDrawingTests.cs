@@ -109,4 +109,99 @@ public class WindowDrawingTests
         Assert.True(Near(c.GetPixel(200, 150), red));
         Assert.True(Near(c.GetPixel(1279, 719), background)); // the canvas corner is inside the window
     }
+
+    [Fact]
+    public void A_text_is_laid_out_once_per_change_of_its_string_size_or_width_and_drawn_from_that_each_frame()
+    {
+        DisplayGate.Require();
+        using var alone = DisplayLock.Take();
+        using var tmp = new TempDir();
+        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Background = Color.black });
+        var root = new GameObject("root");
+        root.transform.Stretch();
+        var go = new GameObject("label", root);
+        go.transform.anchorMin = go.transform.anchorMax = Vector2.Zero;
+        go.transform.anchoredPosition = new Vector2(640, 360);
+        go.transform.sizeDelta = new Vector2(300, 120);
+        var label = go.AddComponent<Text>();
+        label.text = "Computer 3 rolls the dice and moves";
+        label.fontSize = 40;
+        label.bestFit = true;
+        label.shadowColor = Color.black.WithAlpha(0.5f);
+        label.color = Color.white;
+
+        host.Step();
+        int first = host.TextLayoutsMade;
+        Assert.True(first >= 1);
+        for (int i = 0; i < 30; i++) host.Step();
+        Assert.Equal(first, host.TextLayoutsMade); // the shadow and every later frame reuse it
+
+        var cases = new (string what, Action change)[]
+        {
+            ("a new string", () => label.text = "You roll a six"),
+            ("the same string made anew", () => label.text = string.Concat("You roll", " a six")),
+            ("a new size", () => { label.bestFit = false; label.fontSize = 28; }),
+            ("a narrower rect", () => go.transform.sizeDelta = new Vector2(120, 120)),
+        };
+        var expectNew = new[] { true, false, true, true };
+        for (int k = 0; k < cases.Length; k++)
+        {
+            int before = host.TextLayoutsMade;
+            cases[k].change();
+            for (int i = 0; i < 5; i++) host.Step();
+            int made = host.TextLayoutsMade - before;
+            Assert.True(expectNew[k] ? made >= 1 : made == 0, $"{cases[k].what}: {made} layouts");
+            for (int i = 0; i < 5; i++) host.Step();
+            Assert.True(host.TextLayoutsMade - before == made, $"{cases[k].what}: laid out again on later frames");
+        }
+
+        // and it still draws: white glyph pixels inside the label's rect, wrapped into it
+        var shot = tmp["t.png"];
+        host.CaptureScreenshot(shot);
+        host.Step();
+        var p = Picture.Decode("t", File.ReadAllBytes(shot))!;
+        int lit = 0;
+        for (int y = 300; y < 420; y++)
+            for (int x = 580; x < 700; x++)
+                if (p.GetPixel(x, y).r > 0.8f) lit++;
+        Assert.True(lit > 200, $"{lit} lit pixels");
+        for (int y = 300; y < 420; y++) Assert.True(p.GetPixel(760, y).r < 0.2f, "nothing drawn beyond the narrowed rect");
+    }
+
+    [Fact]
+    public void Without_multisampling_round_edges_fade_over_a_pixel_and_a_wide_sector_stays_in_its_turn()
+    {
+        DisplayGate.Require();
+        using var alone = DisplayLock.Take();
+        using var tmp = new TempDir();
+        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Msaa = false, Background = Color.black });
+        Assert.False(host.Msaa);
+        Assert.False(host.Context.Graphics!.Msaa);
+        var root = new GameObject("root");
+        root.transform.Stretch();
+        Shape(root, "disc", new(300, 360), new(200, 200), Color.white, ImageShape.Ellipse);
+        var sector = Shape(root, "sector", new(900, 360), new(200, 200), Color.white, ImageShape.Ellipse);
+        sector.filled = true;
+        sector.fillAmount = 0.75f; // three quarters from the top, clockwise: the top-left quarter stays empty
+        var shot = tmp["aa.png"];
+        host.CaptureScreenshot(shot);
+        host.Step();
+        var p = Picture.Decode("aa", File.ReadAllBytes(shot))!;
+
+        // out along the diagonal the disc's edge climbs through greys, not in one step (and over no more than a pixel or two)
+        int greys = 0;
+        for (int t = 60; t < 80; t++)
+        {
+            float v = p.GetPixel(300 - t, 360 - t).r;
+            if (v > 0.1f && v < 0.9f) greys++;
+        }
+        Assert.InRange(greys, 1, 3);
+        Assert.True(p.GetPixel(300, 360).r > 0.95f && p.GetPixel(185, 360).r < 0.05f);
+        // the wide sector: its three quarters filled, the quarter it leaves out dark up to its straight edges
+        Assert.True(p.GetPixel(960, 300).r > 0.95f && p.GetPixel(960, 420).r > 0.95f && p.GetPixel(840, 420).r > 0.95f);
+        Assert.True(p.GetPixel(850, 310).r < 0.05f, $"empty quarter: {p.GetPixel(850, 310)}");
+        Assert.True(p.GetPixel(895, 300).r < 0.2f && p.GetPixel(840, 355).r < 0.2f, "no fringe spills into the empty quarter");
+    }
 }

@@ -149,6 +149,8 @@ public sealed class GameDiceController : Behaviour
     {
         var gm = GameManager.Instance;
         var current = gm.currentPlayer;
+        // every roll the seat is given, an extra one included, starts with the turn's full time
+        current?.timerController?.restartTimer();
         if (current != null && current.isBot)
         {
             if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer)
@@ -240,12 +242,12 @@ public sealed class GameDiceController : Behaviour
         foreach (var (pawn, _) in _up)
         {
             pawn.rect.SetAsLastSibling();
-            Log.Info("sortingUpPawn pawn  " + pawn.currentPosition);
+            Log.Detail($"sortingUpPawn pawn  {pawn.currentPosition}");
         }
         foreach (var (pawn, _) in _down)
         {
             pawn.rect.SetAsFirstSibling();
-            Log.Info(" sortingDownPawn  pawn  " + pawn.currentPosition);
+            Log.Detail($" sortingDownPawn  pawn  {pawn.currentPosition}");
         }
     }
 

@@ -93,7 +93,7 @@ public sealed class LudoPawnController : Behaviour
         if (p + steps < L)
         {
             var dest = path[p + steps];
-            Log.Info("pawns count on destination: " + dest.pawns.Count);
+            Log.Detail($"pawns count on destination: {dest.pawns.Count}");
             if (dest.pawns.Count == 2 && dest.pawns[0].pawnInJoint != null)
             {
                 Log.Info("im inside");
@@ -195,7 +195,7 @@ public sealed class LudoPawnController : Behaviour
 
     public void MoveBySteps(int steps)
     {
-        Log.Info("currentPosition   " + currentPosition);
+        Log.Detail($"currentPosition   {currentPosition}");
         if (currentPosition == -1) return;
         LeaveSquare();
         rect.SetAsLastSibling();
@@ -262,7 +262,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>A captured pawn hops back along its path to its start square, then returns to its yard.</summary>
     public void BackToHome()
     {
-        Log.Info("currentPosition   " + currentPosition);
+        Log.Detail($"currentPosition   {currentPosition}");
         StopMove();
         StopBack();
         isWalkingBack = true;
@@ -502,7 +502,7 @@ public sealed class LudoPawnController : Behaviour
     {
         bool bot = Seat(playerIndex).isBot;
         if (bot) ludoController?.Unhighlight();
-        Log.Info("   isBot               " + bot);
+        Log.Detail($"   isBot               {bot}");
         _endTurn = _moveTurn;
         Invoke(nameof(FinishTurnAfterMove), 0.3f);
     }
@@ -519,7 +519,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Lays out the pawns on the square at <paramref name="position"/> of this pawn's path.</summary>
     public void RepositionPawns(int count, int position)
     {
-        Log.Info("other Count  " + count);
+        Log.Detail($"other Count  {count}");
         if (count < 2 || position < 0 || position >= path.Length) return;
         var sq = path[position];
         _order.Clear();
@@ -546,7 +546,7 @@ public sealed class LudoPawnController : Behaviour
     {
         if (currentPosition < 0 || currentPosition >= path.Length) return;
         int count = path[currentPosition].pawns.Count;
-        Log.Info("currentPosition   " + currentPosition + "   count  " + count);
+        Log.Detail($"currentPosition   {currentPosition}   count  {count}");
         if (count > 1) RepositionPawns(count, currentPosition);
     }
 

@@ -106,19 +106,8 @@ public sealed class ChatInviteListener : Behaviour
         }
         gm.currentWinningAmount = gm.payoutCoins;
         gm.currentBetAmount = gm.payoutCoins / 2;
-        // the dialog's window closes now, and its coroutines with it: the long-lived online manager waits
-        var runner = (Behaviour?)OnlineManager.Instance ?? this;
-        runner.StartCoroutine(JoinWhenReady(roomName));
+        OnlineManager.EnsureCreated().JoinPrivateRoom(roomName);
         Log.Info(gm.JoinedByID ? "Joined by id!" : "Joined and created");
-    }
-
-    // the room service takes one room request at a time: the join waits for the leave (or the lobby) to settle
-    private static System.Collections.IEnumerator JoinWhenReady(string name)
-    {
-        var room = GameManager.Instance.room;
-        var clock = EngineContext.Current.Time;
-        float until = clock.unscaledTime + 10f;
-        yield return new WaitUntil(() => (room.IsConnectedAndReady && !room.InRoom) || clock.unscaledTime > until);
-        if (!room.JoinRoom(name)) Log.Warning("could not join " + name + ": the room service is not ready");
+        OnlineManager.OpenWaitingScreen();
     }
 }

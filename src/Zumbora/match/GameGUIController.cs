@@ -245,6 +245,8 @@ public sealed class GameGUIController : Behaviour
                     panel.Subtitle.text = seat.id == myId ? "You" : !seat.isBot ? "Online" : vsComputer || !gm.isLocalMultiplayer ? "Computer" : "On this device";
                 // local matches too: the panel shows the same face as the player card and the results window
                 if (seat.avatar != null) panel.SetAvatar(seat.avatar);
+                // nobody may take a seat the app plays for a person's
+                panel.BotMark?.SetActive(seat.isBot && (vsComputer || !gm.isLocalMultiplayer));
                 panel.Timer?.SetActive(false);
             }
         }

@@ -71,6 +71,9 @@ public sealed partial class OnlineManager
         dialog.showInvitationDialog(parts[1], parts[2], parts[3], sender);
     }
 
+    /// <summary>The waiting screen of the menu, for the private room just made or joined.</summary>
+    public static void OpenWaitingScreen() => GameManager.Instance.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+
     /// <summary>One of the backend's payouts, or any amount from 1 to the player's coins.</summary>
     public static bool PayoutAllowed(int payout)
     {
@@ -103,17 +106,16 @@ public sealed partial class OnlineManager
         gm.currentBetAmount = stake;
         gm.challengedFriendID = friendId;
         var room = gm.room;
-        var name = "Room" + Rng.Range(1000, 10000).ToString(CultureInfo.InvariantCulture);
         void Created()
         {
             Unhook();
-            challengeFriend(friendId, tier.winAmount.ToString(CultureInfo.InvariantCulture) + ";" + (room.CurrentRoom?.Name ?? name));
+            challengeFriend(friendId, tier.winAmount.ToString(CultureInfo.InvariantCulture) + ";" + (room.CurrentRoom?.Name ?? ""));
             done?.Invoke(true);
         }
         void Failed(string code, string why)
         {
             Unhook();
-            Log.Warning("private room not created: " + why);
+            Log.Warning("no invitation sent: the private room was not made (" + why + ")");
             done?.Invoke(false);
         }
         void Unhook()
@@ -123,9 +125,8 @@ public sealed partial class OnlineManager
         }
         room.CreatedRoom += Created;
         room.CreateRoomFailed += Failed;
-        var options = new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = ["pc"] };
-        options.CustomRoomProperties["pc"] = tier.winAmount;
-        Log.Info("Private room name: " + name);
-        if (!room.CreateRoom(name, options)) Failed("", "the room service is not ready");
+        CreatePrivateRoom(NewPrivateRoomName());
+        OpenWaitingScreen();
     }
 }
+

@@ -156,6 +156,8 @@ public sealed class FriendsListController : Behaviour
         if (online == null) { Say("Invitations need the online services."); return; }
         var tier = Tier;
         Say("Making a private room for " + row.name + "…");
+        // the waiting screen takes over; the result shows here when the player comes back
+        InitMenuScript.Close(gameObject);
         online.InviteFriendToPrivateRoom(row.id, tier, ok =>
         {
             if (IsDestroyed) return;

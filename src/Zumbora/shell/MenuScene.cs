@@ -29,6 +29,8 @@ public static class MenuScene
         public required EditProfileController Editor;
         public required Text Coins;
         public required Dictionary<string, Button> Entries;
+        public required WaitingScreen.Objects Waiting;
+        public required EnterPrivateCodeDialogController PrivateRoom;
         public required DailyReward Daily;
         public required FortuneWheelManager Wheel;
         public required LeaderBoard Leaderboard;
@@ -84,7 +86,6 @@ public static class MenuScene
         var vsComputer = Tile(menuObj, "VsComputer", "VS COMPUTER", "Beat the bots for coins", 250, 262, MenuKit.Green, TileArt.Dice);
         var passAndPlay = Tile(menuObj, "PassAndPlay", "PASS & PLAY", "2–4 friends, one screen", 640, 262, MenuKit.Blue, TileArt.Pawns);
         var online = Tile(menuObj, "PlayOnline", "PLAY ONLINE", "Players from everywhere", 1030, 262, MenuKit.Purple, TileArt.Globe);
-        MenuKit.Disable(online, "SOON");
         menu.FourPlayerMenuButton = passAndPlay.gameObject;
 
         // ---- side entries (most arrive with later flows) ----
@@ -120,6 +121,8 @@ public static class MenuScene
         var coinsDialog = BuildCoinsDialog(windows, menu);
         var (settingsWindow, settingsController) = BuildSettings(windows);
         var (configWindow, config) = BuildConfig(windows, menu);
+        var waiting = WaitingScreen.Build(windows);
+        var privateRoom = BuildPrivateRoom(config, waiting.Me);
         var (profileWindow, editor) = BuildEditor(windows);
         var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
         var moreWindow = BuildMore(windows, menu, entries);
@@ -140,6 +143,9 @@ public static class MenuScene
         menu.changeDialog = profileWindow;
         menu.settingsWindow = settingsWindow;
         menu.moreWindow = moreWindow;
+        menu.matchPlayer = waiting.Window;
+        menu.MatchPlayersCanvas = waiting.Window;
+        menu.backButtonMatchPlayers = waiting.Cancel.gameObject;
         editor.PlayerNameMain = name;
         editor.PlayerAvatarMain = avatar;
 
@@ -149,6 +155,9 @@ public static class MenuScene
         more.onClick.AddListener(() => InitMenuScript.Open(moreWindow));
         vsComputer.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Computer));
         passAndPlay.onClick.AddListener(() => OpenConfig(menu, config, Purpose.SharedDevice));
+        online.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Online));
+        Live(entries["Tables"], () => menu.showSelectTableScene(false));
+        menu.TheMillButton?.GetComponent<Button>()?.onClick.AddListener(() => { menu.backToMenuFromTableSelect(); OpenConfig(menu, config, Purpose.Private); });
         entries["VS COMPUTER"] = vsComputer;
         entries["PASS & PLAY"] = passAndPlay;
         entries["PLAY ONLINE"] = online;
@@ -169,6 +178,7 @@ public static class MenuScene
             Settings = settings, More = more, SettingsWindow = settingsWindow, ConfigWindow = configWindow, PlayerCardWindow = cardWindow,
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
+            Waiting = waiting, PrivateRoom = privateRoom,
             Daily = daily, Wheel = wheel, Leaderboard = leaderboard,
         };
         root.Context.Single(() => new Holder()).Value = objects;
@@ -176,24 +186,42 @@ public static class MenuScene
         return objects;
     }
 
-    public enum Purpose { Computer, SharedDevice }
+    public enum Purpose { Computer, SharedDevice, Online, Private }
 
     private static void OpenConfig(InitMenuScript menu, GameConfigrationController config, Purpose purpose)
     {
         var gm = GameManager.Instance;
         if (gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
         menu.SetNoOfPlayers(gm.type == MyGameType.FourPlayer ? 1 : 0);
+        // a private room is played by up to four at the tier chosen here
+        if (purpose == Purpose.Private) gm.type = MyGameType.Private;
         var stake = config.gameObject.FindInTree("StakeRow");
         var free = config.gameObject.FindInTree("FreeNote");
-        bool computer = purpose == Purpose.Computer;
-        stake?.SetActive(computer);
-        free?.SetActive(!computer);
+        bool staked = purpose != Purpose.SharedDevice;
+        stake?.SetActive(staked);
+        free?.SetActive(!staked);
+        config.gameObject.FindInTree("TwoPlayers")?.SetActive(purpose != Purpose.Private);
+        config.gameObject.FindInTree("FourPlayers")?.SetActive(purpose != Purpose.Private);
+        config.startButton?.SetActive(purpose != Purpose.Private);
         if (config.TitleText != null) config.TitleText.gameObject.SetActive(true);
         var subtitle = config.gameObject.FindInTree("Purpose")?.GetComponent<Text>();
-        if (subtitle != null) subtitle.text = computer ? "VS COMPUTER" : "PASS & PLAY";
-        config.startAction = computer ? menu.playOffline : menu.PlayLocalPlayer;
+        if (subtitle != null) subtitle.text = purpose switch
+        {
+            Purpose.Computer => "VS COMPUTER",
+            Purpose.SharedDevice => "PASS & PLAY",
+            Purpose.Online => "PLAY ONLINE",
+            _ => "PRIVATE ROOM",
+        };
+        config.startAction = purpose switch
+        {
+            Purpose.Computer => menu.playOffline,
+            Purpose.SharedDevice => menu.PlayLocalPlayer,
+            _ => null,
+        };
         // a shared-device match stakes nothing, so it needs no tier and no coin test
-        config.requireTier = computer;
+        config.requireTier = staked;
+        // a room connection lost earlier is made again while the player chooses
+        if (purpose is Purpose.Online or Purpose.Private) OnlineManager.Instance?.ReconnectRoom();
         menu.ShowGameConfiguration(0);
         config.gameObject.SetActive(false);
         InitMenuScript.Open(config.gameObject);
@@ -268,13 +296,15 @@ public static class MenuScene
     private static (GameObject, SettingsWindowController) BuildSettings(GameObject parent)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 500, () => Close(w));
+        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 590, () => Close(w));
         var c = w.AddComponent<SettingsWindowController>();
-        string[] captions = ["Sounds", "Vibrations", "Notifications", "Friend requests", "Private room invitations"];
-        var toggles = new Toggle[5];
-        for (int i = 0; i < 5; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 118 + i * 66, 540);
+        string[] captions = ["Sounds", "Vibrations", "Notifications", "Friend requests", "Private room invitations", "Smooth edges (anti-aliasing)"];
+        var toggles = new Toggle[6];
+        for (int i = 0; i < 6; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 118 + i * 66, 540);
         c.Sounds = toggles[0]; c.Vibrations = toggles[1]; c.Notifications = toggles[2]; c.FriendsRequests = toggles[3]; c.PrivateRoomRequests = toggles[4];
-        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 460, 560, 24, 16, MenuKit.Muted);
+        c.AntiAliasing = toggles[5];
+        c.AntiAliasingNote = MenuKit.Label(panel, "AntiAliasingNote", "", 310, 500, 560, 24, 16, MenuKit.Gold);
+        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 550, 560, 24, 16, MenuKit.Muted);
         return (w, c);
     }
 
@@ -306,9 +336,31 @@ public static class MenuScene
             b.onClick.AddListener(tb.startGame);
         }
         var mill = MenuKit.Button(panel, "TheMillButton", "PRIVATE TABLE", 380, 400, 300, 56, MenuKit.Gold.Shade(-0.25f), null, 20);
-        MenuKit.Disable(mill, "SOON");
         menu.TheMillButton = mill.gameObject;
         return w;
+    }
+
+    /// <summary>The private room panel of the match setup: make a room, or join one by its code.</summary>
+    private static EnterPrivateCodeDialogController BuildPrivateRoom(GameConfigrationController config, SetMyData waiting)
+    {
+        var panel = config.gameObject.FindInTree("Panel")!;
+        var box = MenuKit.Node(panel, "PrivateRoom", 390, 568, 740, 84);
+        var d = box.AddComponent<EnterPrivateCodeDialogController>();
+        MenuKit.Button(box, "CreateRoom", "CREATE ROOM", 120, 42, 220, 62, MenuKit.Green, d.CreateRoom, 22);
+        MenuKit.Label(box, "Or", "or", 258, 42, 40, 30, 20, MenuKit.Muted);
+        d.inputField = MenuKit.Field(box, "Code", 420, 42, 260, 60, "Room code", 8);
+        d.joinButton = MenuKit.Button(box, "Join", "JOIN", 640, 42, 160, 62, MenuKit.Blue, d.JoinByRoomID, 22);
+        d.confirmationText = MenuKit.Label(box, "Hint", "A code is Room and four digits", 420, -6, 300, 22, 15, MenuKit.Gold).gameObject;
+        GameObject failed = null!;
+        (failed, var failedPanel) = MenuKit.Window(config.gameObject, "RoomNotFound", "ROOM NOT FOUND", 520, 280, () => failed.SetActive(false));
+        MenuKit.Label(failedPanel, "Message", "No open private room has this code. Check it with your friend.", 260, 130, 440, 70, 22, MenuKit.Ink).wrap = true;
+        MenuKit.Button(failedPanel, "Ok", "OK", 260, 225, 200, 56, MenuKit.PanelLight, () => failed.SetActive(false), 22);
+        d.failedDialog = failed;
+        d.GameConfiguration = config;
+        d.matchPlayer = waiting;
+        config.privateRoomJoin = box;
+        box.SetActive(false);
+        return d;
     }
 
     private static (GameObject, GameConfigrationController) BuildConfig(GameObject parent, InitMenuScript menu)

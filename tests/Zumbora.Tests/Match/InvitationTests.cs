@@ -16,7 +16,7 @@ public sealed class InvitationTests(MatchServer server)
     private static bool Showing(Device d) => d.Host.Run(() => Dialog(d).window!.activeSelf);
 
     [Fact]
-    public void An_invitation_from_the_friends_screen_opens_the_dialog_and_accepting_joins_the_private_room()
+    public void An_invitation_from_the_friends_screen_opens_the_dialog_and_accepting_joins_the_private_room_and_the_match()
     {
         using var a = new Device(server, 61, "a", RoomsOf(server), chat: true);
         using var b = new Device(server, 62, "b", RoomsOf(server), chat: true);
@@ -63,6 +63,13 @@ public sealed class InvitationTests(MatchServer server)
             Assert.Equal((MyGameType.Private, true, 190, 95), (gm.type, gm.JoinedByID, gm.payoutCoins, gm.currentBetAmount));
         });
         Assert.Equal(190, b.Host.Run(() => Room(b).CurrentRoom!.CustomProperties["pc"]));
+
+        // the inviter starts the match from the waiting screen; both devices reach it
+        Assert.True(AwaitBoth(a, b, () => MenuScene.Last!.Waiting.Avatars.startButtonPrivate!.interactable), "the start button stayed off");
+        a.Host.Run(() => MenuScene.Last!.Waiting.Start.Press());
+        Assert.True(AwaitBoth(a, b, () => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 2 }), "the inviter did not reach the match");
+        Assert.True(AwaitBoth(b, a, () => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 2 }), "the invited player did not reach the match");
+        Assert.Equal(a.Host.Run(() => a.Gui.playerObjects.Select(p => p.id).ToList()), b.Host.Run(() => b.Gui.playerObjects.Select(p => p.id).ToList()));
     }
 
     public static TheoryData<string, string, bool> Invitations => new()
