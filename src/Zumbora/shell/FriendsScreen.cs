@@ -108,7 +108,7 @@ public sealed class FriendsListController : Behaviour
             foreach (var child in list.transform.Children.ToArray()) GameObject.DestroyImmediate(child.gameObject);
         rows.Clear();
         if (emptyText != null) emptyText.gameObject.SetActive(friends.Count == 0);
-        Say(friends.Count == 0 ? "" : UpdateCoinsFrameValue.Format(friends.Count) + (friends.Count == 1 ? " friend" : " friends"));
+        Say(friends.Count == 0 ? "" : friends.Count.ToString(CultureInfo.InvariantCulture) + (friends.Count == 1 ? " friend" : " friends"));
         if (list == null || rowPrefab == null) return;
         foreach (var f in friends)
         {
@@ -236,7 +236,7 @@ public static class FriendsScreen
             var avatar = MenuKit.Picture(row, "Avatar", 50, rh / 2, 58, 58, AvatarArt.Avatars.Length > 0 ? AvatarArt.Avatars[0] : null);
             MenuKit.Label(row, "Name", name, 250, 28, 300, 32, 24, MenuKit.Ink, TextAnchor.MiddleLeft, bold: true);
             var dot = MenuKit.Disc(row, "Dot", 108, 58, 14, MenuKit.Grey);
-            var status = MenuKit.Label(row, "Status", "Offline", 225, 58, 220, 24, 18, MenuKit.Muted, TextAnchor.MiddleLeft);
+            var status = MenuKit.Label(row, "Status", "Offline", 236, 58, 220, 24, 18, MenuKit.Muted, TextAnchor.MiddleLeft);
             var block = MenuKit.Button(row, "Block", "BLOCK", rw - 250, rh / 2, 120, 48, MenuKit.PanelLight, null, 18);
             var invite = MenuKit.Button(row, "Invite", "INVITE", rw - 96, rh / 2, 160, 52, MenuKit.Green, null, 22);
             return new FriendsListController.Row { id = id, name = name, avatar = avatar, dot = dot, status = status, invite = invite, block = block };
