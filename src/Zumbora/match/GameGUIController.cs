@@ -545,6 +545,9 @@ public sealed class GameGUIController : Behaviour
                 e => Log.Error(e.GenerateErrorReport()));
         else Log.Error("statistics not sent: no profile service");
 
+        // the wallet's statistics count the same games as the player card (a guest has no wallet account)
+        Backend.APIManager.Instance?.UpdatePlayerStats(gm.type == MyGameType.FourPlayer ? 1 : 0, place == 1 ? 1 : 0);
+
         var data = gm.myPlayerData;
         var inv = CultureInfo.InvariantCulture;
         var update = new Dictionary<string, string>(StringComparer.Ordinal);
