@@ -25,6 +25,14 @@ public readonly record struct Booking(bool Ok, long Balance, string Message)
 /// All reads and writes of the web backend. Every change of a balance and its ledger row happen in one
 /// transaction, and a deduction is one conditional UPDATE, so two requests at once can never overdraw.
 /// </summary>
+/// <summary>What became of a request for a reset code.</summary>
+public enum CodeRequest
+{
+    Stored,
+    Wait,
+    DailyLimit,
+}
+
 public sealed class BackendStore(Database db, TimeProvider time, BackendOptions options)
 {
     public const string Coins = "coins";
@@ -155,29 +163,39 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
 
     public const int CodeGapSeconds = 60;
 
+    private const long DayMs = 86_400_000;
+
     /// <summary>
-    /// Stores a new code unless the last one is less than a minute old: each code allows a few tries, so
-    /// codes on demand would allow guessing without end. False when refused.
+    /// Records a request for a reset code to this address, and stores the code when the address has an account.
+    /// At most one code a minute and a few a day per address, kept across used-up and expired codes: each code
+    /// allows a few tries, so codes on demand would allow guessing without end.
     /// </summary>
-    public Task<bool> StoreCodeAsync(long accountId, string code)
+    public Task<CodeRequest> StoreCodeAsync(string email, long? accountId, string code)
     {
         var hash = Secrets.HashCode(code);
+        var key = EmailKey(email);
         return db.InTransactionAsync(async s =>
         {
             var now = Now;
-            var expires = await s.ScalarAsync<long?>("SELECT expires_at FROM backend_codes WHERE account_id = @accountId", new { accountId });
-            if (expires != null && expires.Value - CodeMinutes * 60_000L + CodeGapSeconds * 1000L > now) return false;
+            await s.ExecuteAsync("DELETE FROM backend_code_events WHERE at < @old", new { old = now - DayMs });
+            var last = await s.ScalarAsync<long?>("SELECT MAX(at) FROM backend_code_events WHERE email_key = @key AND kind = 'issued'", new { key });
+            if (last != null && now - last.Value < CodeGapSeconds * 1000L) return CodeRequest.Wait;
+            var today = await s.ScalarAsync<long>("SELECT COUNT(*) FROM backend_code_events WHERE email_key = @key AND kind IN ('issued', 'used')", new { key });
+            if (today >= options.MaxCodesPerDay) return CodeRequest.DailyLimit;
+            await s.ExecuteAsync("INSERT INTO backend_code_events (email_key, kind, at) VALUES (@key, 'issued', @now)", new { key, now });
+            if (accountId == null) return CodeRequest.Stored;
             await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
             await s.ExecuteAsync("INSERT INTO backend_codes (account_id, code_hash, expires_at, attempts) VALUES (@accountId, @hash, @exp, 0)",
                 new { accountId, hash, exp = now + CodeMinutes * 60_000L });
-            return true;
+            return CodeRequest.Stored;
         });
     }
 
     /// <summary>Checks the code and sets the new password; every session of the account ends. Null on success.</summary>
-    public Task<string?> ResetPasswordAsync(long accountId, string code, string newPassword)
+    public Task<string?> ResetPasswordAsync(Account account, string code, string newPassword)
     {
         var newHash = Secrets.HashPassword(newPassword);
+        var (accountId, key) = (account.Id, EmailKey(account.Email));
         return db.InTransactionAsync<string?>(async s =>
         {
             var row = await s.QueryFirstAsync<(string Hash, long Expires, long Attempts)?>(
@@ -185,22 +203,32 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
                 r => (r.Str(0), r.Long(1), r.Long(2)));
             if (row == null) return "Please request an OTP first";
             var (hash, expires, attempts) = row.Value;
-            if (expires <= Now || attempts >= CodeTries)
+            var now = Now;
+            if (expires <= now || attempts >= CodeTries)
             {
                 await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
                 return "OTP expired";
             }
+            // guesses count per account across its codes, so new codes never bring new luck
+            var wrong = await s.ScalarAsync<long>("SELECT COUNT(*) FROM backend_code_events WHERE email_key = @key AND kind = 'wrong' AND at >= @since",
+                new { key, since = now - DayMs });
+            if (wrong >= options.MaxWrongCodesPerDay) return TooManyWrongCodes;
             if (!Secrets.VerifyCode(code.Trim(), hash))
             {
                 await s.ExecuteAsync("UPDATE backend_codes SET attempts = attempts + 1 WHERE account_id = @accountId", new { accountId });
+                await s.ExecuteAsync("INSERT INTO backend_code_events (email_key, kind, at) VALUES (@key, 'wrong', @now)", new { key, now });
                 return "Invalid OTP";
             }
             await s.ExecuteAsync("UPDATE backend_accounts SET password_hash = @newHash WHERE id = @accountId", new { newHash, accountId });
             await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
             await s.ExecuteAsync("DELETE FROM backend_sessions WHERE account_id = @accountId", new { accountId });
+            // a code that did its job frees the next request at once; it still counts towards the day
+            await s.ExecuteAsync("UPDATE backend_code_events SET kind = 'used' WHERE email_key = @key AND kind = 'issued'", new { key });
             return null;
         });
     }
+
+    public const string TooManyWrongCodes = "Too many wrong OTPs. Please try again tomorrow";
 
     // ---------- wallet ----------
 

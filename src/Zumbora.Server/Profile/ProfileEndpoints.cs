@@ -63,6 +63,7 @@ public static class ProfileEndpoints
         auth.MapPost("/avatar-url", UpdateAvatarUrl);
         auth.MapPost("/statistics", UpdateStatistics);
         auth.MapGet("/leaderboard", GetLeaderboard);
+        auth.MapGet("/leaderboard/me", GetMyLeaderboardPlace);
         auth.MapPost("/friends", AddFriend);
         auth.MapGet("/friends", GetFriends);
         auth.MapPost("/realtime-token", GetRealtimeToken);
@@ -249,6 +250,14 @@ public static class ProfileEndpoints
             return Error(400, ProfileErrorCodes.InvalidRequest, $"start is 0 or more and max 1 to {options.MaxLeaderboardCount}");
         var entries = await store.GetLeaderboardAsync(statistic, from, count, http.RequestAborted);
         return Ok(new { leaderboard = entries.Select(e => new { profileId = e.ProfileId, displayName = e.DisplayName, statValue = e.StatValue, position = e.Position }) });
+    }
+
+    private static async Task<IResult> GetMyLeaderboardPlace(HttpContext http, ProfileOptions options, ProfileStore store, string? statistic)
+    {
+        if (string.IsNullOrEmpty(statistic) || statistic.Length > options.MaxStatisticNameLength)
+            return Error(400, ProfileErrorCodes.InvalidRequest, "statistic is required");
+        var e = await store.GetLeaderboardPlaceAsync(statistic, Me(http), http.RequestAborted);
+        return Ok(new { leaderboard = e == null ? [] : new[] { new { profileId = e.ProfileId, displayName = e.DisplayName, statValue = e.StatValue, position = e.Position } } });
     }
 
     private sealed class FriendRequest

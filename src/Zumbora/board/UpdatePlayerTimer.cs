@@ -61,14 +61,15 @@ public sealed class UpdatePlayerTimer : Behaviour
         {
             StopWarning();
             var gui = _gui ??= GUIController?.GetComponent<GameGUIController>();
-            // on a shared device every seat's clock passes its turn, so no seat waits for ever and none is cut short
+            // on a shared device every seat's clock passes its turn, so no seat waits for ever and none is cut short;
+            // a roll or walk under way ends first, so its result stays with the seat that started it
             bool sharedDevice = gm.isLocalMultiplayer && !gm.isPlayingWithComputer;
             var seat = gm.currentPlayer;
-            if (gm.offlineMode || sharedDevice) gui?.SendFinishTurn();
+            if (gm.offlineMode || sharedDevice) gui?.TimeUp();
             else if (myTimer)
             {
                 Log.Info("Timer call finish turn");
-                gui?.SendFinishTurn();
+                gui?.TimeUp();
             }
             // passing the turn hides this ring; a turn lost to the clock says so on the board
             if (!gameObject.activeInHierarchy && seat != null) Platform.ShareNotice.Show(TimeUpText(seat.name), TimeUpSeconds, 360);

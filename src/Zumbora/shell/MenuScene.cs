@@ -31,6 +31,7 @@ public static class MenuScene
         public required Dictionary<string, Button> Entries;
         public required DailyReward Daily;
         public required FortuneWheelManager Wheel;
+        public required LeaderBoard Leaderboard;
     }
 
     /// <summary>The menu built last on the running host.</summary>
@@ -122,6 +123,8 @@ public static class MenuScene
         var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
         Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
         Live(entries["Fortune Wheel"], () => InitMenuScript.Open(wheelWindow));
+        var (leaderboardWindow, leaderboard) = RewardWindows.BuildLeaderboard(windows);
+        Live(entries["Leaderboard"], () => InitMenuScript.Open(leaderboardWindow));
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;
@@ -158,7 +161,7 @@ public static class MenuScene
             Settings = settings, More = more, SettingsWindow = settingsWindow, ConfigWindow = configWindow, PlayerCardWindow = cardWindow,
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
-            Daily = daily, Wheel = wheel,
+            Daily = daily, Wheel = wheel, Leaderboard = leaderboard,
         };
         root.Context.Single(() => new Holder()).Value = objects;
         _ = gm;

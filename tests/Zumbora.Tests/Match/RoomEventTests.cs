@@ -1,8 +1,7 @@
-using System.Diagnostics;
-using System.Globalization;
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using static Zumbora.Tests.Match.OnlinePair;
 
 namespace Zumbora.Tests.Match;
 
@@ -13,21 +12,6 @@ namespace Zumbora.Tests.Match;
 [Collection(MatchCollection.Name)]
 public sealed class RoomEventTests(MatchServer server)
 {
-    private static bool AwaitBoth(Device a, Device b, Func<bool> onA)
-    {
-        var wall = Stopwatch.StartNew();
-        while (wall.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (a.Host.Run(onA)) return true;
-            a.Host.Step();
-            b.Host.Step();
-            if (!a.Host.Context.HasPosted && !b.Host.Context.HasPosted) a.Host.Context.WaitForPost(TimeSpan.FromMilliseconds(2));
-        }
-        return false;
-    }
-
-    private static IRoomService Room(Device d) => d.Host.Run(() => GameManager.Instance.room);
-
     private sealed record Match(Device A, Device B, string IdA, string IdB, List<string> Seats, int SeatB) : IDisposable
     {
         public void Dispose()
@@ -40,46 +24,14 @@ public sealed class RoomEventTests(MatchServer server)
     // two people (a and b) and two bots in one room, b's seat to move
     private Match OpenMatch(int seed)
     {
-        Func<EngineContext, IRoomService> network = ctx => new NetworkRoomService(server.BaseUrl, ctx.Post);
-        var a = new Device(server, seed, "a", network);
-        var b = new Device(server, seed + 1, "b", network);
+        var a = new Device(server, seed, "a", RoomsOf(server));
+        var b = new Device(server, seed + 1, "b", RoomsOf(server));
         a.SignIn();
         b.SignIn();
-        Assert.True(AwaitBoth(a, b, () => Room(a).InLobby) && AwaitBoth(b, a, () => Room(b).InLobby), "not in the lobby: " + a.LastError());
-
-        var roomName = "match-" + Guid.NewGuid().ToString("N")[..8];
-        a.Host.Run(() => Room(a).CreateRoom(roomName, new RoomOptions { MaxPlayers = 4 }));
-        Assert.True(AwaitBoth(a, b, () => Room(a).InRoom));
-        b.Host.Run(() => Room(b).JoinRoom(roomName));
-        Assert.True(AwaitBoth(a, b, () => Room(a).PlayerList.Count == 2 && Room(b).InRoom));
-
-        string idA = a.Host.Run(() => OnlineManager.Instance!.ProfileId!);
-        string idB = b.Host.Run(() => OnlineManager.Instance!.ProfileId!);
-        var sorted = new[] { idA, idB, "_BOT1", "_BOT2" }.OrderBy(i => i, StringComparer.Create(CultureInfo.InvariantCulture, false)).ToList();
+        IntoOneRoom(a, b, 4);
+        string idA = Id(a), idB = Id(b);
+        var sorted = StartMatch(a, b, bots: 2, firstId: idB);
         int seatB = sorted.IndexOf(idB);
-        foreach (var (d, other) in new[] { (a, idB), (b, idA) })
-            d.Host.Run(() =>
-            {
-                var gm = GameManager.Instance;
-                gm.type = MyGameType.FourPlayer;
-                gm.requiredPlayers = 4;
-                gm.isLocalMultiplayer = false;
-                gm.currentBetAmount = 100;
-                gm.currentWinningAmount = 360;
-                gm.firstPlayerInGame = seatB;
-                gm.opponentsIDs[0] = other;
-                gm.opponentsNames[0] = "Friend";
-                for (int slot = 1; slot <= 2; slot++)
-                {
-                    gm.opponentsIDs[slot] = "_BOT" + slot;
-                    gm.opponentsNames[slot] = "Bot " + slot;
-                }
-                var online = OnlineManager.Instance!;
-                online.extractBotMoves(online.generateBotMoves());
-                online.LoadGameScene();
-            });
-        Assert.True(AwaitBoth(a, b, () => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 4 }));
-        Assert.True(AwaitBoth(b, a, () => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 4 }));
         var gui = a.Gui;
         Assert.Equal(seatB, a.Host.Run(() => gui.currentPlayerIndex));
 
