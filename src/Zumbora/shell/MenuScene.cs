@@ -119,6 +119,7 @@ public static class MenuScene
         var (profileWindow, editor) = BuildEditor(windows);
         var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
         var moreWindow = BuildMore(windows, menu, entries);
+        menu.storePanel = BuildWallet(windows, menu);
         var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
         var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
         Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
@@ -484,6 +485,37 @@ public static class MenuScene
         MenuKit.Button(panel, "Cancel", "CANCEL", 165, 240, 220, 62, MenuKit.PanelLight, () => { Close(w); GameObject.Destroy(w); }, 22);
         MenuKit.Button(panel, "Ok", okCaption, 395, 240, 220, 62, MenuKit.Red, () => { w.SetActive(false); GameObject.Destroy(w); ok(); }, 22);
         InitMenuScript.Open(w);
+    }
+
+    /// <summary>The wallet of a logged-in account: both balances and the ways to change them.</summary>
+    private static GameObject BuildWallet(GameObject parent, InitMenuScript menu)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "WalletWindow", "WALLET", 700, 420, () => Close(w));
+        (string caption, Func<int> value, Color colour, float x)[] balances =
+        [
+            ("COINS", () => GameManager.Instance.coinsCount, MenuKit.Gold, 190),
+            ("WIN COINS", () => GameManager.Instance.winAmount, MenuKit.Green.Shade(0.3f), 510),
+        ];
+        foreach (var (caption, value, colour, x) in balances)
+        {
+            var box = MenuKit.Box(panel, caption.Replace(" ", ""), x, 160, 280, 120, MenuKit.NightDeep, 18);
+            MenuKit.Label(box.gameObject, "Caption", caption, 140, 28, 260, 24, 17, MenuKit.Muted, bold: true);
+            MenuKit.Coin(box.gameObject, "Coin", 60, 76, 36);
+            var v = MenuKit.Label(box.gameObject, "Value", "", 156, 76, 190, 44, 34, colour, bold: true);
+            v.gameObject.AddComponent<Backend.LiveText>().source = () => UpdateCoinsFrameValue.Format(value());
+        }
+        MenuKit.Label(panel, "Note", "Only win coins can be withdrawn.", 350, 248, 600, 24, 17, MenuKit.Muted);
+        (string caption, Action act, Color colour)[] actions =
+        [
+            ("ADD MONEY", menu.OpenWebview, MenuKit.Green), ("WITHDRAW", menu.OpenWithdraw, MenuKit.Blue), ("HISTORY", menu.OpenPaymentHistory, MenuKit.PanelLight),
+        ];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var (caption, act, colour) = actions[i];
+            MenuKit.Button(panel, caption.Replace(" ", ""), caption, 130 + i * 220, 340, 200, 62, colour, () => { Close(w); act(); }, 20);
+        }
+        return w;
     }
 
     private static GameObject BuildMore(GameObject parent, InitMenuScript menu, Dictionary<string, Button> entries)

@@ -1,0 +1,40 @@
+using Xunit;
+using Zumbora.Engine;
+
+namespace Zumbora.Tests.Shell;
+
+/// <summary>Every visible entry of the menu does something or says why not.</summary>
+public class EntryTests
+{
+    [Fact]
+    public void Wallet_opens_the_balances_with_the_ways_to_change_them()
+    {
+        using var install = new Install(null);
+        var menu = install.MenuOnly();
+        install.Host.Run(() => { var gm = GameManager.Instance; gm.userID = "P1234"; gm.coinsCount = 2500; gm.winAmount = 40; });
+        Assert.True(install.Host.Tap(menu.Entries["WALLET"].gameObject));
+        install.Host.Step(30);
+        var wallet = install.Host.Run(() => GameObject.Find("WalletWindow")!);
+        Assert.True(wallet.activeInHierarchy);
+        Assert.Equal(["2 500", "40"], install.Host.Run(() => new[] { "COINS", "WINCOINS" }.Select(n => wallet.FindInTree(n)!.FindInTree("Value")!.GetComponent<Text>()!.text).ToArray()));
+        foreach (var b in new[] { "ADDMONEY", "WITHDRAW", "HISTORY" }) Assert.NotNull(install.Host.Run(() => wallet.FindInTree(b)));
+    }
+
+    [Theory]
+    [InlineData("Tables", "Tables")]
+    [InlineData("Link Facebook", "Link Facebook")]
+    [InlineData("PLAY ONLINE", "Play Online")]
+    public void A_tile_not_open_yet_says_so_when_clicked(string entry, string caption)
+    {
+        using var install = new Install(null);
+        var menu = install.MenuOnly();
+        var button = menu.Entries[entry];
+        if (button.transform.Find("SoonCatcher") == null && button.targetGraphic!.transform.Find("SoonCatcher") == null)
+            Assert.Skip(entry + " is open now");
+        Assert.True(install.Host.Tap(button.gameObject));
+        install.Host.Step(5);
+        var notice = install.Host.Run(() => GameObject.Find("ShareNotice"));
+        Assert.NotNull(notice);
+        Assert.Equal(MenuKit.SoonText(caption), install.Host.Run(() => notice!.GetComponentsInChildren<Text>().Single().text));
+    }
+}
