@@ -28,8 +28,19 @@ public sealed class MenuKeyboard : Behaviour
     protected override void Update()
     {
         var input = Context.Input;
-        // a text field being typed into keeps its keys
-        if (Context.Events.focused is InputField { isFocused: true }) { ShowRing(); return; }
+        // a text field being typed into keeps its keys, but Tab goes on to the next entry of the window
+        if (Context.Events.focused is InputField { isFocused: true } field)
+        {
+            if (input.GetKeyDown(Key.Tab))
+            {
+                _focus = field;
+                Move(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+                if (_focus is InputField next) next.Focus();
+                else Context.Events.SetFocus(null);
+            }
+            ShowRing();
+            return;
+        }
 
         if (input.GetKeyDown(Key.Escape))
         {
