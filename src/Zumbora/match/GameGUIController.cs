@@ -547,7 +547,7 @@ public sealed class GameGUIController : Behaviour
         var panel = seat.AvatarObject?.GetComponent<PlayerAvatarController>();
         if (panel != null)
         {
-            panel.SetName("");
+            // the name stays: the panel tells whose place its badge shows
             panel.finished = true;
             panel.Active = false;
         }
@@ -570,7 +570,14 @@ public sealed class GameGUIController : Behaviour
         else if (seat.isBot && seatIndex == currentPlayerIndex) SendFinishTurn();
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
+        // while the others play on, everyone is told who took which place
+        if (!FinishWindowActive) Platform.ShareNotice.Show(PlaceBanner(seat.name, place, me), PlaceBannerSeconds, 360);
     }
+
+    public const float PlaceBannerSeconds = 3f;
+
+    public static string PlaceBanner(string? name, int place, bool me) =>
+        me ? $"You finish {PlayerAvatarController.Ordinal(place)}!" : $"{name} finishes {PlayerAvatarController.Ordinal(place)}!";
 
     public void StopAndFinishGame()
     {
