@@ -13,6 +13,15 @@ public sealed class MenuKeyboard : Behaviour
 
     public Selectable? focused => _focus;
 
+    /// <summary>A match plays from the keyboard: with no window open the menus' keys stay with it.</summary>
+    public static bool MatchKeysActive
+    {
+        get => EngineContext.Current.Single(() => new MatchKeys()).Active;
+        set => EngineContext.Current.Single(() => new MatchKeys()).Active = value;
+    }
+
+    private sealed class MatchKeys { public bool Active; }
+
     protected override void Start()
     {
         var ring = MenuKit.Node(gameObject, "FocusRing", 0, 0, 10, 10);
@@ -42,6 +51,7 @@ public sealed class MenuKeyboard : Behaviour
             return;
         }
 
+        if (MatchKeysActive && MenuWindow.Top == null) { _focus = null; ShowRing(); return; }
         if (input.GetKeyDown(Key.Escape))
         {
             var top = MenuWindow.Top;
