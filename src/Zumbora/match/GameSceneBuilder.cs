@@ -185,6 +185,14 @@ public static class GameSceneBuilder
         gui.positionText = positionText;
         gui.stars = stars;
         leave.onClick.AddListener(() => LeaveQuestion.Ask(gui, overlays));
+        var keys = root.AddComponent<MatchKeyboard>();
+        keys.gui = gui;
+        keys.windows = overlays;
+        var hint = Ui.Box(root, "KeysHint", 640, 697, 780, 34, Color.Hex("#0E1226").WithAlpha(0.9f), 17);
+        hint.outlineWidth = 1.5f;
+        hint.outlineColor = Ui.Gold.WithAlpha(0.7f);
+        Ui.Label(hint.gameObject, "Text", "Keys: Space rolls  ·  1–4, or ← → and Enter, move a pawn  ·  Esc leaves", 390, 17, 760, 30, 17, Ui.Text);
+        keys.hint = hint.gameObject;
         share.onClick.AddListener(gui.ShareScreenShot);
         chat.onClick.AddListener(gui.ShowHideChatWindow);
         tip.onClick.AddListener(gui.TIPButton);

@@ -102,8 +102,22 @@ public static class MenuKit
         tag.outlineWidth = 1.5f;
         tag.outlineColor = Gold.WithAlpha(0.8f);
         Label(tag.gameObject, "Text", hint, 46, 12, 86, 20, 13, Gold, bold: true);
-        _ = h;
+        // the greyed entry still answers a click: a short word on why it does nothing yet
+        var caption = face.GetComponentsInChildren<Text>().Select(t => t.text).FirstOrDefault(t => t.Length > 0 && t != hint) ?? "This";
+        var catcher = Node(face, "SoonCatcher", w / 2, h / 2, w, h);
+        var hit = catcher.AddComponent<Image>();
+        hit.color = Color.clear;
+        var button = catcher.AddComponent<Button>();
+        button.targetGraphic = hit;
+        button.pressedScale = 1f;
+        var why = SoonText(caption);
+        button.onClick.AddListener(() => Platform.ShareNotice.Show(why, SoonSeconds));
     }
+
+    public const float SoonSeconds = 2.5f;
+
+    public static string SoonText(string caption) =>
+        System.Globalization.CultureInfo.InvariantCulture.TextInfo.ToTitleCase(caption.ToLowerInvariant()) + " is not open yet: it comes with a later update.";
 
     /// <summary>
     /// A modal window: a dimming shade over the screen and a rounded panel with a title and a close button.

@@ -462,6 +462,9 @@ public static class MenuScene
         e.editProfleAvatar = MenuKit.Picture(panel, "Preview", 140, 200, 156, 156, null);
         MenuKit.Label(panel, "NameCaption", "NAME", 140, 320, 220, 24, 18, MenuKit.Muted, bold: true);
         e.changeName = MenuKit.Field(panel, "NameField", 140, 366, 230, 58, "Your name", 16);
+        e.changeName.characterLimit = EditProfileController.MaxNameLength;
+        e.errorText = MenuKit.Label(panel, "NameError", "", 140, 410, 240, 40, 15, MenuKit.Red.Shade(0.3f));
+        e.errorText.wrap = true;
         MenuKit.Button(panel, "Save", "SAVE", 140, 540, 220, 64, MenuKit.Green, e.Save, 26);
         MenuKit.Label(panel, "Hint", "Tap a picture to try it on · SAVE stores your name", 570, 580, 600, 24, 16, MenuKit.Muted);
         var grid = MenuKit.Node(panel, "Grid", 570, 320, 600, 410);
