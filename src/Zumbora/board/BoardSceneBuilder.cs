@@ -37,6 +37,8 @@ public static class BoardSceneBuilder
 
     public static MatchSceneObjects Build()
     {
+        // a new match counts its own dice
+        MatchLuck.Current.Clear();
         int choice = GameManager.Instance.isColorSelected is >= 0 and <= 3 ? GameManager.Instance.isColorSelected : 3;
         var root = new GameObject("GameCanvas");
         root.AddComponent<Canvas>();
