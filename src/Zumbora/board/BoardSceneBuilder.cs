@@ -128,6 +128,10 @@ public static class BoardSceneBuilder
         var foreground = Child(space, "ForgroundCanvas");
         foreground.transform.Stretch();
 
+        // each yard carries its colour's shape, under the pawns waiting there
+        for (int c = 0; c < 4; c++)
+            ColourShapesArt.Mark(foreground, c, 110, new Vector2(0.5f, 0.5f), BoardLayout.YardCentre[c], 0.55f);
+
         var pawnLayer = Child(space, "Pawns");
         pawnLayer.transform.Stretch();
         var pawns = new LudoPawnController[4][];
@@ -281,6 +285,7 @@ public static class BoardSceneBuilder
         top.transform.Stretch();
         var face = top.AddComponent<Image>();
         face.sprite = BoardArt.Pawns[colour];
+        ColourShapesArt.Mark(go, colour, 30, new Vector2(0.5f, 0.5f), new Vector2(0, 4));
 
         var pair = new GameObject("PairMarker", go);
         pair.transform.anchorMin = pair.transform.anchorMax = new Vector2(0.5f, 0f);

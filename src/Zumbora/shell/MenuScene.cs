@@ -289,13 +289,16 @@ public static class MenuScene
     private static (GameObject, SettingsWindowController) BuildSettings(GameObject parent)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 500, () => Close(w));
+        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 566, () => Close(w));
         var c = w.AddComponent<SettingsWindowController>();
-        string[] captions = ["Sounds", "Vibrations", "Notifications", "Friend requests", "Private room invitations"];
-        var toggles = new Toggle[5];
-        for (int i = 0; i < 5; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 118 + i * 66, 540);
+        // the desktop has no vibration: the setting turns the dice's shake at the start of a turn on and off
+        string[] captions = ["Sounds", "Dice shake", "Notifications", "Friend requests", "Private room invitations", "Colour-blind shapes"];
+        var toggles = new Toggle[captions.Length];
+        for (int i = 0; i < captions.Length; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 118 + i * 66, 540);
         c.Sounds = toggles[0]; c.Vibrations = toggles[1]; c.Notifications = toggles[2]; c.FriendsRequests = toggles[3]; c.PrivateRoomRequests = toggles[4];
-        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 460, 560, 24, 16, MenuKit.Muted);
+        c.ColourShapes = toggles[5];
+        c.SoundsCaption = toggles[0].transform.Find("Label")?.gameObject.GetComponent<Text>();
+        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 526, 560, 24, 16, MenuKit.Muted);
         return (w, c);
     }
 
