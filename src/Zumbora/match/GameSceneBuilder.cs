@@ -217,12 +217,25 @@ public static class GameSceneBuilder
         if (!gm.isLocalMultiplayer) return;
         var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
         var bots = StaticGameVariablesController.Instance?.botavatars ?? AvatarArt.BotAvatars;
+        // every seat its own face: the others never wear the player's picture or each other's
+        var used = new List<Picture>();
         for (int q = 0; q < 4; q++)
         {
             Picture? p = q == 0 ? gm.avatarMy ?? avatars[0]
-                : gm.isPlayingWithComputer ? bots[q % bots.Length] : avatars[(q * 5 + 3) % avatars.Length];
+                : gm.isPlayingWithComputer ? Unused(bots, q, used) : Unused(avatars, q * 5 + 3, used);
+            if (p != null) used.Add(p);
             panels[q].SetAvatar(p);
         }
+    }
+
+    private static Picture? Unused(Picture[] set, int start, List<Picture> used)
+    {
+        for (int k = 0; k < set.Length; k++)
+        {
+            var p = set[(start + k) % set.Length];
+            if (!used.Any(u => ReferenceEquals(u, p) || u.name == p.name)) return p;
+        }
+        return set.Length > 0 ? set[start % set.Length] : null;
     }
 
     /// <summary>A coin with an amount, anchored at the bar's centre so that it can slide sideways.</summary>

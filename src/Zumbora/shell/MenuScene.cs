@@ -109,7 +109,7 @@ public static class MenuScene
         for (int i = 0; i < wallet.Length; i++)
             entries[wallet[i].caption] = MenuKit.Button(menuObj, wallet[i].caption.Replace(" ", ""), wallet[i].caption, 640 + (i - 3f) * 176, 630, 162, 64, MenuKit.PanelLight, wallet[i].act, 20);
         var more = MenuKit.Button(menuObj, "More", "MORE  ▶", 640 + 3f * 176, 630, 162, 64, MenuKit.Gold.Shade(-0.25f), null, 20);
-        MenuKit.Label(menuObj, "Version", "v" + (typeof(MenuScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 1240, 700, 80, 18, 14, MenuKit.Muted.WithAlpha(0.6f), TextAnchor.MiddleRight);
+        MenuKit.Label(menuObj, "Version", "v" + (typeof(MenuScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 1226, 700, 80, 18, 14, MenuKit.Muted.WithAlpha(0.6f), TextAnchor.MiddleRight);
 
         // ---- windows ----
         var windows = MenuKit.Fill(root, "Windows");
@@ -550,7 +550,7 @@ public static class MenuScene
             ("TERMS", menu.Terms, MenuKit.PanelLight), ("REFUNDS", menu.RefundPolicy, MenuKit.PanelLight),
             ("RATE US", menu.RateUs, MenuKit.Gold.Shade(-0.25f)), ("SCREENSHOT", menu.TakeScreenshot, MenuKit.PanelLight),
             ("CHAT SHOP", menu.OpenStore, MenuKit.Purple), ("EDIT NAME", menu.showChangeDialog, MenuKit.Blue),
-            ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("WALLET LOG OUT", menu.LogOut, MenuKit.PanelLight),
+            ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("LOG OUT WALLET", menu.LogOut, MenuKit.PanelLight),
             ("SWITCH USER", () => Confirm(parent, "SWITCH USER", "Start again as a new guest? This player's progress stays with the old guest.", "SWITCH", menu.switchUser), MenuKit.Red.Shade(-0.1f)),
             ("QUIT GAME", () => Confirm(parent, "QUIT", "Leave Zumbora now?", "QUIT", menu.QuitApp), MenuKit.Red),
         ];
