@@ -125,12 +125,15 @@ public static class BoardSceneBuilder
             locks[c].SetActive(false);
         }
 
+        // each yard carries its colour's shape, under the pawns waiting there
+        var yardShapes = Child(space, "YardShapes");
+        yardShapes.transform.Stretch();
+        for (int c = 0; c < 4; c++)
+            ColourShapesArt.Mark(yardShapes, c, 110, new Vector2(0.5f, 0.5f), BoardLayout.YardCentre[c], 0.55f);
+
         var foreground = Child(space, "ForgroundCanvas");
         foreground.transform.Stretch();
 
-        // each yard carries its colour's shape, under the pawns waiting there
-        for (int c = 0; c < 4; c++)
-            ColourShapesArt.Mark(foreground, c, 110, new Vector2(0.5f, 0.5f), BoardLayout.YardCentre[c], 0.55f);
 
         var pawnLayer = Child(space, "Pawns");
         pawnLayer.transform.Stretch();

@@ -441,7 +441,7 @@ public static class GameSceneBuilder
         window.AddComponent<MenuWindow>().close = c.Hide;
         Ui.Label(card, "Title", "DICE LUCK", 450, 44, 600, 44, 32, Ui.Gold, bold: true);
         Ui.Label(card, "Hint", "Fair dice give a six once in six rolls and 3.5 on average", 450, 84, 800, 26, 17, Ui.Muted);
-        float[] x = [120, 290, 440, 600, 790];
+        float[] x = [120, 290, 440, 595, 770];
         string[] heads = ["PLAYER", "ROLLS", "SIXES", "AVERAGE ROLL", "CAPTURES"];
         for (int k = 0; k < heads.Length; k++) Ui.Label(card, "Head" + k, heads[k], x[k], 124, k == 4 ? 200 : 160, 24, 16, Ui.Muted, bold: true);
         const int n = ResultRows;
