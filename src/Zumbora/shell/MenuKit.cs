@@ -67,6 +67,8 @@ public static class MenuKit
             float capY = hint == null ? h / 2 : h * 0.40f;
             var label = Label(face.gameObject, "Text", caption, w / 2, capY, w - 20, capH, textSize, Color.white, bold: true);
             label.shadowColor = Color.black.WithAlpha(0.4f);
+            // a caption too long for one line goes on two at the same size, so a row of entries reads evenly
+            label.wrap = hint == null;
         }
         if (hint != null)
             Label(face.gameObject, "Hint", hint, w / 2, h * 0.78f, w - 20, h * 0.3f, Math.Max(12, textSize * 0.55f), Color.white.WithAlpha(0.75f));

@@ -45,4 +45,17 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.Equal("Invalid Email/UserName or Password", api.errorMsg!.text);
         Assert.True(api.LoginPanel!.activeSelf);
     }
+
+    [Fact]
+    public void Statistics_of_a_player_without_a_wallet_login_opens_the_login_and_asks_nothing()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        var api = install.Host.Run(() => APIManager.Instance!);
+        Assert.True(install.Host.Tap(menu.Entries["STATISTICS"].gameObject));
+        install.Host.Step(10);
+        Assert.True(api.LoginPanel!.activeSelf);
+        Assert.False(api.playerStatsPanel!.activeSelf);
+        Assert.DoesNotContain("client_details", api.url);
+    }
 }
