@@ -578,4 +578,5 @@ public static class MenuScene
     [OpensScreen("history")] private static void OpenHistory(Objects m) => m.Menu.OpenPaymentHistory();
     [OpensScreen("statistics")] private static void OpenStatistics(Objects m) => m.Menu.OpenPlayerStats();
     [OpensScreen("login")] private static void OpenLogin(Objects m) => m.Menu.openBackendScreen?.Invoke("login");
+    [OpensScreen("about")] private static void OpenAboutPanel(Objects m) => Backend.BackendScreens.OpenAbout();
 }
