@@ -259,16 +259,19 @@ public static class BoardSceneBuilder
         };
     }
 
+    public const float PawnPivot = 0.62f;
+
     private static LudoPawnController MakePawn(GameObject layer, int colour, int index, LudoPathObjectController[] path)
     {
         var go = new GameObject($"Pawn{colour}_{index}", layer);
         go.transform.sizeDelta = new Vector2(72, 90);
-        go.transform.pivot = new Vector2(0.5f, 0.8f);
+        // the pawn stands a little below its square's centre, so one on the top row stays inside the board's frame
+        go.transform.pivot = new Vector2(0.5f, PawnPivot);
         go.transform.anchoredPosition = BoardLayout.YardSpot(colour, index);
         go.transform.localScale = new Vector2(LudoPawnController.GlideScale);
 
         var highlight = new GameObject("Highlight", go);
-        highlight.transform.anchorMin = highlight.transform.anchorMax = new Vector2(0.5f, 0.8f);
+        highlight.transform.anchorMin = highlight.transform.anchorMax = new Vector2(0.5f, PawnPivot);
         highlight.transform.sizeDelta = new Vector2(108, 108);
         var glow = new GameObject("Glow", highlight);
         glow.transform.Stretch(-14, -14, -14, -14);

@@ -471,7 +471,7 @@ public static class MenuScene
         e.errorText = MenuKit.Label(panel, "NameError", "", 140, 410, 240, 40, 15, MenuKit.Red.Shade(0.3f));
         e.errorText.wrap = true;
         MenuKit.Button(panel, "Save", "SAVE", 140, 540, 220, 64, MenuKit.Green, e.Save, 26);
-        MenuKit.Label(panel, "Hint", "Tap a picture to try it on · SAVE stores your name", 570, 580, 600, 24, 16, MenuKit.Muted);
+        MenuKit.Label(panel, "Hint", "Tap a picture to try it on · SAVE keeps the name and the picture", 570, 580, 600, 24, 16, MenuKit.Muted);
         var grid = MenuKit.Node(panel, "Grid", 570, 320, 600, 410);
         var gridBg = grid.AddComponent<Image>();
         gridBg.shape = ImageShape.RoundedRectangle; gridBg.cornerRadius = 18; gridBg.color = MenuKit.NightDeep.WithAlpha(0.7f); gridBg.raycastTarget = false;
@@ -580,4 +580,5 @@ public static class MenuScene
     [OpensScreen("history")] private static void OpenHistory(Objects m) => m.Menu.OpenPaymentHistory();
     [OpensScreen("statistics")] private static void OpenStatistics(Objects m) => m.Menu.OpenPlayerStats();
     [OpensScreen("login")] private static void OpenLogin(Objects m) => m.Menu.openBackendScreen?.Invoke("login");
+    [OpensScreen("about")] private static void OpenAboutPanel(Objects m) => Backend.BackendScreens.OpenAbout();
 }

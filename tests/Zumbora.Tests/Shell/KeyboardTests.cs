@@ -19,9 +19,7 @@ public class KeyboardTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.True(ring.Contains(focused.center) && ring.width > focused.width && ring.height > focused.height, $"ring {ring} round {focused}");
 
         // with the login up, the ring never leaves it
-        var api = install.Host.Run(() => APIManager.Instance!);
-        install.Host.Run(() => menu.Menu.openBackendScreen!("login"));
-        install.Host.Step(5);
+        var api = install.OpenWallet(menu, "login");
         for (int i = 0; i < 8; i++)
         {
             install.Host.PressKey(Key.Tab);
@@ -36,9 +34,7 @@ public class KeyboardTests(ShellServer server) : IClassFixture<ShellServer>
     {
         using var install = new Install(server.BaseUrl);
         var menu = install.Launch();
-        var api = install.Host.Run(() => APIManager.Instance!);
-        install.Host.Run(() => menu.Menu.openBackendScreen!("login"));
-        install.Host.Step(5);
+        var api = install.OpenWallet(menu, "login");
         Assert.True(install.Host.Tap(api._emailId!.gameObject));
         install.Host.Type("asha@mail.com");
         install.Host.PressKey(Key.Tab);

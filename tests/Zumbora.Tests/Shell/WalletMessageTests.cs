@@ -12,15 +12,13 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
     {
         using var install = new Install(server.BaseUrl);
         var menu = install.Launch();
-        var api = install.Host.Run(() => APIManager.Instance!);
-        install.Host.Run(() => menu.Menu.openBackendScreen!("login"));
-        install.Host.Step(5);
-        var link = install.Host.Run(() => api.LoginPanel!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "SignupLink"));
+        var api = install.OpenWallet(menu, "login");
+        var link = install.ButtonIn(api.LoginPanel!, "SignupLink");
         Assert.True(install.Host.Tap(link.gameObject));
         install.Host.Step(5);
         Assert.True(install.Host.Tap(api._name!.gameObject));
         install.Host.Type("Asha Rao");
-        var register = install.Host.Run(() => api.SignupPanel!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "RegisterButton"));
+        var register = install.ButtonIn(api.SignupPanel!, "RegisterButton");
         Assert.True(install.Host.Tap(register.gameObject));
         install.Host.Step(3);
         Assert.Equal("Asha Rao", api._name.text);
@@ -32,14 +30,12 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
     {
         using var install = new Install(server.BaseUrl);
         var menu = install.Launch();
-        var api = install.Host.Run(() => APIManager.Instance!);
-        install.Host.Run(() => menu.Menu.openBackendScreen!("login"));
-        install.Host.Step(5);
+        var api = install.OpenWallet(menu, "login");
         Assert.True(install.Host.Tap(api._emailId!.gameObject));
         install.Host.Type("nobody-" + Guid.NewGuid().ToString("N")[..6] + "@mail.com");
         install.Host.PressKey(Key.Tab);
         install.Host.Type("Wrong1!x");
-        var login = install.Host.Run(() => api.LoginPanel!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "LoginButton"));
+        var login = install.ButtonIn(api.LoginPanel!, "LoginButton");
         Assert.True(install.Host.Tap(login.gameObject));
         install.Until(() => api.errorMsg!.text.Length > 0, "the refusal", 20);
         Assert.Equal("Invalid Email/UserName or Password", api.errorMsg!.text);
