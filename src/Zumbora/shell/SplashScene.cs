@@ -98,6 +98,7 @@ public static class SplashScene
         MenuKit.Box(pawn, "Body", 20 * scale, 36 * scale, 36 * scale, 22 * scale, c.Shade(-0.2f), 10 * scale);
         MenuKit.Disc(pawn, "Head", 20 * scale, 16 * scale, 28 * scale, c);
         MenuKit.Disc(pawn, "Shine", 15 * scale, 11 * scale, 9 * scale, Color.white.WithAlpha(0.55f));
+        ColourShapesArt.Mark(pawn, colour, 16 * scale, System.Numerics.Vector2.Zero, new(20 * scale, 36 * scale));
         return pawn;
     }
 }
