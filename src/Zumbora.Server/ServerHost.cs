@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Zumbora.Server.Ads;
 using Zumbora.Server.Backend;
 using Zumbora.Server.Profile;
 using Zumbora.Server.Realtime;
@@ -44,6 +45,7 @@ public static class ServerHost
         builder.Services.AddProfileService(builder.Configuration);
         builder.Services.AddRealtimeService(builder.Configuration);
         builder.AddBackend(dataDir);
+        builder.Services.AddAds(builder.Configuration);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
@@ -51,6 +53,7 @@ public static class ServerHost
         app.MapProfile();
         app.MapRealtime();
         app.MapBackend();
+        app.MapAds();
         return app;
     }
 

@@ -22,6 +22,7 @@ public static class GameScenes
         ctx.MakeCurrent();
         OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post), new NetworkRoomService(address, ctx.Post),
             () => new NetworkChatService(address, ctx.Post));
+        AdController.UseService(ctx, new NetworkAdService(address, ctx.Post));
         var backend = BackendSettings.Load(dataDir, address, ctx.Log);
         BackendSettings.Current = backend;
     }

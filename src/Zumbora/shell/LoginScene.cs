@@ -99,5 +99,7 @@ public static class ShellObjects
         fps.shadowColor = Color.black.WithAlpha(0.7f);
         fps.gameObject.AddComponent<HUDFPS>();
         root.AddComponent<DeveloperOverlay>().fpsReadout = fps.gameObject;
+        root.AddComponent<AdOverlay>();
+        root.AddComponent<AdController>();
     }
 }

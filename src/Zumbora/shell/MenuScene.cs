@@ -32,6 +32,7 @@ public static class MenuScene
         public required DailyReward Daily;
         public required FortuneWheelManager Wheel;
         public required LeaderBoard Leaderboard;
+        public required GameObject VideoOffer;
     }
 
     /// <summary>The menu built last on the running host.</summary>
@@ -125,6 +126,8 @@ public static class MenuScene
         Live(entries["Fortune Wheel"], () => InitMenuScript.Open(wheelWindow));
         var (leaderboardWindow, leaderboard) = RewardWindows.BuildLeaderboard(windows);
         Live(entries["Leaderboard"], () => InitMenuScript.Open(leaderboardWindow));
+        var videoOffer = RewardWindows.BuildVideoOffer(windows, menu);
+        Live(entries["Free Coins"], () => InitMenuScript.Open(videoOffer));
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;
@@ -161,7 +164,7 @@ public static class MenuScene
             Settings = settings, More = more, SettingsWindow = settingsWindow, ConfigWindow = configWindow, PlayerCardWindow = cardWindow,
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
-            Daily = daily, Wheel = wheel, Leaderboard = leaderboard,
+            Daily = daily, Wheel = wheel, Leaderboard = leaderboard, VideoOffer = videoOffer,
         };
         root.Context.Single(() => new Holder()).Value = objects;
         _ = gm;
