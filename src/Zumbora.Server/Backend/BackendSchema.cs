@@ -92,5 +92,6 @@ public static class BackendSchema
             CREATE INDEX ix_backend_code_events_key ON backend_code_events(email_key, kind, at);
             CREATE INDEX ix_backend_code_events_at ON backend_code_events(at)
             """),
+        Migration.Sql(3, "why an order was refused", "ALTER TABLE backend_orders ADD COLUMN reason TEXT NOT NULL DEFAULT ''"),
     ];
 }
