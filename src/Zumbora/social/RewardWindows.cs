@@ -14,6 +14,11 @@ public static class RewardWindows
     private static readonly Color[] WedgeColours =
         [MenuKit.Blue, MenuKit.Red, MenuKit.Green, MenuKit.Yellow.Shade(-0.1f), MenuKit.Purple, Color.Hex("#E07B22"), Color.Hex("#19A7B5"), Color.Hex("#D6336C")];
 
+    [OpensScreen("daily")] private static void OpenDaily(MenuScene.Objects m) => InitMenuScript.Open(m.Daily.gameObject);
+    [OpensScreen("wheel")] private static void OpenWheel(MenuScene.Objects m) => InitMenuScript.Open(m.Wheel.gameObject);
+    [OpensScreen("leaderboard")] private static void OpenLeaderboard(MenuScene.Objects m) => InitMenuScript.Open(m.Leaderboard.gameObject);
+    [OpensScreen("video")] private static void OpenVideoOffer(MenuScene.Objects m) => InitMenuScript.Open(m.VideoOffer);
+
     public static (GameObject window, DailyReward daily) BuildDaily(GameObject parent)
     {
         GameObject w = null!;
