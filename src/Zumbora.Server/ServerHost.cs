@@ -4,6 +4,7 @@ using Zumbora.Server.Backend;
 using Zumbora.Server.Profile;
 using Zumbora.Server.Realtime;
 using Zumbora.Server.Storage;
+using Zumbora.Server.Voice;
 
 namespace Zumbora.Server;
 
@@ -50,6 +51,7 @@ public static class ServerHost
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
         builder.Services.AddProfileService(builder.Configuration);
         builder.Services.AddRealtimeService(builder.Configuration);
+        builder.Services.AddVoiceRelay(builder.Configuration);
         builder.AddBackend(dataDir);
         builder.Services.AddAds(builder.Configuration);
 
@@ -58,6 +60,7 @@ public static class ServerHost
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapProfile();
         app.MapRealtime();
+        app.MapVoice();
         app.MapBackend();
         app.MapAds();
         return app;
