@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zumbora.Server.Ads;
+using Zumbora.Server.Social;
 using Zumbora.Server.Backend;
 using Zumbora.Server.Profile;
 using Zumbora.Server.Realtime;
@@ -54,6 +55,7 @@ public static class ServerHost
         builder.Services.AddVoiceRelay(builder.Configuration);
         builder.AddBackend(dataDir);
         builder.Services.AddAds(builder.Configuration);
+        builder.AddSocial(dataDir);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
@@ -63,6 +65,7 @@ public static class ServerHost
         app.MapVoice();
         app.MapBackend();
         app.MapAds();
+        app.MapSocial();
         return app;
     }
 

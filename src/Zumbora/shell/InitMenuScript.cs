@@ -255,7 +255,11 @@ public sealed class InitMenuScript : Behaviour
         if (ads?.rewardedAd is { } video && video.IsLoaded()) ads.ShowRewardedAd();
         else ShareNotice.Show("No video is ready yet. Try again in a moment.", DesktopShareSheet.NoticeSeconds);
     }
-    public void LinkToFb() { }
+    public void LinkToFb()
+    {
+        if (FacebookManager.Instance is { } social) social.FBLinkAccount();
+        else ShareNotice.Show("The " + StaticStrings.SocialNetworkName + " sign-in is not available.", DesktopShareSheet.NoticeSeconds);
+    }
 
     // ---- profile service ------------------------------------------------------------------------------
     public void RateUs()

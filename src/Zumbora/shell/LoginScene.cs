@@ -47,7 +47,9 @@ public sealed class LoginSceneController : Behaviour
             CancelInvoke(nameof(SignInTooSlow));
             SignInTooSlow();
         };
-        online.Login();
+        // a kept social login signs in again without the page; without one this computer's guest signs in
+        if (LocalSettings.GetString(LocalSettingsKeys.LoggedType) == "Facebook" && FacebookManager.Instance is { } social) social.ResumeLogin(online.Login);
+        else online.Login();
     }
 
     public void SignInTooSlow()
@@ -69,6 +71,7 @@ public static class LoginScene
         ShellObjects.Ensure();
         StaticGameVariablesController.EnsureCreated();
         OnlineManager.EnsureCreated();
+        FacebookManager.EnsureCreated();
         LoadingOverlay.Ensure();
 
         var root = MenuKit.Canvas("LoginSplash");

@@ -132,6 +132,9 @@ public static class MenuScene
         Live(entries["Leaderboard"], () => InitMenuScript.Open(leaderboardWindow));
         var videoOffer = RewardWindows.BuildVideoOffer(windows, menu);
         Live(entries["Free Coins"], () => InitMenuScript.Open(videoOffer));
+        Live(entries["Link Facebook"], menu.LinkToFb);
+        if (entries["Link Facebook"].targetGraphic?.gameObject.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } linkCaption)
+            linkCaption.text = "LINK " + StaticStrings.SocialNetworkName.ToUpperInvariant();
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;

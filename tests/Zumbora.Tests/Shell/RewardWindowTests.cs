@@ -27,6 +27,8 @@ public sealed class RewardWindowTests
         using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
         using var adService = new NetworkAdService(server.BaseUrl, host.Context.Post);
         AdController.UseService(host.Context, adService);
+        using var social = new NetworkSocialSdk(server.BaseUrl, StaticStrings.SocialAppId, host.Context.Post, host.Context.Settings, host.Context.Log);
+        FacebookManager.UseSdk(host.Context, social);
         GameScenes.Register(host.Context.Scenes);
         ShellObjects.Ensure();
         OnlineManager.UseServices(profile);
@@ -56,6 +58,7 @@ public sealed class RewardWindowTests
         }
 
         OnlineManager.EnsureCreated().Login();
+        FacebookManager.EnsureCreated();
         RunUntil(() => MenuScene.Last != null && host.Context.Scenes.ActiveSceneName == ZumboraScenes.MenuScene, "the menu");
         var menu = MenuScene.Last!;
         RunUntil(() => menu.Coins.text == "2 000", "the coins");
@@ -115,6 +118,20 @@ public sealed class RewardWindowTests
         overlay.CloseAnyway();
         for (int i = 0; i < 5; i++) host.Step();
         Assert.False(overlay.IsShowingFullWindow);
+
+        // linked to the social network from the menu: the name and the picture of the member show
+        if (ChromiumWebView.FindBrowser() == null) Assert.Fail("Chromium is not installed (apt-get install chromium)");
+        using var browser = new SocialBrowser();
+        browser.Attach(social, host.Context);
+        menu.Entries["Link Facebook"].Press();
+        await browser.FillAndAllow((done, what) => RunUntil(done, what, 60), "ada" + Guid.NewGuid().ToString("N")[..8] + "@example.com", "Ada Nwosu");
+        RunUntil(() => !menu.Menu.FacebookLinkButton!.activeSelf && GameManager.Instance.facebookAvatar != null && menu.Menu.playerAvatar!.sprite == GameManager.Instance.facebookAvatar, "the link", 60);
+        browser.Dispose();
+        for (int i = 0; i < 40; i++) host.Step();
+        var linked = Shot("10-menu-after-social-sign-in");
+        Assert.Equal("Ada Nwosu", menu.Menu.playerName!.text);
+        var face = At(linked, menu.Menu.playerAvatar!.gameObject, 0, 14);
+        Assert.True(face.r > 0.9f && face.g > 0.9f, "the member's picture is drawn: " + face);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }
