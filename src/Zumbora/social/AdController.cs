@@ -50,10 +50,23 @@ public sealed class AdController : Behaviour
 
     protected override void OnDestroy() => Context.ReleaseSingle(this);
 
+    private bool _setUp;
+
     protected override void Start()
     {
-        var service = Service;
-        if (service == null) { Log.Warning("no ad service: adverts are off"); return; }
+        if (Service == null) Log.Warning("no ad service: adverts are off until the services are up");
+        else SetUp(Service);
+    }
+
+    // the services may start in the background after the shell's objects
+    protected override void Update()
+    {
+        if (!_setUp && Service is { } service) SetUp(service);
+    }
+
+    private void SetUp(IAdService service)
+    {
+        _setUp = true;
         service.SetAppPauseOnBackground(true);
         var configuration = new RequestConfiguration { TagForChildDirectedTreatment = RequestConfiguration.TagForChildDirectedTreatmentUnspecified };
         configuration.TestDeviceIds.Add(SimulatorDevice);
