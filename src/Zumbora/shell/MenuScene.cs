@@ -537,6 +537,14 @@ public static class MenuScene
         c.loginBtn = login.gameObject;
         var logout = MenuKit.Button(panel, "Logout", "LOG OUT", 630, 480, 130, 56, MenuKit.Red, c.Logout, 20);
         c.Logoutbtn = logout.gameObject;
+        // signing in with the social network switches to that account, so the player is asked first
+        var social = MenuKit.Button(panel, "SocialSignIn", "SIGN IN WITH " + StaticStrings.SocialNetworkName.ToUpperInvariant(), 150, 480, 240, 56, Color.Hex("#2F55A4"), () =>
+        {
+            Close(w);
+            Confirm(parent, "SIGN IN", "Play as your " + StaticStrings.SocialNetworkName + " account? This computer's guest stays as it is; link it from the menu instead to bring its coins along.",
+                "SIGN IN", () => FacebookManager.Instance?.FBLoginWithoutLink());
+        }, 16);
+        c.socialLoginBtn = social.gameObject;
         var friend = MenuKit.Button(panel, "AddFriend", "ADD FRIEND", 150, 480, 240, 56, MenuKit.Purple, null, 20);
         c.addFriendButton = friend.gameObject;
         friend.gameObject.SetActive(false);

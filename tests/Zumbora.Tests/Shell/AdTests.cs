@@ -7,26 +7,14 @@ using Zumbora.Server.Testing;
 namespace Zumbora.Tests.Shell;
 
 /// <summary>The services with the ad module's watch-time check off: the headless clock runs faster than the wall.</summary>
-public sealed class AdServer : IAsyncLifetime
+public sealed class AdServer : ShellServer
 {
-    public RunningServer? Running { get; private set; }
-    public string BaseUrl => Running!.BaseUrl;
-    public async ValueTask InitializeAsync() => Running = await TestServer.StartAsync(o => o.Settings["Ads:MinimumWatchedShare"] = "0");
-    public async ValueTask DisposeAsync() { if (Running != null) await Running.DisposeAsync(); }
+    protected override void Configure(ServerStartOptions options) => options.Settings["Ads:MinimumWatchedShare"] = "0";
 }
 
 /// <summary>The advert controller and the rewarded video against the real ad module.</summary>
 public class AdTests(AdServer server) : IClassFixture<AdServer>
 {
-    private static Dictionary<string, string> Cloud(Install install)
-    {
-        install.Until(() => install.Host.Run(() => GameManager.Instance.myPlayerData!.pendingWrites) == 0, "the cloud writes", 30);
-        Dictionary<string, UserDataRecord>? got = null;
-        install.Host.Run(() => OnlineManager.Profile!.GetUserData(OnlineManager.Instance!.ProfileId!, d => got = d, e => throw new InvalidOperationException(e.GenerateErrorReport())));
-        install.Until(() => got != null, "the cloud data", 30);
-        return got!.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
-    }
-
     private static (Install install, MenuScene.Objects menu, AdController ads) Launch(string url)
     {
         var install = new Install(url);
@@ -60,7 +48,7 @@ public class AdTests(AdServer server) : IClassFixture<AdServer>
         install.Host.Run(overlay.CloseAnyway);
         install.Host.Step(3);
         Assert.False(install.Host.Run(() => overlay.IsShowingFullWindow));
-        Assert.Equal("2000", Cloud(install)["Coins"]);
+        Assert.Equal("2000", install.Cloud()["Coins"]);
         Assert.Equal(0, earned);
 
         // the next video was loading as the first one showed; this one plays to its end
@@ -68,12 +56,12 @@ public class AdTests(AdServer server) : IClassFixture<AdServer>
         install.Host.Run(menu.Menu.ShowRewardedAd);
         install.Host.Advance(15.2f);
         install.Until(() => earned == 1, "the earned reward", 20);
-        Assert.Equal("2100", Cloud(install)["Coins"]);
+        Assert.Equal("2100", install.Cloud()["Coins"]);
         Assert.True(install.Host.Run(() => overlay.IsShowingFullWindow));
         install.Host.Run(overlay.CloseTapped);
         install.Host.Step(3);
         Assert.False(install.Host.Run(() => overlay.IsShowingFullWindow));
-        Assert.Equal("2100", Cloud(install)["Coins"]);
+        Assert.Equal("2100", install.Cloud()["Coins"]);
         Assert.Equal(1, earned);
     }
 

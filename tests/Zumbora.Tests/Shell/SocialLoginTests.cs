@@ -29,15 +29,6 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
     private static Task FillAndAllow(Install install, SocialBrowser browser, string email, string? name, string? shot = null) =>
         browser.FillAndAllow((done, what) => install.Until(done, what, 60), email, name, shot == null ? null : Path.Combine(ShotDir(), shot));
 
-    private static Dictionary<string, string> Cloud(Install install)
-    {
-        install.Until(() => install.Host.Run(() => GameManager.Instance.myPlayerData?.pendingWrites ?? 0) == 0, "the cloud writes", 30);
-        Dictionary<string, UserDataRecord>? got = null;
-        install.Host.Run(() => OnlineManager.Profile!.GetUserData(OnlineManager.Instance!.ProfileId!, d => got = d, e => throw new InvalidOperationException(e.GenerateErrorReport())));
-        install.Until(() => got != null, "the cloud data", 30);
-        return got!.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
-    }
-
     [Fact]
     public async Task Linking_from_the_menu_pays_2000_once_and_the_next_start_signs_in_without_the_page()
     {
@@ -55,7 +46,7 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
             install.Host.Run(() => menu.Entries["Link Facebook"].Press());
             await FillAndAllow(install, browser, email, "Nia Okafor", "09-provider-sign-in.png");
             install.Until(() => install.Host.Run(() => !menu.Menu.FacebookLinkButton!.activeSelf), "the link", 60);
-            var cloud = Cloud(install);
+            var cloud = install.Cloud();
             Assert.Equal(("4000", "Facebook", "fb", "Nia Okafor"), (cloud["Coins"], cloud["LoggedType"], cloud["AvatarIndex"], cloud["PlayerName"]));
             Assert.Equal(install.Gm.facebookIDMy, cloud["FacebookID"]);
             Assert.Equal("Nia Okafor", install.Host.Run(() => menu.Menu.playerName!.text));
@@ -69,7 +60,7 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
             // a second link of the same member pays nothing and needs no page
             install.Host.Run(() => FacebookManager.Instance!.FBLinkAccount());
             install.Until(() => install.Host.Log.Lines.Count(l => l.Text == "User avatar updated") >= 2, "the second link", 30);
-            Assert.Equal("4000", Cloud(install)["Coins"]);
+            Assert.Equal("4000", install.Cloud()["Coins"]);
             Assert.Equal(1, browser.Opened);
             profileId = install.Gm.userID!;
         }
@@ -93,14 +84,19 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
         using var alone = DisplayLock.Take();
         using var install = new Install(server.BaseUrl);
         using var browser = new SocialBrowser();
-        install.Launch();
+        var menu = install.Launch();
         var guest = install.Gm.userID;
         browser.Attach(install.Host.Run(() => (NetworkSocialSdk)FacebookManager.Sdk!), install.Host.Context);
-        install.Host.Run(() => FacebookManager.Instance!.FBLoginWithoutLink());
+        // from the player card, after saying yes to the question
+        install.Host.Run(() => menu.Card.ShowPlayerInfo(0));
+        install.Host.Step(20);
+        install.Host.Run(() => menu.PlayerCardWindow.FindInTree("SocialSignIn")!.GetComponent<Button>()!.Press());
+        install.Host.Step(20);
+        install.Host.Run(() => menu.Root.FindInTree("Confirm")!.FindInTree("Ok")!.GetComponent<Button>()!.Press());
         await FillAndAllow(install, browser, "obi" + Guid.NewGuid().ToString("N")[..8] + "@example.com", "Obi Eze");
         install.Until(() => install.Gm.userID != guest && install.Host.Log.Lines.Count(l => l.Text == "scene loaded: MenuScene") >= 2, "the social profile's menu", 60);
         install.Host.Step(10);
-        var cloud = Cloud(install);
+        var cloud = install.Cloud();
         Assert.Equal(("10000", "Facebook", "Obi Eze"), (cloud["Coins"], cloud["LoggedType"], cloud["PlayerName"]));
         Assert.Equal("Obi Eze", install.Gm.nameMy);
         Assert.True(install.Host.Log.Contains("Title Display name updated successfully"));
@@ -121,7 +117,7 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
         install.Until(() => run.IsCompleted, "the page script", 30);
         await run;
         install.Until(() => install.Host.Log.Contains("User cancelled login"), "the cancel", 60);
-        Assert.Equal("2000", Cloud(install)["Coins"]);
+        Assert.Equal("2000", install.Cloud()["Coins"]);
         Assert.True(install.Host.Run(() => menu.Menu.FacebookLinkButton!.activeSelf));
         Assert.Equal("Guest", install.Host.Run(() => LocalSettings.GetString("LoggedType")));
     }
