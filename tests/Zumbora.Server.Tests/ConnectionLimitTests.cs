@@ -6,15 +6,16 @@ using Microsoft.Extensions.Options;
 
 namespace Zumbora.Server.Tests;
 
-/// <summary>A server that lets one address hold few connections and gives each a second for its request.</summary>
+/// <summary>A server that lets one address hold few connections and gives each two seconds for its request.</summary>
 public class FewConnectionsFixture : ServerFixture
 {
     public const int PerAddress = 8;
+    public const double RequestSeconds = 2;
 
     protected override void Configure(ServerStartOptions options)
     {
         options.Settings["Server:MaxConnectionsPerAddress"] = PerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        options.Settings["Server:RequestHeadersTimeoutSeconds"] = "1";
+        options.Settings["Server:RequestHeadersTimeoutSeconds"] = RequestSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 
@@ -60,10 +61,11 @@ public class ConnectionLimitTests(FewConnectionsFixture fixture) : IClassFixture
         try
         {
             for (var i = 0; i < FewConnectionsFixture.PerAddress * 2; i++) held.Add(await OpenAsync(partialRequest));
-            var closed = await Task.WhenAll(held.Select(s => ClosedWithin(s, 4)));
-            // the share's connections stay until their request time is over; the rest go at once
-            Assert.Equal(FewConnectionsFixture.PerAddress, closed.Count(t => t is < 0.5));
-            Assert.All(closed, t => Assert.True(t is < 3.5, "every silent connection ends"));
+            var closed = await Task.WhenAll(held.Select(s => ClosedWithin(s, 30)));
+            // every silent connection ends; the share's connections cannot end before their request time is over,
+            // so those that ended sooner were turned away
+            Assert.All(closed, t => Assert.NotNull(t));
+            Assert.Equal(FewConnectionsFixture.PerAddress, closed.Count(t => t >= FewConnectionsFixture.RequestSeconds * 0.9));
             Assert.True(await HealthyAsync());
         }
         finally

@@ -23,18 +23,9 @@ internal static class AccountEndpoints
         if (login.Length == 0) return Reply.FlatRefused("Email/UserName Can't be Blank");
         if (password.Length == 0) return Reply.FlatRefused("Password Can't be Blank");
         if (login.Length > AccountRules.MaxEmail || password.Length > 200) return Reply.FlatRefused("Invalid Email/UserName or Password");
-        var found = await store.FindLoginAsync(login);
-        var (accountId, address) = (found?.Account.Id, ctx.Connection.RemoteIpAddress);
-        var wait = throttle.Wait(accountId, address);
-        if (wait > TimeSpan.Zero)
-            return Reply.FlatRefused($"Too many failed logins. Please try again in {Math.Ceiling(wait.TotalSeconds):0} seconds");
-        if (!Secrets.VerifyPassword(password, found?.Hash) || found == null)
-        {
-            throttle.Failed(accountId, address);
-            return Reply.FlatRefused("Invalid Email/UserName or Password");
-        }
-        var a = found.Value.Account;
-        throttle.Succeeded(a.Id, address);
+        var (a, wait) = await throttle.LoginAsync(store, login, password, ctx.Connection.RemoteIpAddress);
+        if (wait > TimeSpan.Zero) return Reply.FlatRefused(LoginThrottle.WaitMessage(wait));
+        if (a == null) return Reply.FlatRefused("Invalid Email/UserName or Password");
         var token = await store.NewSessionAsync(a.Id);
         // the typed name goes last, so text in it can never stand before a real key
         return Reply.Flat(

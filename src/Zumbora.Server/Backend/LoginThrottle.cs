@@ -27,6 +27,27 @@ public sealed class LoginThrottle(TimeProvider time, BackendOptions options)
     private static string AccountKey(long accountId) => "a:" + accountId;
     private static string AddressKey(IPAddress? address) => "i:" + (address?.ToString() ?? "");
 
+    /// <summary>
+    /// Checks a login and its password unless the account or the address has to wait: the account when the
+    /// password is right, else null with the time still to wait (zero for a wrong login or password).
+    /// </summary>
+    public async Task<(Account? Account, TimeSpan Wait)> LoginAsync(BackendStore store, string login, string password, IPAddress? address)
+    {
+        var found = await store.FindLoginAsync(login);
+        var accountId = found?.Account.Id;
+        var wait = Wait(accountId, address);
+        if (wait > TimeSpan.Zero) return (null, wait);
+        if (!Secrets.VerifyPassword(password, found?.Hash) || found == null)
+        {
+            Failed(accountId, address);
+            return (null, TimeSpan.Zero);
+        }
+        Succeeded(found.Value.Account.Id, address);
+        return (found.Value.Account, TimeSpan.Zero);
+    }
+
+    public static string WaitMessage(TimeSpan wait) => $"Too many failed logins. Please try again in {Math.Ceiling(wait.TotalSeconds):0} seconds";
+
     /// <summary>How long this attempt still has to wait, or zero when it may try now.</summary>
     public TimeSpan Wait(long? accountId, IPAddress? address)
     {

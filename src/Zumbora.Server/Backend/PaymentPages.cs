@@ -18,7 +18,7 @@ internal static class PaymentPages
     public static void Map(WebApplication app, RouteGroupBuilder second)
     {
         app.MapGet("/add_money.php", AddMoneyAsync);
-        app.MapPost("/payment_login.php", LoginAsync);
+        app.MapPost("/payment_login.php", LoginAsync).RequireRateLimiting(LoginThrottle.Policy);
         app.MapPost("/payment_order.php", OrderAsync);
         app.MapGet("/payment_card.php", CardAsync);
         app.MapPost("/payment_process.php", ProcessAsync);
@@ -73,18 +73,20 @@ internal static class PaymentPages
         </form>
         """);
 
-    private static async Task<IResult> LoginAsync(HttpContext ctx, BackendStore store, BackendOptions options)
+    private static async Task<IResult> LoginAsync(HttpContext ctx, BackendStore store, BackendOptions options, LoginThrottle throttle)
     {
         var form = await ctx.Request.FormOrEmptyAsync();
         var login = (form["login"].FirstOrDefault() ?? "").Trim();
         var password = form["password"].FirstOrDefault() ?? "";
         AccountRules.TryAmount(form["amount"].FirstOrDefault(), out var amount);
         if (amount > MaxCustomAmount) amount = 0;
-        var found = login.Length is > 0 and <= AccountRules.MaxEmail && password.Length is > 0 and <= 200
-            ? await store.FindLoginAsync(login) : null;
-        if (!Secrets.VerifyPassword(password, found?.Hash) || found == null)
+        if (login.Length is 0 or > AccountRules.MaxEmail || password.Length is 0 or > 200)
             return LoginPage(amount, "Invalid Email/UserName or Password");
-        var token = await store.NewSessionAsync(found.Value.Account.Id);
+        // the same throttle as the game's login: this form checks the same passwords
+        var (account, wait) = await throttle.LoginAsync(store, login, password, ctx.Connection.RemoteIpAddress);
+        if (wait > TimeSpan.Zero) return LoginPage(amount, LoginThrottle.WaitMessage(wait));
+        if (account == null) return LoginPage(amount, "Invalid Email/UserName or Password");
+        var token = await store.NewSessionAsync(account.Id);
         ctx.Response.Cookies.Append(BackendModule.SessionCookie, token, new CookieOptions
         {
             HttpOnly = true,

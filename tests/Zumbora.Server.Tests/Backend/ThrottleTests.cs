@@ -57,6 +57,26 @@ public class ThrottleTests(ThrottleFixture fx) : IClassFixture<ThrottleFixture>
     }
 
     [Fact]
+    public async Task The_payment_pages_login_counts_the_same_failures()
+    {
+        using var c = fx.Client();
+        var (email, mobile) = Unique();
+        await c.RegisterAsync("Ify", email, mobile, "Right1!x");
+        using var http = new HttpClient { BaseAddress = new Uri(fx.BaseUrl) };
+        async Task<string> PageLogin(string password)
+        {
+            using var form = new FormUrlEncodedContent([new("login", email), new("password", password)]);
+            using var res = await http.PostAsync("/payment_login.php", form);
+            return await res.Content.ReadAsStringAsync();
+        }
+        for (var i = 0; i < 5; i++) Assert.Contains("Invalid Email/UserName or Password", await PageLogin("Wrong" + i));
+        Assert.Contains("Too many failed logins", await PageLogin("Right1!x"));
+        Assert.StartsWith("Too many failed logins", Message(await c.LoginAsync(email, "Right1!x")));
+        fx.Clock.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal("Login Successfull", Message(await c.LoginAsync(email, "Right1!x")));
+    }
+
+    [Fact]
     public async Task One_address_trying_many_accounts_is_slowed_too()
     {
         using var c = fx.Client();
