@@ -68,7 +68,13 @@ public sealed class ChatInviteListener : Behaviour
         var gm = GameManager.Instance;
         if (window != null) InitMenuScript.Close(window);
         animator?.Play("InvitationDialogHide");
-        if (answer != Accepted) return;
+        if (answer != Accepted)
+        {
+            // the inviter waits in its room: tell it the answer
+            if (OnlineManager.IsProfileId(inviterID) && gm.chatClient is { CanChat: true } chat)
+                chat.SendPrivateMessage(inviterID, OnlineManager.InvitationDeclined);
+            return;
+        }
         gm.type = MyGameType.Private;
         gm.JoinedByID = true;
         if (gm.room.InRoom)

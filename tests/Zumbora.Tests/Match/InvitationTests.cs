@@ -72,6 +72,27 @@ public sealed class InvitationTests(MatchServer server)
         Assert.Equal(a.Host.Run(() => a.Gui.playerObjects.Select(p => p.id).ToList()), b.Host.Run(() => b.Gui.playerObjects.Select(p => p.id).ToList()));
     }
 
+    [Fact]
+    public void Saying_no_closes_the_dialog_joins_nothing_and_tells_the_inviter()
+    {
+        using var a = new Device(server, 65, "a", RoomsOf(server), chat: true);
+        using var b = new Device(server, 66, "b", RoomsOf(server), chat: true);
+        a.SignIn();
+        b.SignIn();
+        Assert.True(ChatReady(a) && ChatReady(b), "the chat did not connect: " + a.LastError());
+        string idB = Id(b);
+        a.Host.Run(() => OnlineManager.Instance!.challengeFriend(idB, "190;Room1234"));
+        Assert.Equal(idB, a.Host.Run(() => GameManager.Instance.invitationID));
+        Assert.True(AwaitBoth(b, a, () => Showing(b)), "the invitation dialog did not open");
+        b.Host.Run(() => Dialog(b).Reject());
+        Assert.True(AwaitBoth(a, b, () => GameManager.Instance.invitationID.Length == 0), "the inviter was not told");
+        Assert.True(a.Host.Log.Contains("invitation declined by " + idB));
+        b.Host.Step(20);
+        Assert.False(Showing(b));
+        Assert.False(b.Host.Run(() => Room(b).InRoom));
+        Assert.NotEqual(MyGameType.Private, b.GM.type);
+    }
+
     public static TheoryData<string, string, bool> Invitations => new()
     {
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room1234", true },
