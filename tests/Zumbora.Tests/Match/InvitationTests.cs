@@ -129,15 +129,29 @@ public sealed class InvitationTests(MatchServer server)
     }
 
     [Theory]
-    [InlineData(500, 499, 0, false, true)]
-    [InlineData(500, 500, 0, true, false)]
-    [InlineData(500, 5000, 1, false, false)]
-    public void The_switch_and_the_coins_decide_what_an_invitation_does(int payout, int coins, int switchedOff, bool joins, bool coinsDialog)
+    [InlineData(500, 499, 0, false, true, false)]
+    [InlineData(500, 499, 0, false, true, true)]
+    [InlineData(500, 500, 0, true, false, false)]
+    [InlineData(500, 500, 0, true, false, true)]
+    [InlineData(500, 5000, 1, false, false, false)]
+    public void The_switch_and_the_coins_decide_what_an_invitation_does(int payout, int coins, int switchedOff, bool joins, bool coinsDialog, bool inRoom)
     {
         using var d = new Device(server, 64, "d", RoomsOf(server));
         d.SignIn();
         d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(coins - GameManager.Instance.myPlayerData!.GetCoins()));
         d.WaitForWrites();
+        var own = "own-" + Guid.NewGuid().ToString("N")[..8];
+        bool? joinTriedBeforeLeaving = null;
+        if (inRoom)
+        {
+            Assert.True(d.Await(() => Room(d).InLobby));
+            d.Host.Run(() =>
+            {
+                Room(d).CreateRoom(own, new RoomOptions { MaxPlayers = 2 });
+                Room(d).LeftRoom += () => joinTriedBeforeLeaving ??= d.Host.Log.Contains("Trying to join room");
+            });
+            Assert.True(d.Await(() => Room(d).InRoom));
+        }
         d.Host.Run(() =>
         {
             LocalSettings.SetInt(StaticStrings.PrivateRoomKey, switchedOff);
@@ -154,6 +168,13 @@ public sealed class InvitationTests(MatchServer server)
         d.Host.Run(() => Dialog(d).Accept());
         d.Host.Step(20);
         Assert.Equal(coinsDialog, d.Host.Run(() => MenuScene.Last!.CoinsDialog.activeSelf));
+        if (inRoom && !joins) Assert.Equal(own, d.Host.Run(() => Room(d).CurrentRoom?.Name));
+        if (inRoom && joins)
+        {
+            // the room is left first; the join follows once the service is back at its master
+            Assert.True(d.Await(() => d.Host.Log.Contains("Joined by id!")));
+            Assert.False(joinTriedBeforeLeaving);
+        }
         // nobody made that room: the join is tried and refused by the service
         Assert.Equal(joins, d.Host.Log.Contains("Joined by id!"));
     }
