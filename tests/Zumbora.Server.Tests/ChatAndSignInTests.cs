@@ -98,6 +98,27 @@ public class ChatAndSignInTests(ServerFixture fixture) : IClassFixture<ServerFix
         Assert.Single(b.Messages);
     }
 
+    [Fact]
+    public async Task A_followed_users_status_comes_at_once_and_again_on_every_change_until_they_leave()
+    {
+        var a = await SignInAsync(Guid.NewGuid().ToString());
+        var b = await SignInAsync(Guid.NewGuid().ToString());
+        var statuses = new List<(string, int)>();
+        await a.Main.RunAsync(() =>
+        {
+            a.Chat.StatusUpdate += (user, status) => statuses.Add((user, status));
+            a.Chat.AddFriends(b.ProfileId, "NOBODY", b.ProfileId);
+        });
+        await a.Until(() => statuses.Count == 2, "the current statuses");
+        Assert.Equal([(b.ProfileId, ChatUserStatus.Online), ("NOBODY", ChatUserStatus.Offline)], statuses);
+
+        await b.Main.RunAsync(() => b.Chat.SetOnlineStatus(ChatUserStatus.Invisible));
+        await a.Until(() => statuses.Count == 3, "the change");
+        await b.Main.RunAsync(() => b.Chat.Disconnect());
+        await a.Until(() => statuses.Count == 4, "the leave");
+        Assert.Equal([(b.ProfileId, ChatUserStatus.Invisible), (b.ProfileId, ChatUserStatus.Offline)], statuses[2..]);
+    }
+
     public void Dispose()
     {
         foreach (var o in owned) o.Dispose();

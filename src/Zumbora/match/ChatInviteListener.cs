@@ -24,6 +24,8 @@ public sealed class ChatInviteListener : Behaviour
     public GameObject? window;
     /// <summary>The profile id of the inviter.</summary>
     public string inviterID = "";
+    /// <summary>The payout the invitation offers.</summary>
+    public int payout;
 
     public const string Accepted = "accepted";
     public const string Rejected = "rejected";
@@ -45,11 +47,11 @@ public sealed class ChatInviteListener : Behaviour
             Log.Info("Invitations OFF");
             return;
         }
-        var gm = GameManager.Instance;
-        gm.payoutCoins = int.TryParse(payoutText, NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
+        // kept here until the answer: a player waiting in a room of its own keeps that room's payout
+        payout = int.TryParse(payoutText, NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
         leftRoom = false;
         Joined = false;
-        if (payoutCoinsText != null) payoutCoinsText.text = UpdateCoinsFrameValue.Format(gm.payoutCoins);
+        if (payoutCoinsText != null) payoutCoinsText.text = UpdateCoinsFrameValue.Format(payout);
         rejectButton?.SetActive(true);
         acceptButton?.SetActive(true);
         okButton?.SetActive(false);
@@ -68,9 +70,18 @@ public sealed class ChatInviteListener : Behaviour
         var gm = GameManager.Instance;
         if (window != null) InitMenuScript.Close(window);
         animator?.Play("InvitationDialogHide");
-        if (answer != Accepted) return;
+        if (answer != Accepted)
+        {
+            // the inviter waits in its room: tell it the answer
+            if (OnlineManager.IsProfileId(inviterID) && gm.chatClient is { CanChat: true } chat)
+                chat.SendPrivateMessage(inviterID, OnlineManager.InvitationDeclined);
+            return;
+        }
+        // too few coins leave the player where it was: the room it is in is not left for a join that cannot happen
+        if (!CoinsCover(payout)) return;
         gm.type = MyGameType.Private;
         gm.JoinedByID = true;
+        gm.payoutCoins = payout;
         if (gm.room.InRoom)
         {
             leftRoom = true;
@@ -93,17 +104,20 @@ public sealed class ChatInviteListener : Behaviour
         JoinRoom(Accepted);
     }
 
+    private static bool CoinsCover(int payout)
+    {
+        var gm = GameManager.Instance;
+        if ((gm.myPlayerData?.GetCoins() ?? 0) >= payout) return true;
+        if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+        return false;
+    }
+
     public void JoinRoom(string answer)
     {
         if (answer != Accepted) return;
         var gm = GameManager.Instance;
         Log.Info("Trying to join room: " + roomName);
-        int coins = gm.myPlayerData?.GetCoins() ?? 0;
-        if (coins < gm.payoutCoins)
-        {
-            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
-            return;
-        }
+        if (!CoinsCover(gm.payoutCoins)) return;
         gm.currentWinningAmount = gm.payoutCoins;
         gm.currentBetAmount = gm.payoutCoins / 2;
         OnlineManager.EnsureCreated().JoinPrivateRoom(roomName);

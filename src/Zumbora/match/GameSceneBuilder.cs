@@ -385,7 +385,7 @@ public static class GameSceneBuilder
     /// <summary>The small menu under its button: befriend the other player, sound, leave.</summary>
     private static AddFriendScript BuildSmallMenu(GameObject root, GameObject overlays, GameGUIController gui)
     {
-        var panel = Ui.Box(overlays, "SmallMenu", 300, 208, 260, 300, Ui.Panel.WithAlpha(0.98f), 20, blocks: true);
+        var panel = Ui.Box(overlays, "SmallMenu", 300, 208, 260, 320, Ui.Panel.WithAlpha(0.98f), 20, blocks: true);
         panel.outlineWidth = 2;
         panel.outlineColor = Ui.Gold.WithAlpha(0.7f);
         panel.transform.pivot = new Vector2(0.5f, 0f);
@@ -394,18 +394,19 @@ public static class GameSceneBuilder
         var s = menu.AddComponent<AddFriendScript>();
         s.menuObject = menu;
         s.gui = gui;
-        Ui.Label(menu, "Title", "MENU", 130, 28, 200, 30, 20, Ui.Muted, bold: true);
-        var sound = Ui.Button(menu, "Sound", "Sound", 130, 82, 220, 50, Ui.PanelLight, s.MuteAudio, 20);
-        s.off = Ui.Label(sound.targetGraphic!.gameObject, "Off", "OFF", 190, 25, 50, 30, 16, Ui.Danger, bold: true).gameObject;
+        Ui.Label(menu, "Title", "MENU", 130, 32, 200, 30, 20, Ui.Muted, bold: true);
+        var sound = Ui.Button(menu, "Sound", "Sound", 130, 96, 220, 56, Ui.PanelLight, s.MuteAudio, 20);
+        s.off = Ui.Label(sound.targetGraphic!.gameObject, "Off", "OFF", 190, 28, 50, 30, 16, Ui.Danger, bold: true).gameObject;
         s.off.SetActive(false);
-        Ui.Button(menu, "Leave", "Leave match", 130, 150, 220, 50, Color.Hex("#E0475B"), s.LeaveGame, 20);
-        var add = Ui.Button(menu, "AddFriend", "Add friend", 130, 218, 220, 50, Ui.Accent, s.AddFriend, 20);
+        Ui.Button(menu, "Leave", "Leave match", 130, 176, 220, 56, Color.Hex("#E0475B"), s.LeaveGame, 20);
+        var add = Ui.Button(menu, "AddFriend", "Add friend", 130, 256, 220, 56, Ui.Accent, s.AddFriend, 20);
         var check = menu.AddComponent<CheckIfPlayerIsFriend>();
         check.AddFriendButton = add.gameObject;
         check.mainObject = menu;
         menu.SetActive(false);
-        var open = Ui.Button(root, "MenuButton", "☰", 330, 30, 56, 44, Ui.PanelLight, () => { if (menu.activeSelf) s.hideMenu(); else s.showMenu(); }, 24);
-        _ = open;
+        var open = Ui.Button(root, "MenuButton", "", 330, 30, 56, 44, Ui.PanelLight, () => { if (menu.activeSelf) s.hideMenu(); else s.showMenu(); });
+        // three bars: the font has no menu glyph
+        for (int i = 0; i < 3; i++) Ui.Box(open.targetGraphic!.gameObject, "Bar" + i, 28, 12 + i * 10, 26, 4, Color.white, 2);
         return s;
     }
 

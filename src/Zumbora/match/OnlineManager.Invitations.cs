@@ -14,6 +14,8 @@ namespace Zumbora;
 public sealed partial class OnlineManager
 {
     public const string InvitationPrefix = "INVITE_TO_PLAY_PRIVATE";
+    /// <summary>The invited player's answer when it says no.</summary>
+    public const string InvitationDeclined = "INVITE_DECLINED";
 
     private static readonly Regex PrivateRoomName = new("^Room[0-9]{4}$", RegexOptions.CultureInvariant);
     private static readonly Regex ProfileIdForm = new("^[0-9A-F]{16}$", RegexOptions.CultureInvariant);
@@ -44,7 +46,15 @@ public sealed partial class OnlineManager
         if (message.Sender != ProfileId && message.Message.Contains(InvitationPrefix, StringComparison.Ordinal))
             ReceiveInvitation(message.Sender, message.Message);
         // a reply from the invited player clears the pending invitation
-        if (gm.invitationID.Length > 0 && gm.invitationID == message.Sender) gm.invitationID = "";
+        if (gm.invitationID.Length > 0 && gm.invitationID == message.Sender)
+        {
+            gm.invitationID = "";
+            if (message.Message == InvitationDeclined)
+            {
+                Log.Info("invitation declined by " + message.Sender);
+                if (gm.matchPlayerObject?.GetComponent<ControlAvatars>() is { statusText: { } status }) status.text = "Your friend said no to the invitation";
+            }
+        }
     }
 
     private void ReceiveInvitation(string sender, string text)

@@ -207,15 +207,7 @@ public static class FriendsScreen
         var tierBox = MenuKit.Box(panel, "Tier", Width / 2, 126, 340, 46, MenuKit.NightDeep, 23);
         c.tierText = MenuKit.Label(tierBox.gameObject, "Text", "", 170, 23, 320, 36, 22, MenuKit.Gold, bold: true);
 
-        var view = MenuKit.Node(panel, "List", Width / 2, 358, Width - 40, 380);
-        var content = new GameObject("Content", view);
-        content.transform.anchorMin = content.transform.anchorMax = Vector2.Zero;
-        content.transform.pivot = Vector2.Zero;
-        content.transform.sizeDelta = new Vector2(Width - 40, 380);
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = new Vector2(0, 8);
-        layout.paddingLeft = layout.paddingRight = 10;
-        view.AddComponent<ScrollRect>().content = content.transform;
+        MenuLists.Scroll(panel, "List", Width / 2, 358, Width - 40, 380, 8, out var content);
         c.list = content;
         var empty = MenuKit.Label(panel, "Empty", "No friends yet. In an online match, tap a player's picture and choose Add friend.", Width / 2, 330, 640, 70, 22, MenuKit.Muted);
         empty.wrap = true;
@@ -225,13 +217,7 @@ public static class FriendsScreen
         c.rowPrefab = (list, id, name) =>
         {
             float rw = Width - 60, rh = 84;
-            var row = MenuKit.Node(list, "Friend", rw / 2, rh / 2, rw, rh);
-            var back = row.AddComponent<Image>();
-            back.shape = ImageShape.RoundedRectangle;
-            back.cornerRadius = 18;
-            back.color = MenuKit.NightDeep.WithAlpha(0.8f);
-            back.outlineWidth = 2;
-            back.outlineColor = MenuKit.Edge;
+            var row = MenuLists.Row(list, "Friend", rw, rh);
             MenuKit.Disc(row, "Ring", 50, rh / 2, 66, MenuKit.Gold);
             var avatar = MenuKit.Picture(row, "Avatar", 50, rh / 2, 58, 58, AvatarArt.Avatars.Length > 0 ? AvatarArt.Avatars[0] : null);
             MenuKit.Label(row, "Name", name, 250, 28, 300, 32, 24, MenuKit.Ink, TextAnchor.MiddleLeft, bold: true);

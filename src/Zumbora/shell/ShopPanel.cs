@@ -110,30 +110,13 @@ public sealed class ShopPanel : Behaviour
         return w;
     }
 
-    private static GameObject List(GameObject panel, string name, out GameObject content)
-    {
-        var view = MenuKit.Node(panel, name, Width / 2, 392, Width - 40, 464);
-        content = new GameObject("Content", view);
-        content.transform.anchorMin = content.transform.anchorMax = Vector2.Zero;
-        content.transform.pivot = Vector2.Zero;
-        content.transform.sizeDelta = new Vector2(Width - 40, 464);
-        var layout = content.AddComponent<VerticalLayoutGroup>();
-        layout.spacing = new Vector2(0, 10);
-        layout.paddingLeft = layout.paddingRight = 10;
-        view.AddComponent<ScrollRect>().content = content.transform;
-        return view;
-    }
+    private static GameObject List(GameObject panel, string name, out GameObject content) =>
+        MenuLists.Scroll(panel, name, Width / 2, 392, Width - 40, 464, 10, out content);
 
     private static GameObject RowBack(GameObject list, string name, float h, out Text title, out Text price, out Button buy, out Text buyText)
     {
         float w = Width - 60;
-        var row = MenuKit.Node(list, name, w / 2, h / 2, w, h);
-        var back = row.AddComponent<Image>();
-        back.shape = ImageShape.RoundedRectangle;
-        back.cornerRadius = 18;
-        back.color = MenuKit.NightDeep.WithAlpha(0.8f);
-        back.outlineWidth = 2;
-        back.outlineColor = MenuKit.Edge;
+        var row = MenuLists.Row(list, name, w, h);
         title = MenuKit.Label(row, "Name", "", 110, h / 2 - 18, 180, 34, 26, MenuKit.Ink, bold: true);
         MenuKit.Coin(row, "Coin", 52, h / 2 + 20, 26);
         price = MenuKit.Label(row, "Price", "", 142, h / 2 + 20, 130, 30, 22, MenuKit.Gold, TextAnchor.MiddleLeft, bold: true);

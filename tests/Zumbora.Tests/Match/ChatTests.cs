@@ -70,6 +70,7 @@ public sealed class ChatTests(MatchServer server)
             return guiA.ChatWindow!.GetComponent<ChatWindowController>()!;
         });
         a.Host.Step(2);
+        var sent = System.Diagnostics.Stopwatch.StartNew();
         a.Host.Run(() =>
         {
             Assert.Equal(24, chatA.horizontalEmojiView!.transform.childCount);
@@ -81,6 +82,8 @@ public sealed class ChatTests(MatchServer server)
             Assert.False(chatA.chatWindow!.activeSelf);
         });
         Assert.True(AwaitBoth(b, a, () => BubbleText() == "Play Fast"), "the phrase did not arrive");
+        // a figure, not a limit: how long a phrase takes to show on the other device
+        TestContext.Current.TestOutputHelper?.WriteLine($"phrase shown on the other device after {sent.Elapsed.TotalMilliseconds:0} ms");
 
         // the 13th emoji is the first of the bought group
         a.Host.Run(() =>

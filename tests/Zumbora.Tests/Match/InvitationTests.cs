@@ -72,6 +72,27 @@ public sealed class InvitationTests(MatchServer server)
         Assert.Equal(a.Host.Run(() => a.Gui.playerObjects.Select(p => p.id).ToList()), b.Host.Run(() => b.Gui.playerObjects.Select(p => p.id).ToList()));
     }
 
+    [Fact]
+    public void Saying_no_closes_the_dialog_joins_nothing_and_tells_the_inviter()
+    {
+        using var a = new Device(server, 65, "a", RoomsOf(server), chat: true);
+        using var b = new Device(server, 66, "b", RoomsOf(server), chat: true);
+        a.SignIn();
+        b.SignIn();
+        Assert.True(ChatReady(a) && ChatReady(b), "the chat did not connect: " + a.LastError());
+        string idB = Id(b);
+        a.Host.Run(() => OnlineManager.Instance!.challengeFriend(idB, "190;Room1234"));
+        Assert.Equal(idB, a.Host.Run(() => GameManager.Instance.invitationID));
+        Assert.True(AwaitBoth(b, a, () => Showing(b)), "the invitation dialog did not open");
+        b.Host.Run(() => Dialog(b).Reject());
+        Assert.True(AwaitBoth(a, b, () => GameManager.Instance.invitationID.Length == 0), "the inviter was not told");
+        Assert.True(a.Host.Log.Contains("invitation declined by " + idB));
+        b.Host.Step(20);
+        Assert.False(Showing(b));
+        Assert.False(b.Host.Run(() => Room(b).InRoom));
+        Assert.NotEqual(MyGameType.Private, b.GM.type);
+    }
+
     public static TheoryData<string, string, bool> Invitations => new()
     {
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room1234", true },
@@ -108,15 +129,29 @@ public sealed class InvitationTests(MatchServer server)
     }
 
     [Theory]
-    [InlineData(500, 499, 0, false, true)]
-    [InlineData(500, 500, 0, true, false)]
-    [InlineData(500, 5000, 1, false, false)]
-    public void The_switch_and_the_coins_decide_what_an_invitation_does(int payout, int coins, int switchedOff, bool joins, bool coinsDialog)
+    [InlineData(500, 499, 0, false, true, false)]
+    [InlineData(500, 499, 0, false, true, true)]
+    [InlineData(500, 500, 0, true, false, false)]
+    [InlineData(500, 500, 0, true, false, true)]
+    [InlineData(500, 5000, 1, false, false, false)]
+    public void The_switch_and_the_coins_decide_what_an_invitation_does(int payout, int coins, int switchedOff, bool joins, bool coinsDialog, bool inRoom)
     {
         using var d = new Device(server, 64, "d", RoomsOf(server));
         d.SignIn();
         d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(coins - GameManager.Instance.myPlayerData!.GetCoins()));
         d.WaitForWrites();
+        var own = "own-" + Guid.NewGuid().ToString("N")[..8];
+        bool? joinTriedBeforeLeaving = null;
+        if (inRoom)
+        {
+            Assert.True(d.Await(() => Room(d).InLobby));
+            d.Host.Run(() =>
+            {
+                Room(d).CreateRoom(own, new RoomOptions { MaxPlayers = 2 });
+                Room(d).LeftRoom += () => joinTriedBeforeLeaving ??= d.Host.Log.Contains("Trying to join room");
+            });
+            Assert.True(d.Await(() => Room(d).InRoom));
+        }
         d.Host.Run(() =>
         {
             LocalSettings.SetInt(StaticStrings.PrivateRoomKey, switchedOff);
@@ -133,6 +168,13 @@ public sealed class InvitationTests(MatchServer server)
         d.Host.Run(() => Dialog(d).Accept());
         d.Host.Step(20);
         Assert.Equal(coinsDialog, d.Host.Run(() => MenuScene.Last!.CoinsDialog.activeSelf));
+        if (inRoom && !joins) Assert.Equal(own, d.Host.Run(() => Room(d).CurrentRoom?.Name));
+        if (inRoom && joins)
+        {
+            // the room is left first; the join follows once the service is back at its master
+            Assert.True(d.Await(() => d.Host.Log.Contains("Joined by id!")));
+            Assert.False(joinTriedBeforeLeaving);
+        }
         // nobody made that room: the join is tried and refused by the service
         Assert.Equal(joins, d.Host.Log.Contains("Joined by id!"));
     }

@@ -86,6 +86,18 @@ public sealed class SocialWindowTests
             Near(At(bubbles, b.xMin + 12, b.center.Y), Color.white, "a bubble of " + seat.name);
         }
     
+        // the small menu, and an opponent's card (a match on this device offers nothing about other players)
+        var small = GameSceneBuilder.Last!.SmallMenu!;
+        small.showMenu();
+        gui.ButtonClick(opponent.id);
+        shots.RunUntil(() => false, 0.6);
+        var menuShot = shots.Take("match-menu");
+        var menuBox = small.menuObject!.transform.worldBounds;
+        Near(At(menuShot, menuBox.xMin + 8, menuBox.yMin + 30), Ui.Panel, "the small menu");
+        Assert.False(small.menuObject.FindInTree("AddFriend")!.activeSelf);
+        gui.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.Close();
+        small.hideMenu();
+
         // the shop, on its phrase and its emoji tab
         Scenes.LoadScene(MenuScene.SceneName);
         Assert.True(shots.RunUntil(() => MenuScene.Last is { } m && m.Root.activeInHierarchy, 10));
