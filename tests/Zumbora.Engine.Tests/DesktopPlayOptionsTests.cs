@@ -53,7 +53,7 @@ public class DesktopPlayOptionsTests
         var (none, code) = new DesktopCommandLine().Parse(["--open", "nowhere"], new StringWriter(), err);
         Assert.Null(none);
         Assert.Equal(DesktopCommandLine.UsageError, code);
-        foreach (var name in new[] { "settings", "profile", "card", "more", "wallet", "withdraw", "history", "statistics" })
+        foreach (var name in new[] { "settings", "profile", "card", "more", "wallet", "withdraw", "history", "statistics", "tables", "daily", "wheel", "leaderboard", "about" })
             Assert.Contains(name, err.ToString());
     }
 

@@ -602,4 +602,9 @@ public static class MenuScene
     [OpensScreen("statistics")] private static void OpenStatistics(Objects m) => m.Menu.OpenPlayerStats();
     [OpensScreen("login")] private static void OpenLogin(Objects m) => m.Menu.openBackendScreen?.Invoke("login");
     [OpensScreen("about")] private static void OpenAboutPanel(Objects m) => Backend.BackendScreens.OpenAbout();
+    // entries whose screens live elsewhere open as a click on the entry would
+    [OpensScreen("tables")] private static void OpenTables(Objects m) => m.Entries["Tables"].Press();
+    [OpensScreen("daily")] private static void OpenDaily(Objects m) => m.Entries["Daily Reward"].Press();
+    [OpensScreen("wheel")] private static void OpenWheel(Objects m) => m.Entries["Fortune Wheel"].Press();
+    [OpensScreen("leaderboard")] private static void OpenLeaderboard(Objects m) => m.Entries["Leaderboard"].Press();
 }

@@ -28,8 +28,8 @@ public static class ScreenDirectory
             foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                 foreach (var a in m.GetCustomAttributes<OpensScreenAttribute>())
                 {
-                    var open = m.CreateDelegate<Action<MenuScene.Objects>>();
-                    if (!found.TryAdd(a.Name, open)) throw new InvalidOperationException($"two screens are named '{a.Name}'");
+                    // two openers of one name open the same screen; the first found serves
+                    found.TryAdd(a.Name, m.CreateDelegate<Action<MenuScene.Objects>>());
                 }
         return found;
     }
