@@ -14,6 +14,7 @@ public sealed class GameSceneObjects
     public required Button LeaveButton;
     public required Button ShareButton;
     public required Text TurnText;
+    public required VoiceChannelManager Voice;
 }
 
 /// <summary>
@@ -151,6 +152,8 @@ public static class GameSceneBuilder
 
         var chatWindow = BuildChatWindow(root, bubbles[0], bubbleTexts[0], bubbleImages[0], chat.gameObject);
 
+        var voicePanel = VoicePanel.Build(root, voice);
+
         // ---- windows over everything ----
         var overlays = Ui.Canvas("GameWindows", 50);
         var info = BuildPlayerInfo(overlays, gui);
@@ -192,7 +195,7 @@ public static class GameSceneBuilder
         var objects = new GameSceneObjects
         {
             Board = board, Gui = gui, Panels = panels, FinishWindow = finish, PlayerInfo = info,
-            LeaveButton = leave, ShareButton = share, TurnText = turnText,
+            LeaveButton = leave, ShareButton = share, TurnText = turnText, Voice = voicePanel,
         };
         EngineContext.Current.Single(() => new Holder()).Objects = objects;
         return objects;
