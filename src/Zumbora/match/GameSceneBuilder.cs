@@ -116,7 +116,7 @@ public static class GameSceneBuilder
         var leave = Ui.Button(root, "LeaveButton", "Leave", 84, 30, 132, 44, Color.Hex("#E0475B"), null, 20);
         var share = Ui.Button(root, "ShareButton", "Share", 1196, 30, 132, 44, Color.Hex("#3D7BF2"), null, 20);
         var chat = Ui.Button(root, "ChatButton", "Chat", 1050, 30, 120, 44, Color.Hex("#2BB673"), null, 20);
-        var voice = Ui.Button(root, "VoiceButton", "Voice", 914, 30, 120, 44, Color.Hex("#8E5CF2"), null, 20);
+        var voice = Ui.Button(root, "VoiceButton", "Voice", 914, 30, 120, 44, VoicePanel.Tint, null, 20);
         var tip = Ui.Button(root, "TIPButton", "Tips", 230, 30, 120, 44, Color.Hex("#F2A93B"), null, 20);
         tip.gameObject.SetActive(false);
 

@@ -136,10 +136,10 @@ public sealed class PlayerAvatarController : Behaviour
         botMark.SetActive(false);
 
         // the speaking mark: a ring around the avatar while the seat's player talks on the voice channel
-        var speaking = Ui.Node(main, "Speaking", ax, Height / 2, 112, 112).AddComponent<Image>();
+        var speaking = Ui.Node(main, "Speaking", ax, Height / 2, 116, 116).AddComponent<Image>();
         speaking.shape = ImageShape.Ring;
-        speaking.ringThickness = 0.1f;
-        speaking.color = Ui.Accent;
+        speaking.ringThickness = 0.12f;
+        speaking.color = VoicePanel.Speaking;
         speaking.raycastTarget = false;
         speaking.gameObject.SetActive(false);
 

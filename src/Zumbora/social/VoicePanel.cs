@@ -33,21 +33,25 @@ public static class VoiceArt
 /// <summary>The voice panel of the match screen, opened from the voice button: channel, join, leave, mute and the status lines.</summary>
 public static class VoicePanel
 {
+    /// <summary>The voice colour: the voice button, the panel's rim and the speaking ring.</summary>
+    public static readonly Color Tint = Color.Hex("#8E5CF2");
+    public static readonly Color Speaking = Color.Hex("#C9A8FF");
+
     public const float Width = 340, Height = 330;
 
     public static VoiceChannelManager Build(GameObject root, Button voiceButton)
     {
-        var panel = Ui.Box(root, "VoicePanel", 914, 232, Width, Height, Ui.Panel.WithAlpha(0.97f), 22, blocks: true).gameObject;
+        var panel = Ui.Box(root, "VoicePanel", 770, 232, Width, Height, Ui.Panel.WithAlpha(0.97f), 22, blocks: true).gameObject;
         var back = panel.GetComponent<Image>()!;
         back.outlineWidth = 2;
-        back.outlineColor = Color.Hex("#8E5CF2");
+        back.outlineColor = Tint;
         Ui.Label(panel, "Title", "Voice chat", 24 + 110, 30, 220, 34, 24, Ui.Text, TextAnchor.MiddleLeft, bold: true);
 
         var field = MenuKit.Field(panel, "ChannelName", 126, 80, 212, 46, "Channel", 64);
         var join = Ui.Button(panel, "Join", "Join", 282, 80, 96, 46, Ui.Accent.Shade(-0.2f), null, 20);
         var leave = Ui.Button(panel, "Leave", "Leave", 88, 140, 136, 46, Color.Hex("#E0475B"), null, 20);
 
-        var muteButton = Ui.IconButton(panel, "Mute", 282, 140, 56, Color.Hex("#8E5CF2"), null, "", null);
+        var muteButton = Ui.IconButton(panel, "Mute", 282, 140, 56, Tint, null, "", null);
         var face = Ui.Picture(muteButton.gameObject, "Face", 28, 28, 40, 40, VoiceArt.Mute);
         Ui.Label(panel, "MuteCaption", "Mic", 214, 140, 60, 30, 18, Ui.Muted, TextAnchor.MiddleRight);
 
