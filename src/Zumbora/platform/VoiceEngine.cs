@@ -326,7 +326,8 @@ internal sealed class VoiceCall
 
     public string? AccountOf(uint id)
     {
-        lock (remotesGate) return remotes.TryGetValue(id, out var r) ? r.Account : id == uid ? userId : null;
+        // 0 is the local player in volume indications
+        lock (remotesGate) return remotes.TryGetValue(id, out var r) ? r.Account : id == 0 || id == uid ? userId : null;
     }
 
     public void Start() => _ = RunAsync();
