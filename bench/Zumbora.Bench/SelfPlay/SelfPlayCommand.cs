@@ -63,6 +63,8 @@ public static class SelfPlayCommand
             $"selfplay mode={mode} players={players} seed={seed} matches={matches} turns={results.Sum(r => r.Turns)} " +
             $"captures={results.Sum(r => r.Captures)} pairs={results.Sum(r => r.Pairs)} pawnsHome={results.Sum(r => r.PawnsHome)} " +
             $"wins=[{string.Join(",", wins)}] stalled={results.Count(r => r.Stalled)} longest={results.Max(r => r.Turns)} simulated={simulated:F1}s"));
+        for (int i = 0; i < matches; i++)
+            if (results[i].Stalled) Console.Error.WriteLine($"stalled: match {i} (match seed {MatchSeed(seed, i)}): {results[i].Board}");
         Console.Error.WriteLine(string.Create(inv,
             $"speed: {simulated / wall.Elapsed.TotalSeconds:F0} simulated s per wall s, {matches / wall.Elapsed.TotalSeconds:F2} matches/s, parallel={parallel}, wall={wall.Elapsed.TotalSeconds:F2}s, " +
             $"allocated {GC.GetTotalAllocatedBytes() / 1e6:F0} MB, gen0 collections {GC.CollectionCount(0)}"));

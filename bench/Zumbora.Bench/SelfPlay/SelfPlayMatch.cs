@@ -3,7 +3,7 @@ using Zumbora.Engine;
 namespace Zumbora.Bench.SelfPlay;
 
 /// <summary>The figures of one played match.</summary>
-public sealed record MatchResult(int Turns, int Captures, int Pairs, int PawnsHome, int WinnerSeat, bool Stalled, double SimulatedSeconds);
+public sealed record MatchResult(int Turns, int Captures, int Pairs, int PawnsHome, int WinnerSeat, bool Stalled, double SimulatedSeconds, string Board = "");
 
 /// <summary>Sets up one match against the computer in which every seat plays by the bot rules.</summary>
 public static class SelfPlayMatch
@@ -57,7 +57,11 @@ public static class SelfPlayMatch
                     if (pawn.gameObject.activeSelf && pawn.currentPosition == pawn.path.Length - 1) home++;
             var gui = scene.Gui;
             int winner = gui.playersFinished.Count > 0 ? gui.playerObjects.IndexOf(gui.playersFinished[0]) : -1;
-            return new MatchResult(gui.turnsStarted, captures, pairs, home, winner, !done, host.Time.unscaledTimeAsDouble);
+            // where every pawn stands, so that a stalled match can be looked at
+            string board = done ? "" : string.Join(" | ", gui.playerObjects.Select(seat =>
+                $"{seat.id} home={(seat.canEnterHome ? 1 : 0)} " + string.Join(",", seat.pawns.Select(go => go.GetComponent<LudoPawnController>() is { } p
+                    ? p.currentPosition + (p.pawnInJoint != null ? "p" : "") : "?"))));
+            return new MatchResult(gui.turnsStarted, captures, pairs, home, winner, !done, host.Time.unscaledTimeAsDouble, board);
         });
     }
 }

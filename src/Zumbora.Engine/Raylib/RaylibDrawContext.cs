@@ -776,10 +776,9 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         var atlas = _fonts.AtlasFor(style, size * _fonts.AtlasEm(style) * _pxScale);
         if (atlas == null) return;
         var font = atlas.Font;
-        var (sheet, glyphs) = _fonts.SheetOf(atlas);
         float k = size * _fonts.AtlasEm(style) / atlas.PixelHeight; // atlas pixels to local units
         float pad = font.GlyphPadding;
-        float invW = 1f / sheet.Width, invH = 1f / sheet.Height;
+        float invW = 1f / font.Texture.Width, invH = 1f / font.Texture.Height;
         float gapTop = (lineH - size * _fonts.AtlasEm(style)) / 2;
 
         foreach (var line in lines)
@@ -792,13 +791,13 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                 var o = P(x, top);
                 snap = new Vector2(MathF.Round(o.X), MathF.Round(o.Y)) - o;
             }
-            DrawLine(text, line, x, top, k, pad, invW, invH, atlas, sheet, glyphs, style, size, snap, c);
+            DrawLine(text, line, x, top, k, pad, invW, invH, atlas, style, size, snap, c);
             y += step;
         }
     }
 
     private void DrawLine(string text, TextLayout.Line line, float x, float top, float k, float pad, float invW, float invH,
-                          RaylibFonts.Atlas atlas, Texture2D sheet, Rectangle[]? glyphs, FontStyle style, float size, Vector2 snap, Color c)
+                          RaylibFonts.Atlas atlas, FontStyle style, float size, Vector2 snap, Color c)
     {
         var font = atlas.Font;
         var tint = ToRaylib(c);
@@ -821,7 +820,9 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                     if (open) { End(); open = false; }
                     float gx = x + (info.OffsetX - pad) * k, gy = top + (info.OffsetY - pad) * k;
                     var o = P(gx, gy) + snap;
-                    var src = glyphs?[gi] ?? new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var onPage = _fonts.GlyphOnPage(atlas, gi);
+                    var sheet = onPage != null ? _page!.Texture : font.Texture;
+                    var src = onPage ?? new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                     var dst = new Rectangle(o.X, o.Y, src.Width * k * _m.M11, src.Height * k * _m.M22);
                     Bind(sheet.Id);
                     Raylib.DrawTexturePro(sheet, src, dst, Vector2.Zero, 0, tint);
@@ -831,13 +832,13 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                     if (!open || chunk >= 500)
                     {
                         if (open) End();
-                        Begin(sheet.Id, 4 * 500, c);
+                        Begin(font.Texture.Id, 4 * 500, c); // turned text: from the font's own texture
                         open = true;
                         chunk = 0;
                     }
                     float gx = x + (info.OffsetX - pad) * k, gy = top + (info.OffsetY - pad) * k;
                     float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
-                    var src = glyphs?[gi] ?? new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                     float u0 = src.X * invW, v0 = src.Y * invH;
                     float u1 = (src.X + src.Width) * invW, v1 = (src.Y + src.Height) * invH;
                     var p00 = P(gx, gy) + snap; var p10 = P(gx + gw, gy) + snap;

@@ -127,7 +127,22 @@ public sealed class LudoPawnController : Behaviour
     {
         int L = path.Length, p = currentPosition;
         return isOnBoard && p >= 0 && p <= L - 7 && p + steps > L - 7
-            && GM.needToKillOpponentToEnterHome && !Seat(playerIndex).canEnterHome;
+            && GM.needToKillOpponentToEnterHome && !Seat(playerIndex).canEnterHome && AnythingLeftToCapture();
+    }
+
+    // once no other seat still playing has a pawn in its yard or on the track, no capture can ever come:
+    // the home column opens without one
+    private bool AnythingLeftToCapture()
+    {
+        var gui = Gui;
+        var seats = GM.playerObjects;
+        for (int s = 0; s < seats.Count; s++)
+        {
+            if (s == playerIndex || (gui != null && !gui.StillPlaying(s))) continue;
+            foreach (var go in seats[s].pawns)
+                if (go.GetComponent<LudoPawnController>() is { } pawn && pawn.currentPosition <= pawn.path.Length - 7) return true;
+        }
+        return false;
     }
 
     /// <summary>The path index a move of <paramref name="steps"/> squares ends on (a pair's roll already halved).</summary>

@@ -478,6 +478,9 @@ public sealed class GameGUIController : Behaviour
 
     private bool IsActive(int seat) => PanelOf(playerObjects[seat]) is not { } panel || panel.Active;
 
+    /// <summary>The seat has neither finished nor left.</summary>
+    public bool StillPlaying(int seat) => seat >= 0 && seat < playerObjects.Count && IsActive(seat);
+
     private static PlayerAvatarController? PanelOf(PlayerObject seat) => seat.AvatarObject?.GetComponent<PlayerAvatarController>();
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;

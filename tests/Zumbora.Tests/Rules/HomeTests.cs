@@ -70,4 +70,43 @@ public class HomeTests
         // a pawn home that does not finish the seat earns another roll
         Assert.Equal(!finishes, f.Board.nextShotPossible);
     }
+
+    [Fact]
+    public void Two_seat_Quick_with_every_pawn_waiting_at_its_home_entry_and_no_capture_yet_still_ends()
+    {
+        // this used to stand still for good: nothing could enter its home column and nothing was left to capture
+        using var f = BoardFixture.Start(MyGameMode.Quick, players: 2, botScript: string.Join(",", Enumerable.Range(0, 100).Select(i => 1 + i * 5 % 6)) + ";" + string.Join(",", Enumerable.Repeat("2.2", 100)));
+        foreach (var seat in new[] { f.Me, f.SeatAfterMe(1) })
+            for (int i = 0; i < 4; i++) f.Put(seat, i, 50);
+        var dice = f.Seat(f.Me).diceController!;
+        for (int frame = 0; frame < 60 * 1500 && !f.Gui.FinishWindowActive; frame += 6)
+        {
+            f.Step(6);
+            if (f.Gui.currentPlayerIndex != f.Me) continue;
+            // I play as a person would: roll when the dice is ready, tap the first pawn offered
+            if (f.Run(() => dice.button!.interactable && !dice.isRolling)) f.Host.Tap(dice.gameObject);
+            var offered = Enumerable.Range(0, 4).Select(i => f.Pawn(f.Me, i)).FirstOrDefault(p => p.highlight!.activeSelf);
+            if (offered != null) f.Run(() => offered.MakeMove());
+        }
+        Assert.True(f.Gui.FinishWindowActive, "the match did not end");
+        var winner = f.Gui.playersFinished[0];
+        Assert.True(winner.canEnterHome);
+        Assert.Equal(1, winner.finishedPawns);
+    }
+
+    [Theory]
+    [InlineData(55, true)]    // the other seats' last pawns wait in their home columns: nothing is left to capture
+    [InlineData(40, false)]   // one of them is still on the track
+    [InlineData(-1, false)]   // or still in its yard, to come out with a six
+    public void With_nothing_left_to_capture_the_home_column_opens_without_a_capture(int othersLast, bool enters)
+    {
+        using var f = BoardFixture.Start(MyGameMode.Master, players: 4);
+        for (int s = 1; s <= 3; s++)
+            for (int i = 0; i < 4; i++)
+                if (i == 3) { if (othersLast >= 0) f.Put(f.SeatAfterMe(s), i, othersLast); }
+                else f.Put(f.SeatAfterMe(s), i, 56);
+        var pawn = f.Put(f.Me, 0, 50);
+        Assert.True(f.Run(() => pawn.CheckIfCanMove(3)));
+        Assert.Equal(enters ? 53 : 2, f.Run(() => pawn.TargetOf(3)));
+    }
 }
