@@ -2,6 +2,7 @@
 return args.FirstOrDefault() switch
 {
     "realtime" => await Zumbora.Bench.Realtime.RelayBench.RunAsync(args[1..]),
+    "voice" => await Zumbora.Bench.Voice.VoiceBench.RunAsync(args[1..]),
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
@@ -15,6 +16,7 @@ static int Usage()
 {
     Console.WriteLine("usage: Zumbora.Bench <verb> [options]");
     Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
+    Console.WriteLine("  voice      channels of 4 talkers on one voice relay: --talkers N --seconds S [--server URL]; then the codec's speed");
     Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");

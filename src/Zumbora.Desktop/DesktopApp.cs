@@ -72,6 +72,8 @@ public sealed class DesktopApp
             }
             Start(host.Context, host.Quit);
             host.Run(Options.After, Options.Screenshot);
+            // a held engine leaves its channel, so the others hear the player go
+            Zumbora.Platform.VoiceService.Destroy(host.Context);
             if (Options.Screenshot != null && host.LastScreenshot != Options.Screenshot)
                 return Fail($"the screenshot {Options.Screenshot} could not be written: {host.LastScreenshotError?.Message ?? "no frame was drawn"}");
         }
@@ -102,7 +104,11 @@ public sealed class DesktopApp
                 if (ahead > TimeSpan.Zero) host.Context.WaitForPost(ahead);
             }
         }
-        finally { Console.CancelKeyPress -= onCancel; }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            Zumbora.Platform.VoiceService.Destroy(host.Context);
+        }
         return _exitCode ?? 0;
     }
 

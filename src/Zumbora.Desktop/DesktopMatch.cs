@@ -30,6 +30,7 @@ public sealed class DesktopMatch : Behaviour
         var profile = new NetworkProfileService(servicesUrl, ctx.Post);
         var room = new NetworkRoomService(servicesUrl, ctx.Post);
         OnlineManager.UseServices(profile, room, () => new NetworkChatService(servicesUrl, ctx.Post));
+        GameScenes.UseVoice(ctx, servicesUrl, options.DataDir);
         var go = new GameObject("DesktopMatch");
         GameObject.DontDestroyOnLoad(go);
         var m = go.AddComponent<DesktopMatch>();

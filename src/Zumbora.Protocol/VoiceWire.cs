@@ -52,6 +52,7 @@ public static class VoiceWire
     public const string ChannelFull = "ChannelFull";
     public const string AlreadyInChannel = "AlreadyInChannel";
     public const string NotInChannel = "NotInChannel";
+    public const string NotInRoom = "NotInRoom";
     public const string RateLimited = "RateLimited";
     public const string FrameTooLarge = "FrameTooLarge";
     public const string Malformed = "Malformed";

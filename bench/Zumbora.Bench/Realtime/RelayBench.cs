@@ -198,7 +198,7 @@ internal static class RelayBench
         return (sent, clock.Elapsed.TotalSeconds - measureStart);
     }
 
-    private static async Task ForAll<T>(IEnumerable<T> items, int parallel, Func<T, Task> work)
+    internal static async Task ForAll<T>(IEnumerable<T> items, int parallel, Func<T, Task> work)
     {
         using var gate = new SemaphoreSlim(parallel);
         await Task.WhenAll(items.Select(async item =>
@@ -210,7 +210,7 @@ internal static class RelayBench
     }
 
     /// <summary>Profiles and realtime tokens for every player, written in one transaction (the login path is measured elsewhere).</summary>
-    private static async Task<(string Id, string Token)[]> SeedAsync(RunningServer server, int count, string appId)
+    internal static async Task<(string Id, string Token)[]> SeedAsync(RunningServer server, int count, string appId)
     {
         var db = server.Services.GetRequiredService<Database>();
         var title = server.Services.GetRequiredService<ProfileOptions>().TitleId;

@@ -36,6 +36,19 @@ public sealed class RealtimeHub
     /// <summary>Connections whose app is in the background now.</summary>
     public int PausedCount => connections.Keys.Count(c => c.IsPaused);
 
+    /// <summary>Whether a room of this name exists in any realm, and whether the user plays in one of them.</summary>
+    internal (bool Exists, bool Plays) RoomOf(string name, string userId)
+    {
+        bool exists = false;
+        foreach (var realm in realms.Values)
+        {
+            if (realm.Find(name) is not { } room) continue;
+            exists = true;
+            if (room.HasPlayer(userId)) return (true, true);
+        }
+        return (exists, false);
+    }
+
     internal Realm RealmFor(string appVersion) => realms.GetOrAdd(appVersion, v => new Realm(v));
 
     /// <summary>Realms held now; one lives only while a connection of its version does.</summary>
@@ -102,6 +115,7 @@ public static class RealtimeEndpoints
     {
         services.AddSingleton(RealtimeOptions.FromConfiguration(configuration));
         services.AddSingleton<RealtimeHub>();
+        services.AddSingleton<Voice.IVoiceAdmission, RoomVoiceAdmission>();
         return services;
     }
 
@@ -110,4 +124,10 @@ public static class RealtimeEndpoints
         app.Map(ProtocolInfo.Path, (HttpContext http, RealtimeHub hub) => hub.AcceptAsync(http));
         return app;
     }
+}
+
+/// <summary>The channel named after a room is for that room's players; a name no room has is a free channel.</summary>
+internal sealed class RoomVoiceAdmission(RealtimeHub hub) : Voice.IVoiceAdmission
+{
+    public bool MayJoin(string userId, string channel) => hub.RoomOf(channel, userId) is not (true, false);
 }

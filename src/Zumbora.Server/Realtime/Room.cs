@@ -101,6 +101,9 @@ internal sealed class Room
         return true;
     }
 
+    /// <summary>Whether a connection of this user is a player of the room now.</summary>
+    public bool HasPlayer(string userId) => Array.Exists(Snapshot, c => c.UserId == userId);
+
     /// <summary>A quick unlocked look used to pick candidates for a random join; <see cref="TryJoin"/> decides.</summary>
     public bool MightAccept(IReadOnlyDictionary<string, object?>? expected, int maxPlayers)
     {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zumbora.Protocol;
 using Zumbora.Server.Profile;
 
@@ -16,6 +17,7 @@ internal sealed class VoiceSession
     private readonly VoiceRelay relay;
     private readonly VoiceOptions options;
     private readonly ProfileStore profiles;
+    private readonly IVoiceAdmission admission;
     private readonly string realtimeAppId;
     private readonly TimeProvider time;
     private readonly ILogger logger;
@@ -28,8 +30,9 @@ internal sealed class VoiceSession
     private long lastRefill;
     private VoiceMember? member;
 
-    public VoiceSession(WebSocket socket, VoiceRelay relay, ProfileStore profiles, string realtimeAppId, TimeProvider time, ILogger logger)
+    public VoiceSession(WebSocket socket, VoiceRelay relay, ProfileStore profiles, IVoiceAdmission admission, string realtimeAppId, TimeProvider time, ILogger logger)
     {
+        this.admission = admission;
         this.socket = socket;
         this.relay = relay;
         options = relay.Options;
@@ -169,6 +172,12 @@ internal sealed class VoiceSession
                     Refuse(VoiceWire.BadChannel, $"a channel name has 1 to {options.MaxChannelNameLength} visible characters");
                     return;
                 }
+                // a room's channel is for its players: nobody listens in by guessing a private room's name
+                if (!admission.MayJoin(UserId!, name))
+                {
+                    Refuse(VoiceWire.NotInRoom, "that channel belongs to a room you are not in");
+                    return;
+                }
                 var (joined, error, others) = relay.Join(this, name, s.Uid ?? 0);
                 if (joined == null)
                 {
@@ -241,13 +250,14 @@ public static class VoiceEndpoints
     {
         services.AddSingleton(VoiceOptions.FromConfiguration(configuration));
         services.AddSingleton<VoiceRelay>();
+        services.TryAddSingleton<IVoiceAdmission, OpenVoiceAdmission>();
         services.AddHostedService(sp => sp.GetRequiredService<VoiceRelay>());
         return services;
     }
 
     public static IEndpointRouteBuilder MapVoice(this IEndpointRouteBuilder app)
     {
-        app.Map(VoiceWire.Path, async (HttpContext http, VoiceRelay relay, ProfileStore profiles, ProfileOptions profile, TimeProvider time, ILogger<VoiceRelay> logger) =>
+        app.Map(VoiceWire.Path, async (HttpContext http, VoiceRelay relay, ProfileStore profiles, IVoiceAdmission admission, ProfileOptions profile, TimeProvider time, ILogger<VoiceRelay> logger) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
             {
@@ -255,7 +265,7 @@ public static class VoiceEndpoints
                 return;
             }
             var socket = await http.WebSockets.AcceptWebSocketAsync();
-            await new VoiceSession(socket, relay, profiles, profile.RealtimeAppId, time, logger).RunAsync();
+            await new VoiceSession(socket, relay, profiles, admission, profile.RealtimeAppId, time, logger).RunAsync();
         });
         // counters only (no names), for the benchmark against a relay running elsewhere
         app.MapGet(VoiceWire.Path + "/stats", (VoiceRelay relay) => Results.Json(new

@@ -6,6 +6,14 @@ public static class StaticStrings
     public static string ProfileTitleID { get; set; } = Setting("ZUMBORA_PROFILE_TITLE_ID", "ZMB01");
     public static string RoomAppID { get; set; } = Setting("ZUMBORA_ROOM_APP_ID", "6f1c2a9e-4b7d-4e0a-9c53-2d8e7b1f0a41");
     public static string ChatAppID { get; set; } = Setting("ZUMBORA_CHAT_APP_ID", "b3e94d17-8a2c-4f65-a0d9-71c4e5f2b836");
+    public static string VoiceAppID { get; set; } = Setting("ZUMBORA_VOICE_APP_ID", "d41f6b2a-93c7-4e58-b1a0-6c2e8f7d5a93");
+
+    /// <summary>The voice engine's version string, its log filter (15: information and up) and channel profile (0: communication).</summary>
+    public static string VoiceEngineVersion { get; set; } = Setting("ZUMBORA_VOICE_VERSION", "1.0.0");
+    public static int VoiceLogFilter { get; set; } = int.TryParse(Setting("ZUMBORA_VOICE_LOG_FILTER", "15"), out var f) ? f : 15;
+    public static int VoiceChannelProfile { get; set; } = int.TryParse(Setting("ZUMBORA_VOICE_PROFILE", "0"), out var p) ? p : 0;
+    /// <summary>Debug: the received voice of each channel is written as a WAV file under the data folder's "voice".</summary>
+    public static bool VoiceRecord { get; set; } = Setting("ZUMBORA_VOICE_RECORD", "0") == "1";
 
     public static string BannerId { get; set; } = Setting("ZUMBORA_AD_BANNER_ID", "zmb-banner-house");
     public static string InterstitialId { get; set; } = Setting("ZUMBORA_AD_INTERSTITIAL_ID", "zmb-interstitial-house");

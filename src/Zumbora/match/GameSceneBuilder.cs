@@ -14,6 +14,7 @@ public sealed class GameSceneObjects
     public required Button LeaveButton;
     public required Button ShareButton;
     public required Text TurnText;
+    public required VoiceChannelManager Voice;
     public AddFriendScript? SmallMenu;
 }
 
@@ -116,7 +117,7 @@ public static class GameSceneBuilder
         var leave = Ui.Button(root, "LeaveButton", "Leave", 84, 30, 132, 44, Color.Hex("#E0475B"), null, 20);
         var share = Ui.Button(root, "ShareButton", "Share", 1196, 30, 132, 44, Color.Hex("#3D7BF2"), null, 20);
         var chat = Ui.Button(root, "ChatButton", "Chat", 1050, 30, 120, 44, Color.Hex("#2BB673"), null, 20);
-        var voice = Ui.Button(root, "VoiceButton", "Voice", 914, 30, 120, 44, Color.Hex("#8E5CF2"), null, 20);
+        var voice = Ui.Button(root, "VoiceButton", "Voice", 914, 30, 120, 44, VoicePanel.Tint, null, 20);
         var tip = Ui.Button(root, "TIPButton", "Tips", 230, 30, 120, 44, Color.Hex("#F2A93B"), null, 20);
         tip.gameObject.SetActive(false);
 
@@ -151,6 +152,8 @@ public static class GameSceneBuilder
         tipPanel.gameObject.SetActive(false);
 
         var chatWindow = BuildChatWindow(root, bubbles[0], bubbleTexts[0], bubbleImages[0], chat.gameObject);
+
+        var voicePanel = VoicePanel.Build(root, voice);
 
         // ---- windows over everything ----
         var overlays = Ui.Canvas("GameWindows", 50);
@@ -202,7 +205,7 @@ public static class GameSceneBuilder
         var objects = new GameSceneObjects
         {
             Board = board, Gui = gui, Panels = panels, FinishWindow = finish, PlayerInfo = info,
-            LeaveButton = leave, ShareButton = share, TurnText = turnText, SmallMenu = smallMenu,
+            LeaveButton = leave, ShareButton = share, TurnText = turnText, Voice = voicePanel, SmallMenu = smallMenu,
         };
         EngineContext.Current.Single(() => new Holder()).Objects = objects;
         return objects;

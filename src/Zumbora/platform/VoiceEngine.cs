@@ -200,7 +200,8 @@ public sealed class VoiceEngine : IVoiceEngine
 
     internal void LogInfo(string line)
     {
-        if ((logFilter & 1) != 0) Options.Log?.Invoke("voice: " + line);
+        // the log belongs to the main thread; the audio thread's lines go there too
+        if ((logFilter & 1) != 0 && Options.Log is { } log) post(() => log("voice: " + line));
     }
 
     // ---- from the call (any thread): hop to the main thread and drop what belongs to a call already left ----
@@ -326,7 +327,8 @@ internal sealed class VoiceCall
 
     public string? AccountOf(uint id)
     {
-        lock (remotesGate) return remotes.TryGetValue(id, out var r) ? r.Account : id == uid ? userId : null;
+        // 0 is the local player in volume indications
+        lock (remotesGate) return remotes.TryGetValue(id, out var r) ? r.Account : id == 0 || id == uid ? userId : null;
     }
 
     public void Start() => _ = RunAsync();

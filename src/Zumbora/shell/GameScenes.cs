@@ -16,6 +16,19 @@ public static class GameScenes
         GameSceneBuilder.Register(scenes);
     }
 
+    /// <summary>The signed-in profile and its room-service token, which the voice relay also takes; null before sign-in.</summary>
+    public static (string UserId, string Token)? VoiceCredentials() =>
+        OnlineManager.Instance is { ProfileId: { } id, authToken: { } token } ? (id, token) : null;
+
+    /// <summary>The host's voice engine: the relay of these services, the microphone and the speaker.</summary>
+    public static void UseVoice(EngineContext ctx, string address, string? dataDir) =>
+        VoiceService.Use(ctx, appId => new VoiceEngine(address, appId, ctx.Post, VoiceCredentials, new VoiceEngineOptions
+        {
+            Version = StaticStrings.VoiceEngineVersion,
+            RecordFolder = StaticStrings.VoiceRecord && dataDir != null ? Path.Combine(dataDir, "voice") : null,
+            Log = ctx.Log.Info,
+        }));
+
     /// <summary>The address of services still starting in the background (the desktop starts them behind the splash).</summary>
     private sealed class PendingServices
     {
@@ -48,6 +61,7 @@ public static class GameScenes
         ctx.MakeCurrent();
         OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post), new NetworkRoomService(address, ctx.Post),
             () => new NetworkChatService(address, ctx.Post));
+        UseVoice(ctx, address, dataDir);
         AdController.UseService(ctx, new NetworkAdService(address, ctx.Post));
         FacebookManager.UseSdk(ctx, new NetworkSocialSdk(address, StaticStrings.SocialAppId, ctx.Post, ctx.Settings, ctx.Log));
         var backend = BackendSettings.Load(dataDir, address, ctx.Log);

@@ -77,6 +77,13 @@ public sealed class PlayerAvatarController : Behaviour
     /// <summary>The robot mark of a seat the app plays.</summary>
     public GameObject? BotMark;
 
+    /// <summary>Shown while the seat's player talks on the voice channel.</summary>
+    public GameObject? SpeakingMark;
+
+    public bool IsSpeaking => SpeakingMark is { activeSelf: true };
+
+    public void SetSpeaking(bool speaking) => SpeakingMark?.SetActive(speaking);
+
     /// <summary>The parts that carry the corner's colour.</summary>
     public Image? Frame, Stripe, Body;
 
@@ -132,6 +139,14 @@ public sealed class PlayerAvatarController : Behaviour
         var botMark = RobotMark.Build(main, "BotMark", ax + (avatarLeft ? 32 : -32), Height / 2 + 30, 32);
         botMark.SetActive(false);
 
+        // the speaking mark: a ring around the avatar while the seat's player talks on the voice channel
+        var speaking = Ui.Node(main, "Speaking", ax, Height / 2, 116, 116).AddComponent<Image>();
+        speaking.shape = ImageShape.Ring;
+        speaking.ringThickness = 0.12f;
+        speaking.color = VoicePanel.Speaking;
+        speaking.raycastTarget = false;
+        speaking.gameObject.SetActive(false);
+
         var left = Ui.Node(main, "LeftRoom", Width / 2, Height / 2, Width, Height - 16);
         var shade = left.AddComponent<Image>();
         shade.shape = ImageShape.RoundedRectangle;
@@ -157,6 +172,7 @@ public sealed class PlayerAvatarController : Behaviour
         c.Stripe = stripe;
         c.Body = body;
         c.BotMark = botMark;
+        c.SpeakingMark = speaking.gameObject;
         return c;
     }
 }

@@ -4,6 +4,14 @@ using Zumbora.Protocol;
 
 namespace Zumbora.Server.Tests.Voice;
 
+/// <summary>Real-time audio: these run on their own, after the suite's parallel tests, so they share the machine with fewer.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class VoiceMediaCollection
+{
+    public const string Name = "voice media";
+}
+
+[Collection(VoiceMediaCollection.Name)]
 public sealed class VoiceEngineTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     [Theory]
@@ -65,6 +73,38 @@ public sealed class VoiceEngineTests(ServerFixture fixture) : IClassFixture<Serv
     }
 
     [Fact]
+    public async Task Without_a_microphone_or_speaker_the_engine_says_so_and_still_hears_the_others()
+    {
+        // what the machine's OpenAL finds decides what the engine must say
+        using (var mic = OpenAlAudio.OpenMicrophone(out _))
+        using (var speaker = OpenAlAudio.OpenSpeaker(out _))
+            if (mic != null && speaker != null) Assert.Skip("this machine has a microphone and a speaker");
+        var channel = "Room" + Guid.NewGuid().ToString("N")[..8];
+        using var talker = await VoicePeer.CreateAsync(fixture.Server, talking: true);
+        using var main = new MainThread();
+        var (id, token) = await Tokens.NewProfileAsync(fixture.Server);
+        var warnings = new List<int>();
+        long heard = 0;
+        var engine = new VoiceEngine(fixture.BaseUrl, "test", main.Post, () => (id, token), new VoiceEngineOptions
+        {
+            Tap = (pcm, _) => { foreach (var x in pcm.Span) if (Math.Abs((int)x) > 3000) { Interlocked.Increment(ref heard); break; } },
+        });
+        engine.Warning += (code, _) => warnings.Add(code);
+        await main.RunAsync(() => engine.JoinChannel(channel, "extra", 0));
+        await talker.JoinAsync(channel);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Interlocked.Read(ref heard) < 20 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        await main.RunAsync(() =>
+        {
+            Assert.NotNull(engine.DeviceProblem);
+            Assert.True(warnings.Contains(VoiceCodes.NoMicrophone) || warnings.Contains(VoiceCodes.NoSpeaker), string.Join(",", warnings));
+            Assert.True(engine.InChannel);
+            engine.Destroy();
+        });
+        Assert.True(Interlocked.Read(ref heard) >= 20, "the channel went quiet without devices");
+    }
+
+    [Fact]
     public async Task Joining_without_a_token_reports_an_error_and_no_channel()
     {
         using var main = new MainThread();
@@ -81,6 +121,7 @@ public sealed class VoiceEngineTests(ServerFixture fixture) : IClassFixture<Serv
     }
 }
 
+[Collection(VoiceMediaCollection.Name)]
 public sealed class VoiceLossTests(LossyVoiceFixture fixture) : IClassFixture<LossyVoiceFixture>
 {
     [Fact]

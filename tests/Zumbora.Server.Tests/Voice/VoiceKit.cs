@@ -164,10 +164,11 @@ public sealed class RawVoiceClient : IAsyncDisposable
     public uint Uid;
     public int UdpPort;
 
-    public static async Task<RawVoiceClient> JoinAsync(RunningServer server, string channel)
+    /// <summary>Joins as <paramref name="who"/>, or a new profile; throws with the refusal's code when the join is refused.</summary>
+    public static async Task<RawVoiceClient> JoinAsync(RunningServer server, string channel, (string ProfileId, string Token)? who = null)
     {
         var c = new RawVoiceClient();
-        var (profileId, token) = await Tokens.NewProfileAsync(server);
+        var (profileId, token) = who ?? await Tokens.NewProfileAsync(server);
         await c.Socket.ConnectAsync(new Uri(server.BaseUrl.Replace("http", "ws") + VoiceWire.Path), CancellationToken.None);
         await c.SendAsync(new VoiceSignal { Op = VoiceWire.Hello, UserId = profileId, Token = token });
         var welcome = await c.ReceiveAsync();
@@ -175,7 +176,7 @@ public sealed class RawVoiceClient : IAsyncDisposable
         c.UdpPort = welcome.UdpPort!.Value;
         await c.SendAsync(new VoiceSignal { Op = VoiceWire.Join, Channel = channel, Uid = 0 });
         var joined = await c.ReceiveAsync();
-        Assert.Equal(VoiceWire.Joined, joined.Op);
+        if (joined.Op != VoiceWire.Joined) throw new InvalidOperationException($"{joined.Op}: {joined.Code}");
         c.Key = Convert.FromBase64String(joined.Key!);
         c.Uid = joined.Uid!.Value;
         c.Udp.Connect(new IPEndPoint(IPAddress.Loopback, c.UdpPort));

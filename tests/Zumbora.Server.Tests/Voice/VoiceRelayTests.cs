@@ -1,5 +1,7 @@
 using System.Net.WebSockets;
 using Zumbora.Protocol;
+using Zumbora.Platform;
+using Zumbora.Server.Profile;
 using Zumbora.Server.Voice;
 
 namespace Zumbora.Server.Tests.Voice;
@@ -115,6 +117,23 @@ public sealed class VoiceRelayTests(ServerFixture fixture) : IClassFixture<Serve
     }
 
     [Fact]
+    public async Task A_rooms_channel_takes_its_players_and_nobody_else()
+    {
+        using var player = await Device.ConnectAsync(fixture.Server);
+        var room = "Room" + Random.Shared.Next(1000, 10000) + Guid.NewGuid().ToString("N")[..4];
+        await player.CreatesAsync(room, new RoomOptions { MaxPlayers = 2 });
+        var store = fixture.Get<ProfileStore>();
+        var token = await store.IssueRealtimeTokenAsync(player.ProfileId, fixture.Get<ProfileOptions>().RealtimeAppId);
+        await using var inside = await RawVoiceClient.JoinAsync(fixture.Server, room, (player.ProfileId, token.Token));
+
+        // someone who guessed the private room's name does not listen in
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => RawVoiceClient.JoinAsync(fixture.Server, room));
+        Assert.Contains(VoiceWire.NotInRoom, refused.Message);
+        // a name that no room has is a free channel
+        await using var free = await RawVoiceClient.JoinAsync(fixture.Server, room + "-free");
+    }
+
+    [Fact]
     public async Task Joining_before_hello_closes_the_connection()
     {
         await using var c = new RawVoiceClient();
@@ -133,8 +152,8 @@ public sealed class VoiceChannelLimitTests(SmallChannelVoiceFixture fixture) : I
         var channel = "Room" + Guid.NewGuid().ToString("N")[..8];
         await using var a = await RawVoiceClient.JoinAsync(fixture.Server, channel);
         await using var b = await RawVoiceClient.JoinAsync(fixture.Server, channel);
-        var ex = await Assert.ThrowsAnyAsync<Exception>(() => RawVoiceClient.JoinAsync(fixture.Server, channel));
-        Assert.Contains(VoiceWire.Error, ex.Message);
+        var ex = await Assert.ThrowsAsync<InvalidOperationException>(() => RawVoiceClient.JoinAsync(fixture.Server, channel));
+        Assert.Contains(VoiceWire.ChannelFull, ex.Message);
 
         await b.SendAsync(new VoiceSignal { Op = VoiceWire.Leave });
         await b.ExpectAsync(VoiceWire.Left);
