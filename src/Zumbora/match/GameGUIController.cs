@@ -84,6 +84,12 @@ public sealed class GameGUIController : Behaviour
     private Action<RoomEvent>? _handler;
     private Action<RoomPlayer>? _leftHandler;
     private readonly Queue<(RoomEvent, Action<RoomEvent>)> _held = new();
+    // the seats exist: events that name them can be checked and applied; until then they wait whole
+    private bool _ready;
+    private readonly List<RoomEvent> _beforeSetUp = new();
+
+    /// <summary>The seats are set up.</summary>
+    public bool IsSetUp => _ready;
     private int _passWhenIdle = -1;
     private Action<RoomEvent>? _apply;
     private IRoomService? _room;
@@ -95,6 +101,7 @@ public sealed class GameGUIController : Behaviour
         _room = GM.room;
         _handler = e =>
         {
+            if (!_ready) { _beforeSetUp.Add(e); return; }
             // the board checks its own events
             if (e.Code >= (int)EnumRoom.BeginPrivateGame && !SeatSenders.Accepts(e)) return;
             if (!HoldBack(e, _apply!)) _apply!(e);
@@ -103,6 +110,13 @@ public sealed class GameGUIController : Behaviour
         _leftHandler = OnPlayerLeftRoom;
         _room.EventReceived += _handler;
         _room.PlayerLeftRoom += _leftHandler;
+    }
+
+    /// <summary>Takes an event that reached this device before the seats were set up, as if it came now.</summary>
+    public void Receive(RoomEvent e)
+    {
+        _handler?.Invoke(e);
+        (GM.miniGame as LudoGameController)?.Receive(e);
     }
 
     protected override void OnDestroy()
@@ -296,6 +310,11 @@ public sealed class GameGUIController : Behaviour
         bool capture = gm.mode is MyGameMode.Quick or MyGameMode.Master;
         foreach (var seat in playerObjects) seat.homeLockObjects?.SetActive(capture);
         gm.needToKillOpponentToEnterHome = capture;
+        _ready = true;
+        // what came before the seats existed, in the order it came: first what arrived before this scene opened
+        var early = (OnlineManager.Instance?.TakeEarlyEvents() ?? []).Concat(_beforeSetUp).ToArray();
+        _beforeSetUp.Clear();
+        foreach (var e in early) Receive(e);
     }
 
     // the board's turn is a z angle (counter-clockwise positive); the engine turns clockwise-positive
@@ -413,10 +432,13 @@ public sealed class GameGUIController : Behaviour
     /// </summary>
     public bool HoldBack(RoomEvent e, Action<RoomEvent> apply)
     {
-        if (_held.Count == 0 && !(e.Code == (int)EnumRoom.NextPlayerTurn && TurnWorkInProgress)) return false;
+        if (_held.Count == 0 && !(WaitsForTurnWork(e) && TurnWorkInProgress)) return false;
         _held.Enqueue((e, apply));
         return true;
     }
+
+    // a finish comes right behind the finishing move: the results wait for that move as a turn's end does
+    private static bool WaitsForTurnWork(RoomEvent e) => e.Code is (int)EnumRoom.NextPlayerTurn or (int)EnumRoom.FinishedGame;
 
     protected override void Update()
     {
@@ -428,7 +450,7 @@ public sealed class GameGUIController : Behaviour
         while (_held.Count > 0)
         {
             var (e, apply) = _held.Peek();
-            if (e.Code == (int)EnumRoom.NextPlayerTurn && TurnWorkInProgress) break;
+            if (WaitsForTurnWork(e) && TurnWorkInProgress) break;
             _held.Dequeue();
             apply(e);
         }
