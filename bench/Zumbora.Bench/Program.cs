@@ -4,6 +4,7 @@ return args.FirstOrDefault() switch
     "realtime" => await Zumbora.Bench.Realtime.RelayBench.RunAsync(args[1..]),
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
+    "online" => await Zumbora.Bench.Online.OnlineCommand.RunAsync(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
     "window" => Zumbora.Bench.Engine.WindowBench.Run(args[1..]),
     "frame" => Zumbora.Bench.Engine.FrameBench.Run(args[1..]),
@@ -16,6 +17,7 @@ static int Usage()
     Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
     Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
+    Console.WriteLine("  online     online matches of headless devices against a real server: --matches N --players 2|4 --people K --seed S [--server URL]");
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
     Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");
     Console.WriteLine("  frame      the real menu or a bot match in the window at 60 fps: --scene menu|match [--frames N] [--msaa on|off]");
