@@ -7,6 +7,7 @@ return args.FirstOrDefault() switch
     "online" => await Zumbora.Bench.Online.OnlineCommand.RunAsync(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
     "window" => Zumbora.Bench.Engine.WindowBench.Run(args[1..]),
+    "abuse" => await Zumbora.Bench.Abuse.AbuseBench.RunAsync(args[1..]),
     "frame" => Zumbora.Bench.Engine.FrameBench.Run(args[1..]),
     _ => Usage(),
 };
@@ -20,6 +21,7 @@ static int Usage()
     Console.WriteLine("  online     online matches of headless devices against a real server: --matches N --players 2|4 --people K --seed S [--server URL]");
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
     Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");
+    Console.WriteLine("  abuse      the known attacks on a running server next to two honest players --server URL [--seconds 10]");
     Console.WriteLine("  frame      the real menu or a bot match in the window at 60 fps: --scene menu|match [--frames N] [--msaa on|off]");
     return 1;
 }

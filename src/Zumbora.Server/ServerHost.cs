@@ -3,6 +3,7 @@ using Zumbora.Server.Backend;
 using Zumbora.Server.Profile;
 using Zumbora.Server.Realtime;
 using Zumbora.Server.Storage;
+using Zumbora.Server.Voice;
 
 namespace Zumbora.Server;
 
@@ -37,12 +38,19 @@ public static class ServerHost
         builder.Configuration[ServerSettings.DataDir] = dataDir;
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        var connectionLimits = ConnectionLimits.FromConfiguration(builder.Configuration);
+        builder.Services.AddSingleton(connectionLimits);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            connectionLimits.Apply(k);
+        });
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
         builder.Services.AddProfileService(builder.Configuration);
         builder.Services.AddRealtimeService(builder.Configuration);
+        builder.Services.AddVoiceRelay(builder.Configuration);
         builder.AddBackend(dataDir);
 
         var app = builder.Build();
@@ -50,6 +58,7 @@ public static class ServerHost
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapProfile();
         app.MapRealtime();
+        app.MapVoice();
         app.MapBackend();
         return app;
     }

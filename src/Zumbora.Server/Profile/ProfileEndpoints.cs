@@ -143,7 +143,7 @@ public static class ProfileEndpoints
     private sealed class UpdateUserDataRequest
     {
         public Dictionary<string, string?>? Data { get; set; }
-        public string[]? KeysToRemove { get; set; }
+        public string?[]? KeysToRemove { get; set; }
         /// <summary>Only "public" is served; every player's data is readable by the others.</summary>
         public string? Permission { get; set; }
     }
@@ -154,7 +154,8 @@ public static class ProfileEndpoints
         if (body.Permission != null && !body.Permission.Equals("public", StringComparison.OrdinalIgnoreCase))
             return Error(400, ProfileErrorCodes.InvalidRequest, "permission must be public");
         var set = new Dictionary<string, string>(StringComparer.Ordinal);
-        var remove = new HashSet<string>(body.KeysToRemove ?? [], StringComparer.Ordinal);
+        if (body.KeysToRemove?.Any(k => k == null) == true) return Error(400, ProfileErrorCodes.InvalidRequest, "keysToRemove holds keys, not null");
+        var remove = new HashSet<string>(body.KeysToRemove?.OfType<string>() ?? [], StringComparer.Ordinal);
         foreach (var (key, value) in body.Data ?? [])
         {
             if (value == null) remove.Add(key);
@@ -223,15 +224,17 @@ public static class ProfileEndpoints
 
     private sealed class StatisticsRequest
     {
-        public StatisticValue[]? Statistics { get; set; }
+        public StatisticValue?[]? Statistics { get; set; }
     }
 
     private static async Task<IResult> UpdateStatistics(HttpContext http, ProfileOptions options, ProfileStore store)
     {
         var body = await ReadBodyAsync<StatisticsRequest>(http, options);
-        var values = body.Statistics ?? [];
-        if (values.Length == 0 || values.Length > options.MaxStatisticsPerUpdate)
+        var given = body.Statistics ?? [];
+        if (given.Length == 0 || given.Length > options.MaxStatisticsPerUpdate)
             return Error(400, ProfileErrorCodes.InvalidRequest, $"send 1 to {options.MaxStatisticsPerUpdate} statistics");
+        if (given.Any(v => v == null)) return Error(400, ProfileErrorCodes.InvalidRequest, "statistics are objects, not null");
+        var values = given.OfType<StatisticValue>().ToArray();
         if (values.Any(v => string.IsNullOrEmpty(v.StatisticName) || v.StatisticName.Length > options.MaxStatisticNameLength))
             return Error(400, ProfileErrorCodes.InvalidRequest, $"statistic names are 1 to {options.MaxStatisticNameLength} characters");
         await store.AddStatisticsAsync(Me(http), values.Select(v => (v.StatisticName!, v.Value)).ToList(), http.RequestAborted);

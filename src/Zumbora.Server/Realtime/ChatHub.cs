@@ -8,6 +8,9 @@ internal sealed class ChatHub
 {
     private readonly ConcurrentDictionary<string, List<RealtimeConnection>> byUser = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> status = new(StringComparer.Ordinal);
+    // who follows whose status: by followed user, and per connection what it follows (to forget it on leaving)
+    private readonly ConcurrentDictionary<string, HashSet<RealtimeConnection>> followers = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<RealtimeConnection, HashSet<string>> following = new();
 
     public void Add(RealtimeConnection connection)
     {
@@ -17,15 +20,73 @@ internal sealed class ChatHub
 
     public void Remove(RealtimeConnection connection)
     {
+        if (following.TryRemove(connection, out var followed))
+            foreach (var user in followed)
+                if (followers.TryGetValue(user, out var set))
+                    lock (set)
+                    {
+                        set.Remove(connection);
+                        // nobody follows that user any more: the entry goes, so the map stays as small as the followers
+                        if (set.Count == 0) followers.TryRemove(new KeyValuePair<string, HashSet<RealtimeConnection>>(user, set));
+                    }
         if (connection.UserId == null || !byUser.TryGetValue(connection.UserId, out var list)) return;
+        bool gone;
         lock (list)
         {
             list.Remove(connection);
-            if (list.Count == 0) status.TryRemove(connection.UserId, out _);
+            gone = list.Count == 0 && status.TryRemove(connection.UserId, out _);
         }
+        if (gone) Announce(connection.UserId, 0);
     }
 
-    public void SetStatus(RealtimeConnection connection, int value) => status[connection.UserId!] = value;
+    public void SetStatus(RealtimeConnection connection, int value)
+    {
+        var user = connection.UserId!;
+        if (status.TryGetValue(user, out var old) && old == value) return;
+        status[user] = value;
+        Announce(user, value);
+    }
+
+    /// <summary>Adds users whose status the connection follows; false when that would pass the limit.</summary>
+    public bool Follow(RealtimeConnection connection, IEnumerable<string> users, int max)
+    {
+        var mine = following.GetOrAdd(connection, _ => new HashSet<string>(StringComparer.Ordinal));
+        lock (mine)
+        {
+            var added = users.Where(u => !mine.Contains(u)).Distinct(StringComparer.Ordinal).ToList();
+            if (mine.Count + added.Count > max) return false;
+            foreach (var user in added)
+            {
+                mine.Add(user);
+                while (true)
+                {
+                    var set = followers.GetOrAdd(user, _ => []);
+                    lock (set)
+                    {
+                        // a set emptied and dropped meanwhile is not the one in the map any more
+                        if (!followers.TryGetValue(user, out var current) || current != set) continue;
+                        set.Add(connection);
+                        break;
+                    }
+                }
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The current status of each user, pushed to the connection.</summary>
+    public void SendStatuses(RealtimeConnection connection, IEnumerable<string> users)
+    {
+        foreach (var user in users.Distinct(StringComparer.Ordinal))
+            connection.Enqueue(ProtocolInfo.Serialize(new StatusPush { UserId = user, Status = StatusOf(user) }));
+    }
+
+    private void Announce(string user, int value)
+    {
+        if (!followers.TryGetValue(user, out var set)) return;
+        var frame = ProtocolInfo.Serialize(new StatusPush { UserId = user, Status = value });
+        lock (set) foreach (var c in set) c.Enqueue(frame);
+    }
 
     public int StatusOf(string userId) => status.TryGetValue(userId, out var s) ? s : 0;
 

@@ -403,6 +403,12 @@ internal sealed class RealtimeConnection
                 hub.Chat.SetStatus(this, st.Status);
                 Reply(st.Id);
                 break;
+            case AddFriends f when IsChat:
+                if (f.UserIds.Any(u => u is null || u.Length is 0 or > 64)) { Reply(f.Id, WireCodes.InvalidArgument, "user ids are 1 to 64 characters"); break; }
+                if (!hub.Chat.Follow(this, f.UserIds, options.MaxFriends)) { Reply(f.Id, WireCodes.InvalidArgument, $"at most {options.MaxFriends} friends"); break; }
+                Reply(f.Id);
+                hub.Chat.SendStatuses(this, f.UserIds);
+                break;
             case SendPrivateMessage pm when IsChat:
                 if (pm.Target.Length is 0 or > 64) { Reply(pm.Id, WireCodes.InvalidArgument, "a target user id is required"); break; }
                 if (pm.Message.Length > options.MaxChatMessageLength)

@@ -15,7 +15,7 @@ public sealed class RealtimeOptions
     /// <summary>A connection that sends nothing (not even a ping) for this long is dropped, unless paused.</summary>
     public double IdleTimeoutSeconds { get; set; } = 30;
     /// <summary>Time a new connection has to authenticate.</summary>
-    public double AuthTimeoutSeconds { get; set; } = 10;
+    public double AuthTimeoutSeconds { get; set; } = 5;
     /// <summary>Upper bound of a client's background keep-alive time.</summary>
     public double MaxKeepAliveSeconds { get; set; } = 600;
     /// <summary>Frames queued for a client that does not read; past this it is dropped.</summary>
@@ -40,6 +40,8 @@ public sealed class RealtimeOptions
     public int MaxChannels { get; set; } = 16;
     public int MaxChannelNameLength { get; set; } = 64;
     public int MaxChatMessageLength { get; set; } = 1024;
+    /// <summary>Users one chat connection may follow the status of.</summary>
+    public int MaxFriends { get; set; } = 500;
 
     public static RealtimeOptions FromConfiguration(IConfiguration configuration)
     {

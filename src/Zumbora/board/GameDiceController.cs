@@ -133,6 +133,7 @@ public sealed class GameDiceController : Behaviour
         var current = GameManager.Instance.currentPlayer;
         // the value is played by the seat whose dice this is
         if (current == null || current.dice != gameObject) return;
+        MatchLuck.Current.Roll(current, steps);
         if (isMyDice || current.isBot) controller?.HighlightPawnsToMove(player, steps);
     }
 
@@ -149,6 +150,8 @@ public sealed class GameDiceController : Behaviour
     {
         var gm = GameManager.Instance;
         var current = gm.currentPlayer;
+        // every roll the seat is given, an extra one included, starts with the turn's full time
+        current?.timerController?.restartTimer();
         if (current != null && current.isBot)
         {
             if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer)

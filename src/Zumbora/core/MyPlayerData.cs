@@ -19,6 +19,8 @@ public sealed class MyPlayerData
     public const string CoinsKey = "Coins";
     public const string ChatsKey = "Chats";
     public const string EmojiKey = "Emoji";
+    /// <summary>Players whose invitations and friend requests are dropped, each entry ;'id'.</summary>
+    public const string BlockedKey = "Blocked";
     public const string AvatarIndexKey = "AvatarIndex";
     public const string FortuneWheelLastFreeKey = "FortuneWheelLastFreeTime";
     public const string LoggedTypeKey = "LoggedType";
@@ -37,12 +39,12 @@ public sealed class MyPlayerData
     {
         if (this.data.Count == 0 || !myData) return;
         var gm = GameManager.Instance;
+        // the picture the player picked in the profile editor, avatar 0 when the key names none
+        var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
+        var picked = EditProfileController.PictureOf(GetAvatarIndex());
         if (GetAvatarIndex() == "fb") gm.avatarMy = gm.facebookAvatar;
-        else
-        {
-            var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
-            if (avatars.Length > 0) gm.avatarMy = avatars[0];
-        }
+        else if (picked != null) gm.avatarMy = picked;
+        else if (avatars.Length > 0) gm.avatarMy = avatars[0];
     }
 
     /// <summary>The value under a key as an int; 0 when the key is absent or not a number.</summary>

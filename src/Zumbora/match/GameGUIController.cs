@@ -571,7 +571,7 @@ public sealed class GameGUIController : Behaviour
         var panel = seat.AvatarObject?.GetComponent<PlayerAvatarController>();
         if (panel != null)
         {
-            panel.SetName("");
+            // the name stays: the panel tells whose place its badge shows
             panel.finished = true;
             panel.Active = false;
         }
@@ -594,7 +594,14 @@ public sealed class GameGUIController : Behaviour
         else if (seat.isBot && seatIndex == currentPlayerIndex) SendFinishTurn();
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
+        // while the others play on, everyone is told who took which place
+        if (!FinishWindowActive) Platform.ShareNotice.Show(PlaceBanner(seat.name, place, me), PlaceBannerSeconds, 360);
     }
+
+    public const float PlaceBannerSeconds = 3f;
+
+    public static string PlaceBanner(string? name, int place, bool me) =>
+        me ? $"You finish {PlayerAvatarController.Ordinal(place)}!" : $"{name} finishes {PlayerAvatarController.Ordinal(place)}!";
 
     public void StopAndFinishGame()
     {
@@ -637,6 +644,9 @@ public sealed class GameGUIController : Behaviour
                 () => Log.Info("User statistics updated"),
                 e => Log.Error(e.GenerateErrorReport()));
         else Log.Error("statistics not sent: no profile service");
+
+        // the wallet's statistics count the same games as the player card (a guest has no wallet account)
+        Backend.APIManager.Instance?.UpdatePlayerStats(gm.type == MyGameType.FourPlayer ? 1 : 0, place == 1 ? 1 : 0);
 
         var data = gm.myPlayerData;
         var inv = CultureInfo.InvariantCulture;
@@ -709,7 +719,10 @@ public sealed class GameGUIController : Behaviour
         CurrentPlayerID = id;
         var seat = playerObjects[i];
         if (PanelOf(seat) is { Active: true })
+        {
             PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+            PlayerInfoWindow?.GetComponent<PlayerCardActions>()?.ShowFor(seat);
+        }
     }
 
     /// <summary>Leaves the match: from the match's own leave button (false) or from the results window (true).</summary>
@@ -835,8 +848,13 @@ public sealed class GameGUIController : Behaviour
                 if (content is not string request) return;
                 var parts = request.Split(';');
                 string requesterId = parts[0], requesterName = parts[1], target = parts[2];
-                if (target == (_room?.NickName ?? myId))
-                    invitiationDialog?.GetComponent<FriendRequestDialog>()?.Show(requesterId, requesterName);
+                if (target != (_room?.NickName ?? myId)) return;
+                if (PlayerBlocks.IsBlocked(requesterId))
+                {
+                    Log.Info("friend request from blocked " + requesterId + " dropped");
+                    return;
+                }
+                invitiationDialog?.GetComponent<ChatInviteListener2>()?.showInvitationDialog(requesterId, requesterName, null);
                 break;
             }
             case (int)EnumRoom.FinishedGame:

@@ -14,6 +14,7 @@ public sealed class GameSceneObjects
     public required Button LeaveButton;
     public required Button ShareButton;
     public required Text TurnText;
+    public AddFriendScript? SmallMenu;
 }
 
 /// <summary>
@@ -59,20 +60,16 @@ public static class GameSceneBuilder
             bool left = q < 2;
             var avatarCentre = PanelAt[q] + new Vector2(left ? -PlayerAvatarController.Width / 2 + 58 : PlayerAvatarController.Width / 2 - 58, 0);
 
-            // the board's timer ring sits on the panel's avatar; the panel's own ring stays unused
-            panel.Timer?.SetActive(false);
-            var timer = board.Timers[q].gameObject;
-            timer.transform.anchoredPosition = avatarCentre;
-            timer.transform.sizeDelta = new Vector2(100, 100);
-            panel.Timer = timer;
-            timer.transform.SetAsLastSibling();
+            // the timer ring is the panel's own, round its avatar, drawn over the face
+            board.Timers[q].transform.SetAsLastSibling();
 
             var dice = board.Dice[q];
             dice.transform.anchoredPosition = DiceAt[q];
             if (dice.arrowObject != null)
             {
-                dice.arrowObject.transform.anchoredPosition = DiceAt[q] + new Vector2(left ? 66 : -66, 0);
-                dice.arrowObject.transform.localRotation = left ? 90 : -90;
+                // on the outer side of the dice, pointing at it: clear of the board and of the panels in the middle
+                dice.arrowObject.transform.anchoredPosition = DiceAt[q] + new Vector2(left ? -70 : 70, 0);
+                dice.arrowObject.transform.localRotation = left ? -90 : 90;
                 dice.arrowObject.transform.SetAsLastSibling();
             }
             if (dice.highlightBoard != null)
@@ -159,6 +156,7 @@ public static class GameSceneBuilder
         var overlays = Ui.Canvas("GameWindows", 50);
         var info = BuildPlayerInfo(overlays, gui);
         var invitation = BuildFriendRequest(overlays);
+        var smallMenu = BuildSmallMenu(root, overlays, gui);
         var finish = BuildFinishWindow(overlays, gui, out var positionText, out var stars);
 
         // the board builder's plain results panel gives way to the results window
@@ -188,7 +186,15 @@ public static class GameSceneBuilder
         gui.ScreenShotController = share.gameObject;
         gui.positionText = positionText;
         gui.stars = stars;
-        leave.onClick.AddListener(() => gui.LeaveGame(false));
+        leave.onClick.AddListener(() => LeaveQuestion.Ask(gui, overlays));
+        var keys = root.AddComponent<MatchKeyboard>();
+        keys.gui = gui;
+        keys.windows = overlays;
+        var hint = Ui.Box(root, "KeysHint", 640, 697, 780, 34, Color.Hex("#0E1226").WithAlpha(0.9f), 17);
+        hint.outlineWidth = 1.5f;
+        hint.outlineColor = Ui.Gold.WithAlpha(0.7f);
+        Ui.Label(hint.gameObject, "Text", "Keys: Space rolls  ·  1–4, or ← → and Enter, move a pawn  ·  Esc leaves", 390, 17, 760, 30, 17, Ui.Text);
+        keys.hint = hint.gameObject;
         share.onClick.AddListener(gui.ShareScreenShot);
         chat.onClick.AddListener(gui.ShowHideChatWindow);
         tip.onClick.AddListener(gui.TIPButton);
@@ -196,7 +202,7 @@ public static class GameSceneBuilder
         var objects = new GameSceneObjects
         {
             Board = board, Gui = gui, Panels = panels, FinishWindow = finish, PlayerInfo = info,
-            LeaveButton = leave, ShareButton = share, TurnText = turnText,
+            LeaveButton = leave, ShareButton = share, TurnText = turnText, SmallMenu = smallMenu,
         };
         EngineContext.Current.Single(() => new Holder()).Objects = objects;
         return objects;
@@ -213,12 +219,25 @@ public static class GameSceneBuilder
         if (!gm.isLocalMultiplayer) return;
         var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
         var bots = StaticGameVariablesController.Instance?.botavatars ?? AvatarArt.BotAvatars;
+        // every seat its own face: the others never wear the player's picture or each other's
+        var used = new List<Picture>();
         for (int q = 0; q < 4; q++)
         {
             Picture? p = q == 0 ? gm.avatarMy ?? avatars[0]
-                : gm.isPlayingWithComputer ? bots[q % bots.Length] : avatars[(q * 5 + 3) % avatars.Length];
+                : gm.isPlayingWithComputer ? Unused(bots, q, used) : Unused(avatars, q * 5 + 3, used);
+            if (p != null) used.Add(p);
             panels[q].SetAvatar(p);
         }
+    }
+
+    private static Picture? Unused(Picture[] set, int start, List<Picture> used)
+    {
+        for (int k = 0; k < set.Length; k++)
+        {
+            var p = set[(start + k) % set.Length];
+            if (!used.Any(u => ReferenceEquals(u, p) || u.name == p.name)) return p;
+        }
+        return set.Length > 0 ? set[start % set.Length] : null;
     }
 
     /// <summary>A coin with an amount, anchored at the bar's centre so that it can slide sideways.</summary>
@@ -314,7 +333,7 @@ public static class GameSceneBuilder
 
     private static PlayerInfoController BuildPlayerInfo(GameObject overlays, GameGUIController gui)
     {
-        var window = Modal(overlays, "PlayerInfoWindow", 460, 420, out var card);
+        var window = Modal(overlays, "PlayerInfoWindow", 460, 500, out var card);
         var c = window.AddComponent<PlayerInfoController>();
         c.window = window;
         Ui.Disc(card, "AvatarFrame", 230, 78, 110, Ui.Gold);
@@ -335,25 +354,59 @@ public static class GameSceneBuilder
         c.TwoPlayerWinsValue = values[4];
         c.FourPlayerWinsValue = values[5];
         c.FourPlayerWinsText = card.transform.Find("Caption5")?.gameObject;
-        var add = Ui.Button(card, "AddFriend", "Add friend", 140, 384, 180, 48, Ui.Accent, () =>
-        {
-            var gm = GameManager.Instance;
-            RoomLink.Raise(EnumRoom.AddFriend, (gm.userID ?? "") + ";" + (gm.nameMy ?? "") + ";" + gui.CurrentPlayerID);
-            window.SetActive(false);
-        }, 20);
-        c.addFriendButton = add.gameObject;
-        Ui.Button(card, "Close", "Close", 330, 384, 150, 48, Color.Hex("#E0475B"), c.Close, 20);
+        var actions = window.AddComponent<PlayerCardActions>();
+        actions.gui = gui;
+        actions.addFriend = Ui.Button(card, "AddFriend", "Add friend", 90, 384, 140, 46, Ui.Accent, actions.AddFriend, 18);
+        actions.mute = Ui.Button(card, "MuteChat", "Mute chat", 230, 384, 140, 46, Ui.PanelLight, actions.ToggleMute, 18);
+        actions.block = Ui.Button(card, "Block", "Block", 370, 384, 140, 46, Color.Hex("#9B3B4A"), actions.Block, 18);
+        actions.note = Ui.Label(card, "Note", "", 230, 424, 420, 24, 16, Ui.Muted);
+        c.addFriendButton = actions.addFriend.gameObject;
+        Ui.Button(card, "Close", "Close", 230, 462, 150, 44, Color.Hex("#E0475B"), c.Close, 20);
         return c;
     }
 
-    private static FriendRequestDialog BuildFriendRequest(GameObject overlays)
+    private static ChatInviteListener2 BuildFriendRequest(GameObject overlays)
     {
         var window = Modal(overlays, "InvitationDialog", 480, 220, out var card);
-        var d = window.AddComponent<FriendRequestDialog>();
-        d.message = Ui.Label(card, "Message", "", 240, 70, 440, 60, 24, Ui.Text, bold: true);
-        Ui.Button(card, "Accept", "Accept", 150, 164, 170, 50, Ui.Accent, d.Accept, 20);
-        Ui.Button(card, "Decline", "Decline", 330, 164, 170, 50, Color.Hex("#E0475B"), d.Decline, 20);
+        var d = window.AddComponent<ChatInviteListener2>();
+        d.window = window;
+        d.text = Ui.Label(card, "Message", "", 240, 70, 440, 60, 24, Ui.Text, bold: true);
+        d.text.wrap = true;
+        d.acceptButton = Ui.Button(card, "Accept", "Accept", 150, 164, 170, 50, Ui.Accent, d.accept, 20).gameObject;
+        d.rejectButton = Ui.Button(card, "Decline", "Decline", 330, 164, 170, 50, Color.Hex("#E0475B"), d.hideDialog, 20).gameObject;
+        var added = Modal(overlays, "AddedFriendWindow", 420, 180, out var addedCard);
+        Ui.Label(addedCard, "Message", "You are friends now", 210, 60, 380, 40, 26, Ui.Text, bold: true);
+        Ui.Button(addedCard, "Ok", "OK", 210, 130, 150, 48, Ui.Accent, () => added.SetActive(false), 20);
+        d.addedFriendWindow = added;
+        d.Register();
         return d;
+    }
+
+    /// <summary>The small menu under its button: befriend the other player, sound, leave.</summary>
+    private static AddFriendScript BuildSmallMenu(GameObject root, GameObject overlays, GameGUIController gui)
+    {
+        var panel = Ui.Box(overlays, "SmallMenu", 300, 208, 260, 300, Ui.Panel.WithAlpha(0.98f), 20, blocks: true);
+        panel.outlineWidth = 2;
+        panel.outlineColor = Ui.Gold.WithAlpha(0.7f);
+        panel.transform.pivot = new Vector2(0.5f, 0f);
+        panel.transform.anchoredPosition = new Vector2(420, 58);
+        var menu = panel.gameObject;
+        var s = menu.AddComponent<AddFriendScript>();
+        s.menuObject = menu;
+        s.gui = gui;
+        Ui.Label(menu, "Title", "MENU", 130, 28, 200, 30, 20, Ui.Muted, bold: true);
+        var sound = Ui.Button(menu, "Sound", "Sound", 130, 82, 220, 50, Ui.PanelLight, s.MuteAudio, 20);
+        s.off = Ui.Label(sound.targetGraphic!.gameObject, "Off", "OFF", 190, 25, 50, 30, 16, Ui.Danger, bold: true).gameObject;
+        s.off.SetActive(false);
+        Ui.Button(menu, "Leave", "Leave match", 130, 150, 220, 50, Color.Hex("#E0475B"), s.LeaveGame, 20);
+        var add = Ui.Button(menu, "AddFriend", "Add friend", 130, 218, 220, 50, Ui.Accent, s.AddFriend, 20);
+        var check = menu.AddComponent<CheckIfPlayerIsFriend>();
+        check.AddFriendButton = add.gameObject;
+        check.mainObject = menu;
+        menu.SetActive(false);
+        var open = Ui.Button(root, "MenuButton", "☰", 330, 30, 56, 44, Ui.PanelLight, () => { if (menu.activeSelf) s.hideMenu(); else s.showMenu(); }, 24);
+        _ = open;
+        return s;
     }
 
     public const int ResultRows = 4;
@@ -407,9 +460,42 @@ public static class GameSceneBuilder
         c.PrizeMainObjects = prizes;
         c.prizeText = prizeTexts;
 
-        var leave = Ui.Button(card, "Leave", "Leave", 200, 510, 200, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
-        var share = Ui.Button(card, "Share", "Share", 420, 510, 200, 54, Color.Hex("#3D7BF2"), gui.ShareScreenShot, 24);
-        _ = leave; _ = share;
+        var luck = BuildLuckReport(overlays, gui);
+        Ui.Button(card, "Leave", "Leave", 130, 510, 170, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
+        Ui.Button(card, "Luck", "Dice luck", 310, 510, 170, 54, Ui.PanelLight, luck.Show, 22);
+        Ui.Button(card, "Share", "Share", 490, 510, 170, 54, Color.Hex("#3D7BF2"), gui.ShareScreenShot, 24);
+        return c;
+    }
+
+    /// <summary>Each seat's rolls, sixes and average against fair dice, and its captures, over the results.</summary>
+    private static LuckReportController BuildLuckReport(GameObject overlays, GameGUIController gui)
+    {
+        var window = Modal(overlays, "LuckReport", 900, 470, out var card);
+        var c = window.AddComponent<LuckReportController>();
+        c.gui = gui;
+        c.window = window;
+        window.AddComponent<MenuWindow>().close = c.Hide;
+        Ui.Label(card, "Title", "DICE LUCK", 450, 44, 600, 44, 32, Ui.Gold, bold: true);
+        Ui.Label(card, "Hint", "Fair dice give a six once in six rolls and 3.5 on average", 450, 84, 800, 26, 17, Ui.Muted);
+        float[] x = [120, 290, 440, 595, 770];
+        string[] heads = ["PLAYER", "ROLLS", "SIXES", "AVERAGE ROLL", "CAPTURES"];
+        for (int k = 0; k < heads.Length; k++) Ui.Label(card, "Head" + k, heads[k], x[k], 124, k == 4 ? 200 : 160, 24, 16, Ui.Muted, bold: true);
+        const int n = ResultRows;
+        c.rows = new GameObject[n];
+        c.names = new Text[n]; c.rolls = new Text[n]; c.sixes = new Text[n]; c.averages = new Text[n]; c.captures = new Text[n];
+        for (int i = 0; i < n; i++)
+        {
+            var row = Ui.Node(card, "Row" + i, 450, 170 + i * 62, 860, 54);
+            Ui.Box(row, "Back", 430, 27, 860, 54, Ui.PanelLight, 14);
+            Text Cell(string name, int k, float w, bool bold) => Ui.Label(row, name, "", x[k] - 20, 27, w, 40, 20, k == 0 ? Ui.Text : Ui.Text.WithAlpha(0.9f), bold: bold);
+            c.names[i] = Cell("Name", 0, 190, true);
+            c.rolls[i] = Cell("Rolls", 1, 120, false);
+            c.sixes[i] = Cell("Sixes", 2, 170, false);
+            c.averages[i] = Cell("Average", 3, 170, false);
+            c.captures[i] = Cell("Captures", 4, 220, false);
+            c.rows[i] = row;
+        }
+        Ui.Button(card, "Close", "Close", 450, 430, 200, 48, Color.Hex("#E0475B"), c.Hide, 22);
         return c;
     }
 }

@@ -15,6 +15,9 @@ public sealed class PlayerAvatarController : Behaviour
     public Image? Avatar;
     /// <summary>The ring around the avatar that empties as the turn runs out.</summary>
     public GameObject? Timer;
+    /// <summary>The seconds left of the turn, in a badge on the ring.</summary>
+    public Text? TimerSeconds;
+    public Image? TimerBadge;
     public GameObject? leftRoomObject;
     public GameObject? MainObject;
     public GameObject? Crown;
@@ -45,7 +48,10 @@ public sealed class PlayerAvatarController : Behaviour
         if (Position == null) return;
         Position.gameObject.SetActive(true);
         if (index >= 1 && index <= PositionSprites.Length) Position.sprite = PositionSprites[index - 1];
+        if (Subtitle != null) Subtitle.text = Ordinal(index) + " place";
     }
+
+    public static string Ordinal(int n) => n + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 
     /// <summary>Shows the seat's name and gives the avatar frame and the stripe the corner's colour.</summary>
     public void SetSeat(string name, Color colour)
@@ -106,6 +112,11 @@ public sealed class PlayerAvatarController : Behaviour
         ring.color = Ui.Accent;
         ring.filled = true;
         ring.raycastTarget = false;
+        // the seconds left, on the ring's inner lower side so neither the face nor the name is covered
+        var badge = Ui.Disc(timer, "SecondsBadge", 50 + (avatarLeft ? 38 : -38), 84, 34, Ui.Night);
+        badge.outlineWidth = 2;
+        badge.outlineColor = Ui.Accent;
+        var seconds = Ui.Label(badge.gameObject, "Seconds", "", 17, 17, 34, 26, 17, Ui.Text, bold: true);
         timer.SetActive(false);
 
         var label = Ui.Label(main, "Name", "", textX, Height / 2 - 10, 148, 36, 24, Ui.Text, avatarLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
@@ -114,7 +125,8 @@ public sealed class PlayerAvatarController : Behaviour
 
         var crown = Ui.Picture(main, "Crown", ax, 6, 54, 40, BadgeArt.Crown);
         crown.gameObject.SetActive(false);
-        var position = Ui.Picture(main, "Position", avatarLeft ? Width - 34 : 34, Height / 2 + 10, 44, 54, BadgeArt.Places[0]);
+        // the place badge sits on the avatar's outer lower corner, clear of the name
+        var position = Ui.Picture(main, "Position", ax + (avatarLeft ? -34 : 34), Height / 2 + 26, 34, 42, BadgeArt.Places[0]);
         position.gameObject.SetActive(false);
 
         var botMark = RobotMark.Build(main, "BotMark", ax + (avatarLeft ? 32 : -32), Height / 2 + 30, 32);
@@ -134,6 +146,8 @@ public sealed class PlayerAvatarController : Behaviour
         c.Subtitle = subtitle;
         c.Avatar = avatar;
         c.Timer = timer;
+        c.TimerSeconds = seconds;
+        c.TimerBadge = badge;
         c.leftRoomObject = left;
         c.MainObject = main;
         c.Crown = crown.gameObject;

@@ -151,6 +151,27 @@ public class MenuTests
         Assert.Equal(1f, install.Host.Run(() => AudioListener.volume));
     }
 
+    [Theory]
+    [InlineData(null, false, "on")]  // nothing stored and no window to ask: off; a tap asks for it
+    [InlineData("on", true, "off")]
+    [InlineData("off", false, "on")]
+    public void The_anti_aliasing_switch_shows_the_choice_stores_a_change_and_says_it_applies_at_the_next_start(string? stored, bool shown, string afterTap)
+    {
+        using var install = new Install(null);
+        if (stored != null) install.Host.Run(() => LocalSettings.SetString(WindowHost.MsaaSetting, stored));
+        var menu = install.MenuOnly();
+        install.Host.Run(() => menu.SettingsWindow.SetActive(true));
+        var s = menu.SettingsController;
+        Assert.Equal(shown, s.AntiAliasing!.isOn);
+        Assert.Equal("", s.AntiAliasingNote!.text);
+        Assert.True(install.Host.Tap(s.AntiAliasing.gameObject));
+        Assert.Equal(afterTap, install.Host.Run(() => LocalSettings.GetString(WindowHost.MsaaSetting)));
+        Assert.Equal(SettingsWindowController.RestartNote, s.AntiAliasingNote.text);
+        // back to how the window was made: nothing waits for a restart
+        Assert.True(install.Host.Tap(s.AntiAliasing.gameObject));
+        Assert.Equal("", s.AntiAliasingNote.text);
+    }
+
     [Fact]
     public void A_menu_opened_with_sound_stored_off_is_silent()
     {
@@ -186,7 +207,8 @@ public class MenuTests
         install.Host.Run(() => { e.changeName.text = "Ravi"; e.Save(); });
         install.Host.Step(8);
         Assert.Equal("Ravi", install.Gm.nameMy);
-        Assert.Equal("3", install.Gm.myPlayerData!.GetAvatarIndex());
+        Assert.Equal("5", install.Gm.myPlayerData!.GetAvatarIndex());
+        Assert.Same(AvatarArt.Avatars[5], menu.Menu.playerAvatar!.sprite);
         Assert.Equal("Ravi", install.Gm.myPlayerData!.GetPlayerName());
         Assert.Equal("Ravi", menu.Menu.playerName!.text);
         Assert.False(menu.ProfileWindow.activeSelf);
