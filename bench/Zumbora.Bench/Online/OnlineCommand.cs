@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Zumbora.Bench.Online;
 
 /// <summary>
-/// online --matches N --players 2|4 --people K --seed S [--server URL [--server-pid PID]] [--parallel P]
+/// online --matches N --players 2|4 --people K --seed S [--server URL [--server-pid PID]] [--parallel P] [--logs DIR]
 /// Plays N online matches of headless devices against one real server (started in this process when no URL is
 /// given) and prints one line: matches, finished, desyncs, stalled, the event delay p50/p99, the server's CPU.
 /// </summary>
@@ -30,6 +30,7 @@ public static class OnlineCommand
                     case "--parallel": parallel = Int(); break;
                     case "--server": server = Next(); break;
                     case "--server-pid": serverPid = Int(); break;
+                    case "--logs": OnlineMatch.LogFolder = Path.GetFullPath(Next()); break;
                     default: throw new ArgumentException($"unknown argument {args[i]}");
                 }
             }
@@ -42,7 +43,7 @@ public static class OnlineCommand
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine("online: " + e.Message);
-            Console.Error.WriteLine("usage: online --matches N --players 2|4 --people K --seed S [--server URL [--server-pid PID]] [--parallel P]");
+            Console.Error.WriteLine("usage: online --matches N --players 2|4 --people K --seed S [--server URL [--server-pid PID]] [--parallel P] [--logs DIR]");
             return 2;
         }
 

@@ -35,6 +35,9 @@ public static class OnlineMatch
         }
     }
 
+    /// <summary>When set, the logs of every device of a match that went wrong are written here.</summary>
+    public static string? LogFolder;
+
     public static OnlineResult Play(string server, int players, int people, int seed, int match, EventClock clock)
     {
         var devices = new List<Device>();
@@ -69,6 +72,13 @@ public static class OnlineMatch
             }
             int errors = devices.Sum(d => d.Host.Log.ErrorCount);
             string? problem = desyncs > 0 ? "desync at turn " + FirstDesync(devices, turns) : !ended ? "stalled: " + LastLines(devices) : null;
+            if (problem != null && LogFolder != null)
+            {
+                Directory.CreateDirectory(LogFolder);
+                for (int k = 0; k < devices.Count; k++)
+                    File.WriteAllLines(Path.Combine(LogFolder, $"match{match}-device{k}.log"),
+                        devices[k].Host.Log.Lines.Select(l => l.Time.ToString("F3", CultureInfo.InvariantCulture) + " " + l.Level + " " + l.Text));
+            }
             return new OnlineResult(ended, !ended, turns, desyncs, errors, problem);
         }
         finally
@@ -90,7 +100,7 @@ public static class OnlineMatch
     private static Device Make(string server, int seed, int match, int k, EventClock clock)
     {
         var host = new HeadlessHost(new HostOptions { Name = $"match {match} device {k}", Seed = unchecked(seed * 7919 + match * 104729 + k * 31) });
-        host.Log.Capacity = 128;
+        host.Log.Capacity = LogFolder == null ? 128 : 50_000;
         var profile = new NetworkProfileService(server, host.Context.Post);
         IRoomService room = null!;
         host.Run(() =>

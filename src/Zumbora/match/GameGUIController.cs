@@ -432,13 +432,37 @@ public sealed class GameGUIController : Behaviour
     /// </summary>
     public bool HoldBack(RoomEvent e, Action<RoomEvent> apply)
     {
-        if (_held.Count == 0 && !(WaitsForTurnWork(e) && TurnWorkInProgress)) return false;
+        if (_held.Count == 0 && CanApply(e)) return false;
+        if (_held.Count == 0) _heldSince = Context.Time.unscaledTimeAsDouble;
         _held.Enqueue((e, apply));
         return true;
     }
 
-    // a finish comes right behind the finishing move: the results wait for that move as a turn's end does
-    private static bool WaitsForTurnWork(RoomEvent e) => e.Code is (int)EnumRoom.NextPlayerTurn or (int)EnumRoom.FinishedGame;
+    /// <summary>Seconds an event may wait for its turn before it is applied all the same (a board that has drifted).</summary>
+    public const double HoldPatience = 30;
+    private double _heldSince;
+
+    /// <summary>
+    /// A seat's roll, move and turn end are applied once this board has reached that seat's turn and what it is
+    /// still replaying has ended, as they were on the sender's board; a finish and a sent-home pawn wait for
+    /// the work in progress. Other events pass at once.
+    /// </summary>
+    private bool CanApply(RoomEvent e)
+    {
+        switch (e.Code)
+        {
+            case (int)EnumGame.DiceRoll:
+            case (int)EnumGame.PawnMove:
+                return !TurnWorkInProgress && (!Invariant.TryParse(e.CustomData, e.Code == (int)EnumGame.DiceRoll ? 2 : 3, out var v) || v[1] == currentPlayerIndex);
+            case (int)EnumRoom.NextPlayerTurn:
+                return !TurnWorkInProgress && (e.CustomData is not int seat || seat == currentPlayerIndex);
+            case (int)EnumGame.PawnRemove:
+            case (int)EnumRoom.FinishedGame:
+                return !TurnWorkInProgress;
+            default:
+                return true;
+        }
+    }
 
     protected override void Update()
     {
@@ -450,8 +474,13 @@ public sealed class GameGUIController : Behaviour
         while (_held.Count > 0)
         {
             var (e, apply) = _held.Peek();
-            if (WaitsForTurnWork(e) && TurnWorkInProgress) break;
+            if (!CanApply(e))
+            {
+                if (Context.Time.unscaledTimeAsDouble - _heldSince < HoldPatience) break;
+                Log.Warning($"room event {e.Code} waited {HoldPatience} s for its turn; applied as it is");
+            }
             _held.Dequeue();
+            _heldSince = Context.Time.unscaledTimeAsDouble;
             apply(e);
         }
     }
