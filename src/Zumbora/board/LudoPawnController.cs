@@ -478,11 +478,11 @@ public sealed class LudoPawnController : Behaviour
         // the move, its home and its extra roll belong to the pawn's own seat, whoever's turn it is by now
         bool botSeat = mySeat.isBot;
         bool itsTurn = ReferenceEquals(mySeat, gm.currentPlayer) && _moveTurn == gui.turnsStarted;
-        // every device counts a pawn home, so the boards agree; only the device that plays the seat finishes it
-        if (p == L - 1) mySeat.finishedPawns += arrivedAsPair ? 2 : 1;
         if ((myTurn || botSeat) && p == L - 1)
         {
             Log.Info("FINISHSSSS");
+            // a pair that reaches home brings both of its pawns home
+            mySeat.finishedPawns += arrivedAsPair ? 2 : 1;
             int needed = gm.mode == MyGameMode.Quick ? 1 : 4;
             if (mySeat.finishedPawns >= needed)
             {

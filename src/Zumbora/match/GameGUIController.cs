@@ -104,6 +104,8 @@ public sealed class GameGUIController : Behaviour
             if (!_ready) { _beforeSetUp.Add(e); return; }
             // the board checks its own events
             if (e.Code >= (int)EnumRoom.BeginPrivateGame && !SeatSenders.Accepts(e)) return;
+            // the board's own events reach the queue through the board
+            if (e.Code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove) return;
             if (!HoldBack(e, _apply!)) _apply!(e);
         };
         _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
