@@ -459,8 +459,10 @@ public sealed class GameGUIController : Behaviour
             case (int)EnumRoom.NextPlayerTurn:
                 return !TurnWorkInProgress && (e.CustomData is not int seat || seat == currentPlayerIndex);
             case (int)EnumGame.PawnRemove:
-            case (int)EnumRoom.FinishedGame:
                 return !TurnWorkInProgress;
+            case (int)EnumRoom.FinishedGame:
+                // a finish that came during a bot's turn was sent after that turn had been played there
+                return !TurnWorkInProgress && (currentPlayerIndex >= playerObjects.Count || !playerObjects[currentPlayerIndex].isBot);
             default:
                 return true;
         }
