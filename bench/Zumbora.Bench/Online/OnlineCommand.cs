@@ -62,14 +62,23 @@ public static class OnlineCommand
             var serverCpuBefore = ServerCpu(serverPid);
             var processCpuBefore = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
             var wall = Stopwatch.StartNew();
-            Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+            // the devices step on threads of their own: on the pool's threads they would starve the network's
+            // continuations and the in-process server of the very threads they wait on
+            int next = -1;
+            var workers = Enumerable.Range(0, Math.Min(parallel, matches)).Select(_ => new Thread(() =>
             {
-                double before = ThreadCpu();
-                results[i] = OnlineMatch.Play(server, players, people, seed, i, clock);
-                double used = ThreadCpu() - before;
-                lock (gate) devicesCpu += used;
-                if (results[i].Problem != null) Console.Error.WriteLine($"match {i}: {results[i].Problem} after {results[i].Turns} turns, {results[i].Errors} errors");
-            });
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < matches)
+                {
+                    double before = ThreadCpu();
+                    results[i] = OnlineMatch.Play(server, players, people, seed, i, clock);
+                    double used = ThreadCpu() - before;
+                    lock (gate) devicesCpu += used;
+                    if (results[i].Problem != null) Console.Error.WriteLine($"match {i}: {results[i].Problem} after {results[i].Turns} turns, {results[i].Errors} errors");
+                }
+            }) { IsBackground = true }).ToList();
+            foreach (var w in workers) w.Start();
+            foreach (var w in workers) w.Join();
             wall.Stop();
 
             // in this process the server shares the CPU with the devices: it gets what their frame threads did not use
