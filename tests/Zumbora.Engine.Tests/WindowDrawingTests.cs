@@ -24,6 +24,25 @@ public class WindowDrawingTests
         return img;
     }
 
+    /// <summary>A window on black for one test (no sound, frames not paced), and the root its elements hang from.</summary>
+    private static (WindowHost host, GameObject root) Plain(TempDir tmp, bool? msaa = null)
+    {
+        var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Msaa = msaa, Background = Color.black });
+        var root = new GameObject("root");
+        root.transform.Stretch();
+        return (host, root);
+    }
+
+    /// <summary>The next frame, read back from a screenshot.</summary>
+    private static Picture Shot(WindowHost host, TempDir tmp, string name)
+    {
+        var path = tmp[name + ".png"];
+        host.CaptureScreenshot(path);
+        host.Step();
+        return Picture.Decode(name, File.ReadAllBytes(path))!;
+    }
+
     private static bool Near(Color a, Color b) =>
         MathF.Abs(a.r - b.r) < 0.08f && MathF.Abs(a.g - b.g) < 0.08f && MathF.Abs(a.b - b.b) < 0.08f;
 
@@ -116,10 +135,8 @@ public class WindowDrawingTests
         DisplayGate.Require();
         using var alone = DisplayLock.Take();
         using var tmp = new TempDir();
-        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
-            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Background = Color.black });
-        var root = new GameObject("root");
-        root.transform.Stretch();
+        var (host, root) = Plain(tmp);
+        using var _ = host;
         var go = new GameObject("label", root);
         go.transform.anchorMin = go.transform.anchorMax = Vector2.Zero;
         go.transform.anchoredPosition = new Vector2(640, 360);
@@ -157,10 +174,7 @@ public class WindowDrawingTests
         }
 
         // and it still draws: white glyph pixels inside the label's rect, wrapped into it
-        var shot = tmp["t.png"];
-        host.CaptureScreenshot(shot);
-        host.Step();
-        var p = Picture.Decode("t", File.ReadAllBytes(shot))!;
+        var p = Shot(host, tmp, "t");
         int lit = 0;
         for (int y = 300; y < 420; y++)
             for (int x = 580; x < 700; x++)
@@ -175,20 +189,15 @@ public class WindowDrawingTests
         DisplayGate.Require();
         using var alone = DisplayLock.Take();
         using var tmp = new TempDir();
-        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
-            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Msaa = false, Background = Color.black });
+        var (host, root) = Plain(tmp, msaa: false);
+        using var _ = host;
         Assert.False(host.Msaa);
         Assert.False(host.Context.Graphics!.Msaa);
-        var root = new GameObject("root");
-        root.transform.Stretch();
         Shape(root, "disc", new(300, 360), new(200, 200), Color.white, ImageShape.Ellipse);
         var sector = Shape(root, "sector", new(900, 360), new(200, 200), Color.white, ImageShape.Ellipse);
         sector.filled = true;
         sector.fillAmount = 0.75f; // three quarters from the top, clockwise: the top-left quarter stays empty
-        var shot = tmp["aa.png"];
-        host.CaptureScreenshot(shot);
-        host.Step();
-        var p = Picture.Decode("aa", File.ReadAllBytes(shot))!;
+        var p = Shot(host, tmp, "aa");
 
         // out along the diagonal the disc's edge climbs through greys, not in one step (and over no more than a pixel or two)
         int greys = 0;
@@ -203,5 +212,51 @@ public class WindowDrawingTests
         Assert.True(p.GetPixel(960, 300).r > 0.95f && p.GetPixel(960, 420).r > 0.95f && p.GetPixel(840, 420).r > 0.95f);
         Assert.True(p.GetPixel(850, 310).r < 0.05f, $"empty quarter: {p.GetPixel(850, 310)}");
         Assert.True(p.GetPixel(895, 300).r < 0.2f && p.GetPixel(840, 355).r < 0.2f, "no fringe spills into the empty quarter");
+    }
+
+    [Fact]
+    public void Pictures_glyphs_and_shapes_share_one_texture_so_a_busy_frame_is_a_handful_of_batches()
+    {
+        DisplayGate.Require();
+        using var alone = DisplayLock.Take();
+        using var tmp = new TempDir();
+        var (host, root) = Plain(tmp);
+        using var _ = host;
+        string[] hexes = ["#2D7BE5", "#E5484D", "#2EB872", "#F5C518"];
+        var pictures = hexes.Select((h, i) =>
+        {
+            // a big one among them: drawn small, it comes from a halved copy
+            int size = i == 3 ? 256 : 48;
+            var pic = new Picture("p" + i, size, size);
+            new PictureCanvas(pic).Clear(Color.Hex(h));
+            pic.MarkChanged();
+            return pic;
+        }).ToArray();
+        // shape, picture and text in turn, as a panel of buttons draws them
+        for (int i = 0; i < 60; i++)
+        {
+            float x = 60 + i % 10 * 120, y = 80 + i / 10 * 100;
+            Shape(root, "box" + i, new(x, y), new(100, 80), Color.Hex("#1B2A41"), ImageShape.RoundedRectangle).cornerRadius = 12;
+            Shape(root, "pic" + i, new(x, y - 10), new(32, 32), Color.white, ImageShape.Picture).sprite = pictures[i % 4];
+            var label = new GameObject("label" + i, root);
+            label.transform.anchorMin = label.transform.anchorMax = Vector2.Zero;
+            label.transform.anchoredPosition = new(x, y + 25);
+            label.transform.sizeDelta = new(100, 24);
+            var t = label.AddComponent<Text>();
+            t.text = "Seat " + i;
+            t.fontSize = 16;
+            t.color = Color.white;
+        }
+        for (int i = 0; i < 3; i++) host.Step();
+        // the viewport's clip, the bars, one batch for everything else
+        Assert.InRange(host.BatchBreaks, 1, 3);
+
+        var p = Shot(host, tmp, "batch");
+        for (int i = 0; i < 8; i++)
+        {
+            float x = 60 + i % 10 * 120, y = 80 + i / 10 * 100 - 10;
+            Assert.True(Near(p.GetPixel((int)x, (int)y), Color.Hex(hexes[i % 4])), $"picture {i}: {p.GetPixel((int)x, (int)y)}");
+        }
+        Assert.True(Near(p.GetPixel(60 + 40, 80), Color.Hex("#1B2A41")), "the box under the picture");
     }
 }

@@ -43,6 +43,77 @@ internal sealed unsafe class RaylibFonts : IDisposable
         public int LastUsed;
         public readonly Dictionary<int, int> GlyphIndex = new();
         public int Fallback;
+        /// <summary>
+        /// Each glyph's rectangle (its padding included) on the shared page, placed the first time it is drawn, for
+        /// the page's generation it was placed in (a zero width: not there yet); the sheet's cover, kept to copy from.
+        /// </summary>
+        public Rectangle[]? GlyphSlots;
+        public int PageGeneration = -1;
+        public byte[]? Cover;
+        public bool OwnSheet;
+    }
+
+    private readonly AtlasPage? _page;
+    private byte[] _glyph = new byte[64 * 64 * 4];
+
+    /// <summary>
+    /// Where to draw a glyph from: its rectangle on the shared page (copied there the first time it is drawn, so
+    /// text and shapes batch together), or null for the font's own texture (no page, or no room left on it).
+    /// </summary>
+    public Rectangle? GlyphOnPage(Atlas a, int glyph)
+    {
+        if (a.OwnSheet || _page == null) return null;
+        var font = a.Font;
+        if (a.Cover == null && !ReadCover(a)) return null;
+        if (a.PageGeneration != _page.Generation)
+        {
+            a.GlyphSlots = new Rectangle[font.GlyphCount];
+            a.PageGeneration = _page.Generation;
+        }
+        var slots = a.GlyphSlots!;
+        if (slots[glyph].Width > 0) return slots[glyph];
+        var rec = font.Recs[glyph];
+        int pad = font.GlyphPadding, sw = font.Texture.Width, sh = font.Texture.Height;
+        int x0 = Math.Max(0, (int)rec.X - pad), y0 = Math.Max(0, (int)rec.Y - pad);
+        int x1 = Math.Min(sw, (int)(rec.X + rec.Width) + pad), y1 = Math.Min(sh, (int)(rec.Y + rec.Height) + pad);
+        int w = Math.Max(1, x1 - x0), h = Math.Max(1, y1 - y0);
+        if (!_page.TryPlace(w, h, out var slot))
+        {
+            // no room left: this size draws from its own texture from now on
+            a.OwnSheet = true;
+            a.Cover = null;
+            return null;
+        }
+        if (_glyph.Length < w * h * 4) _glyph = new byte[w * h * 4];
+        var cover = a.Cover!;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int o = (y * w + x) * 4;
+                _glyph[o] = _glyph[o + 1] = _glyph[o + 2] = 255;
+                _glyph[o + 3] = cover[(y0 + y) * sw + x0 + x];
+            }
+        _page.Upload(slot, _glyph.AsSpan(0, w * h * 4), w, h, inUse: false);
+        // the padding may be cut at the sheet's edge: the drawn rectangle stays where the font has it
+        return slots[glyph] = new Rectangle(slot.X - ((int)rec.X - pad - x0), slot.Y - ((int)rec.Y - pad - y0), rec.Width + 2 * pad, rec.Height + 2 * pad);
+    }
+
+    /// <summary>The sheet's alpha, read back once from the font's texture.</summary>
+    private static bool ReadCover(Atlas a)
+    {
+        var tex = a.Font.Texture;
+        var img = Raylib.LoadImageFromTexture(tex);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            if (img.Data == null || img.Width != tex.Width || img.Height != tex.Height) { a.OwnSheet = true; return false; }
+            var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            var cover = new byte[img.Width * img.Height];
+            for (int i = 0; i < cover.Length; i++) cover[i] = rgba[i * 4 + 3];
+            a.Cover = cover;
+            return true;
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 
     private readonly Face?[] _faces = new Face?[2];
@@ -50,9 +121,10 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private Font _builtin;
     private bool _haveBuiltin;
 
-    public RaylibFonts(DebugLog log)
+    public RaylibFonts(DebugLog log, AtlasPage? page = null)
     {
         _log = log;
+        _page = page is { Usable: true } ? page : null;
         _faces[0] = LoadFace(RegularFile);
         _faces[1] = LoadFace(BoldFile) ?? _faces[0];
     }
@@ -153,7 +225,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     {
         if (!_haveBuiltin) { _builtin = Raylib.GetFontDefault(); _haveBuiltin = true; }
         if (_builtin.GlyphCount == 0) return null;
-        var a = new Atlas { Font = _builtin, PixelHeight = _builtin.BaseSize };
+        var a = new Atlas { Font = _builtin, PixelHeight = _builtin.BaseSize, OwnSheet = true };
         for (int i = 0; i < _builtin.GlyphCount; i++) a.GlyphIndex.TryAdd(_builtin.Glyphs[i].Value, i);
         a.Fallback = a.GlyphIndex.GetValueOrDefault('?', 0);
         return a;
