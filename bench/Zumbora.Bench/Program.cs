@@ -5,6 +5,7 @@ return args.FirstOrDefault() switch
     "voice" => await Zumbora.Bench.Voice.VoiceBench.RunAsync(args[1..]),
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
+    "online" => await Zumbora.Bench.Online.OnlineCommand.RunAsync(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
     "window" => Zumbora.Bench.Engine.WindowBench.Run(args[1..]),
     "abuse" => await Zumbora.Bench.Abuse.AbuseBench.RunAsync(args[1..]),
@@ -19,6 +20,7 @@ static int Usage()
     Console.WriteLine("  voice      channels of 4 talkers on one voice relay: --talkers N --seconds S [--server URL]; then the codec's speed");
     Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
+    Console.WriteLine("  online     online matches of headless devices against a real server: --matches N --players 2|4 --people K --seed S [--server URL]");
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
     Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");
     Console.WriteLine("  abuse      the known attacks on a running server next to two honest players --server URL [--seconds 10]");

@@ -21,6 +21,12 @@ public sealed class DesktopMatch : Behaviour
     /// <summary>Ends the run with an exit code.</summary>
     public Action<int>? quit;
     private bool _started;
+    /// <summary>An online start waiting for the menu (its waiting screen) to be up.</summary>
+    private bool _toMenu;
+    private bool _roomPrinted;
+    private float _joinWait;
+    /// <summary>Seconds a --join waits for its room to show in the lobby.</summary>
+    public const float JoinPatience = 60f;
     private bool _reading;
     private bool _done;
     private float _waiting;
@@ -42,6 +48,13 @@ public sealed class DesktopMatch : Behaviour
             ctx.Time.timeScale = AutoPlaySpeed;
         }
         var online = OnlineManager.EnsureCreated();
+        // online rooms follow the backend's bot settings (the fill-in and its wait)
+        if (options.Play is "online" or "private")
+        {
+            var api = Zumbora.Backend.BackendPanels.Ensure();
+            api.BotDifficulty();
+            api.BotMatch();
+        }
         online.afterSignIn = m.StartMatch;
         online.Login();
         return m;
@@ -50,6 +63,13 @@ public sealed class DesktopMatch : Behaviour
     private void StartMatch()
     {
         var o = options!;
+        if (o.Play is "online" or "private")
+        {
+            // the waiting screen is the menu's: the room search starts once it is up
+            _toMenu = true;
+            Scenes.LoadScene(MenuScene.SceneName);
+            return;
+        }
         bool computer = o.Play == "computer";
         var (stake, prize) = MenuScene.DefaultTier(o.Players);
         var error = OfflineStart.Start(computer, o.Players, o.Mode, o.Color, o.Stake ?? stake, o.Prize ?? prize);
@@ -66,6 +86,14 @@ public sealed class DesktopMatch : Behaviour
     {
         if (_done) return;
         _waiting += Time.unscaledDeltaTime;
+        if (_toMenu) { StartOnline(); return; }
+        if (_started && options!.Play == "private") WatchPrivateRoom();
+        if (GameManager.Instance.controlAvatars is { IsDestroyed: false, FailedToJoinRoomWindow.activeSelf: true })
+        {
+            errors.WriteLine("zumbora: the room could not be joined: it is closed or full, or its host left");
+            Finish(1);
+            return;
+        }
         if (!_started)
         {
             if (_waiting > SignInSeconds)
@@ -86,6 +114,66 @@ public sealed class DesktopMatch : Behaviour
         if (profile == null || id == null) { Report(place, data?.GetInt(MyPlayerData.CoinsKey) ?? 0); return; }
         profile.GetUserData(id, d => Report(place, new MyPlayerData(d).GetInt(MyPlayerData.CoinsKey)),
             e => { Log.Error("coins not read back: " + e.GenerateErrorReport()); Report(place, data?.GetInt(MyPlayerData.CoinsKey) ?? 0); });
+    }
+
+    private void StartOnline()
+    {
+        var o = options!;
+        if (MenuScene.Last is not { } menu || !menu.Root.activeInHierarchy || Scenes.ActiveSceneName != MenuScene.SceneName) return;
+        var gm = GameManager.Instance;
+        if (o.Join != null)
+        {
+            // a room made a moment ago reaches this lobby's list shortly after
+            if (!gm.room.RoomList.Any(r => r.Name == o.Join))
+            {
+                _joinWait += Time.unscaledDeltaTime;
+                if (_joinWait > JoinPatience)
+                {
+                    errors.WriteLine("zumbora: no open room has the code " + o.Join);
+                    Finish(1);
+                }
+                return;
+            }
+        }
+        _toMenu = false;
+        var (stake, prize) = MenuScene.DefaultTier(o.Players);
+        gm.mode = o.Mode;
+        gm.type = o.Players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        gm.isColorSelected = Math.Clamp(o.Color, 0, 3);
+        GameConfigrationController.Select(gm, new Betting(o.Players == 2 ? BettingType.TwoPlayer : BettingType.FourPlayer, o.Stake ?? stake, o.Prize ?? prize));
+        int coins = gm.myPlayerData?.GetCoins() ?? 0;
+        if (o.Join == null && coins < gm.currentBetAmount)
+        {
+            errors.WriteLine($"zumbora: the match cannot start: Not enough coins: this match needs {gm.currentBetAmount}.");
+            Finish(1);
+            return;
+        }
+        if (o.Play == "online") menu.Menu.startQuickGame();
+        else if (o.Create) menu.PrivateRoom.CreateRoom();
+        else
+        {
+            var dialog = menu.PrivateRoom;
+            if (dialog.inputField != null) dialog.inputField.text = o.Join!;
+            dialog.JoinByRoomID();
+        }
+        _started = true;
+    }
+
+    /// <summary>Prints the code of the room this run made, and starts its match once --players people are in.</summary>
+    private void WatchPrivateRoom()
+    {
+        var gm = GameManager.Instance;
+        var o = options!;
+        if (!o.Create || gm.gameSceneStarted || !gm.room.InRoom) return;
+        if (!_roomPrinted && gm.privateRoomID is { Length: > 0 } code && gm.room.CurrentRoom?.Name == code)
+        {
+            _roomPrinted = true;
+            output.WriteLine("room: " + code);
+            output.Flush();
+        }
+        if (_roomPrinted && gm.currentPlayersCount >= o.Players && gm.controlAvatars?.startButtonPrivate is { interactable: true } start
+            && !OnlineManager.Instance!.IsInvoking(nameof(OnlineManager.startGameScene)))
+            start.Press();
     }
 
     private void Report(int place, int coins)

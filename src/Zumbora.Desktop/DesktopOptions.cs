@@ -17,7 +17,7 @@ public sealed record DesktopOptions
     public double? After { get; init; }
     public bool Headless { get; init; }
     public bool Verbose { get; init; }
-    /// <summary>Sign in and start this match at once: "computer" or "local" (players sharing this computer).</summary>
+    /// <summary>Sign in and start this match at once: "computer", "local" (players sharing this computer), "online" (a random room) or "private".</summary>
     public string? Play { get; init; }
     public int Players { get; init; } = 2;
     public Zumbora.MyGameMode Mode { get; init; } = Zumbora.MyGameMode.Classic;
@@ -32,6 +32,10 @@ public sealed record DesktopOptions
     public bool ExitWhenDone { get; init; }
     /// <summary>Leave the results for the menu once the match has ended and its line is printed.</summary>
     public bool LeaveWhenDone { get; init; }
+    /// <summary>--play private: make a room and print its code.</summary>
+    public bool Create { get; init; }
+    /// <summary>--play private: join the room of this code.</summary>
+    public string? Join { get; init; }
     /// <summary>The screen to open once the menu is up, by its name in the screen directory.</summary>
     public string? Open { get; init; }
 
@@ -65,7 +69,9 @@ public sealed class DesktopCommandLine
     public readonly Option<double?> After = new("--after") { Description = "seconds to run before the screenshot (or before exiting)", HelpName = "SECONDS" };
     public readonly Option<bool> Headless = new("--headless") { Description = "run without a window" };
     public readonly Option<bool> Verbose = new("--verbose") { Description = "echo the debug log to stderr" };
-    public readonly Option<string> Play = new("--play") { Description = "sign in and start a match: computer or local", HelpName = "computer|local" };
+    public readonly Option<string> Play = new("--play") { Description = "sign in and start a match: computer, local, online (a random room) or private", HelpName = "computer|local|online|private" };
+    public readonly Option<bool> Create = new("--create") { Description = "--play private: make a room and print its code" };
+    public readonly Option<string> Join = new("--join") { Description = "--play private: join the room of this code", HelpName = "CODE" };
     public readonly Option<int?> Players = new("--players") { Description = "seats of the --play match: 2 or 4", HelpName = "2|4" };
     public readonly Option<string> Mode = new("--mode") { Description = "rules of the --play match: Classic, Master or Quick", HelpName = "MODE" };
     public readonly Option<int?> Colour = new("--color") { Description = "the local player's colour, 0 to 3 (blue, red, green, yellow)", HelpName = "0-3" };
@@ -82,7 +88,7 @@ public sealed class DesktopCommandLine
     {
         Root = new RootCommand("Zumbora, a Ludo game")
         {
-            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone, Open, Msaa,
+            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone, Open, Msaa, Create, Join,
         };
         // a value that looks like an option is a forgotten value ("--data-dir --headless"), not a folder named "--headless"
         foreach (var option in Root.Options)
@@ -95,6 +101,11 @@ public sealed class DesktopCommandLine
                         if (t.Value.StartsWith("--", StringComparison.Ordinal)) { r.AddError($"{name} needs a value, not '{t.Value}'"); return; }
                 });
             }
+        Join.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>() ?? "";
+            if (!System.Text.RegularExpressions.Regex.IsMatch(v, "^Room[0-9]{4}$")) r.AddError($"--join needs a room code such as Room1234, not '{v}'");
+        });
         Open.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -108,7 +119,7 @@ public sealed class DesktopCommandLine
         Play.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
-            if (v is not ("computer" or "local")) r.AddError($"--play must be computer or local, not '{v}'");
+            if (v is not ("computer" or "local" or "online" or "private")) r.AddError($"--play must be computer, local, online or private, not '{v}'");
         });
         Players.Validators.Add(r =>
         {
@@ -179,6 +190,10 @@ public sealed class DesktopCommandLine
                 ("--leave-when-done", r.GetResult(LeaveWhenDone) is { Implicit: false }) })
                 if (given && !play) { r.AddError($"{name} needs --play"); return; }
             if (r.GetResult(Open) != null && play) { r.AddError("--open opens a screen of the menu; drop --play"); return; }
+            bool isPrivate = play && r.GetValue(Play) == "private";
+            bool create = r.GetResult(Create) is { Implicit: false } && r.GetValue(Create), join = r.GetResult(Join) != null;
+            if ((create || join) && !isPrivate) { r.AddError((create ? "--create" : "--join") + " needs --play private"); return; }
+            if (isPrivate && create == join) { r.AddError("--play private needs either --create or --join CODE"); return; }
             if (r.GetResult(Headless) is { Implicit: false } && r.GetValue(Headless) && r.GetResult(Screenshot) != null)
                 r.AddError("--screenshot needs a window; drop --headless");
         });
@@ -234,6 +249,8 @@ public sealed class DesktopCommandLine
             LeaveWhenDone = r.GetValue(LeaveWhenDone),
             Open = r.GetValue(Open),
             Msaa = r.GetValue(Msaa) switch { "on" => true, "off" => false, _ => null },
+            Create = r.GetValue(Create),
+            Join = r.GetValue(Join),
         };
     }
 }

@@ -6,7 +6,14 @@ namespace Zumbora.Engine.Tests;
 public class DesktopPlayOptionsTests
 {
     [Theory]
-    [InlineData("--play", "online")]
+    [InlineData("--play", "tournament")]
+    [InlineData("--play", "private")]
+    [InlineData("--play", "private", "--create", "--join", "Room1234")]
+    [InlineData("--play", "private", "--join", "Room12")]
+    [InlineData("--play", "private", "--join", "Room1234; rm")]
+    [InlineData("--play", "online", "--join", "Room1234")]
+    [InlineData("--play", "computer", "--create")]
+    [InlineData("--create")]
     [InlineData("--play", "computer", "--players", "3")]
     [InlineData("--play", "computer", "--mode", "Blitz")]
     [InlineData("--play", "computer", "--mode", "1")]
@@ -38,6 +45,11 @@ public class DesktopPlayOptionsTests
         Assert.False(o.ExitWhenDone);
         Assert.Null(o.Stake);
         Assert.Null(o.Prize);
+
+        var (made, _) = new DesktopCommandLine().Parse(["--play", "private", "--create"]);
+        Assert.Equal(("private", true, (string?)null), (made!.Play, made.Create, made.Join));
+        var (joined, _) = new DesktopCommandLine().Parse(["--play", "private", "--join", "Room4821"]);
+        Assert.Equal((false, "Room4821"), (joined!.Create, joined.Join));
 
         var (plain, _) = new DesktopCommandLine().Parse(["--play", "computer"]);
         Assert.Equal((2, MyGameMode.Classic, 0), (plain!.Players, plain.Mode, plain.Color));

@@ -12,6 +12,51 @@ internal static class DesktopProcess
 
     public static Result Run(TimeSpan timeout, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
+        using var p = Start(env, args);
+        return p.Wait(timeout);
+    }
+
+    /// <summary>A running desktop process: its output so far, and a way to end it.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _p;
+        private readonly System.Text.StringBuilder _out = new(), _err = new();
+
+        internal Running(Process p)
+        {
+            _p = p;
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public string Stdout { get { lock (_out) return _out.ToString(); } }
+        public string Stderr { get { lock (_err) return _err.ToString(); } }
+
+        /// <summary>Ends the process at once, as SIGKILL does: no goodbye reaches anyone.</summary>
+        public void Kill() { try { _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+
+        public Result Wait(TimeSpan timeout)
+        {
+            if (!_p.WaitForExit(timeout))
+            {
+                Kill();
+                throw new TimeoutException($"the desktop process did not end within {timeout.TotalSeconds} s; output: {Stdout} {Stderr}");
+            }
+            _p.WaitForExit();
+            return new Result(_p.ExitCode, Stdout, Stderr);
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) Kill();
+            _p.Dispose();
+        }
+    }
+
+    public static Running Start(IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
         var dir = AppContext.BaseDirectory;
         var apphost = Path.Combine(dir, OperatingSystem.IsWindows() ? "Zumbora.Desktop.exe" : "Zumbora.Desktop");
         var psi = File.Exists(apphost)
@@ -21,16 +66,7 @@ internal static class DesktopProcess
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the desktop process did not end within {timeout.TotalSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return new Running(Process.Start(psi)!);
     }
 }
 

@@ -23,10 +23,19 @@ public static class BoardDigest
                 h = Mix(h, pawn.currentPosition);
                 h = Mix(h, pawn.pawnInJoint == null ? -1 : pawn.pawnInJoint.index);
             }
-            h = Mix(h, seat.finishedPawns);
+            // pawns home as the board shows them: a watching device does not count another device's pawns home
+            h = Mix(h, HomeCount(seat));
             h = Mix(h, seat.canEnterHome ? 1 : 0);
         }
         return Mix(h, botCounter);
+    }
+
+    private static int HomeCount(PlayerObject seat)
+    {
+        int n = 0;
+        foreach (var go in seat.pawns)
+            if (go.GetComponent<LudoPawnController>() is { } pawn && pawn.path.Length > 0 && pawn.currentPosition == pawn.path.Length - 1) n++;
+        return n;
     }
 
     public static string Hex(ulong digest) => digest.ToString("x16", CultureInfo.InvariantCulture);

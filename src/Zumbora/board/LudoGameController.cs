@@ -48,12 +48,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         {
             bool board = e.Code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove;
             if (board && !SeatSenders.Accepts(e)) return;
-            if (board && gUIController != null && gUIController.HoldBack(e, _apply!)) return;
+            // before its Start the board finds the match screen through the scene's wiring
+            var gui = gUIController ?? GameGui?.GetComponent<GameGUIController>();
+            // before the seats exist the match screen keeps the whole event and hands it over later
+            if (gui != null && !gui.IsSetUp) return;
+            if (board && gui != null && gui.HoldBack(e, _apply!)) return;
             _apply!(e);
         };
         _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _room.EventReceived += _handler;
     }
+
+    /// <summary>Takes an event that reached this device before the seats were set up.</summary>
+    public void Receive(RoomEvent e) => _handler?.Invoke(e);
 
     protected override void Start()
     {

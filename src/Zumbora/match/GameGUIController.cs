@@ -84,6 +84,12 @@ public sealed class GameGUIController : Behaviour
     private Action<RoomEvent>? _handler;
     private Action<RoomPlayer>? _leftHandler;
     private readonly Queue<(RoomEvent, Action<RoomEvent>)> _held = new();
+    // the seats exist: events that name them can be checked and applied; until then they wait whole
+    private bool _ready;
+    private readonly List<RoomEvent> _beforeSetUp = new();
+
+    /// <summary>The seats are set up.</summary>
+    public bool IsSetUp => _ready;
     private int _passWhenIdle = -1;
     private Action<RoomEvent>? _apply;
     private IRoomService? _room;
@@ -95,14 +101,24 @@ public sealed class GameGUIController : Behaviour
         _room = GM.room;
         _handler = e =>
         {
+            if (!_ready) { _beforeSetUp.Add(e); return; }
             // the board checks its own events
             if (e.Code >= (int)EnumRoom.BeginPrivateGame && !SeatSenders.Accepts(e)) return;
+            // the board's own events reach the queue through the board
+            if (e.Code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove) return;
             if (!HoldBack(e, _apply!)) _apply!(e);
         };
         _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _leftHandler = OnPlayerLeftRoom;
         _room.EventReceived += _handler;
         _room.PlayerLeftRoom += _leftHandler;
+    }
+
+    /// <summary>Takes an event that reached this device before the seats were set up, as if it came now.</summary>
+    public void Receive(RoomEvent e)
+    {
+        _handler?.Invoke(e);
+        (GM.miniGame as LudoGameController)?.Receive(e);
     }
 
     protected override void OnDestroy()
@@ -296,6 +312,11 @@ public sealed class GameGUIController : Behaviour
         bool capture = gm.mode is MyGameMode.Quick or MyGameMode.Master;
         foreach (var seat in playerObjects) seat.homeLockObjects?.SetActive(capture);
         gm.needToKillOpponentToEnterHome = capture;
+        _ready = true;
+        // what came before the seats existed, in the order it came: first what arrived before this scene opened
+        var early = (OnlineManager.Instance?.TakeEarlyEvents() ?? []).Concat(_beforeSetUp).ToArray();
+        _beforeSetUp.Clear();
+        foreach (var e in early) Receive(e);
     }
 
     // the board's turn is a z angle (counter-clockwise positive); the engine turns clockwise-positive
@@ -413,9 +434,38 @@ public sealed class GameGUIController : Behaviour
     /// </summary>
     public bool HoldBack(RoomEvent e, Action<RoomEvent> apply)
     {
-        if (_held.Count == 0 && !(e.Code == (int)EnumRoom.NextPlayerTurn && TurnWorkInProgress)) return false;
+        if (_held.Count == 0 && CanApply(e)) return false;
+        if (_held.Count == 0) _heldSince = Context.Time.unscaledTimeAsDouble;
         _held.Enqueue((e, apply));
         return true;
+    }
+
+    /// <summary>Seconds an event may wait for its turn before it is applied all the same (a board that has drifted).</summary>
+    public const double HoldPatience = 30;
+    private double _heldSince;
+
+    /// <summary>
+    /// A seat's roll, move and turn end are applied once this board has reached that seat's turn and what it is
+    /// still replaying has ended, as they were on the sender's board; a finish and a sent-home pawn wait for
+    /// the work in progress. Other events pass at once.
+    /// </summary>
+    private bool CanApply(RoomEvent e)
+    {
+        switch (e.Code)
+        {
+            case (int)EnumGame.DiceRoll:
+            case (int)EnumGame.PawnMove:
+                return !TurnWorkInProgress && (!Invariant.TryParse(e.CustomData, e.Code == (int)EnumGame.DiceRoll ? 2 : 3, out var v) || v[1] == currentPlayerIndex);
+            case (int)EnumRoom.NextPlayerTurn:
+                return !TurnWorkInProgress && (e.CustomData is not int seat || seat == currentPlayerIndex);
+            case (int)EnumGame.PawnRemove:
+                return !TurnWorkInProgress;
+            case (int)EnumRoom.FinishedGame:
+                // a finish that came during a bot's turn was sent after that turn had been played there
+                return !TurnWorkInProgress && (currentPlayerIndex >= playerObjects.Count || !playerObjects[currentPlayerIndex].isBot);
+            default:
+                return true;
+        }
     }
 
     protected override void Update()
@@ -428,8 +478,13 @@ public sealed class GameGUIController : Behaviour
         while (_held.Count > 0)
         {
             var (e, apply) = _held.Peek();
-            if (e.Code == (int)EnumRoom.NextPlayerTurn && TurnWorkInProgress) break;
+            if (!CanApply(e))
+            {
+                if (Context.Time.unscaledTimeAsDouble - _heldSince < HoldPatience) break;
+                Log.Warning($"room event {e.Code} waited {HoldPatience} s for its turn; applied as it is");
+            }
             _held.Dequeue();
+            _heldSince = Context.Time.unscaledTimeAsDouble;
             apply(e);
         }
     }

@@ -209,6 +209,7 @@ public sealed partial class OnlineManager
         if (current == null) return;
         StopSearch();
         StopBots();
+        _beforeTheMatch.Clear();
         var props = current.CustomProperties;
         // properties are data from another device: one that does not parse is treated as absent
         if (props.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
@@ -407,9 +408,32 @@ public sealed partial class OnlineManager
         else if (gm.room.IsMasterClient) waitForPlayerCo();
     }
 
+    // the match's events that come between the start and the match scene's opening, in their order
+    private readonly List<RoomEvent> _beforeTheMatch = new();
+
+    private static bool IsMatchEvent(int code) => code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove
+        or (>= (int)EnumRoom.NextPlayerTurn and <= (int)EnumRoom.FinishedGame and not (int)EnumRoom.StartWithBots and not (int)EnumRoom.StartGame);
+
+    private static GameGUIController? OpenMatchScreen =>
+        Scenes.ActiveSceneName == GameSceneBuilder.SceneName && GameSceneBuilder.Last?.Gui is { IsDestroyed: false } g ? g : null;
+
+    /// <summary>The match's events that came before its screen opened, oldest first; taken once.</summary>
+    public RoomEvent[] TakeEarlyEvents()
+    {
+        var early = _beforeTheMatch.ToArray();
+        _beforeTheMatch.Clear();
+        return early;
+    }
+
     private void OnRoomEvent(RoomEvent e)
     {
         var gm = GameManager.Instance;
+        // the scene loads at the end of the frame: until then its screen cannot hear the match's first events
+        if (gm.gameSceneStarted && OpenMatchScreen == null && IsMatchEvent(e.Code))
+        {
+            _beforeTheMatch.Add(e);
+            return;
+        }
         switch (e.Code)
         {
             case (int)EnumRoom.BeginPrivateGame:

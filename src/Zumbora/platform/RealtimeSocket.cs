@@ -175,6 +175,7 @@ internal sealed class RealtimeSocket
                 continue; // a newer server's message this client does not know
             }
             frame.SetLength(0);
+            Volatile.Write(ref answered, true);
             if (message is ClosingPush closing)
             {
                 closeCode = closing.Code;
@@ -184,6 +185,8 @@ internal sealed class RealtimeSocket
         }
     }
 
+    private bool answered;
+
     private async Task PingLoopAsync()
     {
         var interval = ProtocolInfo.PingInterval;
@@ -192,7 +195,8 @@ internal sealed class RealtimeSocket
         {
             while (await timer.WaitForNextTickAsync(stop.Token).ConfigureAwait(false))
             {
-                if (Environment.TickCount64 - Volatile.Read(ref lastSent) >= interval.TotalMilliseconds)
+                // the first frame must be the authentication: until the server has answered it, no ping
+                if (Volatile.Read(ref answered) && Environment.TickCount64 - Volatile.Read(ref lastSent) >= interval.TotalMilliseconds)
                     Send(new Ping());
             }
         }

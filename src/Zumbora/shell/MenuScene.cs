@@ -595,6 +595,9 @@ public static class MenuScene
     [OpensScreen("card")] private static void OpenCard(Objects m) => m.Card.ShowPlayerInfo(0);
     [OpensScreen("more")] private static void OpenMore(Objects m) => InitMenuScript.Open(m.MoreWindow);
     [OpensScreen("setup")] private static void OpenSetup(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Computer);
+    [OpensScreen("online")] private static void OpenOnline(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Online);
+    [OpensScreen("private")] private static void OpenPrivate(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Private);
+    [OpensScreen("tables")] private static void OpenTables(Objects m) => m.Menu.showSelectTableScene(false);
     [OpensScreen("wallet")] private static void OpenWallet(Objects m) => m.Menu.OpenStore();
     [OpensScreen("addmoney")] private static void OpenAddMoney(Objects m) => m.Menu.OpenWebview();
     [OpensScreen("withdraw")] private static void OpenWithdraw(Objects m) => m.Menu.OpenWithdraw();

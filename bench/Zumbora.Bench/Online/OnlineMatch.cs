@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zumbora.Engine;
+using Zumbora.Platform;
+
+namespace Zumbora.Bench.Online;
+
+/// <summary>The figures of one online match.</summary>
+public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem);
+
+/// <summary>
+/// One online match: a headless device per person, each signed in as a new guest against the real services,
+/// meeting in one random room (its payout is unique to the match, so concurrent matches keep apart), the rest
+/// of the seats filled by the room's bots, the people played by the bot rules through their taps.
+/// </summary>
+public static class OnlineMatch
+{
+    /// <summary>Simulated seconds after which a match that has not ended counts as stalled.</summary>
+    public const double StallSeconds = 3600;
+    /// <summary>Simulated seconds per real second: fast, but well inside the turn timer for events in flight.</summary>
+    public const double Speed = 40;
+
+    private sealed class Device : IDisposable
+    {
+        public required HeadlessHost Host;
+        public required NetworkProfileService Profile;
+        public required IRoomService Room;
+        public readonly Dictionary<int, string> Digests = new();
+
+        public void Dispose()
+        {
+            try { Host.Run(() => Room.Disconnect()); } catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException) { }
+            Host.Dispose();
+            Profile.Dispose();
+        }
+    }
+
+    /// <summary>When set, the logs of every device of a match that went wrong are written here.</summary>
+    public static string? LogFolder;
+
+    public static OnlineResult Play(string server, int players, int people, int seed, int match, EventClock clock)
+    {
+        var devices = new List<Device>();
+        try
+        {
+            for (int k = 0; k < people; k++) devices.Add(Make(server, seed, match, k, clock));
+            // every device signs in and reaches the lobby with the menu up
+            if (!Pump(devices, () => devices.All(d => d.Host.Run(() =>
+                    GameManager.Instance.myPlayerData != null && MenuScene.Last != null && d.Room.InLobby)), 60))
+                return new OnlineResult(false, true, 0, 0, 0, "sign-in: " + LastLines(devices));
+            foreach (var d in devices) d.Host.Run(() => Choose(players, people, match));
+            devices[0].Host.Run(() => MenuScene.Last!.Menu.startQuickGame());
+            if (!Pump(devices, () => devices[0].Room.InRoom, 30)) return new OnlineResult(false, true, 0, 0, 0, "first room");
+            foreach (var d in devices.Skip(1)) d.Host.Run(() => MenuScene.Last!.Menu.startQuickGame());
+            if (!Pump(devices, () => devices.All(d => d.Host.Run(() => GameSceneBuilder.Last?.Gui is { IsDestroyed: false } g && g.playerObjects.Count == players)), 60))
+                return new OnlineResult(false, true, 0, 0, 0, "match start");
+            foreach (var d in devices) d.Host.Run(() => AutoPlayer.EnsureCreated());
+
+            bool ended = Pump(devices, () => devices.All(d => d.Host.Run(() => GameSceneBuilder.Last!.Gui.FinishWindowActive)), StallSeconds / Speed * 2,
+                StallSeconds);
+            int turns = devices.Max(d => d.Digests.Count == 0 ? 0 : d.Digests.Keys.Max());
+            int desyncs = 0;
+            for (int t = 1; t <= turns; t++)
+            {
+                string? first = null;
+                foreach (var d in devices)
+                {
+                    if (!d.Digests.TryGetValue(t, out var h)) continue;
+                    if (first == null) first = h;
+                    else if (h != first) { desyncs++; break; }
+                }
+            }
+            int errors = devices.Sum(d => d.Host.Log.ErrorCount);
+            string? problem = desyncs > 0 ? "desync at turn " + FirstDesync(devices, turns) : !ended ? "stalled: " + LastLines(devices) : null;
+            if (problem != null && LogFolder != null)
+            {
+                Directory.CreateDirectory(LogFolder);
+                for (int k = 0; k < devices.Count; k++)
+                    File.WriteAllLines(Path.Combine(LogFolder, $"match{match}-device{k}.log"),
+                        devices[k].Host.Log.Lines.Select(l => l.Time.ToString("F3", CultureInfo.InvariantCulture) + " " + l.Level + " " + l.Text));
+            }
+            return new OnlineResult(ended, !ended, turns, desyncs, errors, problem);
+        }
+        finally
+        {
+            foreach (var d in devices) d.Dispose();
+        }
+    }
+
+    private static string LastLines(List<Device> devices) =>
+        string.Join(" || ", devices.Select(d => string.Join(" | ", d.Host.Log.Lines.TakeLast(3).Select(l => l.Text.Length > 120 ? l.Text[..120] : l.Text))));
+
+    private static int FirstDesync(List<Device> devices, int turns)
+    {
+        for (int t = 1; t <= turns; t++)
+            if (devices.Select(d => d.Digests.GetValueOrDefault(t)).Where(h => h != null).Distinct().Count() > 1) return t;
+        return -1;
+    }
+
+    private static Device Make(string server, int seed, int match, int k, EventClock clock)
+    {
+        var host = new HeadlessHost(new HostOptions { Name = $"match {match} device {k}", Seed = unchecked(seed * 7919 + match * 104729 + k * 31) });
+        host.Log.Capacity = LogFolder == null ? 128 : 50_000;
+        var profile = new NetworkProfileService(server, host.Context.Post);
+        IRoomService room = null!;
+        host.Run(() =>
+        {
+            MenuScene.Register(host.Context.Scenes);
+            GameSceneBuilder.Register(host.Context.Scenes);
+            room = new TimedRoom(new NetworkRoomService(server, host.Context.Post), clock);
+            OnlineManager.UseServices(profile, room);
+            OnlineManager.EnsureCreated().Login();
+        });
+        var d = new Device { Host = host, Profile = profile, Room = room };
+        host.Log.LineWritten += line =>
+        {
+            // "board: turn=N digest=HEX"
+            const string Prefix = "board: turn=";
+            if (!line.Text.StartsWith(Prefix, StringComparison.Ordinal)) return;
+            int space = line.Text.IndexOf(' ', Prefix.Length);
+            if (space < 0 || !int.TryParse(line.Text.AsSpan(Prefix.Length, space - Prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int turn)) return;
+            d.Digests[turn] = line.Text[(space + 1)..];
+        };
+        return d;
+    }
+
+    private static void Choose(int players, int people, int match)
+    {
+        var gm = GameManager.Instance;
+        gm.mode = MyGameMode.Classic;
+        gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        gm.currentBetAmount = 100;
+        gm.currentWinningAmount = gm.payoutCoins = 10_000 + match;
+        // the people join within a few seconds of the first; then bots take what is left
+        gm.botWaitSeconds = people < players ? 3 : 60;
+    }
+
+    /// <summary>Steps every device in turn, simulated time held at <see cref="Speed"/> times real time.</summary>
+    private static bool Pump(List<Device> devices, Func<bool> until, double wallSeconds, double simSeconds = double.MaxValue)
+    {
+        var wall = Stopwatch.StartNew();
+        var first = devices[0].Host;
+        double start = first.Time.unscaledTimeAsDouble;
+        int frame = 0;
+        while (true)
+        {
+            if ((frame++ & 7) == 0 && until()) return true;
+            double simulated = first.Time.unscaledTimeAsDouble - start;
+            if (wall.Elapsed.TotalSeconds > wallSeconds || simulated > simSeconds) return until();
+            double ahead = simulated - wall.Elapsed.TotalSeconds * Speed;
+            if (ahead > 0) first.Context.WaitForPost(TimeSpan.FromSeconds(Math.Min(ahead / Speed, 0.005)));
+            foreach (var d in devices) d.Host.Step();
+        }
+    }
+}

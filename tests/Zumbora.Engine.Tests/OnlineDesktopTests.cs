@@ -1,0 +1,78 @@
+using System.Text.RegularExpressions;
+using Zumbora.Server;
+using Zumbora.Server.Testing;
+
+namespace Zumbora.Engine.Tests;
+
+/// <summary>
+/// Two game processes, each with its own data folder, against one services process: they meet in a random
+/// room (the operator's bot wait lets them), play to the results and book the right coins on both sides.
+/// </summary>
+public class OnlineDesktopTests
+{
+    private static readonly TimeSpan MatchTime = TimeSpan.FromMinutes(4);
+
+    private static async Task<RunningServer> ServerWithBotWait(TempDir tmp, int seconds)
+    {
+        Directory.CreateDirectory(tmp["server"]);
+        await File.WriteAllTextAsync(tmp["server"] + "/backend-seed.json", "{\"botwait\": " + seconds + "}");
+        return await TestServer.StartAsync(o => o.DataDir = tmp["server"]);
+    }
+
+    private static string[] Play(string data, string server, params string[] more) =>
+        ["--headless", "--data-dir", data, "--server", server, "--play", "online", "--players", "2", "--mode", "Classic",
+            "--stake", "100", "--prize", "190", "--autoplay", "--exit-when-done", .. more];
+
+    private static (int place, int coins) Result(string stdout)
+    {
+        var m = Regex.Match(stdout, @"^match: place=(\d+) coins=(\d+)$", RegexOptions.Multiline);
+        Assert.True(m.Success, "no match line in: " + stdout);
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+    }
+
+    private static string[] Digests(string data) =>
+        File.ReadAllLines(Path.Combine(data, "logs", "zumbora.log"))
+            .Select(l => l.IndexOf("board: turn=", StringComparison.Ordinal) is var i and >= 0 ? l[i..] : null)
+            .OfType<string>().ToArray();
+
+    [Fact]
+    public async Task Two_processes_meet_in_a_random_room_and_play_one_board_to_the_results()
+    {
+        using var tmp = new TempDir();
+        await using var server = await ServerWithBotWait(tmp, 30);
+        using var first = DesktopProcess.Start(null, Play(tmp["a"], server.BaseUrl));
+        await Task.Delay(1500, TestContext.Current.CancellationToken);
+        using var second = DesktopProcess.Start(null, Play(tmp["b"], server.BaseUrl));
+        var a = await Task.Run(() => first.Wait(MatchTime), TestContext.Current.CancellationToken);
+        var b = await Task.Run(() => second.Wait(MatchTime), TestContext.Current.CancellationToken);
+        Assert.True(a.ExitCode == 0, a.Stderr);
+        Assert.True(b.ExitCode == 0, b.Stderr);
+
+        var results = new[] { Result(a.Stdout), Result(b.Stdout) }.OrderBy(r => r.place).ToArray();
+        Assert.Equal([(1, 2000 - 100 + 190), (2, 2000 - 100)], results);
+        var da = Digests(tmp["a"]);
+        Assert.True(da.Length > 10, "too few turns logged: " + da.Length);
+        Assert.Equal(da, Digests(tmp["b"]));
+    }
+
+    [Fact]
+    public async Task A_process_killed_in_a_match_is_taken_out_and_the_survivor_wins()
+    {
+        using var tmp = new TempDir();
+        await using var server = await ServerWithBotWait(tmp, 30);
+        using var survivor = DesktopProcess.Start(null, Play(tmp["a"], server.BaseUrl));
+        await Task.Delay(1500, TestContext.Current.CancellationToken);
+        using var victim = DesktopProcess.Start(null, Play(tmp["b"], server.BaseUrl));
+        // a few turns into the match
+        var log = Path.Combine(tmp["b"], "logs", "zumbora.log");
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (DateTime.UtcNow < until && !(File.Exists(log) && Digests(tmp["b"]).Length >= 4))
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        Assert.True(Digests(tmp["b"]).Length >= 4, "the match did not get going");
+        victim.Kill();
+
+        var a = await Task.Run(() => survivor.Wait(MatchTime), TestContext.Current.CancellationToken);
+        Assert.True(a.ExitCode == 0, a.Stderr);
+        Assert.Equal((1, 2000 - 100 + 190), Result(a.Stdout));
+    }
+}
