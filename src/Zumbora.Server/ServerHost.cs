@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zumbora.Server.Backend;
+using Zumbora.Server.Cluster;
 using Zumbora.Server.Profile;
 using Zumbora.Server.Realtime;
 using Zumbora.Server.Storage;
@@ -26,6 +27,9 @@ public static class ServerHost
                 ["Logging:LogLevel:Default"] = "Information",
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
                 ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
+                ["Logging:LogLevel:Orleans"] = "Warning",
+                // its advice on server garbage collection does not apply to a process that is also a web server
+                ["Logging:LogLevel:Orleans.Runtime.Silo"] = "Error",
             },
         });
         configure?.Invoke(builder);
@@ -42,6 +46,7 @@ public static class ServerHost
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
         builder.Services.AddProfileService(builder.Configuration);
+        builder.AddCluster();
         builder.Services.AddRealtimeService(builder.Configuration);
         builder.AddBackend(dataDir);
 

@@ -2,40 +2,59 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Zumbora.Protocol;
 using Zumbora.Server.Profile;
+using Zumbora.Server.Realtime.Grains;
 
 namespace Zumbora.Server.Realtime;
 
 /// <summary>The realtime endpoint: accepts connections, holds the realms and the chat, and closes everyone on shutdown.</summary>
 public sealed class RealtimeHub
 {
-    private readonly ConcurrentDictionary<string, Realm> realms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<RealtimeConnection, byte> connections = new();
     private readonly RealtimeOptions options;
     private readonly TimeProvider time;
     private readonly ILogger<RealtimeHub> logger;
     private volatile bool stopping;
 
-    public RealtimeHub(RealtimeOptions options, ProfileStore profiles, TimeProvider time, ILogger<RealtimeHub> logger, IHostApplicationLifetime lifetime)
+    internal RealtimeHub(RealtimeOptions options, ProfileStore profiles, ConnectionSink sink, TimeProvider time, ILogger<RealtimeHub> logger,
+        IHostApplicationLifetime lifetime)
     {
         this.options = options;
         this.time = time;
         this.logger = logger;
         Profiles = profiles;
+        Sink = sink;
         lifetime.ApplicationStopping.Register(CloseAll);
     }
 
     internal ProfileStore Profiles { get; }
 
-    internal ChatHub Chat { get; } = new();
+    /// <summary>This silo's connections as the cluster's grains reach them.</summary>
+    internal ConnectionSink Sink { get; }
 
     public int ConnectionCount => connections.Count;
-
-    public int RoomCount => realms.Values.Sum(r => r.RoomCount);
 
     /// <summary>Connections whose app is in the background now.</summary>
     public int PausedCount => connections.Keys.Count(c => c.IsPaused);
 
-    internal Realm RealmFor(string appVersion) => realms.GetOrAdd(appVersion, v => new Realm(v));
+    internal Realm RealmFor(string appVersion) => new(appVersion, Sink.Grains);
+
+    internal IPresenceGrain Presence(string userId) => Sink.Grains.GetGrain<IPresenceGrain>(userId);
+
+    /// <summary>
+    /// A silo that died took its rooms with it: the members of those rooms here are told the room is gone and
+    /// disconnected, as when a server stops.
+    /// </summary>
+    internal void OnSiloDead(SiloAddress dead)
+    {
+        var lost = 0;
+        foreach (var c in connections.Keys)
+        {
+            if (!dead.Equals(c.RoomSilo)) continue;
+            c.Close(WireCodes.RoomLost, "the server holding the room stopped", WebSocketCloseStatus.EndpointUnavailable);
+            lost++;
+        }
+        if (lost > 0) logger.LogWarning("realtime: silo {Silo} died; closed {Count} connections whose room lived there", dead, lost);
+    }
 
     internal void Forget(RealtimeConnection connection) => connections.TryRemove(connection, out _);
 
@@ -75,7 +94,11 @@ public static class RealtimeEndpoints
     public static IServiceCollection AddRealtimeService(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton(RealtimeOptions.FromConfiguration(configuration));
-        services.AddSingleton<RealtimeHub>();
+        services.AddSingleton<ConnectionSink>();
+        services.AddSingleton(sp => new RealtimeHub(sp.GetRequiredService<RealtimeOptions>(), sp.GetRequiredService<ProfileStore>(),
+            sp.GetRequiredService<ConnectionSink>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<RealtimeHub>>(),
+            sp.GetRequiredService<IHostApplicationLifetime>()));
+        services.AddHostedService<SiloWatch>();
         return services;
     }
 
