@@ -8,6 +8,8 @@ namespace Zumbora.Server.Realtime.Grains;
 /// awaits each frame's delivery before the next call, so every player sees the room's changes and each
 /// sender's events in one order, whichever silo holds its connection.
 /// </summary>
+// a room lives where its creator is connected: most of its traffic starts there
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo) : Grain, IRoomGrain
 {
     private sealed record Member(MemberRef Ref, int Actor)
