@@ -105,6 +105,7 @@ public sealed class DesktopApp
         RegisterScenes(ctx.Scenes, Options);
         if (Options.Play == null)
         {
+            if (Options.Open != null) Zumbora.ScreenDirectory.OpenWhenMenuUp(ctx, Options.Open);
             ctx.Scenes.LoadSceneNow(0);
             return;
         }

@@ -32,6 +32,8 @@ public sealed record DesktopOptions
     public bool ExitWhenDone { get; init; }
     /// <summary>Leave the results for the menu once the match has ended and its line is printed.</summary>
     public bool LeaveWhenDone { get; init; }
+    /// <summary>The screen to open once the menu is up, by its name in the screen directory.</summary>
+    public string? Open { get; init; }
 
     /// <summary>The platform's per-user data folder (~/.local/share/Zumbora, %LOCALAPPDATA%\Zumbora, ~/Library/Application Support/Zumbora).</summary>
     public static string DefaultDataDir
@@ -69,14 +71,31 @@ public sealed class DesktopCommandLine
     public readonly Option<bool> AutoPlay = new("--autoplay") { Description = "the bot rules play the local seat too" };
     public readonly Option<bool> ExitWhenDone = new("--exit-when-done") { Description = "exit once the --play match has ended" };
     public readonly Option<bool> LeaveWhenDone = new("--leave-when-done") { Description = "leave the results for the menu once the --play match has ended" };
+    public readonly Option<string> Open = new("--open") { Description = "open this screen once the menu is up", HelpName = "NAME" };
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Zumbora, a Ludo game")
         {
-            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone,
+            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone, Open,
         };
+        // a value that looks like an option is a forgotten value ("--data-dir --headless"), not a folder named "--headless"
+        foreach (var option in Root.Options)
+            if (option.Arity.MaximumNumberOfValues > 0 && option.ValueType != typeof(bool))
+            {
+                var name = option.Name;
+                option.Validators.Add(r =>
+                {
+                    foreach (var t in r.Tokens)
+                        if (t.Value.StartsWith("--", StringComparison.Ordinal)) { r.AddError($"{name} needs a value, not '{t.Value}'"); return; }
+                });
+            }
+        Open.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!Zumbora.ScreenDirectory.Contains(v)) r.AddError($"--open knows no screen '{v}'; it knows {string.Join(", ", Zumbora.ScreenDirectory.Names)}");
+        });
         Play.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
@@ -150,6 +169,7 @@ public sealed class DesktopCommandLine
                 ("--autoplay", r.GetResult(AutoPlay) is { Implicit: false }), ("--exit-when-done", r.GetResult(ExitWhenDone) is { Implicit: false }),
                 ("--leave-when-done", r.GetResult(LeaveWhenDone) is { Implicit: false }) })
                 if (given && !play) { r.AddError($"{name} needs --play"); return; }
+            if (r.GetResult(Open) != null && play) { r.AddError("--open opens a screen of the menu; drop --play"); return; }
             if (r.GetResult(Headless) is { Implicit: false } && r.GetValue(Headless) && r.GetResult(Screenshot) != null)
                 r.AddError("--screenshot needs a window; drop --headless");
         });
@@ -203,6 +223,7 @@ public sealed class DesktopCommandLine
             AutoPlay = r.GetValue(AutoPlay),
             ExitWhenDone = r.GetValue(ExitWhenDone),
             LeaveWhenDone = r.GetValue(LeaveWhenDone),
+            Open = r.GetValue(Open),
         };
     }
 }

@@ -42,4 +42,28 @@ public class DesktopPlayOptionsTests
         var (plain, _) = new DesktopCommandLine().Parse(["--play", "computer"]);
         Assert.Equal((2, MyGameMode.Classic, 0), (plain!.Players, plain.Mode, plain.Color));
     }
+
+    [Fact]
+    public void Open_takes_a_known_screen_and_an_unknown_one_is_refused_with_the_list()
+    {
+        var (o, _) = new DesktopCommandLine().Parse(["--open", "statistics"]);
+        Assert.Equal("statistics", o!.Open);
+
+        var err = new StringWriter();
+        var (none, code) = new DesktopCommandLine().Parse(["--open", "nowhere"], new StringWriter(), err);
+        Assert.Null(none);
+        Assert.Equal(DesktopCommandLine.UsageError, code);
+        foreach (var name in new[] { "settings", "profile", "card", "more", "wallet", "withdraw", "history", "statistics" })
+            Assert.Contains(name, err.ToString());
+    }
+
+    [Fact]
+    public void A_folder_named_like_an_option_is_a_missing_value()
+    {
+        var err = new StringWriter();
+        var (o, code) = new DesktopCommandLine().Parse(["--data-dir", "--headless"], new StringWriter(), err);
+        Assert.Null(o);
+        Assert.Equal(DesktopCommandLine.UsageError, code);
+        Assert.Contains("--data-dir needs a value", err.ToString());
+    }
 }

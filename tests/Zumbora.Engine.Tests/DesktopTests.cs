@@ -19,6 +19,10 @@ public class DesktopTests
     [InlineData("--server", "not a url")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--seed", "--verbose")]
+    [InlineData("--open", "bogus")]
+    [InlineData("--open", "settings", "--play", "computer")]
     public void A_bad_argument_gives_one_line_on_stderr_and_exit_code_2(params string[] args)
     {
         var r = DesktopProcess.Run(Quick, args);

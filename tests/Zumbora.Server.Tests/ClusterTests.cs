@@ -150,6 +150,7 @@ public abstract class ClusterTests<TFixture>(TFixture cluster) : IDisposable whe
     [Fact]
     public async Task A_private_message_crosses_silos()
     {
+        if (cluster.Unavailable != null) Assert.Skip(cluster.Unavailable);
         var (sender, senderToken) = await Tokens.NewProfileAsync(cluster.First);
         var (target, targetToken) = await Tokens.NewProfileAsync(cluster.Second);
         var pmSender = await ChatClient.ConnectAsync(cluster.First, sender, senderToken);

@@ -133,13 +133,15 @@ public sealed class RawSocket : IAsyncDisposable
         return raw;
     }
 
-    public async Task<RawSocket> AuthenticateAsync(RunningServer server)
+    /// <summary>Signs in as a new profile to the rooms, or to the chat when <paramref name="chat"/> is set.</summary>
+    public async Task<RawSocket> AuthenticateAsync(RunningServer server, bool chat = false, string version = "1.0")
     {
         var (profileId, token) = await Tokens.NewProfileAsync(server);
-        var appId = server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId;
+        var profiles = server.Services.GetRequiredService<ProfileOptions>();
+        var appId = chat ? server.Services.GetRequiredService<Zumbora.Server.Realtime.RealtimeOptions>().ChatAppId : profiles.RealtimeAppId;
         await SendTextAsync(new JsonObject
         {
-            ["op"] = "auth", ["id"] = 1, ["appId"] = appId, ["appVersion"] = "1.0", ["authType"] = "custom", ["userId"] = profileId,
+            ["op"] = "auth", ["id"] = 1, ["appId"] = appId, ["appVersion"] = version, ["authType"] = "custom", ["userId"] = profileId,
             ["parameters"] = new JsonObject { ["username"] = profileId, ["Token"] = token },
         }.ToJsonString());
         var reply = await ReceiveAsync();
@@ -162,6 +164,7 @@ public sealed class RawSocket : IAsyncDisposable
             if (r.MessageType == WebSocketMessageType.Close) return null;
             count += r.Count;
             if (r.EndOfMessage) return JsonNode.Parse(Encoding.UTF8.GetString(buffer, 0, count));
+            if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
         }
     }
 

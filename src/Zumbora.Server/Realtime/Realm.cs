@@ -11,6 +11,9 @@ internal sealed class Realm(string appVersion, IGrainFactory grains)
 {
     public string AppVersion { get; } = appVersion;
 
+    /// <summary>Authenticated connections of this version on this silo; the hub changes it under its lock.</summary>
+    public int Connections { get; set; }
+
     public IRoomGrain Room(string name) => grains.GetGrain<IRoomGrain>(RoomGrain.Key(AppVersion, name));
 
     public ILobbyGrain Lobby => grains.GetGrain<ILobbyGrain>(AppVersion);

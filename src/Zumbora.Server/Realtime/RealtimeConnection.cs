@@ -28,6 +28,8 @@ internal sealed class RealtimeConnection
     private readonly object pauseGate = new();
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
     private int queued;
+    private long queuedBytes;
+    private int realmReleased;
     private int sending;
     private int overflowed;
     private Task lastDrain = Task.CompletedTask;
@@ -107,8 +109,9 @@ internal sealed class RealtimeConnection
             Interlocked.Exchange(ref closing, 1);
             socket.Dispose();
             abort.Dispose();
-            logger.LogInformation("realtime connection {Id} of {User} ended{Reason}", Id, UserId ?? "(unauthenticated)",
-                CloseCode == null ? "" : ": " + CloseCode);
+            // anyone can open and drop connections: only those that got in are worth a line at the usual level
+            logger.Log(IsAuthenticated ? LogLevel.Information : LogLevel.Debug, "realtime connection {Id} of {User} ended{Reason}",
+                Id, UserId ?? "(unauthenticated)", CloseCode == null ? "" : ": " + CloseCode);
         }
     }
 
@@ -141,11 +144,13 @@ internal sealed class RealtimeConnection
     public void Queue(byte[] frame)
     {
         if (Volatile.Read(ref closing) != 0) return;
-        if (Interlocked.Increment(ref queued) > options.MaxQueuedFrames)
+        // bytes count until sent, so a frame stuck in a send the client never reads still counts
+        var bytes = Interlocked.Add(ref queuedBytes, frame.Length);
+        if (Interlocked.Increment(ref queued) > options.MaxQueuedFrames || (bytes > options.MaxQueuedBytes && bytes != frame.Length))
         {
             // callers may hold a room's lock while queueing, and closing leaves the room: close from elsewhere
             if (Interlocked.Exchange(ref overflowed, 1) == 0)
-                ThreadPool.UnsafeQueueUserWorkItem(static c => c.Close(WireCodes.RateLimited, "not reading its messages"), this, preferLocal: false);
+                ThreadPool.UnsafeQueueUserWorkItem(static c => c.Close(WireCodes.RateLimited, "not reading its messages", discardQueued: true), this, preferLocal: false);
             return;
         }
         outbox.Enqueue(frame);
@@ -159,9 +164,11 @@ internal sealed class RealtimeConnection
     }
 
     /// <summary>Tells the client why, then closes; the room and lobby forget the connection at once.</summary>
-    public void Close(string code, string reason, WebSocketCloseStatus status = WebSocketCloseStatus.PolicyViolation)
+    public void Close(string code, string reason, WebSocketCloseStatus status = WebSocketCloseStatus.PolicyViolation, bool discardQueued = false)
     {
         if (Interlocked.Exchange(ref closing, 1) != 0) return;
+        // a client that does not read would never get what is queued; let it go now rather than when the socket gives up
+        if (discardQueued) outbox.Clear();
         CloseCode = code;
         closeStatus = status;
         closeDescription = code;
@@ -189,8 +196,9 @@ internal sealed class RealtimeConnection
                         return; // 'sending' stays set: nothing goes out after the close
                     }
                     Interlocked.Decrement(ref queued);
-                    if (socket.State != WebSocketState.Open) continue;
-                    await socket.SendAsync(frame, WebSocketMessageType.Text, true, abort.Token);
+                    if (socket.State == WebSocketState.Open)
+                        await socket.SendAsync(frame, WebSocketMessageType.Text, true, abort.Token);
+                    Interlocked.Add(ref queuedBytes, -frame.Length);
                 }
                 Volatile.Write(ref sending, 0);
                 if (outbox.IsEmpty || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
@@ -285,6 +293,12 @@ internal sealed class RealtimeConnection
             Close(WireCodes.NotAuthenticated, "authenticate first");
             return;
         }
+        if (MissingValue(message) is { } missing)
+        {
+            if (message is Authenticate a) RefuseAuthentication(a.Id, missing + " is required");
+            else Reply(message.Id, WireCodes.InvalidArgument, missing + " is required");
+            return;
+        }
         try
         {
             await DispatchAsync(message);
@@ -300,6 +314,27 @@ internal sealed class RealtimeConnection
             Close(WireCodes.ServerError, "the server could not handle that request", WebSocketCloseStatus.InternalServerError);
         }
     }
+
+    /// <summary>
+    /// The JSON reader leaves a null where the frame says null, even in fields that never are; the first such
+    /// field's name, or null when every required value is there.
+    /// </summary>
+    private static string? MissingValue(ClientMessage message) => message switch
+    {
+        Authenticate a when a.AppId == null => "appId",
+        Authenticate a when a.AppVersion == null => "appVersion",
+        Authenticate a when a.AuthType == null => "authType",
+        Authenticate a when a.UserId == null => "userId",
+        Authenticate a when a.Parameters != null && a.Parameters.Values.Any(v => v == null) => "a parameter",
+        SetNickname n when n.Nickname == null => "nickname",
+        JoinRoom j when j.Name == null => "name",
+        CreateRoom c when c.LobbyProperties != null && c.LobbyProperties.Any(k => k == null) => "a lobby property key",
+        Subscribe s when s.Channels == null || s.Channels.Any(c => c == null) => "a channel name",
+        Unsubscribe u when u.Channels == null || u.Channels.Any(c => c == null) => "a channel name",
+        SendPrivateMessage pm when pm.Target == null => "target",
+        SendPrivateMessage pm when pm.Message == null => "message",
+        _ => null,
+    };
 
     private static string FirstSentence(string text)
     {
@@ -347,8 +382,9 @@ internal sealed class RealtimeConnection
                 break;
             case JoinLobby j when !IsChat:
                 if (InRoom) { Reply(j.Id, WireCodes.AlreadyInRoom, "leave the room first"); break; }
-                // the lobby sends the whole list before this reply, and changes after it
-                await Realm!.Lobby.Join(Me);
+                // a member already has the list and hears of every change; asking again costs nothing.
+                // The lobby sends the whole list before this reply, and changes after it.
+                if (!InLobby) await Realm!.Lobby.Join(Me);
                 InLobby = true;
                 Reply(j.Id);
                 break;
@@ -438,7 +474,7 @@ internal sealed class RealtimeConnection
         string? failure = null;
         if (!isRoom && !isChat) failure = "unknown app id";
         else if (auth.AuthType != "custom") failure = "only custom authentication is served";
-        else if (auth.AppVersion.Length is 0 || auth.AppVersion.Length > options.MaxAppVersionLength) failure = "an app version is required";
+        else if (!IsServedVersion(auth.AppVersion)) failure = "this app version is not served";
         else if (auth.UserId.Length is 0 or > 64 || username != auth.UserId || token.Length is 0 or > 128) failure = "user id, username and token are required";
         else
         {
@@ -449,19 +485,33 @@ internal sealed class RealtimeConnection
         }
         if (failure != null)
         {
-            logger.LogInformation("realtime connection {Id}: authentication refused ({Failure})", Id, failure);
-            Reply(auth.Id, WireCodes.AuthFailed, failure);
-            Close(WireCodes.AuthFailed, failure);
+            RefuseAuthentication(auth.Id, failure);
             return;
         }
         UserId = auth.UserId;
         IsChat = isChat;
-        Realm = hub.RealmFor(auth.AppVersion);
+        Realm = hub.AttachRealm(auth.AppVersion);
         SetKeepAliveSeconds(auth.KeepAliveSeconds);
         if (IsChat) await hub.Presence(UserId).Add(Me);
         logger.LogInformation("realtime connection {Id} authenticated as {User} ({Service}, version {Version})",
             Id, UserId, IsChat ? "chat" : "rooms", auth.AppVersion);
         Reply(auth.Id);
+    }
+
+    private void RefuseAuthentication(int id, string failure)
+    {
+        logger.LogInformation("realtime connection {Id}: authentication refused ({Failure})", Id, failure);
+        Reply(id, WireCodes.AuthFailed, failure);
+        Close(WireCodes.AuthFailed, failure);
+    }
+
+    /// <summary>The operator's list when set, else any short version of digits and dots ("1.0", "2.10.3").</summary>
+    private bool IsServedVersion(string version)
+    {
+        if (version.Length is 0 || version.Length > options.MaxAppVersionLength) return false;
+        if (options.AppVersions.Length > 0) return options.AppVersions.Contains(version, StringComparer.Ordinal);
+        var parts = version.Split('.');
+        return parts.All(p => p.Length > 0 && p.All(char.IsAsciiDigit));
     }
 
     private void SubscribeChannels(Subscribe s)
@@ -550,6 +600,11 @@ internal sealed class RealtimeConnection
         if (recentCreates.Count >= options.MaxRoomsCreatedPerMinute)
         {
             Close(WireCodes.TooManyRooms, $"at most {options.MaxRoomsCreatedPerMinute} rooms a minute");
+            return;
+        }
+        if (c.Properties != null && !RoomLimits.Fits(c.Properties, options))
+        {
+            Reply(c.Id, WireCodes.InvalidArgument, RoomLimits.Describe(options));
             return;
         }
         var spec = new RoomSpec
@@ -663,6 +718,7 @@ internal sealed class RealtimeConnection
             Quietly(Realm!.Lobby.Leave(Key));
         }
         if (IsChat) Quietly(hub.Presence(UserId!).Remove(Key));
+        if (Realm != null && Interlocked.Exchange(ref realmReleased, 1) == 0) hub.ReleaseRealm(Realm);
         hub.Sink.Unregister(Key);
         hub.Forget(this);
     }

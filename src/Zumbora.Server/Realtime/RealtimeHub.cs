@@ -9,7 +9,9 @@ namespace Zumbora.Server.Realtime;
 /// <summary>The realtime endpoint: accepts connections, holds the realms and the chat, and closes everyone on shutdown.</summary>
 public sealed class RealtimeHub
 {
+    private readonly ConcurrentDictionary<string, Realm> realms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<RealtimeConnection, byte> connections = new();
+    private readonly object realmGate = new();
     private readonly RealtimeOptions options;
     private readonly TimeProvider time;
     private readonly ILogger<RealtimeHub> logger;
@@ -36,7 +38,7 @@ public sealed class RealtimeHub
     /// <summary>Connections whose app is in the background now.</summary>
     public int PausedCount => connections.Keys.Count(c => c.IsPaused);
 
-    internal Realm RealmFor(string appVersion) => new(appVersion, Sink.Grains);
+    internal Realm RealmFor(string appVersion) => realms.GetOrAdd(appVersion, v => new Realm(v, Sink.Grains));
 
     internal IPresenceGrain Presence(string userId) => Sink.Grains.GetGrain<IPresenceGrain>(userId);
 
@@ -54,6 +56,31 @@ public sealed class RealtimeHub
             lost++;
         }
         if (lost > 0) logger.LogWarning("realtime: silo {Silo} died; closed {Count} connections whose room lived there", dead, lost);
+    }
+
+    /// <summary>Realms held now; one lives only while a connection of its version does.</summary>
+    public int RealmCount => realms.Count;
+
+    public bool HasRealm(string appVersion) => realms.ContainsKey(appVersion);
+
+    /// <summary>The realm of an authenticated connection, held until <see cref="ReleaseRealm"/>.</summary>
+    internal Realm AttachRealm(string appVersion)
+    {
+        lock (realmGate)
+        {
+            var realm = RealmFor(appVersion);
+            realm.Connections++;
+            return realm;
+        }
+    }
+
+    /// <summary>Drops the realm with its last connection, so versions nobody uses any more cost nothing.</summary>
+    internal void ReleaseRealm(Realm realm)
+    {
+        lock (realmGate)
+        {
+            if (--realm.Connections == 0) realms.TryRemove(new KeyValuePair<string, Realm>(realm.AppVersion, realm));
+        }
     }
 
     internal void Forget(RealtimeConnection connection) => connections.TryRemove(connection, out _);

@@ -20,15 +20,22 @@ public sealed class RealtimeOptions
     public double MaxKeepAliveSeconds { get; set; } = 600;
     /// <summary>Frames queued for a client that does not read; past this it is dropped.</summary>
     public int MaxQueuedFrames { get; set; } = 2048;
+    /// <summary>Bytes queued for a client that does not read; past this it is dropped (one frame always fits an empty queue).</summary>
+    public long MaxQueuedBytes { get; set; } = 1024 * 1024;
 
     public int MaxPlayersPerRoom { get; set; } = 16;
     public int MaxRoomNameLength { get; set; } = 64;
     public int MaxProperties { get; set; } = 32;
     public int MaxPropertyKeyLength { get; set; } = 64;
     public int MaxPropertyStringLength { get; set; } = 8192;
+    /// <summary>Properties one room holds at most, and their total size (keys and values, in UTF-8 bytes).</summary>
+    public int MaxRoomProperties { get; set; } = 64;
+    public int MaxRoomPropertyBytes { get; set; } = 32 * 1024;
     public int MaxEventStringLength { get; set; } = Protocol.ProtocolInfo.MaxEventStringLength;
     public int MaxNicknameLength { get; set; } = 64;
-    public int MaxAppVersionLength { get; set; } = 32;
+    public int MaxAppVersionLength { get; set; } = 16;
+    /// <summary>App versions served; empty serves any version made of digits and dots.</summary>
+    public string[] AppVersions { get; set; } = [];
 
     public int MaxChannels { get; set; } = 16;
     public int MaxChannelNameLength { get; set; } = 64;

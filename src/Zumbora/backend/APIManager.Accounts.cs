@@ -207,9 +207,10 @@ public sealed partial class APIManager
         }
         else
         {
+            // a first start lands on the menu as this computer's guest; the wallet's login is one click away there
             Show(updatePanel, false);
             Show(choosePanel, false);
-            if (!playingAsGuest) Show(LoginPanel, true);
+            playingAsGuest = true;
         }
     }
 
@@ -245,6 +246,13 @@ public sealed partial class APIManager
     {
         Show(LoginPanel, true);
         Show(choosePanel, false);
+    }
+
+    /// <summary>The login's close button: back to where the player was, still a guest in this run.</summary>
+    public void CloseLogin()
+    {
+        playingAsGuest = true;
+        Show(LoginPanel, false);
     }
 
     public void RegisterDone()

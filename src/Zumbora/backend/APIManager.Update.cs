@@ -19,10 +19,6 @@ public sealed partial class APIManager
 
     private IEnumerator Check()
     {
-        Show(updatePanel, true);
-        Show(downloadSlider?.gameObject, false);
-        SetText(progressTxt, "Checking for Update");
-        SetText(percentageTxt, "");
         var req = Get(getUpdate);
         yield return req.Completion;
         var version = BackendReply.Text(BackendReply.Element(req.text), "app_version");
@@ -32,7 +28,15 @@ public sealed partial class APIManager
             LoginMenu();
             profileLogin?.Invoke();
         }
-        else yield return Download();
+        else
+        {
+            // the update box shows only when there is an update
+            Show(updatePanel, true);
+            Show(downloadSlider?.gameObject, false);
+            SetText(progressTxt, "Checking for Update");
+            SetText(percentageTxt, "");
+            yield return Download();
+        }
     }
 
     public void UpdateNow()

@@ -101,7 +101,7 @@ public static class BackendPanels
 
     private static void BuildLogin(GameObject root, APIManager api)
     {
-        var (panel, card) = Modal(root, "LoginPanel", "Log In", 560, 480);
+        var (panel, card) = Modal(root, "LoginPanel", "Log In", 560, 480, api.CloseLogin);
         api.LoginPanel = panel;
         api._emailId = Field(card, "EmailId", "E-mail or user name", "you@example.com", new(60, 92), 440, InputContentType.Email, 80);
         api._password = Field(card, "Password", "Password", "Your password", new(60, 176), 440, InputContentType.Password, 0);

@@ -37,7 +37,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var gm = GameManager.Instance;
         gm.miniGame = this;
         _room = gm.room;
-        _handler = e => OnEvent(e.Code, e.CustomData, e.Sender);
+        _handler = e =>
+        {
+            if (e.Code is (int)EnumGame.DiceRoll or (int)EnumGame.PawnMove && !SeatSenders.Accepts(e)) return;
+            OnEvent(e.Code, e.CustomData, e.Sender);
+        };
         _room.EventReceived += _handler;
     }
 

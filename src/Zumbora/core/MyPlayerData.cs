@@ -80,9 +80,10 @@ public sealed class MyPlayerData
 
     /// <summary>
     /// Writes keys: keys the copy already has take the new values at once, then the whole map goes to the
-    /// profile service (public). Failures are only logged; nothing is retried.
+    /// profile service (public). Failures are only logged; nothing is retried. <paramref name="done"/> hears
+    /// whether the service stored them.
     /// </summary>
-    public void UpdateUserData(Dictionary<string, string> map)
+    public void UpdateUserData(Dictionary<string, string> map, Action<bool>? done = null)
     {
         foreach (var (key, value) in map)
         {
@@ -94,12 +95,13 @@ public sealed class MyPlayerData
         if (profile == null)
         {
             Log.Error("Data updated error no profile service");
+            done?.Invoke(false);
             return;
         }
         pendingWrites++;
         profile.UpdateUserData(new Dictionary<string, string>(map, StringComparer.Ordinal),
-            () => { pendingWrites--; Log.Info("Data updated successfull "); },
-            e => { pendingWrites--; Log.Error("Data updated error " + e.GenerateErrorReport()); });
+            () => { pendingWrites--; Log.Info("Data updated successfull "); done?.Invoke(true); },
+            e => { pendingWrites--; Log.Error("Data updated error " + e.GenerateErrorReport()); done?.Invoke(false); });
     }
 
     /// <summary>The first data of a new account: social (true) or guest (false).</summary>

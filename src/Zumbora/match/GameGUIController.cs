@@ -76,6 +76,8 @@ public sealed class GameGUIController : Behaviour
     public bool SecondPlayerOnDiagonal = true;
     public Picture[] emojiSprites = [];
     public string CurrentPlayerID = "";
+    /// <summary>Players whose chat this device no longer shows, for the rest of the match.</summary>
+    public readonly HashSet<string> mutedPlayers = new(StringComparer.Ordinal);
     /// <summary>Turns started in this match (figures for self-play and statistics).</summary>
     public int turnsStarted;
 
@@ -88,7 +90,12 @@ public sealed class GameGUIController : Behaviour
     protected override void Awake()
     {
         _room = GM.room;
-        _handler = e => OnEvent(e.Code, e.CustomData, e.Sender);
+        _handler = e =>
+        {
+            // the board checks its own events
+            if (e.Code >= (int)EnumRoom.BeginPrivateGame && !SeatSenders.Accepts(e)) return;
+            OnEvent(e.Code, e.CustomData, e.Sender);
+        };
         _leftHandler = OnPlayerLeftRoom;
         _room.EventReceived += _handler;
         _room.PlayerLeftRoom += _leftHandler;
@@ -315,6 +322,7 @@ public sealed class GameGUIController : Behaviour
     // ---- turns -----------------------------------------------------------------------------------------
     public void SetTurn()
     {
+        if (turnsStarted > 0) LogDigest();
         turnsStarted++;
         foreach (var seat in playerObjects) seat.diceController?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
@@ -348,6 +356,12 @@ public sealed class GameGUIController : Behaviour
         if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer) gm.miniGame?.BotTurn(true);
         else playerObjects[currentPlayerIndex].diceController?.EnableOpponentLocal();
     }
+
+    /// <summary>The board as it stands now, the same on every device of the match between turns.</summary>
+    public ulong BoardDigest => Zumbora.BoardDigest.Compute(playerObjects, (GM.miniGame as LudoGameController)?.botCounter ?? 0);
+
+    // one line per finished turn, so that the devices of a match can be compared
+    private void LogDigest() => Log.Info(string.Create(CultureInfo.InvariantCulture, $"board: turn={turnsStarted} digest={Zumbora.BoardDigest.Hex(BoardDigest)}"));
 
     public void StartTimer()
     {
@@ -455,9 +469,14 @@ public sealed class GameGUIController : Behaviour
             Log.Warning($"finish of '{id}' ignored: no seat has that id");
             return;
         }
+        var seat = playerObjects[seatIndex];
+        if (playersFinished.Contains(seat))
+        {
+            Log.Warning($"finish of '{id}' ignored: that seat has its place");
+            return;
+        }
         Log.Info("SET FINISH");
         ActivePlayersInRoom--;
-        var seat = playerObjects[seatIndex];
         playersFinished.Add(seat);
         var panel = seat.AvatarObject?.GetComponent<PlayerAvatarController>();
         if (panel != null)
@@ -502,6 +521,7 @@ public sealed class GameGUIController : Behaviour
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        LogDigest();
         var others = new List<PlayerObject>();
         for (int i = 0; i < playerObjects.Count; i++)
         {
@@ -632,6 +652,15 @@ public sealed class GameGUIController : Behaviour
         Scenes.LoadScene(MenuScene.SceneName);
     }
 
+    /// <summary>Mutes (or unmutes) a player's chat on this device; a bubble of theirs on show goes at once.</summary>
+    public void SetPlayerMuted(string id, bool muted)
+    {
+        if (!muted) { mutedPlayers.Remove(id); return; }
+        mutedPlayers.Add(id);
+        int seat = GetPlayerPosition(id);
+        if (seat >= 0) playerObjects[seat].ChatBubble?.SetActive(false);
+    }
+
     public void ShowHideChatWindow()
     {
         if (ChatWindow != null) ChatWindow.SetActive(!ChatWindow.activeSelf);
@@ -721,14 +750,21 @@ public sealed class GameGUIController : Behaviour
             }
             case (int)EnumRoom.FinishedGame:
                 if (content is not string finishedId) return;
+                // the local seat finishes by its own pawns only
+                if (finishedId == myId) { Log.Warning($"finish of '{finishedId}' ignored: that is this device's own seat"); return; }
                 SetFinishGame(finishedId, false);
                 break;
         }
     }
 
-    private static void PlayBubble(PlayerObject seat)
+    private void PlayBubble(PlayerObject seat)
     {
         if (seat.ChatBubble == null) return;
+        if (mutedPlayers.Contains(seat.id))
+        {
+            seat.ChatBubble.SetActive(false);
+            return;
+        }
         seat.ChatBubble.SetActive(true);
         seat.ChatBubble.GetComponent<Animator>()?.Play(ChatBubbleClip.Name);
     }

@@ -153,16 +153,7 @@ public static class GameSceneBuilder
         Ui.Label(tipPanel.gameObject, "Text", "You have finished! The others play on; Leave shows your results.", 280, 32, 530, 50, 20, Ui.Text);
         tipPanel.gameObject.SetActive(false);
 
-        var chatWindow = Ui.Box(root, "ChatWindow", 640, 360, 520, 420, Ui.Panel.WithAlpha(0.97f), 24, blocks: true).gameObject;
-        Ui.Label(chatWindow, "Title", "Quick chat", 260, 36, 400, 40, 26, Ui.Text, bold: true);
-        for (int i = 0; i < 8; i++)
-        {
-            string phrase = StaticStrings.chatMessages[i];
-            var b = Ui.Button(chatWindow, "Phrase" + i, phrase, 140 + (i % 2) * 240, 100 + (i / 2) * 66, 220, 52, Ui.PanelLight, null, 18);
-            b.onClick.AddListener(() => SendPhrase(gui, phrase));
-        }
-        Ui.Button(chatWindow, "Close", "Close", 260, 380, 160, 48, Color.Hex("#E0475B"), () => chatWindow.SetActive(false), 20);
-        chatWindow.SetActive(false);
+        var chatWindow = BuildChatWindow(root, bubbles[0], bubbleTexts[0], bubbleImages[0], chat.gameObject);
 
         // ---- windows over everything ----
         var overlays = Ui.Canvas("GameWindows", 50);
@@ -244,13 +235,65 @@ public static class GameSceneBuilder
         return box;
     }
 
-    private static void SendPhrase(GameGUIController gui, string phrase)
+    /// <summary>The chat window: a scrolling list of phrases over a scrolling grid of emoji, twelve a row.</summary>
+    private static GameObject BuildChatWindow(GameObject root, GameObject myBubble, GameObject myText, GameObject myImage, GameObject button)
     {
-        var gm = GameManager.Instance;
-        RoomLink.Raise(EnumRoom.SendChatMessage, phrase + ";" + gui.myId);
-        gui.OnEvent((int)EnumRoom.SendChatMessage, phrase + ";" + gui.myId, -1);
-        gui.ChatWindow?.SetActive(false);
-        _ = gm;
+        var window = Ui.Box(root, "ChatWindow", 640, 372, 800, 560, Ui.Panel.WithAlpha(0.98f), 24, blocks: true);
+        window.outlineWidth = 2;
+        window.outlineColor = Ui.Gold.WithAlpha(0.7f);
+        var w = window.gameObject;
+        Ui.Label(w, "Title", "Quick chat", 400, 34, 400, 40, 26, Ui.Text, bold: true);
+        Ui.Button(w, "Close", "×", 756, 34, 52, 44, Color.Hex("#E0475B"), () => w.SetActive(false), 28);
+        Ui.Label(w, "PhrasesCaption", "PHRASES", 100, 70, 120, 22, 16, Ui.Muted, TextAnchor.MiddleLeft, bold: true);
+        var phrases = ScrollArea(w, "Phrases", 400, 208, 760, 250, out var phraseList);
+        var grid = phraseList.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(240, 48);
+        grid.spacing = new Vector2(10, 8);
+        grid.constraintCount = 3;
+        grid.paddingTop = grid.paddingBottom = 10;
+        Ui.Label(w, "EmojiCaption", "EMOJI", 100, 350, 120, 22, 16, Ui.Muted, TextAnchor.MiddleLeft, bold: true);
+        var emoji = ScrollArea(w, "Emoji", 400, 440, 760, 150, out var emojiRow);
+        var egrid = emojiRow.AddComponent<GridLayoutGroup>();
+        egrid.cellSize = new Vector2(56, 56);
+        egrid.spacing = new Vector2(6, 8);
+        egrid.constraintCount = 12;
+        egrid.paddingTop = egrid.paddingBottom = 10;
+        Ui.Label(w, "Hint", "More phrases and emoji in the shop of the menu", 400, 536, 700, 22, 16, Ui.Muted);
+        _ = phrases; _ = emoji;
+
+        var c = w.AddComponent<ChatWindowController>();
+        c.chatWindow = w;
+        c.gridView = phraseList;
+        c.horizontalEmojiView = emojiRow;
+        c.myChatBubble = myBubble;
+        c.myChatBubbleText = myText;
+        c.myChatBubbleImage = myImage;
+        c.ChatButton = button;
+        c.ChatMessageButtonPrefab = (parent, phrase) => Ui.Button(parent, "Phrase", phrase, 0, 0, 240, 48, Ui.PanelLight, null, 18);
+        c.ChatEmojiButtonPrefab = (parent, picture) =>
+        {
+            var b = Ui.IconButton(parent, "Emoji", 0, 0, 56, Ui.PanelLight.Shade(0.1f), null, "", null);
+            Ui.Picture(b.gameObject, "Picture", 28, 28, 48, 48, picture);
+            return b;
+        };
+        w.SetActive(false);
+        return w;
+    }
+
+    private static GameObject ScrollArea(GameObject parent, string name, float x, float y, float w, float h, out GameObject content)
+    {
+        var view = Ui.Node(parent, name, x, y, w, h);
+        var back = view.AddComponent<Image>();
+        back.shape = ImageShape.RoundedRectangle;
+        back.cornerRadius = 14;
+        back.color = Ui.Night.WithAlpha(0.6f);
+        content = new GameObject("Content", view);
+        content.transform.anchorMin = content.transform.anchorMax = Vector2.Zero;
+        content.transform.pivot = Vector2.Zero;
+        content.transform.sizeDelta = new Vector2(w, h);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = content.transform;
+        return view;
     }
 
     private static GameObject Modal(GameObject overlays, string name, float w, float h, out GameObject card)

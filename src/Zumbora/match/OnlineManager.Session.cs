@@ -278,11 +278,14 @@ public sealed partial class OnlineManager
     private static string PackEntry(int pack) => ";'" + pack.ToString(CultureInfo.InvariantCulture) + "'";
 
     /// <summary>Adds (or, with a negative count, takes) coins on the cloud balance.</summary>
-    public void addCoinsRequest(int count)
+    public void addCoinsRequest(int count) => AddCoins(count);
+
+    /// <summary>One cloud update of the coins key; <paramref name="done"/> hears whether it was stored.</summary>
+    public static void AddCoins(int count, Action<bool>? done = null)
     {
         var data = GameManager.Instance.myPlayerData;
-        if (data == null) { Log.Error("coins not changed: the player data was never read"); return; }
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = (count + data.GetCoins()).ToString(CultureInfo.InvariantCulture) });
+        if (data == null) { Log.Error("coins not changed: the player data was never read"); done?.Invoke(false); return; }
+        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = (count + data.GetCoins()).ToString(CultureInfo.InvariantCulture) }, done);
     }
 
     // ---- matches on this device -----------------------------------------------------------------------

@@ -29,6 +29,8 @@ public static class MenuScene
         public required EditProfileController Editor;
         public required Text Coins;
         public required Dictionary<string, Button> Entries;
+        public required DailyReward Daily;
+        public required FortuneWheelManager Wheel;
     }
 
     /// <summary>The menu built last on the running host.</summary>
@@ -116,6 +118,10 @@ public static class MenuScene
         var (profileWindow, editor) = BuildEditor(windows);
         var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
         var moreWindow = BuildMore(windows, menu, entries);
+        var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
+        var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
+        Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
+        Live(entries["Fortune Wheel"], () => InitMenuScript.Open(wheelWindow));
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;
@@ -152,6 +158,7 @@ public static class MenuScene
             Settings = settings, More = more, SettingsWindow = settingsWindow, ConfigWindow = configWindow, PlayerCardWindow = cardWindow,
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
+            Daily = daily, Wheel = wheel,
         };
         root.Context.Single(() => new Holder()).Value = objects;
         _ = gm;
@@ -238,6 +245,14 @@ public static class MenuScene
     }
 
     private static void Close(GameObject w) => InitMenuScript.Close(w);
+
+    /// <summary>A side entry whose flow has arrived: clickable, without its "SOON" tag.</summary>
+    private static void Live(Button b, Action open)
+    {
+        b.interactable = true;
+        if (b.targetGraphic?.gameObject.transform.Find("SoonTag") is { } tag) GameObject.Destroy(tag.gameObject);
+        b.onClick.AddListener(open);
+    }
 
     private static (GameObject, SettingsWindowController) BuildSettings(GameObject parent)
     {
@@ -490,4 +505,17 @@ public static class MenuScene
         }
         return w;
     }
+
+    // ---- screens the command line can open by name ----
+    [OpensScreen("settings")] private static void OpenSettings(Objects m) => InitMenuScript.Open(m.SettingsWindow);
+    [OpensScreen("profile")] private static void OpenProfile(Objects m) => m.Menu.showChangeDialog();
+    [OpensScreen("card")] private static void OpenCard(Objects m) => m.Card.ShowPlayerInfo(0);
+    [OpensScreen("more")] private static void OpenMore(Objects m) => InitMenuScript.Open(m.MoreWindow);
+    [OpensScreen("setup")] private static void OpenSetup(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Computer);
+    [OpensScreen("wallet")] private static void OpenWallet(Objects m) => m.Menu.OpenStore();
+    [OpensScreen("addmoney")] private static void OpenAddMoney(Objects m) => m.Menu.OpenWebview();
+    [OpensScreen("withdraw")] private static void OpenWithdraw(Objects m) => m.Menu.OpenWithdraw();
+    [OpensScreen("history")] private static void OpenHistory(Objects m) => m.Menu.OpenPaymentHistory();
+    [OpensScreen("statistics")] private static void OpenStatistics(Objects m) => m.Menu.OpenPlayerStats();
+    [OpensScreen("login")] private static void OpenLogin(Objects m) => m.Menu.openBackendScreen?.Invoke("login");
 }

@@ -84,7 +84,7 @@ public sealed class PlayerInfoController : Behaviour
         int won = two + four;
         int coins = data?.GetInt(MyPlayerData.CoinsKey) ?? 0;
         Set(GamesPlayedValue, played);
-        Set(CurrentMoneyValue, coins);
+        if (CurrentMoneyValue != null) CurrentMoneyValue.text = UpdateCoinsFrameValue.Format(coins);
         Set(GamesWonValue, won);
         if (WinRateValue != null) WinRateValue.text = WinRate(won, played);
         Set(TwoPlayerWinsValue, two);

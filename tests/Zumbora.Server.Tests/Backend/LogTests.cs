@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using static Zumbora.Server.Tests.Backend.BackendClient;
 
@@ -7,25 +6,10 @@ namespace Zumbora.Server.Tests.Backend;
 /// <summary>Rows 1, 2 and 4 carry passwords in their query; no log line may hold one, whatever level ASP.NET logs at.</summary>
 public class LogTests
 {
-    private sealed class Capture : ILoggerProvider
-    {
-        public ConcurrentQueue<string> Lines { get; } = new();
-        public ILogger CreateLogger(string category) => new Logger(category, Lines);
-        public void Dispose() { }
-
-        private sealed class Logger(string category, ConcurrentQueue<string> lines) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
-        }
-    }
-
     [Fact]
     public async Task Password_queries_never_reach_the_log_even_with_aspnet_logging_at_trace()
     {
-        var capture = new Capture();
+        var capture = new LogCapture();
         await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(o =>
         {
             o.MinimumLogLevel = LogLevel.Trace;

@@ -1,8 +1,7 @@
-using System.Diagnostics;
-using System.Globalization;
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using static Zumbora.Tests.Match.OnlinePair;
 
 namespace Zumbora.Tests.Match;
 
@@ -13,67 +12,38 @@ namespace Zumbora.Tests.Match;
 [Collection(MatchCollection.Name)]
 public sealed class RoomEventTests(MatchServer server)
 {
-    private static bool AwaitBoth(Device a, Device b, Func<bool> onA)
+    private sealed record Match(Device A, Device B, string IdA, string IdB, List<string> Seats, int SeatB) : IDisposable
     {
-        var wall = Stopwatch.StartNew();
-        while (wall.Elapsed < TimeSpan.FromSeconds(60))
+        public void Dispose()
         {
-            if (a.Host.Run(onA)) return true;
-            a.Host.Step();
-            b.Host.Step();
-            if (!a.Host.Context.HasPosted && !b.Host.Context.HasPosted) a.Host.Context.WaitForPost(TimeSpan.FromMilliseconds(2));
+            B.Dispose();
+            A.Dispose();
         }
-        return false;
     }
 
-    private static IRoomService Room(Device d) => d.Host.Run(() => GameManager.Instance.room);
+    // two people (a and b) and two bots in one room, b's seat to move
+    private Match OpenMatch(int seed)
+    {
+        var a = new Device(server, seed, "a", RoomsOf(server));
+        var b = new Device(server, seed + 1, "b", RoomsOf(server));
+        a.SignIn();
+        b.SignIn();
+        IntoOneRoom(a, b, 4);
+        string idA = Id(a), idB = Id(b);
+        var sorted = StartMatch(a, b, bots: 2, firstId: idB);
+        int seatB = sorted.IndexOf(idB);
+        var gui = a.Gui;
+        Assert.Equal(seatB, a.Host.Run(() => gui.currentPlayerIndex));
+
+        return new Match(a, b, idA, idB, sorted, seatB);
+    }
 
     [Fact]
     public void Finish_event_for_no_seat_changes_nothing_and_the_current_player_leaving_passes_the_turn()
     {
-        Func<EngineContext, IRoomService> network = ctx => new NetworkRoomService(server.BaseUrl, ctx.Post);
-        using var a = new Device(server, 31, "a", network);
-        using var b = new Device(server, 32, "b", network);
-        a.SignIn();
-        b.SignIn();
-        Assert.True(AwaitBoth(a, b, () => Room(a).InLobby) && AwaitBoth(b, a, () => Room(b).InLobby), "not in the lobby: " + a.LastError());
-
-        var roomName = "match-" + Guid.NewGuid().ToString("N")[..8];
-        a.Host.Run(() => Room(a).CreateRoom(roomName, new RoomOptions { MaxPlayers = 4 }));
-        Assert.True(AwaitBoth(a, b, () => Room(a).InRoom));
-        b.Host.Run(() => Room(b).JoinRoom(roomName));
-        Assert.True(AwaitBoth(a, b, () => Room(a).PlayerList.Count == 2 && Room(b).InRoom));
-
-        string idA = a.Host.Run(() => OnlineManager.Instance!.ProfileId!);
-        string idB = b.Host.Run(() => OnlineManager.Instance!.ProfileId!);
-        var sorted = new[] { idA, idB, "_BOT1", "_BOT2" }.OrderBy(i => i, StringComparer.Create(CultureInfo.InvariantCulture, false)).ToList();
-        int seatB = sorted.IndexOf(idB);
-        foreach (var (d, other) in new[] { (a, idB), (b, idA) })
-            d.Host.Run(() =>
-            {
-                var gm = GameManager.Instance;
-                gm.type = MyGameType.FourPlayer;
-                gm.requiredPlayers = 4;
-                gm.isLocalMultiplayer = false;
-                gm.currentBetAmount = 100;
-                gm.currentWinningAmount = 360;
-                gm.firstPlayerInGame = seatB;
-                gm.opponentsIDs[0] = other;
-                gm.opponentsNames[0] = "Friend";
-                for (int slot = 1; slot <= 2; slot++)
-                {
-                    gm.opponentsIDs[slot] = "_BOT" + slot;
-                    gm.opponentsNames[slot] = "Bot " + slot;
-                }
-                var online = OnlineManager.Instance!;
-                online.extractBotMoves(online.generateBotMoves());
-                online.LoadGameScene();
-            });
-        Assert.True(AwaitBoth(a, b, () => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 4 }));
-        Assert.True(AwaitBoth(b, a, () => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 4 }));
+        using var m = OpenMatch(31);
+        var (a, b, seatB) = (m.A, m.B, m.SeatB);
         var gui = a.Gui;
-        Assert.Equal(seatB, a.Host.Run(() => gui.currentPlayerIndex));
-
         // a finish for an id that no seat has
         b.Host.Run(() => Room(b).RaiseEvent((int)EnumRoom.FinishedGame, "nobody"));
         Assert.True(AwaitBoth(a, b, () => a.Host.Log.Contains("finish of 'nobody' ignored")));
@@ -95,6 +65,51 @@ public sealed class RoomEventTests(MatchServer server)
             Assert.False(panel.Active);
             Assert.True(panel.leftRoomObject!.activeSelf);
             Assert.False(gui.FinishWindowActive);
+        });
+    }
+
+    [Fact]
+    public void Events_that_speak_for_another_seat_are_dropped_and_a_finish_counts_once()
+    {
+        using var m = OpenMatch(41);
+        var (a, b) = (m.A, m.B);
+        int seatA = m.Seats.IndexOf(m.IdA), bot = m.Seats.IndexOf("_BOT1");
+        var gui = a.Gui;
+        int[] Positions() => a.Host.Run(() => gui.playerObjects.SelectMany(s => s.pawns).Select(p => p.GetComponent<LudoPawnController>()!.currentPosition).ToArray());
+        var before = Positions();
+        // b speaks for a's seat, for a bot seat, and under a's and a bot's id
+        (int code, object content)[] forged =
+        [
+            (50, $"6;{seatA}"), (50, $"6;{bot}"), (51, $"0;{bot};6"), (51, $"0;{seatA};6"),
+            (172, seatA), (172, bot), (175, $"Hi;{m.IdA}"), (176, $"1;_BOT1"), (178, m.IdA), (178, "_BOT1"),
+        ];
+        foreach (var (code, content) in forged) b.Host.Run(() => Room(b).RaiseEvent(code, content));
+        // b's own chat line arrives after all of them
+        b.Host.Run(() => Room(b).RaiseEvent((int)EnumRoom.SendChatMessage, "Hi;" + m.IdB));
+        Assert.True(AwaitBoth(a, b, () => gui.playerObjects[m.SeatB].ChatBubble!.activeSelf));
+        a.Host.Advance(1);
+        a.Host.Run(() =>
+        {
+            var dropped = a.Host.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Text.Contains(" dropped: ")).Select(l => l.Text).ToList();
+            Assert.True(forged.Length == dropped.Count, string.Join("\n", dropped));
+            Assert.Equal(m.SeatB, gui.currentPlayerIndex);
+            Assert.Equal(4, gui.ActivePlayersInRoom);
+            Assert.Empty(gui.playersFinished);
+            Assert.False(gui.iFinished);
+            Assert.False(gui.playerObjects[seatA].ChatBubble!.activeSelf);
+            Assert.False(gui.playerObjects[bot].ChatBubble!.activeSelf);
+            Assert.False(gui.playerObjects[bot].diceController!.diceAnim!.activeSelf);
+        });
+        Assert.Equal(before, Positions());
+
+        // b's own finish, sent twice, gives its seat one place
+        for (int i = 0; i < 2; i++) b.Host.Run(() => Room(b).RaiseEvent((int)EnumRoom.FinishedGame, m.IdB));
+        b.Host.Run(() => Room(b).RaiseEvent((int)EnumRoom.SendChatMessage, "Bye;" + m.IdB));
+        Assert.True(AwaitBoth(a, b, () => gui.playerObjects[m.SeatB].ChatBubbleText!.GetComponent<Text>()!.text == "Bye"));
+        a.Host.Run(() =>
+        {
+            Assert.Single(gui.playersFinished);
+            Assert.Equal(3, gui.ActivePlayersInRoom);
         });
     }
 }

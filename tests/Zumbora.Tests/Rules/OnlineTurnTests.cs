@@ -118,6 +118,7 @@ public class OnlineTurnTests
 
         // a forced six: every pawn is offered and the player taps one
         var dice = mover.Scene.Dice[0];
+        ulong start = mover.Host.Run(() => mover.Scene.Gui.BoardDigest);
         mover.Host.Run(() => { dice.nextSixAppearnce = 0; dice.diceIndex = 0; dice.button!.Press(); });
         Assert.Equal(6, dice.steps);
         var pawn = mover.Host.Run(() => GameManager.Instance.playerObjects[0].pawns[0].GetComponent<LudoPawnController>()!);
@@ -136,6 +137,12 @@ public class OnlineTurnTests
         Pump(mover, watcher, () => watcher.Host.Run(() => watcher.Scene.Gui.currentPlayerIndex == 1) && mover.Scene.Gui.currentPlayerIndex == 1);
         Assert.Equal(steps, copy.currentPosition);
         Assert.Equal(Positions(mover), Positions(watcher));
+        // both devices log the same board after the turn
+        ulong digest = mover.Host.Run(() => mover.Scene.Gui.BoardDigest);
+        Assert.Equal(digest, watcher.Host.Run(() => watcher.Scene.Gui.BoardDigest));
+        Assert.NotEqual(start, digest);
+        string line = "board: turn=1 digest=" + BoardDigest.Hex(digest);
+        Assert.True(mover.Host.Log.Contains(line) && watcher.Host.Log.Contains(line), line);
         Assert.True(watcher.Host.Run(() => watcher.Scene.Dice[0].button!.interactable));
         Assert.False(mover.Host.Run(() => dice.button!.interactable));
     }

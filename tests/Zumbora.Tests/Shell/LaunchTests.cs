@@ -38,11 +38,16 @@ public class LaunchTests(ShellServer server) : IClassFixture<ShellServer>
     }
 
     [Fact]
-    public void Playing_as_a_guest_from_the_wallet_login_comes_back_to_the_menu_without_asking_again()
+    public void A_first_start_lands_on_the_menu_and_the_wallet_login_left_as_a_guest_does_not_come_back()
     {
         using var install = new Install(server.BaseUrl);
-        install.Launch();
+        var menu = install.Launch();
         var api = install.Host.Run(() => APIManager.Instance!);
+        // no login and no update box over the menu of a first start
+        install.Host.Step(60);
+        Assert.False(api.LoginPanel!.activeInHierarchy);
+        Assert.False(api.updatePanel!.activeInHierarchy);
+        install.Host.Run(() => menu.Menu.openBackendScreen!("login"));
         install.Until(() => api.LoginPanel!.activeInHierarchy, "the wallet login over the menu");
         var guest = install.Host.Run(() => api.LoginPanel!.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "GuestLink"));
         Assert.True(install.Host.Tap(guest.gameObject));

@@ -94,7 +94,7 @@ public class MenuTests
         var c = menu.Card;
         Assert.True(menu.PlayerCardWindow.activeSelf);
         Assert.Equal("Asha", c.playername!.text);
-        Assert.Equal(("1250", "8", "3", "38%", "2", "1"),
+        Assert.Equal(("1 250", "8", "3", "38%", "2", "1"),
             (c.CurrentMoneyValue!.text, c.GamesPlayedValue!.text, c.GamesWonValue!.text, c.WinRateValue!.text, c.TwoPlayerWinsValue!.text, c.FourPlayerWinsValue!.text));
         Assert.True(c.editProfileButton!.activeSelf);
     }

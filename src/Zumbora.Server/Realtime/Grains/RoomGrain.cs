@@ -10,7 +10,7 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo) : Grain, IRoomGrain
+internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits) : Grain, IRoomGrain
 {
     private sealed record Member(MemberRef Ref, int Actor)
     {
@@ -90,11 +90,14 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         if (sender == null || !live) return null;
         if (changes != null)
         {
+            var after = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
             foreach (var (key, value) in changes)
             {
-                if (value == null) properties.Remove(key);
-                else properties[key] = value;
+                if (value == null) after.Remove(key);
+                else after[key] = value;
             }
+            if (!RoomLimits.Fits(after, limits)) return RoomLimits.Describe(limits);
+            properties = after;
         }
         if (open.HasValue) isOpen = open.Value;
         if (visible.HasValue) isVisible = visible.Value;

@@ -1,0 +1,88 @@
+using Zumbora.Engine.Tests;
+using System.Diagnostics;
+using Xunit;
+using Zumbora.Engine;
+using Zumbora.Platform;
+
+namespace Zumbora.Tests.Match;
+
+/// <summary>
+/// The chat, the shop and the friends screens in the real window: each is drawn where it belongs. The PNGs go
+/// to ZUMBORA_SCREENSHOT_DIR, or a folder beside the tests.
+/// </summary>
+[Collection("window")]
+public sealed class SocialWindowTests
+{
+    private sealed class Shots(WindowHost host, string dir)
+    {
+        public bool RunUntil(Func<bool> done, double seconds)
+        {
+            var wall = Stopwatch.StartNew();
+            while (!done())
+            {
+                if (wall.Elapsed.TotalSeconds > seconds) return false;
+                host.Step();
+            }
+            return true;
+        }
+
+        public Picture Take(string name)
+        {
+            var path = Path.Combine(dir, name + ".png");
+            host.CaptureScreenshot(path);
+            host.Step();
+            Assert.Equal(path, host.LastScreenshot);
+            return Picture.Decode(name, File.ReadAllBytes(path))!;
+        }
+    }
+
+    private static Color At(Picture pic, float x, float y) => pic.GetPixel((int)(x * pic.Width / 1280f), (int)(y * pic.Height / 720f));
+
+    private static void Near(Color got, Color want, string what, float tol = 0.08f) =>
+        Assert.True(Math.Abs(got.r - want.r) < tol && Math.Abs(got.g - want.g) < tol && Math.Abs(got.b - want.b) < tol, $"{what}: {got}, expected {want}");
+
+    [Fact]
+    public void The_chat_window_and_the_bubbles_draw_over_the_match()
+    {
+        Zumbora.Tests.Backend.Display.Require("the match window needs one");
+        var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
+            : Path.Combine(AppContext.BaseDirectory, "screenshots", "social");
+        Directory.CreateDirectory(dir);
+        using var alone = DisplayLock.Take();
+        using var host = new WindowHost(new HostOptions { Name = "social", Seed = 8 }, new WindowOptions { Audio = false });
+        var shots = new Shots(host, dir);
+        GameSceneBuilder.Register(host.Context.Scenes);
+        var gm = GameManager.Instance;
+        gm.nameMy = "Asha";
+        gm.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord>
+        {
+            [MyPlayerData.ChatsKey] = new(";'0'"), [MyPlayerData.EmojiKey] = new(";'0';'2'"),
+        });
+        Assert.Null(OfflineStart.Start(false, 4, MyGameMode.Classic, 0, 0, 0));
+        Assert.True(shots.RunUntil(() => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 4 }, 10));
+        var gui = GameSceneBuilder.Last!.Gui;
+        gui.ShowHideChatWindow();
+        shots.RunUntil(() => false, 0.5);
+        var open = shots.Take("chat-window");
+        var chat = gui.ChatWindow!.GetComponent<ChatWindowController>()!;
+        Assert.Equal(24, chat.phrases.Count);
+        Assert.Equal(36, chat.emojiIndexes.Count);
+        var card = gui.ChatWindow!.transform.worldBounds;
+        Near(At(open, card.xMin + 20, card.yMin + 60), Ui.Panel, "the chat window");
+        // the first phrase button, in the list's top-left cell
+        var first = chat.gridView!.transform.GetChild(0).worldBounds;
+        Near(At(open, first.xMin + 6, first.center.Y), Ui.PanelLight, "the first phrase button", 0.12f);
+
+        // a long phrase of my own, and an opponent's phrase in the bubble by that player's panel
+        chat.SendMessageEvent("I know you have it in you!");
+        var opponent = gui.playerObjects.First(p => p.id != gui.myId);
+        gui.OnEvent((int)EnumRoom.SendChatMessage, "Well played;" + opponent.id, 2);
+        shots.RunUntil(() => false, 0.6);
+        var bubbles = shots.Take("chat-bubbles");
+        foreach (var seat in new[] { gui.playerObjects[gui.myIndex], opponent })
+        {
+            var b = seat.ChatBubble!.transform.worldBounds;
+            Near(At(bubbles, b.xMin + 12, b.center.Y), Color.white, "a bubble of " + seat.name);
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using Xunit;
+using Zumbora.Engine;
+using Zumbora.Platform;
+
+namespace Zumbora.Tests.Shell;
+
+/// <summary>The reward windows from a fresh install against the real services: what they credit on the cloud balance.</summary>
+public class RewardFlowTests(ShellServer server) : IClassFixture<ShellServer>
+{
+    private static Dictionary<string, string> Cloud(Install install)
+    {
+        install.Until(() => install.Host.Run(() => GameManager.Instance.myPlayerData!.pendingWrites) == 0, "the cloud writes", 30);
+        Dictionary<string, UserDataRecord>? got = null;
+        install.Host.Run(() => OnlineManager.Profile!.GetUserData(OnlineManager.Instance!.ProfileId!, d => got = d, e => throw new InvalidOperationException(e.GenerateErrorReport())));
+        install.Until(() => got != null, "the cloud data", 30);
+        return got!.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
+    }
+
+    [Fact]
+    public void The_daily_reward_pays_50_on_day_1_once_and_the_next_day_pays_500()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        var daily = menu.Daily;
+        var today = new DateTime(2026, 12, 24, 20, 15, 0, DateTimeKind.Utc);
+        install.Host.Run(() => { daily.utcNow = () => today; menu.Entries["Daily Reward"].Press(); });
+        install.Host.Step(30);
+        Assert.True(install.Host.Run(() => daily.gameObject.activeSelf && daily.RewardButton!.interactable));
+
+        // two taps in a row: the second finds the claim in flight and does nothing
+        install.Host.Run(() => { daily.RewardButton!.Press(); daily.ClaimRewardClicked(); });
+        Assert.Equal("2050", Cloud(install)["Coins"]);
+        install.Until(() => install.Host.Run(() => !daily.gameObject.activeSelf), "the window closing after the claim", 5);
+        Assert.Equal((1, 358), install.Host.Run(() => (LocalSettings.GetInt("ClaimRewards"), LocalSettings.GetInt("Rewards_0"))));
+
+        install.Host.Run(() => menu.Entries["Daily Reward"].Press());
+        install.Host.Step(30);
+        install.Host.Run(daily.ClaimRewardClicked);
+        install.Host.Step(10);
+        Assert.Equal("2050", Cloud(install)["Coins"]);
+        Assert.Equal(("Next reward in 03:45:00", false), install.Host.Run(() => (daily.statusText!.text, daily.RewardButton!.interactable)));
+
+        install.Host.Run(() => { daily.utcNow = () => today.AddHours(4); daily.ShowTiles(); daily.ClaimRewardClicked(); });
+        Assert.Equal("2550", Cloud(install)["Coins"]);
+        Assert.Equal(2, install.Host.Run(() => LocalSettings.GetInt("ClaimRewards")));
+    }
+
+    [Fact]
+    public void The_free_spin_credits_the_sector_it_stopped_on_and_the_countdown_shows_the_next()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        var wheel = menu.Wheel;
+        install.Host.Run(() => menu.Entries["Fortune Wheel"].Press());
+        install.Host.Step(30);
+        Assert.True(install.Host.Run(() => wheel.FreeTurnButton!.gameObject.activeSelf && wheel.FreeTurnButton.interactable));
+        Assert.Equal("Ready!", install.Host.Run(() => wheel.NextFreeTurnTimerText!.text));
+
+        install.Host.Run(() => { wheel.FreeTurnButton!.Press(); wheel.TurnWheelButtonClick(); });
+        var sector = install.Host.Run(() => wheel._finalSector!);
+        install.Host.Advance(4.2f);
+        Assert.False(install.Host.Run(() => wheel._isStarted));
+        int won = int.Parse(sector.RewardValue, System.Globalization.CultureInfo.InvariantCulture);
+        var cloud = Cloud(install);
+        Assert.Equal((2000 + won).ToString(System.Globalization.CultureInfo.InvariantCulture), cloud["Coins"]);
+        Assert.Equal(install.Host.Run(() => LocalSettings.GetString(FortuneWheelManager.LAST_FREE_TURN_TIME_NAME)), cloud["FortuneWheelLastFreeTime"]);
+        // the sector under the pointer is the one paid
+        float rest = install.Host.Run(() => wheel.Circle!.transform.localRotation) % 360;
+        int k = Array.IndexOf(install.Host.Run(() => wheel.Sectors), sector) + 1;
+        Assert.Equal(0f, (RewardWindows.SectorScreenAngle(wheel.Sectors.Length, k) + rest) % 360, 1);
+
+        install.Host.Step(2);
+        Assert.Matches("^03:59:5[0-9]$", install.Host.Run(() => wheel.NextFreeTurnTimerText!.text));
+        Assert.Equal((false, true), install.Host.Run(() => (wheel.FreeTurnButton!.gameObject.activeSelf, wheel.PaidTurnButton!.gameObject.activeSelf)));
+        install.Until(() => install.Host.Run(() => wheel.CurrentCoinsText!.text) == UpdateCoinsFrameValue.Format(2000 + won), "the balance", 5);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Xunit;
+using Zumbora.Engine;
+using Zumbora.Engine.Tests;
+using Zumbora.Platform;
+
+namespace Zumbora.Tests.Shell;
+
+/// <summary>
+/// The reward windows in the real window, signed in as a fresh guest of the real services: the daily calendar
+/// and the wheel mid-spin. The PNGs go to ZUMBORA_SCREENSHOT_DIR, or a folder beside the tests.
+/// </summary>
+[Collection("window")]
+public sealed class RewardWindowTests
+{
+    [Fact]
+    public async Task The_daily_calendar_and_the_spinning_wheel_are_drawn()
+    {
+        Zumbora.Tests.Backend.Display.Require("the reward windows need one");
+        await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
+        var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
+            : Path.Combine(AppContext.BaseDirectory, "screenshots", "rewards");
+        Directory.CreateDirectory(dir);
+        var data = Path.Combine(Path.GetTempPath(), "zumbora-rewardwin-" + Guid.NewGuid().ToString("N"));
+        using var alone = DisplayLock.Take();
+        using var host = new WindowHost(new HostOptions { Name = "rewards", DataDir = data, Seed = 8 }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
+        using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
+        GameScenes.Register(host.Context.Scenes);
+        ShellObjects.Ensure();
+        OnlineManager.UseServices(profile);
+
+        void RunUntil(Func<bool> done, string what, double seconds = 30)
+        {
+            var wall = Stopwatch.StartNew();
+            while (!done())
+            {
+                Assert.True(wall.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
+                host.Step();
+            }
+        }
+        Picture Shot(string name)
+        {
+            var path = Path.Combine(dir, name + ".png");
+            host.CaptureScreenshot(path);
+            host.Step();
+            host.Step();
+            Assert.Equal(path, host.LastScreenshot);
+            return Picture.Decode(name, File.ReadAllBytes(path))!;
+        }
+        Color At(Picture png, GameObject go, float dx = 0, float dy = 0)
+        {
+            var b = go.transform.worldBounds;
+            return png.GetPixel((int)((b.center.X + dx) * png.Width / 1280f), (int)((b.center.Y + dy) * png.Height / 720f));
+        }
+
+        OnlineManager.EnsureCreated().Login();
+        RunUntil(() => MenuScene.Last != null && host.Context.Scenes.ActiveSceneName == ZumboraScenes.MenuScene, "the menu");
+        var menu = MenuScene.Last!;
+        RunUntil(() => menu.Coins.text == "2 000", "the coins");
+        foreach (var shine in menu.Root.GetComponentsInChildren<MenuEffect>(true)) shine.gameObject.SetActive(false);
+
+        menu.Entries["Daily Reward"].Press();
+        for (int i = 0; i < 30; i++) host.Step();
+        var daily = Shot("01-daily-reward");
+        // day 1 carries the gold picture of today, day 2 the dark one
+        var day1 = At(daily, menu.Daily.RewardObjs[0], 0, -60);
+        var day2 = At(daily, menu.Daily.RewardObjs[1], 0, -60);
+        Assert.True(day1.r > 0.8f && day1.g > 0.6f && day1.b < 0.4f, "today's tile is gold: " + day1);
+        Assert.True(day2.r < 0.4f, "a later tile is dark: " + day2);
+        menu.Daily.RewardButton!.Press();
+        RunUntil(() => !menu.Daily.gameObject.activeSelf, "the daily window closing");
+        RunUntil(() => menu.Coins.text == "2 050", "the daily coins on the counter");
+
+        menu.Entries["Fortune Wheel"].Press();
+        for (int i = 0; i < 30; i++) host.Step();
+        Shot("02-fortune-wheel");
+        menu.Wheel.TurnWheelButtonClick();
+        RunUntil(() => menu.Wheel._currentLerpRotationTime > 1.2f, "the spin under way", 10);
+        var spinning = Shot("03-fortune-wheel-spinning");
+        Assert.True(menu.Wheel._isStarted);
+        var hub = At(spinning, menu.Wheel.Circle!, 0, -150);
+        Assert.True(hub.a > 0.99f && (hub.r > 0.3f || hub.g > 0.3f || hub.b > 0.3f), "the wheel's wedges are drawn: " + hub);
+        RunUntil(() => !menu.Wheel._isStarted && menu.Wheel.DeltaCoinsText!.gameObject.activeSelf, "the spin's end", 10);
+        Shot("04-fortune-wheel-won");
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+}
