@@ -2,6 +2,8 @@
 return args.FirstOrDefault() switch
 {
     "realtime" => await Zumbora.Bench.Realtime.RelayBench.RunAsync(args[1..]),
+    "loadgen" => await Zumbora.Bench.Realtime.LoadGen.RunAsync(args[1..]),
+    "loadgen-worker" => await Zumbora.Bench.Realtime.LoadGen.WorkerAsync(args[1..]),
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
@@ -13,6 +15,7 @@ static int Usage()
 {
     Console.WriteLine("usage: Zumbora.Bench <verb> [options]");
     Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
+    Console.WriteLine("  loadgen    Ludo room traffic from several client processes against running servers: --server URL[,URL...] --rooms N --rate R --processes P --seconds S");
     Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");

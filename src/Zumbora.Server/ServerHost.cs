@@ -51,7 +51,17 @@ public static class ServerHost
         builder.AddBackend(dataDir);
 
         var app = builder.Build();
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapGet("/health", (RealtimeHub hub) =>
+        {
+            // what an operator watches of a silo: its load and its connections
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return Results.Json(new
+            {
+                status = "ok",
+                process = new { cpuSeconds = self.TotalProcessorTime.TotalSeconds, workingSet = self.WorkingSet64 },
+                realtime = new { connections = hub.ConnectionCount },
+            });
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapProfile();
         app.MapRealtime();

@@ -8,6 +8,8 @@ internal sealed class BenchArgs(string[] args)
 
     public double Double(string name, double fallback) => Get(name) is { } v ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
 
+    public string? String(string name) => Get(name);
+
     private string? Get(string name)
     {
         var i = Array.IndexOf(args, "--" + name);
