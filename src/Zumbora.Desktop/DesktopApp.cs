@@ -53,7 +53,7 @@ public sealed class DesktopApp
         }
         using (host)
         {
-            host.Log.Echo = Options.Verbose;
+            host.Log.Echo = host.Log.Detailed = Options.Verbose;
             _quit = host.Quit;
             // the window first, so a display problem is reported before the services are looked for
             var code = StartServices();
@@ -72,7 +72,7 @@ public sealed class DesktopApp
         var code = StartServices();
         if (code != 0) return code;
         using var host = new HeadlessHost(HostOptions);
-        host.Log.Echo = Options.Verbose;
+        host.Log.Echo = host.Log.Detailed = Options.Verbose;
         using var stop = new CancellationTokenSource();
         Start(host.Context, stop.Cancel);
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };

@@ -41,7 +41,13 @@ public static class ServerHost
         builder.Configuration[ServerSettings.DataDir] = dataDir;
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
             builder.WebHost.UseUrls(ServerSettings.DefaultUrl);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        var connectionLimits = ConnectionLimits.FromConfiguration(builder.Configuration);
+        builder.Services.AddSingleton(connectionLimits);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            connectionLimits.Apply(k);
+        });
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));

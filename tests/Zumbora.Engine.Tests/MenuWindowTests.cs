@@ -88,11 +88,10 @@ public class MenuWindowTests
 
         Assert.Equal("12 500", menu.Coins.text);
         Assert.Equal("Guest480213", menu.Menu.playerName!.text);
-        // the computer tile is green beside its die, the shared-device tile blue, the online tile greyed out
+        // the computer tile is green beside its die, the shared-device tile blue, the online tile purple
         Assert.True(Near(At(menu.VsComputer.targetGraphic!.gameObject, -150, 0), MenuKit.Green, 0.15f), "computer tile " + At(menu.VsComputer.targetGraphic!.gameObject, -150, 0));
         Assert.True(Near(At(menu.PassAndPlay.targetGraphic!.gameObject, -150, 0), MenuKit.Blue, 0.15f), "shared-device tile");
-        var online = At(menu.PlayOnline.targetGraphic!.gameObject, -150, 0);
-        Assert.True(online.r + online.g + online.b < MenuKit.Purple.r + MenuKit.Purple.g + MenuKit.Purple.b, "the online tile is dimmed");
+        Assert.True(Near(At(menu.PlayOnline.targetGraphic!.gameObject, -150, 0), MenuKit.Purple, 0.15f), "online tile " + At(menu.PlayOnline.targetGraphic!.gameObject, -150, 0));
         // the coin counter's text is gold on the dark pill
         var coinText = menu.Coins.transform.worldBounds;
         bool gold = false;

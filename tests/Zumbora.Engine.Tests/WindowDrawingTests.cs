@@ -109,4 +109,63 @@ public class WindowDrawingTests
         Assert.True(Near(c.GetPixel(200, 150), red));
         Assert.True(Near(c.GetPixel(1279, 719), background)); // the canvas corner is inside the window
     }
+
+    [Fact]
+    public void A_text_is_laid_out_once_per_change_of_its_string_size_or_width_and_drawn_from_that_each_frame()
+    {
+        DisplayGate.Require();
+        using var alone = DisplayLock.Take();
+        using var tmp = new TempDir();
+        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Background = Color.black });
+        var root = new GameObject("root");
+        root.transform.Stretch();
+        var go = new GameObject("label", root);
+        go.transform.anchorMin = go.transform.anchorMax = Vector2.Zero;
+        go.transform.anchoredPosition = new Vector2(640, 360);
+        go.transform.sizeDelta = new Vector2(300, 120);
+        var label = go.AddComponent<Text>();
+        label.text = "Computer 3 rolls the dice and moves";
+        label.fontSize = 40;
+        label.bestFit = true;
+        label.shadowColor = Color.black.WithAlpha(0.5f);
+        label.color = Color.white;
+
+        host.Step();
+        int first = host.TextLayoutsMade;
+        Assert.True(first >= 1);
+        for (int i = 0; i < 30; i++) host.Step();
+        Assert.Equal(first, host.TextLayoutsMade); // the shadow and every later frame reuse it
+
+        var cases = new (string what, Action change)[]
+        {
+            ("a new string", () => label.text = "You roll a six"),
+            ("the same string made anew", () => label.text = string.Concat("You roll", " a six")),
+            ("a new size", () => { label.bestFit = false; label.fontSize = 28; }),
+            ("a narrower rect", () => go.transform.sizeDelta = new Vector2(120, 120)),
+        };
+        var expectNew = new[] { true, false, true, true };
+        for (int k = 0; k < cases.Length; k++)
+        {
+            int before = host.TextLayoutsMade;
+            cases[k].change();
+            for (int i = 0; i < 5; i++) host.Step();
+            int made = host.TextLayoutsMade - before;
+            Assert.True(expectNew[k] ? made >= 1 : made == 0, $"{cases[k].what}: {made} layouts");
+            for (int i = 0; i < 5; i++) host.Step();
+            Assert.True(host.TextLayoutsMade - before == made, $"{cases[k].what}: laid out again on later frames");
+        }
+
+        // and it still draws: white glyph pixels inside the label's rect, wrapped into it
+        var shot = tmp["t.png"];
+        host.CaptureScreenshot(shot);
+        host.Step();
+        var p = Picture.Decode("t", File.ReadAllBytes(shot))!;
+        int lit = 0;
+        for (int y = 300; y < 420; y++)
+            for (int x = 580; x < 700; x++)
+                if (p.GetPixel(x, y).r > 0.8f) lit++;
+        Assert.True(lit > 200, $"{lit} lit pixels");
+        for (int y = 300; y < 420; y++) Assert.True(p.GetPixel(760, y).r < 0.2f, "nothing drawn beyond the narrowed rect");
+    }
 }

@@ -136,6 +136,32 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
         }
     }
 
+    public static TheoryData<string, string> NullOrWrongType => new()
+    {
+        { "/profile/statistics", """{"statistics":[null]}""" },
+        { "/profile/statistics", """{"statistics":[{"statisticName":null,"value":1}]}""" },
+        { "/profile/statistics", """{"statistics":"wins"}""" },
+        { "/profile/user-data", """{"keysToRemove":[null]}""" },
+        { "/profile/user-data", """{"keysToRemove":[1]}""" },
+        { "/profile/user-data", """{"data":null,"keysToRemove":null}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullOrWrongType))]
+    public async Task A_null_or_a_wrong_type_is_a_bad_request(string path, string body)
+    {
+        var (_, login) = await SignedInAsync();
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, fixture.BaseUrl + path)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add(ProfileEndpoints.TicketHeader, await TicketOfNewLoginAsync(login.ProfileId));
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("InvalidRequest", JsonNode.Parse(await response.Content.ReadAsStringAsync())!["code"]!.GetValue<string>());
+    }
+
     public static TheoryData<string, string> OversizedWrites => new()
     {
         { "too many keys", "DataLimitExceeded" },

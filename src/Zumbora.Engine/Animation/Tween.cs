@@ -64,13 +64,15 @@ internal sealed class TweenRunner
     public void Tick(EngineContext ctx)
     {
         if (_tweens.Count == 0) return;
-        foreach (var t in _tweens.ToArray())
+        int count = _tweens.Count; // tweens started by these callbacks step from the next frame
+        for (int i = 0; i < count; i++)
         {
+            var t = _tweens[i];
             if (t.IsDone) continue;
             if (t.Owner != null && t.Owner.IsDestroyed) { t.IsDone = true; continue; }
             try { t.Step(t.Unscaled ? ctx.Time.unscaledDeltaTime : ctx.Time.deltaTime); }
             catch (Exception e) { t.IsDone = true; ctx.Log.Error("tween failed: " + e); }
         }
-        _tweens.RemoveAll(t => t.IsDone);
+        _tweens.RemoveAll(static t => t.IsDone);
     }
 }

@@ -26,6 +26,8 @@ public abstract class Behaviour : Component
     internal bool StartPending;
     internal bool HasUpdate;
     internal bool HasLateUpdate;
+    /// <summary>Where the context keeps this behaviour; -1 while it is not registered.</summary>
+    internal int Slot = -1;
     internal Action UpdateAction = null!;
     internal Action LateUpdateAction = null!;
 
@@ -37,8 +39,8 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || !Awoken || !gameObject.activeInHierarchy) return;
-            if (value) { SafeCall(OnEnable); QueueStart(); }
-            else SafeCall(OnDisable);
+            if (value) { SafeCall(Phase.OnEnable); QueueStart(); }
+            else SafeCall(Phase.OnDisable);
         }
     }
 
@@ -72,9 +74,9 @@ public abstract class Behaviour : Component
 
     private void ActivateNow()
     {
-        if (!Awoken) { Awoken = true; SafeCall(Awake); }
+        if (!Awoken) { Awoken = true; SafeCall(Phase.Awake); }
         if (IsDestroyed || !gameObject.activeInHierarchy) return;
-        if (_enabled) { SafeCall(OnEnable); QueueStart(); }
+        if (_enabled) { SafeCall(Phase.OnEnable); QueueStart(); }
     }
 
     private void QueueStart()
@@ -87,7 +89,7 @@ public abstract class Behaviour : Component
     {
         if (Started) return;
         Started = true;
-        SafeCall(Start);
+        SafeCall(Phase.Start);
     }
 
     internal void OnHierarchyActiveChanged(bool active)
@@ -96,7 +98,7 @@ public abstract class Behaviour : Component
         if (active) ActivateNow();
         else
         {
-            if (Awoken && _enabled) SafeCall(OnDisable);
+            if (Awoken && _enabled) SafeCall(Phase.OnDisable);
             Context.Coroutines.StopAll(this);
         }
     }
@@ -104,12 +106,31 @@ public abstract class Behaviour : Component
     internal void OnObjectDestroyed(bool wasActive)
     {
         if (IsDestroyed) return;
-        if (Awoken && wasActive && _enabled) SafeCall(OnDisable);
-        if (Awoken) SafeCall(OnDestroy);
+        if (Awoken && wasActive && _enabled) SafeCall(Phase.OnDisable);
+        if (Awoken) SafeCall(Phase.OnDestroy);
         Context.Coroutines.StopAll(this);
         Context.Invokes.CancelAll(this);
         Context.Tweens.CancelOwner(gameObject);
         Context.Unregister(this);
+    }
+
+    private enum Phase { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    /// <summary>A lifecycle call by phase: a method group turned into a delegate would allocate on every switch on or off.</summary>
+    private void SafeCall(Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Awake: Awake(); break;
+                case Phase.OnEnable: OnEnable(); break;
+                case Phase.Start: Start(); break;
+                case Phase.OnDisable: OnDisable(); break;
+                case Phase.OnDestroy: OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { Context.Log.Error($"{GetType().Name} on '{gameObject.name}': {e}"); }
     }
 
     internal void SafeCall(Action a)

@@ -57,7 +57,7 @@ public sealed class WaitForTask(Task task) : IYieldInstruction
 /// <summary>A running coroutine; yield it from another coroutine to wait for it to end.</summary>
 public sealed class Coroutine : IYieldInstruction
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal RoutineStack Stack;
     internal object? Waiting;
     internal int ResumeAfterFrame;
     public Behaviour Owner { get; }
@@ -67,6 +67,36 @@ public sealed class Coroutine : IYieldInstruction
     internal Coroutine(Behaviour owner) => Owner = owner;
 
     internal static Coroutine Finished(Behaviour owner) => new(owner) { IsDone = true };
+}
+
+/// <summary>The running routine and the ones it waits in; most never nest, so the first needs no stack of its own.</summary>
+internal struct RoutineStack
+{
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
+
+    public readonly int Count => _top == null ? 0 : 1 + (_below?.Count ?? 0);
+
+    public void Push(IEnumerator routine)
+    {
+        if (_top != null) (_below ??= new()).Push(_top);
+        _top = routine;
+    }
+
+    public readonly IEnumerator Peek() => _top ?? throw new InvalidOperationException("no routine");
+
+    public IEnumerator Pop()
+    {
+        var top = Peek();
+        _top = _below is { Count: > 0 } below ? below.Pop() : null;
+        return top;
+    }
+
+    public void Clear()
+    {
+        _top = null;
+        _below?.Clear();
+    }
 }
 
 internal sealed class CoroutineScheduler
@@ -98,14 +128,16 @@ internal sealed class CoroutineScheduler
     {
         if (_running.Count == 0) return;
         var frame = ctx.Time.frameCount;
-        var list = _running.ToArray();
-        foreach (var co in list)
+        // ones started while these run are stepped already; they come back next frame
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
         {
+            var co = _running[i];
             if (co.IsDone || co.ResumeAfterFrame >= frame) continue;
             if (co.Waiting is IYieldInstruction y && y.KeepWaiting) continue;
             Step(ctx, co);
         }
-        _running.RemoveAll(c => c.IsDone);
+        _running.RemoveAll(static c => c.IsDone);
     }
 
     private static void Step(EngineContext ctx, Coroutine co)

@@ -34,8 +34,7 @@ public sealed class EngineContext
     public System.Numerics.Vector2 CanvasSize { get; set; } = new(1280, 720);
 
     internal readonly List<GameObject> Roots = new();
-    internal readonly List<Behaviour> Behaviours = new();
-    internal readonly List<Behaviour> PendingStart = new();
+    internal List<Behaviour> PendingStart = new();
     internal readonly List<GameObject> PendingDestroy = new();
     internal readonly CoroutineScheduler Coroutines = new();
     internal readonly InvokeScheduler Invokes = new();
@@ -43,8 +42,11 @@ public sealed class EngineContext
     private readonly ConcurrentQueue<Action> _mainQueue = new();
     private readonly Dictionary<Type, object> _singles = new();
     private readonly SemaphoreSlim _posted = new(0);
-    private Behaviour[] _updateSnapshot = [];
-    private bool _behavioursChanged = true;
+    // behaviours live in slots: a removed one leaves a hole that is closed at the end of the frame, so adding
+    // and removing (trail effects do on every step) copies nothing
+    private readonly List<Behaviour?> _slots = new();
+    private int _holes;
+    private List<Behaviour> _starting = new();
 
     public EngineContext(string name, string? dataDir, int seed)
     {
@@ -70,7 +72,16 @@ public sealed class EngineContext
         finally { t_stepping = prev; }
     }
 
-    public void Enter(Action action) => Enter(() => { action(); return 0; });
+    public void Enter(Action action) => Enter(action, static a => a());
+
+    /// <summary>As <see cref="Enter{T}(Func{T})"/> with the state passed in, so a frame's call needs no closure.</summary>
+    public void Enter<TState>(TState state, Action<TState> action)
+    {
+        var prev = t_stepping;
+        t_stepping = this;
+        try { action(state); }
+        finally { t_stepping = prev; }
+    }
 
     /// <summary>Queues work for the main thread; safe from any thread. Drained at the start of each frame.</summary>
     public void Post(Action action)
@@ -116,8 +127,41 @@ public sealed class EngineContext
     internal void RemoveRoot(GameObject go) => Roots.Remove(go);
     public IReadOnlyList<GameObject> RootObjects => Roots;
 
-    internal void Register(Behaviour b) { Behaviours.Add(b); _behavioursChanged = true; }
-    internal void Unregister(Behaviour b) { Behaviours.Remove(b); PendingStart.Remove(b); _behavioursChanged = true; }
+    internal void Register(Behaviour b)
+    {
+        if (b.Slot >= 0) return;
+        b.Slot = _slots.Count;
+        _slots.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if (b.Slot >= 0 && b.Slot < _slots.Count && ReferenceEquals(_slots[b.Slot], b))
+        {
+            _slots[b.Slot] = null;
+            _holes++;
+        }
+        b.Slot = -1;
+        PendingStart.Remove(b);
+    }
+
+    /// <summary>Behaviours registered with this context.</summary>
+    internal int BehaviourCount => _slots.Count - _holes;
+
+    private void CloseHoles()
+    {
+        if (_holes == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            var b = _slots[i];
+            if (b == null) continue;
+            b.Slot = kept;
+            _slots[kept++] = b;
+        }
+        _slots.RemoveRange(kept, _slots.Count - kept);
+        _holes = 0;
+    }
 
     /// <summary>One frame: main-thread queue, input, Start, Update, coroutines, delayed calls, tweens, LateUpdate, destroys, scene loads.</summary>
     public void Frame(float unscaledDelta)
@@ -137,29 +181,33 @@ public sealed class EngineContext
 
             if (PendingStart.Count > 0)
             {
-                var starting = PendingStart.ToArray();
-                PendingStart.Clear();
+                // Start may queue more starts: those run next frame, from the other list
+                var starting = PendingStart;
+                PendingStart = _starting;
+                _starting = starting;
                 foreach (var b in starting)
                     if (!b.IsDestroyed && b.isActiveAndEnabled) b.RunStart();
                     else if (!b.IsDestroyed) b.StartPending = true;
+                starting.Clear();
             }
 
-            if (_behavioursChanged) { _updateSnapshot = Behaviours.ToArray(); _behavioursChanged = false; }
-            var snapshot = _updateSnapshot;
-            for (int i = 0; i < snapshot.Length; i++)
+            // the behaviours there are now; ones added during the frame wait for the next
+            int count = _slots.Count;
+            for (int i = 0; i < count; i++)
             {
-                var b = snapshot[i];
-                if (b.HasUpdate && b.Started && b.isActiveAndEnabled) b.SafeCall(b.UpdateAction);
+                var b = _slots[i];
+                if (b != null && b.HasUpdate && b.Started && b.isActiveAndEnabled) b.SafeCall(b.UpdateAction);
             }
             Coroutines.Tick(this);
             Invokes.Tick(this);
             Tweens.Tick(this);
-            for (int i = 0; i < snapshot.Length; i++)
+            for (int i = 0; i < count; i++)
             {
-                var b = snapshot[i];
-                if (b.HasLateUpdate && b.Started && b.isActiveAndEnabled) b.SafeCall(b.LateUpdateAction);
+                var b = _slots[i];
+                if (b != null && b.HasLateUpdate && b.Started && b.isActiveAndEnabled) b.SafeCall(b.LateUpdateAction);
             }
             FlushDestroys();
+            CloseHoles();
             Scenes.ApplyPendingLoad();
             Input.EndFrame();
         }

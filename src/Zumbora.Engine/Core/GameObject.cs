@@ -53,10 +53,26 @@ public sealed class GameObject
     internal void PropagateActive(bool nowActive)
     {
         // Awake/OnEnable run parent first; OnDisable likewise walks the tree top-down.
-        foreach (var c in _components.ToArray())
-            if (c is Behaviour b) b.OnHierarchyActiveChanged(nowActive);
-        foreach (var child in transform.ChildrenSnapshot())
-            if (child.gameObject._activeSelf) child.gameObject.PropagateActive(nowActive);
+        // over copies (callbacks may add or remove), in rented arrays: switching objects on and off allocates nothing
+        int nc = _components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        _components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < nc; i++)
+                if (comps[i] is Behaviour b) b.OnHierarchyActiveChanged(nowActive);
+        }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
+        var children = transform.Children;
+        int nk = children.Count;
+        var kids = System.Buffers.ArrayPool<RectTransform>.Shared.Rent(nk);
+        for (int i = 0; i < nk; i++) kids[i] = children[i];
+        try
+        {
+            for (int i = 0; i < nk; i++)
+                if (kids[i].gameObject._activeSelf) kids[i].gameObject.PropagateActive(nowActive);
+        }
+        finally { System.Buffers.ArrayPool<RectTransform>.Shared.Return(kids, clearArray: true); }
     }
 
     public T AddComponent<T>() where T : Component, new()

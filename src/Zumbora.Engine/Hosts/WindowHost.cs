@@ -74,6 +74,8 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     public float Scale => _window.Scale;
     public Vector2 Offset => _window.Offset;
     public (int width, int height) WindowSize => _window.WindowSize;
+    /// <summary>Texts laid out so far: each new string, size, wrap width or style once.</summary>
+    internal int TextLayoutsMade => _window.Draw.LayoutsMade;
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn { get; private set; }
     /// <summary>The last screenshot written, and the error of the last one that failed.</summary>

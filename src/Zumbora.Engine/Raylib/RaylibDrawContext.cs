@@ -58,7 +58,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
-        if (_frame % 120 == 0) EvictUnused();
+        if (_frame % 120 == 0) { EvictUnused(); DropLayouts(all: false); }
         _fonts.EndFrame(); // after the flush: nothing batched refers to an atlas any more
     }
 
@@ -443,22 +443,73 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return _advance ??= cp => _fonts.Advance(_advStyle, cp) * _advSize;
     }
 
+    // a text is broken into lines once per string, size, wrap width and style, then drawn from the kept lines
+    private readonly record struct LayoutKey(string Text, float Size, float Wrap, FontStyle Style);
+
+    private sealed class Layout
+    {
+        public TextLayout.Line[] Lines = new TextLayout.Line[4];
+        public int Count;
+        public float Width;
+        public int LastUsed;
+    }
+
+    private const int MaxLayouts = 4096;
+    private readonly Dictionary<LayoutKey, Layout> _layouts = new();
+    private readonly Stack<Layout> _freeLayouts = new();
+    private readonly List<LayoutKey> _staleLayouts = new();
+
+    /// <summary>Layouts made so far (each a new string, size, wrap width or style).</summary>
+    public int LayoutsMade { get; private set; }
+
+    private Layout LayoutOf(string text, float size, FontStyle style, float wrapWidth)
+    {
+        var key = new LayoutKey(text, size, wrapWidth > 0 ? wrapWidth : 0, style);
+        if (_layouts.TryGetValue(key, out var layout)) { layout.LastUsed = _frame; return layout; }
+        if (_layouts.Count >= MaxLayouts) DropLayouts(all: true);
+        layout = _freeLayouts.Count > 0 ? _freeLayouts.Pop() : new Layout();
+        var lines = TextLayout.Break(text, AdvanceAt(style, size), key.Wrap, _lines);
+        if (layout.Lines.Length < lines.Count) layout.Lines = new TextLayout.Line[Math.Max(lines.Count, layout.Lines.Length * 2)];
+        lines.CopyTo(layout.Lines);
+        layout.Count = lines.Count;
+        float w = 0;
+        foreach (var l in lines) w = Math.Max(w, l.Width);
+        layout.Width = w;
+        layout.LastUsed = _frame;
+        _layouts[key] = layout;
+        LayoutsMade++;
+        return layout;
+    }
+
+    /// <summary>Layouts not drawn for a while (or all) go back to the free list.</summary>
+    private void DropLayouts(bool all)
+    {
+        _staleLayouts.Clear();
+        foreach (var (key, layout) in _layouts)
+            if (all || _frame - layout.LastUsed > EvictAfterFrames) _staleLayouts.Add(key);
+        foreach (var key in _staleLayouts)
+        {
+            _freeLayouts.Push(_layouts[key]);
+            _layouts.Remove(key);
+        }
+        _staleLayouts.Clear();
+    }
+
     public Vector2 MeasureText(string text, float size, FontStyle style, float wrapWidth = 0)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
-        var lines = TextLayout.Break(text, AdvanceAt(style, size), wrapWidth, _lines);
-        float w = 0;
-        foreach (var l in lines) w = Math.Max(w, l.Width);
-        return new Vector2(w, lines.Count * _fonts.LineHeight(style) * size);
+        var layout = LayoutOf(text, size, style, wrapWidth);
+        return new Vector2(layout.Width, layout.Count * _fonts.LineHeight(style) * size);
     }
 
     public void DrawText(string text, Rect area, float size, Color c, TextAnchor alignment, bool wrap, FontStyle style, float lineSpacing = 1f)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || c.a <= 0 || _pxScale < 0.01f) return;
-        var lines = TextLayout.Break(text, AdvanceAt(style, size), wrap ? area.width : 0, _lines);
+        var layout = LayoutOf(text, size, style, wrap ? area.width : 0);
+        var lines = layout.Lines.AsSpan(0, layout.Count);
         float lineH = _fonts.LineHeight(style) * size;
         float step = lineH * lineSpacing;
-        float blockH = (lines.Count - 1) * step + lineH;
+        float blockH = (lines.Length - 1) * step + lineH;
         int row = (int)alignment / 3, col = (int)alignment % 3;
         float y = row switch { 0 => area.y, 1 => area.y + (area.height - blockH) / 2, _ => area.yMax - blockH };
 

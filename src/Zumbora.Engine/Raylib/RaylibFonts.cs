@@ -136,9 +136,10 @@ internal sealed unsafe class RaylibFonts : IDisposable
     public void EndFrame()
     {
         _frame++;
-        foreach (var face in _faces.Distinct())
+        for (int f = 0; f < _faces.Length; f++)
         {
-            if (face == null || face.Atlases.Count <= KeptAtlases) continue;
+            var face = _faces[f];
+            if (face == null || face.Atlases.Count <= KeptAtlases || (f > 0 && ReferenceEquals(face, _faces[0]))) continue;
             foreach (var (h, a) in face.Atlases.OrderBy(kv => kv.Value.LastUsed).Take(face.Atlases.Count - KeptAtlases).ToList())
             {
                 if (a.LastUsed >= _frame - 1) break; // still in use

@@ -7,17 +7,29 @@ internal static class UiTraversal
 {
     public readonly record struct Node(Graphic Graphic, Matrix3x2 Matrix, Rect? Clip, bool Interactable, bool Blocks);
 
-    public static List<GameObject> OrderedRoots(EngineContext ctx)
+    [ThreadStatic] private static List<(GameObject root, int order)>? t_ordered;
+
+    /// <summary>The active roots by canvas order, stable (into a list of this thread's, reused every frame).</summary>
+    public static List<(GameObject root, int order)> OrderedRoots(EngineContext ctx)
     {
-        var roots = ctx.Roots.Where(r => r.activeSelf && !r.IsDestroyed).ToList();
-        // stable sort by canvas order
-        return roots.Select((r, i) => (r, i, order: r.GetComponent<Canvas>()?.sortingOrder ?? 0))
-            .OrderBy(t => t.order).ThenBy(t => t.i).Select(t => t.r).ToList();
+        var list = t_ordered ??= new();
+        list.Clear();
+        foreach (var r in ctx.Roots)
+        {
+            if (!r.activeSelf || r.IsDestroyed) continue;
+            int order = r.GetComponent<Canvas>()?.sortingOrder ?? 0;
+            // insertion keeps equal orders in root order; there are only a handful of roots
+            int at = list.Count;
+            while (at > 0 && list[at - 1].order > order) at--;
+            list.Insert(at, (r, order));
+        }
+        return list;
     }
 
     public static void Render(EngineContext ctx, IDrawContext dc)
     {
-        foreach (var root in OrderedRoots(ctx)) Draw(root.transform, Matrix3x2.Identity, 1f, dc);
+        var roots = OrderedRoots(ctx);
+        for (int i = 0; i < roots.Count; i++) Draw(roots[i].root.transform, Matrix3x2.Identity, 1f, dc);
     }
 
     private static void Draw(RectTransform t, Matrix3x2 parent, float alpha, IDrawContext dc)
@@ -64,7 +76,8 @@ internal static class UiTraversal
     public static void CollectTargets(EngineContext ctx, List<Node> into)
     {
         into.Clear();
-        foreach (var root in OrderedRoots(ctx)) Collect(root.transform, Matrix3x2.Identity, null, true, true, into);
+        var roots = OrderedRoots(ctx);
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i].root.transform, Matrix3x2.Identity, null, true, true, into);
     }
 
     private static void Collect(RectTransform t, Matrix3x2 parent, Rect? clip, bool interactable, bool blocks, List<Node> into)

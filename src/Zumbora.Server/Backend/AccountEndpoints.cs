@@ -5,17 +5,17 @@ internal static class AccountEndpoints
 {
     public static void Map(RouteGroupBuilder main, RouteGroupBuilder second)
     {
-        main.MapPost("/login_client.php", LoginAsync);
-        main.MapGet("/create_client.php", RegisterAsync);
-        main.MapGet("/request_otp.php", RequestCodeAsync);
-        main.MapGet("/forgot_password.php", ResetAsync);
+        main.MapPost("/login_client.php", LoginAsync).RequireRateLimiting(LoginThrottle.Policy);
+        main.MapGet("/create_client.php", RegisterAsync).RequireRateLimiting(LoginThrottle.Policy);
+        main.MapGet("/request_otp.php", RequestCodeAsync).RequireRateLimiting(LoginThrottle.Policy);
+        main.MapGet("/forgot_password.php", ResetAsync).RequireRateLimiting(LoginThrottle.Policy);
         main.MapGet("/client_details.php", DetailsAsync);
-        second.MapPost("/api/register_user.php", SignUpAsync);
+        second.MapPost("/api/register_user.php", SignUpAsync).RequireRateLimiting(LoginThrottle.Policy);
         second.MapGet("/api/user_info.php", UserInfoAsync);
     }
 
     // row 1
-    private static async Task<IResult> LoginAsync(HttpContext ctx, BackendStore store)
+    private static async Task<IResult> LoginAsync(HttpContext ctx, BackendStore store, LoginThrottle throttle)
     {
         var form = await ctx.Request.FormOrEmptyAsync();
         var login = BackendModule.FormOrQuery(form, ctx.Request, "mobile", "email").Trim();
@@ -24,9 +24,17 @@ internal static class AccountEndpoints
         if (password.Length == 0) return Reply.FlatRefused("Password Can't be Blank");
         if (login.Length > AccountRules.MaxEmail || password.Length > 200) return Reply.FlatRefused("Invalid Email/UserName or Password");
         var found = await store.FindLoginAsync(login);
+        var (accountId, address) = (found?.Account.Id, ctx.Connection.RemoteIpAddress);
+        var wait = throttle.Wait(accountId, address);
+        if (wait > TimeSpan.Zero)
+            return Reply.FlatRefused($"Too many failed logins. Please try again in {Math.Ceiling(wait.TotalSeconds):0} seconds");
         if (!Secrets.VerifyPassword(password, found?.Hash) || found == null)
+        {
+            throttle.Failed(accountId, address);
             return Reply.FlatRefused("Invalid Email/UserName or Password");
+        }
         var a = found.Value.Account;
+        throttle.Succeeded(a.Id, address);
         var token = await store.NewSessionAsync(a.Id);
         // the typed name goes last, so text in it can never stand before a real key
         return Reply.Flat(
@@ -74,10 +82,17 @@ internal static class AccountEndpoints
     {
         var email = req.Value("email").Trim();
         if (email.Length == 0) return Reply.Refused("Email Can't be Blank");
-        var account = email.Length <= AccountRules.MaxEmail ? await store.FindByEmailAsync(email) : null;
-        if (account == null) return Reply.Refused("No account with this email id");
+        if (email.Length > AccountRules.MaxEmail) return Reply.Refused("Invalid Email id");
+        // the same answers whether the address has an account or not; only an account gets a mail
+        var account = await store.FindByEmailAsync(email);
         var code = Secrets.NewCode();
-        if (!await store.StoreCodeAsync(account.Id, code)) return Reply.Refused("Please wait a minute before asking for another OTP");
+        switch (await store.StoreCodeAsync(email, account?.Id, code))
+        {
+            case CodeRequest.Wait: return Reply.Refused("Please wait a minute before asking for another OTP");
+            case CodeRequest.DailyLimit: return Reply.Refused("Too many OTPs asked for today. Please try again tomorrow");
+        }
+        var sent = Reply.Push(new("status", Reply.True), new("message", "OTP sent to email id"));
+        if (account == null) return sent;
         try
         {
             await mailer.SendAsync(account.Email, "Your Zumbora password reset code",
@@ -89,7 +104,7 @@ internal static class AccountEndpoints
             log.LogWarning("could not send a reset code: {Error}", e.Message);
             return Reply.Refused("Could not send the OTP");
         }
-        return Reply.Push(new("status", Reply.True), new("message", "OTP sent to email id"));
+        return sent;
     }
 
     // row 4
@@ -102,7 +117,7 @@ internal static class AccountEndpoints
         if (code.Trim().Length == 0) return Reply.FlatRefused("OTP Can't be Blank");
         var account = email.Length <= AccountRules.MaxEmail ? await store.FindByEmailAsync(email) : null;
         if (account == null || code.Length > 20) return Reply.FlatRefused("Invalid OTP");
-        var why = await store.ResetPasswordAsync(account.Id, code, password);
+        var why = await store.ResetPasswordAsync(account, code, password);
         return why == null
             ? Reply.Flat(new("message", "Password Changed Successfully"), new("status", Reply.True))
             : Reply.FlatRefused(why);

@@ -72,8 +72,11 @@ internal static class AdminEndpoints
     private static async Task<IResult> DecideAsync(BackendStore store, long id, bool paid)
     {
         var problem = await store.DecideWithdrawalAsync(id, paid);
-        return problem == null
-            ? Results.Json(new { id, status = paid ? "Paid" : "Rejected" })
-            : Results.Json(new { error = problem }, statusCode: StatusCodes.Status404NotFound);
+        return problem switch
+        {
+            null => Results.Json(new { id, status = paid ? "Paid" : "Rejected" }),
+            BackendStore.NoPendingWithdrawal => Results.Json(new { error = problem }, statusCode: StatusCodes.Status404NotFound),
+            _ => Results.Json(new { error = problem }, statusCode: StatusCodes.Status409Conflict),
+        };
     }
 }

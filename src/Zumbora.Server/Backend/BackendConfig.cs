@@ -26,6 +26,9 @@ public sealed class BackendConfig
     [JsonPropertyName("betting")] public List<BetTier>? Betting { get; set; }
     [JsonPropertyName("difficulty")] public string? Difficulty { get; set; }
     [JsonPropertyName("botswinning")] public string? BotsWinning { get; set; }
+    /// <summary>Seconds a room's master waits for people before bots take the free seats.</summary>
+    [JsonPropertyName("botwait")] public int? BotWait { get; set; }
+    public const int MaxBotWaitSeconds = 600;
     [JsonPropertyName("app_version")] public string? AppVersion { get; set; }
     [JsonPropertyName("plans")] public List<CoinPlan>? Plans { get; set; }
     [JsonPropertyName("games")] public List<GameEntry>? Games { get; set; }
@@ -50,6 +53,7 @@ public sealed class BackendConfig
         ],
         Difficulty = "Hard",
         BotsWinning = "On",
+        BotWait = 0,
         AppVersion = "1.0",
         Plans = [new(10, 100), new(50, 550), new(100, 1200)],
         Games = [new(6, "Zumbora Ludo", "/brixo/images/zumbora.png")],
@@ -83,6 +87,7 @@ public sealed class BackendConfig
         }
         if (Difficulty != null && Difficulty.Trim().Length == 0) return "difficulty must not be empty";
         if (BotsWinning != null && BotsWinning.Trim().Length == 0) return "botswinning must not be empty";
+        if (BotWait is < 0 or > MaxBotWaitSeconds) return $"botwait must be a whole number of seconds from 0 to {MaxBotWaitSeconds}";
         if (AppVersion != null && AppVersion.Trim().Length == 0) return "app_version must not be empty";
         if (Pages != null)
             foreach (var name in Pages.Keys)
@@ -96,6 +101,7 @@ public sealed class BackendConfig
         if (Betting != null) yield return new("betting", JsonSerializer.Serialize(Betting, Json));
         if (Difficulty != null) yield return new("difficulty", Difficulty);
         if (BotsWinning != null) yield return new("botswinning", BotsWinning);
+        if (BotWait is { } wait) yield return new("botwait", wait.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (AppVersion != null) yield return new("app_version", AppVersion);
         if (Plans != null) yield return new("plans", JsonSerializer.Serialize(Plans, Json));
         if (Games != null) yield return new("games", JsonSerializer.Serialize(Games, Json));
@@ -118,6 +124,7 @@ public sealed class BackendConfig
             Betting = List<List<BetTier>>("betting") ?? d.Betting,
             Difficulty = s.GetValueOrDefault("difficulty") ?? d.Difficulty,
             BotsWinning = s.GetValueOrDefault("botswinning") ?? d.BotsWinning,
+            BotWait = s.TryGetValue("botwait", out var wait) && int.TryParse(wait, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w) ? w : d.BotWait,
             AppVersion = s.GetValueOrDefault("app_version") ?? d.AppVersion,
             Plans = List<List<CoinPlan>>("plans") ?? d.Plans,
             Games = List<List<GameEntry>>("games") ?? d.Games,

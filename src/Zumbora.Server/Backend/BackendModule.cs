@@ -22,7 +22,10 @@ public static class BackendModule
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.HttpLogging", LogLevel.None);
 
-        builder.Services.AddSingleton(BackendOptions.FromConfiguration(builder.Configuration, dataDir));
+        var options = BackendOptions.FromConfiguration(builder.Configuration, dataDir);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<LoginThrottle>();
+        LoginThrottle.AddLimiter(builder.Services, options);
         builder.Services.AddSingleton<BackendStore>();
         builder.Services.AddSingleton<Mailer>();
         builder.Services.AddStorageModule(BackendSchema.ModuleName, BackendSchema.Migrations);
@@ -32,6 +35,7 @@ public static class BackendModule
 
     public static WebApplication MapBackend(this WebApplication app)
     {
+        app.UseRateLimiter();
         var main = app.MapGroup(MainBase);
         var second = app.MapGroup(SecondBase);
         AccountEndpoints.Map(main, second);

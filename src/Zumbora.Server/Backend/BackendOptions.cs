@@ -19,7 +19,34 @@ public sealed class BackendOptions
 
     public string OutboxFolder { get; init; } = "";
 
+    /// <summary>Reset codes one address may ask for within a day, and wrong codes an account may enter within a day.</summary>
+    public int MaxCodesPerDay { get; init; } = 10;
+    public int MaxWrongCodesPerDay { get; init; } = 20;
+
+    /// <summary>Failed logins before each further one waits a doubling delay, per account and per client address.</summary>
+    public int FreeLoginFailuresPerAccount { get; init; } = 5;
+    public int FreeLoginFailuresPerAddress { get; init; } = 20;
+
+    /// <summary>Requests per client address to the login, registration and reset rows: a burst, then so many a second.</summary>
+    public int AccountRequestsBurst { get; init; } = 100;
+    public int AccountRequestsPerSecond { get; init; } = 20;
+
     public MailOptions Mail { get; init; } = new();
+
+    /// <summary>The key itself, or the first line of the file named by AdminKeyFile, so the key need not stand in the process list.</summary>
+    private static string AdminKeyOf(IConfiguration s)
+    {
+        if (s["AdminKey"] is { Length: > 0 } key) return key;
+        if (s["AdminKeyFile"] is not { Length: > 0 } file) return "";
+        try
+        {
+            return File.ReadLines(file).FirstOrDefault()?.Trim() ?? "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"Backend:AdminKeyFile {file} cannot be read: {e.Message}", e);
+        }
+    }
 
     public static BackendOptions FromConfiguration(IConfiguration configuration, string dataDir)
     {
@@ -31,14 +58,21 @@ public sealed class BackendOptions
         }
         var days = int.TryParse(s["SessionDays"], out var d) && d > 0 ? d : 90;
         var m = s.GetSection("Mail");
+        int Positive(string key, int fallback) => int.TryParse(s[key], out var v) && v > 0 ? v : fallback;
         return new BackendOptions
         {
-            AdminKey = s["AdminKey"] ?? "",
+            AdminKey = AdminKeyOf(s),
             SeedFile = Path1("SeedFile", "backend-seed.json"),
             PublicBaseUrl = (s["PublicBaseUrl"] ?? "").TrimEnd('/'),
             SessionDays = days,
             UpdatePackage = Path1("UpdatePackage", Path.Combine("update", "Tavolix.apk")),
             OutboxFolder = Path1("Outbox", "outbox"),
+            MaxCodesPerDay = Positive("MaxCodesPerDay", 10),
+            MaxWrongCodesPerDay = Positive("MaxWrongCodesPerDay", 20),
+            FreeLoginFailuresPerAccount = Positive("FreeLoginFailuresPerAccount", 5),
+            FreeLoginFailuresPerAddress = Positive("FreeLoginFailuresPerAddress", 20),
+            AccountRequestsBurst = Positive("AccountRequestsBurst", 100),
+            AccountRequestsPerSecond = Positive("AccountRequestsPerSecond", 20),
             Mail = new MailOptions
             {
                 Host = m["Host"] ?? "",

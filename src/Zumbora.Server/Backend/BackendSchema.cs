@@ -81,5 +81,17 @@ public static class BackendSchema
                 value TEXT NOT NULL
             )
             """),
+        // code requests and wrong guesses by email, kept for a day: the throttle outlives each code, and an address
+        // without an account is throttled alike so the answers never tell which addresses have one
+        Migration.Sql(2, "code requests", """
+            CREATE TABLE backend_code_events (
+                email_key TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                at BIGINT NOT NULL
+            );
+            CREATE INDEX ix_backend_code_events_key ON backend_code_events(email_key, kind, at);
+            CREATE INDEX ix_backend_code_events_at ON backend_code_events(at)
+            """),
+        Migration.Sql(3, "why an order was refused", "ALTER TABLE backend_orders ADD COLUMN reason TEXT NOT NULL DEFAULT ''"),
     ];
 }

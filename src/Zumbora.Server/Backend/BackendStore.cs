@@ -25,6 +25,14 @@ public readonly record struct Booking(bool Ok, long Balance, string Message)
 /// All reads and writes of the web backend. Every change of a balance and its ledger row happen in one
 /// transaction, and a deduction is one conditional UPDATE, so two requests at once can never overdraw.
 /// </summary>
+/// <summary>What became of a request for a reset code.</summary>
+public enum CodeRequest
+{
+    Stored,
+    Wait,
+    DailyLimit,
+}
+
 public sealed class BackendStore(Database db, TimeProvider time, BackendOptions options)
 {
     public const string Coins = "coins";
@@ -155,29 +163,39 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
 
     public const int CodeGapSeconds = 60;
 
+    private const long DayMs = 86_400_000;
+
     /// <summary>
-    /// Stores a new code unless the last one is less than a minute old: each code allows a few tries, so
-    /// codes on demand would allow guessing without end. False when refused.
+    /// Records a request for a reset code to this address, and stores the code when the address has an account.
+    /// At most one code a minute and a few a day per address, kept across used-up and expired codes: each code
+    /// allows a few tries, so codes on demand would allow guessing without end.
     /// </summary>
-    public Task<bool> StoreCodeAsync(long accountId, string code)
+    public Task<CodeRequest> StoreCodeAsync(string email, long? accountId, string code)
     {
         var hash = Secrets.HashCode(code);
+        var key = EmailKey(email);
         return db.InTransactionAsync(async s =>
         {
             var now = Now;
-            var expires = await s.ScalarAsync<long?>("SELECT expires_at FROM backend_codes WHERE account_id = @accountId", new { accountId });
-            if (expires != null && expires.Value - CodeMinutes * 60_000L + CodeGapSeconds * 1000L > now) return false;
+            await s.ExecuteAsync("DELETE FROM backend_code_events WHERE at < @old", new { old = now - DayMs });
+            var last = await s.ScalarAsync<long?>("SELECT MAX(at) FROM backend_code_events WHERE email_key = @key AND kind = 'issued'", new { key });
+            if (last != null && now - last.Value < CodeGapSeconds * 1000L) return CodeRequest.Wait;
+            var today = await s.ScalarAsync<long>("SELECT COUNT(*) FROM backend_code_events WHERE email_key = @key AND kind IN ('issued', 'used')", new { key });
+            if (today >= options.MaxCodesPerDay) return CodeRequest.DailyLimit;
+            await s.ExecuteAsync("INSERT INTO backend_code_events (email_key, kind, at) VALUES (@key, 'issued', @now)", new { key, now });
+            if (accountId == null) return CodeRequest.Stored;
             await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
             await s.ExecuteAsync("INSERT INTO backend_codes (account_id, code_hash, expires_at, attempts) VALUES (@accountId, @hash, @exp, 0)",
                 new { accountId, hash, exp = now + CodeMinutes * 60_000L });
-            return true;
+            return CodeRequest.Stored;
         });
     }
 
     /// <summary>Checks the code and sets the new password; every session of the account ends. Null on success.</summary>
-    public Task<string?> ResetPasswordAsync(long accountId, string code, string newPassword)
+    public Task<string?> ResetPasswordAsync(Account account, string code, string newPassword)
     {
         var newHash = Secrets.HashPassword(newPassword);
+        var (accountId, key) = (account.Id, EmailKey(account.Email));
         return db.InTransactionAsync<string?>(async s =>
         {
             var row = await s.QueryFirstAsync<(string Hash, long Expires, long Attempts)?>(
@@ -185,22 +203,32 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
                 r => (r.Str(0), r.Long(1), r.Long(2)));
             if (row == null) return "Please request an OTP first";
             var (hash, expires, attempts) = row.Value;
-            if (expires <= Now || attempts >= CodeTries)
+            var now = Now;
+            if (expires <= now || attempts >= CodeTries)
             {
                 await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
                 return "OTP expired";
             }
+            // guesses count per account across its codes, so new codes never bring new luck
+            var wrong = await s.ScalarAsync<long>("SELECT COUNT(*) FROM backend_code_events WHERE email_key = @key AND kind = 'wrong' AND at >= @since",
+                new { key, since = now - DayMs });
+            if (wrong >= options.MaxWrongCodesPerDay) return TooManyWrongCodes;
             if (!Secrets.VerifyCode(code.Trim(), hash))
             {
                 await s.ExecuteAsync("UPDATE backend_codes SET attempts = attempts + 1 WHERE account_id = @accountId", new { accountId });
+                await s.ExecuteAsync("INSERT INTO backend_code_events (email_key, kind, at) VALUES (@key, 'wrong', @now)", new { key, now });
                 return "Invalid OTP";
             }
             await s.ExecuteAsync("UPDATE backend_accounts SET password_hash = @newHash WHERE id = @accountId", new { newHash, accountId });
             await s.ExecuteAsync("DELETE FROM backend_codes WHERE account_id = @accountId", new { accountId });
             await s.ExecuteAsync("DELETE FROM backend_sessions WHERE account_id = @accountId", new { accountId });
+            // a code that did its job frees the next request at once; it still counts towards the day
+            await s.ExecuteAsync("UPDATE backend_code_events SET kind = 'used' WHERE email_key = @key AND kind = 'issued'", new { key });
             return null;
         });
     }
+
+    public const string TooManyWrongCodes = "Too many wrong OTPs. Please try again tomorrow";
 
     // ---------- wallet ----------
 
@@ -222,7 +250,7 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
         if (column is not (Coins or Win)) throw new ArgumentException("unknown balance", nameof(column));
         return delta < 0
             ? await s.ScalarAsync<long?>($"UPDATE backend_accounts SET {column} = {column} - @a WHERE id = @accountId AND {column} >= @a RETURNING {column}", new { a = -delta, accountId })
-            : await s.ScalarAsync<long?>($"UPDATE backend_accounts SET {column} = {column} + @a WHERE id = @accountId AND {column} <= @max - @a RETURNING {column}", new { a = delta, accountId, max = (long)int.MaxValue });
+            : await s.ScalarAsync<long?>($"UPDATE backend_accounts SET {column} = {column} + @a WHERE id = @accountId AND {column} <= @max - @a RETURNING {column}", new { a = delta, accountId, max = MaxBalance });
     }
 
     private async Task<long> InsertLedgerAsync(DbSession s, long accountId, string kind, long amount, string status, string game) =>
@@ -290,6 +318,8 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
             """, new { status = status ?? "" },
             r => new WithdrawalRow(r.Long(0), r.Str(1), r.Str(2), r.Str(3), r.Str(4), r.Long(5), r.Str(6), r.NullableLong(7), r.Str(8), r.Long(9))));
 
+    public const string NoPendingWithdrawal = "no pending withdrawal with this id";
+
     /// <summary>The operator's decision on a pending withdrawal; a rejection gives amount and charge back.</summary>
     public Task<string?> DecideWithdrawalAsync(long id, bool paid) =>
         db.InTransactionAsync<string?>(async s =>
@@ -297,15 +327,17 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
             var w = await s.QueryFirstAsync<(long Account, long Tx, long Amount, long? Charge, long? ChargeTx)?>(
                 "SELECT account_id, transaction_id, amount, charge, charge_transaction_id FROM backend_withdrawals WHERE id = @id AND status = 'Pending'",
                 new { id }, r => (r.Long(0), r.Long(1), r.Long(2), r.NullableLong(3), r.NullableLong(4)));
-            if (w == null) return "no pending withdrawal with this id";
+            if (w == null) return NoPendingWithdrawal;
             var (account, tx, amount, charge, chargeTx) = w.Value;
             var status = paid ? "Paid" : "Rejected";
+            var back = amount + (charge ?? 0);
+            // the win coins come back first: when they would pass the largest balance nothing is decided
+            if (!paid && await ChangeAsync(s, account, Win, back) == null)
+                return "the refund would pass the largest balance; pay it out or lower the balance first";
             await s.ExecuteAsync("UPDATE backend_withdrawals SET status = @status, decided_at = @now WHERE id = @id", new { status, now = Now, id });
             await s.ExecuteAsync("UPDATE backend_transactions SET status = @status WHERE id = @tx", new { status, tx });
             if (!paid)
             {
-                var back = amount + (charge ?? 0);
-                if (await ChangeAsync(s, account, Win, back) == null) throw new InvalidOperationException("refund exceeds the balance limit");
                 var game = await s.ScalarAsync<string>("SELECT game FROM backend_transactions WHERE id = @tx", new { tx }) ?? DefaultGame;
                 await InsertLedgerAsync(s, account, "Refund", back, "Success", game);
                 if (chargeTx != null) await s.ExecuteAsync("UPDATE backend_transactions SET status = 'Rejected' WHERE id = @chargeTx", new { chargeTx });
@@ -343,21 +375,49 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
         return id;
     });
 
-    /// <summary>Closes an open order of this account; on payment its coins are credited in the same transaction.</summary>
-    public Task<(bool Found, long Coins)> CloseOrderAsync(string orderId, long accountId, bool paid) =>
+    public const string BalanceLimitReached = "Balance limit reached";
+
+    /// <summary>The largest balance: the client holds coins in an int.</summary>
+    public const long MaxBalance = int.MaxValue;
+
+    /// <summary>
+    /// Closes an open order of this account; on payment its coins are credited in the same transaction. A payment
+    /// whose coins would pass the largest balance is refused instead, and the order keeps the reason.
+    /// </summary>
+    public Task<(bool Found, long Coins, string? Refusal)> CloseOrderAsync(string orderId, long accountId, bool paid) =>
         db.InTransactionAsync(async s =>
         {
             var coins = await s.ScalarAsync<long?>(
                 "UPDATE backend_orders SET status = @status WHERE id = @orderId AND account_id = @accountId AND status = 'Open' RETURNING coins",
                 new { status = paid ? "Paid" : "Declined", orderId, accountId });
-            if (coins == null) return (false, 0L);
+            if (coins == null) return (false, 0L, (string?)null);
             if (paid)
             {
-                if (await ChangeAsync(s, accountId, Coins, coins.Value) == null) throw new InvalidOperationException("credit exceeds the balance limit");
+                if (await ChangeAsync(s, accountId, Coins, coins.Value) == null)
+                {
+                    await RefuseAsync(s, orderId, "'Paid'", BalanceLimitReached);
+                    return (true, coins.Value, BalanceLimitReached);
+                }
                 await InsertLedgerAsync(s, accountId, "Payment", coins.Value, "Success", DefaultGame);
             }
-            return (true, coins.Value);
+            return (true, coins.Value, null);
         });
+
+    /// <summary>Ends an open order of this account as refused, with the reason; false when it is not open.</summary>
+    public Task<bool> RefuseOrderAsync(string orderId, long accountId, string reason) =>
+        db.InTransactionAsync(async s =>
+            await s.ScalarAsync<long?>("SELECT 1 FROM backend_orders WHERE id = @orderId AND account_id = @accountId", new { orderId, accountId }) != null
+            && await RefuseAsync(s, orderId, "'Open'", reason));
+
+    private static async Task<bool> RefuseAsync(DbSession s, string orderId, string fromStatus, string reason) =>
+        await s.ExecuteAsync($"UPDATE backend_orders SET status = 'Refused', reason = @reason WHERE id = @orderId AND status = {fromStatus}",
+            new { reason, orderId }) > 0;
+
+    /// <summary>Why the account's latest order was refused, or null when it was not.</summary>
+    public Task<string?> LastOrderRefusalAsync(long accountId) =>
+        db.WithSessionAsync(s => s.QueryFirstAsync<string?>(
+            "SELECT status, reason FROM backend_orders WHERE account_id = @accountId ORDER BY created_at DESC LIMIT 1",
+            new { accountId }, r => r.Str(0) == "Refused" ? r.Str(1) : null));
 
     public Task<(long Amount, long Coins, string Status)?> OrderAsync(string orderId, long accountId) =>
         db.InTransactionAsync(s => s.QueryFirstAsync<(long, long, string)?>(

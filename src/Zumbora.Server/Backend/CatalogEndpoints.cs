@@ -20,7 +20,10 @@ internal static class CatalogEndpoints
         second.MapGet("/api/gamedifficulty.php", async (BackendStore store) =>
             Reply.Push(new Field("difficulty", (await store.ConfigAsync()).Difficulty)));
         second.MapGet("/api/botswinning.php", async (BackendStore store) =>
-            Reply.Push(new Field("botswinning", (await store.ConfigAsync()).BotsWinning)));
+        {
+            var config = await store.ConfigAsync();
+            return Reply.Push(new Field("botswinning", config.BotsWinning), new Field("botwait", config.BotWait ?? 0));
+        });
         second.MapGet("/api/game_list.php", async (HttpRequest req, BackendStore store, BackendOptions options) =>
         {
             var root = req.PublicBase(options);

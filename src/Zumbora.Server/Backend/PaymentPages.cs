@@ -23,8 +23,7 @@ internal static class PaymentPages
         app.MapGet("/payment_card.php", CardAsync);
         app.MapPost("/payment_process.php", ProcessAsync);
         app.MapGet(SuccessPath, SuccessAsync);
-        app.MapGet(ErrorPath, () => Html.Page("Payment Failed",
-            "<p class=\"error\">The payment did not go through. No coins were added.</p><p>You can close this page and try again.</p>"));
+        app.MapGet(ErrorPath, ErrorAsync);
         // row 27: the native pay button's page; the coins always follow from the amount, never from the query
         second.MapGet("/Paytm_Web_Sample_Kit_PHP-master/pgRedirect.php", (HttpRequest req) =>
             Results.Redirect(AccountRules.TryAmount(req.Value("amount"), out var n) && n <= MaxCustomAmount
@@ -142,9 +141,15 @@ internal static class PaymentPages
         if (order == null) return Results.Redirect(ErrorPath);
         if (order.Value.Status == "Paid") return Results.Redirect(SuccessPath); // a form sent twice
         if (order.Value.Status != "Open") return Results.Redirect(ErrorPath);
+        // coins the wallet cannot hold are refused before the card is charged (and again at the credit, for a race)
+        if (account.Coins + order.Value.Coins > BackendStore.MaxBalance)
+        {
+            await store.RefuseOrderAsync(orderId, account.Id, BackendStore.BalanceLimitReached);
+            return Results.Redirect(ErrorPath);
+        }
         var paid = CardPays(form["card"].FirstOrDefault(), form["expiry"].FirstOrDefault(), form["cvc"].FirstOrDefault(), time.GetUtcNow());
-        var (found, _) = await store.CloseOrderAsync(orderId, account.Id, paid);
-        return Results.Redirect(paid && found ? SuccessPath : ErrorPath);
+        var (found, _, refusal) = await store.CloseOrderAsync(orderId, account.Id, paid);
+        return Results.Redirect(paid && found && refusal == null ? SuccessPath : ErrorPath);
     }
 
     /// <summary>The test gateway: only the documented paying number, a current expiry and a 3-digit CVC pay.</summary>
@@ -159,6 +164,17 @@ internal static class PaymentPages
         if (2000 + year < now.Year || (2000 + year == now.Year && month < now.Month)) return false;
         var c = (cvc ?? "").Trim();
         return c.Length == 3 && c.All(char.IsAsciiDigit);
+    }
+
+    /// <summary>The error page's address stays bare (the client compares it whole); a refused order's reason comes from the session.</summary>
+    private static async Task<IResult> ErrorAsync(HttpContext ctx, BackendStore store)
+    {
+        var account = await BrowserAccountAsync(ctx, store);
+        var reason = account == null ? null : await store.LastOrderRefusalAsync(account.Id);
+        var why = reason == null
+            ? "The payment did not go through."
+            : $"The payment was refused: {Html.E(reason)}. Your wallet cannot hold that many more coins.";
+        return Html.Page("Payment Failed", $"<p class=\"error\">{why} No coins were added.</p><p>You can close this page and try again.</p>");
     }
 
     private static async Task<IResult> SuccessAsync(HttpContext ctx, BackendStore store)

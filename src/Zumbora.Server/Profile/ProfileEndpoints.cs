@@ -63,6 +63,7 @@ public static class ProfileEndpoints
         auth.MapPost("/avatar-url", UpdateAvatarUrl);
         auth.MapPost("/statistics", UpdateStatistics);
         auth.MapGet("/leaderboard", GetLeaderboard);
+        auth.MapGet("/leaderboard/me", GetMyLeaderboardPlace);
         auth.MapPost("/friends", AddFriend);
         auth.MapGet("/friends", GetFriends);
         auth.MapPost("/realtime-token", GetRealtimeToken);
@@ -142,7 +143,7 @@ public static class ProfileEndpoints
     private sealed class UpdateUserDataRequest
     {
         public Dictionary<string, string?>? Data { get; set; }
-        public string[]? KeysToRemove { get; set; }
+        public string?[]? KeysToRemove { get; set; }
         /// <summary>Only "public" is served; every player's data is readable by the others.</summary>
         public string? Permission { get; set; }
     }
@@ -153,7 +154,8 @@ public static class ProfileEndpoints
         if (body.Permission != null && !body.Permission.Equals("public", StringComparison.OrdinalIgnoreCase))
             return Error(400, ProfileErrorCodes.InvalidRequest, "permission must be public");
         var set = new Dictionary<string, string>(StringComparer.Ordinal);
-        var remove = new HashSet<string>(body.KeysToRemove ?? [], StringComparer.Ordinal);
+        if (body.KeysToRemove?.Any(k => k == null) == true) return Error(400, ProfileErrorCodes.InvalidRequest, "keysToRemove holds keys, not null");
+        var remove = new HashSet<string>(body.KeysToRemove?.OfType<string>() ?? [], StringComparer.Ordinal);
         foreach (var (key, value) in body.Data ?? [])
         {
             if (value == null) remove.Add(key);
@@ -222,15 +224,17 @@ public static class ProfileEndpoints
 
     private sealed class StatisticsRequest
     {
-        public StatisticValue[]? Statistics { get; set; }
+        public StatisticValue?[]? Statistics { get; set; }
     }
 
     private static async Task<IResult> UpdateStatistics(HttpContext http, ProfileOptions options, ProfileStore store)
     {
         var body = await ReadBodyAsync<StatisticsRequest>(http, options);
-        var values = body.Statistics ?? [];
-        if (values.Length == 0 || values.Length > options.MaxStatisticsPerUpdate)
+        var given = body.Statistics ?? [];
+        if (given.Length == 0 || given.Length > options.MaxStatisticsPerUpdate)
             return Error(400, ProfileErrorCodes.InvalidRequest, $"send 1 to {options.MaxStatisticsPerUpdate} statistics");
+        if (given.Any(v => v == null)) return Error(400, ProfileErrorCodes.InvalidRequest, "statistics are objects, not null");
+        var values = given.OfType<StatisticValue>().ToArray();
         if (values.Any(v => string.IsNullOrEmpty(v.StatisticName) || v.StatisticName.Length > options.MaxStatisticNameLength))
             return Error(400, ProfileErrorCodes.InvalidRequest, $"statistic names are 1 to {options.MaxStatisticNameLength} characters");
         await store.AddStatisticsAsync(Me(http), values.Select(v => (v.StatisticName!, v.Value)).ToList(), http.RequestAborted);
@@ -249,6 +253,14 @@ public static class ProfileEndpoints
             return Error(400, ProfileErrorCodes.InvalidRequest, $"start is 0 or more and max 1 to {options.MaxLeaderboardCount}");
         var entries = await store.GetLeaderboardAsync(statistic, from, count, http.RequestAborted);
         return Ok(new { leaderboard = entries.Select(e => new { profileId = e.ProfileId, displayName = e.DisplayName, statValue = e.StatValue, position = e.Position }) });
+    }
+
+    private static async Task<IResult> GetMyLeaderboardPlace(HttpContext http, ProfileOptions options, ProfileStore store, string? statistic)
+    {
+        if (string.IsNullOrEmpty(statistic) || statistic.Length > options.MaxStatisticNameLength)
+            return Error(400, ProfileErrorCodes.InvalidRequest, "statistic is required");
+        var e = await store.GetLeaderboardPlaceAsync(statistic, Me(http), http.RequestAborted);
+        return Ok(new { leaderboard = e == null ? [] : new[] { new { profileId = e.ProfileId, displayName = e.DisplayName, statValue = e.StatValue, position = e.Position } } });
     }
 
     private sealed class FriendRequest

@@ -163,6 +163,22 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
             return rows.Select((r, i) => new LeaderboardRow(r.Item1, r.Item2, (int)Math.Clamp(r.Item3, int.MinValue, int.MaxValue), start + i)).ToList();
         }, ct);
 
+    /// <summary>The profile's own row in the same order as <see cref="GetLeaderboardAsync"/>; null without a value.</summary>
+    public Task<LeaderboardRow?> GetLeaderboardPlaceAsync(string statistic, string profileId, CancellationToken ct = default) =>
+        db.WithSessionAsync(async s =>
+        {
+            var mine = await s.QueryFirstAsync(
+                "SELECT a.display_name, s.stat_value FROM profile_statistics s JOIN profile_accounts a ON a.profile_id = s.profile_id " +
+                "WHERE s.stat_name = @statistic AND s.profile_id = @profileId",
+                new { statistic, profileId }, r => (Name: r.Str(0), Value: (long?)r.Long(1)), ct);
+            if (mine.Value is not { } value) return null;
+            var ahead = await s.ScalarAsync<long>(
+                "SELECT COUNT(*) FROM profile_statistics WHERE stat_name = @statistic AND " +
+                "(stat_value > @value OR (stat_value = @value AND profile_id < @profileId))",
+                new { statistic, value, profileId }, ct);
+            return (LeaderboardRow?)new LeaderboardRow(profileId, mine.Name, (int)Math.Clamp(value, int.MinValue, int.MaxValue), (int)ahead);
+        }, ct);
+
     public Task AddFriendAsync(string profileId, string friendId, CancellationToken ct = default) =>
         db.InTransactionAsync(async s =>
         {

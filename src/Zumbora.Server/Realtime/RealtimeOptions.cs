@@ -15,7 +15,7 @@ public sealed class RealtimeOptions
     /// <summary>A connection that sends nothing (not even a ping) for this long is dropped, unless paused.</summary>
     public double IdleTimeoutSeconds { get; set; } = 30;
     /// <summary>Time a new connection has to authenticate.</summary>
-    public double AuthTimeoutSeconds { get; set; } = 10;
+    public double AuthTimeoutSeconds { get; set; } = 5;
     /// <summary>Upper bound of a client's background keep-alive time.</summary>
     public double MaxKeepAliveSeconds { get; set; } = 600;
     /// <summary>Frames queued for a client that does not read; past this it is dropped.</summary>

@@ -108,5 +108,7 @@ public sealed partial class APIManager
         yield return req.Completion;
         if (BackendReply.Element(req.text) is not { } e) yield break;
         GM.isMultiplayerBot = BackendReply.Text(e, "botswinning") == "On";
+        // a wait that is missing or not a whole number of seconds leaves the default
+        GM.botWaitSeconds = BackendReply.TryInt(e, "botwait", out var wait) && wait >= 0 ? wait : StaticStrings.WaitTimeUntilStartWithBots;
     }
 }

@@ -236,6 +236,7 @@ public static class BoardArt
     private static readonly Lazy<AudioClip> s_home = new(() => AudioClip.Synthesize("home", 0.45f, t => Chord(t, 0.45, 523, 659, 784)));
     private static readonly Lazy<AudioClip> s_diceSound = new(() => AudioClip.Synthesize("dice", 0.3f, t => Rattle(t)));
     private static readonly Lazy<AudioClip> s_warning = new(() => AudioClip.Synthesize("tick", 1.2f, t => (t % 0.25 < 0.05 ? Blip(t % 0.25, 1400, 0.05) : 0f) * 0.6f));
+    private static readonly Lazy<AudioClip> s_tick = new(() => AudioClip.Synthesize("lastsecond", 0.08f, t => Blip(t, 1800, 0.08) * 0.7f));
     private static readonly Lazy<AudioClip> s_myTurn = new(() => AudioClip.Synthesize("myturn", 0.3f, t => Chord(t, 0.3, 660, 880)));
     private static readonly Lazy<AudioClip> s_oppoTurn = new(() => AudioClip.Synthesize("oppoturn", 0.2f, t => Blip(t, 520, 0.2) * 0.6f));
     private static readonly Lazy<AudioClip> s_win = new(() => AudioClip.Synthesize("win", 1.0f, t => Chord(t, 1.0, 523, 659, 784, 1047)));
@@ -246,6 +247,8 @@ public static class BoardArt
     public static AudioClip DiceSound => s_diceSound.Value;
     public static AudioClip WarningSound => s_warning.Value;
     public static AudioClip MyTurnSound => s_myTurn.Value;
+    /// <summary>One tick for each of the turn's last seconds.</summary>
+    public static AudioClip TickSound => s_tick.Value;
     public static AudioClip OppoTurnSound => s_oppoTurn.Value;
     public static AudioClip WinSound => s_win.Value;
 

@@ -172,6 +172,10 @@ public static class BoardSceneBuilder
             timers[q].audioSources = [warn];
             timers[q].GUIController = gameGui;
             timers[q].myTimer = q == 0;
+            var panelCtrl = panels[q].GetComponent<PlayerAvatarController>()!;
+            timers[q].secondsText = panelCtrl.TimerSeconds;
+            timers[q].secondsBadge = panelCtrl.TimerBadge;
+            timers[q].tickClip = BoardArt.TickSound;
             timerGo.SetActive(false);
 
             dice[q] = MakeDice(playersGroup, q, diceAt, gameSpecific);
@@ -384,17 +388,26 @@ public sealed class Bobbing : Behaviour
 {
     public float amplitude = 6f;
     public float period = 0.8f;
-    private Vector2 _base;
+    private Vector2 _offset;
     private float _t;
-
-    protected override void Awake() => _base = transform.anchoredPosition;
 
     protected override void OnEnable() => _t = 0;
 
+    protected override void OnDisable()
+    {
+        transform.anchoredPosition -= _offset;
+        _offset = Vector2.Zero;
+    }
+
+    // the swing is added to wherever the object was put, along the way it points (a picture pointing down turned by its rotation)
     protected override void Update()
     {
         _t += Time.deltaTime;
-        transform.anchoredPosition = _base + new Vector2(0, MathF.Sin(_t / period * MathF.Tau) * amplitude);
+        float a = transform.localRotation * MathF.PI / 180f;
+        var along = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        var offset = along * (MathF.Sin(_t / period * MathF.Tau) * amplitude);
+        transform.anchoredPosition += offset - _offset;
+        _offset = offset;
     }
 }
 

@@ -100,10 +100,14 @@ public sealed class GameDiceController : Behaviour
         RollDiceStart(value);
     }
 
+    /// <summary>True from the start of a roll until its value shows.</summary>
+    public bool isRolling { get; private set; }
+
     public void RollDiceStart(int steps)
     {
         Context.Audio.PlayOneShot(diceSound, 1f);
         this.steps = steps;
+        isRolling = true;
         diceValueObject?.SetActive(false);
         if (diceAnim == null) { SetDiceValue(); return; }
         diceAnim.SetActive(true);
@@ -115,6 +119,9 @@ public sealed class GameDiceController : Behaviour
     public void SetDiceValue()
     {
         Log.Info("Set dice value called");
+        // a roll ends once, and only the roll that was started
+        if (!isRolling) return;
+        isRolling = false;
         if (diceValueObject != null)
         {
             var img = diceValueObject.GetComponent<Image>();
@@ -124,13 +131,26 @@ public sealed class GameDiceController : Behaviour
         diceAnim?.SetActive(false);
         Gui?.restartTimer();
         var current = GameManager.Instance.currentPlayer;
-        if (isMyDice || (current != null && current.isBot)) controller?.HighlightPawnsToMove(player, steps);
+        // the value is played by the seat whose dice this is
+        if (current == null || current.dice != gameObject) return;
+        if (isMyDice || current.isBot) controller?.HighlightPawnsToMove(player, steps);
+    }
+
+    // a dice put away in the middle of a roll drops that roll: it must not play out at a later turn
+    protected override void OnDisable()
+    {
+        if (!isRolling) return;
+        isRolling = false;
+        diceAnim?.SetActive(false);
+        Log.Warning("a roll was dropped: its dice was put away");
     }
 
     public void EnableShot()
     {
         var gm = GameManager.Instance;
         var current = gm.currentPlayer;
+        // every roll the seat is given, an extra one included, starts with the turn's full time
+        current?.timerController?.restartTimer();
         if (current != null && current.isBot)
         {
             if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer)
@@ -222,12 +242,12 @@ public sealed class GameDiceController : Behaviour
         foreach (var (pawn, _) in _up)
         {
             pawn.rect.SetAsLastSibling();
-            Log.Info("sortingUpPawn pawn  " + pawn.currentPosition);
+            Log.Detail($"sortingUpPawn pawn  {pawn.currentPosition}");
         }
         foreach (var (pawn, _) in _down)
         {
             pawn.rect.SetAsFirstSibling();
-            Log.Info(" sortingDownPawn  pawn  " + pawn.currentPosition);
+            Log.Detail($" sortingDownPawn  pawn  {pawn.currentPosition}");
         }
     }
 

@@ -30,7 +30,14 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public List<LudoPawnController> botPawns = new();
 
     private Action<RoomEvent>? _handler;
+    private Action<RoomEvent>? _apply;
     private IRoomService? _room;
+    private PlayerObject? _botRollSeat;
+    private int _botRollTurn = -1;
+    private int _finishTurnOf = -1;
+
+    /// <summary>Bot moves chosen and waiting to start.</summary>
+    public int pendingMoves;
 
     protected override void Awake()
     {
@@ -39,9 +46,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         _room = gm.room;
         _handler = e =>
         {
-            if (e.Code is (int)EnumGame.DiceRoll or (int)EnumGame.PawnMove && !SeatSenders.Accepts(e)) return;
-            OnEvent(e.Code, e.CustomData, e.Sender);
+            bool board = e.Code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove;
+            if (board && !SeatSenders.Accepts(e)) return;
+            if (board && gUIController != null && gUIController.HoldBack(e, _apply!)) return;
+            _apply!(e);
         };
+        _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _room.EventReceived += _handler;
     }
 
@@ -84,12 +94,22 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public void BotTurn(bool first)
     {
         if (first) SixStepsCount = 0;
+        // the roll is this seat's, in this turn
+        _botRollSeat = GameManager.Instance.currentPlayer;
+        _botRollTurn = Turn;
         Invoke(nameof(RollBotDice), 0.3f);
     }
+
+    private int Turn => gUIController?.turnsStarted ?? 0;
 
     private void RollBotDice()
     {
         var gm = GameManager.Instance;
+        if (_botRollTurn != Turn || !ReferenceEquals(_botRollSeat, gm.currentPlayer))
+        {
+            Log.Info("bot roll dropped: its turn has passed");
+            return;
+        }
         var values = gm.botDiceValues;
         if (values.Count == 0)
         {
@@ -117,7 +137,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             if (SixStepsCount == 3)
             {
                 nextShotPossible = false;
-                Invoke(nameof(sendFinishTurnWithDelay), 1f);
+                FinishTurnAfter(1f);
                 return;
             }
         }
@@ -139,6 +159,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             last = pawn;
         }
         bool byApp = seat.isBot && (!gm.isLocalMultiplayer || gm.isPlayingWithComputer);
+        // a seat played by the app offers nothing to tap
+        if (byApp) foreach (var pawn in botPawns) pawn.Highlight(false);
         int count = botPawns.Count;
         if (count == 1)
         {
@@ -171,22 +193,34 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         {
             Log.Info("game controller call finish turn");
             gui?.PauseTimers();
-            float delay = !gm.isLocalMultiplayer ? 1f : gm.isPlayingWithComputer ? 0.3f : 0.05f;
-            Invoke(nameof(sendFinishTurnWithDelay), delay);
+            FinishTurnAfter(!gm.isLocalMultiplayer ? 1f : gm.isPlayingWithComputer ? 0.3f : 0.05f);
         }
     }
 
-    public void movePawn(LudoPawnController pawn, bool delay) => StartCoroutine(MovePawnRoutine(pawn, delay));
+    public void movePawn(LudoPawnController pawn, bool delay)
+    {
+        pendingMoves++;
+        StartCoroutine(MovePawnRoutine(pawn, delay, Turn));
+    }
 
-    private static IEnumerator MovePawnRoutine(LudoPawnController pawn, bool delay)
+    private IEnumerator MovePawnRoutine(LudoPawnController pawn, bool delay, int turn)
     {
         if (delay) yield return new WaitForSeconds(0.1f);
-        pawn.MakeMovePC();
+        pendingMoves--;
+        if (turn == Turn) pawn.MakeMovePC();
+    }
+
+    // the pass belongs to the turn that asked for it
+    private void FinishTurnAfter(float seconds)
+    {
+        _finishTurnOf = Turn;
+        Invoke(nameof(sendFinishTurnWithDelay), seconds);
     }
 
     public void sendFinishTurnWithDelay()
     {
         Log.Info("teststtstss");
+        if (_finishTurnOf >= 0 && _finishTurnOf != Turn) return;
         gUIController?.SendFinishTurn();
     }
 

@@ -46,6 +46,10 @@ public sealed class LudoPawnController : Behaviour
     public bool isWalkingBack { get; private set; }
 
     private Button? _button;
+    private int _moveTurn;
+    private int _endTurn = -1;
+    private LudoPawnController? _capturedBy;
+    private int _capturedIn;
     private Coroutine? _move;
     private Coroutine? _back;
     private Coroutine? _pulse;
@@ -89,7 +93,7 @@ public sealed class LudoPawnController : Behaviour
         if (p + steps < L)
         {
             var dest = path[p + steps];
-            Log.Info("pawns count on destination: " + dest.pawns.Count);
+            Log.Detail($"pawns count on destination: {dest.pawns.Count}");
             if (dest.pawns.Count == 2 && dest.pawns[0].pawnInJoint != null)
             {
                 Log.Info("im inside");
@@ -142,7 +146,10 @@ public sealed class LudoPawnController : Behaviour
         var gm = GM;
         int current = gui.currentPlayerIndex;
         Log.Info("current player index   " + current + " " + playerIndex);
-        if (playerIndex != gm.myPlayerIndex && !(gm.isLocalMultiplayer && playerIndex == current)) return;
+        // only the seat whose turn it is, and only when a person on this device plays it
+        var seat = Seat(playerIndex);
+        bool byPerson = playerIndex == gm.myPlayerIndex || (gm.isLocalMultiplayer && !gm.isPlayingWithComputer);
+        if (playerIndex != current || !byPerson || !ReferenceEquals(seat, gm.currentPlayer)) return;
         if (!gm.isLocalMultiplayer)
             RoomLink.Raise(EnumGame.PawnMove, Invariant.Join(index, current, ctrl.steps));
         if (pawnInJoint != null) ctrl.steps /= 2;
@@ -175,6 +182,8 @@ public sealed class LudoPawnController : Behaviour
 
     private void Move(int steps)
     {
+        _moveTurn = Gui?.turnsStarted ?? 0;
+        if (pawnInJoint != null) pawnInJoint._moveTurn = _moveTurn;
         if (isOnBoard && pawnInJoint != null)
         {
             pawnInJoint.MoveBySteps(steps);
@@ -186,7 +195,7 @@ public sealed class LudoPawnController : Behaviour
 
     public void MoveBySteps(int steps)
     {
-        Log.Info("currentPosition   " + currentPosition);
+        Log.Detail($"currentPosition   {currentPosition}");
         if (currentPosition == -1) return;
         LeaveSquare();
         rect.SetAsLastSibling();
@@ -253,7 +262,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>A captured pawn hops back along its path to its start square, then returns to its yard.</summary>
     public void BackToHome()
     {
-        Log.Info("currentPosition   " + currentPosition);
+        Log.Detail($"currentPosition   {currentPosition}");
         StopMove();
         StopBack();
         isWalkingBack = true;
@@ -271,8 +280,29 @@ public sealed class LudoPawnController : Behaviour
         }
         isWalkingBack = false;
         _back = null;
-        GM.currentPlayer?.diceController?.EnableShot();
+        ReachedStart();
+    }
+
+    private void ReachedStart()
+    {
+        var by = _capturedBy;
+        int turn = _capturedIn;
+        _capturedBy = null;
         GoToInitPosition(false);
+        // one extra roll per capture, however many pawns it sent back: the last one home readies the capturer's dice
+        if (by == null || CaptureStillWalking(by)) return;
+        var seat = Seat(by.playerIndex);
+        var gui = Gui;
+        if (gui != null && (!ReferenceEquals(seat, GM.currentPlayer) || turn != gui.turnsStarted)) return;
+        seat.diceController?.EnableShot();
+    }
+
+    private bool CaptureStillWalking(LudoPawnController by)
+    {
+        foreach (var seat in GM.playerObjects)
+            foreach (var go in seat.pawns)
+                if (go.GetComponent<LudoPawnController>() is { } p && p != this && p.isWalkingBack && p._capturedBy == by) return true;
+        return false;
     }
 
     private IEnumerator Hop(Vector2 to)
@@ -395,6 +425,8 @@ public sealed class LudoPawnController : Behaviour
                         mySeat.canEnterHome = true;
                         mySeat.homeLockObjects?.SetActive(false);
                         Log.Info("canMakeJoint  Pawn Movement");
+                        other._capturedBy = this;
+                        other._capturedIn = _moveTurn;
                         other.BackToHome();
                         sq.RemovePawn(other);
                         captured = true;
@@ -422,33 +454,34 @@ public sealed class LudoPawnController : Behaviour
 
         if (p == L - 1) PlaySound(inHomeSound);
 
-        var current = gm.currentPlayer;
-        bool botSeat = current != null && current.isBot;
-        if ((myTurn || botSeat) && p == L - 1 && current != null)
+        // the move, its home and its extra roll belong to the pawn's own seat, whoever's turn it is by now
+        bool botSeat = mySeat.isBot;
+        bool itsTurn = ReferenceEquals(mySeat, gm.currentPlayer) && _moveTurn == gui.turnsStarted;
+        if ((myTurn || botSeat) && p == L - 1)
         {
             Log.Info("FINISHSSSS");
             // a pair that reaches home brings both of its pawns home
-            current.finishedPawns += arrivedAsPair ? 2 : 1;
+            mySeat.finishedPawns += arrivedAsPair ? 2 : 1;
             int needed = gm.mode == MyGameMode.Quick ? 1 : 4;
-            if (current.finishedPawns >= needed)
+            if (mySeat.finishedPawns >= needed)
             {
-                gui.FinishedGame();
+                gui.FinishedGame(playerIndex);
                 return;
             }
-            ctrl.nextShotPossible = true;
+            if (itsTurn) ctrl.nextShotPossible = true;
         }
 
-        bool continues = (myTurn && gm.diceShot) || botSeat;
+        bool continues = ((myTurn && gm.diceShot) || botSeat) && itsTurn;
         if (!continues)
         {
             gui.restartTimer();
             return;
         }
         if (!ctrl.nextShotPossible) EndTurnAfterMove();
-        else if (captured) { /* the extra roll comes as the captured pawn reaches its yard */ }
+        else if (captured) { /* the extra roll comes as the last captured pawn reaches its start square */ }
         else
         {
-            current?.diceController?.EnableShot();
+            mySeat.diceController?.EnableShot();
             gui.restartTimer();
         }
     }
@@ -467,20 +500,26 @@ public sealed class LudoPawnController : Behaviour
 
     private void EndTurnAfterMove()
     {
-        var current = GM.currentPlayer;
-        bool bot = current != null && current.isBot;
+        bool bot = Seat(playerIndex).isBot;
         if (bot) ludoController?.Unhighlight();
-        Log.Info("   isBot               " + bot);
+        Log.Detail($"   isBot               {bot}");
+        _endTurn = _moveTurn;
         Invoke(nameof(FinishTurnAfterMove), 0.3f);
     }
 
-    private void FinishTurnAfterMove() => Gui?.SendFinishTurn();
+    private void FinishTurnAfterMove()
+    {
+        var gui = Gui;
+        // the turn may have passed already (time up, a player leaving); it passes once
+        if (gui == null || gui.turnsStarted != _endTurn) return;
+        gui.SendFinishTurn();
+    }
 
     // ---- sharing a square ------------------------------------------------------------------------------
     /// <summary>Lays out the pawns on the square at <paramref name="position"/> of this pawn's path.</summary>
     public void RepositionPawns(int count, int position)
     {
-        Log.Info("other Count  " + count);
+        Log.Detail($"other Count  {count}");
         if (count < 2 || position < 0 || position >= path.Length) return;
         var sq = path[position];
         _order.Clear();
@@ -507,7 +546,7 @@ public sealed class LudoPawnController : Behaviour
     {
         if (currentPosition < 0 || currentPosition >= path.Length) return;
         int count = path[currentPosition].pawns.Count;
-        Log.Info("currentPosition   " + currentPosition + "   count  " + count);
+        Log.Detail($"currentPosition   {currentPosition}   count  {count}");
         if (count > 1) RepositionPawns(count, currentPosition);
     }
 

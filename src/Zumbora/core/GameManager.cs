@@ -23,6 +23,8 @@ public sealed class GameManager
     public float playerTime = 20f;
     public bool isHard = true;
     public bool isMultiplayerBot;
+    /// <summary>Seconds a room's master waits for people before bots take the free seats (the backend's "botwait").</summary>
+    public float botWaitSeconds = StaticStrings.WaitTimeUntilStartWithBots;
     public bool roomOwner;
     public Betting? currentBetting;
     public int currentBettingIndex;
@@ -71,7 +73,8 @@ public sealed class GameManager
 
     // ---- private rooms and invitations ----
     public string? privateRoomID;
-    public string? JoinedByID;
+    /// <summary>True when the private room was entered by its code or an invitation, false when this device made it.</summary>
+    public bool JoinedByID;
     public string? challengedFriendID;
     public string invitationID = "";
 
@@ -84,6 +87,8 @@ public sealed class GameManager
     public GameObject? tablesCanvas;
     public GameObject? facebookFriendsMenu;
     public GameObject? matchPlayerObject;
+    /// <summary>The waiting screen of the open menu (stale once the menu scene is gone).</summary>
+    public ControlAvatars? controlAvatars;
     public GameObject? backButtonMatchPlayers;
     public GameObject? MatchPlayersCanvas;
     public Image? myAvatarGameObject;

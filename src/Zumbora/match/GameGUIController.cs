@@ -83,6 +83,9 @@ public sealed class GameGUIController : Behaviour
 
     private Action<RoomEvent>? _handler;
     private Action<RoomPlayer>? _leftHandler;
+    private readonly Queue<(RoomEvent, Action<RoomEvent>)> _held = new();
+    private int _passWhenIdle = -1;
+    private Action<RoomEvent>? _apply;
     private IRoomService? _room;
 
     private GameManager GM => GameManager.Instance;
@@ -94,8 +97,9 @@ public sealed class GameGUIController : Behaviour
         {
             // the board checks its own events
             if (e.Code >= (int)EnumRoom.BeginPrivateGame && !SeatSenders.Accepts(e)) return;
-            OnEvent(e.Code, e.CustomData, e.Sender);
+            if (!HoldBack(e, _apply!)) _apply!(e);
         };
+        _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _leftHandler = OnPlayerLeftRoom;
         _room.EventReceived += _handler;
         _room.PlayerLeftRoom += _leftHandler;
@@ -241,6 +245,8 @@ public sealed class GameGUIController : Behaviour
                     panel.Subtitle.text = seat.id == myId ? "You" : !seat.isBot ? "Online" : vsComputer || !gm.isLocalMultiplayer ? "Computer" : "On this device";
                 // local matches too: the panel shows the same face as the player card and the results window
                 if (seat.avatar != null) panel.SetAvatar(seat.avatar);
+                // nobody may take a seat the app plays for a person's
+                panel.BotMark?.SetActive(seat.isBot && (vsComputer || !gm.isLocalMultiplayer));
                 panel.Timer?.SetActive(false);
             }
         }
@@ -354,7 +360,12 @@ public sealed class GameGUIController : Behaviour
         gm.isMyTurn = false;
         StartTimer();
         if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer) gm.miniGame?.BotTurn(true);
-        else playerObjects[currentPlayerIndex].diceController?.EnableOpponentLocal();
+        else
+        {
+            // a person plays this seat here: its sixes in a row start from none, as at every other turn start
+            if (gm.miniGame is LudoGameController board) board.SixStepsCount = 0;
+            playerObjects[currentPlayerIndex].diceController?.EnableOpponentLocal();
+        }
     }
 
     /// <summary>The board as it stands now, the same on every device of the match between turns.</summary>
@@ -367,6 +378,60 @@ public sealed class GameGUIController : Behaviour
     {
         for (int i = 0; i < playerObjects.Count; i++)
             playerObjects[i].timer?.SetActive(i == currentPlayerIndex);
+    }
+
+    /// <summary>
+    /// The current seat's time is up: the turn passes now, or, while that seat's roll or move is still under way,
+    /// as soon as it has ended.
+    /// </summary>
+    public void TimeUp()
+    {
+        if (!TurnWorkInProgress) { SendFinishTurn(); return; }
+        if (_passWhenIdle == turnsStarted) return;
+        _passWhenIdle = turnsStarted;
+        Log.Info("time is up: the turn passes when the move has ended");
+    }
+
+    /// <summary>A roll, a walk, a walk back or a chosen bot move of the current turn has not ended yet.</summary>
+    public bool TurnWorkInProgress
+    {
+        get
+        {
+            if (GM.miniGame is LudoGameController board && board.pendingMoves > 0) return true;
+            var dice = GM.currentPlayer?.diceController;
+            if (dice != null && dice.isRolling) return true;
+            foreach (var seat in playerObjects)
+                foreach (var go in seat.pawns)
+                    if (go.GetComponent<LudoPawnController>() is { } pawn && (pawn.isWalking || pawn.isWalkingBack)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// While a turn's end waits for its replayed move to end, later events wait behind it, so that this board
+    /// meets them in the state the sender's board was in.
+    /// </summary>
+    public bool HoldBack(RoomEvent e, Action<RoomEvent> apply)
+    {
+        if (_held.Count == 0 && !(e.Code == (int)EnumRoom.NextPlayerTurn && TurnWorkInProgress)) return false;
+        _held.Enqueue((e, apply));
+        return true;
+    }
+
+    protected override void Update()
+    {
+        if (_passWhenIdle >= 0)
+        {
+            if (_passWhenIdle != turnsStarted) _passWhenIdle = -1;
+            else if (!TurnWorkInProgress) { _passWhenIdle = -1; SendFinishTurn(); }
+        }
+        while (_held.Count > 0)
+        {
+            var (e, apply) = _held.Peek();
+            if (e.Code == (int)EnumRoom.NextPlayerTurn && TurnWorkInProgress) break;
+            _held.Dequeue();
+            apply(e);
+        }
     }
 
     public void SendFinishTurn()
@@ -453,11 +518,14 @@ public sealed class GameGUIController : Behaviour
     }
 
     // ---- finishing -------------------------------------------------------------------------------------
-    public void FinishedGame()
+    public void FinishedGame() => FinishedGame(currentPlayerIndex);
+
+    /// <summary>The seat at <paramref name="seat"/> has brought its pawns home.</summary>
+    public void FinishedGame(int seat)
     {
-        var current = GM.currentPlayer;
-        if (current == null) return;
-        SetFinishGame(current.id, current.id == myId);
+        if (seat < 0 || seat >= playerObjects.Count) return;
+        var finisher = playerObjects[seat];
+        SetFinishGame(finisher.id, finisher.id == myId);
     }
 
     public void SetFinishGame(string id, bool me)
@@ -500,7 +568,8 @@ public sealed class GameGUIController : Behaviour
             }
             SettleMatch(place);
         }
-        else if (GM.currentPlayer != null && GM.currentPlayer.isBot) SendFinishTurn();
+        // a bot's finish ends its own turn; a finish heard from the room ends nobody's
+        else if (seat.isBot && seatIndex == currentPlayerIndex) SendFinishTurn();
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
     }

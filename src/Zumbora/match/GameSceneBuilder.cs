@@ -59,20 +59,16 @@ public static class GameSceneBuilder
             bool left = q < 2;
             var avatarCentre = PanelAt[q] + new Vector2(left ? -PlayerAvatarController.Width / 2 + 58 : PlayerAvatarController.Width / 2 - 58, 0);
 
-            // the board's timer ring sits on the panel's avatar; the panel's own ring stays unused
-            panel.Timer?.SetActive(false);
-            var timer = board.Timers[q].gameObject;
-            timer.transform.anchoredPosition = avatarCentre;
-            timer.transform.sizeDelta = new Vector2(100, 100);
-            panel.Timer = timer;
-            timer.transform.SetAsLastSibling();
+            // the timer ring is the panel's own, round its avatar, drawn over the face
+            board.Timers[q].transform.SetAsLastSibling();
 
             var dice = board.Dice[q];
             dice.transform.anchoredPosition = DiceAt[q];
             if (dice.arrowObject != null)
             {
-                dice.arrowObject.transform.anchoredPosition = DiceAt[q] + new Vector2(left ? 66 : -66, 0);
-                dice.arrowObject.transform.localRotation = left ? 90 : -90;
+                // on the outer side of the dice, pointing at it: clear of the board and of the panels in the middle
+                dice.arrowObject.transform.anchoredPosition = DiceAt[q] + new Vector2(left ? -70 : 70, 0);
+                dice.arrowObject.transform.localRotation = left ? -90 : 90;
                 dice.arrowObject.transform.SetAsLastSibling();
             }
             if (dice.highlightBoard != null)
@@ -188,7 +184,7 @@ public static class GameSceneBuilder
         gui.ScreenShotController = share.gameObject;
         gui.positionText = positionText;
         gui.stars = stars;
-        leave.onClick.AddListener(() => gui.LeaveGame(false));
+        leave.onClick.AddListener(() => LeaveQuestion.Ask(gui, overlays));
         share.onClick.AddListener(gui.ShareScreenShot);
         chat.onClick.AddListener(gui.ShowHideChatWindow);
         tip.onClick.AddListener(gui.TIPButton);

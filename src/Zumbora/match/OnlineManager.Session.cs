@@ -76,17 +76,20 @@ public sealed partial class OnlineManager
         gm.onlineManager = this;
         staticGameVariables = StaticGameVariablesController.EnsureCreated();
         avatarSprites = staticGameVariables.avatars.Length > 0 ? staticGameVariables.avatars : AvatarArt.Avatars;
-        var room = gm.room;
-        room.ConnectedToMaster += OnConnectedToMaster;
+        HookRoom();
     }
 
-    protected override void Update() => chatClient?.Service();
+    protected override void Update()
+    {
+        HookRoom();
+        chatClient?.Service();
+    }
 
     protected override void OnDestroy()
     {
         chatClient?.Disconnect();
         Context.ReleaseSingle(this);
-        GameManager.Instance.room.ConnectedToMaster -= OnConnectedToMaster;
+        UnhookRoom();
     }
 
     private void OnConnectedToMaster()
@@ -191,18 +194,21 @@ public sealed partial class OnlineManager
         if (profile == null) return;
         profile.GetRealtimeAuthenticationToken(StaticStrings.RoomAppID.Trim(), token =>
         {
-            authToken = token;
-            var room = GameManager.Instance.room;
-            if (room is not OfflineRoomService)
-            {
-                var auth = new RealtimeAuthentication { UserId = ProfileId ?? "" }
-                    .AddAuthParameter("username", ProfileId ?? "")
-                    .AddAuthParameter("Token", token);
-                room.ConnectUsingSettings(StaticStrings.RoomAppID.Trim(), RoomAppVersion, auth);
-            }
+            ConnectRoom(token);
             getPlayerDataRequest();
             connectToChat();
         }, e => Log.Error("room token request failed: " + e.GenerateErrorReport()));
+    }
+
+    private void ConnectRoom(string token)
+    {
+        authToken = token;
+        var room = GameManager.Instance.room;
+        if (room is OfflineRoomService) return;
+        var auth = new RealtimeAuthentication { UserId = ProfileId ?? "" }
+            .AddAuthParameter("username", ProfileId ?? "")
+            .AddAuthParameter("Token", token);
+        room.ConnectUsingSettings(StaticStrings.RoomAppID.Trim(), RoomAppVersion, auth);
     }
 
     /// <summary>Reads the player's cloud data into <see cref="GameManager.myPlayerData"/>, then the menu.</summary>

@@ -17,7 +17,7 @@ public sealed partial class OnlineManager : Behaviour
         return text;
     }
 
-    /// <summary>Replaces the bot script in <see cref="GameManager"/>; a piece that does not parse ends the unpacking there.</summary>
+    /// <summary>Replaces the bot script in <see cref="GameManager"/> (see <see cref="ExtractBotScript"/>).</summary>
     public void extractBotMoves(string data) => ExtractBotScript(GameManager.Instance, data);
 
     public static string DrawBotScript(bool hard, float playerTime)
@@ -55,22 +55,44 @@ public sealed partial class OnlineManager : Behaviour
         return sb.ToString();
     }
 
+    public const int BotScriptLength = 100;
+
+    /// <summary>
+    /// Replaces the bot script in <see cref="GameManager"/>. A text that is not exactly 100 dice values from 1 to 6
+    /// and 100 delays of zero or more seconds is refused as a whole, and a script drawn here takes its place:
+    /// a bot must never roll outside the dice or stall on a bad entry.
+    /// </summary>
     public static void ExtractBotScript(GameManager gm, string? data)
     {
-        gm.botDiceValues = new List<int>();
-        gm.botDelays = new List<float>();
-        if (data == null) return;
+        if (TryReadBotScript(data, out var values, out var delays))
+        {
+            gm.botDiceValues = values;
+            gm.botDelays = delays;
+            return;
+        }
+        Log.Warning(data == null ? "no bot script: one is drawn here" : "bot script refused: it is not 100 dice values 1-6 and 100 delays; one is drawn here");
+        TryReadBotScript(DrawBotScript(gm.isHard, gm.playerTime), out values, out delays);
+        gm.botDiceValues = values;
+        gm.botDelays = delays;
+    }
+
+    public static bool TryReadBotScript(string? data, out List<int> values, out List<float> delays)
+    {
+        values = new List<int>(BotScriptLength);
+        delays = new List<float>(BotScriptLength);
+        if (data == null) return false;
         var pieces = data.Split(';');
+        if (pieces.Length != 2) return false;
         foreach (var v in pieces[0].Split(','))
         {
-            if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) return;
-            gm.botDiceValues.Add(value);
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < 1 || value > 6) return false;
+            values.Add(value);
         }
-        if (pieces.Length < 2) return;
         foreach (var v in pieces[1].Split(','))
         {
-            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var delay)) return;
-            gm.botDelays.Add(delay);
+            if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var delay) || !float.IsFinite(delay)) return false;
+            delays.Add(delay);
         }
+        return values.Count == BotScriptLength && delays.Count == BotScriptLength;
     }
 }

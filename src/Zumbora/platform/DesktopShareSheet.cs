@@ -68,7 +68,8 @@ public sealed class ShareNotice : Behaviour
     private int _hiddenFrames = 3;
     private CanvasGroup? _group;
 
-    public static void Show(string message, float seconds)
+    /// <summary>A notice near the bottom of the canvas, or centred at <paramref name="y"/> (from the top) when given.</summary>
+    public static void Show(string message, float seconds, float? y = null)
     {
         var old = GameObject.Find("ShareNotice");
         if (old != null) GameObject.DestroyImmediate(old);
@@ -81,8 +82,8 @@ public sealed class ShareNotice : Behaviour
         var box = new GameObject("Box", canvas);
         var bt = box.transform;
         bt.anchorMin = bt.anchorMax = System.Numerics.Vector2.Zero;
-        bt.sizeDelta = new System.Numerics.Vector2(Math.Min(980, size.X - 40), 86);
-        bt.anchoredPosition = new System.Numerics.Vector2(size.X / 2, size.Y - 70);
+        bt.sizeDelta = new System.Numerics.Vector2(Math.Min(y == null ? 980 : 620, size.X - 40), 86);
+        bt.anchoredPosition = new System.Numerics.Vector2(size.X / 2, y ?? size.Y - 70);
         var img = box.AddComponent<Image>();
         img.shape = ImageShape.RoundedRectangle;
         img.cornerRadius = 18;

@@ -37,6 +37,10 @@ public interface IProfileService
     void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<ProfileServiceError> onError);
 
+    /// <summary>The signed-in player's own entry of a statistic (empty when the player has no value yet).</summary>
+    void GetLeaderboardAroundPlayer(string statisticName,
+        Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<ProfileServiceError> onError);
+
     void AddFriend(string friendProfileId, Action onSuccess, Action<ProfileServiceError> onError);
 
     /// <summary>Social friends come with the social login; until then only profile-service friends are listed.</summary>

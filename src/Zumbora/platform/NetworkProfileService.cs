@@ -84,9 +84,16 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
         Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Get, $"leaderboard?statistic={Uri.EscapeDataString(statisticName)}&start={startPosition}&max={maxResultsCount}", null,
-            reply => (IReadOnlyList<LeaderboardEntry>)(reply["leaderboard"] as JsonArray ?? []).Select(e => new LeaderboardEntry(
-                e!["profileId"]!.GetValue<string>(), e["displayName"]?.GetValue<string>() ?? "",
-                e["statValue"]!.GetValue<int>(), e["position"]!.GetValue<int>())).ToList(), onSuccess, onError);
+            LeaderboardRows, onSuccess, onError);
+
+    public void GetLeaderboardAroundPlayer(string statisticName,
+        Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Get, $"leaderboard/me?statistic={Uri.EscapeDataString(statisticName)}", null, LeaderboardRows, onSuccess, onError);
+
+    private static IReadOnlyList<LeaderboardEntry> LeaderboardRows(JsonObject reply) =>
+        (reply["leaderboard"] as JsonArray ?? []).Select(e => new LeaderboardEntry(
+            e!["profileId"]!.GetValue<string>(), e["displayName"]?.GetValue<string>() ?? "",
+            e["statValue"]!.GetValue<int>(), e["position"]!.GetValue<int>())).ToList();
 
     public void AddFriend(string friendProfileId, Action onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Post, "friends", new JsonObject { ["friendProfileId"] = friendProfileId }, onSuccess, onError);

@@ -68,13 +68,12 @@ public sealed class GameConfigrationController : Behaviour
         if (Toggles.Length > 0) Toggles[0].isOn = true;
         gm.mode = MyGameMode.Classic;
         ShowTitle();
-        if (gm.type == MyGameType.Private)
-        {
-            privateRoomJoin?.SetActive(true);
-            for (int i = 1; i < Toggles.Length; i++) Toggles[i].gameObject.SetActive(false);
-            MinusButton?.SetActive(false);
-            PlusButton?.SetActive(false);
-        }
+        // a private room is played in the classic mode at the selected tier; the other screens offer every choice
+        bool isPrivate = gm.type == MyGameType.Private;
+        privateRoomJoin?.SetActive(isPrivate);
+        for (int i = 1; i < Toggles.Length; i++) Toggles[i].gameObject.SetActive(!isPrivate);
+        MinusButton?.SetActive(!isPrivate);
+        PlusButton?.SetActive(!isPrivate);
         ShowBettingText();
         onShown?.Invoke();
     }
@@ -143,9 +142,13 @@ public sealed class GameConfigrationController : Behaviour
         if (isActive) GameManager.Instance.mode = mode;
     }
 
-    public void setCreatedProvateRoom() => GameManager.Instance.JoinedByID = null;
+    public void setCreatedProvateRoom() => GameManager.Instance.JoinedByID = false;
 
-    public void Reconnect() => SetNoOfPlayers(currentScreen == "Private" ? 1 : 0);
+    public void Reconnect()
+    {
+        SetNoOfPlayers(currentScreen == "Private" ? 1 : 0);
+        if (!GameManager.Instance.room.IsConnectedAndReady) OnlineManager.Instance?.ReconnectRoom();
+    }
 
     /// <summary>True when a tier of the current player count is selected.</summary>
     public bool HasTier => CurrentList().Count > 0 && GameManager.Instance.currentBetting != null;

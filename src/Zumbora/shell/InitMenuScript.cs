@@ -179,8 +179,21 @@ public sealed class InitMenuScript : Behaviour
     // the online manager lives from the login scene on; a menu opened on its own (tests, tools) makes it
     private static OnlineManager Online() => GameManager.Instance.onlineManager ?? OnlineManager.EnsureCreated();
 
-    /// <summary>Online matches arrive with matchmaking; until then the entry is disabled.</summary>
-    public void startQuickGame() => Context.Log.Info("start random game");
+    /// <summary>The random online match at the selected tier: the waiting screen, then the room search.</summary>
+    public void startQuickGame()
+    {
+        Context.Log.Info("start random game");
+        var gm = GameManager.Instance;
+        if (gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
+        GameConfigurationScreen?.SetActive(false);
+        tablesCanvas?.SetActive(false);
+        menuCanvas?.SetActive(true);
+        gameTitle?.SetActive(true);
+        var waiting = (matchPlayer ?? gm.matchPlayerObject)?.GetComponent<SetMyData>();
+        waiting?.MatchPlayer();
+        waiting?.setBackButton(true);
+        Online().JoinRoomAndStartGame();
+    }
 
     public void startQuickGameTableNumer(int tableNumer, int fee)
     {

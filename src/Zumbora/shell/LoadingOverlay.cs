@@ -54,10 +54,10 @@ public sealed class LoadingOverlay : Behaviour
     }
 }
 
-/// <summary>A plain "connection lost" dialog with a retry button.</summary>
+/// <summary>A plain "connection lost" dialog with one button (try again, or another way on).</summary>
 public static class ConnectionLost
 {
-    public static void Show(string message, Action retry)
+    public static void Show(string message, Action retry, string action = "TRY AGAIN")
     {
         GameObject.DestroyImmediate(GameObject.Find("ConnectionLostDialog"));
         var root = MenuKit.Canvas("ConnectionLostDialog", 950);
@@ -65,7 +65,7 @@ public static class ConnectionLost
         GameObject? window = null;
         (window, var panel) = MenuKit.Window(root, "Window", "Connection lost", 620, 320, () => GameObject.Destroy(root));
         MenuKit.Label(panel, "Message", message, 310, 150, 540, 90, 24, MenuKit.Ink).wrap = true;
-        MenuKit.Button(panel, "Retry", "TRY AGAIN", 310, 255, 260, 64, MenuKit.Green, () => { GameObject.Destroy(root); retry(); }, 26);
+        MenuKit.Button(panel, "Retry", action, 310, 255, 260, 64, MenuKit.Green, () => { GameObject.Destroy(root); retry(); }, 26);
         window.SetActive(true);
         _ = size;
     }

@@ -29,8 +29,11 @@ public static class MenuScene
         public required EditProfileController Editor;
         public required Text Coins;
         public required Dictionary<string, Button> Entries;
+        public required WaitingScreen.Objects Waiting;
+        public required EnterPrivateCodeDialogController PrivateRoom;
         public required DailyReward Daily;
         public required FortuneWheelManager Wheel;
+        public required LeaderBoard Leaderboard;
     }
 
     /// <summary>The menu built last on the running host.</summary>
@@ -79,7 +82,6 @@ public static class MenuScene
         var vsComputer = Tile(menuObj, "VsComputer", "VS COMPUTER", "Beat the bots for coins", 250, 262, MenuKit.Green, TileArt.Dice);
         var passAndPlay = Tile(menuObj, "PassAndPlay", "PASS & PLAY", "2–4 friends, one screen", 640, 262, MenuKit.Blue, TileArt.Pawns);
         var online = Tile(menuObj, "PlayOnline", "PLAY ONLINE", "Players from everywhere", 1030, 262, MenuKit.Purple, TileArt.Globe);
-        MenuKit.Disable(online, "SOON");
         menu.FourPlayerMenuButton = passAndPlay.gameObject;
 
         // ---- side entries (most arrive with later flows) ----
@@ -115,13 +117,18 @@ public static class MenuScene
         var coinsDialog = BuildCoinsDialog(windows, menu);
         var (settingsWindow, settingsController) = BuildSettings(windows);
         var (configWindow, config) = BuildConfig(windows, menu);
+        var waiting = WaitingScreen.Build(windows);
+        var privateRoom = BuildPrivateRoom(config, waiting.Me);
         var (profileWindow, editor) = BuildEditor(windows);
         var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
         var moreWindow = BuildMore(windows, menu, entries);
+        menu.storePanel = ShopPanel.Build(windows, menu);
         var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
         var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
         Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
         Live(entries["Fortune Wheel"], () => InitMenuScript.Open(wheelWindow));
+        var (leaderboardWindow, leaderboard) = RewardWindows.BuildLeaderboard(windows);
+        Live(entries["Leaderboard"], () => InitMenuScript.Open(leaderboardWindow));
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;
@@ -130,6 +137,9 @@ public static class MenuScene
         menu.changeDialog = profileWindow;
         menu.settingsWindow = settingsWindow;
         menu.moreWindow = moreWindow;
+        menu.matchPlayer = waiting.Window;
+        menu.MatchPlayersCanvas = waiting.Window;
+        menu.backButtonMatchPlayers = waiting.Cancel.gameObject;
         editor.PlayerNameMain = name;
         editor.PlayerAvatarMain = avatar;
 
@@ -138,6 +148,9 @@ public static class MenuScene
         more.onClick.AddListener(() => InitMenuScript.Open(moreWindow));
         vsComputer.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Computer));
         passAndPlay.onClick.AddListener(() => OpenConfig(menu, config, Purpose.SharedDevice));
+        online.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Online));
+        Live(entries["Tables"], () => menu.showSelectTableScene(false));
+        menu.TheMillButton?.GetComponent<Button>()?.onClick.AddListener(() => { menu.backToMenuFromTableSelect(); OpenConfig(menu, config, Purpose.Private); });
         entries["VS COMPUTER"] = vsComputer;
         entries["PASS & PLAY"] = passAndPlay;
         entries["PLAY ONLINE"] = online;
@@ -158,31 +171,50 @@ public static class MenuScene
             Settings = settings, More = more, SettingsWindow = settingsWindow, ConfigWindow = configWindow, PlayerCardWindow = cardWindow,
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
-            Daily = daily, Wheel = wheel,
+            Waiting = waiting, PrivateRoom = privateRoom,
+            Daily = daily, Wheel = wheel, Leaderboard = leaderboard,
         };
         root.Context.Single(() => new Holder()).Value = objects;
         _ = gm;
         return objects;
     }
 
-    public enum Purpose { Computer, SharedDevice }
+    public enum Purpose { Computer, SharedDevice, Online, Private }
 
     private static void OpenConfig(InitMenuScript menu, GameConfigrationController config, Purpose purpose)
     {
         var gm = GameManager.Instance;
         if (gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
         menu.SetNoOfPlayers(gm.type == MyGameType.FourPlayer ? 1 : 0);
+        // a private room is played by up to four at the tier chosen here
+        if (purpose == Purpose.Private) gm.type = MyGameType.Private;
         var stake = config.gameObject.FindInTree("StakeRow");
         var free = config.gameObject.FindInTree("FreeNote");
-        bool computer = purpose == Purpose.Computer;
-        stake?.SetActive(computer);
-        free?.SetActive(!computer);
+        bool staked = purpose != Purpose.SharedDevice;
+        stake?.SetActive(staked);
+        free?.SetActive(!staked);
+        config.gameObject.FindInTree("TwoPlayers")?.SetActive(purpose != Purpose.Private);
+        config.gameObject.FindInTree("FourPlayers")?.SetActive(purpose != Purpose.Private);
+        config.startButton?.SetActive(purpose != Purpose.Private);
         if (config.TitleText != null) config.TitleText.gameObject.SetActive(true);
         var subtitle = config.gameObject.FindInTree("Purpose")?.GetComponent<Text>();
-        if (subtitle != null) subtitle.text = computer ? "VS COMPUTER" : "PASS & PLAY";
-        config.startAction = computer ? menu.playOffline : menu.PlayLocalPlayer;
+        if (subtitle != null) subtitle.text = purpose switch
+        {
+            Purpose.Computer => "VS COMPUTER",
+            Purpose.SharedDevice => "PASS & PLAY",
+            Purpose.Online => "PLAY ONLINE",
+            _ => "PRIVATE ROOM",
+        };
+        config.startAction = purpose switch
+        {
+            Purpose.Computer => menu.playOffline,
+            Purpose.SharedDevice => menu.PlayLocalPlayer,
+            _ => null,
+        };
         // a shared-device match stakes nothing, so it needs no tier and no coin test
-        config.requireTier = computer;
+        config.requireTier = staked;
+        // a room connection lost earlier is made again while the player chooses
+        if (purpose is Purpose.Online or Purpose.Private) OnlineManager.Instance?.ReconnectRoom();
         menu.ShowGameConfiguration(0);
         config.gameObject.SetActive(false);
         InitMenuScript.Open(config.gameObject);
@@ -272,7 +304,7 @@ public static class MenuScene
         GameObject w = null!;
         (w, var panel) = MenuKit.Window(parent, "CoinsDialog", "NOT ENOUGH COINS", 560, 330, () => Close(w));
         MenuKit.Coin(panel, "Coin", 280, 124, 64);
-        var t = MenuKit.Label(panel, "Message", "Your coins do not cover the entry fee of this table.", 280, 190, 480, 60, 22, MenuKit.Ink);
+        var t = MenuKit.Label(panel, "Message", "Your coins do not cover this. Win them in matches, or add money to your wallet.", 280, 190, 480, 60, 22, MenuKit.Ink);
         t.wrap = true;
         MenuKit.Button(panel, "AddMoney", "ADD MONEY", 165, 270, 220, 62, MenuKit.Green, () => { Close(w); menu.OpenWebview(); }, 22);
         MenuKit.Button(panel, "Ok", "OK", 395, 270, 220, 62, MenuKit.PanelLight, () => Close(w), 22);
@@ -295,9 +327,31 @@ public static class MenuScene
             b.onClick.AddListener(tb.startGame);
         }
         var mill = MenuKit.Button(panel, "TheMillButton", "PRIVATE TABLE", 380, 400, 300, 56, MenuKit.Gold.Shade(-0.25f), null, 20);
-        MenuKit.Disable(mill, "SOON");
         menu.TheMillButton = mill.gameObject;
         return w;
+    }
+
+    /// <summary>The private room panel of the match setup: make a room, or join one by its code.</summary>
+    private static EnterPrivateCodeDialogController BuildPrivateRoom(GameConfigrationController config, SetMyData waiting)
+    {
+        var panel = config.gameObject.FindInTree("Panel")!;
+        var box = MenuKit.Node(panel, "PrivateRoom", 390, 568, 740, 84);
+        var d = box.AddComponent<EnterPrivateCodeDialogController>();
+        MenuKit.Button(box, "CreateRoom", "CREATE ROOM", 120, 42, 220, 62, MenuKit.Green, d.CreateRoom, 22);
+        MenuKit.Label(box, "Or", "or", 258, 42, 40, 30, 20, MenuKit.Muted);
+        d.inputField = MenuKit.Field(box, "Code", 420, 42, 260, 60, "Room code", 8);
+        d.joinButton = MenuKit.Button(box, "Join", "JOIN", 640, 42, 160, 62, MenuKit.Blue, d.JoinByRoomID, 22);
+        d.confirmationText = MenuKit.Label(box, "Hint", "A code is Room and four digits", 420, -6, 300, 22, 15, MenuKit.Gold).gameObject;
+        GameObject failed = null!;
+        (failed, var failedPanel) = MenuKit.Window(config.gameObject, "RoomNotFound", "ROOM NOT FOUND", 520, 280, () => failed.SetActive(false));
+        MenuKit.Label(failedPanel, "Message", "No open private room has this code. Check it with your friend.", 260, 130, 440, 70, 22, MenuKit.Ink).wrap = true;
+        MenuKit.Button(failedPanel, "Ok", "OK", 260, 225, 200, 56, MenuKit.PanelLight, () => failed.SetActive(false), 22);
+        d.failedDialog = failed;
+        d.GameConfiguration = config;
+        d.matchPlayer = waiting;
+        config.privateRoomJoin = box;
+        box.SetActive(false);
+        return d;
     }
 
     private static (GameObject, GameConfigrationController) BuildConfig(GameObject parent, InitMenuScript menu)
@@ -489,7 +543,7 @@ public static class MenuScene
             ("ABOUT US", menu.AboutUs, MenuKit.PanelLight), ("PRIVACY", menu.PrivacyPolicy, MenuKit.PanelLight),
             ("TERMS", menu.Terms, MenuKit.PanelLight), ("REFUNDS", menu.RefundPolicy, MenuKit.PanelLight),
             ("RATE US", menu.RateUs, MenuKit.Gold.Shade(-0.25f)), ("SCREENSHOT", menu.TakeScreenshot, MenuKit.PanelLight),
-            ("CHAT SHOP", null, MenuKit.Purple), ("EDIT NAME", menu.showChangeDialog, MenuKit.Blue),
+            ("CHAT SHOP", menu.OpenStore, MenuKit.Purple), ("EDIT NAME", menu.showChangeDialog, MenuKit.Blue),
             ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("WALLET LOG OUT", menu.LogOut, MenuKit.PanelLight),
             ("SWITCH USER", () => Confirm(parent, "SWITCH USER", "Start again as a new guest? This player's progress stays with the old guest.", "SWITCH", menu.switchUser), MenuKit.Red.Shade(-0.1f)),
             ("QUIT GAME", () => Confirm(parent, "QUIT", "Leave Zumbora now?", "QUIT", menu.QuitApp), MenuKit.Red),

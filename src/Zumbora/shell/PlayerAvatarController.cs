@@ -15,6 +15,9 @@ public sealed class PlayerAvatarController : Behaviour
     public Image? Avatar;
     /// <summary>The ring around the avatar that empties as the turn runs out.</summary>
     public GameObject? Timer;
+    /// <summary>The seconds left of the turn, in a badge on the ring.</summary>
+    public Text? TimerSeconds;
+    public Image? TimerBadge;
     public GameObject? leftRoomObject;
     public GameObject? MainObject;
     public GameObject? Crown;
@@ -68,6 +71,9 @@ public sealed class PlayerAvatarController : Behaviour
 
     public void ShowCrown() => Crown?.SetActive(true);
 
+    /// <summary>The robot mark of a seat the app plays.</summary>
+    public GameObject? BotMark;
+
     /// <summary>The parts that carry the corner's colour.</summary>
     public Image? Frame, Stripe, Body;
 
@@ -103,6 +109,11 @@ public sealed class PlayerAvatarController : Behaviour
         ring.color = Ui.Accent;
         ring.filled = true;
         ring.raycastTarget = false;
+        // the seconds left, on the ring's inner lower side so neither the face nor the name is covered
+        var badge = Ui.Disc(timer, "SecondsBadge", 50 + (avatarLeft ? 38 : -38), 84, 34, Ui.Night);
+        badge.outlineWidth = 2;
+        badge.outlineColor = Ui.Accent;
+        var seconds = Ui.Label(badge.gameObject, "Seconds", "", 17, 17, 34, 26, 17, Ui.Text, bold: true);
         timer.SetActive(false);
 
         var label = Ui.Label(main, "Name", "", textX, Height / 2 - 10, 148, 36, 24, Ui.Text, avatarLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
@@ -113,6 +124,9 @@ public sealed class PlayerAvatarController : Behaviour
         crown.gameObject.SetActive(false);
         var position = Ui.Picture(main, "Position", avatarLeft ? Width - 34 : 34, Height / 2 + 10, 44, 54, BadgeArt.Places[0]);
         position.gameObject.SetActive(false);
+
+        var botMark = RobotMark.Build(main, "BotMark", ax + (avatarLeft ? 32 : -32), Height / 2 + 30, 32);
+        botMark.SetActive(false);
 
         var left = Ui.Node(main, "LeftRoom", Width / 2, Height / 2, Width, Height - 16);
         var shade = left.AddComponent<Image>();
@@ -128,6 +142,8 @@ public sealed class PlayerAvatarController : Behaviour
         c.Subtitle = subtitle;
         c.Avatar = avatar;
         c.Timer = timer;
+        c.TimerSeconds = seconds;
+        c.TimerBadge = badge;
         c.leftRoomObject = left;
         c.MainObject = main;
         c.Crown = crown.gameObject;
@@ -136,6 +152,7 @@ public sealed class PlayerAvatarController : Behaviour
         c.Frame = frame;
         c.Stripe = stripe;
         c.Body = body;
+        c.BotMark = botMark;
         return c;
     }
 }

@@ -27,9 +27,19 @@ public sealed class SelectedTabluButtonClicked : Behaviour
         }
         if (!gm.offlineMode)
         {
-            gm.tableNumber = tableNumber;
-            gm.payoutCoins = fee;
-            gm.initMenuScript?.startQuickGame();
+            // the table is the backend's tier of that player count and entry fee
+            gm.type = tableNumber == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
+            var menu = gm.initMenuScript;
+            var tiers = tableNumber == 4 ? menu?.fourPlayerBetting : menu?.twoPlayerBetting;
+            var tier = tiers?.FirstOrDefault(t => t.betAmount == fee);
+            if (tier == null)
+            {
+                Context.Log.Warning("no tier of " + tableNumber + " players with the entry " + fee);
+                gm.payoutCoins = fee;
+                return;
+            }
+            GameConfigrationController.Select(gm, tier);
+            menu?.startQuickGameTableNumer(tableNumber, fee);
             return;
         }
         gm.payoutCoins = fee;

@@ -113,6 +113,49 @@ public static class RewardWindows
         return (w, wheel);
     }
 
+    public static (GameObject window, LeaderBoard board) BuildLeaderboard(GameObject parent)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "LeaderboardWindow", "LEADERBOARD", 760, 680, () => InitMenuScript.Close(w));
+        var board = w.AddComponent<LeaderBoard>();
+        const float width = 660;
+        var header = MenuKit.Node(panel, "Header", 380, 96, width, 30);
+        MenuKit.Label(header, "Number", "#", 40, 15, 60, 26, 16, MenuKit.Muted, bold: true);
+        MenuKit.Label(header, "Name", "PLAYER", 110 + 200, 15, 400, 26, 16, MenuKit.Muted, TextAnchor.MiddleLeft, bold: true);
+        MenuKit.Label(header, "Score", "WINS", width - 70, 15, 120, 26, 16, MenuKit.Muted, bold: true);
+        var list = MenuKit.Node(panel, "List", 380, 120 + 240, width, 480);
+        list.transform.pivot = new Vector2(0.5f, 0.5f);
+        var layout = list.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = new Vector2(0, 4);
+        layout.fitHeight = false;
+        board._parent = list;
+        board._leaderBoardPrefab = p => Row(p, width, false);
+        var own = Row(panel, width, true);
+        own.transform.anchoredPosition = new Vector2(380, 630);
+        own.SetActive(false);
+        board.ownPlace = own;
+        board.noteText = MenuKit.Label(panel, "Note", "", 380, 300, 600, 30, 22, MenuKit.Muted);
+        return (w, board);
+    }
+
+    private static GameObject Row(GameObject parent, float width, bool own)
+    {
+        var row = MenuKit.Node(parent, own ? "OwnPlace" : "Row", width / 2, 22, width, 44);
+        var bg = row.AddComponent<Image>();
+        bg.shape = ImageShape.RoundedRectangle;
+        bg.cornerRadius = 12;
+        bg.color = own ? MenuKit.Gold.WithAlpha(0.18f) : MenuKit.NightDeep.WithAlpha(0.75f);
+        bg.raycastTarget = false;
+        if (own) { bg.outlineWidth = 2; bg.outlineColor = MenuKit.Gold; }
+        var badge = MenuKit.Disc(row, "Badge", 40, 22, 34, MenuKit.PanelLight);
+        var number = MenuKit.Label(row, "Number", "", 40, 22, 60, 30, 18, MenuKit.Ink, bold: true);
+        var name = MenuKit.Label(row, "Name", "", 110 + 200, 22, 400, 32, 22, MenuKit.Ink, TextAnchor.MiddleLeft);
+        MenuKit.Label(row, "Score", "", width - 70, 22, 120, 32, 22, MenuKit.Gold, bold: true);
+        if (own) MenuKit.Label(row, "You", "YOU", 110 + 400 - 40, 22, 60, 24, 14, MenuKit.Gold, bold: true);
+        _ = (badge, number, name);
+        return row;
+    }
+
     /// <summary>
     /// Where sector k (from 1) is drawn, clockwise from the top: a spin ends turned clockwise by its stop
     /// angle, so the sector must start that far anticlockwise of the pointer.

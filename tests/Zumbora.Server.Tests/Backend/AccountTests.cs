@@ -168,8 +168,12 @@ public class AccountTests(BackendFixture fx) : IClassFixture<BackendFixture>
         var code = await c.RegisterAsync("Chidi", email, mobile);
         var oldToken = c.Token;
 
-        Assert.False(Succeeded(await c.GetAsync(Main + "/request_otp.php", ("email", "unknown@example.com"))));
-        Assert.True(Succeeded(await c.GetAsync(Main + "/request_otp.php", ("email", email))));
+        // an address without an account gets the same answer, and no mail
+        var unknown = await c.GetAsync(Main + "/request_otp.php", ("email", "unknown@example.com"));
+        var known = await c.GetAsync(Main + "/request_otp.php", ("email", email));
+        Assert.Equal(known, unknown);
+        Assert.True(Succeeded(known));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(fx.Server.DataDir, "outbox"), "*.eml"), f => File.ReadAllText(f).Contains("To: unknown@example.com"));
         var otp = LatestCode(email);
 
         Task<string> Reset(string otpText, string password) => c.GetAsync(Main + "/forgot_password.php",

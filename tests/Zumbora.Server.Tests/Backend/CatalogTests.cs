@@ -18,6 +18,7 @@ public class CatalogTests(BackendFixture fx) : IClassFixture<BackendFixture>
         ], tiers);
         Assert.Equal("Hard", Push0(await c.GetAsync("/brixo/api/gamedifficulty.php"), "difficulty"));
         Assert.Equal("On", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botswinning"));
+        Assert.Equal("0", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botwait"));
         Assert.Equal("1.0", Push0(await c.GetAsync(Main + "/app_version.php"), "app_version"));
         var plans = Push(await c.GetAsync(Main + "/client_plan.php"), "result").Select(p => (Text(p.GetProperty("amount")), Text(p.GetProperty("coins"))));
         Assert.Equal([("10", "100"), ("50", "550"), ("100", "1200")], plans);
@@ -89,21 +90,29 @@ public class SeedFileTests
         try
         {
             await File.WriteAllTextAsync(Path.Combine(dir, "backend-seed.json"),
-                """{"botswinning":"Off","plans":[{"amount":5,"coins":40}],"games":[{"id":6,"name":"Ludo Night","image":"http://img.example/ludo.png"}]}""");
+                """{"botswinning":"Off","botwait":20,"plans":[{"amount":5,"coins":40}],"games":[{"id":6,"name":"Ludo Night","image":"http://img.example/ludo.png"}]}""");
             void Options(ServerStartOptions o) { o.DataDir = dir; o.Settings["Backend:AdminKey"] = "k"; }
 
             await using (var server = await Zumbora.Server.Testing.TestServer.StartAsync(Options))
             {
                 using var c = new BackendClient(server.BaseUrl);
                 Assert.Equal("Off", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botswinning"));
+                Assert.Equal("20", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botwait"));
                 Assert.Equal("40", Text(Push(await c.GetAsync(Main + "/client_plan.php"), "result").Single().GetProperty("coins")));
                 Assert.Equal("http://img.example/ludo.png", Text(Push(await c.GetAsync("/brixo/api/game_list.php"), "result")[0].GetProperty("game_image")));
                 Assert.Equal("Hard", Push0(await c.GetAsync("/brixo/api/gamedifficulty.php"), "difficulty")); // absent from backend-seed.json
                 c.AdminKey = "k";
                 using var http = new HttpClient();
-                var req = new HttpRequestMessage(HttpMethod.Put, server.BaseUrl + Main + "/admin/config") { Content = new StringContent("""{"botswinning":"On"}""") };
+                var req = new HttpRequestMessage(HttpMethod.Put, server.BaseUrl + Main + "/admin/config") { Content = new StringContent("""{"botswinning":"On","botwait":7}""") };
                 req.Headers.Add("X-Admin-Key", "k");
                 Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(req)).StatusCode);
+                foreach (var bad in new[] { "-1", "601", "\"soon\"" })
+                {
+                    var refused = new HttpRequestMessage(HttpMethod.Put, server.BaseUrl + Main + "/admin/config") { Content = new StringContent("{\"botwait\":" + bad + "}") };
+                    refused.Headers.Add("X-Admin-Key", "k");
+                    Assert.Equal(HttpStatusCode.BadRequest, (await http.SendAsync(refused)).StatusCode);
+                }
+                Assert.Equal("7", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botwait"));
             }
             await using (var server = await Zumbora.Server.Testing.TestServer.StartAsync(Options))
             {

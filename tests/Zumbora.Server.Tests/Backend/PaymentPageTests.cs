@@ -113,6 +113,28 @@ public class PaymentPageTests(BackendFixture fx) : IClassFixture<BackendFixture>
     }
 
     [Fact]
+    public async Task A_payment_the_wallet_cannot_hold_ends_refused_with_the_reason_shown()
+    {
+        var (api, code, _) = await PlayerAsync();
+        using var _ = api;
+        using var browser = new Browser(fx.BaseUrl, api.Token);
+        // the plan's 1,200 coins would pass the largest balance
+        Assert.True(BackendClient.Succeeded(await api.CreditAsync("/coin_add.php", code, int.MaxValue - 100)));
+        var order = Order(await browser.SubmitAsync("/payment_order.php", ("amount", "100")));
+
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            var page = await browser.SubmitAsync("/payment_process.php", ("order", order), ("card", "4242 4242 4242 4242"), ("expiry", "12/30"), ("cvc", "123"));
+            Assert.Equal(fx.BaseUrl + "/payment_error.php", browser.Url);
+            Assert.Contains("Balance limit reached", page);
+            Assert.Equal(int.MaxValue - 100, (await api.DetailsAsync(code)).Coins);
+        }
+        // the order is over: the card page no longer offers it
+        await browser.OpenAsync("/payment_card.php?order=" + order);
+        Assert.Equal(fx.BaseUrl + "/add_money.php", browser.Url);
+    }
+
+    [Fact]
     public async Task The_native_redirect_page_offers_the_typed_amount_and_coins_follow_from_the_amount()
     {
         var (api, code, _) = await PlayerAsync();

@@ -22,6 +22,32 @@ public abstract class WalletTests<TFixture>(TFixture fx) : IClassFixture<TFixtur
             .RootElement.EnumerateArray().Single(w => w.GetProperty("my_referral_code").GetString() == code);
 
     [Fact]
+    public async Task A_rejection_whose_refund_would_pass_the_largest_balance_is_refused_and_leaves_the_withdrawal_pending()
+    {
+        var (c, code) = await PlayerAsync(win: 150);
+        using var _ = c;
+        await c.GetAsync(Main + "/withdrawal_coin_deduction.php", ("my_referral_code", code), ("name", "P"), ("mobile", "0801"), ("amount", 95), ("gameid", 6));
+        await c.GetAsync(Main + "/service_charge.php", ("my_referral_code", code), ("amount", 5));
+        Assert.True(Succeeded(await c.CreditAsync("/winning_add.php", code, int.MaxValue - 60)));
+        c.AdminKey = BackendFixture.AdminKey;
+        var id = (await PendingWithdrawalAsync(c, code)).GetProperty("id").GetInt64();
+
+        using var http = new HttpClient { BaseAddress = new Uri(fx.BaseUrl) };
+        async Task<System.Net.HttpStatusCode> Decide(string what)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, Main + $"/admin/withdrawals/{id}/{what}");
+            req.Headers.Add(Zumbora.Server.Backend.BackendModule.AdminHeader, BackendFixture.AdminKey);
+            using var res = await http.SendAsync(req);
+            return res.StatusCode;
+        }
+        Assert.Equal(System.Net.HttpStatusCode.Conflict, await Decide("reject"));
+        Assert.Equal("Pending", (await PendingWithdrawalAsync(c, code)).GetProperty("status").GetString());
+        Assert.Equal(int.MaxValue - 10, (await c.DetailsAsync(code)).Win);
+        // paying it out still works
+        Assert.Equal(System.Net.HttpStatusCode.OK, await Decide("paid"));
+    }
+
+    [Fact]
     public async Task Withdrawing_100_of_150_win_coins_books_95_and_5_and_leaves_50()
     {
         var (c, code) = await PlayerAsync(win: 150);

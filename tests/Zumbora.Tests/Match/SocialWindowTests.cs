@@ -42,7 +42,7 @@ public sealed class SocialWindowTests
         Assert.True(Math.Abs(got.r - want.r) < tol && Math.Abs(got.g - want.g) < tol && Math.Abs(got.b - want.b) < tol, $"{what}: {got}, expected {want}");
 
     [Fact]
-    public void The_chat_window_and_the_bubbles_draw_over_the_match()
+    public void The_chat_window_the_bubbles_and_the_shop_draw_where_they_belong()
     {
         Zumbora.Tests.Backend.Display.Require("the match window needs one");
         var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
@@ -52,11 +52,12 @@ public sealed class SocialWindowTests
         using var host = new WindowHost(new HostOptions { Name = "social", Seed = 8 }, new WindowOptions { Audio = false });
         var shots = new Shots(host, dir);
         GameSceneBuilder.Register(host.Context.Scenes);
+        MenuScene.Register(host.Context.Scenes);
         var gm = GameManager.Instance;
         gm.nameMy = "Asha";
         gm.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord>
         {
-            [MyPlayerData.ChatsKey] = new(";'0'"), [MyPlayerData.EmojiKey] = new(";'0';'2'"),
+            [MyPlayerData.ChatsKey] = new(";'0'"), [MyPlayerData.EmojiKey] = new(";'0';'2'"), [MyPlayerData.CoinsKey] = new("12500"),
         });
         Assert.Null(OfflineStart.Start(false, 4, MyGameMode.Classic, 0, 0, 0));
         Assert.True(shots.RunUntil(() => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 4 }, 10));
@@ -84,5 +85,24 @@ public sealed class SocialWindowTests
             var b = seat.ChatBubble!.transform.worldBounds;
             Near(At(bubbles, b.xMin + 12, b.center.Y), Color.white, "a bubble of " + seat.name);
         }
+    
+        // the shop, on its phrase and its emoji tab
+        Scenes.LoadScene(MenuScene.SceneName);
+        Assert.True(shots.RunUntil(() => MenuScene.Last is { } m && m.Root.activeInHierarchy, 10));
+        var menu = MenuScene.Last!;
+        menu.Menu.OpenStore();
+        shots.RunUntil(() => false, 0.8);
+        var shop = menu.Menu.storePanel!.GetComponent<ShopPanel>()!;
+        var phrasesShot = shots.Take("shop-phrases");
+        var row = shop.chatRows[1].transform.worldBounds;
+        Near(At(phrasesShot, row.xMin + 8, row.center.Y), MenuKit.NightDeep, "a phrase row", 0.1f);
+        var ownedBubble = shop.chatRows[0].bubbles[0].transform.worldBounds;
+        Near(At(phrasesShot, ownedBubble.xMin + 6, ownedBubble.center.Y), Color.white, "a phrase bubble");
+        shop.tabBar!.tabs[1].Press();
+        shots.RunUntil(() => false, 0.3);
+        var emojiShot = shots.Take("shop-emoji");
+        var strip = shop.emojiRows[0].parent!.transform.GetChild(0).worldBounds;
+        var face = At(emojiShot, strip.center.X, strip.center.Y);
+        Assert.True(face.r + face.g > 1.0f, $"the first emoji of the first pack is not drawn ({face})");
     }
 }

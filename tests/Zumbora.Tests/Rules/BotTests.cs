@@ -39,12 +39,28 @@ public class BotTests
         }
     }
 
+    private static string Values(string v, int n = 100) => string.Join(",", Enumerable.Repeat(v, n));
+
+    public static TheoryData<string> BadScripts => new()
+    {
+        "",
+        "1,2,3;2.5,2.1",                          // too short
+        "1,2,x,4;2.5",
+        Values("4"),                              // no delays
+        Values("4") + ";" + Values("2.5") + ";1", // a third piece
+        Values("6", 99) + ",7;" + Values("2.5"),  // beyond the dice
+        "0," + Values("1", 99) + ";" + Values("2.5"),
+        "-1," + Values("1", 99) + ";" + Values("2.5"),
+        Values("9") + ";" + Values("2.5"),
+        Values("3") + ";-1," + Values("2.5", 99), // a negative delay
+        Values("3") + ";" + Values("2.5", 99) + ",bad",
+        Values("3", 101) + ";" + Values("2.5"),
+    };
+
     [Theory]
-    [InlineData("1,2,3;2.5,2.1", new[] { 1, 2, 3 }, 2)]
-    [InlineData("1,2,x,4;2.5", new[] { 1, 2 }, 0)]
-    [InlineData("4,5", new[] { 4, 5 }, 0)]
-    [InlineData("6,6;2.5,bad,2.2", new[] { 6, 6 }, 1)]
-    public void Unpacking_stops_at_the_first_piece_that_does_not_parse(string text, int[] values, int delays)
+    [MemberData(nameof(BadScripts))]
+    [InlineData(null)]
+    public void A_bot_script_that_is_not_100_dice_values_and_100_delays_is_refused_and_one_is_drawn_here(string? text)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = 1 });
         host.Run(() =>
@@ -52,9 +68,27 @@ public class BotTests
             var gm = GameManager.Instance;
             gm.botDiceValues = [9, 9];
             OnlineManager.ExtractBotScript(gm, text);
-            Assert.Equal(values, gm.botDiceValues);
-            Assert.Equal(delays, gm.botDelays.Count);
+            Assert.Equal(100, gm.botDiceValues.Count);
+            Assert.All(gm.botDiceValues, v => Assert.InRange(v, 1, 6));
+            Assert.Equal(100, gm.botDelays.Count);
+            Assert.All(gm.botDelays, d => Assert.InRange(d, 2.0f, 2.5f));
         });
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("bot script"));
+    }
+
+    [Fact]
+    public void A_sound_bot_script_is_taken_as_it_is()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        var text = string.Join(",", Enumerable.Range(0, 100).Select(i => 1 + i % 6)) + ";" + Values("0");
+        host.Run(() =>
+        {
+            var gm = GameManager.Instance;
+            OnlineManager.ExtractBotScript(gm, text);
+            Assert.Equal(Enumerable.Range(0, 100).Select(i => 1 + i % 6), gm.botDiceValues);
+            Assert.All(gm.botDelays, d => Assert.Equal(0f, d));
+        });
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Warning);
     }
 
     // my pawn 0 is placed at "from" (-1 the yard); a pawn of another seat or of mine may stand at the target

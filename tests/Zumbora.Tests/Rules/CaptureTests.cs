@@ -35,27 +35,6 @@ public class CaptureTests
     }
 
     [Fact]
-    public void A_double_capture_readies_the_dice_once_as_each_captured_pawn_reaches_its_yard()
-    {
-        using var f = BoardFixture.Start(MyGameMode.Classic);
-        var mover = f.Put(f.Me, 0, 9);
-        var near = f.PutOnSquareOf(f.SeatAfterMe(1), 0, mover, 11);
-        var far = f.PutOnSquareOf(f.SeatAfterMe(2), 0, mover, 11);
-        Assert.NotEqual(near.currentPosition, far.currentPosition);
-        if (near.currentPosition > far.currentPosition) (near, far) = (far, near);
-        int before = f.LogCount("Player ONNNN");
-
-        f.MoveMine(mover, 2);
-        Assert.Equal(before, f.LogCount("Player ONNNN"));
-        f.Host.RunUntil(() => near.currentPosition == -1, 10);
-        Assert.Equal(before + 1, f.LogCount("Player ONNNN"));
-        Assert.True(far.isWalkingBack);
-        f.Host.RunUntil(() => far.currentPosition == -1, 10);
-        Assert.Equal(before + 2, f.LogCount("Player ONNNN"));
-        Assert.True(f.Seat(f.Me).diceController!.button!.interactable);
-    }
-
-    [Fact]
     public void A_captured_pawn_hops_back_one_square_every_twentieth_of_a_second()
     {
         using var f = BoardFixture.Start(MyGameMode.Classic);

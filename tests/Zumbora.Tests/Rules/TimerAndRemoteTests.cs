@@ -49,13 +49,17 @@ public class TimerAndRemoteTests
     }
 
     [Fact]
-    public void In_a_shared_device_match_the_other_persons_empty_ring_waits()
+    public void In_a_shared_device_match_the_other_persons_empty_ring_passes_their_turn_as_it_does_the_owners()
     {
         using var f = BoardFixture.Start(MyGameMode.Classic, players: 2, kind: BoardFixture.Kind.SharedDevice, first: 1);
         int other = f.SeatAfterMe(1);
-        f.Advance(21);
+        f.Advance(19.9f);
         Assert.Equal(other, f.Gui.currentPlayerIndex);
         Assert.True(f.Seat(other).diceController!.button!.interactable);
+        f.Advance(0.2f);
+        Assert.Equal(f.Me, f.Gui.currentPlayerIndex);
+        f.Advance(20.1f);
+        Assert.Equal(other, f.Gui.currentPlayerIndex);
     }
 
     [Fact]

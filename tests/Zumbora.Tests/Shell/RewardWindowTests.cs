@@ -14,7 +14,7 @@ namespace Zumbora.Tests.Shell;
 public sealed class RewardWindowTests
 {
     [Fact]
-    public async Task The_daily_calendar_and_the_spinning_wheel_are_drawn()
+    public async Task The_daily_calendar_the_spinning_wheel_and_the_leaderboard_are_drawn()
     {
         Zumbora.Tests.Backend.Display.Require("the reward windows need one");
         await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
@@ -82,6 +82,18 @@ public sealed class RewardWindowTests
         Assert.True(hub.a > 0.99f && (hub.r > 0.3f || hub.g > 0.3f || hub.b > 0.3f), "the wheel's wedges are drawn: " + hub);
         RunUntil(() => !menu.Wheel._isStarted && menu.Wheel.DeltaCoinsText!.gameObject.activeSelf, "the spin's end", 10);
         Shot("04-fortune-wheel-won");
+        menu.Wheel.gameObject.SetActive(false);
+
+        RunUntil(Winners.Start(server.BaseUrl, host.Context, 12), "the other players' wins");
+        menu.Menu.RateUs();
+        RunUntil(() => host.Log.Contains("User statistics updated"), "the local player's value");
+        menu.Entries["Leaderboard"].Press();
+        RunUntil(() => menu.Leaderboard.ownPlace!.activeSelf, "the own place");
+        for (int i = 0; i < 20; i++) host.Step();
+        var board = Shot("05-leaderboard");
+        var first = menu.Leaderboard._parent!.transform.GetChild(0).gameObject.FindInTree("Badge")!;
+        var gold = At(board, first, -11, 0);
+        Assert.True(gold.r > 0.8f && gold.g > 0.6f && gold.b < 0.4f, "the first place wears gold: " + gold);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }

@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Zumbora.Server.Backend;
+
+/// <summary>
+/// Failed logins by account and by client address. After a few free failures each further attempt has to wait
+/// a delay that doubles with every failure, and a waiting attempt is refused before its password is hashed, so
+/// guessing is slow and costs the server nothing. A login that succeeds clears its account and address.
+/// </summary>
+public sealed class LoginThrottle(TimeProvider time, BackendOptions options)
+{
+    public const string Policy = "account-requests";
+    private const int MaxEntries = 100_000;
+    private static readonly TimeSpan MaxDelay = TimeSpan.FromMinutes(15);
+
+    private readonly ConcurrentDictionary<string, Failures> failures = new(StringComparer.Ordinal);
+
+    private sealed class Failures
+    {
+        public int Count;
+        public DateTimeOffset Last;
+    }
+
+    private static string AccountKey(long accountId) => "a:" + accountId;
+    private static string AddressKey(IPAddress? address) => "i:" + (address?.ToString() ?? "");
+
+    /// <summary>How long this attempt still has to wait, or zero when it may try now.</summary>
+    public TimeSpan Wait(long? accountId, IPAddress? address)
+    {
+        var wait = WaitOf(AddressKey(address), options.FreeLoginFailuresPerAddress);
+        if (accountId != null) wait = Max(wait, WaitOf(AccountKey(accountId.Value), options.FreeLoginFailuresPerAccount));
+        return wait;
+    }
+
+    public void Failed(long? accountId, IPAddress? address)
+    {
+        if (failures.Count >= MaxEntries) Prune();
+        Count(AddressKey(address));
+        if (accountId != null) Count(AccountKey(accountId.Value));
+    }
+
+    public void Succeeded(long accountId, IPAddress? address)
+    {
+        failures.TryRemove(AccountKey(accountId), out _);
+        failures.TryRemove(AddressKey(address), out _);
+    }
+
+    private void Count(string key)
+    {
+        var f = failures.GetOrAdd(key, _ => new Failures());
+        lock (f)
+        {
+            f.Count++;
+            f.Last = time.GetUtcNow();
+        }
+    }
+
+    private TimeSpan WaitOf(string key, int free)
+    {
+        if (!failures.TryGetValue(key, out var f)) return TimeSpan.Zero;
+        lock (f)
+        {
+            if (f.Count < free) return TimeSpan.Zero;
+            var delay = TimeSpan.FromSeconds(Math.Min(MaxDelay.TotalSeconds, Math.Pow(2, Math.Min(f.Count - free, 20))));
+            var left = f.Last + delay - time.GetUtcNow();
+            return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        }
+    }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
+    /// <summary>Forgets failures old enough that they no longer delay anyone, so addresses that come and go stay bounded.</summary>
+    private void Prune()
+    {
+        var old = time.GetUtcNow() - MaxDelay;
+        foreach (var (key, f) in failures)
+            if (f.Last < old) failures.TryRemove(key, out _);
+        if (failures.Count >= MaxEntries) failures.Clear();
+    }
+
+    /// <summary>Requests per client address to the rows that check a password or a code, through ASP.NET Core's limiter.</summary>
+    public static void AddLimiter(IServiceCollection services, BackendOptions options) =>
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.AddPolicy(Policy, ctx => RateLimitPartition.GetTokenBucketLimiter(
+                ctx.Connection.RemoteIpAddress?.ToString() ?? "",
+                _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = options.AccountRequestsBurst,
+                    TokensPerPeriod = options.AccountRequestsPerSecond,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+        });
+}

@@ -1,0 +1,541 @@
+using System.Collections;
+using System.Globalization;
+using Zumbora.Engine;
+using Zumbora.Platform;
+
+namespace Zumbora;
+
+/// <summary>
+/// Matchmaking: random rooms by their match settings, private rooms by code, the players who arrive (names and
+/// avatars from the profile service), the start of the match, and the bots that fill a room nobody else joins.
+/// </summary>
+public sealed partial class OnlineManager
+{
+    public const string MatchKey = "m";
+    public const string BotScriptKey = "bt";
+    public const string FirstSeatKey = "fp";
+    public const string PrivatePayoutKey = "pc";
+    public const string ListedKey = "v";
+    public const string PrivateRoomPrefix = "Room";
+    /// <summary>A private room whose code is already taken is tried under a new code this many times.</summary>
+    public const int PrivateCodeAttempts = 5;
+
+    /// <summary>A room name a join button may use; nothing sets it by itself.</summary>
+    public string? roomname;
+
+    public bool isInMaster => GameManager.Instance.room.IsConnectedAndReady;
+    public bool isInLobby => GameManager.Instance.room.InLobby;
+
+    private IRoomService? _hooked;
+    private Coroutine? _search;
+    private Coroutine? _botWait;
+    // a slot whose bot is on its way counts as taken: a second arrival would be counted twice
+    private readonly Coroutine?[] _botsOnTheirWay = new Coroutine?[3];
+    private int _privateAttempts;
+
+    /// <summary>The room's match settings: mode, type and payout without separators (ClassicTwoPlayer100).</summary>
+    public static string MatchSettings(GameManager gm) =>
+        gm.mode.ToString() + gm.type.ToString() + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
+
+    private ControlAvatars? Waiting => GameManager.Instance.controlAvatars is { IsDestroyed: false } c ? c : null;
+
+    // ---- the room service's callbacks -------------------------------------------------------------------
+    private void HookRoom()
+    {
+        var room = GameManager.Instance.room;
+        if (ReferenceEquals(room, _hooked)) return;
+        if (_hooked != null) UnhookRoom();
+        _hooked = room;
+        room.ConnectedToMaster += OnConnectedToMaster;
+        room.JoinRandomFailed += OnJoinRandomFailed;
+        room.CreatedRoom += OnCreatedRoom;
+        room.CreateRoomFailed += OnCreateRoomFailed;
+        room.JoinedRoom += OnJoinedRoom;
+        room.JoinRoomFailed += OnJoinRoomFailed;
+        room.LeftRoom += OnLeftRoom;
+        room.PlayerEnteredRoom += OnPlayerEnteredRoom;
+        room.PlayerLeftRoom += OnPlayerLeftRoom;
+        room.MasterClientSwitched += OnMasterClientSwitched;
+        room.EventReceived += OnRoomEvent;
+        room.Disconnected += OnRoomDisconnected;
+    }
+
+    private void UnhookRoom()
+    {
+        var room = _hooked;
+        if (room == null) return;
+        room.ConnectedToMaster -= OnConnectedToMaster;
+        room.JoinRandomFailed -= OnJoinRandomFailed;
+        room.CreatedRoom -= OnCreatedRoom;
+        room.CreateRoomFailed -= OnCreateRoomFailed;
+        room.JoinedRoom -= OnJoinedRoom;
+        room.JoinRoomFailed -= OnJoinRoomFailed;
+        room.LeftRoom -= OnLeftRoom;
+        room.PlayerEnteredRoom -= OnPlayerEnteredRoom;
+        room.PlayerLeftRoom -= OnPlayerLeftRoom;
+        room.MasterClientSwitched -= OnMasterClientSwitched;
+        room.EventReceived -= OnRoomEvent;
+        room.Disconnected -= OnRoomDisconnected;
+        _hooked = null;
+    }
+
+    // ---- random rooms -----------------------------------------------------------------------------------
+    /// <summary>Joins a random room whose "m" equals this player's, once lobby and master are reached.</summary>
+    public void JoinRoomAndStartGame()
+    {
+        HookRoom();
+        var gm = GameManager.Instance;
+        gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : 4;
+        var m = MatchSettings(gm);
+        Log.Info("Join Room: " + gm.mode + " " + gm.type + " " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture));
+        StopSearch();
+        _search = StartCoroutine(WhenReady(0, room => room.JoinRandomRoom(new Dictionary<string, object?> { [MatchKey] = m }, 0)));
+    }
+
+    private void OnJoinRandomFailed(string code, string message)
+    {
+        var gm = GameManager.Instance;
+        gm.isMultiplayerBot = true;
+        var options = new RoomOptions
+        {
+            MaxPlayers = gm.requiredPlayers,
+            CustomRoomPropertiesForLobby = [MatchKey, ListedKey],
+        };
+        options.CustomRoomProperties[MatchKey] = MatchSettings(gm);
+        options.CustomRoomProperties[BotScriptKey] = generateBotMoves();
+        options.CustomRoomProperties[FirstSeatKey] = Rng.Range(0, gm.requiredPlayers);
+        Log.Info("Create Room: " + gm.mode + " " + gm.type + " " + gm.payoutCoins.ToString(CultureInfo.InvariantCulture));
+        StopSearch();
+        _search = StartCoroutine(WhenReady(0.05f, room => room.CreateRoom(null, options)));
+    }
+
+    // joins and creations wait for the lobby and the master server; until then they are tried again
+    private IEnumerator WhenReady(float every, Func<IRoomService, bool> send)
+    {
+        while (true)
+        {
+            var room = GameManager.Instance.room;
+            if (room.InLobby && room.IsConnectedAndReady && !room.InRoom && send(room)) yield break;
+            if (every > 0) yield return new WaitForSeconds(every);
+            else yield return null;
+        }
+    }
+
+    /// <summary>Stops the search, the bot wait and a pending start (the player cancelled).</summary>
+    public void StopMatchmaking()
+    {
+        StopSearch();
+        StopBots();
+        CancelInvoke(nameof(StartGameWithBots));
+        CancelInvoke(nameof(startGameScene));
+    }
+
+    private void StopSearch()
+    {
+        StopCoroutine(_search);
+        _search = null;
+    }
+
+    // ---- private rooms ----------------------------------------------------------------------------------
+    /// <summary>A private room of up to four, named by its code, with its payout listed in the lobby.</summary>
+    public void CreatePrivateRoom(string name)
+    {
+        HookRoom();
+        var gm = GameManager.Instance;
+        int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
+        if (coins < gm.currentBetAmount)
+        {
+            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+            return;
+        }
+        gm.JoinedByID = false;
+        var options = new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = [PrivatePayoutKey] };
+        options.CustomRoomProperties[PrivatePayoutKey] = gm.payoutCoins;
+        Log.Info("Private room name: " + name);
+        StopSearch();
+        _search = StartCoroutine(WhenReady(0.05f, room => room.CreateRoom(name, options)));
+    }
+
+    /// <summary>A new private room code: "Room" and a number from 1000 to 9999.</summary>
+    public static string NewPrivateRoomName() => PrivateRoomPrefix + Rng.Range(1000, 10000).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Joins a private room by its exact name.</summary>
+    public void JoinPrivateRoom(string name)
+    {
+        HookRoom();
+        StopSearch();
+        _search = StartCoroutine(WhenReady(0, room => room.JoinRoom(name)));
+    }
+
+    /// <summary>Joins the room named by <see cref="roomname"/>.</summary>
+    public void join()
+    {
+        if (string.IsNullOrEmpty(roomname)) { Log.Warning("no room name to join"); return; }
+        JoinPrivateRoom(roomname);
+    }
+
+    private void OnCreatedRoom()
+    {
+        Log.Info("OnCreatedRoom");
+        var gm = GameManager.Instance;
+        roomOwner = true;
+        gm.roomOwner = true;
+        gm.currentPlayersCount = 1;
+        _privateAttempts = 0;
+        var name = gm.room.CurrentRoom?.Name ?? "";
+        if (Waiting is { } w) w.updateRoomID(name);
+        else gm.privateRoomID = name;
+    }
+
+    private void OnCreateRoomFailed(string code, string message)
+    {
+        Log.Info("Failed to create room");
+        var gm = GameManager.Instance;
+        if (gm.type != MyGameType.Private || gm.JoinedByID) return;
+        // the code is taken by another room: a private room is tried under a new code rather than left unmade
+        if (++_privateAttempts < PrivateCodeAttempts) CreatePrivateRoom(NewPrivateRoomName());
+        else
+        {
+            _privateAttempts = 0;
+            Waiting?.ShowJoinFailed("Failed to create room");
+        }
+    }
+
+    private void OnJoinedRoom()
+    {
+        var gm = GameManager.Instance;
+        var room = gm.room;
+        var current = room.CurrentRoom;
+        if (current == null) return;
+        StopSearch();
+        StopBots();
+        var props = current.CustomProperties;
+        // properties are data from another device: one that does not parse is treated as absent
+        if (props.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
+        if (props.TryGetValue(PrivatePayoutKey, out var pc) && pc is int payout && payout >= 0) gm.payoutCoins = payout;
+        gm.firstPlayerInGame = props.TryGetValue(FirstSeatKey, out var fp) && fp is int first && first >= 0 ? first : 0;
+        gm.currentPlayersCount = 1;
+        if (gm.type == MyGameType.Private) Waiting?.setCancelButton();
+        if (current.PlayerCount == 1)
+        {
+            gm.roomOwner = true;
+            waitForPlayerCo();
+        }
+        else if (current.PlayerCount >= gm.requiredPlayers) room.SetRoomOpen(false);
+        if (roomOwner) return;
+        gm.backButtonMatchPlayers?.SetActive(false);
+        foreach (var p in room.PlayerListOthers) Arrive(p.NickName);
+    }
+
+    private void OnJoinRoomFailed(string code, string message)
+    {
+        Log.Info("Failed to join room");
+        if (GameManager.Instance.type != MyGameType.Private) JoinRoomAndStartGame();
+        else Waiting?.ShowJoinFailed(message);
+    }
+
+    private void OnLeftRoom()
+    {
+        Log.Info("OnLeftRoom called");
+        roomOwner = false;
+        StopBots();
+        CancelInvoke(nameof(StartGameWithBots));
+        CancelInvoke(nameof(startGameScene));
+    }
+
+    private void OnPlayerEnteredRoom(RoomPlayer player)
+    {
+        var gm = GameManager.Instance;
+        var room = gm.room;
+        CancelInvoke(nameof(StartGameWithBots));
+        Log.Info("New player joined " + player.NickName + " " + (room.CurrentRoom?.PlayerCount ?? 0).ToString(CultureInfo.InvariantCulture));
+        if (room.CurrentRoom is { } current && current.PlayerCount >= gm.requiredPlayers)
+        {
+            room.SetRoomOpen(false);
+            room.SetRoomVisible(false);
+        }
+        if (Waiting?.startButtonPrivate is { } start) start.interactable = true;
+        Arrive(player.NickName);
+    }
+
+    private void Arrive(string nickname)
+    {
+        var gm = GameManager.Instance;
+        int slot = GetFirstFreeSlot();
+        if (slot < 0)
+        {
+            Log.Warning("no free seat for " + nickname + ": every seat is taken");
+            return;
+        }
+        gm.opponentsIDs[slot] = nickname;
+        ReadArrivingPlayer(slot, nickname);
+    }
+
+    private void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        if (Waiting is not { } w) return;
+        var gm = GameManager.Instance;
+        gm.opponentDisconnected = true;
+        gm.invitationID = "";
+        Log.Info("PLAYER DISCONNECTED " + player.NickName);
+        if (w.startButtonPrivate != null) w.startButtonPrivate.interactable = (gm.room.CurrentRoom?.PlayerCount ?? 0) > 1;
+        int slot = gm.opponentsIDs.IndexOf(player.NickName);
+        if (slot >= 0) w.PlayerDisconnected(slot);
+    }
+
+    private void OnMasterClientSwitched(RoomPlayer master)
+    {
+        var gm = GameManager.Instance;
+        if (Waiting is { } w && gm.type == MyGameType.Private && !gm.gameSceneStarted)
+        {
+            gm.room.LeaveRoom();
+            w.ShowJoinFailed("Room closed");
+            return;
+        }
+        if (master.IsLocal)
+        {
+            Log.Info("Im new master client");
+            waitForPlayerCo();
+        }
+    }
+
+    private void OnRoomDisconnected(string cause)
+    {
+        Log.Warning("room service disconnected: " + cause);
+        StopMatchmaking();
+        var gm = GameManager.Instance;
+        if (Waiting is { } w && w.matchPlayersCanvas is { activeSelf: true }) w.ShowJoinFailed(cause);
+        else if (gm.gameSceneStarted && !gm.isLocalMultiplayer && Scenes.ActiveSceneName == GameSceneBuilder.SceneName)
+            ShowConnectionLostInMatch();
+    }
+
+    /// <summary>The device that lost its room is out of its match: it says so instead of showing a frozen board.</summary>
+    private static void ShowConnectionLostInMatch()
+    {
+        var gui = GameSceneBuilder.Last?.Gui;
+        if (gui == null || gui.IsDestroyed || gui.FinishWindowActive) return;
+        gui.StopTimers();
+        ConnectionLost.Show("The connection to the game services was lost. The other players go on without you; this match is over for you.",
+            () => { if (!gui.IsDestroyed) gui.LoadmenuScene(); }, "BACK TO MENU");
+    }
+
+    // ---- arriving players ---------------------------------------------------------------------------------
+    /// <summary>The first opponent slot with neither a player nor a bot on its way; -1 when every slot is taken.</summary>
+    public int GetFirstFreeSlot()
+    {
+        var ids = GameManager.Instance.opponentsIDs;
+        for (int i = 0; i < ids.Count; i++)
+            if (string.IsNullOrEmpty(ids[i]) && (i >= _botsOnTheirWay.Length || _botsOnTheirWay[i] == null)) return i;
+        return -1;
+    }
+
+    private void ReadArrivingPlayer(int slot, string id)
+    {
+        var profile = Profile;
+        if (profile == null) { Log.Error("Get user data error: no profile service"); return; }
+        profile.GetUserData(id, data =>
+        {
+            // the player may have left, or another match begun, while the data was on its way
+            if (GameManager.Instance.opponentsIDs[slot] != id) return;
+            if (!data.TryGetValue(MyPlayerData.LoggedTypeKey, out var logged)) { Log.Error("ERROR"); return; }
+            if (logged.Value != "Facebook")
+            {
+                if (!data.TryGetValue(MyPlayerData.PlayerName, out var name)) { Log.Error("ERROR"); return; }
+                GameManager.Instance.opponentsNames[slot] = name.Value;
+            }
+            var avatar = data.TryGetValue(MyPlayerData.AvatarIndexKey, out var a) ? a.Value : "0";
+            if (avatar == "fb") getOpponentData(data, slot, true, 0, id);
+            else getOpponentData(data, slot, false, int.TryParse(avatar, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0, id);
+        }, e => Log.Error("Get user data error: " + e.GenerateErrorReport()));
+    }
+
+    /// <summary>Fills an opponent slot with the arriving player's name and picture, then reports the arrival.</summary>
+    public void getOpponentData(Dictionary<string, UserDataRecord> data, int slot, bool fbAvatar, int avatarIndex, string id)
+    {
+        var gm = GameManager.Instance;
+        gm.opponentsNames[slot] = data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name.Value : "Guest857643";
+        if (fbAvatar && data.TryGetValue("PlayerAvatarUrl", out var url) && Uri.TryCreate(url.Value, UriKind.Absolute, out var address)
+            && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+        {
+            StartCoroutine(DownloadAvatar(address.AbsoluteUri, slot, id));
+            return;
+        }
+        Log.Info("GET OPPONENT DATA: " + avatarIndex.ToString(CultureInfo.InvariantCulture));
+        var pictures = avatarSprites.Length > 0 ? avatarSprites : AvatarArt.Avatars;
+        gm.opponentsAvatars[slot] = pictures[avatarIndex >= 0 && avatarIndex < pictures.Length ? avatarIndex : 0];
+        ReportArrival(slot, id);
+    }
+
+    private IEnumerator DownloadAvatar(string url, int slot, string id)
+    {
+        var req = NetHttpClient.ForCurrentHost().GetPicture(url);
+        yield return req.Completion;
+        var gm = GameManager.Instance;
+        if (gm.opponentsIDs[slot] != id) yield break;
+        var picture = req.error == null ? Picture.Decode("avatar", req.data) : null;
+        gm.opponentsAvatars[slot] = picture ?? (avatarSprites.Length > 0 ? avatarSprites[0] : AvatarArt.Avatars[0]);
+        ReportArrival(slot, id);
+    }
+
+    private void ReportArrival(int slot, string id)
+    {
+        if (Waiting is { } w) w.PlayerJoined(slot, id);
+        else Log.Warning("an arrival with no waiting screen open: " + id);
+    }
+
+    // ---- starting the match -----------------------------------------------------------------------------
+    /// <summary>Closes the room to joins and starts the match 1 s later.</summary>
+    public void StartGame()
+    {
+        var room = GameManager.Instance.room;
+        room.SetRoomOpen(false);
+        CancelInvoke(nameof(StartGameWithBots));
+        CancelInvoke(nameof(startGameScene));
+        Invoke(nameof(startGameScene), 1f);
+    }
+
+    /// <summary>Loads the match scene and tells the room, when the room is full (or the room is private).</summary>
+    public void startGameScene()
+    {
+        var gm = GameManager.Instance;
+        bool isPrivate = gm.type == MyGameType.Private;
+        if (gm.currentPlayersCount >= gm.requiredPlayers || isPrivate)
+        {
+            LoadGameScene();
+            RoomLink.Raise(isPrivate ? EnumRoom.BeginPrivateGame : EnumRoom.StartGame, null);
+        }
+        else if (gm.room.IsMasterClient) waitForPlayerCo();
+    }
+
+    private void OnRoomEvent(RoomEvent e)
+    {
+        var gm = GameManager.Instance;
+        switch (e.Code)
+        {
+            case (int)EnumRoom.BeginPrivateGame:
+            case (int)EnumRoom.StartGame:
+                if (gm.gameSceneStarted) return;
+                // bots still on their way here are the same seats the sender counted: they sit down now
+                CompletePendingBots();
+                LoadGameScene();
+                break;
+            case (int)EnumRoom.StartWithBots:
+                if (e.Sender == gm.room.LocalActorNumber) return;
+                LoadBots();
+                break;
+        }
+    }
+
+    // ---- bots filling the room ----------------------------------------------------------------------------
+    /// <summary>After 0.5 s the master client of a room (not a private one) schedules the bots.</summary>
+    public void waitForPlayerCo()
+    {
+        StopCoroutine(_botWait);
+        _botWait = StartCoroutine(WaitForPlayers());
+    }
+
+    private IEnumerator WaitForPlayers()
+    {
+        yield return new WaitForSeconds(0.5f);
+        var gm = GameManager.Instance;
+        // once the match runs, its seats are settled
+        if (gm.gameSceneStarted || !gm.room.InRoom) yield break;
+        if (!gm.room.IsMasterClient || gm.type == MyGameType.Private) yield break;
+        Log.Info("START INVOKE");
+        if (!gm.isMultiplayerBot) yield break;
+        CancelInvoke(nameof(StartGameWithBots));
+        Invoke(nameof(StartGameWithBots), Math.Max(0, gm.botWaitSeconds));
+    }
+
+    public void WaitForNewPlayer() => waitForPlayerCo();
+
+    /// <summary>The master client declares the free seats bots (event 173) and fills them.</summary>
+    public void StartGameWithBots()
+    {
+        var gm = GameManager.Instance;
+        if (!gm.room.IsMasterClient)
+        {
+            Log.Info("Not Master client");
+            return;
+        }
+        Log.Info("Master Client");
+        // nobody may join once the free seats are bots: a later joiner would never hear of them
+        gm.room.SetRoomOpen(false);
+        RoomLink.Raise(EnumRoom.StartWithBots, null);
+        LoadBots();
+    }
+
+    /// <summary>Schedules a bot for every free opponent slot.</summary>
+    public void LoadBots()
+    {
+        var gm = GameManager.Instance;
+        for (int i = 0; i <= gm.requiredPlayers - 2 && i < _botsOnTheirWay.Length; i++)
+            if (string.IsNullOrEmpty(gm.opponentsIDs[i]) && _botsOnTheirWay[i] == null)
+                AddBot(i);
+    }
+
+    /// <summary>The bot of slot <paramref name="slot"/> arrives after slot + 0 to 0.9 s.</summary>
+    public void AddBot(int slot)
+    {
+        if (slot < 0 || slot >= _botsOnTheirWay.Length || _botsOnTheirWay[slot] != null) return;
+        _botsOnTheirWay[slot] = StartCoroutine(BotArrives(slot, slot + Rng.Range(0f, 0.9f)));
+    }
+
+    private IEnumerator BotArrives(int slot, float after)
+    {
+        yield return new WaitForSeconds(after);
+        SeatBot(slot);
+    }
+
+    private void SeatBot(int slot)
+    {
+        if (_botsOnTheirWay[slot] == null) return;
+        _botsOnTheirWay[slot] = null;
+        var gm = GameManager.Instance;
+        var shared = staticGameVariables ?? StaticGameVariablesController.EnsureCreated();
+        var pictures = shared.botavatars.Length > 0 ? shared.botavatars : AvatarArt.BotAvatars;
+        gm.opponentsAvatars[slot] = pictures[Rng.Range(0, pictures.Length)];
+        gm.opponentsIDs[slot] = "_BOT" + slot.ToString(CultureInfo.InvariantCulture);
+        var names = shared.Player_name;
+        gm.opponentsNames[slot] = names.Count > 0 ? names[Rng.Range(0, names.Count)] : "Bot " + (slot + 1).ToString(CultureInfo.InvariantCulture);
+        Log.Info("Name: " + gm.opponentsNames[slot]);
+        if (gm.isLocalMultiplayer) return;
+        ReportArrival(slot, gm.opponentsIDs[slot]!);
+    }
+
+    private void CompletePendingBots()
+    {
+        for (int i = 0; i < _botsOnTheirWay.Length; i++)
+        {
+            if (_botsOnTheirWay[i] is not { } co) continue;
+            StopCoroutine(co);
+            SeatBot(i);
+        }
+    }
+
+    private void StopBots()
+    {
+        for (int i = 0; i < _botsOnTheirWay.Length; i++)
+        {
+            StopCoroutine(_botsOnTheirWay[i]);
+            _botsOnTheirWay[i] = null;
+        }
+        StopCoroutine(_botWait);
+        _botWait = null;
+    }
+
+    // ---- the room connection ------------------------------------------------------------------------------
+    /// <summary>Connects the room service again when it is not connected (the bet screen's reconnect).</summary>
+    public void ReconnectRoom()
+    {
+        var room = GameManager.Instance.room;
+        if (room.IsConnected || room is OfflineRoomService || Profile == null || ProfileId == null) return;
+        Profile.GetRealtimeAuthenticationToken(StaticStrings.RoomAppID.Trim(), ConnectRoom, e => Log.Error("room token request failed: " + e.GenerateErrorReport()));
+    }
+
+    /// <summary>Nothing to do: a dropped match is not rejoined.</summary>
+    public void OnReconnect() { }
+
+    /// <summary>Leaves the room service.</summary>
+    public void DisconnecteFromRoom() => GameManager.Instance.room.Disconnect();
+}
