@@ -57,7 +57,8 @@ public static class ServerHost
         builder.AddBackend(dataDir);
 
         var app = builder.Build();
-        app.MapGet("/health", (RealtimeHub hub) =>
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapGet("/health/load", (RealtimeHub hub) =>
         {
             // what an operator watches of a silo: its load and its connections
             using var self = System.Diagnostics.Process.GetCurrentProcess();

@@ -113,7 +113,7 @@ internal static class LoadGen
 
     private static async Task<Health> HealthAsync(string server)
     {
-        var h = await Http.GetFromJsonAsync<JsonNode>(server.TrimEnd('/') + "/health");
+        var h = await Http.GetFromJsonAsync<JsonNode>(server.TrimEnd('/') + "/health/load");
         var process = h?["process"];
         return new Health(process?["cpuSeconds"]?.GetValue<double>() ?? 0, process?["workingSet"]?.GetValue<long>() ?? 0,
             h?["realtime"]?["connections"]?.GetValue<int>() ?? 0);
