@@ -46,7 +46,7 @@ public sealed class DesktopApp
     {
         if (!WindowHost.DisplayAvailable) return Fail("no display to open the window on; run under xvfb-run -a, or pass --headless");
         WindowHost host;
-        try { host = new WindowHost(HostOptions, new WindowOptions { Verbose = Options.Verbose }); }
+        try { host = new WindowHost(HostOptions, new WindowOptions { Verbose = Options.Verbose, Msaa = Options.Msaa }); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
             return Fail("the window could not be opened: " + e.Message);

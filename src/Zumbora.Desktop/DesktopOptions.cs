@@ -35,6 +35,9 @@ public sealed record DesktopOptions
     /// <summary>The screen to open once the menu is up, by its name in the screen directory.</summary>
     public string? Open { get; init; }
 
+    /// <summary>4× anti-aliasing for this run; null keeps the settings window's choice (by default on for a hardware renderer only).</summary>
+    public bool? Msaa { get; init; }
+
     /// <summary>The platform's per-user data folder (~/.local/share/Zumbora, %LOCALAPPDATA%\Zumbora, ~/Library/Application Support/Zumbora).</summary>
     public static string DefaultDataDir
     {
@@ -72,13 +75,14 @@ public sealed class DesktopCommandLine
     public readonly Option<bool> ExitWhenDone = new("--exit-when-done") { Description = "exit once the --play match has ended" };
     public readonly Option<bool> LeaveWhenDone = new("--leave-when-done") { Description = "leave the results for the menu once the --play match has ended" };
     public readonly Option<string> Open = new("--open") { Description = "open this screen once the menu is up", HelpName = "NAME" };
+    public readonly Option<string> Msaa = new("--msaa") { Description = "anti-aliasing by multisampling for this run", HelpName = "on|off" };
     public RootCommand Root { get; }
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Zumbora, a Ludo game")
         {
-            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone, Open,
+            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone, Open, Msaa,
         };
         // a value that looks like an option is a forgotten value ("--data-dir --headless"), not a folder named "--headless"
         foreach (var option in Root.Options)
@@ -95,6 +99,11 @@ public sealed class DesktopCommandLine
         {
             var v = r.GetValueOrDefault<string>();
             if (!Zumbora.ScreenDirectory.Contains(v)) r.AddError($"--open knows no screen '{v}'; it knows {string.Join(", ", Zumbora.ScreenDirectory.Names)}");
+        });
+        Msaa.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (v is not ("on" or "off")) r.AddError($"--msaa must be on or off, not '{v}'");
         });
         Play.Validators.Add(r =>
         {
@@ -224,6 +233,7 @@ public sealed class DesktopCommandLine
             ExitWhenDone = r.GetValue(ExitWhenDone),
             LeaveWhenDone = r.GetValue(LeaveWhenDone),
             Open = r.GetValue(Open),
+            Msaa = r.GetValue(Msaa) switch { "on" => true, "off" => false, _ => null },
         };
     }
 }

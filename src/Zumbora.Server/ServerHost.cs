@@ -4,6 +4,7 @@ using Zumbora.Server.Cluster;
 using Zumbora.Server.Profile;
 using Zumbora.Server.Realtime;
 using Zumbora.Server.Storage;
+using Zumbora.Server.Voice;
 
 namespace Zumbora.Server;
 
@@ -54,6 +55,7 @@ public static class ServerHost
         builder.Services.AddProfileService(builder.Configuration);
         builder.AddCluster();
         builder.Services.AddRealtimeService(builder.Configuration);
+        builder.Services.AddVoiceRelay(builder.Configuration);
         builder.AddBackend(dataDir);
 
         var app = builder.Build();
@@ -72,6 +74,7 @@ public static class ServerHost
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapProfile();
         app.MapRealtime();
+        app.MapVoice();
         app.MapBackend();
         return app;
     }

@@ -23,6 +23,8 @@ public class DesktopTests
     [InlineData("--seed", "--verbose")]
     [InlineData("--open", "bogus")]
     [InlineData("--open", "settings", "--play", "computer")]
+    [InlineData("--msaa", "maybe")]
+    [InlineData("--msaa")]
     public void A_bad_argument_gives_one_line_on_stderr_and_exit_code_2(params string[] args)
     {
         var r = DesktopProcess.Run(Quick, args);
@@ -115,5 +117,31 @@ public class DesktopTests
         var right = new Vector2(bar.xMax - 30, bar.center.Y);
         Assert.True(Near(png.GetPixel((int)left.X, (int)left.Y), MenuKit.Gold, 0.1f), $"a filled bar expected at {left}, found {png.GetPixel((int)left.X, (int)left.Y)}");
         Assert.False(Near(png.GetPixel((int)right.X, (int)right.Y), MenuKit.Gold, 0.2f), $"an empty bar expected at {right}");
+    }
+
+    [Theory]
+    [InlineData(null, null, null)]     // left to the game: off on a software renderer, on on a hardware one
+    [InlineData(null, "on", true)]     // the settings window's choice
+    [InlineData(null, "off", false)]
+    [InlineData("on", null, true)]     // the command line wins for this run
+    [InlineData("off", "on", false)]
+    [InlineData("on", "off", true)]
+    public void Anti_aliasing_follows_the_command_line_then_the_stored_choice_then_the_renderer(string? flag, string? stored, bool? expected)
+    {
+        DisplayGate.Require();
+        using var tmp = new TempDir();
+        Directory.CreateDirectory(tmp["data"]);
+        if (stored != null) File.WriteAllText(Path.Combine(tmp["data"], "settings.json"), $"{{\"{WindowHost.MsaaSetting}\":\"{stored}\"}}");
+        using var alone = DisplayLock.Take();
+        // nobody answers at this address: the splash runs all the same
+        var args = new List<string> { "--data-dir", tmp["data"], "--after", "0.3", "--server", "http://127.0.0.1:9" };
+        if (flag != null) args.AddRange(["--msaa", flag]);
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(120), args.ToArray());
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var line = File.ReadAllLines(Path.Combine(tmp["data"], "logs", "zumbora.log")).Single(l => l.Contains(" graphics: "));
+        bool software = line.Contains("(software)");
+        bool on = line.Contains("anti-aliasing 4x");
+        Assert.Equal(expected ?? !software, on);
+        Assert.Equal(flag == null && stored == null, line.Contains("(automatic)"));
     }
 }

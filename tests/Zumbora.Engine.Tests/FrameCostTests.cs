@@ -197,3 +197,21 @@ public class DebugLogTests
         Assert.Equal("currentPosition   42   count  3", host.Log.Lines[^1].Text);
     }
 }
+
+/// <summary>Which GL renderers draw in software, where multisampling costs more than the rest of a frame.</summary>
+public class RendererTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("SwiftShader Device (Subzero)", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7, DRM 3.49)", false)] // LLVM in the name, drawn by the card
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Software_renderers_are_told_from_hardware_ones_by_name(string? renderer, bool software) =>
+        Assert.Equal(software, GlRenderer.IsSoftware(renderer));
+}

@@ -168,4 +168,40 @@ public class WindowDrawingTests
         Assert.True(lit > 200, $"{lit} lit pixels");
         for (int y = 300; y < 420; y++) Assert.True(p.GetPixel(760, y).r < 0.2f, "nothing drawn beyond the narrowed rect");
     }
+
+    [Fact]
+    public void Without_multisampling_round_edges_fade_over_a_pixel_and_a_wide_sector_stays_in_its_turn()
+    {
+        DisplayGate.Require();
+        using var alone = DisplayLock.Take();
+        using var tmp = new TempDir();
+        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Msaa = false, Background = Color.black });
+        Assert.False(host.Msaa);
+        Assert.False(host.Context.Graphics!.Msaa);
+        var root = new GameObject("root");
+        root.transform.Stretch();
+        Shape(root, "disc", new(300, 360), new(200, 200), Color.white, ImageShape.Ellipse);
+        var sector = Shape(root, "sector", new(900, 360), new(200, 200), Color.white, ImageShape.Ellipse);
+        sector.filled = true;
+        sector.fillAmount = 0.75f; // three quarters from the top, clockwise: the top-left quarter stays empty
+        var shot = tmp["aa.png"];
+        host.CaptureScreenshot(shot);
+        host.Step();
+        var p = Picture.Decode("aa", File.ReadAllBytes(shot))!;
+
+        // out along the diagonal the disc's edge climbs through greys, not in one step (and over no more than a pixel or two)
+        int greys = 0;
+        for (int t = 60; t < 80; t++)
+        {
+            float v = p.GetPixel(300 - t, 360 - t).r;
+            if (v > 0.1f && v < 0.9f) greys++;
+        }
+        Assert.InRange(greys, 1, 3);
+        Assert.True(p.GetPixel(300, 360).r > 0.95f && p.GetPixel(185, 360).r < 0.05f);
+        // the wide sector: its three quarters filled, the quarter it leaves out dark up to its straight edges
+        Assert.True(p.GetPixel(960, 300).r > 0.95f && p.GetPixel(960, 420).r > 0.95f && p.GetPixel(840, 420).r > 0.95f);
+        Assert.True(p.GetPixel(850, 310).r < 0.05f, $"empty quarter: {p.GetPixel(850, 310)}");
+        Assert.True(p.GetPixel(895, 300).r < 0.2f && p.GetPixel(840, 355).r < 0.2f, "no fringe spills into the empty quarter");
+    }
 }

@@ -65,7 +65,7 @@ public static class FrameBench
             Console.WriteLine(string.Create(inv,
                 $"frame: scene={scene} frames={frames} p50={times[frames / 2]:F2} p95={times[(int)(frames * 0.95)]:F2} cpu={cpu:F2}"));
             Console.Error.WriteLine(string.Create(inv,
-                $"  msaa={(host.Options.Msaa ? "on" : "off")} mean={times.Average():F2} ms max={times[^1]:F2} ms allocated={bytes:F0} B a frame (main thread) {screenshot}"));
+                $"  msaa={(host.Msaa ? "on" : "off")} renderer={host.Renderer} mean={times.Average():F2} ms max={times[^1]:F2} ms allocated={bytes:F0} B a frame (main thread) {screenshot}"));
             return 0;
         }
         finally

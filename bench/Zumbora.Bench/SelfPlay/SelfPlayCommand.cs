@@ -6,7 +6,8 @@ namespace Zumbora.Bench.SelfPlay;
 /// <summary>
 /// selfplay --matches N --players 2|4 --mode Classic|Master|Quick --seed S [--parallel P]
 ///          [--window --screenshot FILE --after S]
-/// Prints one line of figures that depend only on the arguments (stdout), then the speed (stderr).
+/// Prints one line of figures that depend only on the arguments (stdout), then the speed (stderr). The longest
+/// match in turns shows a match that nearly stalls.
 /// </summary>
 public static class SelfPlayCommand
 {
@@ -61,7 +62,7 @@ public static class SelfPlayCommand
         Console.WriteLine(string.Create(inv,
             $"selfplay mode={mode} players={players} seed={seed} matches={matches} turns={results.Sum(r => r.Turns)} " +
             $"captures={results.Sum(r => r.Captures)} pairs={results.Sum(r => r.Pairs)} pawnsHome={results.Sum(r => r.PawnsHome)} " +
-            $"wins=[{string.Join(",", wins)}] stalled={results.Count(r => r.Stalled)} simulated={simulated:F1}s"));
+            $"wins=[{string.Join(",", wins)}] stalled={results.Count(r => r.Stalled)} longest={results.Max(r => r.Turns)} simulated={simulated:F1}s"));
         Console.Error.WriteLine(string.Create(inv,
             $"speed: {simulated / wall.Elapsed.TotalSeconds:F0} simulated s per wall s, {matches / wall.Elapsed.TotalSeconds:F2} matches/s, parallel={parallel}, wall={wall.Elapsed.TotalSeconds:F2}s, " +
             $"allocated {GC.GetTotalAllocatedBytes() / 1e6:F0} MB, gen0 collections {GC.CollectionCount(0)}"));

@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 
 namespace Zumbora.Engine;
 
+/// <summary>The window's GL renderer (null when unknown), whether it is a software one, and whether it multisamples.</summary>
+public sealed record GraphicsInfo(string? Renderer, bool Software, bool Msaa);
+
 /// <summary>
 /// Everything one host owns: clock, object tree, scenes, single instances, random source, log, settings, input.
 /// Several hosts can live in one process; game code reaches the running one through <see cref="Current"/>.
@@ -30,6 +33,8 @@ public sealed class EngineContext
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     /// <summary>Where the host asks for a screenshot to be written at the end of the frame (null in headless hosts).</summary>
     public IScreenCapture? ScreenCapture { get; set; }
+    /// <summary>What the window draws with (null without a window).</summary>
+    public GraphicsInfo? Graphics { get; set; }
     /// <summary>Logical canvas size; every screen is laid out in these units.</summary>
     public System.Numerics.Vector2 CanvasSize { get; set; } = new(1280, 720);
 

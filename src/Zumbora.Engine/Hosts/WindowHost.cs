@@ -13,7 +13,8 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>0 leaves the frame rate unbounded (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
-    public bool Msaa { get; init; } = true;
+    /// <summary>4× multisampling; null takes the stored <see cref="WindowHost.MsaaSetting"/>, else on for a hardware GL renderer only.</summary>
+    public bool? Msaa { get; init; }
     /// <summary>False keeps the host silent without trying a device (tests).</summary>
     public bool Audio { get; init; } = true;
     /// <summary>Raylib's own information lines on standard output.</summary>
@@ -51,7 +52,8 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         Context = new EngineContext(host.Name, host.DataDir, host.Seed);
         Context.MakeCurrent();
         _window = new RaylibWindow(Options.Title, Options.Width, Options.Height, Context.CanvasSize, Options.Resizable,
-            Options.VSync, Options.TargetFps, Options.Msaa, Options.Verbose, Context.Log);
+            Options.VSync, Options.TargetFps, Options.Msaa ?? StoredMsaa(Context.Settings), Options.Verbose, Context.Log);
+        Context.Graphics = new GraphicsInfo(_window.Renderer, _window.SoftwareRenderer, _window.Msaa);
         Context.Clipboard = new RaylibClipboard();
         Context.ScreenCapture = this;
         if (Options.Audio)
@@ -61,6 +63,20 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         }
         Context.Log.Info($"window open: {Options.Width}x{Options.Height}, audio {(_audio != null ? "on" : "off")}");
     }
+
+    /// <summary>The settings key of the player's anti-aliasing choice: "on" or "off"; absent leaves it to the renderer.</summary>
+    public const string MsaaSetting = "GraphicsAntiAliasing";
+
+    public static bool? StoredMsaa(LocalSettingsStore settings) => settings.GetString(MsaaSetting) switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => null,
+    };
+
+    /// <summary>Whether the window draws with 4× multisampling, and the GL renderer behind it.</summary>
+    public bool Msaa => _window.Msaa;
+    public string? Renderer => _window.Renderer;
 
     /// <summary>True where a window can be opened: Windows and macOS, or an X display (DISPLAY set: a desktop, XWayland or Xvfb).</summary>
     public static bool DisplayAvailable =>

@@ -93,10 +93,87 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void V(Vector2 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p.X, p.Y); }
 
+    /// <summary>
+    /// Without multisampling, every filled edge gets a one-pixel band fading to transparent (the shape's core is
+    /// pulled in by half of it), so round shapes and slanted edges look smooth at no cost worth naming.
+    /// </summary>
+    public bool Feather { get; set; }
+    private const float FeatherHalf = 0.5f;
+    private readonly Vector2[] _inner = new Vector2[1024];
+    private readonly Vector2[] _outer = new Vector2[1024];
+    private readonly Vector2[] _edge = new Vector2[1024];
+
+    /// <summary>Per corner of a closed convex outline, the outward offset that moves both edges by one unit.</summary>
+    private static Vector2 CornerNormal(Vector2 prev, Vector2 at, Vector2 next, float sign)
+    {
+        var n0 = EdgeNormal(prev, at, sign);
+        var n1 = EdgeNormal(at, next, sign);
+        var dm = (n0 + n1) * 0.5f;
+        float d2 = dm.LengthSquared();
+        return d2 > 1e-6f ? dm * Math.Min(1f / d2, 4f) : Vector2.Zero;
+    }
+
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float sign)
+    {
+        var d = b - a;
+        float len = d.Length();
+        return len < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) * (sign / len);
+    }
+
+    /// <summary>The band from <paramref name="core"/> (colour <paramref name="c"/>) out to <paramref name="edge"/> (transparent).</summary>
+    private void FringeScreen(ReadOnlySpan<Vector2> core, ReadOnlySpan<Vector2> edge, bool closed, Color c)
+    {
+        int n = core.Length;
+        int segs = closed ? n : n - 1;
+        if (segs <= 0) return;
+        Rlgl.CheckRenderBatchLimit(segs * 4 + 8);
+        Rlgl.SetTexture(_white);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0, 0);
+        var (r, g, b, a) = c.ToBytes();
+        for (int i = 0; i < segs; i++)
+        {
+            int j = (i + 1) % n;
+            Rlgl.Color4ub(r, g, b, a); V(core[i]);
+            Rlgl.Color4ub(r, g, b, 0); V(edge[i]); V(edge[j]);
+            Rlgl.Color4ub(r, g, b, a); V(core[j]);
+        }
+        Rlgl.End();
+    }
+
     /// <summary>Fills a convex outline (already in screen space) as a fan.</summary>
     private void FanScreen(ReadOnlySpan<Vector2> pts, Color c)
     {
         if (pts.Length < 3 || c.a <= 0) return;
+        if (Feather && pts.Length <= _inner.Length)
+        {
+            // corners that meet (a pill's arcs, a circle made as a rounded box) repeat a point: one of each
+            var uniq = _edge;
+            int n = 0;
+            for (int i = 0; i < pts.Length; i++)
+                if (n == 0 || Vector2.DistanceSquared(uniq[n - 1], pts[i]) > 1e-4f) uniq[n++] = pts[i];
+            while (n > 1 && Vector2.DistanceSquared(uniq[n - 1], uniq[0]) <= 1e-4f) n--;
+            if (n < 3) return;
+            pts = uniq.AsSpan(0, n);
+            float area2 = 0;
+            for (int i = 0; i < n; i++) { var p0 = pts[i]; var p1 = pts[(i + 1) % n]; area2 += p0.X * p1.Y - p1.X * p0.Y; }
+            if (MathF.Abs(area2) < 1e-6f) return;
+            float sign = area2 > 0 ? 1 : -1;
+            for (int i = 0; i < n; i++)
+            {
+                var dm = CornerNormal(pts[(i + n - 1) % n], pts[i], pts[(i + 1) % n], sign) * FeatherHalf;
+                _inner[i] = pts[i] - dm;
+                _outer[i] = pts[i] + dm;
+            }
+            FanCore(_inner.AsSpan(0, n), c);
+            FringeScreen(_inner.AsSpan(0, n), _outer.AsSpan(0, n), true, c);
+            return;
+        }
+        FanCore(pts, c);
+    }
+
+    private void FanCore(ReadOnlySpan<Vector2> pts, Color c)
+    {
         Begin(_white, (pts.Length - 2) * 4, c);
         Rlgl.TexCoord2f(0, 0);
         // two fan triangles per quad; an odd one out repeats its last corner
@@ -111,6 +188,45 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     {
         int n = outer.Length;
         if (n < 2 || c.a <= 0) return;
+        if (Feather && n <= _inner.Length)
+        {
+            // both sides fade: the band's core is pulled in from each outline (to its middle where it is thinner
+            // than a pixel) and a fringe runs out across each
+            Span<Vector2> coreOut = _inner.AsSpan(0, n), coreIn = _outer.AsSpan(0, n);
+            for (int i = 0; i < n; i++)
+            {
+                var d = outer[i] - inner[i];
+                float t = d.Length();
+                var dir = t > 1e-6f ? d / t : Vector2.Zero;
+                float pull = Math.Min(FeatherHalf, t * 0.5f);
+                coreOut[i] = outer[i] - dir * pull;
+                coreIn[i] = inner[i] + dir * pull;
+            }
+            StripCore(coreOut, coreIn, closed, c);
+            FringeAlong(coreOut, outer, closed, c);
+            FringeAlong(coreIn, inner, closed, c);
+            return;
+        }
+        StripCore(outer, inner, closed, c);
+    }
+
+    /// <summary>A fringe from a band's core outline out past the drawn outline, by half a pixel along the band's direction.</summary>
+    private void FringeAlong(ReadOnlySpan<Vector2> core, ReadOnlySpan<Vector2> drawn, bool closed, Color c)
+    {
+        int n = core.Length;
+        var edge = _edge.AsSpan(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            var d = drawn[i] - core[i];
+            float t = d.Length();
+            edge[i] = t > 1e-6f ? drawn[i] + d / t * FeatherHalf : drawn[i];
+        }
+        FringeScreen(core, edge, closed, c);
+    }
+
+    private void StripCore(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, bool closed, Color c)
+    {
+        int n = outer.Length;
         int segs = closed ? n : n - 1;
         Begin(_white, segs * 4, c);
         Rlgl.TexCoord2f(0, 0);
@@ -240,7 +356,21 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             if (!full) _path[k++] = P(center);
             int count = full ? n : n + 1;
             for (int i = 0; i < count; i++) _path[k++] = P(OnCircle(center, outerRadius, startAngle + sweepAngle * i / n));
-            FanScreen(_path.AsSpan(0, k), c);
+            if (full || !Feather) { FanScreen(_path.AsSpan(0, k), c); return; }
+            // a sector may be wider than half a turn (not convex): only its arc fades, its straight sides stay sharp
+            var pc = _path[0];
+            var arc = _path.AsSpan(1, count);
+            for (int i = 0; i < count; i++)
+            {
+                var d = arc[i] - pc;
+                float len = d.Length();
+                _path2[i] = len > 1e-6f ? arc[i] - d / len * FeatherHalf : arc[i];
+                _outer[i] = len > 1e-6f ? arc[i] + d / len * FeatherHalf : arc[i];
+            }
+            _inner[0] = pc;
+            _path2.AsSpan(0, count).CopyTo(_inner.AsSpan(1));
+            FanCore(_inner.AsSpan(0, count + 1), c);
+            FringeScreen(_path2.AsSpan(0, count), _outer.AsSpan(0, count), false, c);
             return;
         }
         int pts = full ? n : n + 1;

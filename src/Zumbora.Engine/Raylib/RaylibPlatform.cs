@@ -144,7 +144,14 @@ internal sealed unsafe class RaylibWindow : IDisposable
     public (int x, int y, int w, int h) Viewport { get; private set; }
     private bool _disposed;
 
-    public RaylibWindow(string title, int width, int height, Vector2 logicalSize, bool resizable, bool vsync, int targetFps, bool msaa,
+    /// <summary>The GL renderer's name (null when it could not be read), and whether it is a software one.</summary>
+    public string? Renderer { get; private set; }
+    public bool SoftwareRenderer { get; private set; }
+    /// <summary>Whether the window was opened with 4× multisampling.</summary>
+    public bool Msaa { get; private set; }
+
+    /// <param name="msaa">null: on where the renderer is a hardware one, off on a software renderer</param>
+    public RaylibWindow(string title, int width, int height, Vector2 logicalSize, bool resizable, bool vsync, int targetFps, bool? msaa,
                         bool verbose, DebugLog log)
     {
         if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
@@ -163,16 +170,30 @@ internal sealed unsafe class RaylibWindow : IDisposable
             var flags = (ConfigFlags)0;
             if (resizable) flags |= ConfigFlags.ResizableWindow;
             if (vsync) flags |= ConfigFlags.VSyncHint;
-            if (msaa) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, title);
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+            void Open(bool multisample)
+            {
+                Raylib.SetConfigFlags(multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+                Raylib.InitWindow(width, height, title);
+                if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+                Msaa = multisample;
+            }
+            // the renderer is known only once a context is current: left to choose, open plain, ask, and open
+            // again with multisampling on a hardware renderer
+            Open(msaa ?? false);
+            Renderer = GlRenderer.Current();
+            SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
+            if (msaa == null && Renderer != null && !SoftwareRenderer)
+            {
+                Raylib.CloseWindow();
+                Open(true);
+            }
+            log.Info($"graphics: {Renderer ?? "renderer unknown"}{(SoftwareRenderer ? " (software)" : "")}, anti-aliasing {(Msaa ? "4x" : "off")}{(msaa == null ? " (automatic)" : "")}");
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close a dialog)
             Raylib.SetTargetFPS(targetFps);
             LogicalSize = logicalSize;
             Fonts = new RaylibFonts(log);
-            Draw = new RaylibDrawContext(Fonts);
+            Draw = new RaylibDrawContext(Fonts) { Feather = !Msaa };
             UpdateLetterbox();
         }
         catch

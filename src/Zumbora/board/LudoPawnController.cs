@@ -90,9 +90,11 @@ public sealed class LudoPawnController : Behaviour
             if (steps % 2 == 1) return false;
             steps /= 2;
         }
-        if (p + steps < L)
+        bool lap = GoesRound(steps);
+        int target = lap ? Wrap(p + steps) : p + steps;
+        if (target < L)
         {
-            var dest = path[p + steps];
+            var dest = path[target];
             Log.Detail($"pawns count on destination: {dest.pawns.Count}");
             if (dest.pawns.Count == 2 && dest.pawns[0].pawnInJoint != null)
             {
@@ -106,16 +108,33 @@ public sealed class LudoPawnController : Behaviour
         }
         for (int i = 1; i <= steps; i++)
         {
-            if (p + i >= L) break;
-            var sq = path[p + i];
+            int at = lap ? Wrap(p + i) : p + i;
+            if (at >= L) break;
+            var sq = path[at];
             if (sq.pawns.Count >= 2 && sq.pawns[0].pawnInJoint != null) return false;
         }
         if (p == L - 1) return false;
-        if (p + steps > L - 1) return false;
-        if (p + steps > L - 7 && GM.needToKillOpponentToEnterHome && !Seat(playerIndex).canEnterHome) return false;
+        if (!lap && p + steps > L - 1) return false;
         Highlight(true);
         return true;
     }
+
+    /// <summary>
+    /// A pawn whose seat may not enter its home column yet does not stop at the home entry: it goes on round
+    /// the track from its start square, so a match where nobody can capture any more still moves and ends.
+    /// </summary>
+    public bool GoesRound(int steps)
+    {
+        int L = path.Length, p = currentPosition;
+        return isOnBoard && p >= 0 && p <= L - 7 && p + steps > L - 7
+            && GM.needToKillOpponentToEnterHome && !Seat(playerIndex).canEnterHome;
+    }
+
+    /// <summary>The path index a move of <paramref name="steps"/> squares ends on (a pair's roll already halved).</summary>
+    public int TargetOf(int steps) => GoesRound(steps) ? Wrap(currentPosition + steps) : currentPosition + steps;
+
+    // past the home entry (L - 7) the track continues at the start square
+    private int Wrap(int i) => i > path.Length - 7 ? i - (path.Length - 6) : i;
 
     public void Highlight(bool on)
     {
@@ -212,10 +231,11 @@ public sealed class LudoPawnController : Behaviour
             Land();
             yield break;
         }
+        bool lap = GoesRound(steps);
         for (int i = 0; i < steps && currentPosition < path.Length - 1; i++)
         {
             var from = SquarePos(currentPosition);
-            currentPosition++;
+            currentPosition = lap ? Wrap(currentPosition + 1) : currentPosition + 1;
             StartCoroutine(Trail(from));
             bool last = i == steps - 1 || currentPosition == path.Length - 1;
             yield return Glide(from, SquarePos(currentPosition), true, last);
@@ -573,11 +593,11 @@ public sealed class LudoPawnController : Behaviour
         var gm = GM;
         if (gm.mode == MyGameMode.Quick && gm.currentPlayer != null && gm.currentPlayer.canEnterHome) return 500;
         if (pawnInJoint != null) steps /= 2;
-        int p = currentPosition, L = path.Length;
-        if (p + steps == L - 1) return 1000;
-        if (p < 0 || p + steps >= L) return 0;
+        int p = currentPosition, L = path.Length, t = TargetOf(steps);
+        if (t == L - 1) return 1000;
+        if (p < 0 || t >= L) return 0;
         var here = path[p];
-        var target = path[p + steps];
+        var target = path[t];
         if (!here.isProtectedPlace && target.isProtectedPlace) return 400;
         bool own = false, other = false;
         foreach (var q in target.pawns)

@@ -289,13 +289,15 @@ public static class MenuScene
     private static (GameObject, SettingsWindowController) BuildSettings(GameObject parent)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 500, () => Close(w));
+        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 590, () => Close(w));
         var c = w.AddComponent<SettingsWindowController>();
-        string[] captions = ["Sounds", "Vibrations", "Notifications", "Friend requests", "Private room invitations"];
-        var toggles = new Toggle[5];
-        for (int i = 0; i < 5; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 118 + i * 66, 540);
+        string[] captions = ["Sounds", "Vibrations", "Notifications", "Friend requests", "Private room invitations", "Smooth edges (anti-aliasing)"];
+        var toggles = new Toggle[6];
+        for (int i = 0; i < 6; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 118 + i * 66, 540);
         c.Sounds = toggles[0]; c.Vibrations = toggles[1]; c.Notifications = toggles[2]; c.FriendsRequests = toggles[3]; c.PrivateRoomRequests = toggles[4];
-        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 460, 560, 24, 16, MenuKit.Muted);
+        c.AntiAliasing = toggles[5];
+        c.AntiAliasingNote = MenuKit.Label(panel, "AntiAliasingNote", "", 310, 500, 560, 24, 16, MenuKit.Gold);
+        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 550, 560, 24, 16, MenuKit.Muted);
         return (w, c);
     }
 

@@ -3,8 +3,8 @@ using Zumbora.Engine;
 namespace Zumbora;
 
 /// <summary>
-/// The settings window: five switches, each stored as the inverse under its key (1 = off). Sound takes
-/// effect at once. The switches are prepared every time the window opens.
+/// The settings window: five switches, each stored as the inverse under its key (1 = off), and smooth edges
+/// (anti-aliasing), which the window is made with. Sound takes effect at once. The switches are prepared every time the window opens.
 /// </summary>
 public sealed class SettingsWindowController : Behaviour
 {
@@ -13,14 +13,36 @@ public sealed class SettingsWindowController : Behaviour
     public Toggle? Notifications;
     public Toggle? FriendsRequests;
     public Toggle? PrivateRoomRequests;
+    /// <summary>4× multisampling, stored as "on" or "off"; the window is made with it, so a change shows from the next start.</summary>
+    public Toggle? AntiAliasing;
+    public Text? AntiAliasingNote;
+
+    public const string RestartNote = "Smooth edges change the next time the game starts";
 
     protected override void OnEnable()
     {
+        PrepareAntiAliasing();
         Prepare(Sounds, LocalSettingsKeys.EnableSounds, on => AudioListener.volume = on ? 1f : 0f);
         Prepare(Vibrations, LocalSettingsKeys.EnableVibrations, null);
         Prepare(Notifications, LocalSettingsKeys.EnableNotifications, on => { if (!on) Context.Log.Info("Clear notifications!"); });
         Prepare(FriendsRequests, LocalSettingsKeys.EnableFriendsRequestes, null);
         Prepare(PrivateRoomRequests, LocalSettingsKeys.EnablePrivateRoomRequestes, null);
+    }
+
+    private void PrepareAntiAliasing()
+    {
+        if (AntiAliasing == null) return;
+        // what the window draws with now: the stored choice, else what the game picked for this renderer
+        bool now = Context.Graphics?.Msaa ?? WindowHost.StoredMsaa(Context.Settings) ?? false;
+        AntiAliasing.SetIsOnWithoutNotify(now);
+        if (AntiAliasingNote != null)
+            AntiAliasingNote.text = Context.Graphics is { Software: true, Msaa: true } ? "Anti-aliasing is slow on this computer's software renderer" : "";
+        AntiAliasing.onValueChanged.RemoveAllListeners();
+        AntiAliasing.onValueChanged.AddListener(isOn =>
+        {
+            LocalSettings.SetString(WindowHost.MsaaSetting, isOn ? "on" : "off");
+            if (AntiAliasingNote != null) AntiAliasingNote.text = isOn == now ? "" : RestartNote;
+        });
     }
 
     private static void Prepare(Toggle? toggle, string key, Action<bool>? also)

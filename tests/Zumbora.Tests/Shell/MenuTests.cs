@@ -151,6 +151,27 @@ public class MenuTests
         Assert.Equal(1f, install.Host.Run(() => AudioListener.volume));
     }
 
+    [Theory]
+    [InlineData(null, false, "on")]  // nothing stored and no window to ask: off; a tap asks for it
+    [InlineData("on", true, "off")]
+    [InlineData("off", false, "on")]
+    public void The_anti_aliasing_switch_shows_the_choice_stores_a_change_and_says_it_applies_at_the_next_start(string? stored, bool shown, string afterTap)
+    {
+        using var install = new Install(null);
+        if (stored != null) install.Host.Run(() => LocalSettings.SetString(WindowHost.MsaaSetting, stored));
+        var menu = install.MenuOnly();
+        install.Host.Run(() => menu.SettingsWindow.SetActive(true));
+        var s = menu.SettingsController;
+        Assert.Equal(shown, s.AntiAliasing!.isOn);
+        Assert.Equal("", s.AntiAliasingNote!.text);
+        Assert.True(install.Host.Tap(s.AntiAliasing.gameObject));
+        Assert.Equal(afterTap, install.Host.Run(() => LocalSettings.GetString(WindowHost.MsaaSetting)));
+        Assert.Equal(SettingsWindowController.RestartNote, s.AntiAliasingNote.text);
+        // back to how the window was made: nothing waits for a restart
+        Assert.True(install.Host.Tap(s.AntiAliasing.gameObject));
+        Assert.Equal("", s.AntiAliasingNote.text);
+    }
+
     [Fact]
     public void A_menu_opened_with_sound_stored_off_is_silent()
     {
