@@ -6,19 +6,44 @@ internal static class Fanout
     /// <summary>A silo that does not take a frame within this long is treated as gone for this frame.</summary>
     public static readonly TimeSpan DeliveryTimeout = TimeSpan.FromSeconds(3);
 
-    public static Task Send(IReadOnlyList<MemberRef> targets, byte[] frame, long epoch = 0, long sequence = 0)
+    /// <summary>Frames outside a room: no numbers, and the caller waits until every silo has queued them.</summary>
+    public static Task SendNow(IReadOnlyList<MemberRef> targets, byte[] frame)
     {
-        if (targets.Count == 0) return Task.CompletedTask;
-        if (targets.Count == 1) return Guard(targets[0].Sink.Deliver([targets[0].Connection], frame, epoch, sequence));
-        var bySink = new Dictionary<IConnectionSink, List<long>>();
-        foreach (var t in targets)
-        {
-            if (!bySink.TryGetValue(t.Sink, out var list)) bySink[t.Sink] = list = [];
-            list.Add(t.Connection);
-        }
-        var calls = new List<Task>(bySink.Count);
-        foreach (var (sink, connections) in bySink) calls.Add(Guard(sink.Deliver([.. connections], frame, epoch, sequence)));
+        var calls = new List<Task>();
+        foreach (var (sink, connections, sequences) in BySink(targets, null))
+            calls.Add(Guard(sink.DeliverNow(connections, sequences, frame, 0)));
         return Task.WhenAll(calls);
+    }
+
+    /// <summary>Room traffic numbered per member; <paramref name="wait"/> for a reply that must be queued before the room goes on.</summary>
+    public static Task SendNumbered(IReadOnlyList<(MemberRef Target, long Sequence)> targets, byte[] frame, long epoch, bool wait)
+    {
+        var calls = wait ? new List<Task>() : null;
+        foreach (var (sink, connections, sequences) in BySink(targets.Select(t => t.Target).ToList(), targets))
+        {
+            if (calls != null) calls.Add(Guard(sink.DeliverNow(connections, sequences, frame, epoch)));
+            else sink.Deliver(connections, sequences, frame, epoch).Ignore();
+        }
+        return calls == null ? Task.CompletedTask : Task.WhenAll(calls);
+    }
+
+    private static IEnumerable<(IConnectionSink Sink, long[] Connections, long[] Sequences)> BySink(IReadOnlyList<MemberRef> targets,
+        IReadOnlyList<(MemberRef Target, long Sequence)>? numbered)
+    {
+        if (targets.Count == 1)
+        {
+            yield return (targets[0].Sink, [targets[0].Connection], [numbered?[0].Sequence ?? 0]);
+            yield break;
+        }
+        var bySink = new Dictionary<IConnectionSink, (List<long> Connections, List<long> Sequences)>();
+        for (var i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (!bySink.TryGetValue(t.Sink, out var lists)) bySink[t.Sink] = lists = ([], []);
+            lists.Connections.Add(t.Connection);
+            lists.Sequences.Add(numbered?[i].Sequence ?? 0);
+        }
+        foreach (var (sink, lists) in bySink) yield return (sink, [.. lists.Connections], [.. lists.Sequences]);
     }
 
     /// <summary>A silo that died or stalls must not stall the room: its members are dropped by the membership check.</summary>

@@ -35,7 +35,7 @@ internal sealed class PresenceGrain(IClusterMembershipService membership) : Grai
     {
         Survivors.Drop(connections, membership);
         if (connections.Count == 0) return false;
-        await Fanout.Send([.. connections.Values], frame);
+        await Fanout.SendNow([.. connections.Values], frame);
         return true;
     }
 }
