@@ -239,8 +239,15 @@ internal static class LoadGen
         async Task Setup(Client c)
         {
             var server = ServerOf(c);
-            var login = await http.PostAsJsonAsync(server + "/profile/login/custom-id",
-                new { titleId, customId = $"loadgen-{run}-{c.Room}-{c.Seat}", createAccount = true });
+            // thousands of first logins at once can still lose a serialization race; a client tries again
+            HttpResponseMessage login;
+            for (var attempt = 1; ; attempt++)
+            {
+                login = await http.PostAsJsonAsync(server + "/profile/login/custom-id",
+                    new { titleId, customId = $"loadgen-{run}-{c.Room}-{c.Seat}", createAccount = true });
+                if (login.IsSuccessStatusCode || attempt == 5) break;
+                await Task.Delay(100 * attempt);
+            }
             login.EnsureSuccessStatusCode();
             var me = (await login.Content.ReadFromJsonAsync<JsonNode>())!;
             var (profile, ticket) = (Find(me, "profileId"), Find(me, "sessionTicket"));
