@@ -10,7 +10,7 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits) : Grain, IRoomGrain
+internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout) : Grain, IRoomGrain
 {
     private sealed record Member(MemberRef Ref, int Actor)
     {
@@ -180,7 +180,7 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         if (targets.Count == 0) return Task.CompletedTask;
         var numbered = new (MemberRef, long)[targets.Count];
         for (var i = 0; i < targets.Count; i++) numbered[i] = (targets[i].Ref, ++targets[i].Sent);
-        return Fanout.SendNumbered(numbered, ProtocolInfo.Serialize(message), epoch, wait);
+        return fanout.SendNumbered(numbered, ProtocolInfo.Serialize(message), epoch, wait);
     }
 
     private RoomState State(int localActor) => new()
