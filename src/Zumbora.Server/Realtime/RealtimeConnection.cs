@@ -237,7 +237,8 @@ internal sealed class RealtimeConnection
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        // most frames are small; the buffer grows for the few that are not
+        var buffer = ArrayPool<byte>.Shared.Rent(1024);
         var count = 0;
         var discarding = false;
         try
