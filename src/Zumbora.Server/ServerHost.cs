@@ -67,7 +67,13 @@ public static class ServerHost
             return Results.Json(new
             {
                 status = "ok",
-                process = new { cpuSeconds = self.TotalProcessorTime.TotalSeconds, workingSet = self.WorkingSet64 },
+                process = new
+                {
+                    cpuSeconds = self.TotalProcessorTime.TotalSeconds,
+                    workingSet = self.WorkingSet64,
+                    // the managed heap as the last collection left it: what the process holds, without the garbage
+                    heapBytes = GC.GetGCMemoryInfo().HeapSizeBytes,
+                },
                 realtime = new { connections = hub.ConnectionCount },
             });
         });

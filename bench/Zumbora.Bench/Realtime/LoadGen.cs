@@ -85,9 +85,11 @@ internal static class LoadGen
         var cpu = atEnd.Zip(atStart, (e, s) => e.CpuSeconds - s.CpuSeconds).Sum() / wall;
         var connections = atEnd.Sum(h => h.Connections);
         var memory = atEnd.Sum(h => h.WorkingSet) - idle.Sum(h => h.WorkingSet);
+        var heap = atEnd.Sum(h => h.Heap) - idle.Sum(h => h.Heap);
         Console.WriteLine($"  servers: {cpu:F2} cores for {sent / wall:F0} events/s sent and {received / wall:F0} deliveries/s; " +
                           $"{connections} connections, {atEnd.Sum(h => h.WorkingSet) / (1 << 20)} MB working set in all, " +
-                          $"{(connections > 0 ? memory / 1024.0 / connections : 0):F1} KB per connection over the idle servers");
+                          $"per connection over the idle servers {(connections > 0 ? memory / 1024.0 / connections : 0):F1} KB of working set, " +
+                          $"{(connections > 0 ? heap / 1024.0 / connections : 0):F1} KB of managed heap");
         Console.WriteLine($"loadgen: rooms={rooms} players={rooms * 4} events={sent} lost={expected - received} duplicates={duplicates} disconnects={disconnects} " +
                           $"p50={p50:F2}ms p99={p99:F2}ms");
         return 0;
@@ -107,7 +109,7 @@ internal static class LoadGen
         return double.PositiveInfinity;
     }
 
-    private sealed record Health(double CpuSeconds, long WorkingSet, int Connections);
+    private sealed record Health(double CpuSeconds, long WorkingSet, long Heap, int Connections);
 
     private static readonly HttpClient Http = new();
 
@@ -116,7 +118,7 @@ internal static class LoadGen
         var h = await Http.GetFromJsonAsync<JsonNode>(server.TrimEnd('/') + "/health/load");
         var process = h?["process"];
         return new Health(process?["cpuSeconds"]?.GetValue<double>() ?? 0, process?["workingSet"]?.GetValue<long>() ?? 0,
-            h?["realtime"]?["connections"]?.GetValue<int>() ?? 0);
+            process?["heapBytes"]?.GetValue<long>() ?? 0, h?["realtime"]?["connections"]?.GetValue<int>() ?? 0);
     }
 
     // ---- a worker process ---------------------------------------------------------------------------
@@ -239,8 +241,15 @@ internal static class LoadGen
         async Task Setup(Client c)
         {
             var server = ServerOf(c);
-            var login = await http.PostAsJsonAsync(server + "/profile/login/custom-id",
-                new { titleId, customId = $"loadgen-{run}-{c.Room}-{c.Seat}", createAccount = true });
+            // thousands of first logins at once can still lose a serialization race; a client tries again
+            HttpResponseMessage login;
+            for (var attempt = 1; ; attempt++)
+            {
+                login = await http.PostAsJsonAsync(server + "/profile/login/custom-id",
+                    new { titleId, customId = $"loadgen-{run}-{c.Room}-{c.Seat}", createAccount = true });
+                if (login.IsSuccessStatusCode || attempt == 5) break;
+                await Task.Delay(100 * attempt);
+            }
             login.EnsureSuccessStatusCode();
             var me = (await login.Content.ReadFromJsonAsync<JsonNode>())!;
             var (profile, ticket) = (Find(me, "profileId"), Find(me, "sessionTicket"));

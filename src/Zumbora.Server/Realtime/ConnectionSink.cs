@@ -32,10 +32,12 @@ internal sealed class ConnectionSink(IGrainFactory grains, ILocalSiloDetails sil
 
     public IEnumerable<RealtimeConnection> All => connections.Values;
 
-    public Task Deliver(long[] keys, byte[] frame, long epoch, long sequence)
+    public Task Deliver(long[] keys, long[] sequences, byte[] frame, long epoch)
     {
-        foreach (var key in keys)
-            if (connections.TryGetValue(key, out var c)) c.Receive(frame, epoch, sequence);
+        for (var i = 0; i < keys.Length; i++)
+            if (connections.TryGetValue(keys[i], out var c)) c.Receive(frame, epoch, sequences[i]);
         return Task.CompletedTask;
     }
+
+    public Task DeliverNow(long[] keys, long[] sequences, byte[] frame, long epoch) => Deliver(keys, sequences, frame, epoch);
 }

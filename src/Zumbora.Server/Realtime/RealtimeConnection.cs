@@ -45,7 +45,8 @@ internal sealed class RealtimeConnection
     private ITimer? watchTimer;
     private readonly object sequenceGate = new();
     private long sequenceEpoch;
-    private long lastSequence;
+    private long nextSequence;
+    private readonly Dictionary<long, byte[]> early = [];
     private IRoomGrain? room;
 
     public RealtimeConnection(WebSocket socket, RealtimeHub hub, RealtimeOptions options, TimeProvider time, ILogger logger)
@@ -115,19 +116,43 @@ internal sealed class RealtimeConnection
         }
     }
 
-    /// <summary>A frame from a grain; room traffic that arrives twice is dropped.</summary>
+    /// <summary>
+    /// A frame from a grain. Room traffic is numbered per member from 1 (the join's reply) within its room's epoch:
+    /// frames that overtake others wait for them, a repeat is dropped, and a late frame of a room left is ignored.
+    /// </summary>
     public void Receive(byte[] frame, long epoch, long sequence)
     {
-        if (epoch != 0)
+        if (epoch == 0)
         {
-            lock (sequenceGate)
+            Enqueue(frame);
+            return;
+        }
+        lock (sequenceGate)
+        {
+            if (epoch != sequenceEpoch)
             {
-                if (epoch == sequenceEpoch && sequence <= lastSequence) return;
+                if (sequence != 1) return;
                 sequenceEpoch = epoch;
-                lastSequence = sequence;
+                nextSequence = 1;
+                early.Clear();
+            }
+            if (sequence < nextSequence) return;
+            if (sequence > nextSequence)
+            {
+                early[sequence] = frame;
+                if (early.Count > options.MaxQueuedFrames)
+                    ThreadPool.UnsafeQueueUserWorkItem(static c => c.Close(WireCodes.ServerError, "room traffic out of order"), this, preferLocal: false);
+                return;
+            }
+            Queue(frame);
+            nextSequence++;
+            while (early.Remove(nextSequence, out var next))
+            {
+                Queue(next);
+                nextSequence++;
             }
         }
-        Enqueue(frame);
+        Flush();
     }
 
     /// <summary>Queues a frame and starts sending it from this thread when nothing is being sent.</summary>
@@ -212,7 +237,8 @@ internal sealed class RealtimeConnection
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        // most frames are small; the buffer grows for the few that are not
+        var buffer = ArrayPool<byte>.Shared.Rent(1024);
         var count = 0;
         var discarding = false;
         try

@@ -122,6 +122,7 @@ public static class RealtimeEndpoints
     {
         services.AddSingleton(RealtimeOptions.FromConfiguration(configuration));
         services.AddSingleton<ConnectionSink>();
+        services.AddSingleton<Fanout>();
         services.AddSingleton(sp => new RealtimeHub(sp.GetRequiredService<RealtimeOptions>(), sp.GetRequiredService<ProfileStore>(),
             sp.GetRequiredService<ConnectionSink>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<RealtimeHub>>(),
             sp.GetRequiredService<IHostApplicationLifetime>()));

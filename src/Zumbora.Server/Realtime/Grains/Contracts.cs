@@ -9,10 +9,14 @@ namespace Zumbora.Server.Realtime.Grains;
 public interface IConnectionSink : IGrainObserver
 {
     /// <summary>
-    /// Queues a frame to the named connections. Room traffic carries its room's epoch and a sequence number
-    /// that grows with every frame the room sends, so a connection drops a frame it already has.
+    /// Room traffic, sent without waiting: each member's frames carry its room's epoch and numbers 1, 2, 3... so that
+    /// the connection puts them back in order and drops a repeat, whatever order they arrive in.
     /// </summary>
-    Task Deliver(long[] connections, [Immutable] byte[] frame, long epoch, long sequence);
+    [OneWay]
+    Task Deliver(long[] connections, long[] sequences, [Immutable] byte[] frame, long epoch);
+
+    /// <summary>A frame that must be queued before the caller goes on (a reply, a lobby list, a chat message).</summary>
+    Task DeliverNow(long[] connections, long[] sequences, [Immutable] byte[] frame, long epoch);
 }
 
 /// <summary>A connection as a grain sees it: where its frames go and who it is.</summary>

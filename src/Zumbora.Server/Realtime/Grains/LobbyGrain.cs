@@ -53,7 +53,7 @@ internal sealed class RoomIndex
 /// The lobby of one app version: members get the whole list when they join and then only the rooms that
 /// changed, gathered so that a burst of changes goes out as one update.
 /// </summary>
-internal sealed class LobbyGrain(IClusterMembershipService membership) : Grain, ILobbyGrain
+internal sealed class LobbyGrain(IClusterMembershipService membership, Fanout fanout) : Grain, ILobbyGrain
 {
     private static readonly TimeSpan FlushEvery = TimeSpan.FromMilliseconds(50);
 
@@ -67,7 +67,7 @@ internal sealed class LobbyGrain(IClusterMembershipService membership) : Grain, 
         // a member already here has the list and gets the changes: nothing new to send
         if (members.ContainsKey(member.Connection)) return;
         var all = index.All.Select(r => r.ToWire()).OrderBy(l => l.Name, StringComparer.Ordinal).ToArray();
-        await Fanout.Send([member], ProtocolInfo.Serialize(new RoomListPush { Full = true, Rooms = all }));
+        await fanout.SendNow([member], ProtocolInfo.Serialize(new RoomListPush { Full = true, Rooms = all }));
         members[member.Connection] = member;
         KeepAlive();
     }
@@ -110,7 +110,7 @@ internal sealed class LobbyGrain(IClusterMembershipService membership) : Grain, 
         var rooms = changed.Values.Select(r => r.ToWire()).ToArray();
         changed.Clear();
         if (members.Count == 0) return Task.CompletedTask;
-        return Fanout.Send([.. members.Values], ProtocolInfo.Serialize(new RoomListPush { Full = false, Rooms = rooms }));
+        return fanout.SendNow([.. members.Values], ProtocolInfo.Serialize(new RoomListPush { Full = false, Rooms = rooms }));
     }
 }
 

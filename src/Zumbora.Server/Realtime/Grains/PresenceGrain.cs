@@ -1,7 +1,7 @@
 namespace Zumbora.Server.Realtime.Grains;
 
 /// <summary>A user's chat connections, wherever they are, and its online status while it has any.</summary>
-internal sealed class PresenceGrain(IClusterMembershipService membership) : Grain, IPresenceGrain
+internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout fanout) : Grain, IPresenceGrain
 {
     private readonly Dictionary<long, MemberRef> connections = [];
     private int status;
@@ -35,7 +35,7 @@ internal sealed class PresenceGrain(IClusterMembershipService membership) : Grai
     {
         Survivors.Drop(connections, membership);
         if (connections.Count == 0) return false;
-        await Fanout.Send([.. connections.Values], frame);
+        await fanout.SendNow([.. connections.Values], frame);
         return true;
     }
 }

@@ -10,10 +10,13 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits) : Grain, IRoomGrain
+internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout) : Grain, IRoomGrain
 {
     private sealed record Member(MemberRef Ref, int Actor)
     {
+        /// <summary>Frames the room sent this member so far; the next one carries this number plus one.</summary>
+        public long Sent;
+
         public PlayerInfo Info() => new() { Actor = Actor, Nickname = Ref.Nickname, UserId = Ref.UserId };
     }
 
@@ -31,7 +34,6 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
     private bool live;
     private long epoch;
     private long created;
-    private long sequence;
     private long revision;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
@@ -52,13 +54,12 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         isVisible = spec.IsVisible;
         epoch = Random.Shared.NextInt64(1, long.MaxValue);
         created = DateTime.UtcNow.Ticks;
-        sequence = 0;
         nextActor = 1;
         var member = Add(creator);
         masterActor = member.Actor;
         // keep the room alive while it has players, and notice players whose silo died
         checkTimer = this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(MembershipCheck, MembershipCheck) { KeepAlive = true });
-        await Send([creator], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) });
+        await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
         Publish();
         return Entered();
     }
@@ -75,9 +76,9 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         if (members.Count >= maxPlayers) return new EnterResult { Outcome = EnterOutcome.Full };
         var others = Targets(null);
         var member = Add(joiner);
-        await Task.WhenAll(
-            Send(others, new PlayerEnteredPush { Player = member.Info() }),
-            Send([joiner], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }));
+        // the joiner's reply is queued before anything else the room sends it
+        await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
+        await Send(others, new PlayerEnteredPush { Player = member.Info() });
         Publish();
         return Entered();
     }
@@ -165,19 +166,21 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         }
     }
 
-    private List<MemberRef> Targets(Member? except)
+    private List<Member> Targets(Member? except)
     {
-        var list = new List<MemberRef>(members.Count);
+        var list = new List<Member>(members.Count);
         foreach (var m in members)
-            if (m != except) list.Add(m.Ref);
+            if (m != except) list.Add(m);
         return list;
     }
 
-    private Task Send(IReadOnlyList<MemberRef> targets, ServerMessage message)
+    /// <summary>Sends to the members without waiting for them, each frame numbered per member; a reply waits.</summary>
+    private Task Send(IReadOnlyList<Member> targets, ServerMessage message, bool wait = false)
     {
-        // every frame of the room takes the next number, whoever it goes to
-        var seq = ++sequence;
-        return targets.Count == 0 ? Task.CompletedTask : Fanout.Send(targets, ProtocolInfo.Serialize(message), epoch, seq);
+        if (targets.Count == 0) return Task.CompletedTask;
+        var numbered = new (MemberRef, long)[targets.Count];
+        for (var i = 0; i < targets.Count; i++) numbered[i] = (targets[i].Ref, ++targets[i].Sent);
+        return fanout.SendNumbered(numbered, ProtocolInfo.Serialize(message), epoch, wait);
     }
 
     private RoomState State(int localActor) => new()
