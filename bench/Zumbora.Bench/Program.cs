@@ -8,6 +8,7 @@ return args.FirstOrDefault() switch
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
     "window" => Zumbora.Bench.Engine.WindowBench.Run(args[1..]),
+    "abuse" => await Zumbora.Bench.Abuse.AbuseBench.RunAsync(args[1..]),
     "frame" => Zumbora.Bench.Engine.FrameBench.Run(args[1..]),
     _ => Usage(),
 };
@@ -21,6 +22,7 @@ static int Usage()
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
     Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");
+    Console.WriteLine("  abuse      the known attacks on a running server next to two honest players --server URL [--seconds 10]");
     Console.WriteLine("  frame      the real menu or a bot match in the window at 60 fps: --scene menu|match [--frames N] [--msaa on|off]");
     return 1;
 }

@@ -39,7 +39,14 @@ public sealed class DesktopApp
             return Fail($"the data folder {Options.DataDir} cannot be used: {e.Message}");
         }
         try { return Options.Headless ? RunHeadless() : RunWindow(); }
-        finally { _services?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        finally
+        {
+            // services still starting when the run ends are stopped once they are up
+            if (_starting != null)
+                try { _services ??= _starting.GetAwaiter().GetResult(); }
+                catch (Exception e) when (IsStartFailure(e)) { }
+            _services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private int RunWindow()
@@ -55,9 +62,14 @@ public sealed class DesktopApp
         {
             host.Log.Echo = host.Log.Detailed = Options.Verbose;
             _quit = host.Quit;
-            // the window first, so a display problem is reported before the services are looked for
-            var code = StartServices();
-            if (code != 0) return code;
+            // the window first, so a display problem is reported before the services are looked for; the menu
+            // path starts them behind the splash, --play needs them before it can sign in
+            if (Options.Play == null) StartServicesBehind(host.Context);
+            else
+            {
+                var code = StartServices();
+                if (code != 0) return code;
+            }
             Start(host.Context, host.Quit);
             host.Run(Options.After, Options.Screenshot);
             if (Options.Screenshot != null && host.LastScreenshot != Options.Screenshot)
@@ -99,8 +111,13 @@ public sealed class DesktopApp
         ctx.MakeCurrent();
         ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}");
         var address = _services?.BaseUrl ?? Zumbora.Server.ServerSettings.DefaultUrl;
-        ctx.Log.Info("services at " + address + (_services?.Embedded != null ? " (in this process)" : ""));
-        GameScenes.UseServices(ctx, address, Options.DataDir);
+        if (_starting != null)
+            GameScenes.UseServicesWhenReady(ctx, _starting.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default), Options.DataDir);
+        else
+        {
+            LogServices(ctx);
+            GameScenes.UseServices(ctx, address, Options.DataDir);
+        }
         Zumbora.Platform.DesktopSystem.Current.QuitHandler = quit;
         RegisterScenes(ctx.Scenes, Options);
         if (Options.Play == null)
@@ -115,6 +132,34 @@ public sealed class DesktopApp
             _exitCode = code;
             _quit?.Invoke();
         });
+    }
+
+    private Task<DesktopServices>? _starting;
+
+    private void LogServices(EngineContext ctx) => ctx.Log.Info("services at " + (_services?.BaseUrl ?? Zumbora.Server.ServerSettings.DefaultUrl)
+        + (_services?.Embedded != null ? " (in this process)" : ""));
+
+    private static bool IsStartFailure(Exception e) =>
+        e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or AggregateException;
+
+    /// <summary>Looks for (or starts) the services on another thread; the sign-in waits for them, a failure ends the run.</summary>
+    private void StartServicesBehind(EngineContext ctx)
+    {
+        _starting = Task.Run(() => DesktopServices.ConnectAsync(Options.Server, Options.DataDir));
+        _starting.ContinueWith(t => ctx.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                _services = t.Result;
+                LogServices(ctx);
+                return;
+            }
+            var e = t.Exception?.GetBaseException();
+            if (e != null && !IsStartFailure(e)) ctx.Log.Error("the services could not be started: " + e);
+            Fail("the services could not be started: " + e?.Message);
+            _exitCode = 1;
+            _quit?.Invoke();
+        }), TaskScheduler.Default);
     }
 
     private int StartServices()

@@ -33,7 +33,9 @@ public sealed class Image : Graphic
     protected internal override void OnDraw(IDrawContext dc, Rect rect, float alpha)
     {
         var c = Fade(color, alpha);
-        if (c.a <= 0 || (filled && _fill <= 0)) return;
+        // a clear box with an edge (a focus ring) still draws its edge
+        bool edge = shape == ImageShape.RoundedRectangle && outlineWidth > 0 && outlineColor.a * alpha > 0;
+        if ((c.a <= 0 && !edge) || (filled && _fill <= 0)) return;
         float sweep = filled ? 360f * _fill : 360f;
         switch (shape)
         {
@@ -50,7 +52,7 @@ public sealed class Image : Graphic
                 dc.FillRing(rect.center, outer * (1 - ringThickness), outer, 0, sweep, c);
                 break;
             case ImageShape.RoundedRectangle:
-                dc.FillRoundedRect(rect, cornerRadius, c);
+                if (c.a > 0) dc.FillRoundedRect(rect, cornerRadius, c);
                 if (outlineWidth > 0) dc.StrokeRoundedRect(rect, cornerRadius, outlineWidth, Fade(outlineColor, alpha));
                 break;
             default:

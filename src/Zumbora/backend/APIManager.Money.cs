@@ -17,8 +17,11 @@ public sealed partial class APIManager
     public void CloseMoneyView()
     {
         Show(addMoneyView, false);
+        var view = GameObject.Find(SampleWebView.WebViewObjectName);
+        // with no payment page opened (no browser) nothing was tried, so there is no outcome to report
+        if (view == null) return;
         Show(addCoinsNofitications, true);
-        GameObject.Destroy(GameObject.Find(SampleWebView.WebViewObjectName));
+        GameObject.Destroy(view);
         if (closeUrl == settings.paymentSuccessUrl)
         {
             if (coinsInfo != null) coinsInfo.text = "Coins Added Successfully";

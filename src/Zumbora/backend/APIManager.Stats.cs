@@ -12,7 +12,8 @@ public sealed partial class APIManager
 
     public void PlayerStats()
     {
-        if (IsGuest) { Show(LoginPanel, true); return; }
+        // without a wallet login there are no wallet statistics to disagree with the player card: the login is the way there
+        if (IsGuest || !Context.Settings.HasKey(SessionTokenKey)) { Show(LoginPanel, true); return; }
         if (playerNameTxt != null) playerNameTxt.text = GM.nameMy ?? "";
         Show(playerStatsPanel, true);
         StartCoroutine(LoadStats());

@@ -109,9 +109,12 @@ public static class BackendScreens
 
     public static AboutUsScript OpenAbout()
     {
-        var (screen, card) = Screen("AboutUs", "About Zumbora", 760, 380);
+        // sized for the few lines the backend sends, with the version at its foot
+        var (screen, card) = Screen("AboutUs", "About Zumbora", 760, 300);
         var s = screen.AddComponent<AboutUsScript>();
-        s.discription = Label(card, "Discription", "", 21, Ink, new(0.5f, 0), new(0, 210), new(660, 240), FontStyle.Normal, TextAnchor.UpperLeft);
+        s.discription = Label(card, "Discription", "", 21, Ink, new(0.5f, 0), new(0, 160), new(660, 120), FontStyle.Normal, TextAnchor.UpperLeft);
+        var version = typeof(BackendScreens).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        Label(card, "Version", "Version " + version, 16, Faint, new(0.5f, 0), new(0, 262), new(660, 24));
         return s;
     }
 

@@ -78,6 +78,8 @@ public static class BackendUi
         {
             var x = Button(card, "Close", "\u2715", Quiet, new(1, 0), new(-40, 40), new(48, 48), close, 24);
             x.GetComponent<Image>()!.cornerRadius = 24;
+            // a window like the menu's: Escape closes it and the keyboard's focus stays inside it
+            panel.AddComponent<MenuWindow>().close = close;
         }
         panel.SetActive(false);
         return (panel, card);

@@ -74,17 +74,17 @@ public static partial class FieldChecks
     public static AmountCheck? Amount(string typed, int winAmount, int minimum)
     {
         if (typed.Length == 0) return null;
-        if (winAmount <= 0) return new AmountCheck(false, "#Can only redeem earned coins", 0, 0);
+        if (winAmount <= 0) return new AmountCheck(false, "Can only redeem earned coins", 0, 0);
         if (!int.TryParse(typed, NumberStyles.None, CultureInfo.InvariantCulture, out var amount))
             return typed.All(char.IsAsciiDigit)
-                ? new AmountCheck(false, "#Amount should be less or equal to earned coins", 0, 0)
+                ? new AmountCheck(false, "Amount should be less or equal to earned coins", 0, 0)
                 : new AmountCheck(false, null, 0, 0);
-        if (amount < minimum) return new AmountCheck(false, "#Minimum Withdrawl Amount is " + minimum.ToString(CultureInfo.InvariantCulture), 0, 0);
+        if (amount < minimum) return new AmountCheck(false, "Minimum Withdrawl Amount is " + minimum.ToString(CultureInfo.InvariantCulture), 0, 0);
         if (amount <= winAmount)
         {
             var tax = ServiceTax(amount);
             return new AmountCheck(true, null, tax, amount - tax);
         }
-        return new AmountCheck(false, "#Amount should be less or equal to earned coins", 0, 0);
+        return new AmountCheck(false, "Amount should be less or equal to earned coins", 0, 0);
     }
 }

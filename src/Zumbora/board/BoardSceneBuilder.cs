@@ -37,6 +37,8 @@ public static class BoardSceneBuilder
 
     public static MatchSceneObjects Build()
     {
+        // a new match counts its own dice
+        MatchLuck.Current.Clear();
         int choice = GameManager.Instance.isColorSelected is >= 0 and <= 3 ? GameManager.Instance.isColorSelected : 3;
         var root = new GameObject("GameCanvas");
         root.AddComponent<Canvas>();
@@ -123,8 +125,15 @@ public static class BoardSceneBuilder
             locks[c].SetActive(false);
         }
 
+        // each yard carries its colour's shape, under the pawns waiting there
+        var yardShapes = Child(space, "YardShapes");
+        yardShapes.transform.Stretch();
+        for (int c = 0; c < 4; c++)
+            ColourShapesArt.Mark(yardShapes, c, 110, new Vector2(0.5f, 0.5f), BoardLayout.YardCentre[c], 0.55f);
+
         var foreground = Child(space, "ForgroundCanvas");
         foreground.transform.Stretch();
+
 
         var pawnLayer = Child(space, "Pawns");
         pawnLayer.transform.Stretch();
@@ -250,16 +259,19 @@ public static class BoardSceneBuilder
         };
     }
 
+    public const float PawnPivot = 0.62f;
+
     private static LudoPawnController MakePawn(GameObject layer, int colour, int index, LudoPathObjectController[] path)
     {
         var go = new GameObject($"Pawn{colour}_{index}", layer);
         go.transform.sizeDelta = new Vector2(72, 90);
-        go.transform.pivot = new Vector2(0.5f, 0.8f);
+        // the pawn stands a little below its square's centre, so one on the top row stays inside the board's frame
+        go.transform.pivot = new Vector2(0.5f, PawnPivot);
         go.transform.anchoredPosition = BoardLayout.YardSpot(colour, index);
         go.transform.localScale = new Vector2(LudoPawnController.GlideScale);
 
         var highlight = new GameObject("Highlight", go);
-        highlight.transform.anchorMin = highlight.transform.anchorMax = new Vector2(0.5f, 0.8f);
+        highlight.transform.anchorMin = highlight.transform.anchorMax = new Vector2(0.5f, PawnPivot);
         highlight.transform.sizeDelta = new Vector2(108, 108);
         var glow = new GameObject("Glow", highlight);
         glow.transform.Stretch(-14, -14, -14, -14);
@@ -279,6 +291,7 @@ public static class BoardSceneBuilder
         top.transform.Stretch();
         var face = top.AddComponent<Image>();
         face.sprite = BoardArt.Pawns[colour];
+        ColourShapesArt.Mark(go, colour, 30, new Vector2(0.5f, 0.5f), new Vector2(0, 4));
 
         var pair = new GameObject("PairMarker", go);
         pair.transform.anchorMin = pair.transform.anchorMax = new Vector2(0.5f, 0f);

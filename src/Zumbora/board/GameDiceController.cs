@@ -133,6 +133,7 @@ public sealed class GameDiceController : Behaviour
         var current = GameManager.Instance.currentPlayer;
         // the value is played by the seat whose dice this is
         if (current == null || current.dice != gameObject) return;
+        MatchLuck.Current.Roll(current, steps);
         if (isMyDice || current.isBot) controller?.HighlightPawnsToMove(player, steps);
     }
 

@@ -450,6 +450,7 @@ public sealed class LudoPawnController : Behaviour
                         other.BackToHome();
                         sq.RemovePawn(other);
                         captured = true;
+                        MatchLuck.Current.Capture(mySeat, Seat(other.playerIndex));
                     }
                 }
                 else if (canMakeJoint && pawnInJoint == null && other.pawnInJoint == null)

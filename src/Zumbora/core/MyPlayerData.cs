@@ -37,12 +37,12 @@ public sealed class MyPlayerData
     {
         if (this.data.Count == 0 || !myData) return;
         var gm = GameManager.Instance;
+        // the picture the player picked in the profile editor, avatar 0 when the key names none
+        var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
+        var picked = EditProfileController.PictureOf(GetAvatarIndex());
         if (GetAvatarIndex() == "fb") gm.avatarMy = gm.facebookAvatar;
-        else
-        {
-            var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
-            if (avatars.Length > 0) gm.avatarMy = avatars[0];
-        }
+        else if (picked != null) gm.avatarMy = picked;
+        else if (avatars.Length > 0) gm.avatarMy = avatars[0];
     }
 
     /// <summary>The value under a key as an int; 0 when the key is absent or not a number.</summary>

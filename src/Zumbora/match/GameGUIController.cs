@@ -549,7 +549,7 @@ public sealed class GameGUIController : Behaviour
         var panel = seat.AvatarObject?.GetComponent<PlayerAvatarController>();
         if (panel != null)
         {
-            panel.SetName("");
+            // the name stays: the panel tells whose place its badge shows
             panel.finished = true;
             panel.Active = false;
         }
@@ -572,7 +572,14 @@ public sealed class GameGUIController : Behaviour
         else if (seat.isBot && seatIndex == currentPlayerIndex) SendFinishTurn();
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
+        // while the others play on, everyone is told who took which place
+        if (!FinishWindowActive) Platform.ShareNotice.Show(PlaceBanner(seat.name, place, me), PlaceBannerSeconds, 360);
     }
+
+    public const float PlaceBannerSeconds = 3f;
+
+    public static string PlaceBanner(string? name, int place, bool me) =>
+        me ? $"You finish {PlayerAvatarController.Ordinal(place)}!" : $"{name} finishes {PlayerAvatarController.Ordinal(place)}!";
 
     public void StopAndFinishGame()
     {
@@ -615,6 +622,9 @@ public sealed class GameGUIController : Behaviour
                 () => Log.Info("User statistics updated"),
                 e => Log.Error(e.GenerateErrorReport()));
         else Log.Error("statistics not sent: no profile service");
+
+        // the wallet's statistics count the same games as the player card (a guest has no wallet account)
+        Backend.APIManager.Instance?.UpdatePlayerStats(gm.type == MyGameType.FourPlayer ? 1 : 0, place == 1 ? 1 : 0);
 
         var data = gm.myPlayerData;
         var inv = CultureInfo.InvariantCulture;

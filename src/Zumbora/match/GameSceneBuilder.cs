@@ -185,6 +185,14 @@ public static class GameSceneBuilder
         gui.positionText = positionText;
         gui.stars = stars;
         leave.onClick.AddListener(() => LeaveQuestion.Ask(gui, overlays));
+        var keys = root.AddComponent<MatchKeyboard>();
+        keys.gui = gui;
+        keys.windows = overlays;
+        var hint = Ui.Box(root, "KeysHint", 640, 697, 780, 34, Color.Hex("#0E1226").WithAlpha(0.9f), 17);
+        hint.outlineWidth = 1.5f;
+        hint.outlineColor = Ui.Gold.WithAlpha(0.7f);
+        Ui.Label(hint.gameObject, "Text", "Keys: Space rolls  ·  1–4, or ← → and Enter, move a pawn  ·  Esc leaves", 390, 17, 760, 30, 17, Ui.Text);
+        keys.hint = hint.gameObject;
         share.onClick.AddListener(gui.ShareScreenShot);
         chat.onClick.AddListener(gui.ShowHideChatWindow);
         tip.onClick.AddListener(gui.TIPButton);
@@ -209,12 +217,25 @@ public static class GameSceneBuilder
         if (!gm.isLocalMultiplayer) return;
         var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
         var bots = StaticGameVariablesController.Instance?.botavatars ?? AvatarArt.BotAvatars;
+        // every seat its own face: the others never wear the player's picture or each other's
+        var used = new List<Picture>();
         for (int q = 0; q < 4; q++)
         {
             Picture? p = q == 0 ? gm.avatarMy ?? avatars[0]
-                : gm.isPlayingWithComputer ? bots[q % bots.Length] : avatars[(q * 5 + 3) % avatars.Length];
+                : gm.isPlayingWithComputer ? Unused(bots, q, used) : Unused(avatars, q * 5 + 3, used);
+            if (p != null) used.Add(p);
             panels[q].SetAvatar(p);
         }
+    }
+
+    private static Picture? Unused(Picture[] set, int start, List<Picture> used)
+    {
+        for (int k = 0; k < set.Length; k++)
+        {
+            var p = set[(start + k) % set.Length];
+            if (!used.Any(u => ReferenceEquals(u, p) || u.name == p.name)) return p;
+        }
+        return set.Length > 0 ? set[start % set.Length] : null;
     }
 
     /// <summary>A coin with an amount, anchored at the bar's centre so that it can slide sideways.</summary>
@@ -403,9 +424,42 @@ public static class GameSceneBuilder
         c.PrizeMainObjects = prizes;
         c.prizeText = prizeTexts;
 
-        var leave = Ui.Button(card, "Leave", "Leave", 200, 510, 200, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
-        var share = Ui.Button(card, "Share", "Share", 420, 510, 200, 54, Color.Hex("#3D7BF2"), gui.ShareScreenShot, 24);
-        _ = leave; _ = share;
+        var luck = BuildLuckReport(overlays, gui);
+        Ui.Button(card, "Leave", "Leave", 130, 510, 170, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
+        Ui.Button(card, "Luck", "Dice luck", 310, 510, 170, 54, Ui.PanelLight, luck.Show, 22);
+        Ui.Button(card, "Share", "Share", 490, 510, 170, 54, Color.Hex("#3D7BF2"), gui.ShareScreenShot, 24);
+        return c;
+    }
+
+    /// <summary>Each seat's rolls, sixes and average against fair dice, and its captures, over the results.</summary>
+    private static LuckReportController BuildLuckReport(GameObject overlays, GameGUIController gui)
+    {
+        var window = Modal(overlays, "LuckReport", 900, 470, out var card);
+        var c = window.AddComponent<LuckReportController>();
+        c.gui = gui;
+        c.window = window;
+        window.AddComponent<MenuWindow>().close = c.Hide;
+        Ui.Label(card, "Title", "DICE LUCK", 450, 44, 600, 44, 32, Ui.Gold, bold: true);
+        Ui.Label(card, "Hint", "Fair dice give a six once in six rolls and 3.5 on average", 450, 84, 800, 26, 17, Ui.Muted);
+        float[] x = [120, 290, 440, 595, 770];
+        string[] heads = ["PLAYER", "ROLLS", "SIXES", "AVERAGE ROLL", "CAPTURES"];
+        for (int k = 0; k < heads.Length; k++) Ui.Label(card, "Head" + k, heads[k], x[k], 124, k == 4 ? 200 : 160, 24, 16, Ui.Muted, bold: true);
+        const int n = ResultRows;
+        c.rows = new GameObject[n];
+        c.names = new Text[n]; c.rolls = new Text[n]; c.sixes = new Text[n]; c.averages = new Text[n]; c.captures = new Text[n];
+        for (int i = 0; i < n; i++)
+        {
+            var row = Ui.Node(card, "Row" + i, 450, 170 + i * 62, 860, 54);
+            Ui.Box(row, "Back", 430, 27, 860, 54, Ui.PanelLight, 14);
+            Text Cell(string name, int k, float w, bool bold) => Ui.Label(row, name, "", x[k] - 20, 27, w, 40, 20, k == 0 ? Ui.Text : Ui.Text.WithAlpha(0.9f), bold: bold);
+            c.names[i] = Cell("Name", 0, 190, true);
+            c.rolls[i] = Cell("Rolls", 1, 120, false);
+            c.sixes[i] = Cell("Sixes", 2, 170, false);
+            c.averages[i] = Cell("Average", 3, 170, false);
+            c.captures[i] = Cell("Captures", 4, 220, false);
+            c.rows[i] = row;
+        }
+        Ui.Button(card, "Close", "Close", 450, 430, 200, 48, Color.Hex("#E0475B"), c.Hide, 22);
         return c;
     }
 }

@@ -240,7 +240,9 @@ public sealed partial class OnlineManager
             next();
             return;
         }
-        Scenes.LoadScene(MenuScene.SceneName);
+        // signed in while the splash plays: the menu follows the splash
+        if (SplashScript.Current is { } splash) splash.next = MenuScene.SceneName;
+        else Scenes.LoadScene(MenuScene.SceneName);
     }
 
     /// <summary>Connects the chat service with the same identity and token, then listens for invitations.</summary>

@@ -20,6 +20,7 @@ public sealed class EditProfileController : Behaviour
 
     protected override void OnEnable()
     {
+        ShowError("");
         var gm = GameManager.Instance;
         avatarIndex = "0";
         if (PlayerNameMain != null)
@@ -72,18 +73,59 @@ public sealed class EditProfileController : Behaviour
         if (editProfleAvatar != null && picture != null) editProfleAvatar.sprite = picture.sprite;
     }
 
+    /// <summary>The profile service's rule for display names, checked here so the editor can say why at once.</summary>
+    public const int MaxNameLength = 25;
+
+    public static string? NameProblem(string name) =>
+        name.Length == 0 ? "Type a name first"
+        : name.Length > MaxNameLength ? $"A name has at most {MaxNameLength} characters"
+        : name.Any(char.IsControl) ? "A name cannot hold control characters"
+        : null;
+
+    /// <summary>Why the last save was refused; empty when it was not.</summary>
+    public Text? errorText;
+
     public void Save()
     {
         var gm = GameManager.Instance;
         var name = (changeName?.text ?? "").Trim();
-        // an empty name would leave the player nameless on every screen; keep the old one
-        if (name.Length == 0) name = gm.nameMy ?? "";
+        if (NameProblem(name) is { } problem) { ShowError(problem); return; }
+        ShowError("");
+        var picture = PictureOf(avatarIndex);
         if (PlayerNameMain != null)
         {
-            gm.myPlayerData?.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = name });
+            var update = new Dictionary<string, string> { [MyPlayerData.PlayerName] = name };
+            if (picture != null) update[MyPlayerData.AvatarIndexKey] = avatarIndex;
+            gm.myPlayerData?.UpdateUserData(update);
             PlayerNameMain.text = name;
+            // the menu's card shows the new picture at once
+            if (picture != null)
+            {
+                gm.avatarMy = picture;
+                if (PlayerAvatarMain != null) PlayerAvatarMain.sprite = picture;
+            }
         }
         gm.nameMy = name;
+        var profile = OnlineManager.Profile;
+        if (profile != null && profile.ProfileId != null)
+            profile.UpdateDisplayName(name, _ => { }, e =>
+            {
+                Log.Warning("the profile service refused the name: " + e.ErrorMessage);
+                if (e.Error != Platform.ProfileServiceError.ConnectionError) Platform.ShareNotice.Show("The name was not stored: " + e.ErrorMessage, 4f);
+            });
         InitMenuScript.Close(gameObject);
+    }
+
+    private void ShowError(string text)
+    {
+        if (errorText != null) errorText.text = text;
+    }
+
+    /// <summary>The picture of an avatar key: "fb" for the social picture, else an index of the avatar set.</summary>
+    public static Picture? PictureOf(string key)
+    {
+        if (key == "fb") return GameManager.Instance.facebookAvatar;
+        var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
+        return int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) && i < avatars.Length ? avatars[i] : null;
     }
 }

@@ -16,6 +16,32 @@ public static class GameScenes
         GameSceneBuilder.Register(scenes);
     }
 
+    /// <summary>The address of services still starting in the background (the desktop starts them behind the splash).</summary>
+    private sealed class PendingServices
+    {
+        public required Task<string> Address;
+        public string? DataDir;
+    }
+
+    /// <summary>Points the host at the services once <paramref name="address"/> completes; the sign-in waits for it (<see cref="ServicesReady"/>).</summary>
+    public static void UseServicesWhenReady(EngineContext ctx, Task<string> address, string? dataDir)
+    {
+        if (address.IsCompletedSuccessfully) { UseServices(ctx, address.Result, dataDir); return; }
+        ctx.ReleaseSingle(ctx.FindSingle<PendingServices>()!);
+        ctx.ClaimSingle(new PendingServices { Address = address, DataDir = dataDir });
+    }
+
+    /// <summary>True once nothing is starting any more: the services are in place (or none were asked to start).</summary>
+    public static bool ServicesReady(EngineContext ctx)
+    {
+        if (ctx.FindSingle<PendingServices>() is not { } pending) return true;
+        if (!pending.Address.IsCompleted) return false;
+        if (!pending.Address.IsCompletedSuccessfully) return false; // the host reports the failure and ends the run
+        ctx.ReleaseSingle(pending);
+        UseServices(ctx, pending.Address.Result, pending.DataDir);
+        return true;
+    }
+
     /// <summary>Points the host at the services: the profile service, the backend and the web pages.</summary>
     public static void UseServices(EngineContext ctx, string address, string? dataDir)
     {

@@ -4,13 +4,18 @@ using Zumbora.Engine;
 namespace Zumbora;
 
 /// <summary>
-/// The login scene: makes the objects that live for the whole run, checks for an update, then signs in. The
-/// sign-in ends by loading the menu; when it has not after a while, the connection-lost dialog offers a retry.
+/// The sign-in: makes the objects that live for the whole run, checks for an update, then signs in. It starts
+/// while the splash plays, so the menu can follow the splash at once; the login scene shows only when the
+/// sign-in is still running (or has failed) as the splash ends. The sign-in ends by loading the menu; when it
+/// has not after a while, the connection-lost dialog offers a retry.
 /// </summary>
 public sealed class LoginSceneController : Behaviour
 {
     public const float SignInPatience = 20f;
     public Text? status;
+    private bool _started;
+    private bool _signingIn;
+    private bool _failed;
 
     /// <summary>
     /// The update check of the backend client: it calls its argument when the app is current (an update takes
@@ -18,8 +23,32 @@ public sealed class LoginSceneController : Behaviour
     /// </summary>
     public static Action<Action>? UpdateCheck { get; set; }
 
-    protected override void Start()
+    /// <summary>The sign-in of this run, or null before the splash or the login scene started it.</summary>
+    public static LoginSceneController? Current =>
+        EngineContext.CurrentOrNull?.FindSingle<LoginSceneController>() is { IsDestroyed: false } c ? c : null;
+
+    /// <summary>Starts the sign-in behind the splash (once per run).</summary>
+    public static LoginSceneController Begin()
     {
+        if (Current is { } running) return running;
+        LoginScene.EnsureLongLived();
+        var go = new GameObject("SignIn");
+        GameObject.DontDestroyOnLoad(go);
+        var c = go.AddComponent<LoginSceneController>();
+        go.Context.ClaimSingle(c);
+        go.Context.Scenes.SceneLoaded += c.OnSceneLoaded;
+        return c;
+    }
+
+    private static bool OnSplash => SplashScript.Current != null;
+
+    protected override void Update()
+    {
+        // the services may still be starting in the background
+        if (_started || !GameScenes.ServicesReady(Context)) return;
+        _started = true;
+        // after the services are in place: the online manager listens to their room service
+        OnlineManager.EnsureCreated();
         if (status != null) status.text = "Checking for updates…";
         CancelInvoke(nameof(SignInTooSlow));
         Invoke(nameof(SignInTooSlow), SignInPatience);
@@ -33,10 +62,22 @@ public sealed class LoginSceneController : Behaviour
         api.CheckUpdate();
     }
 
+    /// <summary>The login scene's status line; the scene shows what the sign-in is doing now.</summary>
+    public void Attach(Text? label)
+    {
+        status = label;
+        if (_failed) { SignInTooSlow(); return; }
+        if (status != null) status.text = _signingIn ? "Signing in…" : "Checking for updates…";
+        if (_signingIn) LoadingOverlay.Show("Signing in…");
+    }
+
     public void StartSignIn()
     {
+        _signingIn = true;
+        _failed = false;
         if (status != null) status.text = "Signing in…";
-        LoadingOverlay.Show("Signing in…");
+        // over the splash the hopping pawns say enough
+        if (!OnSplash) LoadingOverlay.Show("Signing in…");
         CancelInvoke(nameof(SignInTooSlow));
         Invoke(nameof(SignInTooSlow), SignInPatience);
         var online = OnlineManager.Instance ?? OnlineManager.EnsureCreated();
@@ -52,6 +93,15 @@ public sealed class LoginSceneController : Behaviour
 
     public void SignInTooSlow()
     {
+        _signingIn = false;
+        if (OnSplash)
+        {
+            // the splash gives way to the login scene at once, which shows the dialog
+            _failed = true;
+            Scenes.LoadScene(ZumboraScenes.LoginSplash);
+            return;
+        }
+        _failed = false;
         LoadingOverlay.Hide();
         if (status != null) status.text = "Could not sign in";
         ConnectionLost.Show("The game services did not answer. Check your connection, then try again.", () =>
@@ -60,24 +110,42 @@ public sealed class LoginSceneController : Behaviour
             else { Invoke(nameof(SignInTooSlow), SignInPatience); APIManager.Instance.CheckUpdate(); }
         });
     }
+
+    private void OnSceneLoaded(string scene)
+    {
+        // signed in: the menu is up, and nothing is left to wait for
+        if (scene != ZumboraScenes.MenuScene || IsDestroyed) return;
+        CancelInvoke();
+        Destroy(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        Context.Scenes.SceneLoaded -= OnSceneLoaded;
+        Context.ReleaseSingle(this);
+    }
 }
 
 public static class LoginScene
 {
-    public static void Build()
+    /// <summary>The objects that live for the whole run (the online manager comes with the services, when the sign-in starts).</summary>
+    public static void EnsureLongLived()
     {
         ShellObjects.Ensure();
         StaticGameVariablesController.EnsureCreated();
-        OnlineManager.EnsureCreated();
         LoadingOverlay.Ensure();
+    }
 
+    public static void Build()
+    {
+        EnsureLongLived();
         var root = MenuKit.Canvas("LoginSplash");
         MenuKit.Backdrop(root);
         var size = root.Context.CanvasSize;
         MenuKit.Wordmark(root, "Title", size.X / 2, 300, 84);
         for (int i = 0; i < 4; i++) SplashScene.Pawn(root, i, size.X / 2 + (i - 1.5f) * 54, 400);
         var status = MenuKit.Label(root, "Status", "", size.X / 2, 560, 700, 34, 24, MenuKit.Muted);
-        root.AddComponent<LoginSceneController>().status = status;
+        LoginSceneController.Begin().Attach(status);
     }
 }
 

@@ -13,6 +13,15 @@ public sealed class MenuKeyboard : Behaviour
 
     public Selectable? focused => _focus;
 
+    /// <summary>A match plays from the keyboard: with no window open the menus' keys stay with it.</summary>
+    public static bool MatchKeysActive
+    {
+        get => EngineContext.Current.Single(() => new MatchKeys()).Active;
+        set => EngineContext.Current.Single(() => new MatchKeys()).Active = value;
+    }
+
+    private sealed class MatchKeys { public bool Active; }
+
     protected override void Start()
     {
         var ring = MenuKit.Node(gameObject, "FocusRing", 0, 0, 10, 10);
@@ -28,9 +37,21 @@ public sealed class MenuKeyboard : Behaviour
     protected override void Update()
     {
         var input = Context.Input;
-        // a text field being typed into keeps its keys
-        if (Context.Events.focused is InputField { isFocused: true }) { ShowRing(); return; }
+        // a text field being typed into keeps its keys, but Tab goes on to the next entry of the window
+        if (Context.Events.focused is InputField { isFocused: true } field)
+        {
+            if (input.GetKeyDown(Key.Tab))
+            {
+                _focus = field;
+                Move(input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+                if (_focus is InputField next) next.Focus();
+                else Context.Events.SetFocus(null);
+            }
+            ShowRing();
+            return;
+        }
 
+        if (MatchKeysActive && MenuWindow.Top == null) { _focus = null; ShowRing(); return; }
         if (input.GetKeyDown(Key.Escape))
         {
             var top = MenuWindow.Top;

@@ -67,6 +67,8 @@ public static class MenuKit
             float capY = hint == null ? h / 2 : h * 0.40f;
             var label = Label(face.gameObject, "Text", caption, w / 2, capY, w - 20, capH, textSize, Color.white, bold: true);
             label.shadowColor = Color.black.WithAlpha(0.4f);
+            // a caption too long for one line goes on two at the same size, so a row of entries reads evenly
+            label.wrap = hint == null;
         }
         if (hint != null)
             Label(face.gameObject, "Hint", hint, w / 2, h * 0.78f, w - 20, h * 0.3f, Math.Max(12, textSize * 0.55f), Color.white.WithAlpha(0.75f));
@@ -102,8 +104,22 @@ public static class MenuKit
         tag.outlineWidth = 1.5f;
         tag.outlineColor = Gold.WithAlpha(0.8f);
         Label(tag.gameObject, "Text", hint, 46, 12, 86, 20, 13, Gold, bold: true);
-        _ = h;
+        // the greyed entry still answers a click: a short word on why it does nothing yet
+        var caption = face.GetComponentsInChildren<Text>().Select(t => t.text).FirstOrDefault(t => t.Length > 0 && t != hint) ?? "This";
+        var catcher = Node(face, "SoonCatcher", w / 2, h / 2, w, h);
+        var hit = catcher.AddComponent<Image>();
+        hit.color = Color.clear;
+        var button = catcher.AddComponent<Button>();
+        button.targetGraphic = hit;
+        button.pressedScale = 1f;
+        var why = SoonText(caption);
+        button.onClick.AddListener(() => Platform.ShareNotice.Show(why, SoonSeconds));
     }
+
+    public const float SoonSeconds = 2.5f;
+
+    public static string SoonText(string caption) =>
+        System.Globalization.CultureInfo.InvariantCulture.TextInfo.ToTitleCase(caption.ToLowerInvariant()) + " is not open yet: it comes with a later update.";
 
     /// <summary>
     /// A modal window: a dimming shade over the screen and a rounded panel with a title and a close button.

@@ -109,7 +109,7 @@ public static class MenuScene
         for (int i = 0; i < wallet.Length; i++)
             entries[wallet[i].caption] = MenuKit.Button(menuObj, wallet[i].caption.Replace(" ", ""), wallet[i].caption, 640 + (i - 3f) * 176, 630, 162, 64, MenuKit.PanelLight, wallet[i].act, 20);
         var more = MenuKit.Button(menuObj, "More", "MORE  ▶", 640 + 3f * 176, 630, 162, 64, MenuKit.Gold.Shade(-0.25f), null, 20);
-        MenuKit.Label(menuObj, "Version", "v" + (typeof(MenuScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 1240, 700, 80, 18, 14, MenuKit.Muted.WithAlpha(0.6f), TextAnchor.MiddleRight);
+        MenuKit.Label(menuObj, "Version", "v" + (typeof(MenuScene).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 1226, 700, 80, 18, 14, MenuKit.Muted.WithAlpha(0.6f), TextAnchor.MiddleRight);
 
         // ---- windows ----
         var windows = MenuKit.Fill(root, "Windows");
@@ -289,15 +289,18 @@ public static class MenuScene
     private static (GameObject, SettingsWindowController) BuildSettings(GameObject parent)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 590, () => Close(w));
+        (w, var panel) = MenuKit.Window(parent, "SettingsWindow", "SETTINGS", 620, 610, () => Close(w));
         var c = w.AddComponent<SettingsWindowController>();
-        string[] captions = ["Sounds", "Vibrations", "Notifications", "Friend requests", "Private room invitations", "Smooth edges (anti-aliasing)"];
-        var toggles = new Toggle[6];
-        for (int i = 0; i < 6; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 118 + i * 66, 540);
+        // the desktop has no vibration: the setting turns the dice's shake at the start of a turn on and off
+        string[] captions = ["Sounds", "Dice shake", "Notifications", "Friend requests", "Private room invitations", "Smooth edges (anti-aliasing)", "Colour-blind shapes"];
+        var toggles = new Toggle[captions.Length];
+        for (int i = 0; i < captions.Length; i++) toggles[i] = MenuKit.Switch(panel, "Toggle" + i, captions[i], 310, 112 + i * 60, 540);
         c.Sounds = toggles[0]; c.Vibrations = toggles[1]; c.Notifications = toggles[2]; c.FriendsRequests = toggles[3]; c.PrivateRoomRequests = toggles[4];
         c.AntiAliasing = toggles[5];
-        c.AntiAliasingNote = MenuKit.Label(panel, "AntiAliasingNote", "", 310, 500, 560, 24, 16, MenuKit.Gold);
-        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 550, 560, 24, 16, MenuKit.Muted);
+        c.ColourShapes = toggles[6];
+        c.SoundsCaption = toggles[0].transform.Find("Label")?.gameObject.GetComponent<Text>();
+        c.AntiAliasingNote = MenuKit.Label(panel, "AntiAliasingNote", "", 310, 522, 560, 24, 16, MenuKit.Gold);
+        MenuKit.Label(panel, "Footer", "Press F3 to show the frame rate · Esc closes a window", 310, 570, 560, 24, 16, MenuKit.Muted);
         return (w, c);
     }
 
@@ -464,8 +467,11 @@ public static class MenuScene
         e.editProfleAvatar = MenuKit.Picture(panel, "Preview", 140, 200, 156, 156, null);
         MenuKit.Label(panel, "NameCaption", "NAME", 140, 320, 220, 24, 18, MenuKit.Muted, bold: true);
         e.changeName = MenuKit.Field(panel, "NameField", 140, 366, 230, 58, "Your name", 16);
+        e.changeName.characterLimit = EditProfileController.MaxNameLength;
+        e.errorText = MenuKit.Label(panel, "NameError", "", 140, 410, 240, 40, 15, MenuKit.Red.Shade(0.3f));
+        e.errorText.wrap = true;
         MenuKit.Button(panel, "Save", "SAVE", 140, 540, 220, 64, MenuKit.Green, e.Save, 26);
-        MenuKit.Label(panel, "Hint", "Tap a picture to try it on · SAVE stores your name", 570, 580, 600, 24, 16, MenuKit.Muted);
+        MenuKit.Label(panel, "Hint", "Tap a picture to try it on · SAVE keeps the name and the picture", 570, 580, 600, 24, 16, MenuKit.Muted);
         var grid = MenuKit.Node(panel, "Grid", 570, 320, 600, 410);
         var gridBg = grid.AddComponent<Image>();
         gridBg.shape = ImageShape.RoundedRectangle; gridBg.cornerRadius = 18; gridBg.color = MenuKit.NightDeep.WithAlpha(0.7f); gridBg.raycastTarget = false;
@@ -546,7 +552,7 @@ public static class MenuScene
             ("TERMS", menu.Terms, MenuKit.PanelLight), ("REFUNDS", menu.RefundPolicy, MenuKit.PanelLight),
             ("RATE US", menu.RateUs, MenuKit.Gold.Shade(-0.25f)), ("SCREENSHOT", menu.TakeScreenshot, MenuKit.PanelLight),
             ("CHAT SHOP", menu.OpenStore, MenuKit.Purple), ("EDIT NAME", menu.showChangeDialog, MenuKit.Blue),
-            ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("WALLET LOG OUT", menu.LogOut, MenuKit.PanelLight),
+            ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("LOG OUT WALLET", menu.LogOut, MenuKit.PanelLight),
             ("SWITCH USER", () => Confirm(parent, "SWITCH USER", "Start again as a new guest? This player's progress stays with the old guest.", "SWITCH", menu.switchUser), MenuKit.Red.Shade(-0.1f)),
             ("QUIT GAME", () => Confirm(parent, "QUIT", "Leave Zumbora now?", "QUIT", menu.QuitApp), MenuKit.Red),
         ];
@@ -574,4 +580,5 @@ public static class MenuScene
     [OpensScreen("history")] private static void OpenHistory(Objects m) => m.Menu.OpenPaymentHistory();
     [OpensScreen("statistics")] private static void OpenStatistics(Objects m) => m.Menu.OpenPlayerStats();
     [OpensScreen("login")] private static void OpenLogin(Objects m) => m.Menu.openBackendScreen?.Invoke("login");
+    [OpensScreen("about")] private static void OpenAboutPanel(Objects m) => Backend.BackendScreens.OpenAbout();
 }

@@ -48,7 +48,10 @@ public sealed class PlayerAvatarController : Behaviour
         if (Position == null) return;
         Position.gameObject.SetActive(true);
         if (index >= 1 && index <= PositionSprites.Length) Position.sprite = PositionSprites[index - 1];
+        if (Subtitle != null) Subtitle.text = Ordinal(index) + " place";
     }
+
+    public static string Ordinal(int n) => n + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 
     /// <summary>Shows the seat's name and gives the avatar frame and the stripe the corner's colour.</summary>
     public void SetSeat(string name, Color colour)
@@ -122,7 +125,8 @@ public sealed class PlayerAvatarController : Behaviour
 
         var crown = Ui.Picture(main, "Crown", ax, 6, 54, 40, BadgeArt.Crown);
         crown.gameObject.SetActive(false);
-        var position = Ui.Picture(main, "Position", avatarLeft ? Width - 34 : 34, Height / 2 + 10, 44, 54, BadgeArt.Places[0]);
+        // the place badge sits on the avatar's outer lower corner, clear of the name
+        var position = Ui.Picture(main, "Position", ax + (avatarLeft ? -34 : 34), Height / 2 + 26, 34, 42, BadgeArt.Places[0]);
         position.gameObject.SetActive(false);
 
         var botMark = RobotMark.Build(main, "BotMark", ax + (avatarLeft ? 32 : -32), Height / 2 + 30, 32);

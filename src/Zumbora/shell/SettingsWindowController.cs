@@ -18,6 +18,10 @@ public sealed class SettingsWindowController : Behaviour
     public Text? AntiAliasingNote;
 
     public const string RestartNote = "Smooth edges change the next time the game starts";
+    /// <summary>A shape on each colour's pawns and home, for players who tell the colours apart with difficulty.</summary>
+    public Toggle? ColourShapes;
+    public Text? SoundsCaption;
+    public const string NoAudioCaption = "Sounds (no audio device)";
 
     protected override void OnEnable()
     {
@@ -27,6 +31,14 @@ public sealed class SettingsWindowController : Behaviour
         Prepare(Notifications, LocalSettingsKeys.EnableNotifications, on => { if (!on) Context.Log.Info("Clear notifications!"); });
         Prepare(FriendsRequests, LocalSettingsKeys.EnableFriendsRequestes, null);
         Prepare(PrivateRoomRequests, LocalSettingsKeys.EnablePrivateRoomRequestes, null);
+        if (ColourShapes != null)
+        {
+            ColourShapes.SetIsOnWithoutNotify(ColourShapesArt.On);
+            ColourShapes.onValueChanged.RemoveAllListeners();
+            ColourShapes.onValueChanged.AddListener(on => ColourShapesArt.On = on);
+        }
+        // the switch says so when nothing could be heard anyway
+        if (SoundsCaption != null) SoundsCaption.text = Context.Audio.Backend == null ? NoAudioCaption : "Sounds";
     }
 
     private void PrepareAntiAliasing()

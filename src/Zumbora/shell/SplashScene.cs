@@ -3,7 +3,7 @@ using Zumbora.Engine;
 
 namespace Zumbora;
 
-/// <summary>The splash: the wordmark for 3.5 s, then the scene at build position 1.</summary>
+/// <summary>The splash: the wordmark for 3.5 s while the sign-in starts behind it, then the menu (signed in by then) or the scene at build position 1.</summary>
 public sealed class SplashScript : Behaviour
 {
     public const float Seconds = 3.5f;
@@ -12,9 +12,29 @@ public sealed class SplashScript : Behaviour
     public GameObject[] pawns = [];
     private float _t;
 
-    protected override void Start() => Invoke(nameof(LoadNext), Seconds);
+    /// <summary>The splash on screen now, or null.</summary>
+    public static SplashScript? Current =>
+        EngineContext.CurrentOrNull?.FindSingle<SplashScript>() is { IsDestroyed: false } s ? s : null;
 
-    public void LoadNext() => Scenes.LoadScene(1);
+    /// <summary>Set once the sign-in behind the splash is done: the splash then gives way to this scene, not the login scene.</summary>
+    public string? next;
+
+    protected override void Awake() => Context.ClaimSingle(this);
+
+    protected override void Start()
+    {
+        Invoke(nameof(LoadNext), Seconds);
+        // the sign-in runs while the splash plays
+        if (Context.Scenes.IndexOf(ZumboraScenes.LoginSplash) >= 0) LoginSceneController.Begin();
+    }
+
+    protected override void OnDestroy() => Context.ReleaseSingle(this);
+
+    public void LoadNext()
+    {
+        if (next != null) Scenes.LoadScene(next);
+        else Scenes.LoadScene(1);
+    }
 
     protected override void Update()
     {
@@ -78,6 +98,7 @@ public static class SplashScene
         MenuKit.Box(pawn, "Body", 20 * scale, 36 * scale, 36 * scale, 22 * scale, c.Shade(-0.2f), 10 * scale);
         MenuKit.Disc(pawn, "Head", 20 * scale, 16 * scale, 28 * scale, c);
         MenuKit.Disc(pawn, "Shine", 15 * scale, 11 * scale, 9 * scale, Color.white.WithAlpha(0.55f));
+        ColourShapesArt.Mark(pawn, colour, 16 * scale, System.Numerics.Vector2.Zero, new(20 * scale, 36 * scale));
         return pawn;
     }
 }

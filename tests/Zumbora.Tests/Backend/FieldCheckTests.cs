@@ -64,11 +64,11 @@ public class FieldCheckTests
     [InlineData("19", 150, true, null, 0, 19)]
     [InlineData("21", 150, true, null, 1, 20)]
     [InlineData("150", 150, true, null, 7, 143)]
-    [InlineData("9", 150, false, "#Minimum Withdrawl Amount is 10", 0, 0)]
-    [InlineData("151", 150, false, "#Amount should be less or equal to earned coins", 0, 0)]
-    [InlineData("99999999999", 150, false, "#Amount should be less or equal to earned coins", 0, 0)]
-    [InlineData("5", 0, false, "#Can only redeem earned coins", 0, 0)]
-    [InlineData("100", -3, false, "#Can only redeem earned coins", 0, 0)]
+    [InlineData("9", 150, false, "Minimum Withdrawl Amount is 10", 0, 0)]
+    [InlineData("151", 150, false, "Amount should be less or equal to earned coins", 0, 0)]
+    [InlineData("99999999999", 150, false, "Amount should be less or equal to earned coins", 0, 0)]
+    [InlineData("5", 0, false, "Can only redeem earned coins", 0, 0)]
+    [InlineData("100", -3, false, "Can only redeem earned coins", 0, 0)]
     public void Withdrawal_amount_and_service_charge(string typed, int win, bool valid, string? minimum, int tax, int net)
     {
         var c = FieldChecks.Amount(typed, win, 10);

@@ -147,7 +147,7 @@ public class PanelWindowTests(BackendServer server) : IClassFixture<BackendServe
                 api.OpenWebview();
                 return api.addMoneyView!;
             }),
-            ("13-add-money-notice", () => { api.closeUrl = ""; api.CloseMoneyView(); return api.addCoinsNofitications!; }),
+            ("13-add-money-notice", () => { api.closeUrl = ""; _ = new GameObject(SampleWebView.WebViewObjectName); api.CloseMoneyView(); return api.addCoinsNofitications!; }),
         ];
         foreach (var (name, show) in panels)
         {

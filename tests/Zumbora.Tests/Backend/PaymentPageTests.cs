@@ -50,7 +50,9 @@ public class PaymentPageTests(BackendServer server) : IClassFixture<BackendServe
         d.Host.Run(() => d.Api.OpenWebview());
         Assert.Equal(SampleWebView.NoBrowserText, d.Api.addMoneyView!.GetComponent<SampleWebView>()!.statusLine!.text);
         d.Tap(d.ButtonIn(d.Api.addMoneyView, "CloseButton"));
-        Assert.Equal("Coins not Added", d.Api.coinsInfo!.text);
+        // nothing was tried, so no second box tells of coins not added
+        Assert.False(d.Api.addMoneyView.activeSelf);
+        Assert.False(d.Api.addCoinsNofitications!.activeSelf);
     }
 
     private static IWebView? FindView(GameDevice d) =>

@@ -42,13 +42,14 @@ public static class OnlinePair
 
     /// <summary>
     /// The match scene of an online match on both devices (already in one room): the two people and
-    /// <paramref name="bots"/> bots, the seat of <paramref name="firstId"/> (or seat 0) moving first.
+    /// <paramref name="bots"/> bots, the seat of <paramref name="firstId"/> (or seat 0) moving first. Bot ids
+    /// are the prefix and "_BOT" and the slot; both devices play them from <paramref name="script"/> when given.
     /// </summary>
-    public static List<string> StartMatch(Device a, Device b, int bots, string? firstId = null)
+    public static List<string> StartMatch(Device a, Device b, int bots, string? firstId = null, string botPrefix = "", string? script = null)
     {
         string idA = Id(a), idB = Id(b);
         var ids = new List<string> { idA, idB };
-        for (int slot = 1; slot <= bots; slot++) ids.Add("_BOT" + slot);
+        for (int slot = 1; slot <= bots; slot++) ids.Add(botPrefix + "_BOT" + slot);
         var sorted = ids.OrderBy(i => i, StringComparer.Create(CultureInfo.InvariantCulture, false)).ToList();
         int players = sorted.Count;
         foreach (var (d, other) in new[] { (a, idB), (b, idA) })
@@ -65,11 +66,12 @@ public static class OnlinePair
                 gm.opponentsNames[0] = "Friend";
                 for (int slot = 1; slot <= bots; slot++)
                 {
-                    gm.opponentsIDs[slot] = "_BOT" + slot;
+                    gm.opponentsIDs[slot] = botPrefix + "_BOT" + slot;
                     gm.opponentsNames[slot] = "Bot " + slot;
                 }
                 var online = OnlineManager.Instance!;
-                online.extractBotMoves(online.generateBotMoves());
+                var drawn = online.generateBotMoves();
+                online.extractBotMoves(script ?? drawn);
                 online.LoadGameScene();
             });
         Assert.True(AwaitBoth(a, b, () => GameSceneBuilder.Last?.Gui is { } g && g.playerObjects.Count == players));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
@@ -21,8 +22,8 @@ public sealed class RoomEventTests(MatchServer server)
         }
     }
 
-    // two people (a and b) and two bots in one room, b's seat to move
-    private Match OpenMatch(int seed)
+    // two people (a and b) and two bots in one room, b's seat to move unless told which seat starts
+    private Match OpenMatch(int seed, bool botsLast = false, string? script = null)
     {
         var a = new Device(server, seed, "a", RoomsOf(server));
         var b = new Device(server, seed + 1, "b", RoomsOf(server));
@@ -30,10 +31,12 @@ public sealed class RoomEventTests(MatchServer server)
         b.SignIn();
         IntoOneRoom(a, b, 4);
         string idA = Id(a), idB = Id(b);
-        var sorted = StartMatch(a, b, bots: 2, firstId: idB);
+        // with the bots' ids sorting last, the second person in seat order moves first
+        string? first = botsLast ? new[] { idA, idB }.Max(StringComparer.Create(CultureInfo.InvariantCulture, false)) : idB;
+        var sorted = StartMatch(a, b, bots: 2, firstId: first, botPrefix: botsLast ? "zz" : "", script: script);
         int seatB = sorted.IndexOf(idB);
         var gui = a.Gui;
-        Assert.Equal(seatB, a.Host.Run(() => gui.currentPlayerIndex));
+        Assert.Equal(sorted.IndexOf(first!), a.Host.Run(() => gui.currentPlayerIndex));
 
         return new Match(a, b, idA, idB, sorted, seatB);
     }
@@ -111,5 +114,38 @@ public sealed class RoomEventTests(MatchServer server)
             Assert.Single(gui.playersFinished);
             Assert.Equal(3, gui.ActivePlayersInRoom);
         });
+    }
+
+    [Fact]
+    public void A_move_and_its_end_of_turn_that_arrive_together_replay_in_order_and_the_bot_after_plays_its_own_turn()
+    {
+        // bots sort after both people: the second person moves, then a bot
+        string script = string.Join(",", Enumerable.Repeat("1", 100)) + ";" + string.Join(",", Enumerable.Repeat("2.2", 100));
+        using var m = OpenMatch(51, botsLast: true, script: script);
+        var (sender, watcher) = m.Seats.IndexOf(m.IdA) == 1 ? (m.A, m.B) : (m.B, m.A);
+        foreach (var d in new[] { sender, watcher })
+            d.Host.Run(() =>
+            {
+                // one pawn each on the board for the mover and the bots, so that every roll moves it by itself
+                foreach (var (seat, at) in new[] { (1, 10), (2, 20), (3, 30) })
+                {
+                    var pawn = GameManager.Instance.playerObjects[seat].pawns[0].GetComponent<LudoPawnController>()!;
+                    pawn.currentPosition = at;
+                    pawn.isOnBoard = true;
+                    pawn.path[at].AddPawn(pawn);
+                    pawn.rect.anchoredPosition = pawn.path[at].transform.anchoredPosition;
+                }
+            });
+        var senderGui = sender.Gui;
+        var dice = sender.Host.Run(() => GameManager.Instance.playerObjects[1].diceController!);
+        sender.Host.Run(() => { dice.nextSixAppearnce = 99; dice.aa = 1; dice.button!.Press(); });
+        // only the sender's device runs until its turn has passed: the watcher then gets roll, move and end of turn at once
+        Assert.True(sender.Host.RunUntil(() => senderGui.currentPlayerIndex == 2, 20, TimeSpan.FromSeconds(30)));
+        var watcherGui = watcher.Gui;
+        Assert.True(AwaitBoth(watcher, sender, () => watcherGui.currentPlayerIndex == 0 && senderGui.currentPlayerIndex == 0), "the turns did not come round");
+        string[] Digests(Device d) => d.Host.Log.Lines.Where(l => l.Text.StartsWith("board: turn=", StringComparison.Ordinal)).Select(l => l.Text).Take(3).ToArray();
+        var expected = Digests(sender);
+        Assert.Equal(3, expected.Length);
+        Assert.Equal(expected, Digests(watcher));
     }
 }

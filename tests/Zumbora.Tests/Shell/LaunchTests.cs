@@ -37,6 +37,57 @@ public class LaunchTests(ShellServer server) : IClassFixture<ShellServer>
         Directory.Delete(dir, true);
     }
 
+    /// <summary>Steps a frame only when a reply is waiting, so the clock of the splash hardly moves while the services answer.</summary>
+    private static void StepOnReplies(Install install, Func<bool> until, string what)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!install.Host.Run(until))
+        {
+            if (wall.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail("timed out waiting for " + what);
+            if (install.Host.Context.HasPosted || install.Host.Context.WaitForPost(TimeSpan.FromMilliseconds(50))) install.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void The_sign_in_runs_behind_the_splash_and_the_menu_follows_the_splash_at_once()
+    {
+        using var install = new Install(server.BaseUrl);
+        var scenes = new List<(string scene, double at)>();
+        install.Host.Context.Scenes.SceneLoaded += name => scenes.Add((name, install.Host.Time.unscaledTimeAsDouble));
+        install.Host.Run(() => install.Host.Context.Scenes.LoadSceneNow(0));
+        install.Host.Step(2);
+        StepOnReplies(install, () => install.Host.Log.Contains("Get player data request finish!!"), "the sign-in");
+        // signed in with the splash still up, and nothing drawn over it
+        Assert.Equal(ZumboraScenes.Splash, install.Scene);
+        Assert.False(install.Host.Run(() => LoadingOverlay.IsShowing));
+        install.Until(() => install.Scene == ZumboraScenes.MenuScene, "the menu");
+        Assert.Equal([ZumboraScenes.Splash, ZumboraScenes.MenuScene], scenes.Select(s => s.scene));
+        Assert.InRange(scenes[1].at, SplashScript.Seconds, SplashScript.Seconds + 0.1);
+        install.Host.Step(20);
+        Assert.Equal(2000, install.Gm.coinsCount);
+    }
+
+    [Fact]
+    public void Services_still_starting_hold_the_sign_in_and_a_splash_that_ends_first_gives_way_to_the_login_scene()
+    {
+        using var install = new Install(null);
+        var address = new TaskCompletionSource<string>();
+        install.Host.Run(() =>
+        {
+            GameScenes.UseServicesWhenReady(install.Host.Context, address.Task, install.DataDir);
+            install.Host.Context.Scenes.LoadSceneNow(0);
+        });
+        install.Host.Advance(SplashScript.Seconds + 0.5f);
+        Assert.Equal(ZumboraScenes.LoginSplash, install.Scene);
+        Assert.False(install.Host.Log.Contains("customid"));
+        Assert.Null(install.Host.Run(() => OnlineManager.Instance));
+        address.SetResult(server.BaseUrl);
+        install.Until(() => install.Scene == ZumboraScenes.MenuScene && MenuScene.Last != null, "the menu");
+        install.Host.Step(20);
+        Assert.Equal(2000, install.Gm.coinsCount);
+        Assert.False(install.Host.Run(() => LoadingOverlay.IsShowing));
+    }
+
     [Fact]
     public void A_first_start_lands_on_the_menu_and_the_wallet_login_left_as_a_guest_does_not_come_back()
     {

@@ -207,7 +207,8 @@ public class MenuTests
         install.Host.Run(() => { e.changeName.text = "Ravi"; e.Save(); });
         install.Host.Step(8);
         Assert.Equal("Ravi", install.Gm.nameMy);
-        Assert.Equal("3", install.Gm.myPlayerData!.GetAvatarIndex());
+        Assert.Equal("5", install.Gm.myPlayerData!.GetAvatarIndex());
+        Assert.Same(AvatarArt.Avatars[5], menu.Menu.playerAvatar!.sprite);
         Assert.Equal("Ravi", install.Gm.myPlayerData!.GetPlayerName());
         Assert.Equal("Ravi", menu.Menu.playerName!.text);
         Assert.False(menu.ProfileWindow.activeSelf);

@@ -34,6 +34,18 @@ public sealed class Install : IDisposable
     }
 
     public GameManager Gm => Host.Run(() => GameManager.Instance);
+    public Zumbora.Backend.APIManager Api => Host.Run(() => Zumbora.Backend.APIManager.Instance!);
+
+    /// <summary>Opens one of the wallet's screens ("login", "withdraw", …) as the menu's entries do, and lets it show.</summary>
+    public Zumbora.Backend.APIManager OpenWallet(MenuScene.Objects menu, string screen)
+    {
+        Host.Run(() => menu.Menu.openBackendScreen!(screen));
+        Host.Step(5);
+        return Api;
+    }
+
+    public Button ButtonIn(GameObject panel, string name) =>
+        Host.Run(() => panel.GetComponentsInChildren<Button>().First(b => b.gameObject.name == name));
     public string? Scene => Host.Context.Scenes.ActiveSceneName;
 
     public void Until(Func<bool> condition, string what, float seconds = 600)

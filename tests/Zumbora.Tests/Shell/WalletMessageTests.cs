@@ -1,0 +1,57 @@
+using Xunit;
+using Zumbora.Backend;
+using Zumbora.Engine;
+
+namespace Zumbora.Tests.Shell;
+
+/// <summary>What the wallet's forms say, typed into as a player types.</summary>
+public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
+{
+    [Fact]
+    public void Create_account_with_a_typed_name_asks_for_the_next_missing_field()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        var api = install.OpenWallet(menu, "login");
+        var link = install.ButtonIn(api.LoginPanel!, "SignupLink");
+        Assert.True(install.Host.Tap(link.gameObject));
+        install.Host.Step(5);
+        Assert.True(install.Host.Tap(api._name!.gameObject));
+        install.Host.Type("Asha Rao");
+        var register = install.ButtonIn(api.SignupPanel!, "RegisterButton");
+        Assert.True(install.Host.Tap(register.gameObject));
+        install.Host.Step(3);
+        Assert.Equal("Asha Rao", api._name.text);
+        Assert.Equal("Email Can't be Blank", api.errorMsg!.text);
+    }
+
+    [Fact]
+    public void A_wrong_login_says_so_on_the_error_line()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        var api = install.OpenWallet(menu, "login");
+        Assert.True(install.Host.Tap(api._emailId!.gameObject));
+        install.Host.Type("nobody-" + Guid.NewGuid().ToString("N")[..6] + "@mail.com");
+        install.Host.PressKey(Key.Tab);
+        install.Host.Type("Wrong1!x");
+        var login = install.ButtonIn(api.LoginPanel!, "LoginButton");
+        Assert.True(install.Host.Tap(login.gameObject));
+        install.Until(() => api.errorMsg!.text.Length > 0, "the refusal", 20);
+        Assert.Equal("Invalid Email/UserName or Password", api.errorMsg!.text);
+        Assert.True(api.LoginPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void Statistics_of_a_player_without_a_wallet_login_opens_the_login_and_asks_nothing()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        var api = install.Host.Run(() => APIManager.Instance!);
+        Assert.True(install.Host.Tap(menu.Entries["STATISTICS"].gameObject));
+        install.Host.Step(10);
+        Assert.True(api.LoginPanel!.activeSelf);
+        Assert.False(api.playerStatsPanel!.activeSelf);
+        Assert.DoesNotContain("client_details", api.url);
+    }
+}
