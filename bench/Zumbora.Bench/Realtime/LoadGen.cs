@@ -289,8 +289,8 @@ internal static class LoadGen
 
         try
         {
-            await ForAll(clients, 64, Setup);
-            await ForAll(Enumerable.Range(from, to - from), 64, Seat);
+            await RelayBench.ForAll(clients, 64, Setup);
+            await RelayBench.ForAll(Enumerable.Range(from, to - from), 64, Seat);
         }
         catch (Exception e)
         {
@@ -378,15 +378,4 @@ internal static class LoadGen
 
     private static string Find(JsonNode node, string key) =>
         node[key]?.GetValue<string>() ?? node["data"]?[key]?.GetValue<string>() ?? throw new InvalidOperationException($"no {key} in {node}");
-
-    private static async Task ForAll<T>(IEnumerable<T> items, int parallel, Func<T, Task> work)
-    {
-        using var gate = new SemaphoreSlim(parallel);
-        await Task.WhenAll(items.Select(async item =>
-        {
-            await gate.WaitAsync();
-            try { await work(item); }
-            finally { gate.Release(); }
-        }));
-    }
 }

@@ -200,7 +200,7 @@ internal static class RelayBench
         return (sent, clock.Elapsed.TotalSeconds - measureStart);
     }
 
-    private static async Task ForAll<T>(IEnumerable<T> items, int parallel, Func<T, Task> work)
+    internal static async Task ForAll<T>(IEnumerable<T> items, int parallel, Func<T, Task> work)
     {
         using var gate = new SemaphoreSlim(parallel);
         await Task.WhenAll(items.Select(async item =>
