@@ -24,6 +24,7 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(Unsubscribe), "unsubscribe")]
 [JsonDerivedType(typeof(SetOnlineStatus), "status")]
 [JsonDerivedType(typeof(SendPrivateMessage), "pm")]
+[JsonDerivedType(typeof(AddFriends), "friends")]
 public abstract class ClientMessage
 {
     public int Id { get; set; }
@@ -134,4 +135,10 @@ public sealed class SendPrivateMessage : ClientMessage
 {
     public string Target { get; set; } = "";
     public string Message { get; set; } = "";
+}
+
+/// <summary>Users whose online status this chat connection follows: their current status comes at once, then every change.</summary>
+public sealed class AddFriends : ClientMessage
+{
+    public string[] UserIds { get; set; } = [];
 }

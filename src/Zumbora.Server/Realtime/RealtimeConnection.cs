@@ -27,6 +27,8 @@ internal sealed class RealtimeConnection
     private readonly Queue<long> recentCreates = new();
     private readonly object pauseGate = new();
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
+    // users whose status this chat connection follows (its read loop adds, its cleanup empties: under its own lock)
+    private readonly HashSet<string> following = new(StringComparer.Ordinal);
     private int queued;
     private long queuedBytes;
     private int realmReleased;
@@ -460,6 +462,10 @@ internal sealed class RealtimeConnection
                 await hub.Presence(UserId!).SetStatus(st.Status);
                 Reply(st.Id);
                 break;
+            case AddFriends f when IsChat:
+                if (f.UserIds.Any(u => u is null || u.Length is 0 or > 64)) { Reply(f.Id, WireCodes.InvalidArgument, "user ids are 1 to 64 characters"); break; }
+                await FollowAsync(f);
+                break;
             case SendPrivateMessage pm when IsChat:
                 if (pm.Target.Length is 0 or > 64) { Reply(pm.Id, WireCodes.InvalidArgument, "a target user id is required"); break; }
                 if (pm.Message.Length > options.MaxChatMessageLength)
@@ -470,6 +476,31 @@ internal sealed class RealtimeConnection
                 Reply(message.Id, WireCodes.WrongService, IsChat ? "not a chat operation" : "not a room operation");
                 break;
         }
+    }
+
+    /// <summary>Follows the users' status from now on; their current status comes right after the reply.</summary>
+    private async Task FollowAsync(AddFriends f)
+    {
+        var wanted = f.UserIds.Distinct(StringComparer.Ordinal).ToArray();
+        var added = new bool[wanted.Length];
+        lock (following)
+        {
+            if (following.Union(wanted).Count() > options.MaxFriends)
+            {
+                Reply(f.Id, WireCodes.InvalidArgument, $"at most {options.MaxFriends} friends");
+                return;
+            }
+            for (var i = 0; i < wanted.Length; i++) added[i] = following.Add(wanted[i]);
+        }
+        var statuses = new int[wanted.Length];
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            var presence = hub.Presence(wanted[i]);
+            statuses[i] = added[i] ? await presence.Follow(Me) : await presence.Status();
+        }
+        Reply(f.Id);
+        for (var i = 0; i < wanted.Length; i++)
+            Enqueue(ProtocolInfo.Serialize(new StatusPush { UserId = wanted[i], Status = statuses[i] }));
     }
 
     /// <summary>
@@ -743,7 +774,17 @@ internal sealed class RealtimeConnection
             InLobby = false;
             Quietly(Realm!.Lobby.Leave(Key));
         }
-        if (IsChat) Quietly(hub.Presence(UserId!).Remove(Key));
+        if (IsChat)
+        {
+            Quietly(hub.Presence(UserId!).Remove(Key));
+            string[] followed;
+            lock (following)
+            {
+                followed = [.. following];
+                following.Clear();
+            }
+            foreach (var user in followed) Quietly(hub.Presence(user).Unfollow(Key));
+        }
         if (Realm != null && Interlocked.Exchange(ref realmReleased, 1) == 0) hub.ReleaseRealm(Realm);
         hub.Sink.Unregister(Key);
         hub.Forget(this);

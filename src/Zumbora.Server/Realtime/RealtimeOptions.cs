@@ -40,6 +40,8 @@ public sealed class RealtimeOptions
     public int MaxChannels { get; set; } = 16;
     public int MaxChannelNameLength { get; set; } = 64;
     public int MaxChatMessageLength { get; set; } = 1024;
+    /// <summary>Users one chat connection may follow the status of.</summary>
+    public int MaxFriends { get; set; } = 500;
 
     public static RealtimeOptions FromConfiguration(IConfiguration configuration)
     {

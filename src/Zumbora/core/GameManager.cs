@@ -77,6 +77,10 @@ public sealed class GameManager
     public bool JoinedByID;
     public string? challengedFriendID;
     public string invitationID = "";
+    /// <summary>The invitation dialog of the scene that opened last (the menu's, or the match's friend request).</summary>
+    public Behaviour? invitationDialog;
+    public GameObject? friendButtonMenu;
+    public GameObject? smallMenu;
 
     // ---- the shell: the menu scene registers these when it opens; stale while another scene is active ----
     public int tableNumber;

@@ -19,6 +19,8 @@ public sealed class MyPlayerData
     public const string CoinsKey = "Coins";
     public const string ChatsKey = "Chats";
     public const string EmojiKey = "Emoji";
+    /// <summary>Players whose invitations and friend requests are dropped, each entry ;'id'.</summary>
+    public const string BlockedKey = "Blocked";
     public const string AvatarIndexKey = "AvatarIndex";
     public const string FortuneWheelLastFreeKey = "FortuneWheelLastFreeTime";
     public const string LoggedTypeKey = "LoggedType";

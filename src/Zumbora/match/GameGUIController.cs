@@ -697,7 +697,10 @@ public sealed class GameGUIController : Behaviour
         CurrentPlayerID = id;
         var seat = playerObjects[i];
         if (PanelOf(seat) is { Active: true })
+        {
             PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+            PlayerInfoWindow?.GetComponent<PlayerCardActions>()?.ShowFor(seat);
+        }
     }
 
     /// <summary>Leaves the match: from the match's own leave button (false) or from the results window (true).</summary>
@@ -823,8 +826,13 @@ public sealed class GameGUIController : Behaviour
                 if (content is not string request) return;
                 var parts = request.Split(';');
                 string requesterId = parts[0], requesterName = parts[1], target = parts[2];
-                if (target == (_room?.NickName ?? myId))
-                    invitiationDialog?.GetComponent<FriendRequestDialog>()?.Show(requesterId, requesterName);
+                if (target != (_room?.NickName ?? myId)) return;
+                if (PlayerBlocks.IsBlocked(requesterId))
+                {
+                    Log.Info("friend request from blocked " + requesterId + " dropped");
+                    return;
+                }
+                invitiationDialog?.GetComponent<ChatInviteListener2>()?.showInvitationDialog(requesterId, requesterName, null);
                 break;
             }
             case (int)EnumRoom.FinishedGame:

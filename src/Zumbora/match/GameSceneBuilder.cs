@@ -14,6 +14,7 @@ public sealed class GameSceneObjects
     public required Button LeaveButton;
     public required Button ShareButton;
     public required Text TurnText;
+    public AddFriendScript? SmallMenu;
 }
 
 /// <summary>
@@ -155,6 +156,7 @@ public static class GameSceneBuilder
         var overlays = Ui.Canvas("GameWindows", 50);
         var info = BuildPlayerInfo(overlays, gui);
         var invitation = BuildFriendRequest(overlays);
+        var smallMenu = BuildSmallMenu(root, overlays, gui);
         var finish = BuildFinishWindow(overlays, gui, out var positionText, out var stars);
 
         // the board builder's plain results panel gives way to the results window
@@ -200,7 +202,7 @@ public static class GameSceneBuilder
         var objects = new GameSceneObjects
         {
             Board = board, Gui = gui, Panels = panels, FinishWindow = finish, PlayerInfo = info,
-            LeaveButton = leave, ShareButton = share, TurnText = turnText,
+            LeaveButton = leave, ShareButton = share, TurnText = turnText, SmallMenu = smallMenu,
         };
         EngineContext.Current.Single(() => new Holder()).Objects = objects;
         return objects;
@@ -331,7 +333,7 @@ public static class GameSceneBuilder
 
     private static PlayerInfoController BuildPlayerInfo(GameObject overlays, GameGUIController gui)
     {
-        var window = Modal(overlays, "PlayerInfoWindow", 460, 420, out var card);
+        var window = Modal(overlays, "PlayerInfoWindow", 460, 500, out var card);
         var c = window.AddComponent<PlayerInfoController>();
         c.window = window;
         Ui.Disc(card, "AvatarFrame", 230, 78, 110, Ui.Gold);
@@ -352,25 +354,59 @@ public static class GameSceneBuilder
         c.TwoPlayerWinsValue = values[4];
         c.FourPlayerWinsValue = values[5];
         c.FourPlayerWinsText = card.transform.Find("Caption5")?.gameObject;
-        var add = Ui.Button(card, "AddFriend", "Add friend", 140, 384, 180, 48, Ui.Accent, () =>
-        {
-            var gm = GameManager.Instance;
-            RoomLink.Raise(EnumRoom.AddFriend, (gm.userID ?? "") + ";" + (gm.nameMy ?? "") + ";" + gui.CurrentPlayerID);
-            window.SetActive(false);
-        }, 20);
-        c.addFriendButton = add.gameObject;
-        Ui.Button(card, "Close", "Close", 330, 384, 150, 48, Color.Hex("#E0475B"), c.Close, 20);
+        var actions = window.AddComponent<PlayerCardActions>();
+        actions.gui = gui;
+        actions.addFriend = Ui.Button(card, "AddFriend", "Add friend", 90, 384, 140, 46, Ui.Accent, actions.AddFriend, 18);
+        actions.mute = Ui.Button(card, "MuteChat", "Mute chat", 230, 384, 140, 46, Ui.PanelLight, actions.ToggleMute, 18);
+        actions.block = Ui.Button(card, "Block", "Block", 370, 384, 140, 46, Color.Hex("#9B3B4A"), actions.Block, 18);
+        actions.note = Ui.Label(card, "Note", "", 230, 424, 420, 24, 16, Ui.Muted);
+        c.addFriendButton = actions.addFriend.gameObject;
+        Ui.Button(card, "Close", "Close", 230, 462, 150, 44, Color.Hex("#E0475B"), c.Close, 20);
         return c;
     }
 
-    private static FriendRequestDialog BuildFriendRequest(GameObject overlays)
+    private static ChatInviteListener2 BuildFriendRequest(GameObject overlays)
     {
         var window = Modal(overlays, "InvitationDialog", 480, 220, out var card);
-        var d = window.AddComponent<FriendRequestDialog>();
-        d.message = Ui.Label(card, "Message", "", 240, 70, 440, 60, 24, Ui.Text, bold: true);
-        Ui.Button(card, "Accept", "Accept", 150, 164, 170, 50, Ui.Accent, d.Accept, 20);
-        Ui.Button(card, "Decline", "Decline", 330, 164, 170, 50, Color.Hex("#E0475B"), d.Decline, 20);
+        var d = window.AddComponent<ChatInviteListener2>();
+        d.window = window;
+        d.text = Ui.Label(card, "Message", "", 240, 70, 440, 60, 24, Ui.Text, bold: true);
+        d.text.wrap = true;
+        d.acceptButton = Ui.Button(card, "Accept", "Accept", 150, 164, 170, 50, Ui.Accent, d.accept, 20).gameObject;
+        d.rejectButton = Ui.Button(card, "Decline", "Decline", 330, 164, 170, 50, Color.Hex("#E0475B"), d.hideDialog, 20).gameObject;
+        var added = Modal(overlays, "AddedFriendWindow", 420, 180, out var addedCard);
+        Ui.Label(addedCard, "Message", "You are friends now", 210, 60, 380, 40, 26, Ui.Text, bold: true);
+        Ui.Button(addedCard, "Ok", "OK", 210, 130, 150, 48, Ui.Accent, () => added.SetActive(false), 20);
+        d.addedFriendWindow = added;
+        d.Register();
         return d;
+    }
+
+    /// <summary>The small menu under its button: befriend the other player, sound, leave.</summary>
+    private static AddFriendScript BuildSmallMenu(GameObject root, GameObject overlays, GameGUIController gui)
+    {
+        var panel = Ui.Box(overlays, "SmallMenu", 300, 208, 260, 300, Ui.Panel.WithAlpha(0.98f), 20, blocks: true);
+        panel.outlineWidth = 2;
+        panel.outlineColor = Ui.Gold.WithAlpha(0.7f);
+        panel.transform.pivot = new Vector2(0.5f, 0f);
+        panel.transform.anchoredPosition = new Vector2(420, 58);
+        var menu = panel.gameObject;
+        var s = menu.AddComponent<AddFriendScript>();
+        s.menuObject = menu;
+        s.gui = gui;
+        Ui.Label(menu, "Title", "MENU", 130, 28, 200, 30, 20, Ui.Muted, bold: true);
+        var sound = Ui.Button(menu, "Sound", "Sound", 130, 82, 220, 50, Ui.PanelLight, s.MuteAudio, 20);
+        s.off = Ui.Label(sound.targetGraphic!.gameObject, "Off", "OFF", 190, 25, 50, 30, 16, Ui.Danger, bold: true).gameObject;
+        s.off.SetActive(false);
+        Ui.Button(menu, "Leave", "Leave match", 130, 150, 220, 50, Color.Hex("#E0475B"), s.LeaveGame, 20);
+        var add = Ui.Button(menu, "AddFriend", "Add friend", 130, 218, 220, 50, Ui.Accent, s.AddFriend, 20);
+        var check = menu.AddComponent<CheckIfPlayerIsFriend>();
+        check.AddFriendButton = add.gameObject;
+        check.mainObject = menu;
+        menu.SetActive(false);
+        var open = Ui.Button(root, "MenuButton", "☰", 330, 30, 56, 44, Ui.PanelLight, () => { if (menu.activeSelf) s.hideMenu(); else s.showMenu(); }, 24);
+        _ = open;
+        return s;
     }
 
     public const int ResultRows = 4;

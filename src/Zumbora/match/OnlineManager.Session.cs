@@ -255,6 +255,7 @@ public sealed partial class OnlineManager
         chatClient = chat;
         GameManager.Instance.chatClient = chat;
         chat.Connected += () => chat.Subscribe(InvitationsChannel);
+        chat.PrivateMessage += OnPrivateMessage;
         chat.Subscribed += _ =>
         {
             Log.Info("Subscribed to CHAT - set online status!");

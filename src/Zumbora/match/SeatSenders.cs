@@ -38,6 +38,13 @@ public static class SeatSenders
             }
             case (int)EnumRoom.FinishedGame:
                 return e.CustomData is not string id || IsSender(e, id);
+            case (int)EnumRoom.AddFriend:
+            {
+                // the request names its sender first: a request in someone else's name is not theirs to make
+                if (e.CustomData is not string request) return true;
+                int cut = request.IndexOf(';');
+                return IsSender(e, cut < 0 ? request : request[..cut]);
+            }
             default:
                 return true;
         }

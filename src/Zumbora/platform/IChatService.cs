@@ -27,12 +27,17 @@ public interface IChatService
     /// <summary>Sends to a user id; the sender also receives its own message, as chat services do.</summary>
     bool SendPrivateMessage(string target, string message);
 
+    /// <summary>Follows these users' online status: each one's status comes at once, then every change.</summary>
+    bool AddFriends(params string[] userIds);
+
     void Disconnect();
 
     event Action? Connected;
     event Action<string>? Disconnected;
     event Action<string[]>? Subscribed;
     event Action<ChatPrivateMessage>? PrivateMessage;
+    /// <summary>A followed user's status (user id, status).</summary>
+    event Action<string, int>? StatusUpdate;
 }
 
 public sealed record ChatPrivateMessage(string Sender, string Message, string ChannelName);

@@ -26,6 +26,7 @@ public sealed class NetworkChatService : IChatService
     public event Action<string>? Disconnected;
     public event Action<string[]>? Subscribed;
     public event Action<ChatPrivateMessage>? PrivateMessage;
+    public event Action<string, int>? StatusUpdate;
 
     public bool Connect(string appId, string appVersion, RealtimeAuthentication authentication)
     {
@@ -80,6 +81,9 @@ public sealed class NetworkChatService : IChatService
     public bool SendPrivateMessage(string target, string message) =>
         CanChat && Request(new SendPrivateMessage { Target = target, Message = message }, _ => { });
 
+    public bool AddFriends(params string[] userIds) =>
+        CanChat && Request(new AddFriends { UserIds = userIds }, _ => { });
+
     public void Disconnect() => socket?.Close(DisconnectCause.DisconnectByClientLogic, "");
 
     private bool Request(ClientMessage message, Action<Reply> onReply) => requests.Send(socket, message, onReply);
@@ -93,6 +97,9 @@ public sealed class NetworkChatService : IChatService
                 break;
             case PrivateMessagePush pm:
                 PrivateMessage?.Invoke(new ChatPrivateMessage(pm.Sender, pm.Message, pm.Channel));
+                break;
+            case StatusPush st:
+                StatusUpdate?.Invoke(st.UserId, st.Status);
                 break;
         }
     }

@@ -75,6 +75,10 @@ public static class MenuScene
         var addCoins = MenuKit.RoundButton(coinPill.gameObject, "AddMoney", "+", 222, 30, 44, MenuKit.Green, menu.OpenWebview);
         entries["AddMoneyPlus"] = addCoins;
 
+        var friends = MenuKit.RoundButton(menuObj, "FriendsButton", "", 420, 52, 62, MenuKit.Purple);
+        FriendsScreen.Icon(friends.targetGraphic!.gameObject, 31, 31);
+        entries["FRIENDS"] = friends;
+
         var settings = MenuKit.RoundButton(menuObj, "SettingsButton", "", 1216, 52, 62, MenuKit.PanelLight);
         Gear(settings.targetGraphic!.gameObject, 31, 31);
 
@@ -123,6 +127,8 @@ public static class MenuScene
         var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
         var moreWindow = BuildMore(windows, menu, entries);
         menu.storePanel = ShopPanel.Build(windows, menu);
+        var (friendsWindow, _) = FriendsScreen.Build(windows);
+        FriendsScreen.BuildInvitationDialog(windows);
         var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
         var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
         Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
@@ -145,6 +151,7 @@ public static class MenuScene
 
         card.onClick.AddListener(() => cardController.ShowPlayerInfo(0));
         settings.onClick.AddListener(() => InitMenuScript.Open(settingsWindow));
+        friends.onClick.AddListener(() => InitMenuScript.Open(friendsWindow));
         more.onClick.AddListener(() => InitMenuScript.Open(moreWindow));
         vsComputer.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Computer));
         passAndPlay.onClick.AddListener(() => OpenConfig(menu, config, Purpose.SharedDevice));

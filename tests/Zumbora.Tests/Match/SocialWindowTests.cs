@@ -105,4 +105,60 @@ public sealed class SocialWindowTests
         var face = At(emojiShot, strip.center.X, strip.center.Y);
         Assert.True(face.r + face.g > 1.0f, $"the first emoji of the first pack is not drawn ({face})");
     }
+
+    [Fact]
+    public async Task The_friends_screen_and_the_invitation_dialog_draw_over_the_menu()
+    {
+        Zumbora.Tests.Backend.Display.Require("the menu window needs one");
+        await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
+        var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
+            : Path.Combine(AppContext.BaseDirectory, "screenshots", "social");
+        Directory.CreateDirectory(dir);
+        using var alone = DisplayLock.Take();
+        using var host = new WindowHost(new HostOptions { Name = "friends", Seed = 9 }, new WindowOptions { Audio = false });
+        var shots = new Shots(host, dir);
+        using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
+        using var friendProfile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
+        MenuScene.Register(host.Context.Scenes);
+        OnlineManager.UseServices(profile, new NetworkRoomService(server.BaseUrl, host.Context.Post), () => new NetworkChatService(server.BaseUrl, host.Context.Post));
+        OnlineManager.EnsureCreated().Login();
+        Assert.True(shots.RunUntil(() => GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName, 30), "not signed in");
+
+        // a friend, online in the chat
+        string? friendId = null;
+        friendProfile.LoginWithCustomId(StaticStrings.ProfileTitleID, Guid.NewGuid().ToString(), true, r => friendId = r.ProfileId, e => throw new InvalidOperationException(e.GenerateErrorReport()));
+        Assert.True(shots.RunUntil(() => friendId != null, 20));
+        bool named = false, added = false;
+        string? token = null;
+        friendProfile.UpdateDisplayName("Mira", _ => named = true, e => throw new InvalidOperationException(e.GenerateErrorReport()));
+        friendProfile.GetRealtimeAuthenticationToken(StaticStrings.ChatAppID.Trim(), t => token = t, e => throw new InvalidOperationException(e.GenerateErrorReport()));
+        profile.AddFriend(friendId!, () => added = true, e => throw new InvalidOperationException(e.GenerateErrorReport()));
+        Assert.True(shots.RunUntil(() => named && added && token != null, 20));
+        var friendChat = new NetworkChatService(server.BaseUrl, host.Context.Post);
+        friendChat.Connected += () => friendChat.SetOnlineStatus(ChatUserStatus.Online);
+        friendChat.Connect(StaticStrings.ChatAppID, "1.0", new RealtimeAuthentication { UserId = friendId! }.AddAuthParameter("username", friendId!).AddAuthParameter("Token", token!));
+        Assert.True(shots.RunUntil(() => friendChat.CanChat && GameManager.Instance.chatClient is { CanChat: true }, 20), "the chats did not connect");
+
+        var menu = MenuScene.Last!;
+        menu.Entries["FRIENDS"].Press();
+        var friends = menu.Root.FindInTree("FriendsWindow")!.GetComponent<FriendsListController>()!;
+        Assert.True(shots.RunUntil(() => friends.rows.Count == 1 && friends.rows[0].online == ChatUserStatus.Online, 20), "the friend is not listed online");
+        shots.RunUntil(() => false, 0.6);
+        var list = shots.Take("friends");
+        var row = friends.rows[0];
+        Near(At(list, row.dot.transform.worldBounds.center.X, row.dot.transform.worldBounds.center.Y), MenuKit.Green, "the online dot");
+        var invite = row.invite.targetGraphic!.transform.worldBounds;
+        Near(At(list, invite.xMin + 10, invite.center.Y + 10), MenuKit.Green, "the invite button", 0.15f);
+
+        InitMenuScript.Close(friends.gameObject);
+        OnlineManager.Instance!.OnPrivateMessage(new ChatPrivateMessage(friendId!, "INVITE_TO_PLAY_PRIVATE;Mira;190;Room4321", ""));
+        shots.RunUntil(() => false, 0.8);
+        var dialogShot = shots.Take("invitation");
+        var dialog = (ChatInviteListener)GameManager.Instance.invitationDialog!;
+        Assert.True(dialog.window!.activeSelf);
+        Assert.Equal("Mira invite you to private room.", dialog.text!.text);
+        var accept = dialog.acceptButton!.GetComponent<Button>()!.targetGraphic!.transform.worldBounds;
+        Near(At(dialogShot, accept.xMin + 10, accept.center.Y + 10), MenuKit.Green, "the accept button", 0.15f);
+        friendChat.Disconnect();
+    }
 }

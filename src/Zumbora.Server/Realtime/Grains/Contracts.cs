@@ -144,4 +144,9 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task<int> Status();
     /// <summary>Queues the frame to every chat connection of the user; false when it has none.</summary>
     Task<bool> Deliver([Immutable] byte[] frame);
+
+    /// <summary>A chat connection follows this user's status from now on; answers the status now.</summary>
+    Task<int> Follow(MemberRef follower);
+
+    Task Unfollow(long connection);
 }
