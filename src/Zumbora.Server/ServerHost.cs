@@ -1,4 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Zumbora.Server.Ads;
+using Zumbora.Server.Social;
 using Zumbora.Server.Backend;
 using Zumbora.Server.Cluster;
 using Zumbora.Server.Profile;
@@ -57,6 +59,8 @@ public static class ServerHost
         builder.Services.AddRealtimeService(builder.Configuration);
         builder.Services.AddVoiceRelay(builder.Configuration);
         builder.AddBackend(dataDir);
+        builder.Services.AddAds(builder.Configuration);
+        builder.AddSocial(dataDir);
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
@@ -82,6 +86,8 @@ public static class ServerHost
         app.MapRealtime();
         app.MapVoice();
         app.MapBackend();
+        app.MapAds();
+        app.MapSocial();
         return app;
     }
 

@@ -20,5 +20,8 @@ public static class ServerSettings
     // Defaults shared with the game's build settings so that a fresh checkout plays out of the box.
     public const string DefaultTitleId = "ZMB01";
     public const string DefaultRealtimeAppId = "6f1c2a9e-4b7d-4e0a-9c53-2d8e7b1f0a41";
+    /// <summary>The game's app id at the social network (the game's build setting names the same).</summary>
+    public const string DefaultSocialAppId = "zumbora-desktop";
+
     public const string DefaultChatAppId = "b3e94d17-8a2c-4f65-a0d9-71c4e5f2b836";
 }

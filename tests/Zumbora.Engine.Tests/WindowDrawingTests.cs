@@ -204,4 +204,55 @@ public class WindowDrawingTests
         Assert.True(p.GetPixel(850, 310).r < 0.05f, $"empty quarter: {p.GetPixel(850, 310)}");
         Assert.True(p.GetPixel(895, 300).r < 0.2f && p.GetPixel(840, 355).r < 0.2f, "no fringe spills into the empty quarter");
     }
+
+    [Fact]
+    public void Pictures_glyphs_and_shapes_share_one_texture_so_a_busy_frame_is_a_handful_of_batches()
+    {
+        DisplayGate.Require();
+        using var alone = DisplayLock.Take();
+        using var tmp = new TempDir();
+        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Background = Color.black });
+        var root = new GameObject("root");
+        root.transform.Stretch();
+        string[] hexes = ["#2D7BE5", "#E5484D", "#2EB872", "#F5C518"];
+        var pictures = hexes.Select((h, i) =>
+        {
+            // a big one among them: drawn small, it comes from a halved copy
+            int size = i == 3 ? 256 : 48;
+            var pic = new Picture("p" + i, size, size);
+            new PictureCanvas(pic).Clear(Color.Hex(h));
+            pic.MarkChanged();
+            return pic;
+        }).ToArray();
+        // shape, picture and text in turn, as a panel of buttons draws them
+        for (int i = 0; i < 60; i++)
+        {
+            float x = 60 + i % 10 * 120, y = 80 + i / 10 * 100;
+            Shape(root, "box" + i, new(x, y), new(100, 80), Color.Hex("#1B2A41"), ImageShape.RoundedRectangle).cornerRadius = 12;
+            Shape(root, "pic" + i, new(x, y - 10), new(32, 32), Color.white, ImageShape.Picture).sprite = pictures[i % 4];
+            var label = new GameObject("label" + i, root);
+            label.transform.anchorMin = label.transform.anchorMax = Vector2.Zero;
+            label.transform.anchoredPosition = new(x, y + 25);
+            label.transform.sizeDelta = new(100, 24);
+            var t = label.AddComponent<Text>();
+            t.text = "Seat " + i;
+            t.fontSize = 16;
+            t.color = Color.white;
+        }
+        for (int i = 0; i < 3; i++) host.Step();
+        // the viewport's clip, the bars, one batch for everything else
+        Assert.InRange(host.BatchBreaks, 1, 3);
+
+        var shot = tmp["batch.png"];
+        host.CaptureScreenshot(shot);
+        host.Step();
+        var p = Picture.Decode("batch", File.ReadAllBytes(shot))!;
+        for (int i = 0; i < 8; i++)
+        {
+            float x = 60 + i % 10 * 120, y = 80 + i / 10 * 100 - 10;
+            Assert.True(Near(p.GetPixel((int)x, (int)y), Color.Hex(hexes[i % 4])), $"picture {i}: {p.GetPixel((int)x, (int)y)}");
+        }
+        Assert.True(Near(p.GetPixel(60 + 40, 80), Color.Hex("#1B2A41")), "the box under the picture");
+    }
 }

@@ -54,7 +54,8 @@ public static class FrameBench
             if (msaa is bool m) window = window with { Msaa = m };
             using var host = new WindowHost(new HostOptions { Name = "frame", DataDir = data, Seed = 7 }, window);
             host.Context.Enter(() => { if (scene == "menu") Menu(host); else SelfPlayMatch.SetUp(MyGameMode.Classic, 4); });
-            var (times, cpu, bytes) = Measure(host, frames);
+            var (times, cpu, bytes, engine) = Measure(host, frames);
+            int breaks = host.BatchBreaks;
             if (screenshot != null)
             {
                 host.CaptureScreenshot(screenshot);
@@ -65,7 +66,7 @@ public static class FrameBench
             Console.WriteLine(string.Create(inv,
                 $"frame: scene={scene} frames={frames} p50={times[frames / 2]:F2} p95={times[(int)(frames * 0.95)]:F2} cpu={cpu:F2}"));
             Console.Error.WriteLine(string.Create(inv,
-                $"  msaa={(host.Msaa ? "on" : "off")} renderer={host.Renderer} mean={times.Average():F2} ms max={times[^1]:F2} ms allocated={bytes:F0} B a frame (main thread) {screenshot}"));
+                $"  msaa={(host.Msaa ? "on" : "off")} renderer={host.Renderer} mean={times.Average():F2} ms max={times[^1]:F2} ms engine p50={engine[frames / 2]:F2} ms (input, frame, draw calls; before the GL flush and swap) allocated={bytes:F0} B a frame (main thread) batch breaks={breaks} {screenshot}"));
             return 0;
         }
         finally
@@ -91,11 +92,14 @@ public static class FrameBench
     }
 
     /// <summary>Frames paced to 60 a second (the game's cap); each frame's work is timed, the process's CPU over the measured run.</summary>
-    private static (double[] times, double cores, double bytesPerFrame) Measure(WindowHost host, int frames)
+    private static (double[] times, double cores, double bytesPerFrame, double[] engine) Measure(WindowHost host, int frames)
     {
         var period = TimeSpan.FromSeconds(1.0 / 60);
         var times = new double[frames];
+        var engine = new double[frames];
         var sw = new Stopwatch();
+        double drawn = 0;
+        host.FrameDrawn += () => drawn = sw.Elapsed.TotalMilliseconds;
         var clock = Stopwatch.StartNew();
         var process = Process.GetCurrentProcess();
         TimeSpan cpuStart = TimeSpan.Zero, wallStart = TimeSpan.Zero;
@@ -112,7 +116,7 @@ public static class FrameBench
             }
             sw.Restart();
             host.Step();
-            if (n >= 0) times[n] = sw.Elapsed.TotalMilliseconds;
+            if (n >= 0) { times[n] = sw.Elapsed.TotalMilliseconds; engine[n] = drawn; }
             next++;
             var ahead = period * next - clock.Elapsed;
             if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
@@ -121,6 +125,7 @@ public static class FrameBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
         process.Refresh();
         double cores = (process.TotalProcessorTime - cpuStart).TotalSeconds / (clock.Elapsed - wallStart).TotalSeconds;
-        return (times, cores, (double)allocated / frames);
+        Array.Sort(engine);
+        return (times, cores, (double)allocated / frames, engine);
     }
 }

@@ -90,6 +90,8 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     public float Scale => _window.Scale;
     public Vector2 Offset => _window.Offset;
     public (int width, int height) WindowSize => _window.WindowSize;
+    /// <summary>Batches the last frame was drawn in beyond the first: each change of texture or clip ends one.</summary>
+    public int BatchBreaks => _window.Draw.BatchBreaks;
     /// <summary>Texts laid out so far: each new string, size, wrap width or style once.</summary>
     internal int TextLayoutsMade => _window.Draw.LayoutsMade;
     /// <summary>Frames drawn so far.</summary>

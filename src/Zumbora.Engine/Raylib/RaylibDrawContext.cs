@@ -14,11 +14,21 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
 {
     private sealed class TextureEntry
     {
+        /// <summary>A texture of its own (big pictures, and pictures drawn at under half their size: those need mipmaps); id 0 for none.</summary>
         public Texture2D Texture;
         public int Version;
         public int LastUsed;
         public bool Minified;
+        /// <summary>
+        /// Where the picture sits on the shared page, per level (0 full size, each next one half as big: a picture
+        /// drawn small is drawn from the level just above its size), for the page's generation each was placed in.
+        /// </summary>
+        public Rectangle[]? Slots;
+        public int[]? SlotGeneration;
+        public int[]? SlotVersion;
     }
+
+    private const int Levels = 7;
 
     private const int EvictAfterFrames = 600;
     private readonly RaylibFonts _fonts;
@@ -33,9 +43,30 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private bool _axisAligned = true;
     private (int x, int y, int w, int h) _viewport;
     private uint _white;
+    private float _wu, _wv;
     private int _frame;
+    private readonly AtlasPage? _page;
+    private uint _bound;
 
-    public RaylibDrawContext(RaylibFonts fonts) => _fonts = fonts;
+    public RaylibDrawContext(RaylibFonts fonts, AtlasPage? page = null)
+    {
+        _fonts = fonts;
+        _page = page is { Usable: true } ? page : null;
+    }
+
+    /// <summary>Texture changes and clip changes of the last frame drawn: each ends a batch (a draw call).</summary>
+    public int BatchBreaks { get; private set; }
+    private int _breaks;
+
+    /// <summary>Counts a batch ended by drawing from another texture than the one before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Bind(uint texture)
+    {
+        if (_scissorWanted != _scissorApplied) ApplyScissor();
+        if (texture == _bound) return;
+        _bound = texture;
+        _breaks++;
+    }
 
     public int TextureCount => _textures.Count;
 
@@ -48,17 +79,23 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         _clips.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        _white = Rlgl.GetTextureIdDefault();
+        if (_page != null) { _white = _page.Id; _wu = _page.WhiteU; _wv = _page.WhiteV; }
+        else { _white = Rlgl.GetTextureIdDefault(); _wu = _wv = 0; }
+        _breaks = 0;
+        _bound = 0;
+        _scissorApplied = (-1, -1, -1, -1);
         Scissor(_viewport);
         SetTransform(Matrix3x2.Identity);
     }
 
     public void EndFrame()
     {
+        BatchBreaks = _breaks;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         if (_frame % 120 == 0) { EvictUnused(); DropLayouts(all: false); }
+        _page?.EndFrame();
         _fonts.EndFrame(); // after the flush: nothing batched refers to an atlas any more
     }
 
@@ -79,6 +116,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private void Begin(uint texture, int vertices, Color c)
     {
         Rlgl.CheckRenderBatchLimit(vertices + 8);
+        Bind(texture);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads); // one mode for everything: rlgl resets the texture when the mode changes
         var (r, g, b, a) = c.ToBytes();
@@ -127,9 +165,10 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         int segs = closed ? n : n - 1;
         if (segs <= 0) return;
         Rlgl.CheckRenderBatchLimit(segs * 4 + 8);
+        Bind(_white);
         Rlgl.SetTexture(_white);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.TexCoord2f(0, 0);
+        Rlgl.TexCoord2f(_wu, _wv);
         var (r, g, b, a) = c.ToBytes();
         for (int i = 0; i < segs; i++)
         {
@@ -175,7 +214,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     private void FanCore(ReadOnlySpan<Vector2> pts, Color c)
     {
         Begin(_white, (pts.Length - 2) * 4, c);
-        Rlgl.TexCoord2f(0, 0);
+        Rlgl.TexCoord2f(_wu, _wv);
         // two fan triangles per quad; an odd one out repeats its last corner
         int i = 1;
         for (; i + 2 < pts.Length; i += 2) { V(pts[0]); V(pts[i]); V(pts[i + 1]); V(pts[i + 2]); }
@@ -229,7 +268,7 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         int n = outer.Length;
         int segs = closed ? n : n - 1;
         Begin(_white, segs * 4, c);
-        Rlgl.TexCoord2f(0, 0);
+        Rlgl.TexCoord2f(_wu, _wv);
         for (int i = 0; i < segs; i++)
         {
             int j = (i + 1) % n;
@@ -406,25 +445,29 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
     public void DrawPicture(Picture picture, Rect dest, Color tint, float radialFill = 1f)
     {
         if (tint.a <= 0 || dest.width == 0 || dest.height == 0 || radialFill <= 0) return;
-        var tex = TextureOf(picture, dest);
+        var (tex, from) = SourceOf(picture, dest);
         if (tex.Id == 0) return;
+        // the picture's corners in texture coordinates
+        float tu0 = from.X / tex.Width, tv0 = from.Y / tex.Height;
+        float tdu = from.Width / tex.Width, tdv = from.Height / tex.Height;
         if (radialFill >= 0.9999f)
         {
             if (_axisAligned)
             {
                 // one native call per quad instead of eight vertex calls
                 var o = P(dest.xMin, dest.yMin);
-                var src = new Rectangle(0, 0, tex.Width, tex.Height);
+                var src = from;
                 var dst = new Rectangle(o.X, o.Y, dest.width * _m.M11, dest.height * _m.M22);
                 if (dst.Width < 0) { dst.X += dst.Width; dst.Width = -dst.Width; src.Width = -src.Width; }
                 if (dst.Height < 0) { dst.Y += dst.Height; dst.Height = -dst.Height; src.Height = -src.Height; }
                 Rlgl.CheckRenderBatchLimit(8);
+                Bind(tex.Id);
                 Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, ToRaylib(tint));
                 return;
             }
             Begin(tex.Id, 4, tint);
-            V(P(dest.xMin, dest.yMin), 0, 0); V(P(dest.xMin, dest.yMax), 0, 1);
-            V(P(dest.xMax, dest.yMax), 1, 1); V(P(dest.xMax, dest.yMin), 1, 0);
+            V(P(dest.xMin, dest.yMin), tu0, tv0); V(P(dest.xMin, dest.yMax), tu0, tv0 + tdv);
+            V(P(dest.xMax, dest.yMax), tu0 + tdu, tv0 + tdv); V(P(dest.xMax, dest.yMin), tu0 + tdu, tv0);
             End();
             return;
         }
@@ -445,10 +488,12 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         {
             var e0 = EdgePoint(c, hw, hh, angles[i]);
             var e1 = EdgePoint(c, hw, hh, angles[i + 1]);
-            V(pc, 0.5f, 0.5f);
-            V(P(e0), (e0.X - dest.xMin) / dest.width, (e0.Y - dest.yMin) / dest.height);
-            V(P(e1), (e1.X - dest.xMin) / dest.width, (e1.Y - dest.yMin) / dest.height);
-            V(P(e1), (e1.X - dest.xMin) / dest.width, (e1.Y - dest.yMin) / dest.height);
+            float u0 = tu0 + (e0.X - dest.xMin) / dest.width * tdu, v0 = tv0 + (e0.Y - dest.yMin) / dest.height * tdv;
+            float u1 = tu0 + (e1.X - dest.xMin) / dest.width * tdu, v1 = tv0 + (e1.Y - dest.yMin) / dest.height * tdv;
+            V(pc, tu0 + 0.5f * tdu, tv0 + 0.5f * tdv);
+            V(P(e0), u0, v0);
+            V(P(e1), u1, v1);
+            V(P(e1), u1, v1);
         }
         End();
     }
@@ -462,22 +507,101 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         return c + d * Math.Min(tx, ty);
     }
 
-    /// <summary>The texture of a picture; mipmapped filtering is switched on once it is drawn at under half its size.</summary>
-    private Texture2D TextureOf(Picture p, Rect dest)
+    /// <summary>
+    /// Where to draw a picture from: its rectangle on the shared page, or (big, or drawn at under half its size,
+    /// where it needs mipmapped filtering) a texture of its own.
+    /// </summary>
+    private (Texture2D texture, Rectangle source) SourceOf(Picture p, Rect dest)
     {
+        float dw = MathF.Abs(dest.width * _pxScale), dh = MathF.Abs(dest.height * _pxScale);
+        int level = 0;
+        while (level < Levels - 1 && (p.Width >> (level + 1)) >= Math.Max(dw, 1) && (p.Height >> (level + 1)) >= Math.Max(dh, 1)) level++;
+        int lw = Math.Max(1, p.Width >> level), lh = Math.Max(1, p.Height >> level);
+        if (_page != null && AtlasPage.Fits(lw, lh) && PageSlot(p, level, lw, lh) is { } slot) return (_page.Texture, slot);
         var tex = TextureOf(p);
-        var e = _textures[p];
-        if (!e.Minified && tex.Id != 0 && MathF.Abs(dest.width * _pxScale) < p.Width * 0.5f)
+        var entry = _textures[p];
+        bool minified = dw < p.Width * 0.5f || dh < p.Height * 0.5f;
+        if (!entry.Minified && tex.Id != 0 && minified)
         {
-            e.Minified = true;
+            entry.Minified = true;
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         }
-        return tex;
+        return (tex, new Rectangle(0, 0, tex.Width, tex.Height));
+    }
+
+    /// <summary>The picture's rectangle on the page at a level, placed (and its pixels sent) when it is not there yet; null when there is no room.</summary>
+    private Rectangle? PageSlot(Picture p, int level, int lw, int lh)
+    {
+        var page = _page!;
+        if (!_textures.TryGetValue(p, out var e)) _textures[p] = e = new TextureEntry { Version = p.Version };
+        e.LastUsed = _frame;
+        e.Slots ??= new Rectangle[Levels];
+        e.SlotGeneration ??= [-1, -1, -1, -1, -1, -1, -1];
+        e.SlotVersion ??= new int[Levels];
+        bool placed = e.SlotGeneration[level] == page.Generation;
+        if (!placed)
+        {
+            if (!page.Place(lw, lh, out var r)) return null;
+            e.Slots[level] = r;
+            e.SlotGeneration[level] = page.Generation;
+            page.Upload(r, LevelPixels(p, level), lw, lh, inUse: false);
+            e.SlotVersion[level] = p.Version;
+        }
+        else if (e.SlotVersion[level] != p.Version)
+        {
+            // a changed picture: earlier draws of this frame keep the old pixels
+            page.Upload(e.Slots[level], LevelPixels(p, level), lw, lh, inUse: true);
+            e.SlotVersion[level] = p.Version;
+        }
+        return e.Slots[level];
+    }
+
+    /// <summary>The picture's pixels halved <paramref name="level"/> times (each pixel the mean of four, weighted by their cover).</summary>
+    private static byte[] LevelPixels(Picture p, int level)
+    {
+        var px = Bleed(p);
+        int w = p.Width, h = p.Height;
+        for (int l = 0; l < level; l++)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var next = new byte[nw * nh * 4];
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int r = 0, g = 0, b = 0, a = 0, cr = 0, cg = 0, cb = 0;
+                    for (int dy = 0; dy < 2; dy++)
+                        for (int dx = 0; dx < 2; dx++)
+                        {
+                            int sx = Math.Min(w - 1, x * 2 + dx), sy = Math.Min(h - 1, y * 2 + dy);
+                            int i = (sy * w + sx) * 4;
+                            int pa = px[i + 3];
+                            r += px[i] * pa; g += px[i + 1] * pa; b += px[i + 2] * pa; a += pa;
+                            cr += px[i]; cg += px[i + 1]; cb += px[i + 2];
+                        }
+                    int o = (y * nw + x) * 4;
+                    // clear pixels keep their bled colour, so filtering pulls in no dark fringe
+                    if (a > 0) { next[o] = (byte)(r / a); next[o + 1] = (byte)(g / a); next[o + 2] = (byte)(b / a); }
+                    else { next[o] = (byte)(cr / 4); next[o + 1] = (byte)(cg / 4); next[o + 2] = (byte)(cb / 4); }
+                    next[o + 3] = (byte)((a + 2) / 4);
+                }
+            px = next;
+            w = nw;
+            h = nh;
+        }
+        return px;
     }
 
     private Texture2D TextureOf(Picture p)
     {
-        if (_textures.TryGetValue(p, out var e))
+        if (_textures.TryGetValue(p, out var e) && e.Texture.Id == 0 && e.Slots != null)
+        {
+            // on the page so far; now it needs a texture of its own too
+            e.Texture = Upload(p);
+            e.Version = p.Version;
+            e.LastUsed = _frame;
+            return e.Texture;
+        }
+        if (e != null)
         {
             e.LastUsed = _frame;
             if (e.Version != p.Version)
@@ -490,6 +614,13 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             }
             return e.Texture;
         }
+        var tex = Upload(p);
+        _textures[p] = new TextureEntry { Texture = tex, Version = p.Version, LastUsed = _frame };
+        return tex;
+    }
+
+    private static Texture2D Upload(Picture p)
+    {
         var pixels = Bleed(p);
         Texture2D tex;
         fixed (byte* ptr = pixels)
@@ -503,7 +634,6 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         }
-        _textures[p] = new TextureEntry { Texture = tex, Version = p.Version, LastUsed = _frame };
         return tex;
     }
 
@@ -646,9 +776,10 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         var atlas = _fonts.AtlasFor(style, size * _fonts.AtlasEm(style) * _pxScale);
         if (atlas == null) return;
         var font = atlas.Font;
+        var (sheet, glyphs) = _fonts.SheetOf(atlas);
         float k = size * _fonts.AtlasEm(style) / atlas.PixelHeight; // atlas pixels to local units
         float pad = font.GlyphPadding;
-        float invW = 1f / font.Texture.Width, invH = 1f / font.Texture.Height;
+        float invW = 1f / sheet.Width, invH = 1f / sheet.Height;
         float gapTop = (lineH - size * _fonts.AtlasEm(style)) / 2;
 
         foreach (var line in lines)
@@ -661,13 +792,13 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                 var o = P(x, top);
                 snap = new Vector2(MathF.Round(o.X), MathF.Round(o.Y)) - o;
             }
-            DrawLine(text, line, x, top, k, pad, invW, invH, atlas, style, size, snap, c);
+            DrawLine(text, line, x, top, k, pad, invW, invH, atlas, sheet, glyphs, style, size, snap, c);
             y += step;
         }
     }
 
     private void DrawLine(string text, TextLayout.Line line, float x, float top, float k, float pad, float invW, float invH,
-                          RaylibFonts.Atlas atlas, FontStyle style, float size, Vector2 snap, Color c)
+                          RaylibFonts.Atlas atlas, Texture2D sheet, Rectangle[]? glyphs, FontStyle style, float size, Vector2 snap, Color c)
     {
         var font = atlas.Font;
         var tint = ToRaylib(c);
@@ -690,23 +821,25 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
                     if (open) { End(); open = false; }
                     float gx = x + (info.OffsetX - pad) * k, gy = top + (info.OffsetY - pad) * k;
                     var o = P(gx, gy) + snap;
-                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    var src = glyphs?[gi] ?? new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                     var dst = new Rectangle(o.X, o.Y, src.Width * k * _m.M11, src.Height * k * _m.M22);
-                    Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
+                    Bind(sheet.Id);
+                    Raylib.DrawTexturePro(sheet, src, dst, Vector2.Zero, 0, tint);
                 }
                 else if (rec.Width > 0 && rec.Height > 0)
                 {
                     if (!open || chunk >= 500)
                     {
                         if (open) End();
-                        Begin(font.Texture.Id, 4 * 500, c);
+                        Begin(sheet.Id, 4 * 500, c);
                         open = true;
                         chunk = 0;
                     }
                     float gx = x + (info.OffsetX - pad) * k, gy = top + (info.OffsetY - pad) * k;
                     float gw = (rec.Width + 2 * pad) * k, gh = (rec.Height + 2 * pad) * k;
-                    float u0 = (rec.X - pad) * invW, v0 = (rec.Y - pad) * invH;
-                    float u1 = (rec.X + rec.Width + pad) * invW, v1 = (rec.Y + rec.Height + pad) * invH;
+                    var src = glyphs?[gi] ?? new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                    float u0 = src.X * invW, v0 = src.Y * invH;
+                    float u1 = (src.X + src.Width) * invW, v1 = (src.Y + src.Height) * invH;
                     var p00 = P(gx, gy) + snap; var p10 = P(gx + gw, gy) + snap;
                     var p11 = P(gx + gw, gy + gh) + snap; var p01 = P(gx, gy + gh) + snap;
                     V(p00, u0, v0); V(p01, u0, v1); V(p11, u1, v1); V(p10, u1, v0);
@@ -738,7 +871,19 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         Scissor(_clips.Count > 0 ? _clips[^1] : _viewport);
     }
 
-    private static void Scissor((int x, int y, int w, int h) r) => Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+    // the clip is set only once something is drawn under it: a mask left and the next one entered, or a mask
+    // with nothing drawn inside, end no batch
+    private (int x, int y, int w, int h) _scissorWanted, _scissorApplied = (-1, -1, -1, -1);
+
+    private void Scissor((int x, int y, int w, int h) r) => _scissorWanted = r;
+
+    private void ApplyScissor()
+    {
+        _scissorApplied = _scissorWanted;
+        _breaks++;
+        var r = _scissorApplied;
+        Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+    }
 
     public void Dispose()
     {

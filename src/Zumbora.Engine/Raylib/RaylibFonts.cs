@@ -43,6 +43,60 @@ internal sealed unsafe class RaylibFonts : IDisposable
         public int LastUsed;
         public readonly Dictionary<int, int> GlyphIndex = new();
         public int Fallback;
+        /// <summary>
+        /// The glyphs' rectangles (their padding included) on the shared page, for the page's generation they were
+        /// placed in; null draws from the font's own texture.
+        /// </summary>
+        public Rectangle[]? GlyphSlots;
+        public int PageGeneration = -1;
+        public bool OwnSheet;
+    }
+
+    private readonly AtlasPage? _page;
+
+    /// <summary>
+    /// The texture to draw an atlas's glyphs from and where each glyph is in it: the glyphs copied one by one onto
+    /// the shared page (so text and shapes batch together), or the font's own texture when there is no room.
+    /// </summary>
+    public (Texture2D sheet, Rectangle[]? glyphs) SheetOf(Atlas a)
+    {
+        if (a.OwnSheet || _page == null) return (a.Font.Texture, null);
+        if (a.PageGeneration == _page.Generation && a.GlyphSlots != null) return (_page.Texture, a.GlyphSlots);
+        var font = a.Font;
+        var img = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            if (img.Data == null || img.Width != font.Texture.Width || img.Height != font.Texture.Height) { a.OwnSheet = true; return (font.Texture, null); }
+            var sheet = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            var slots = a.GlyphSlots ?? new Rectangle[font.GlyphCount];
+            int pad = font.GlyphPadding;
+            var glyph = new byte[64 * 64 * 4];
+            int generation = _page.Generation;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var rec = font.Recs[i];
+                int x0 = Math.Max(0, (int)rec.X - pad), y0 = Math.Max(0, (int)rec.Y - pad);
+                int x1 = Math.Min(img.Width, (int)(rec.X + rec.Width) + pad), y1 = Math.Min(img.Height, (int)(rec.Y + rec.Height) + pad);
+                int w = Math.Max(1, x1 - x0), h = Math.Max(1, y1 - y0);
+                if (!_page.TryPlace(w, h, out var slot) || _page.Generation != generation)
+                {
+                    // no room left: this size draws from its own texture
+                    a.OwnSheet = true;
+                    return (font.Texture, null);
+                }
+                if (glyph.Length < w * h * 4) glyph = new byte[w * h * 4];
+                for (int y = 0; y < h; y++)
+                    sheet.Slice(((y0 + y) * img.Width + x0) * 4, Math.Min(w, img.Width - x0) * 4).CopyTo(glyph.AsSpan(y * w * 4));
+                _page.Upload(slot, glyph.AsSpan(0, w * h * 4), w, h, inUse: false);
+                // the glyph's padding was cut at the sheet's edge: keep the drawn rectangle where the font has it
+                slots[i] = new Rectangle(slot.X - ((int)rec.X - pad - x0), slot.Y - ((int)rec.Y - pad - y0), rec.Width + 2 * pad, rec.Height + 2 * pad);
+            }
+            a.GlyphSlots = slots;
+            a.PageGeneration = generation;
+        }
+        finally { Raylib.UnloadImage(img); }
+        return (_page.Texture, a.GlyphSlots);
     }
 
     private readonly Face?[] _faces = new Face?[2];
@@ -50,9 +104,10 @@ internal sealed unsafe class RaylibFonts : IDisposable
     private Font _builtin;
     private bool _haveBuiltin;
 
-    public RaylibFonts(DebugLog log)
+    public RaylibFonts(DebugLog log, AtlasPage? page = null)
     {
         _log = log;
+        _page = page is { Usable: true } ? page : null;
         _faces[0] = LoadFace(RegularFile);
         _faces[1] = LoadFace(BoldFile) ?? _faces[0];
     }
@@ -153,7 +208,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     {
         if (!_haveBuiltin) { _builtin = Raylib.GetFontDefault(); _haveBuiltin = true; }
         if (_builtin.GlyphCount == 0) return null;
-        var a = new Atlas { Font = _builtin, PixelHeight = _builtin.BaseSize };
+        var a = new Atlas { Font = _builtin, PixelHeight = _builtin.BaseSize, OwnSheet = true };
         for (int i = 0; i < _builtin.GlyphCount; i++) a.GlyphIndex.TryAdd(_builtin.Glyphs[i].Value, i);
         a.Fallback = a.GlyphIndex.GetValueOrDefault('?', 0);
         return a;

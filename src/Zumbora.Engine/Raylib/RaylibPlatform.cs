@@ -137,6 +137,8 @@ internal sealed unsafe class RaylibWindow : IDisposable
     private static readonly KeyboardKey[] s_repeating = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
     public RaylibFonts Fonts { get; }
+    /// <summary>The texture the small pictures, the glyphs and plain shapes share.</summary>
+    public AtlasPage Page { get; } = null!;
     public RaylibDrawContext Draw { get; }
     public Vector2 LogicalSize { get; }
     public float Scale { get; private set; } = 1f;
@@ -192,8 +194,9 @@ internal sealed unsafe class RaylibWindow : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close a dialog)
             Raylib.SetTargetFPS(targetFps);
             LogicalSize = logicalSize;
-            Fonts = new RaylibFonts(log);
-            Draw = new RaylibDrawContext(Fonts) { Feather = !Msaa };
+            Page = new AtlasPage();
+            Fonts = new RaylibFonts(log, Page);
+            Draw = new RaylibDrawContext(Fonts, Page) { Feather = !Msaa };
             UpdateLetterbox();
         }
         catch
@@ -314,6 +317,7 @@ internal sealed unsafe class RaylibWindow : IDisposable
         _disposed = true;
         Draw.Dispose();
         Fonts.Dispose();
+        Page.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
     }

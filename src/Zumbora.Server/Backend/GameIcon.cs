@@ -31,7 +31,7 @@ internal static class GameIcon
         return Encode(rgb, Size, Size);
     }
 
-    private static byte[] Encode(byte[] rgb, int width, int height)
+    internal static byte[] Encode(byte[] rgb, int width, int height)
     {
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))

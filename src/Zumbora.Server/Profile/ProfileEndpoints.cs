@@ -23,6 +23,8 @@ public static class ProfileEndpoints
         services.AddSingleton(ProfileOptions.FromConfiguration(configuration));
         services.AddSingleton<ProfileStore>();
         services.AddStorageModule(ProfileStore.Module, ProfileStore.Migrations);
+        services.AddSingleton<ProfileSocialStore>();
+        services.AddStorageModule(ProfileSocialStore.Module, ProfileSocialStore.Migrations);
         return services;
     }
 
@@ -42,6 +44,7 @@ public static class ProfileEndpoints
         });
 
         group.MapPost("/login/custom-id", LoginWithCustomId);
+        group.MapPost("/login/social", ProfileSocialEndpoints.LoginWithSocial);
 
         var auth = group.MapGroup("");
         auth.AddEndpointFilter(async (ctx, next) =>
@@ -64,21 +67,22 @@ public static class ProfileEndpoints
         auth.MapPost("/statistics", UpdateStatistics);
         auth.MapGet("/leaderboard", GetLeaderboard);
         auth.MapGet("/leaderboard/me", GetMyLeaderboardPlace);
+        auth.MapPost("/link/social", ProfileSocialEndpoints.LinkSocial);
         auth.MapPost("/friends", AddFriend);
         auth.MapGet("/friends", GetFriends);
         auth.MapPost("/realtime-token", GetRealtimeToken);
         return group;
     }
 
-    private static IResult Error(int status, string code, string message) =>
+    internal static IResult Error(int status, string code, string message) =>
         Results.Json(new { code, message }, Json, statusCode: status);
 
-    private static IResult Ok(object value) => Results.Json(value, Json);
+    internal static IResult Ok(object value) => Results.Json(value, Json);
 
-    private static string Me(HttpContext http) => (string)http.Items[ProfileItem]!;
+    internal static string Me(HttpContext http) => (string)http.Items[ProfileItem]!;
 
     /// <summary>Reads a JSON body of at most the configured size; over it, or malformed, is a clear refusal.</summary>
-    private static async Task<T> ReadBodyAsync<T>(HttpContext http, ProfileOptions options) where T : class
+    internal static async Task<T> ReadBodyAsync<T>(HttpContext http, ProfileOptions options) where T : class
     {
         var limit = options.MaxBodyBytes;
         if (http.Request.ContentLength > limit) throw TooLarge(limit);

@@ -24,4 +24,6 @@ public static class ProfileErrorCodes
     public const string AlreadyFriends = "AlreadyFriends";
     public const string InvalidAppId = "InvalidAppId";
     public const string ServerError = "ServerError";
+    public const string InvalidSocialToken = "InvalidSocialToken";
+    public const string LinkedAccountAlreadyClaimed = "LinkedAccountAlreadyClaimed";
 }

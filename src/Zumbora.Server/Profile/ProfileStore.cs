@@ -66,23 +66,41 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
             {
                 if (!createAccount)
                     throw new ProfileError(404, ProfileErrorCodes.AccountNotFound, "no account with that custom id");
-                profileId = Secrets.NewProfileId();
-                await s.ExecuteAsync(
-                    "INSERT INTO profile_accounts (profile_id, title_id, display_name, avatar_url, created_at) VALUES (@profileId, @title, NULL, NULL, @now)",
-                    new { profileId, title = options.TitleId, now }, ct);
+                profileId = await InsertAccountAsync(s, now, ct);
                 await s.ExecuteAsync(
                     "INSERT INTO profile_custom_ids (title_id, custom_id, profile_id) VALUES (@title, @customId, @profileId)",
                     new { title = options.TitleId, customId, profileId }, ct);
                 created = true;
             }
-            // old tickets go with every login, so the table does not grow without bound
-            await s.ExecuteAsync("DELETE FROM profile_sessions WHERE expires_at <= @now", new { now }, ct);
-            var ticket = Secrets.NewToken();
-            await s.ExecuteAsync(
-                "INSERT INTO profile_sessions (ticket_hash, profile_id, expires_at) VALUES (@hash, @profileId, @expires)",
-                new { hash = Secrets.Hash(ticket), profileId, expires = now + (long)TimeSpan.FromHours(options.SessionHours).TotalMilliseconds }, ct);
-            return new LoginResult(profileId, created, ticket);
+            return new LoginResult(profileId, created, await IssueTicketAsync(s, profileId, now, ct));
         }, ct);
+
+    private async Task<string> InsertAccountAsync(DbSession s, long now, CancellationToken ct)
+    {
+        var profileId = Secrets.NewProfileId();
+        await s.ExecuteAsync(
+            "INSERT INTO profile_accounts (profile_id, title_id, display_name, avatar_url, created_at) VALUES (@profileId, @title, NULL, NULL, @now)",
+            new { profileId, title = options.TitleId, now }, ct);
+        return profileId;
+    }
+
+    private async Task<string> IssueTicketAsync(DbSession s, string profileId, long now, CancellationToken ct)
+    {
+        // old tickets go with every login, so the table does not grow without bound
+        await s.ExecuteAsync("DELETE FROM profile_sessions WHERE expires_at <= @now", new { now }, ct);
+        var ticket = Secrets.NewToken();
+        await s.ExecuteAsync(
+            "INSERT INTO profile_sessions (ticket_hash, profile_id, expires_at) VALUES (@hash, @profileId, @expires)",
+            new { hash = Secrets.Hash(ticket), profileId, expires = now + (long)TimeSpan.FromHours(options.SessionHours).TotalMilliseconds }, ct);
+        return ticket;
+    }
+
+    /// <summary>A new empty profile (the social login makes its own).</summary>
+    public Task<string> CreateAccountAsync(CancellationToken ct = default) => db.InTransactionAsync(s => InsertAccountAsync(s, Now, ct), ct);
+
+    /// <summary>A session ticket for a profile the caller has already identified.</summary>
+    public Task<LoginResult> OpenSessionAsync(string profileId, bool created, CancellationToken ct = default) =>
+        db.InTransactionAsync(async s => new LoginResult(profileId, created, await IssueTicketAsync(s, profileId, Now, ct)), ct);
 
     /// <summary>The profile a session ticket belongs to, or null when the ticket is unknown or expired.</summary>
     public Task<string?> ProfileOfTicketAsync(string ticket, CancellationToken ct = default) =>

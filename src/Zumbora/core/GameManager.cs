@@ -102,6 +102,11 @@ public sealed class GameManager
 
     // ---- long-lived objects ----
     public OnlineManager? onlineManager;
+    public FacebookManager? facebookManager;
+    /// <summary>The social member id of the local player.</summary>
+    public string? facebookIDMy;
+    /// <summary>The social login under way is meant to link the current guest.</summary>
+    public bool LinkFbAccount;
     /// <summary>The room service the match's events go through; until a connection is made, one that sends nothing.</summary>
     public IRoomService room = new OfflineRoomService();
     /// <summary>The chat-service client of the signed-in player (made by the online manager).</summary>

@@ -7,6 +7,16 @@ public static class StaticStrings
     public static string RoomAppID { get; set; } = Setting("ZUMBORA_ROOM_APP_ID", "6f1c2a9e-4b7d-4e0a-9c53-2d8e7b1f0a41");
     public static string ChatAppID { get; set; } = Setting("ZUMBORA_CHAT_APP_ID", "b3e94d17-8a2c-4f65-a0d9-71c4e5f2b836");
 
+    public static string BannerId { get; set; } = Setting("ZUMBORA_AD_BANNER_ID", "zmb-banner-house");
+    public static string InterstitialId { get; set; } = Setting("ZUMBORA_AD_INTERSTITIAL_ID", "zmb-interstitial-house");
+    public static string RewardVideoId { get; set; } = Setting("ZUMBORA_AD_REWARDED_ID", "zmb-rewarded-house");
+    public static int CountToShowAds { get; set; } = int.TryParse(Setting("ZUMBORA_AD_COUNT_TO_SHOW", "3"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 3;
+    public static string AdTestDeviceId { get; set; } = Setting("ZUMBORA_AD_TEST_DEVICE", "3F9A1C7E5B2D4086A1E7C3B95D2F6A04");
+
+    /// <summary>The game's app id at the social network, and the network's name as the game shows it.</summary>
+    public static string SocialAppId { get; set; } = Setting("ZUMBORA_SOCIAL_APP_ID", "zumbora-desktop");
+    public static string SocialNetworkName { get; set; } = Setting("ZUMBORA_SOCIAL_NAME", "Social");
+
     public const string AndroidPackageName = "com.zumbora.app";
     public const string ShareScreenShotText = "I finished game in Velmora. It's my score :-) Join me and download Ludo Game:";
     public const string SharePrivateLinkMessage = "Join me in Ludo Game. My PRIVATE ROOM CODE is:";

@@ -147,6 +147,13 @@ public sealed class ChromiumWebView : IWebView
         return v == null ? null : v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : v.ToJsonString();
     }
 
+    /// <summary>Writes the page as it shows now to a PNG file.</summary>
+    public async Task CaptureScreenshotAsync(string path)
+    {
+        var r = await CallAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" }).ConfigureAwait(false);
+        await File.WriteAllBytesAsync(path, Convert.FromBase64String(r["data"]!.GetValue<string>())).ConfigureAwait(false);
+    }
+
     private async Task<JsonObject> CallAsync(string method, JsonObject parameters, bool session = true)
     {
         var socket = _socket ?? throw new InvalidOperationException("the view is not open");

@@ -15,6 +15,13 @@ public interface IProfileService
     void LoginWithCustomId(string titleId, string customId, bool createAccount,
         Action<ProfileLoginResult> onSuccess, Action<ProfileServiceError> onError);
 
+    /// <summary>Login with the social network's access token; the service learns the member from the network, never from us.</summary>
+    void LoginWithSocialToken(string titleId, string accessToken, bool createAccount,
+        Action<ProfileLoginResult> onSuccess, Action<ProfileServiceError> onError);
+
+    /// <summary>Links the member of the access token to the signed-in profile; the answer says whether the member was never linked before.</summary>
+    void LinkSocialAccount(string accessToken, bool forceLink, Action<bool> onSuccess, Action<ProfileServiceError> onError);
+
     /// <summary>Reads the public user data of any profile.</summary>
     void GetUserData(string profileId,
         Action<Dictionary<string, UserDataRecord>> onSuccess, Action<ProfileServiceError> onError);

@@ -35,13 +35,22 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
     public void LoginWithCustomId(string titleId, string customId, bool createAccount,
         Action<ProfileLoginResult> onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Post, "login/custom-id", new JsonObject { ["titleId"] = titleId, ["customId"] = customId, ["createAccount"] = createAccount },
-            reply =>
-            {
-                var id = reply["profileId"]!.GetValue<string>();
-                ticket = reply["sessionTicket"]!.GetValue<string>();
-                profileId = id;
-                return new ProfileLoginResult(id, reply["newlyCreated"]!.GetValue<bool>());
-            }, onSuccess, onError);
+            SignedIn, onSuccess, onError);
+
+    private ProfileLoginResult SignedIn(JsonObject reply)
+    {
+        var id = reply["profileId"]!.GetValue<string>();
+        ticket = reply["sessionTicket"]!.GetValue<string>();
+        profileId = id;
+        return new ProfileLoginResult(id, reply["newlyCreated"]!.GetValue<bool>());
+    }
+
+    public void LoginWithSocialToken(string titleId, string accessToken, bool createAccount,
+        Action<ProfileLoginResult> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Post, "login/social", new JsonObject { ["titleId"] = titleId, ["createAccount"] = createAccount }, SignedIn, onSuccess, onError, accessToken);
+
+    public void LinkSocialAccount(string accessToken, bool forceLink, Action<bool> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Post, "link/social", new JsonObject { ["forceLink"] = forceLink }, reply => reply["firstLink"]!.GetValue<bool>(), onSuccess, onError, accessToken);
 
     public void GetUserData(string profileId, Action<Dictionary<string, UserDataRecord>> onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Get, "user-data?profileId=" + Uri.EscapeDataString(profileId), null, reply =>
@@ -111,8 +120,9 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
     private void Call(HttpMethod method, string path, JsonObject? body, Action onSuccess, Action<ProfileServiceError> onError) =>
         Call(method, path, body, _ => true, _ => onSuccess(), onError);
 
+    /// <param name="bearer">a social access token the service checks with the network</param>
     private void Call<T>(HttpMethod method, string path, JsonObject? body, Func<JsonObject, T> read,
-        Action<T> onSuccess, Action<ProfileServiceError> onError)
+        Action<T> onSuccess, Action<ProfileServiceError> onError, string? bearer = null)
     {
         _ = RunAsync();
 
@@ -123,6 +133,7 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
             {
                 using var request = new HttpRequestMessage(method, path);
                 if (ticket is { } t) request.Headers.TryAddWithoutValidation(TicketHeader, t);
+                if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
                 if (body != null)
                     request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
                 using var response = await http.SendAsync(request).ConfigureAwait(false);

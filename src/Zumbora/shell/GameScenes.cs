@@ -48,6 +48,8 @@ public static class GameScenes
         ctx.MakeCurrent();
         OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post), new NetworkRoomService(address, ctx.Post),
             () => new NetworkChatService(address, ctx.Post));
+        AdController.UseService(ctx, new NetworkAdService(address, ctx.Post));
+        FacebookManager.UseSdk(ctx, new NetworkSocialSdk(address, StaticStrings.SocialAppId, ctx.Post, ctx.Settings, ctx.Log));
         var backend = BackendSettings.Load(dataDir, address, ctx.Log);
         BackendSettings.Current = backend;
     }

@@ -248,9 +248,18 @@ public sealed class InitMenuScript : Behaviour
         else Context.Log.Warning("the wallet screens are not available: " + screen);
     }
 
-    // ---- rewards and social (arrive later; the entries are disabled) -----------------------------------
-    public void ShowRewardedAd() { }
-    public void LinkToFb() { }
+    // ---- rewards and social -------------------------------------------------------------------------
+    public void ShowRewardedAd()
+    {
+        var ads = AdController.Instance;
+        if (ads?.rewardedAd is { } video && video.IsLoaded()) ads.ShowRewardedAd();
+        else ShareNotice.Show("No video is ready yet. Try again in a moment.", DesktopShareSheet.NoticeSeconds);
+    }
+    public void LinkToFb()
+    {
+        if (FacebookManager.Instance is { } social) social.FBLinkAccount();
+        else ShareNotice.Show("The " + StaticStrings.SocialNetworkName + " sign-in is not available.", DesktopShareSheet.NoticeSeconds);
+    }
 
     // ---- profile service ------------------------------------------------------------------------------
     public void RateUs()

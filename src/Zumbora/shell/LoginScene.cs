@@ -49,6 +49,7 @@ public sealed class LoginSceneController : Behaviour
         _started = true;
         // after the services are in place: the online manager listens to their room service
         OnlineManager.EnsureCreated();
+        FacebookManager.EnsureCreated();
         if (status != null) status.text = "Checking for updates…";
         CancelInvoke(nameof(SignInTooSlow));
         Invoke(nameof(SignInTooSlow), SignInPatience);
@@ -88,7 +89,9 @@ public sealed class LoginSceneController : Behaviour
             CancelInvoke(nameof(SignInTooSlow));
             SignInTooSlow();
         };
-        online.Login();
+        // a kept social login signs in again without the page; without one this computer's guest signs in
+        if (LocalSettings.GetString(LocalSettingsKeys.LoggedType) == "Facebook" && FacebookManager.Instance is { } social) social.ResumeLogin(online.Login);
+        else online.Login();
     }
 
     public void SignInTooSlow()
@@ -167,5 +170,7 @@ public static class ShellObjects
         fps.shadowColor = Color.black.WithAlpha(0.7f);
         fps.gameObject.AddComponent<HUDFPS>();
         root.AddComponent<DeveloperOverlay>().fpsReadout = fps.gameObject;
+        root.AddComponent<AdOverlay>();
+        root.AddComponent<AdController>();
     }
 }

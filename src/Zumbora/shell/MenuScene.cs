@@ -34,6 +34,7 @@ public static class MenuScene
         public required DailyReward Daily;
         public required FortuneWheelManager Wheel;
         public required LeaderBoard Leaderboard;
+        public required GameObject VideoOffer;
     }
 
     /// <summary>The menu built last on the running host.</summary>
@@ -135,6 +136,11 @@ public static class MenuScene
         Live(entries["Fortune Wheel"], () => InitMenuScript.Open(wheelWindow));
         var (leaderboardWindow, leaderboard) = RewardWindows.BuildLeaderboard(windows);
         Live(entries["Leaderboard"], () => InitMenuScript.Open(leaderboardWindow));
+        var videoOffer = RewardWindows.BuildVideoOffer(windows, menu);
+        Live(entries["Free Coins"], () => InitMenuScript.Open(videoOffer));
+        Live(entries["Link Facebook"], menu.LinkToFb);
+        if (entries["Link Facebook"].targetGraphic?.gameObject.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } linkCaption)
+            linkCaption.text = "LINK " + StaticStrings.SocialNetworkName.ToUpperInvariant();
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;
@@ -179,7 +185,7 @@ public static class MenuScene
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
             Waiting = waiting, PrivateRoom = privateRoom,
-            Daily = daily, Wheel = wheel, Leaderboard = leaderboard,
+            Daily = daily, Wheel = wheel, Leaderboard = leaderboard, VideoOffer = videoOffer,
         };
         root.Context.Single(() => new Holder()).Value = objects;
         _ = gm;
@@ -531,6 +537,14 @@ public static class MenuScene
         c.loginBtn = login.gameObject;
         var logout = MenuKit.Button(panel, "Logout", "LOG OUT", 630, 480, 130, 56, MenuKit.Red, c.Logout, 20);
         c.Logoutbtn = logout.gameObject;
+        // signing in with the social network switches to that account, so the player is asked first
+        var social = MenuKit.Button(panel, "SocialSignIn", "SIGN IN WITH " + StaticStrings.SocialNetworkName.ToUpperInvariant(), 150, 480, 240, 56, Color.Hex("#2F55A4"), () =>
+        {
+            Close(w);
+            Confirm(parent, "SIGN IN", "Play as your " + StaticStrings.SocialNetworkName + " account? This computer's guest stays as it is; link it from the menu instead to bring its coins along.",
+                "SIGN IN", () => FacebookManager.Instance?.FBLoginWithoutLink());
+        }, 16);
+        c.socialLoginBtn = social.gameObject;
         var friend = MenuKit.Button(panel, "AddFriend", "ADD FRIEND", 150, 480, 240, 56, MenuKit.Purple, null, 20);
         c.addFriendButton = friend.gameObject;
         friend.gameObject.SetActive(false);

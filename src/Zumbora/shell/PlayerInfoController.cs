@@ -24,6 +24,8 @@ public sealed class PlayerInfoController : Behaviour
     public GameObject? EditButton;
     public GameObject? loginBtn;
     public GameObject? Logoutbtn;
+    /// <summary>Signs in with the social network instead of this computer's guest; on the own card only.</summary>
+    public GameObject? socialLoginBtn;
 
     private static readonly bool FourPlayerModeEnabled = StaticStrings.isFourPlayerModeEnabled;
 
@@ -46,12 +48,14 @@ public sealed class PlayerInfoController : Behaviour
         {
             editProfileButton?.SetActive(true);
             loginBtn?.SetActive(LocalSettings.GetString(LocalSettingsKeys.LoggedType) != "Facebook");
+            socialLoginBtn?.SetActive(LocalSettings.GetString(LocalSettingsKeys.LoggedType) != "Facebook" && FacebookManager.Instance != null);
             FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData);
             return;
         }
         editProfileButton?.SetActive(false);
         loginBtn?.SetActive(false);
         Logoutbtn?.SetActive(false);
+        socialLoginBtn?.SetActive(false);
         Context.Log.Info("Player info " + index);
         if (index < gm.playerObjects.Count)
         {
@@ -63,6 +67,7 @@ public sealed class PlayerInfoController : Behaviour
     public void ShowPlayerInfo(Picture? avatarSprite, string name, MyPlayerData? data)
     {
         editProfileButton?.SetActive(false);
+        socialLoginBtn?.SetActive(false);
         addFriendButton?.SetActive(true);
         OpenCard();
         FillData(avatarSprite, name, data);

@@ -14,6 +14,11 @@ public static class RewardWindows
     private static readonly Color[] WedgeColours =
         [MenuKit.Blue, MenuKit.Red, MenuKit.Green, MenuKit.Yellow.Shade(-0.1f), MenuKit.Purple, Color.Hex("#E07B22"), Color.Hex("#19A7B5"), Color.Hex("#D6336C")];
 
+    [OpensScreen("daily")] private static void OpenDaily(MenuScene.Objects m) => InitMenuScript.Open(m.Daily.gameObject);
+    [OpensScreen("wheel")] private static void OpenWheel(MenuScene.Objects m) => InitMenuScript.Open(m.Wheel.gameObject);
+    [OpensScreen("leaderboard")] private static void OpenLeaderboard(MenuScene.Objects m) => InitMenuScript.Open(m.Leaderboard.gameObject);
+    [OpensScreen("video")] private static void OpenVideoOffer(MenuScene.Objects m) => InitMenuScript.Open(m.VideoOffer);
+
     public static (GameObject window, DailyReward daily) BuildDaily(GameObject parent)
     {
         GameObject w = null!;
@@ -113,6 +118,17 @@ public static class RewardWindows
         return (w, wheel);
     }
 
+    /// <summary>The offer of the rewarded video: what one video pays, and the button that plays it.</summary>
+    public static GameObject BuildVideoOffer(GameObject parent, InitMenuScript menu)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "VideoOffer", "FREE COINS", 560, 360, () => InitMenuScript.Close(w));
+        AdArt.Draw(panel, "coins", 280, 150, 120, MenuKit.Gold);
+        menu.rewardDialogText = MenuKit.Label(panel, "Offer", "", 280, 236, 480, 36, 28, MenuKit.Ink, bold: true);
+        MenuKit.Button(panel, "Watch", "WATCH VIDEO  ▶", 280, 306, 300, 62, MenuKit.Green, () => { w.SetActive(false); menu.ShowRewardedAd(); }, 22);
+        return w;
+    }
+
     public static (GameObject window, LeaderBoard board) BuildLeaderboard(GameObject parent)
     {
         GameObject w = null!;
@@ -162,7 +178,7 @@ public static class RewardWindows
     /// </summary>
     public static float SectorScreenAngle(int sectorCount, int k) => (360 - FortuneWheelManager.SectorAngle(sectorCount, k) % 360) % 360;
 
-    private static Picture WheelPicture(int n, int size) => Picture.Draw("FortuneWheel", size, size, c =>
+    public static Picture WheelPicture(int n, int size) => Picture.Draw("FortuneWheel", size, size, c =>
     {
         c.Clear(Color.clear);
         var centre = new Vector2(size / 2f, size / 2f);

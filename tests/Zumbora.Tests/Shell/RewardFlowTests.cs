@@ -7,15 +7,6 @@ namespace Zumbora.Tests.Shell;
 /// <summary>The reward windows from a fresh install against the real services: what they credit on the cloud balance.</summary>
 public class RewardFlowTests(ShellServer server) : IClassFixture<ShellServer>
 {
-    private static Dictionary<string, string> Cloud(Install install)
-    {
-        install.Until(() => install.Host.Run(() => GameManager.Instance.myPlayerData!.pendingWrites) == 0, "the cloud writes", 30);
-        Dictionary<string, UserDataRecord>? got = null;
-        install.Host.Run(() => OnlineManager.Profile!.GetUserData(OnlineManager.Instance!.ProfileId!, d => got = d, e => throw new InvalidOperationException(e.GenerateErrorReport())));
-        install.Until(() => got != null, "the cloud data", 30);
-        return got!.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
-    }
-
     [Fact]
     public void The_daily_reward_pays_50_on_day_1_once_and_the_next_day_pays_500()
     {
@@ -29,7 +20,7 @@ public class RewardFlowTests(ShellServer server) : IClassFixture<ShellServer>
 
         // two taps in a row: the second finds the claim in flight and does nothing
         install.Host.Run(() => { daily.RewardButton!.Press(); daily.ClaimRewardClicked(); });
-        Assert.Equal("2050", Cloud(install)["Coins"]);
+        Assert.Equal("2050", install.Cloud()["Coins"]);
         install.Until(() => install.Host.Run(() => !daily.gameObject.activeSelf), "the window closing after the claim", 5);
         Assert.Equal((1, 358), install.Host.Run(() => (LocalSettings.GetInt("ClaimRewards"), LocalSettings.GetInt("Rewards_0"))));
 
@@ -37,11 +28,11 @@ public class RewardFlowTests(ShellServer server) : IClassFixture<ShellServer>
         install.Host.Step(30);
         install.Host.Run(daily.ClaimRewardClicked);
         install.Host.Step(10);
-        Assert.Equal("2050", Cloud(install)["Coins"]);
+        Assert.Equal("2050", install.Cloud()["Coins"]);
         Assert.Equal(("Next reward in 03:45:00", false), install.Host.Run(() => (daily.statusText!.text, daily.RewardButton!.interactable)));
 
         install.Host.Run(() => { daily.utcNow = () => today.AddHours(4); daily.ShowTiles(); daily.ClaimRewardClicked(); });
-        Assert.Equal("2550", Cloud(install)["Coins"]);
+        Assert.Equal("2550", install.Cloud()["Coins"]);
         Assert.Equal(2, install.Host.Run(() => LocalSettings.GetInt("ClaimRewards")));
     }
 
@@ -61,7 +52,7 @@ public class RewardFlowTests(ShellServer server) : IClassFixture<ShellServer>
         install.Host.Advance(4.2f);
         Assert.False(install.Host.Run(() => wheel._isStarted));
         int won = int.Parse(sector.RewardValue, System.Globalization.CultureInfo.InvariantCulture);
-        var cloud = Cloud(install);
+        var cloud = install.Cloud();
         Assert.Equal((2000 + won).ToString(System.Globalization.CultureInfo.InvariantCulture), cloud["Coins"]);
         Assert.Equal(install.Host.Run(() => LocalSettings.GetString(FortuneWheelManager.LAST_FREE_TURN_TIME_NAME)), cloud["FortuneWheelLastFreeTime"]);
         // the sector under the pointer is the one paid

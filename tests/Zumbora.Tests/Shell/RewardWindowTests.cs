@@ -14,7 +14,7 @@ namespace Zumbora.Tests.Shell;
 public sealed class RewardWindowTests
 {
     [Fact]
-    public async Task The_daily_calendar_the_spinning_wheel_and_the_leaderboard_are_drawn()
+    public async Task The_reward_windows_the_leaderboard_and_the_rewarded_video_are_drawn()
     {
         Zumbora.Tests.Backend.Display.Require("the reward windows need one");
         await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
@@ -25,6 +25,10 @@ public sealed class RewardWindowTests
         using var alone = DisplayLock.Take();
         using var host = new WindowHost(new HostOptions { Name = "rewards", DataDir = data, Seed = 8 }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
         using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
+        using var adService = new NetworkAdService(server.BaseUrl, host.Context.Post);
+        AdController.UseService(host.Context, adService);
+        using var social = new NetworkSocialSdk(server.BaseUrl, StaticStrings.SocialAppId, host.Context.Post, host.Context.Settings, host.Context.Log);
+        FacebookManager.UseSdk(host.Context, social);
         GameScenes.Register(host.Context.Scenes);
         ShellObjects.Ensure();
         OnlineManager.UseServices(profile);
@@ -54,6 +58,7 @@ public sealed class RewardWindowTests
         }
 
         OnlineManager.EnsureCreated().Login();
+        FacebookManager.EnsureCreated();
         RunUntil(() => MenuScene.Last != null && host.Context.Scenes.ActiveSceneName == ZumboraScenes.MenuScene, "the menu");
         var menu = MenuScene.Last!;
         RunUntil(() => menu.Coins.text == "2 000", "the coins");
@@ -94,6 +99,39 @@ public sealed class RewardWindowTests
         var first = menu.Leaderboard._parent!.transform.GetChild(0).gameObject.FindInTree("Badge")!;
         var gold = At(board, first, -11, 0);
         Assert.True(gold.r > 0.8f && gold.g > 0.6f && gold.b < 0.4f, "the first place wears gold: " + gold);
+        menu.Leaderboard.gameObject.SetActive(false);
+
+        var ads = AdController.Instance!;
+        RunUntil(() => ads.rewardedAd?.IsLoaded() == true, "the first video");
+        menu.Entries["Free Coins"].Press();
+        for (int i = 0; i < 20; i++) host.Step();
+        Shot("06-video-offer");
+        menu.VideoOffer.FindInTree("Watch")!.GetComponent<Button>()!.Press();
+        var overlay = AdOverlay.Instance!;
+        RunUntil(() => overlay.PlayedSeconds > 3.4f, "the video's second picture", 10);
+        var video = Shot("07-rewarded-video");
+        var corner = video.GetPixel(20, video.Height / 2);
+        Assert.True(corner.a > 0.99f && !(corner.r < 0.12f && corner.g < 0.12f && corner.b < 0.2f), "the video covers the menu: " + corner);
+        overlay.CloseTapped();
+        for (int i = 0; i < 5; i++) host.Step();
+        Shot("08-rewarded-close");
+        overlay.CloseAnyway();
+        for (int i = 0; i < 5; i++) host.Step();
+        Assert.False(overlay.IsShowingFullWindow);
+
+        // linked to the social network from the menu: the name and the picture of the member show
+        if (ChromiumWebView.FindBrowser() == null) Assert.Fail("Chromium is not installed (apt-get install chromium)");
+        using var browser = new SocialBrowser();
+        browser.Attach(social, host.Context);
+        menu.Entries["Link Facebook"].Press();
+        await browser.FillAndAllow((done, what) => RunUntil(done, what, 60), "ada" + Guid.NewGuid().ToString("N")[..8] + "@example.com", "Ada Nwosu");
+        RunUntil(() => !menu.Menu.FacebookLinkButton!.activeSelf && GameManager.Instance.facebookAvatar != null && menu.Menu.playerAvatar!.sprite == GameManager.Instance.facebookAvatar, "the link", 60);
+        browser.Dispose();
+        for (int i = 0; i < 40; i++) host.Step();
+        var linked = Shot("10-menu-after-social-sign-in");
+        Assert.Equal("Ada Nwosu", menu.Menu.playerName!.text);
+        var face = At(linked, menu.Menu.playerAvatar!.gameObject, 0, 14);
+        Assert.True(face.r > 0.9f && face.g > 0.9f, "the member's picture is drawn: " + face);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }

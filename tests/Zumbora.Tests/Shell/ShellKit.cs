@@ -6,11 +6,12 @@ using Zumbora.Server.Testing;
 namespace Zumbora.Tests.Shell;
 
 /// <summary>The real services on loopback, one per test class.</summary>
-public sealed class ShellServer : IAsyncLifetime
+public class ShellServer : IAsyncLifetime
 {
     public RunningServer? Running { get; private set; }
     public string BaseUrl => Running!.BaseUrl;
-    public async ValueTask InitializeAsync() => Running = await TestServer.StartAsync();
+    protected virtual void Configure(ServerStartOptions options) { }
+    public async ValueTask InitializeAsync() => Running = await TestServer.StartAsync(Configure);
     public async ValueTask DisposeAsync() { if (Running != null) await Running.DisposeAsync(); }
 }
 
@@ -73,6 +74,16 @@ public sealed class Install : IDisposable
         });
         Host.Step(3);
         return Host.Run(() => MenuScene.Last!);
+    }
+
+    /// <summary>The signed-in player's data as the service holds it, once every write of it has been answered.</summary>
+    public Dictionary<string, string> Cloud()
+    {
+        Until(() => Host.Run(() => GameManager.Instance.myPlayerData?.pendingWrites ?? 0) == 0, "the cloud writes", 30);
+        Dictionary<string, Zumbora.Platform.UserDataRecord>? got = null;
+        Host.Run(() => OnlineManager.Profile!.GetUserData(OnlineManager.Instance!.ProfileId!, d => got = d, e => throw new InvalidOperationException(e.GenerateErrorReport())));
+        Until(() => got != null, "the cloud data", 30);
+        return got!.ToDictionary(kv => kv.Key, kv => kv.Value.Value);
     }
 
     public void Dispose()
