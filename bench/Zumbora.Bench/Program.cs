@@ -3,6 +3,8 @@ return args.FirstOrDefault() switch
 {
     "realtime" => await Zumbora.Bench.Realtime.RelayBench.RunAsync(args[1..]),
     "voice" => await Zumbora.Bench.Voice.VoiceBench.RunAsync(args[1..]),
+    "loadgen" => await Zumbora.Bench.Realtime.LoadGen.RunAsync(args[1..]),
+    "loadgen-worker" => await Zumbora.Bench.Realtime.LoadGen.WorkerAsync(args[1..]),
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
     "online" => await Zumbora.Bench.Online.OnlineCommand.RunAsync(args[1..]),
@@ -18,6 +20,7 @@ static int Usage()
     Console.WriteLine("usage: Zumbora.Bench <verb> [options]");
     Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
     Console.WriteLine("  voice      channels of 4 talkers on one voice relay: --talkers N --seconds S [--server URL]; then the codec's speed");
+    Console.WriteLine("  loadgen    Ludo room traffic from several client processes against running servers: --server URL[,URL...] --rooms N --rate R --processes P --seconds S");
     Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
     Console.WriteLine("  online     online matches of headless devices against a real server: --matches N --players 2|4 --people K --seed S [--server URL]");

@@ -60,6 +60,8 @@ public static class WireCodes
     public const string ServerShutdown = "ServerShutdown";
     public const string AuthTimeout = "AuthTimeout";
     public const string ServerError = "ServerError";
+    /// <summary>The server that held the room stopped; the room is gone.</summary>
+    public const string RoomLost = "RoomLost";
 }
 
 [JsonSourceGenerationOptions(

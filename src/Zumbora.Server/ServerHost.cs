@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Zumbora.Server.Ads;
 using Zumbora.Server.Social;
 using Zumbora.Server.Backend;
+using Zumbora.Server.Cluster;
 using Zumbora.Server.Profile;
 using Zumbora.Server.Realtime;
 using Zumbora.Server.Storage;
@@ -29,6 +30,9 @@ public static class ServerHost
                 ["Logging:LogLevel:Default"] = "Information",
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
                 ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Information",
+                ["Logging:LogLevel:Orleans"] = "Warning",
+                // its advice on server garbage collection does not apply to a process that is also a web server
+                ["Logging:LogLevel:Orleans.Runtime.Silo"] = "Error",
             },
         });
         configure?.Invoke(builder);
@@ -51,6 +55,7 @@ public static class ServerHost
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
         builder.Services.AddProfileService(builder.Configuration);
+        builder.AddCluster();
         builder.Services.AddRealtimeService(builder.Configuration);
         builder.Services.AddVoiceRelay(builder.Configuration);
         builder.AddBackend(dataDir);
@@ -59,6 +64,23 @@ public static class ServerHost
 
         var app = builder.Build();
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapGet("/health/load", (RealtimeHub hub) =>
+        {
+            // what an operator watches of a silo: its load and its connections
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return Results.Json(new
+            {
+                status = "ok",
+                process = new
+                {
+                    cpuSeconds = self.TotalProcessorTime.TotalSeconds,
+                    workingSet = self.WorkingSet64,
+                    // the managed heap as the last collection left it: what the process holds, without the garbage
+                    heapBytes = GC.GetGCMemoryInfo().HeapSizeBytes,
+                },
+                realtime = new { connections = hub.ConnectionCount },
+            });
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.MapProfile();
         app.MapRealtime();

@@ -82,12 +82,21 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
         await Ask(a, 2, $$"""{"op":"create","id":2,"name":"{{room}}","maxPlayers":2}""");
         await Ask(b, 2, $$"""{"op":"join","id":2,"name":"{{room}}"}""");
 
-        // each full list is ~50 KB; a few hundred of them pass any socket buffer, yet stay far under the frame bound
+        // each full list is ~50 KB; a few hundred of them pass any socket buffer, yet stay far under the frame bound.
+        // The client reads nothing until the server has given up on it.
+        var hub = Server.Services.GetRequiredService<RealtimeHub>();
         var greedy = await Raw();
+        var withGreedy = hub.ConnectionCount;
         for (var i = 0; i < 400; i++)
         {
             await greedy.SendTextAsync($$"""{"op":"leaveLobby","id":{{10 + 2 * i}}}""");
             await greedy.SendTextAsync($$"""{"op":"joinLobby","id":{{11 + 2 * i}}}""");
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (hub.ConnectionCount >= withGreedy)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server never dropped the client that does not read");
+            await Task.Delay(10);
         }
         Assert.Equal("RateLimited", await greedy.ClosingCodeAsync());
 
@@ -120,7 +129,7 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
 
         var joined = await Ask(await Raw(), 2, $$"""{"op":"join","id":2,"name":"{{room}}"}""");
         var held = joined["room"]!["properties"]!.AsObject();
-        Assert.True(Room.FitsLimits(held.ToDictionary(p => p.Key, p => (object?)p.Value!.ToString()), Options));
+        Assert.True(Zumbora.Server.Realtime.Grains.RoomLimits.Fits(held.ToDictionary(p => p.Key, p => (object?)p.Value!.ToString()), Options));
         Assert.Equal(1, held["keep"]!.GetValue<int>());
         // the owner's connection is still fine
         Assert.True((await Ask(owner, 200, """{"op":"setProps","id":200,"properties":{"keep":2}}"""))["ok"]!.GetValue<bool>());

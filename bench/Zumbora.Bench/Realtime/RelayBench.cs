@@ -40,6 +40,8 @@ internal static class RelayBench
                 ["Realtime:MaxMessagesPerSecond"] = "1000000",
                 ["Realtime:MaxQueuedFrames"] = "1000000",
                 ["Realtime:MaxRoomsCreatedPerMinute"] = "1000000",
+                // every bench client comes from one loopback address
+                ["Server:MaxConnectionsPerAddress"] = "1000000",
             },
         });
         var appId = server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId;

@@ -4,6 +4,7 @@ using System.Net.WebSockets;
 using System.Text.Json;
 using Zumbora.Protocol;
 using Zumbora.Server.Profile;
+using Zumbora.Server.Realtime.Grains;
 
 namespace Zumbora.Server.Realtime;
 
@@ -26,6 +27,8 @@ internal sealed class RealtimeConnection
     private readonly Queue<long> recentCreates = new();
     private readonly object pauseGate = new();
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
+    // users whose status this chat connection follows (its read loop adds, its cleanup empties: under its own lock)
+    private readonly HashSet<string> following = new(StringComparer.Ordinal);
     private int queued;
     private long queuedBytes;
     private int realmReleased;
@@ -42,6 +45,11 @@ internal sealed class RealtimeConnection
     private bool paused;
     private ITimer? pauseTimer;
     private ITimer? watchTimer;
+    private readonly object sequenceGate = new();
+    private long sequenceEpoch;
+    private long nextSequence;
+    private readonly Dictionary<long, byte[]> early = [];
+    private IRoomGrain? room;
 
     public RealtimeConnection(WebSocket socket, RealtimeHub hub, RealtimeOptions options, TimeProvider time, ILogger logger)
     {
@@ -51,11 +59,14 @@ internal sealed class RealtimeConnection
         this.time = time;
         this.logger = logger;
         Id = Interlocked.Increment(ref idCounter);
+        Key = hub.Sink.Register(this);
         tokens = options.MaxMessagesPerSecond;
         lastRefill = lastReceived = time.GetTimestamp();
     }
 
     public int Id { get; }
+    /// <summary>The cluster-wide key through which grains send this connection frames.</summary>
+    public long Key { get; }
     public string? UserId { get; private set; }
     public bool IsChat { get; private set; }
     public bool IsAuthenticated => UserId != null;
@@ -63,9 +74,12 @@ internal sealed class RealtimeConnection
     public Realm? Realm { get; private set; }
     public bool InLobby { get; private set; }
 
-    // set by the room under its lock
-    public Room? Room { get; set; }
-    public RoomMember? Member { get; set; }
+    /// <summary>The silo the joined room lives on; null outside a room.</summary>
+    public SiloAddress? RoomSilo { get; private set; }
+
+    private bool InRoom => room != null;
+
+    private MemberRef Me => new() { Connection = Key, Sink = hub.Sink.Reference, Silo = hub.Sink.Silo, UserId = UserId!, Nickname = Nickname };
 
     public bool IsPaused
     {
@@ -102,6 +116,45 @@ internal sealed class RealtimeConnection
             logger.Log(IsAuthenticated ? LogLevel.Information : LogLevel.Debug, "realtime connection {Id} of {User} ended{Reason}",
                 Id, UserId ?? "(unauthenticated)", CloseCode == null ? "" : ": " + CloseCode);
         }
+    }
+
+    /// <summary>
+    /// A frame from a grain. Room traffic is numbered per member from 1 (the join's reply) within its room's epoch:
+    /// frames that overtake others wait for them, a repeat is dropped, and a late frame of a room left is ignored.
+    /// </summary>
+    public void Receive(byte[] frame, long epoch, long sequence)
+    {
+        if (epoch == 0)
+        {
+            Enqueue(frame);
+            return;
+        }
+        lock (sequenceGate)
+        {
+            if (epoch != sequenceEpoch)
+            {
+                if (sequence != 1) return;
+                sequenceEpoch = epoch;
+                nextSequence = 1;
+                early.Clear();
+            }
+            if (sequence < nextSequence) return;
+            if (sequence > nextSequence)
+            {
+                early[sequence] = frame;
+                if (early.Count > options.MaxQueuedFrames)
+                    ThreadPool.UnsafeQueueUserWorkItem(static c => c.Close(WireCodes.ServerError, "room traffic out of order"), this, preferLocal: false);
+                return;
+            }
+            Queue(frame);
+            nextSequence++;
+            while (early.Remove(nextSequence, out var next))
+            {
+                Queue(next);
+                nextSequence++;
+            }
+        }
+        Flush();
     }
 
     /// <summary>Queues a frame and starts sending it from this thread when nothing is being sent.</summary>
@@ -186,7 +239,8 @@ internal sealed class RealtimeConnection
 
     private async Task ReceiveLoopAsync()
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        // most frames are small; the buffer grows for the few that are not
+        var buffer = ArrayPool<byte>.Shared.Rent(1024);
         var count = 0;
         var discarding = false;
         try
@@ -329,12 +383,13 @@ internal sealed class RealtimeConnection
         }));
     }
 
-    private Task DispatchAsync(ClientMessage message)
+    private async Task DispatchAsync(ClientMessage message)
     {
         switch (message)
         {
             case Authenticate auth:
-                return AuthenticateAsync(auth);
+                await AuthenticateAsync(auth);
+                break;
             case Ping:
                 Enqueue(ProtocolInfo.Serialize(new PongPush()));
                 break;
@@ -354,43 +409,47 @@ internal sealed class RealtimeConnection
                 }
                 break;
             case JoinLobby j when !IsChat:
-                if (Room != null) { Reply(j.Id, WireCodes.AlreadyInRoom, "leave the room first"); break; }
-                // a member already has the list and hears of every change; asking again costs nothing
-                if (!InLobby) Realm!.JoinLobby(this);
+                if (InRoom) { Reply(j.Id, WireCodes.AlreadyInRoom, "leave the room first"); break; }
+                // a member already has the list and hears of every change; asking again costs nothing.
+                // The lobby sends the whole list before this reply, and changes after it.
+                if (!InLobby) await Realm!.Lobby.Join(Me);
                 InLobby = true;
                 Reply(j.Id);
                 break;
             case LeaveLobby l when !IsChat:
-                Realm!.LeaveLobby(this);
+                if (InLobby) await Realm!.Lobby.Leave(Key);
                 InLobby = false;
                 Reply(l.Id);
                 break;
             case CreateRoom c when !IsChat:
-                Create(c);
+                await CreateAsync(c);
                 break;
             case JoinRoom j when !IsChat:
-                Join(j);
+                await JoinAsync(j);
                 break;
             case JoinRandomRoom r when !IsChat:
-                JoinRandom(r);
+                await JoinRandomAsync(r);
                 break;
             case LeaveRoom l when !IsChat:
-                if (Room is not { } room) { Reply(l.Id, WireCodes.NotInRoom, "not in a room"); break; }
-                room.Leave(this);
+                if (room is not { } left) { Reply(l.Id, WireCodes.NotInRoom, "not in a room"); break; }
+                ForgetRoom();
+                await left.Leave(Key);
                 Reply(l.Id);
                 break;
             case SetRoomProperties p when !IsChat:
-                if (Room is not { } current) { Reply(p.Id, WireCodes.NotInRoom, "not in a room"); break; }
+                if (room is not { } current) { Reply(p.Id, WireCodes.NotInRoom, "not in a room"); break; }
                 CheckProperties(p.Properties, allowNull: true);
-                if (current.SetProperties(this, p.Properties, p.IsOpen, p.IsVisible, options)) Reply(p.Id);
-                else Reply(p.Id, WireCodes.InvalidArgument, RoomPropertiesLimit);
+                if (await current.SetProperties(Key, p.Properties, p.IsOpen, p.IsVisible) is { } refused)
+                    Reply(p.Id, WireCodes.InvalidArgument, refused);
+                else
+                    Reply(p.Id);
                 break;
             case RaiseEvent e when !IsChat:
                 if (e.Code is < 0 or > 255) throw new ProtocolViolation("event codes are 0 to 255");
                 if (e.Content is string text && text.Length > options.MaxEventStringLength)
                     throw new ProtocolViolation($"event texts are at most {options.MaxEventStringLength} characters");
                 // outside a room the send goes nowhere, as the game expects of offline code paths
-                Room?.Raise(this, e.Code, e.Content);
+                if (room != null) await room.Raise(Key, e.Code, e.Content);
                 break;
             case Subscribe s when IsChat:
                 SubscribeChannels(s);
@@ -400,26 +459,66 @@ internal sealed class RealtimeConnection
                 Reply(u.Id, channelList: u.Channels);
                 break;
             case SetOnlineStatus st when IsChat:
-                hub.Chat.SetStatus(this, st.Status);
+                await hub.Presence(UserId!).SetStatus(st.Status);
                 Reply(st.Id);
                 break;
             case AddFriends f when IsChat:
                 if (f.UserIds.Any(u => u is null || u.Length is 0 or > 64)) { Reply(f.Id, WireCodes.InvalidArgument, "user ids are 1 to 64 characters"); break; }
-                if (!hub.Chat.Follow(this, f.UserIds, options.MaxFriends)) { Reply(f.Id, WireCodes.InvalidArgument, $"at most {options.MaxFriends} friends"); break; }
-                Reply(f.Id);
-                hub.Chat.SendStatuses(this, f.UserIds);
+                await FollowAsync(f);
                 break;
             case SendPrivateMessage pm when IsChat:
                 if (pm.Target.Length is 0 or > 64) { Reply(pm.Id, WireCodes.InvalidArgument, "a target user id is required"); break; }
                 if (pm.Message.Length > options.MaxChatMessageLength)
                     throw new ProtocolViolation($"chat messages are at most {options.MaxChatMessageLength} characters");
-                Reply(pm.Id, delivered: hub.Chat.SendPrivate(this, pm.Target, pm.Message));
+                Reply(pm.Id, delivered: await SendPrivateAsync(pm.Target, pm.Message));
                 break;
             default:
                 Reply(message.Id, WireCodes.WrongService, IsChat ? "not a chat operation" : "not a room operation");
                 break;
         }
-        return Task.CompletedTask;
+    }
+
+    /// <summary>Follows the users' status from now on; their current status comes right after the reply.</summary>
+    private async Task FollowAsync(AddFriends f)
+    {
+        var wanted = f.UserIds.Distinct(StringComparer.Ordinal).ToArray();
+        var added = new bool[wanted.Length];
+        lock (following)
+        {
+            if (following.Union(wanted).Count() > options.MaxFriends)
+            {
+                Reply(f.Id, WireCodes.InvalidArgument, $"at most {options.MaxFriends} friends");
+                return;
+            }
+            for (var i = 0; i < wanted.Length; i++) added[i] = following.Add(wanted[i]);
+        }
+        var statuses = new int[wanted.Length];
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            var presence = hub.Presence(wanted[i]);
+            statuses[i] = added[i] ? await presence.Follow(Me) : await presence.Status();
+        }
+        Reply(f.Id);
+        for (var i = 0; i < wanted.Length; i++)
+            Enqueue(ProtocolInfo.Serialize(new StatusPush { UserId = wanted[i], Status = statuses[i] }));
+    }
+
+    /// <summary>
+    /// Delivers to every chat connection of the target and echoes to the sender's own, as chat services do;
+    /// the sender is the authenticated user. False when the target has no chat connection.
+    /// </summary>
+    private async Task<bool> SendPrivateAsync(string target, string message)
+    {
+        var frame = ProtocolInfo.Serialize(new PrivateMessagePush
+        {
+            Sender = UserId!,
+            Target = target,
+            Message = message,
+            Channel = UserId + ":" + target,
+        });
+        var delivered = await hub.Presence(target).Deliver(frame);
+        if (target != UserId) await hub.Presence(UserId!).Deliver(frame);
+        return delivered;
     }
 
     private async Task AuthenticateAsync(Authenticate auth)
@@ -450,7 +549,7 @@ internal sealed class RealtimeConnection
         IsChat = isChat;
         Realm = hub.AttachRealm(auth.AppVersion);
         SetKeepAliveSeconds(auth.KeepAliveSeconds);
-        if (IsChat) hub.Chat.Add(this);
+        if (IsChat) await hub.Presence(UserId).Add(Me);
         logger.LogInformation("realtime connection {Id} authenticated as {User} ({Service}, version {Version})",
             Id, UserId, IsChat ? "chat" : "rooms", auth.AppVersion);
         Reply(auth.Id);
@@ -491,9 +590,6 @@ internal sealed class RealtimeConnection
         Reply(s.Id, channelList: s.Channels);
     }
 
-    private string RoomPropertiesLimit =>
-        $"a room holds at most {options.MaxRoomProperties} properties of {options.MaxRoomPropertyBytes} bytes in all";
-
     private void CheckProperties(Dictionary<string, object?>? props, bool allowNull)
     {
         if (props == null) return;
@@ -509,20 +605,35 @@ internal sealed class RealtimeConnection
 
     private bool CanEnterRoom(int id)
     {
-        if (Room != null) { Reply(id, WireCodes.AlreadyInRoom, "already in a room"); return false; }
+        if (InRoom) { Reply(id, WireCodes.AlreadyInRoom, "already in a room"); return false; }
         return true;
     }
 
-    private void EnteredRoom()
+    private async Task EnteredRoom(IRoomGrain joined, EnterResult result)
     {
+        room = joined;
+        RoomSilo = result.RoomSilo;
+        if (Volatile.Read(ref closing) != 0)
+        {
+            // closed while the join was on its way: the room must not keep a ghost
+            ForgetRoom();
+            await joined.Leave(Key);
+            return;
+        }
         if (InLobby)
         {
-            Realm!.LeaveLobby(this);
             InLobby = false;
+            await Realm!.Lobby.Leave(Key);
         }
     }
 
-    private void Create(CreateRoom c)
+    private void ForgetRoom()
+    {
+        room = null;
+        RoomSilo = null;
+    }
+
+    private async Task CreateAsync(CreateRoom c)
     {
         if (!CanEnterRoom(c.Id)) return;
         CheckProperties(c.Properties, allowNull: false);
@@ -548,45 +659,57 @@ internal sealed class RealtimeConnection
             Close(WireCodes.TooManyRooms, $"at most {options.MaxRoomsCreatedPerMinute} rooms a minute");
             return;
         }
-        if (c.Properties != null && !Room.FitsLimits(c.Properties, options))
+        if (c.Properties != null && !RoomLimits.Fits(c.Properties, options))
         {
-            Reply(c.Id, WireCodes.InvalidArgument, RoomPropertiesLimit);
+            Reply(c.Id, WireCodes.InvalidArgument, RoomLimits.Describe(options));
             return;
         }
-        if (!Realm!.TryCreate(name, max, new Dictionary<string, object?>(c.Properties ?? [], StringComparer.Ordinal), lobbyKeys,
-            c.IsOpen, c.IsVisible, this, c.Id))
+        var spec = new RoomSpec
+        {
+            Name = name,
+            MaxPlayers = max,
+            Properties = new Dictionary<string, object?>(c.Properties ?? [], StringComparer.Ordinal),
+            LobbyProperties = lobbyKeys,
+            IsOpen = c.IsOpen,
+            IsVisible = c.IsVisible,
+        };
+        var grain = Realm!.Room(name);
+        var result = await grain.Create(spec, Me, c.Id);
+        if (result.Outcome != EnterOutcome.Joined)
         {
             Reply(c.Id, WireCodes.RoomExists, "a room with that name exists");
             return;
         }
         recentCreates.Enqueue(now);
-        EnteredRoom();
+        await EnteredRoom(grain, result);
     }
 
-    private void Join(JoinRoom j)
+    private async Task JoinAsync(JoinRoom j)
     {
         if (!CanEnterRoom(j.Id)) return;
-        var room = Realm!.Find(j.Name);
-        var outcome = room == null ? JoinOutcome.NotFound : room.TryJoin(this, mustBeVisible: false, j.Id);
-        switch (outcome)
+        var grain = Realm!.Room(j.Name);
+        var result = await grain.Join(Me, mustBeVisible: false, j.Id);
+        switch (result.Outcome)
         {
-            case JoinOutcome.Joined:
-                EnteredRoom();
+            case EnterOutcome.Joined:
+                await EnteredRoom(grain, result);
                 break;
-            case JoinOutcome.Full: Reply(j.Id, WireCodes.RoomFull, "the room is full"); break;
-            case JoinOutcome.Closed: Reply(j.Id, WireCodes.RoomClosed, "the room is closed"); break;
+            case EnterOutcome.Full: Reply(j.Id, WireCodes.RoomFull, "the room is full"); break;
+            case EnterOutcome.Closed: Reply(j.Id, WireCodes.RoomClosed, "the room is closed"); break;
             default: Reply(j.Id, WireCodes.RoomNotFound, "no room with that name"); break;
         }
     }
 
-    private void JoinRandom(JoinRandomRoom r)
+    private async Task JoinRandomAsync(JoinRandomRoom r)
     {
         if (!CanEnterRoom(r.Id)) return;
         CheckProperties(r.Expected, allowNull: true);
-        foreach (var room in Realm!.RandomCandidates(r.Expected, r.MaxPlayers))
+        foreach (var candidate in await Realm!.RandomCandidates(r.Expected, r.MaxPlayers))
         {
-            if (room.TryJoin(this, mustBeVisible: true, r.Id) != JoinOutcome.Joined) continue;
-            EnteredRoom();
+            var grain = Realm.Room(candidate.Name);
+            var result = await grain.Join(Me, mustBeVisible: true, r.Id);
+            if (result.Outcome != EnterOutcome.Joined) continue;
+            await EnteredRoom(grain, result);
             return;
         }
         Reply(r.Id, WireCodes.NoMatchFound, "no open room matches");
@@ -641,12 +764,38 @@ internal sealed class RealtimeConnection
             pauseTimer?.Dispose();
             pauseTimer = null;
         }
-        Room?.Leave(this);
-        Realm?.LeaveLobby(this);
-        if (IsChat) hub.Chat.Remove(this);
+        if (room is { } left)
+        {
+            ForgetRoom();
+            Quietly(left.Leave(Key));
+        }
+        if (InLobby)
+        {
+            InLobby = false;
+            Quietly(Realm!.Lobby.Leave(Key));
+        }
+        if (IsChat)
+        {
+            Quietly(hub.Presence(UserId!).Remove(Key));
+            string[] followed;
+            lock (following)
+            {
+                followed = [.. following];
+                following.Clear();
+            }
+            foreach (var user in followed) Quietly(hub.Presence(user).Unfollow(Key));
+        }
         if (Realm != null && Interlocked.Exchange(ref realmReleased, 1) == 0) hub.ReleaseRealm(Realm);
+        hub.Sink.Unregister(Key);
         hub.Forget(this);
     }
+
+    /// <summary>A goodbye to the cluster that nobody waits for; a silo shutting down may refuse it.</summary>
+    private void Quietly(Task call) =>
+        call.ContinueWith(static (t, state) =>
+        {
+            if (t.Exception is { } e) ((ILogger)state!).LogDebug(e.GetBaseException(), "realtime: a leave did not reach the cluster");
+        }, logger, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
 }
 
 /// <summary>A frame that parsed but breaks the protocol's bounds.</summary>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Zumbora.Protocol;
 using Zumbora.Server.Profile;
+using Zumbora.Server.Realtime.Grains;
 
 namespace Zumbora.Server.Realtime;
 
@@ -16,40 +17,59 @@ public sealed class RealtimeHub
     private readonly ILogger<RealtimeHub> logger;
     private volatile bool stopping;
 
-    public RealtimeHub(RealtimeOptions options, ProfileStore profiles, TimeProvider time, ILogger<RealtimeHub> logger, IHostApplicationLifetime lifetime)
+    internal RealtimeHub(RealtimeOptions options, ProfileStore profiles, ConnectionSink sink, TimeProvider time, ILogger<RealtimeHub> logger,
+        IHostApplicationLifetime lifetime)
     {
         this.options = options;
         this.time = time;
         this.logger = logger;
         Profiles = profiles;
+        Sink = sink;
         lifetime.ApplicationStopping.Register(CloseAll);
     }
 
     internal ProfileStore Profiles { get; }
 
-    internal ChatHub Chat { get; } = new();
+    /// <summary>This silo's connections as the cluster's grains reach them.</summary>
+    internal ConnectionSink Sink { get; }
 
     public int ConnectionCount => connections.Count;
-
-    public int RoomCount => realms.Values.Sum(r => r.RoomCount);
 
     /// <summary>Connections whose app is in the background now.</summary>
     public int PausedCount => connections.Keys.Count(c => c.IsPaused);
 
-    /// <summary>Whether a room of this name exists in any realm, and whether the user plays in one of them.</summary>
-    internal (bool Exists, bool Plays) RoomOf(string name, string userId)
+    /// <summary>Whether a room of this name exists in a realm of this silo, and whether the user plays in one of them.</summary>
+    internal async Task<(bool Exists, bool Plays)> RoomOfAsync(string name, string userId)
     {
         bool exists = false;
         foreach (var realm in realms.Values)
         {
-            if (realm.Find(name) is not { } room) continue;
+            if (await realm.Room(name).Plays(userId) is not { } plays) continue;
             exists = true;
-            if (room.HasPlayer(userId)) return (true, true);
+            if (plays) return (true, true);
         }
         return (exists, false);
     }
 
-    internal Realm RealmFor(string appVersion) => realms.GetOrAdd(appVersion, v => new Realm(v));
+    internal Realm RealmFor(string appVersion) => realms.GetOrAdd(appVersion, v => new Realm(v, Sink.Grains));
+
+    internal IPresenceGrain Presence(string userId) => Sink.Grains.GetGrain<IPresenceGrain>(userId);
+
+    /// <summary>
+    /// A silo that died took its rooms with it: the members of those rooms here are told the room is gone and
+    /// disconnected, as when a server stops.
+    /// </summary>
+    internal void OnSiloDead(SiloAddress dead)
+    {
+        var lost = 0;
+        foreach (var c in connections.Keys)
+        {
+            if (!dead.Equals(c.RoomSilo)) continue;
+            c.Close(WireCodes.RoomLost, "the server holding the room stopped", WebSocketCloseStatus.EndpointUnavailable);
+            lost++;
+        }
+        if (lost > 0) logger.LogWarning("realtime: silo {Silo} died; closed {Count} connections whose room lived there", dead, lost);
+    }
 
     /// <summary>Realms held now; one lives only while a connection of its version does.</summary>
     public int RealmCount => realms.Count;
@@ -114,8 +134,13 @@ public static class RealtimeEndpoints
     public static IServiceCollection AddRealtimeService(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton(RealtimeOptions.FromConfiguration(configuration));
-        services.AddSingleton<RealtimeHub>();
         services.AddSingleton<Voice.IVoiceAdmission, RoomVoiceAdmission>();
+        services.AddSingleton<ConnectionSink>();
+        services.AddSingleton<Fanout>();
+        services.AddSingleton(sp => new RealtimeHub(sp.GetRequiredService<RealtimeOptions>(), sp.GetRequiredService<ProfileStore>(),
+            sp.GetRequiredService<ConnectionSink>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<RealtimeHub>>(),
+            sp.GetRequiredService<IHostApplicationLifetime>()));
+        services.AddHostedService<SiloWatch>();
         return services;
     }
 
@@ -129,5 +154,5 @@ public static class RealtimeEndpoints
 /// <summary>The channel named after a room is for that room's players; a name no room has is a free channel.</summary>
 internal sealed class RoomVoiceAdmission(RealtimeHub hub) : Voice.IVoiceAdmission
 {
-    public bool MayJoin(string userId, string channel) => hub.RoomOf(channel, userId) is not (true, false);
+    public async ValueTask<bool> MayJoinAsync(string userId, string channel) => await hub.RoomOfAsync(channel, userId) is not (true, false);
 }

@@ -4,11 +4,11 @@ namespace Zumbora.Server.Voice;
 public interface IVoiceAdmission
 {
     /// <summary>True when <paramref name="userId"/> may join the channel named <paramref name="channel"/>.</summary>
-    bool MayJoin(string userId, string channel);
+    ValueTask<bool> MayJoinAsync(string userId, string channel);
 }
 
 /// <summary>Every signed-in user may join every channel (a relay without a room service beside it).</summary>
 public sealed class OpenVoiceAdmission : IVoiceAdmission
 {
-    public bool MayJoin(string userId, string channel) => true;
+    public ValueTask<bool> MayJoinAsync(string userId, string channel) => ValueTask.FromResult(true);
 }

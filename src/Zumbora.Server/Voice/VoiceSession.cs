@@ -173,7 +173,7 @@ internal sealed class VoiceSession
                     return;
                 }
                 // a room's channel is for its players: nobody listens in by guessing a private room's name
-                if (!admission.MayJoin(UserId!, name))
+                if (!await admission.MayJoinAsync(UserId!, name))
                 {
                     Refuse(VoiceWire.NotInRoom, "that channel belongs to a room you are not in");
                     return;

@@ -1,0 +1,381 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zumbora.Server;
+
+namespace Zumbora.Bench.Realtime;
+
+/// <summary>
+/// Ludo traffic against running services: rooms of four protocol clients, spread over the given servers and
+/// over several worker processes (each below the open-file limit, each from its own loopback address so that
+/// ports do not run out). A room plays a turn (events 50, 51, 172) every 1/rate seconds; every delivery's
+/// delay from send to receipt is measured, and lost or repeated events are counted.
+/// </summary>
+internal static class LoadGen
+{
+    private const int BucketsPerMs = 20;
+    private const int Buckets = 2000 * BucketsPerMs;
+    private static readonly int[] TurnCodes = [50, 51, 172];
+
+    public static async Task<int> RunAsync(string[] argv)
+    {
+        var a = new BenchArgs(argv);
+        var servers = (a.String("server") ?? throw new ArgumentException("--server URL[,URL...] is required")).Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var rooms = a.Int("rooms", 1000);
+        var rate = a.Double("rate", 0.5);
+        var processes = Math.Max(1, a.Int("processes", Math.Max(1, (rooms * 4 + 9999) / 10000)));
+        var seconds = a.Double("seconds", 60);
+        var warmup = a.Double("warmup", 10);
+        var run = Guid.NewGuid().ToString("N")[..8];
+        Console.WriteLine($"loadgen: {rooms} rooms of 4 over {servers.Length} servers, a turn every {1 / rate:F1} s per room, {processes} client processes, {seconds} s measured after {warmup} s");
+
+        var idle = await Task.WhenAll(servers.Select(HealthAsync));
+        var workers = new List<Process>();
+        for (var w = 0; w < processes; w++)
+        {
+            var from = rooms * w / processes;
+            var to = rooms * (w + 1) / processes;
+            var self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(LoadGen).Assembly.Location);
+            foreach (var arg in new[] { "loadgen-worker", "--server", string.Join(',', servers), "--from", $"{from}", "--to", $"{to}",
+                         "--rate", rate.ToString(CultureInfo.InvariantCulture), "--source", $"127.0.{1 + w / 250}.{2 + w % 250}", "--run", run })
+                psi.ArgumentList.Add(arg);
+            workers.Add(Process.Start(psi)!);
+        }
+        var setup = Stopwatch.StartNew();
+        foreach (var p in workers)
+        {
+            var line = await p.StandardOutput.ReadLineAsync();
+            if (line != "ready") throw new InvalidOperationException("a worker failed to set up: " + line + " " + await p.StandardOutput.ReadToEndAsync());
+        }
+        Console.WriteLine($"  {rooms * 4} players connected and seated in {setup.Elapsed.TotalSeconds:F1} s");
+
+        var start = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
+        var end = start + (long)(seconds * Stopwatch.Frequency);
+        foreach (var p in workers) await p.StandardInput.WriteLineAsync($"go {start} {end}");
+        await Task.Delay(TimeSpan.FromSeconds(warmup));
+        var atStart = await Task.WhenAll(servers.Select(HealthAsync));
+        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        var atEnd = await Task.WhenAll(servers.Select(HealthAsync));
+
+        long sent = 0, expected = 0, received = 0, duplicates = 0, disconnects = 0;
+        var hist = new long[Buckets + 1];
+        foreach (var p in workers)
+        {
+            var line = await p.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("a worker ended without its figures");
+            var r = JsonNode.Parse(line)!;
+            sent += r["sent"]!.GetValue<long>();
+            expected += r["expected"]!.GetValue<long>();
+            received += r["received"]!.GetValue<long>();
+            duplicates += r["duplicates"]!.GetValue<long>();
+            disconnects += r["disconnects"]!.GetValue<long>();
+            var h = r["hist"]!.AsArray();
+            for (var i = 0; i < h.Count; i++) hist[i] += h[i]!.GetValue<long>();
+            await p.WaitForExitAsync();
+        }
+        var (p50, p99) = (Percentile(hist, 0.50), Percentile(hist, 0.99));
+        var wall = seconds;
+        var cpu = atEnd.Zip(atStart, (e, s) => e.CpuSeconds - s.CpuSeconds).Sum() / wall;
+        var connections = atEnd.Sum(h => h.Connections);
+        var memory = atEnd.Sum(h => h.WorkingSet) - idle.Sum(h => h.WorkingSet);
+        var heap = atEnd.Sum(h => h.Heap) - idle.Sum(h => h.Heap);
+        Console.WriteLine($"  servers: {cpu:F2} cores for {sent / wall:F0} events/s sent and {received / wall:F0} deliveries/s; " +
+                          $"{connections} connections, {atEnd.Sum(h => h.WorkingSet) / (1 << 20)} MB working set in all, " +
+                          $"per connection over the idle servers {(connections > 0 ? memory / 1024.0 / connections : 0):F1} KB of working set, " +
+                          $"{(connections > 0 ? heap / 1024.0 / connections : 0):F1} KB of managed heap");
+        Console.WriteLine($"loadgen: rooms={rooms} players={rooms * 4} events={sent} lost={expected - received} duplicates={duplicates} disconnects={disconnects} " +
+                          $"p50={p50:F2}ms p99={p99:F2}ms");
+        return 0;
+    }
+
+    private static double Percentile(long[] hist, double q)
+    {
+        var total = hist.Sum();
+        if (total == 0) return double.NaN;
+        var want = (long)Math.Ceiling(total * q);
+        long seen = 0;
+        for (var i = 0; i < hist.Length; i++)
+        {
+            seen += hist[i];
+            if (seen >= want) return (i + 0.5) / BucketsPerMs;
+        }
+        return double.PositiveInfinity;
+    }
+
+    private sealed record Health(double CpuSeconds, long WorkingSet, long Heap, int Connections);
+
+    private static readonly HttpClient Http = new();
+
+    private static async Task<Health> HealthAsync(string server)
+    {
+        var h = await Http.GetFromJsonAsync<JsonNode>(server.TrimEnd('/') + "/health/load");
+        var process = h?["process"];
+        return new Health(process?["cpuSeconds"]?.GetValue<double>() ?? 0, process?["workingSet"]?.GetValue<long>() ?? 0,
+            process?["heapBytes"]?.GetValue<long>() ?? 0, h?["realtime"]?["connections"]?.GetValue<int>() ?? 0);
+    }
+
+    // ---- a worker process ---------------------------------------------------------------------------
+
+    private sealed class Client(int room, int seat)
+    {
+        public readonly int Room = room;
+        public readonly int Seat = seat;
+        public ClientWebSocket Socket = null!;
+        public readonly SemaphoreSlim SendGate = new(1, 1);
+        public int Actor;
+        public int NextSeq;
+        public readonly Dictionary<int, HashSet<int>> Seen = [];
+        public TaskCompletionSource<JsonNode> Pending = new();
+        public int PendingId;
+        public bool Closed;
+    }
+
+    public static async Task<int> WorkerAsync(string[] argv)
+    {
+        var a = new BenchArgs(argv);
+        var servers = a.String("server")!.Split(',');
+        var (from, to) = (a.Int("from", 0), a.Int("to", 1));
+        var rate = a.Double("rate", 0.5);
+        var source = IPAddress.Parse(a.String("source") ?? "127.0.0.1");
+        var run = a.String("run") ?? "x";
+        var titleId = a.String("title") ?? ServerSettings.DefaultTitleId;
+        var appId = a.String("app") ?? ServerSettings.DefaultRealtimeAppId;
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(10),
+            MaxConnectionsPerServer = 64,
+            ConnectCallback = async (ctx, ct) =>
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    s.Bind(new IPEndPoint(source, 0));
+                    await s.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new NetworkStream(s, ownsSocket: true);
+                }
+                catch
+                {
+                    s.Dispose();
+                    throw;
+                }
+            },
+        };
+        var invoker = new HttpMessageInvoker(handler);
+        var http = new HttpClient(handler, disposeHandler: false);
+
+        long sent = 0, received = 0, duplicates = 0, disconnects = 0;
+        long windowStart = long.MaxValue, windowEnd = long.MaxValue;
+        var hist = new long[Buckets + 1];
+        var clients = new List<Client>();
+        for (var r = from; r < to; r++)
+            for (var k = 0; k < 4; k++) clients.Add(new Client(r, k));
+        string ServerOf(Client c) => servers[(c.Room * 4 + c.Seat) % servers.Length].TrimEnd('/');
+
+        async Task<JsonNode> Ask(Client c, JsonObject frame)
+        {
+            var id = frame["id"]!.GetValue<int>();
+            c.Pending = new TaskCompletionSource<JsonNode>(TaskCreationOptions.RunContinuationsAsynchronously);
+            c.PendingId = id;
+            await Send(c, frame.ToJsonString());
+            return await c.Pending.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        }
+
+        async Task Send(Client c, string text)
+        {
+            await c.SendGate.WaitAsync();
+            try { await c.Socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None); }
+            finally { c.SendGate.Release(); }
+        }
+
+        async Task Receive(Client c)
+        {
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                while (true)
+                {
+                    var count = 0;
+                    ValueWebSocketReceiveResult r;
+                    do
+                    {
+                        r = await c.Socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                        if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed");
+                        count += r.Count;
+                    } while (!r.EndOfMessage);
+                    var now = Stopwatch.GetTimestamp();
+                    var frame = JsonNode.Parse(buffer.AsSpan(0, count))!;
+                    var t = frame["t"]!.GetValue<string>();
+                    if (t == "ev")
+                    {
+                        var parts = frame["content"]!.GetValue<string>().Split(';');
+                        var (seq, stamp) = (int.Parse(parts[0], CultureInfo.InvariantCulture), long.Parse(parts[1], CultureInfo.InvariantCulture));
+                        if (stamp < windowStart || stamp >= windowEnd) continue;
+                        var sender = frame["sender"]!.GetValue<int>();
+                        lock (c.Seen)
+                        {
+                            if (!c.Seen.TryGetValue(sender, out var set)) c.Seen[sender] = set = [];
+                            if (!set.Add(seq)) { Interlocked.Increment(ref duplicates); continue; }
+                        }
+                        Interlocked.Increment(ref received);
+                        var bucket = (int)Math.Min(Buckets, (now - stamp) * 1000.0 * BucketsPerMs / Stopwatch.Frequency);
+                        Interlocked.Increment(ref hist[bucket]);
+                    }
+                    else if (t == "reply" && frame["id"]!.GetValue<int>() == c.PendingId) c.Pending.TrySetResult(frame);
+                    else if (t == "closing") c.Pending.TrySetException(new InvalidOperationException("closed: " + frame["code"]));
+                }
+            }
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
+            {
+                if (!c.Closed) Interlocked.Increment(ref disconnects);
+                c.Pending.TrySetException(e);
+            }
+        }
+
+        async Task Setup(Client c)
+        {
+            var server = ServerOf(c);
+            // thousands of first logins at once can still lose a serialization race; a client tries again
+            HttpResponseMessage login;
+            for (var attempt = 1; ; attempt++)
+            {
+                login = await http.PostAsJsonAsync(server + "/profile/login/custom-id",
+                    new { titleId, customId = $"loadgen-{run}-{c.Room}-{c.Seat}", createAccount = true });
+                if (login.IsSuccessStatusCode || attempt == 5) break;
+                await Task.Delay(100 * attempt);
+            }
+            login.EnsureSuccessStatusCode();
+            var me = (await login.Content.ReadFromJsonAsync<JsonNode>())!;
+            var (profile, ticket) = (Find(me, "profileId"), Find(me, "sessionTicket"));
+            using var ask = new HttpRequestMessage(HttpMethod.Post, server + "/profile/realtime-token") { Content = JsonContent.Create(new { appId }) };
+            ask.Headers.Add("X-Session-Ticket", ticket);
+            var tokenReply = await http.SendAsync(ask);
+            tokenReply.EnsureSuccessStatusCode();
+            var token = Find((await tokenReply.Content.ReadFromJsonAsync<JsonNode>())!, "token");
+
+            c.Socket = new ClientWebSocket();
+            c.Socket.Options.KeepAliveInterval = TimeSpan.Zero;
+            await c.Socket.ConnectAsync(new Uri("ws" + server["http".Length..] + "/realtime"), invoker, CancellationToken.None);
+            _ = Task.Run(() => Receive(c));
+            var auth = await Ask(c, new JsonObject
+            {
+                ["op"] = "auth", ["id"] = 1, ["appId"] = appId, ["appVersion"] = "1.0", ["authType"] = "custom", ["userId"] = profile,
+                ["parameters"] = new JsonObject { ["username"] = profile, ["Token"] = token }, ["keepAliveSeconds"] = 60,
+            });
+            if (auth["ok"]?.GetValue<bool>() != true) throw new InvalidOperationException("auth refused: " + auth);
+            await Ask(c, new JsonObject { ["op"] = "nick", ["id"] = 2, ["nickname"] = profile });
+        }
+
+        async Task Seat(int room)
+        {
+            var name = $"lg-{run}-{room}";
+            var members = clients.Where(c => c.Room == room).ToArray();
+            var created = await Ask(members[0], new JsonObject { ["op"] = "create", ["id"] = 3, ["name"] = name, ["maxPlayers"] = 4 });
+            if (created["ok"]?.GetValue<bool>() != true) throw new InvalidOperationException("create refused: " + created);
+            members[0].Actor = created["room"]!["localActor"]!.GetValue<int>();
+            foreach (var m in members.Skip(1))
+            {
+                var joined = await Ask(m, new JsonObject { ["op"] = "join", ["id"] = 3, ["name"] = name });
+                if (joined["ok"]?.GetValue<bool>() != true) throw new InvalidOperationException("join refused: " + joined);
+                m.Actor = joined["room"]!["localActor"]!.GetValue<int>();
+            }
+        }
+
+        try
+        {
+            await RelayBench.ForAll(clients, 64, Setup);
+            await RelayBench.ForAll(Enumerable.Range(from, to - from), 64, Seat);
+        }
+        catch (Exception e)
+        {
+            Console.WriteLine("setup failed: " + e.GetBaseException().Message);
+            return 1;
+        }
+        Console.WriteLine("ready");
+        var go = (Console.ReadLine() ?? "").Split(' ');
+        windowStart = long.Parse(go[1], CultureInfo.InvariantCulture);
+        windowEnd = long.Parse(go[2], CultureInfo.InvariantCulture);
+
+        // ping each connection now and then, as the game does, so that no one is dropped as idle
+        var pinging = Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < windowEnd)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(5));
+                foreach (var c in clients) _ = Send(c, """{"op":"ping"}""").ContinueWith(static _ => { });
+            }
+        });
+
+        // every room plays a turn each 1/rate s, the rooms spread evenly over that interval
+        var roomCount = to - from;
+        var interval = 1.0 / rate;
+        var next = new double[roomCount];
+        var turn = new int[roomCount];
+        for (var r = 0; r < roomCount; r++) next[r] = interval * r / roomCount;
+        var clock = Stopwatch.StartNew();
+        using (var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(5)))
+        {
+            while (Stopwatch.GetTimestamp() < windowEnd + Stopwatch.Frequency && await timer.WaitForNextTickAsync())
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                for (var r = 0; r < roomCount; r++)
+                {
+                    while (next[r] <= now)
+                    {
+                        next[r] += interval;
+                        var player = clients[r * 4 + turn[r]++ % 4];
+                        _ = Turn(player);
+                    }
+                }
+            }
+        }
+
+        async Task Turn(Client player)
+        {
+            foreach (var code in TurnCodes)
+            {
+                var stamp = Stopwatch.GetTimestamp();
+                var seq = Interlocked.Increment(ref player.NextSeq);
+                if (stamp >= windowStart && stamp < windowEnd) Interlocked.Increment(ref sent);
+                try
+                {
+                    await Send(player, $$"""{"op":"ev","code":{{code}},"content":"{{seq}};{{stamp}}"}""");
+                }
+                catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+                {
+                    return;
+                }
+            }
+        }
+
+        // what is in flight arrives before the count
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        await pinging;
+        foreach (var c in clients)
+        {
+            c.Closed = true;
+            try { await c.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", new CancellationTokenSource(2000).Token); }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+        }
+        var result = new JsonObject
+        {
+            ["sent"] = sent,
+            ["expected"] = sent * 3,
+            ["received"] = received,
+            ["duplicates"] = duplicates,
+            ["disconnects"] = disconnects,
+            ["hist"] = new JsonArray(hist.Select(h => (JsonNode)h).ToArray()),
+        };
+        Console.WriteLine(result.ToJsonString());
+        return 0;
+    }
+
+    private static string Find(JsonNode node, string key) =>
+        node[key]?.GetValue<string>() ?? node["data"]?[key]?.GetValue<string>() ?? throw new InvalidOperationException($"no {key} in {node}");
+}

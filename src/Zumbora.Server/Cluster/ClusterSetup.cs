@@ -1,0 +1,73 @@
+using System.Net;
+using System.Net.Sockets;
+using Orleans.Configuration;
+
+namespace Zumbora.Server.Cluster;
+
+/// <summary>
+/// Makes this services process a silo. Alone by default (localhost clustering, nothing to install); with
+/// "Cluster:PostgreSql" it joins every silo that shares that database.
+/// </summary>
+public static class ClusterSetup
+{
+    public const string PostgresKey = "Cluster:PostgreSql";
+    public const string ClusterIdKey = "Cluster:ClusterId";
+    public const string SiloPortKey = "Cluster:SiloPort";
+    public const string GatewayPortKey = "Cluster:GatewayPort";
+    public const string AdvertisedAddressKey = "Cluster:AdvertisedAddress";
+    /// <summary>Without a database: the silo port of a silo on this machine to join (development and tests).</summary>
+    public const string PrimarySiloPortKey = "Cluster:PrimarySiloPort";
+
+    public static void AddCluster(this WebApplicationBuilder builder)
+    {
+        var config = builder.Configuration;
+        var postgres = config[PostgresKey];
+        var clusterId = config[ClusterIdKey] is { Length: > 0 } id ? id : "zumbora";
+        var siloPort = Port(config[SiloPortKey]);
+        var gatewayPort = config[GatewayPortKey] is { Length: > 0 } g ? int.Parse(g, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var primary = config[PrimarySiloPortKey] is { Length: > 0 } p ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        builder.UseOrleans(silo =>
+        {
+            if (!string.IsNullOrWhiteSpace(postgres))
+            {
+                MembershipSchema.Ensure(postgres);
+                var advertised = config[AdvertisedAddressKey] is { Length: > 0 } a ? IPAddress.Parse(a) : IPAddress.Loopback;
+                silo.UseAdoNetClustering(o =>
+                {
+                    o.Invariant = "Npgsql";
+                    o.ConnectionString = postgres;
+                });
+                silo.Configure<ClusterOptions>(o =>
+                {
+                    o.ClusterId = clusterId;
+                    o.ServiceId = clusterId;
+                });
+                silo.ConfigureEndpoints(advertised, siloPort, gatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(advertised));
+            }
+            else
+            {
+                // a silo of its own unless told to join one on this machine
+                var primaryPort = primary > 0 ? primary : siloPort;
+                silo.UseLocalhostClustering(siloPort, gatewayPort, new IPEndPoint(IPAddress.Loopback, primaryPort), clusterId, clusterId);
+            }
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                // a killed silo is declared dead within seconds, well inside a client's keep-alive time
+                o.ProbeTimeout = TimeSpan.FromSeconds(2);
+                o.NumMissedProbesLimit = 2;
+                o.NumVotesForDeathDeclaration = 1;
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
+            });
+            silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+        });
+    }
+
+    /// <summary>The configured port, or a free one.</summary>
+    private static int Port(string? value)
+    {
+        if (value is { Length: > 0 } && int.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out var port) && port > 0) return port;
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,155 @@
+using Orleans.Concurrency;
+
+namespace Zumbora.Server.Realtime.Grains;
+
+/// <summary>
+/// The frames for the connections one silo holds. Every silo registers one; rooms, lobbies and presences
+/// reach a member's connection through the sink of the silo that holds it.
+/// </summary>
+public interface IConnectionSink : IGrainObserver
+{
+    /// <summary>
+    /// Room traffic, sent without waiting: each member's frames carry its room's epoch and numbers 1, 2, 3... so that
+    /// the connection puts them back in order and drops a repeat, whatever order they arrive in.
+    /// </summary>
+    [OneWay]
+    Task Deliver(long[] connections, long[] sequences, [Immutable] byte[] frame, long epoch);
+
+    /// <summary>A frame that must be queued before the caller goes on (a reply, a lobby list, a chat message).</summary>
+    Task DeliverNow(long[] connections, long[] sequences, [Immutable] byte[] frame, long epoch);
+}
+
+/// <summary>A connection as a grain sees it: where its frames go and who it is.</summary>
+[GenerateSerializer, Immutable]
+public sealed class MemberRef
+{
+    [Id(0)] public long Connection { get; init; }
+    [Id(1)] public IConnectionSink Sink { get; init; } = null!;
+    /// <summary>The silo holding the connection; when the cluster declares it dead, the connection is gone.</summary>
+    [Id(2)] public SiloAddress Silo { get; init; } = null!;
+    [Id(3)] public string UserId { get; init; } = "";
+    [Id(4)] public string Nickname { get; init; } = "";
+}
+
+[GenerateSerializer, Immutable]
+public sealed class RoomSpec
+{
+    [Id(0)] public string Name { get; init; } = "";
+    [Id(1)] public int MaxPlayers { get; init; }
+    [Id(2)] public Dictionary<string, object?> Properties { get; init; } = new();
+    [Id(3)] public string[] LobbyProperties { get; init; } = [];
+    [Id(4)] public bool IsOpen { get; init; } = true;
+    [Id(5)] public bool IsVisible { get; init; } = true;
+}
+
+[GenerateSerializer]
+public enum EnterOutcome
+{
+    Joined,
+    NotFound,
+    Full,
+    Closed,
+    Exists,
+    Refused,
+}
+
+[GenerateSerializer, Immutable]
+public sealed class EnterResult
+{
+    [Id(0)] public EnterOutcome Outcome { get; init; }
+    /// <summary>The silo the room lives on; when it dies, the room is gone for its members.</summary>
+    [Id(1)] public SiloAddress? RoomSilo { get; init; }
+    [Id(2)] public long Epoch { get; init; }
+    /// <summary>Why a room refused a change (its limits); null when it did not.</summary>
+    [Id(3)] public string? Error { get; init; }
+}
+
+/// <summary>What a lobby and a random-join index know of a room.</summary>
+[GenerateSerializer, Immutable]
+public sealed class ListedRoom
+{
+    [Id(0)] public string Name { get; init; } = "";
+    /// <summary>Grows with every change of the room, so an older update that arrives late is ignored.</summary>
+    [Id(1)] public long Revision { get; init; }
+    /// <summary>The room's epoch: a room made anew under an old name is another room.</summary>
+    [Id(2)] public long Epoch { get; init; }
+    /// <summary>Creation time in ticks; random joins fill the oldest fitting room first.</summary>
+    [Id(3)] public long Created { get; init; }
+    [Id(4)] public int PlayerCount { get; init; }
+    [Id(5)] public int MaxPlayers { get; init; }
+    [Id(6)] public bool IsOpen { get; init; }
+    [Id(7)] public Dictionary<string, object?> Properties { get; init; } = new();
+    /// <summary>Closed or hidden: no longer listed.</summary>
+    [Id(8)] public bool Removed { get; init; }
+
+    public Protocol.RoomListing ToWire() => new()
+    {
+        Name = Name,
+        PlayerCount = PlayerCount,
+        MaxPlayers = MaxPlayers,
+        IsOpen = IsOpen,
+        Properties = Properties,
+        Removed = Removed,
+    };
+
+    /// <summary>A quick look used to pick candidates for a random join; the room decides.</summary>
+    public bool MightAccept(IReadOnlyDictionary<string, object?>? expected, int maxPlayers)
+    {
+        if (Removed || !IsOpen || PlayerCount >= MaxPlayers) return false;
+        if (maxPlayers != 0 && maxPlayers != MaxPlayers) return false;
+        if (expected == null) return true;
+        foreach (var (key, value) in expected)
+            if (!Properties.TryGetValue(key, out var have) || !Equals(have, value)) return false;
+        return true;
+    }
+}
+
+/// <summary>One room: its players, properties, flags and master client. Keyed by app version and room name.</summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<EnterResult> Create(RoomSpec spec, MemberRef creator, int replyId);
+    Task<EnterResult> Join(MemberRef member, bool mustBeVisible, int replyId);
+    Task Leave(long connection);
+    Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? isOpen, bool? isVisible);
+    Task Raise(long connection, int code, object? content);
+    /// <summary>What the lobby shows of the room now; null when there is no such room.</summary>
+    Task<ListedRoom?> Listing();
+
+    /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
+    Task<bool?> Plays(string userId);
+}
+
+/// <summary>The rooms one app version lists, and the connections watching the list.</summary>
+public interface ILobbyGrain : IGrainWithStringKey
+{
+    Task Join(MemberRef member);
+    Task Leave(long connection);
+    [OneWay] Task Update(ListedRoom room);
+    Task<ListedRoom[]> Candidates(Dictionary<string, object?>? expected, int maxPlayers);
+}
+
+/// <summary>
+/// The rooms of one value of the match-settings property, for random joins: sharded by that value so that
+/// one busy stake does not hold up the others.
+/// </summary>
+public interface IMatchIndexGrain : IGrainWithStringKey
+{
+    [OneWay] Task Update(ListedRoom room);
+    Task<ListedRoom[]> Candidates(Dictionary<string, object?>? expected, int maxPlayers);
+}
+
+/// <summary>A user's chat presence: the chat connections it has on any silo, and its online status.</summary>
+public interface IPresenceGrain : IGrainWithStringKey
+{
+    Task Add(MemberRef connection);
+    Task Remove(long connection);
+    Task SetStatus(int status);
+    Task<int> Status();
+    /// <summary>Queues the frame to every chat connection of the user; false when it has none.</summary>
+    Task<bool> Deliver([Immutable] byte[] frame);
+
+    /// <summary>A chat connection follows this user's status from now on; answers the status now.</summary>
+    Task<int> Follow(MemberRef follower);
+
+    Task Unfollow(long connection);
+}

@@ -1,0 +1,89 @@
+using Zumbora.Protocol;
+
+namespace Zumbora.Server.Realtime.Grains;
+
+/// <summary>
+/// A user's chat connections, wherever they are, its online status while it has any, and the connections that
+/// follow that status (each told of every change).
+/// </summary>
+internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout fanout) : Grain, IPresenceGrain
+{
+    private readonly Dictionary<long, MemberRef> connections = [];
+    private readonly Dictionary<long, MemberRef> followers = [];
+    private int status;
+    private IGrainTimer? holdTimer;
+
+    public Task Add(MemberRef connection)
+    {
+        connections[connection.Connection] = connection;
+        Hold();
+        return Task.CompletedTask;
+    }
+
+    public async Task Remove(long connection)
+    {
+        if (!connections.Remove(connection) || connections.Count > 0) return;
+        // gone offline: the followers hear of it
+        if (status != 0)
+        {
+            status = 0;
+            await Announce();
+        }
+        Hold();
+    }
+
+    public async Task SetStatus(int value)
+    {
+        if (value == status) return;
+        status = value;
+        await Announce();
+    }
+
+    public Task<int> Status() => Task.FromResult(connections.Count > 0 ? status : 0);
+
+    public async Task<bool> Deliver(byte[] frame)
+    {
+        Survivors.Drop(connections, membership);
+        if (connections.Count == 0) return false;
+        await fanout.SendNow([.. connections.Values], frame);
+        return true;
+    }
+
+    public Task<int> Follow(MemberRef follower)
+    {
+        followers[follower.Connection] = follower;
+        Hold();
+        return Status();
+    }
+
+    public Task Unfollow(long connection)
+    {
+        followers.Remove(connection);
+        Hold();
+        return Task.CompletedTask;
+    }
+
+    private Task Announce()
+    {
+        Survivors.Drop(followers, membership);
+        if (followers.Count == 0) return Task.CompletedTask;
+        var frame = ProtocolInfo.Serialize(new StatusPush { UserId = this.GetPrimaryKeyString(), Status = connections.Count > 0 ? status : 0 });
+        return fanout.SendNow([.. followers.Values], frame);
+    }
+
+    /// <summary>Kept while anyone is connected or following; collected once nobody is.</summary>
+    private void Hold()
+    {
+        var needed = connections.Count > 0 || followers.Count > 0;
+        if (needed && holdTimer == null)
+            holdTimer = this.RegisterGrainTimer(static () => Task.CompletedTask,
+                new GrainTimerCreationOptions(TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1)) { KeepAlive = true });
+        else if (!needed && holdTimer != null)
+        {
+            holdTimer.Dispose();
+            holdTimer = null;
+            status = 0;
+            DeactivateOnIdle();
+        }
+    }
+}
