@@ -597,7 +597,6 @@ public static class MenuScene
     [OpensScreen("setup")] private static void OpenSetup(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Computer);
     [OpensScreen("online")] private static void OpenOnline(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Online);
     [OpensScreen("private")] private static void OpenPrivate(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Private);
-    [OpensScreen("tables")] private static void OpenTables(Objects m) => m.Menu.showSelectTableScene(false);
     [OpensScreen("wallet")] private static void OpenWallet(Objects m) => m.Menu.OpenStore();
     [OpensScreen("addmoney")] private static void OpenAddMoney(Objects m) => m.Menu.OpenWebview();
     [OpensScreen("withdraw")] private static void OpenWithdraw(Objects m) => m.Menu.OpenWithdraw();
