@@ -196,4 +196,24 @@ public class ConcurrentMigrationTests
             await drop();
         }
     }
+    [Fact]
+    public async Task Servers_starting_together_on_a_new_database_all_come_up()
+    {
+        if (TestServer.PostgresConnectionString is not { } pg) { Assert.Skip(TestServer.PostgresVariable + " is not set"); return; }
+        var (connection, drop) = await TestServer.CreateDatabaseAsync(pg);
+        var starts = Enumerable.Range(0, 3).Select(_ => TestServer.StartAsync(o => o.PostgresConnectionString = connection)).ToArray();
+        try
+        {
+            await Task.WhenAll(starts);
+            using var http = new HttpClient();
+            foreach (var s in starts)
+                Assert.True((await http.GetAsync(s.Result.BaseUrl + "/health")).IsSuccessStatusCode);
+        }
+        finally
+        {
+            foreach (var s in starts)
+                if (s.IsCompletedSuccessfully) await s.Result.DisposeAsync();
+            await drop();
+        }
+    }
 }
