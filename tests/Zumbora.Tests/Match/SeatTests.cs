@@ -48,7 +48,7 @@ public sealed class SeatTests(MatchServer server)
             else Assert.Equal(["Computer 1", "Computer 2", "Computer 3"], gui.playerObjects.Where(p => p.isBot).Select(p => p.name).Order());
             Assert.Equal(n, gui.ActivePlayersInRoom);
             // the prize card: one prize, slid to the middle
-            Assert.Equal(MenuScene.DefaultTier(n).prize.ToString(CultureInfo.InvariantCulture), gui.firstPrizeText!.text);
+            Assert.Equal(UpdateCoinsFrameValue.Format(MenuScene.DefaultTier(n).prize), gui.firstPrizeText!.text);
             Assert.False(gui.SecondPrizeObject!.activeSelf);
             Assert.Equal(39.9f, gui.firstPrizeObject!.transform.anchoredPosition.X, 3);
         });
@@ -135,7 +135,7 @@ public sealed class SeatTests(MatchServer server)
                 bool finishedRow = r < f;
                 Assert.Equal(finishedRow || marksOnOthers, finish.placeIndicators[r].activeSelf);
             }
-            Assert.Equal(MenuScene.DefaultTier(players).prize.ToString(CultureInfo.InvariantCulture), finish.prizeText[0].text);
+            Assert.Equal(UpdateCoinsFrameValue.Format(MenuScene.DefaultTier(players).prize), finish.prizeText[0].text);
             Assert.False(finish.PrizeMainObjects[1].activeSelf);
             var winner = gui.playersFinished[0].AvatarObject!.GetComponent<PlayerAvatarController>()!;
             Assert.True(winner.Crown!.activeSelf);
