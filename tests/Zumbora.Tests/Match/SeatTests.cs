@@ -54,6 +54,23 @@ public sealed class SeatTests(MatchServer server)
         });
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    [InlineData(false, 3)]
+    [InlineData(false, 4)]
+    [InlineData(false, 5)]
+    public void Every_seat_of_a_four_seat_match_wears_a_face_of_its_own(bool computer, int seed)
+    {
+        using var d = new Device(server, seed);
+        d.SignIn();
+        d.Start(computer: computer, players: 4);
+        var gui = d.Gui;
+        var faces = d.Host.Run(() => gui.playerObjects.Select(p => p.AvatarObject!.GetComponent<PlayerAvatarController>()!.Avatar!.sprite?.name).ToArray());
+        Assert.All(faces, f => Assert.NotNull(f));
+        Assert.Equal(4, faces.Distinct().Count());
+    }
+
     [Fact]
     public void The_current_seat_leaving_passes_the_turn_on_and_sends_its_pawns_home()
     {
