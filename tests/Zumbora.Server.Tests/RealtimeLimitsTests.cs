@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using System.Text.Json.Nodes;
 using Zumbora.Platform;
+using Zumbora.Protocol;
 using Zumbora.Server.Realtime;
 
 namespace Zumbora.Server.Tests;
@@ -149,6 +150,18 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
         await a.SendTextAsync("""{"op":"ev","code":50,"content":"6;0"}""");
         var seen = await b.ReceiveAsync();
         Assert.Equal(("ev", 50), (seen!["t"]!.GetValue<string>(), seen["code"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public async Task Room_frames_held_back_for_a_missing_one_count_against_the_byte_bound()
+    {
+        var raw = await Raw();
+        var connection = Server.Services.GetRequiredService<RealtimeHub>().Sink.All.Single(c => c.UserId == raw.UserId);
+        var frame = ProtocolInfo.Serialize(new EventPush { Code = 1, Content = new string('z', 4000), Sender = 1 });
+        // as a room on another silo would send them: number 1 opens the room's traffic, number 2 never comes
+        connection.Receive(frame, 7, 1);
+        for (var n = 3; n < 3 + Options.MaxQueuedBytes / frame.Length + 2; n++) connection.Receive(frame, 7, n);
+        Assert.Equal("ServerError", await raw.ClosingCodeAsync());
     }
 
     public static TheoryData<string> OverLimit => ["too many keys", "too many bytes"];
