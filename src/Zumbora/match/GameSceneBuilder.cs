@@ -378,6 +378,8 @@ public static class GameSceneBuilder
         d.window = window;
         d.text = Ui.Label(card, "Message", "", 240, 70, 440, 60, 24, Ui.Text, bold: true);
         d.text.wrap = true;
+        d.text.bestFit = true;
+        d.text.minFontSize = 16;
         d.acceptButton = Ui.Button(card, "Accept", "Accept", 150, 164, 170, 50, Ui.Accent, d.accept, 20).gameObject;
         d.rejectButton = Ui.Button(card, "Decline", "Decline", 330, 164, 170, 50, Color.Hex("#E0475B"), d.hideDialog, 20).gameObject;
         var added = Modal(overlays, "AddedFriendWindow", 420, 180, out var addedCard);
