@@ -166,3 +166,54 @@ public class MigrationRestartTests
         }
     }
 }
+
+/// <summary>Several services processes started together on one new PostgreSQL database.</summary>
+public class ConcurrentMigrationTests
+{
+    [Fact]
+    public async Task Processes_starting_together_apply_each_step_once()
+    {
+        if (TestServer.PostgresConnectionString is not { } pg) { Assert.Skip(TestServer.PostgresVariable + " is not set"); return; }
+        var (connection, drop) = await TestServer.CreateDatabaseAsync(pg);
+        var runs = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var module = new StorageModule("together", Enumerable.Range(1, 4).Select(v => new Migration(v, "step" + v, async s =>
+        {
+            runs.Add(v);
+            await s.ExecuteAsync($"CREATE TABLE together_{v} (x BIGINT)");
+        })).ToArray());
+        var dbs = Enumerable.Range(0, 4).Select(_ => new Database(new StorageOptions { PostgresConnectionString = connection },
+            [module], Microsoft.Extensions.Logging.Abstractions.NullLogger<Database>.Instance)).ToArray();
+        try
+        {
+            await Task.WhenAll(dbs.Select(d => Task.Run(() => d.MigrateAsync())));
+            Assert.Equal([1, 2, 3, 4], runs.Order());
+            Assert.Equal(4, await dbs[0].WithSessionAsync(s =>
+                s.ScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations WHERE module = 'together'")));
+        }
+        finally
+        {
+            foreach (var d in dbs) await d.DisposeAsync();
+            await drop();
+        }
+    }
+    [Fact]
+    public async Task Servers_starting_together_on_a_new_database_all_come_up()
+    {
+        if (TestServer.PostgresConnectionString is not { } pg) { Assert.Skip(TestServer.PostgresVariable + " is not set"); return; }
+        var (connection, drop) = await TestServer.CreateDatabaseAsync(pg);
+        var starts = Enumerable.Range(0, 3).Select(_ => TestServer.StartAsync(o => o.PostgresConnectionString = connection)).ToArray();
+        try
+        {
+            await Task.WhenAll(starts);
+            using var http = new HttpClient();
+            foreach (var s in starts)
+                Assert.True((await http.GetAsync(s.Result.BaseUrl + "/health")).IsSuccessStatusCode);
+        }
+        finally
+        {
+            foreach (var s in starts)
+                if (s.IsCompletedSuccessfully) await s.Result.DisposeAsync();
+            await drop();
+        }
+    }
+}

@@ -134,31 +134,18 @@ internal static class MembershipSchema
 
     public static void Ensure(string connectionString)
     {
+        using var held = Storage.StartupLock.Take(connectionString, SchemaLock);
         using var connection = new NpgsqlConnection(connectionString);
         connection.Open();
-        using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_lock(@k)", connection))
+        using (var tables = new NpgsqlCommand(Tables, connection)) tables.ExecuteNonQuery();
+        foreach (var (key, text) in Queries)
         {
-            lockCommand.Parameters.AddWithValue("k", SchemaLock);
-            lockCommand.ExecuteNonQuery();
-        }
-        try
-        {
-            using (var tables = new NpgsqlCommand(Tables, connection)) tables.ExecuteNonQuery();
-            foreach (var (key, text) in Queries)
-            {
-                using var upsert = new NpgsqlCommand(
-                    "INSERT INTO OrleansQuery (QueryKey, QueryText) VALUES (@k, @t) ON CONFLICT (QueryKey) DO UPDATE SET QueryText = EXCLUDED.QueryText",
-                    connection);
-                upsert.Parameters.AddWithValue("k", key);
-                upsert.Parameters.AddWithValue("t", text);
-                upsert.ExecuteNonQuery();
-            }
-        }
-        finally
-        {
-            using var unlock = new NpgsqlCommand("SELECT pg_advisory_unlock(@k)", connection);
-            unlock.Parameters.AddWithValue("k", SchemaLock);
-            unlock.ExecuteNonQuery();
+            using var upsert = new NpgsqlCommand(
+                "INSERT INTO OrleansQuery (QueryKey, QueryText) VALUES (@k, @t) ON CONFLICT (QueryKey) DO UPDATE SET QueryText = EXCLUDED.QueryText",
+                connection);
+            upsert.Parameters.AddWithValue("k", key);
+            upsert.Parameters.AddWithValue("t", text);
+            upsert.ExecuteNonQuery();
         }
     }
 }

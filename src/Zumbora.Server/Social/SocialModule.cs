@@ -43,7 +43,7 @@ public static class SocialModule
             else o.UseSqlite("Data Source=" + Path.Combine(dataDir, options.SqliteFile));
             o.UseOpenIddict();
         });
-        var keys = SocialKeys.LoadOrCreate(dataDir);
+        var keys = SocialKeys.LoadOrCreate(Path.Combine(dataDir, options.KeysFile));
         builder.Services.AddOpenIddict()
             .AddCore(o => o.UseEntityFrameworkCore().UseDbContext<SocialTokensContext>())
             .AddServer(o =>
@@ -256,11 +256,11 @@ internal sealed class SocialKeys
         public string? Aes { get; set; }
     }
 
-    public static SocialKeys LoadOrCreate(string dataDir)
+    public static SocialKeys LoadOrCreate(string path)
     {
-        var path = Path.Combine(dataDir, "social-keys.json");
         Stored? stored = null;
-        if (File.Exists(path))
+        var existed = File.Exists(path);
+        if (existed)
         {
             try { stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path)); }
             catch (JsonException) { stored = null; }
@@ -276,21 +276,33 @@ internal sealed class SocialKeys
         {
             aes = RandomNumberGenerator.GetBytes(32);
             var json = JsonSerializer.Serialize(new Stored { Rsa = Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Aes = Convert.ToBase64String(aes) });
-            var tmp = path + ".tmp";
+            var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             File.WriteAllText(tmp, json);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, path, true);
+            try
+            {
+                File.Move(tmp, path, overwrite: existed);
+            }
+            catch (IOException) when (!existed && File.Exists(path))
+            {
+                // another process on this folder made them first: use its keys, so both sign alike
+                File.Delete(tmp);
+                return LoadOrCreate(path);
+            }
         }
         return new SocialKeys { Signing = new RsaSecurityKey(rsa), Encryption = new SymmetricSecurityKey(aes) };
     }
 }
 
 /// <summary>Creates the provider's tables when missing and registers the game as an app of the network.</summary>
-internal sealed class SocialSetup(IServiceProvider services, SocialOptions options, Database database) : IHostedService
+internal sealed class SocialSetup(IServiceProvider services, SocialOptions options, Database database, StorageOptions storage) : IHostedService
 {
+    private const long SetupLock = 0x536F6369616C; // any fixed number, apart from the other start-up locks
+
     public async Task StartAsync(CancellationToken ct)
     {
         await database.Ready;
+        await using var held = await StartupLock.TakeAsync(storage.PostgresConnectionString, SetupLock, ct);
         await using var scope = services.CreateAsyncScope();
         var context = scope.ServiceProvider.GetRequiredService<SocialTokensContext>();
         var creator = context.Database.GetService<Microsoft.EntityFrameworkCore.Storage.IRelationalDatabaseCreator>();

@@ -24,6 +24,9 @@ public sealed class SocialOptions
     /// <summary>The file of the token and app tables on SQLite, under the data folder.</summary>
     public string SqliteFile { get; set; } = "social.db";
 
+    /// <summary>The provider's keys; relative paths are under the data folder. Every silo of a cluster needs the same file.</summary>
+    public string KeysFile { get; set; } = "social-keys.json";
+
     public int MaxNameLength { get; set; } = 40;
     public int MaxEmailLength { get; set; } = 120;
 

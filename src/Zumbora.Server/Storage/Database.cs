@@ -147,10 +147,8 @@ public sealed class Database : IAsyncDisposable
                 // the write-ahead log lets readers go on while one writer commits; the mode is kept in the file
                 await WithSessionAsync(s => s.ExecuteAsync("PRAGMA journal_mode = WAL;", null, ct), ct);
             }
-            await InTransactionAsync(async s =>
+            await MigrationStepAsync(async s =>
             {
-                if (s.Dialect.IsPostgres)
-                    await s.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = MigrationLockKey }, ct);
                 await s.ExecuteAsync(
                     "CREATE TABLE IF NOT EXISTS schema_migrations (module TEXT NOT NULL, version BIGINT NOT NULL, " +
                     "name TEXT NOT NULL, applied_at BIGINT NOT NULL, PRIMARY KEY (module, version))", null, ct);
@@ -159,10 +157,8 @@ public sealed class Database : IAsyncDisposable
             {
                 foreach (var step in module.Migrations)
                 {
-                    var applied = await InTransactionAsync(async s =>
+                    var applied = await MigrationStepAsync(async s =>
                     {
-                        if (s.Dialect.IsPostgres)
-                            await s.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = MigrationLockKey }, ct);
                         var done = await s.ScalarAsync<long>(
                             "SELECT COUNT(*) FROM schema_migrations WHERE module = @module AND version = @version",
                             new { module = module.Name, version = step.Version }, ct);
@@ -186,6 +182,24 @@ public sealed class Database : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// One migration transaction. On PostgreSQL every process starting on the database takes the same lock first, and
+    /// the transaction reads committed data: a snapshot taken before the lock was granted would miss the steps the
+    /// process that held it has just applied, and apply them a second time.
+    /// </summary>
+    private Task<T> MigrationStepAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct)
+    {
+        if (postgres == null) return InTransactionAsync(work, ct);
+        return RunOnceAsync(async s =>
+        {
+            await s.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = MigrationLockKey }, ct);
+            return await work(s);
+        }, IsolationLevel.ReadCommitted, ct);
+    }
+
+    private Task MigrationStepAsync(Func<DbSession, Task> work, CancellationToken ct) =>
+        MigrationStepAsync(async s => { await work(s); return true; }, ct);
 
     public async ValueTask DisposeAsync()
     {

@@ -851,7 +851,7 @@ public sealed class GameGUIController : Behaviour
                 foreach (var s in playerObjects)
                 {
                     if (s.id != sender) continue;
-                    if (s.ChatBubbleText?.GetComponent<Text>() is { } t) { t.text = message; s.ChatBubbleText.SetActive(true); }
+                    if (s.ChatBubbleText?.GetComponent<Text>() is { } t) { t.text = ChatBubbleClip.Shown(message); s.ChatBubbleText.SetActive(true); }
                     s.ChatbubbleImage?.SetActive(false);
                     PlayBubble(s);
                 }

@@ -538,7 +538,7 @@ public static class MenuScene
         var logout = MenuKit.Button(panel, "Logout", "LOG OUT", 630, 480, 130, 56, MenuKit.Red, c.Logout, 20);
         c.Logoutbtn = logout.gameObject;
         // signing in with the social network switches to that account, so the player is asked first
-        var social = MenuKit.Button(panel, "SocialSignIn", "SIGN IN WITH " + StaticStrings.SocialNetworkName.ToUpperInvariant(), 150, 480, 240, 56, Color.Hex("#2F55A4"), () =>
+        var social = MenuKit.Button(panel, "SocialSignIn", "SIGN IN WITH " + StaticStrings.SocialNetworkName.ToUpperInvariant(), 150, 480, 240, 56, MenuKit.SocialBlue, () =>
         {
             Close(w);
             Confirm(parent, "SIGN IN", "Play as your " + StaticStrings.SocialNetworkName + " account? This computer's guest stays as it is; link it from the menu instead to bring its coins along.",

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.WebSockets;
 using Zumbora.Protocol;
 using Zumbora.Platform;
@@ -70,11 +71,17 @@ public sealed class VoiceRelayTests(ServerFixture fixture) : IClassFixture<Serve
         b.ReceiveAudio(0.1);
         var limit = fixture.Get<VoiceOptions>().MaxFramesPerSecond;
 
+        var sendingFrom = Stopwatch.GetTimestamp();
         for (ushort i = 0; i < 3 * limit; i++) a.SendAudio(a.Key, i);
         var cut = await a.ExpectAsync(VoiceWire.Cut);
+        // the relay saw the first frame after sendingFrom and cut before the cut arrived here: the bucket, full at
+        // the first frame, refilled for at most that long
+        var refillSeconds = Stopwatch.GetElapsedTime(sendingFrom).TotalSeconds;
         Assert.Equal(VoiceWire.RateLimited, cut.Code);
         var heard = b.ReceiveAudio(0.5);
-        Assert.InRange(heard.Count, limit - 2, limit + 2); // one second's burst got through, nothing after
+        var most = (int)Math.Floor(limit + limit * refillSeconds);
+        Assert.True(heard.Count >= limit && heard.Count <= most,
+            $"{heard.Count} frames got through; the bucket allows {limit} to {most} in {refillSeconds * 1000:F0} ms");
         var offline = await b.ExpectAsync(VoiceWire.UserOffline);
         Assert.Equal((a.Uid, VoiceWire.ReasonDropped), (offline.Uid!.Value, offline.Reason!.Value));
 
