@@ -12,13 +12,7 @@ public static class ChatBubbleClip
     public const int MaxShownChars = 64;
 
     /// <summary>A received phrase as its bubble shows it: cut with an ellipsis past what the bubble holds.</summary>
-    public static string Shown(string phrase)
-    {
-        if (phrase.Length <= MaxShownChars) return phrase;
-        int cut = MaxShownChars - 1;
-        if (char.IsHighSurrogate(phrase[cut - 1])) cut--;
-        return phrase[..cut].TrimEnd() + "…";
-    }
+    public static string Shown(string phrase) => ShownText.Cut(phrase, MaxShownChars);
 
     public static void EnsureRegistered()
     {

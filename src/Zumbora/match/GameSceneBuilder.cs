@@ -378,6 +378,8 @@ public static class GameSceneBuilder
         d.window = window;
         d.text = Ui.Label(card, "Message", "", 240, 70, 440, 60, 24, Ui.Text, bold: true);
         d.text.wrap = true;
+        d.text.bestFit = true;
+        d.text.minFontSize = 16;
         d.acceptButton = Ui.Button(card, "Accept", "Accept", 150, 164, 170, 50, Ui.Accent, d.accept, 20).gameObject;
         d.rejectButton = Ui.Button(card, "Decline", "Decline", 330, 164, 170, 50, Color.Hex("#E0475B"), d.hideDialog, 20).gameObject;
         var added = Modal(overlays, "AddedFriendWindow", 420, 180, out var addedCard);
@@ -467,6 +469,8 @@ public static class GameSceneBuilder
         c.PrizeMainObjects = prizes;
         c.prizeText = prizeTexts;
 
+        // the keyboard reaches its buttons as in any window; Escape leaves the results standing, only Leave leaves
+        window.AddComponent<MenuWindow>().close = () => { };
         var luck = BuildLuckReport(overlays, gui);
         Ui.Button(card, "Leave", "Leave", 130, 510, 170, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
         Ui.Button(card, "Luck", "Dice luck", 310, 510, 170, 54, Ui.PanelLight, luck.Show, 22);
