@@ -301,8 +301,8 @@ public sealed class GameGUIController : Behaviour
         CheckPlayersIfShouldFinishGame();
 
         firstPlacePrize = gm.currentWinningAmount;
-        if (firstPrizeText != null) firstPrizeText.text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
-        if (secondPrizeText != null) secondPrizeText.text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (firstPrizeText != null) firstPrizeText.text = UpdateCoinsFrameValue.Format(firstPlacePrize);
+        if (secondPrizeText != null) secondPrizeText.text = UpdateCoinsFrameValue.Format(secondPlacePrize);
         if (secondPlacePrize == 0)
         {
             SecondPrizeObject?.SetActive(false);

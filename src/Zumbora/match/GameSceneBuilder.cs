@@ -469,6 +469,8 @@ public static class GameSceneBuilder
         c.PrizeMainObjects = prizes;
         c.prizeText = prizeTexts;
 
+        // the keyboard reaches its buttons as in any window; Escape leaves the results standing, only Leave leaves
+        window.AddComponent<MenuWindow>().close = () => { };
         var luck = BuildLuckReport(overlays, gui);
         Ui.Button(card, "Leave", "Leave", 130, 510, 170, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
         Ui.Button(card, "Luck", "Dice luck", 310, 510, 170, 54, Ui.PanelLight, luck.Show, 22);
