@@ -58,7 +58,12 @@ public sealed class MenuKeyboard : Behaviour
             if (top != null) { top.Close(); _focus = null; }
         }
         bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Tab)) Move(back ? -1 : 1);
+        if (input.GetKeyDown(Key.Tab))
+        {
+            Move(back ? -1 : 1);
+            // Tab onto a text field puts the caret there, as Tab between fields does (the arrows only ring it)
+            if (Usable(_focus) && _focus is InputField field2) field2.Focus();
+        }
         else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)) Move(1);
         else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) Move(-1);
         else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Usable(_focus)) Activate(_focus!);
