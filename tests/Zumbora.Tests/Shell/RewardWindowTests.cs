@@ -29,6 +29,7 @@ public sealed class RewardWindowTests
         AdController.UseService(host.Context, adService);
         using var social = new NetworkSocialSdk(server.BaseUrl, StaticStrings.SocialAppId, host.Context.Post, host.Context.Settings, host.Context.Log);
         FacebookManager.UseSdk(host.Context, social);
+        profile.SocialToken = () => social.IsLoggedIn ? social.CurrentAccessToken!.TokenString : null;
         GameScenes.Register(host.Context.Scenes);
         ShellObjects.Ensure();
         OnlineManager.UseServices(profile);
@@ -132,6 +133,21 @@ public sealed class RewardWindowTests
         Assert.Equal("Ada Nwosu", menu.Menu.playerName!.text);
         var face = At(linked, menu.Menu.playerAvatar!.gameObject, 0, 14);
         Assert.True(face.r > 0.9f && face.g > 0.9f, "the member's picture is drawn: " + face);
+
+        // a friend of the member on the network who plays too: the friends screen lists them with the network's mark
+        var (friend, friendMember, _) = SocialFriendsTests.LinkedGuest(server.BaseUrl, "Kofi Boateng");
+        using (friend) await SocialFriendsTests.Befriend(server.BaseUrl, social.CurrentAccessToken!.TokenString, friendMember);
+        // the other computer's host had this thread for a while
+        host.Context.MakeCurrent();
+        Assert.True(ScreenDirectory.Open("friends"));
+        var friends = menu.Root.FindInTree("FriendsWindow")!.GetComponent<FriendsListController>()!;
+        RunUntil(() => friends.rows.Count == 1 && friends.rows[0].avatar.sprite?.name == "friend", "the social friend and picture", 30);
+        // the link's notice has had its time
+        var notice = Stopwatch.StartNew();
+        RunUntil(() => notice.Elapsed.TotalSeconds > DesktopShareSheet.NoticeSeconds + 0.5, "the notice to go", 10);
+        var list = Shot("11-friends-with-social-friend");
+        var tag = At(list, friends.rows[0].avatar.gameObject.transform.parent!.gameObject.FindInTree("SocialTag")!, -60, 0);
+        Assert.True(tag.b > 0.5f && tag.r < 0.35f, "the network's mark is drawn: " + tag);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }
