@@ -49,6 +49,7 @@ internal sealed class RealtimeConnection
     private long sequenceEpoch;
     private long nextSequence;
     private readonly Dictionary<long, byte[]> early = [];
+    private long earlyBytes;
     private IRoomGrain? room;
 
     public RealtimeConnection(WebSocket socket, RealtimeHub hub, RealtimeOptions options, TimeProvider time, ILogger logger)
@@ -124,6 +125,7 @@ internal sealed class RealtimeConnection
     /// </summary>
     public void Receive(byte[] frame, long epoch, long sequence)
     {
+        if (Volatile.Read(ref closing) != 0) return;
         if (epoch == 0)
         {
             Enqueue(frame);
@@ -137,19 +139,27 @@ internal sealed class RealtimeConnection
                 sequenceEpoch = epoch;
                 nextSequence = 1;
                 early.Clear();
+                earlyBytes = 0;
             }
             if (sequence < nextSequence) return;
             if (sequence > nextSequence)
             {
-                early[sequence] = frame;
-                if (early.Count > options.MaxQueuedFrames)
+                // frames waiting for one that overtook them are output held for this client too: the same bounds
+                if (!early.TryAdd(sequence, frame)) return;
+                earlyBytes += frame.Length;
+                if (early.Count > options.MaxQueuedFrames || earlyBytes + Interlocked.Read(ref queuedBytes) > options.MaxQueuedBytes)
+                {
+                    early.Clear();
+                    earlyBytes = 0;
                     ThreadPool.UnsafeQueueUserWorkItem(static c => c.Close(WireCodes.ServerError, "room traffic out of order"), this, preferLocal: false);
+                }
                 return;
             }
             Queue(frame);
             nextSequence++;
             while (early.Remove(nextSequence, out var next))
             {
+                earlyBytes -= next.Length;
                 Queue(next);
                 nextSequence++;
             }

@@ -62,14 +62,20 @@ public sealed class FriendRequestTests(MatchServer server)
         a.Host.Run(() => Room(a).RaiseEvent((int)EnumRoom.AddFriend, idA + ";" + nameA + ";" + idB));
         Assert.True(AwaitBoth(b, a, () => requests.Count == 2));
         Assert.True(b.Host.Log.Contains("Invitations OFF"));
+        Assert.False(b.Host.Run(() => RequestDialog(b).window!.activeSelf));
+        // the requester's name is its own text: the dialog shows it cut to a name's length
+        b.Host.Run(() => LocalSettings.SetInt(StaticStrings.FriendsRequestesKey, 0));
+        a.Host.Run(() => Room(a).RaiseEvent((int)EnumRoom.AddFriend, idA + ";" + new string('W', 900) + "\n;" + idB));
+        Assert.True(AwaitBoth(b, a, () => requests.Count == 3 && RequestDialog(b).window!.activeSelf));
         b.Host.Run(() =>
         {
-            LocalSettings.SetInt(StaticStrings.FriendsRequestesKey, 0);
+            Assert.Equal(new string('W', EditProfileController.MaxNameLength - 1) + "… want to add you to Friends", RequestDialog(b).text!.text);
+            RequestDialog(b).hideDialog();
             PlayerBlocks.Block(idA);
         });
         b.WaitForWrites();
         a.Host.Run(() => Room(a).RaiseEvent((int)EnumRoom.AddFriend, idA + ";" + nameA + ";" + idB));
-        Assert.True(AwaitBoth(b, a, () => requests.Count == 3));
+        Assert.True(AwaitBoth(b, a, () => requests.Count == 4));
         b.Host.Step(5);
         Assert.False(b.Host.Run(() => RequestDialog(b).window!.activeSelf));
         Assert.True(b.Host.Log.Contains("friend request from blocked " + idA + " dropped"));
