@@ -23,6 +23,9 @@ public sealed class RewardWindowTests
         Directory.CreateDirectory(dir);
         var data = Path.Combine(Path.GetTempPath(), "zumbora-rewardwin-" + Guid.NewGuid().ToString("N"));
         using var alone = DisplayLock.Take();
+        // a member of the network who plays on another computer, made before this window runs
+        var (friend, friendMember, _) = SocialFriendsTests.LinkedGuest(server.BaseUrl, "Kofi Boateng");
+        friend.Dispose();
         using var host = new WindowHost(new HostOptions { Name = "rewards", DataDir = data, Seed = 8 }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
         using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
         using var adService = new NetworkAdService(server.BaseUrl, host.Context.Post);
@@ -135,10 +138,10 @@ public sealed class RewardWindowTests
         Assert.True(face.r > 0.9f && face.g > 0.9f, "the member's picture is drawn: " + face);
 
         // a friend of the member on the network who plays too: the friends screen lists them with the network's mark
-        var (friend, friendMember, _) = SocialFriendsTests.LinkedGuest(server.BaseUrl, "Kofi Boateng");
-        using (friend) await SocialFriendsTests.Befriend(server.BaseUrl, social.CurrentAccessToken!.TokenString, friendMember);
-        // the other computer's host had this thread for a while
-        host.Context.MakeCurrent();
+        // the window's drawing stays on this thread: the call is waited for by stepping, not awaited
+        var befriended = SocialFriendsTests.Befriend(server.BaseUrl, social.CurrentAccessToken!.TokenString, friendMember);
+        RunUntil(() => befriended.IsCompleted, "the friendship on the network");
+        await befriended;
         Assert.True(ScreenDirectory.Open("friends"));
         var friends = menu.Root.FindInTree("FriendsWindow")!.GetComponent<FriendsListController>()!;
         RunUntil(() => friends.rows.Count == 1 && friends.rows[0].avatar.sprite?.name == "friend", "the social friend and picture", 30);
