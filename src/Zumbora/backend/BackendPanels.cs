@@ -210,7 +210,7 @@ public static class BackendPanels
         api.withdrawPanel = panel;
         var balance = Label(card, "Balance", "", 20, Muted, new(0.5f, 0), new(0, 88), new(560, 28));
         balance.gameObject.AddComponent<LiveText>().source = () =>
-            "Win coins you can withdraw: " + GameManager.Instance.winAmount.ToString(CultureInfo.InvariantCulture);
+            "Win coins you can withdraw: " + UpdateCoinsFrameValue.Format(GameManager.Instance.winAmount);
         api._amountWithdraw = Field(card, "AmountWithdraw", "Amount in coins", "How many coins?", new(70, 112), 500, InputContentType.IntegerNumber, 9);
         api._amountWithdraw.onValueChanged.AddListener(_ => api.OnAmountValueChanged());
 

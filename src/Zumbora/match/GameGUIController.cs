@@ -301,8 +301,8 @@ public sealed class GameGUIController : Behaviour
         CheckPlayersIfShouldFinishGame();
 
         firstPlacePrize = gm.currentWinningAmount;
-        if (firstPrizeText != null) firstPrizeText.text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
-        if (secondPrizeText != null) secondPrizeText.text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (firstPrizeText != null) firstPrizeText.text = UpdateCoinsFrameValue.Format(firstPlacePrize);
+        if (secondPrizeText != null) secondPrizeText.text = UpdateCoinsFrameValue.Format(secondPlacePrize);
         if (secondPlacePrize == 0)
         {
             SecondPrizeObject?.SetActive(false);
@@ -861,7 +861,7 @@ public sealed class GameGUIController : Behaviour
                 foreach (var s in playerObjects)
                 {
                     if (s.id != sender) continue;
-                    if (s.ChatBubbleText?.GetComponent<Text>() is { } t) { t.text = message; s.ChatBubbleText.SetActive(true); }
+                    if (s.ChatBubbleText?.GetComponent<Text>() is { } t) { t.text = ChatBubbleClip.Shown(message); s.ChatBubbleText.SetActive(true); }
                     s.ChatbubbleImage?.SetActive(false);
                     PlayBubble(s);
                 }

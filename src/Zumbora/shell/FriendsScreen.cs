@@ -248,6 +248,8 @@ public static class FriendsScreen
         c.window = w;
         c.text = MenuKit.Label(panel, "Message", "", 300, 120, 520, 60, 26, MenuKit.Ink, bold: true);
         c.text.wrap = true;
+        c.text.bestFit = true;
+        c.text.minFontSize = 16;
         var prize = MenuKit.Box(panel, "Payout", 300, 196, 260, 56, MenuKit.NightDeep, 28);
         MenuKit.Label(prize.gameObject, "Caption", "PRIZE", 56, 28, 90, 30, 18, MenuKit.Muted, bold: true);
         MenuKit.Coin(prize.gameObject, "Coin", 120, 28, 34);

@@ -96,6 +96,9 @@ public sealed class InvitationTests(MatchServer server)
     public static TheoryData<string, string, bool> Invitations => new()
     {
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room1234", true },
+        { "", "INVITE_TO_PLAY_PRIVATE;" + new string('W', 900) + ";190;Room1234", true },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve\n\nYour account is locked;190;Room1234", true },
+        { "", "INVITE_TO_PLAY_PRIVATE;;190;Room1234", true },
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;2000;Room9999", true },
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;2001;Room1234", false },
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;0;Room1234", false },
@@ -126,6 +129,12 @@ public sealed class InvitationTests(MatchServer server)
         d.Host.Step(20);
         Assert.Equal(shown, Showing(d));
         Assert.Equal(!shown, d.Host.Log.Contains("dropped"));
+        if (!shown) return;
+        // the inviter's name is its own text: shown on one line at most a name's length
+        var name = d.Host.Run(() => Dialog(d).senderID);
+        Assert.InRange(name.Length, 1, EditProfileController.MaxNameLength);
+        Assert.DoesNotContain(name, char.IsControl);
+        Assert.Equal(name + " invite you to private room.", d.Host.Run(() => Dialog(d).text!.text));
     }
 
     [Theory]
