@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Runtime;
 using System.Text.Json.Nodes;
 using Zumbora.Platform;
 using Zumbora.Protocol;
@@ -162,6 +164,33 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
         connection.Receive(frame, 7, 1);
         for (var n = 3; n < 3 + Options.MaxQueuedBytes / frame.Length + 2; n++) connection.Receive(frame, 7, n);
         Assert.Equal("ServerError", await raw.ClosingCodeAsync());
+    }
+
+    [Fact]
+    public async Task Following_ids_without_a_profile_answers_offline_and_holds_no_presence()
+    {
+        var grains = Server.Services.GetRequiredService<IGrainFactory>();
+        async Task<int> Presences() => (await grains.GetGrain<IManagementGrain>(0).GetSimpleGrainStatistics())
+            .Where(g => g.GrainType.StartsWith(typeof(Zumbora.Server.Realtime.Grains.PresenceGrain).FullName + ",", StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+        var friend = await Raw(chat: true);
+        await Ask(friend, 3, """{"op":"status","id":3,"status":2}""");
+        var follower = await Raw(chat: true);
+        var before = await Presences();
+
+        var ids = Enumerable.Range(0, Options.MaxFriends - 1).Select(i => "n" + Guid.NewGuid().ToString("N")[..12]).Append(friend.UserId!).ToArray();
+        Assert.True((await Ask(follower, 4, new JsonObject { ["op"] = "friends", ["id"] = 4, ["userIds"] = new JsonArray([.. ids.Select(i => (JsonNode)i)]) }.ToJsonString()))["ok"]!.GetValue<bool>());
+        var statuses = new Dictionary<string, int>();
+        while (statuses.Count < ids.Length && await follower.ReceiveAsync() is { } frame)
+            if (frame["t"]!.GetValue<string>() == "status") statuses[frame["userId"]!.GetValue<string>()] = frame["status"]!.GetValue<int>();
+        Assert.Equal(2, statuses[friend.UserId!]);
+        Assert.All(ids[..^1], id => Assert.Equal(0, statuses[id]));
+        // the real friend was active already; the made-up ids woke nothing
+        Assert.InRange(await Presences(), 0, before);
+
+        // the friend's changes still reach the follower
+        await Ask(friend, 5, """{"op":"status","id":5,"status":3}""");
+        var change = await follower.ReceiveAsync();
+        Assert.Equal((friend.UserId, 3), (change!["userId"]!.GetValue<string>(), change["status"]!.GetValue<int>()));
     }
 
     public static TheoryData<string> OverLimit => ["too many keys", "too many bytes"];

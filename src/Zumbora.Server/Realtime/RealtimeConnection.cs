@@ -27,8 +27,10 @@ internal sealed class RealtimeConnection
     private readonly Queue<long> recentCreates = new();
     private readonly object pauseGate = new();
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
-    // users whose status this chat connection follows (its read loop adds, its cleanup empties: under its own lock)
+    // users this chat connection asked to follow, and those of them with a profile, whose presence it is
+    // registered with (its read loop adds, its cleanup empties: under the lock of 'following')
     private readonly HashSet<string> following = new(StringComparer.Ordinal);
+    private readonly HashSet<string> watched = new(StringComparer.Ordinal);
     private int queued;
     private long queuedBytes;
     private int realmReleased;
@@ -488,11 +490,14 @@ internal sealed class RealtimeConnection
         }
     }
 
-    /// <summary>Follows the users' status from now on; their current status comes right after the reply.</summary>
+    /// <summary>
+    /// Follows the users' status from now on; their current status comes right after the reply. An id without a
+    /// profile is offline for good: it is answered so and costs the cluster nothing.
+    /// </summary>
     private async Task FollowAsync(AddFriends f)
     {
         var wanted = f.UserIds.Distinct(StringComparer.Ordinal).ToArray();
-        var added = new bool[wanted.Length];
+        string[] fresh;
         lock (following)
         {
             if (following.Union(wanted).Count() > options.MaxFriends)
@@ -500,13 +505,21 @@ internal sealed class RealtimeConnection
                 Reply(f.Id, WireCodes.InvalidArgument, $"at most {options.MaxFriends} friends");
                 return;
             }
-            for (var i = 0; i < wanted.Length; i++) added[i] = following.Add(wanted[i]);
+            fresh = wanted.Where(following.Add).ToArray();
         }
+        var real = fresh.Length == 0 ? [] : await hub.Profiles.ExistingProfilesAsync(fresh, abort.Token);
         var statuses = new int[wanted.Length];
         for (var i = 0; i < wanted.Length; i++)
         {
+            bool isNew, isWatched;
+            lock (following)
+            {
+                isNew = real.Contains(wanted[i]) && watched.Add(wanted[i]);
+                isWatched = watched.Contains(wanted[i]);
+            }
+            if (!isWatched) continue;
             var presence = hub.Presence(wanted[i]);
-            statuses[i] = added[i] ? await presence.Follow(Me) : await presence.Status();
+            statuses[i] = isNew ? await presence.Follow(Me) : await presence.Status();
         }
         Reply(f.Id);
         for (var i = 0; i < wanted.Length; i++)
@@ -790,7 +803,8 @@ internal sealed class RealtimeConnection
             string[] followed;
             lock (following)
             {
-                followed = [.. following];
+                followed = [.. watched];
+                watched.Clear();
                 following.Clear();
             }
             foreach (var user in followed) Quietly(hub.Presence(user).Unfollow(Key));

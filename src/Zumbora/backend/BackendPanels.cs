@@ -111,6 +111,7 @@ public static class BackendPanels
             api.forgetPanel?.SetActive(true);
         });
         Button(card, "LoginButton", "Log In", Go, new(0.5f, 0), new(0, 322), new(440, 60), api.OnLoginBtnClick);
+        panel.GetComponent<MenuWindow>()!.submit = api.OnLoginBtnClick;
         Link(card, "SignupLink", "New here? Create an account", new(0.5f, 0), new(0, 392), new(360, 30), () =>
         {
             api.LoginPanel?.SetActive(false);

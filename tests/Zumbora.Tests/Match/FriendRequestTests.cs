@@ -83,6 +83,48 @@ public sealed class FriendRequestTests(MatchServer server)
     }
 
     [Fact]
+    public void Online_the_small_menu_befriends_the_other_player_and_then_no_longer_offers_it()
+    {
+        using var a = new Device(server, 74, "a", RoomsOf(server));
+        using var b = new Device(server, 75, "b", RoomsOf(server));
+        a.SignIn();
+        b.SignIn();
+        IntoOneRoom(a, b, 2);
+        StartMatch(a, b, bots: 0);
+        string idB = Id(b);
+        var added = new List<object?>();
+        b.Host.Run(() => Room(b).EventReceived += e => { if (e.Code == AddFriendScript.AddedFriendEvent) added.Add(e.CustomData); });
+        var menu = a.Host.Run(() => a.Scene!.SmallMenu!);
+        GameObject Entry() => menu.menuObject!.FindInTree("AddFriend")!;
+        a.Host.Run(() => menu.showMenu());
+        a.Host.Step(20);
+        a.Host.Run(() =>
+        {
+            Assert.True(Entry().activeSelf);
+            Assert.NotEqual(AddFriendScript.ShortHeight, menu.menuObject!.transform.sizeDelta.Y);
+            Entry().GetComponent<Button>()!.Press();
+        });
+        Assert.True(AwaitBoth(b, a, () => added.Count == 1), "192 did not arrive");
+        Assert.Equal(1, Convert.ToInt32(added[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(a.Await(() => a.Host.Log.Contains("Added friend successfully")));
+        a.Host.Run(() =>
+        {
+            Assert.False(Entry().activeSelf);
+            Assert.Equal(AddFriendScript.ShortHeight, menu.menuObject!.transform.sizeDelta.Y);
+        });
+        Assert.Contains(idB, FriendsOf(a));
+
+        // opened again, the menu reads the friends list and leaves the entry out
+        a.Host.Run(() =>
+        {
+            Entry().SetActive(true);
+            menu.hideMenu();
+            menu.showMenu();
+        });
+        Assert.True(a.Await(() => a.Host.Log.Contains("Already friends") && !Entry().activeSelf), "the entry stayed");
+    }
+
+    [Fact]
     public void Against_the_computer_the_small_menu_has_no_add_friend_and_a_bots_card_offers_nothing_about_it()
     {
         using var d = new Device(server, 73);
