@@ -34,7 +34,7 @@ internal static class VoiceBench
         var warmup = a.Double("warmup", 2);
         var url = argv.SkipWhile(x => x != "--server").Skip(1).FirstOrDefault();
         Console.WriteLine($"voice: {talkers} talkers in {talkers / 4} channels of 4, a frame every 20 ms, {seconds} s measured after {warmup} s; " +
-                          $"relay {(url == null ? "in this process" : "at " + url)}; {Environment.ProcessorCount} cores");
+                          $"relay {(url == null ? "in this process" + (argv.Contains("--unbatched") ? ", unbatched" : "") : "at " + url)}; {Environment.ProcessorCount} cores");
 
         RunningServer? server = null;
         if (url == null)
@@ -43,7 +43,12 @@ internal static class VoiceBench
             {
                 MinimumLogLevel = LogLevel.Warning,
                 // every talker's WebSocket comes from this one address
-                Settings = { ["Server:MaxConnectionsPerAddress"] = "1000000" },
+                Settings =
+                {
+                    ["Server:MaxConnectionsPerAddress"] = "1000000",
+                    // --unbatched: one system call per datagram, to compare with the batched relay
+                    ["Voice:BatchedUdp"] = argv.Contains("--unbatched") ? "false" : "true",
+                },
             });
             url = server.BaseUrl;
         }

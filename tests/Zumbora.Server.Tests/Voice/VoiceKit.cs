@@ -18,6 +18,12 @@ public sealed class LossyVoiceFixture : ServerFixture
     }
 }
 
+/// <summary>A relay that reads and sends one datagram per system call.</summary>
+public sealed class UnbatchedVoiceFixture : ServerFixture
+{
+    protected override void Configure(ServerStartOptions options) => options.Settings["Voice:BatchedUdp"] = "false";
+}
+
 /// <summary>A relay with small channels, for the member limit.</summary>
 public sealed class SmallChannelVoiceFixture : ServerFixture
 {
