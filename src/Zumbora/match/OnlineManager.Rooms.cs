@@ -355,10 +355,9 @@ public sealed partial class OnlineManager
     {
         var gm = GameManager.Instance;
         gm.opponentsNames[slot] = data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name.Value : "Guest857643";
-        if (fbAvatar && data.TryGetValue("PlayerAvatarUrl", out var url) && Uri.TryCreate(url.Value, UriKind.Absolute, out var address)
-            && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+        if (fbAvatar && SocialPictureAddress(data) is { } address)
         {
-            StartCoroutine(DownloadAvatar(address.AbsoluteUri, slot, id));
+            StartCoroutine(DownloadAvatar(address, slot, id));
             return;
         }
         Log.Info("GET OPPONENT DATA: " + avatarIndex.ToString(CultureInfo.InvariantCulture));
@@ -366,6 +365,11 @@ public sealed partial class OnlineManager
         gm.opponentsAvatars[slot] = pictures[avatarIndex >= 0 && avatarIndex < pictures.Length ? avatarIndex : 0];
         ReportArrival(slot, id);
     }
+
+    /// <summary>The social picture address of a player's cloud data, when it is a web address (nothing else is fetched).</summary>
+    public static string? SocialPictureAddress(Dictionary<string, UserDataRecord> data) =>
+        data.TryGetValue(PlayerAvatarUrlKey, out var url) && Uri.TryCreate(url.Value, UriKind.Absolute, out var address)
+            && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps) ? address.AbsoluteUri : null;
 
     private IEnumerator DownloadAvatar(string url, int slot, string id)
     {
