@@ -120,8 +120,15 @@ public sealed class ChatTests(MatchServer server)
         Assert.True(AwaitBoth(b, a, () => BubbleText() is { Length: <= ChatBubbleClip.MaxShownChars } t && t.EndsWith('…')), "the long text was not cut");
         Assert.StartsWith("<b>Lorem ipsum", b.Host.Run(() => BubbleText()));
 
-        // muted: A's bubbles no longer show on B, and the one on show goes at once
-        b.Host.Run(() => guiB.SetPlayerMuted(idA, true));
+        // muted from A's card: A's bubbles no longer show on B, and the one on show goes at once
+        b.Host.Run(() =>
+        {
+            guiB.ButtonClick(idA);
+            var card = guiB.PlayerInfoWindow!.GetComponent<PlayerCardActions>()!;
+            card.mute!.Press();
+            Assert.Equal("Unmute chat", card.mute.targetGraphic!.gameObject.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+            guiB.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.Close();
+        });
         Assert.False(b.Host.Run(() => SeatOfA().ChatBubble!.activeSelf));
         a.Host.Run(() => chatA.SendMessageEvent("Oops"));
         a.Host.Run(() => chatA.SendMessageEvent("Yeah"));

@@ -71,7 +71,9 @@ public sealed class FriendRequestTests(MatchServer server)
         {
             Assert.Equal(new string('W', EditProfileController.MaxNameLength - 1) + "… want to add you to Friends", RequestDialog(b).text!.text);
             RequestDialog(b).hideDialog();
-            PlayerBlocks.Block(idA);
+            // b blocks a from a's card
+            b.Gui.ButtonClick(idA);
+            b.Gui.PlayerInfoWindow!.GetComponent<PlayerCardActions>()!.block!.Press();
         });
         b.WaitForWrites();
         a.Host.Run(() => Room(a).RaiseEvent((int)EnumRoom.AddFriend, idA + ";" + nameA + ";" + idB));
@@ -80,6 +82,13 @@ public sealed class FriendRequestTests(MatchServer server)
         Assert.False(b.Host.Run(() => RequestDialog(b).window!.activeSelf));
         Assert.True(b.Host.Log.Contains("friend request from blocked " + idA + " dropped"));
         Assert.Contains("'" + idA + "'", b.CloudData()[MyPlayerData.BlockedKey]);
+        b.Host.Run(() =>
+        {
+            var card = b.Gui.PlayerInfoWindow!.GetComponent<PlayerCardActions>()!;
+            Assert.Contains(idA, b.Gui.mutedPlayers);
+            Assert.False(card.block!.interactable);
+            Assert.Equal("Blocked: no invitations or requests from them", card.note!.text);
+        });
     }
 
     [Fact]
