@@ -50,12 +50,15 @@ internal static class LoadGen
             workers.Add(Process.Start(psi)!);
         }
         var setup = Stopwatch.StartNew();
+        long retries = 0;
         foreach (var p in workers)
         {
             var line = await p.StandardOutput.ReadLineAsync();
-            if (line != "ready") throw new InvalidOperationException("a worker failed to set up: " + line + " " + await p.StandardOutput.ReadToEndAsync());
+            if (line?.StartsWith("ready ", StringComparison.Ordinal) != true)
+                throw new InvalidOperationException("a worker failed to set up: " + line + " " + await p.StandardOutput.ReadToEndAsync());
+            retries += long.Parse(line["ready ".Length..], CultureInfo.InvariantCulture);
         }
-        Console.WriteLine($"  {rooms * 4} players connected and seated in {setup.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"  {rooms * 4} players connected and seated in {setup.Elapsed.TotalSeconds:F1} s ({retries} connections tried again)");
 
         var start = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
         var end = start + (long)(seconds * Stopwatch.Frequency);
@@ -170,7 +173,7 @@ internal static class LoadGen
         var invoker = new HttpMessageInvoker(handler);
         var http = new HttpClient(handler, disposeHandler: false);
 
-        long sent = 0, received = 0, duplicates = 0, disconnects = 0;
+        long sent = 0, received = 0, duplicates = 0, disconnects = 0, setupRetries = 0;
         long windowStart = long.MaxValue, windowEnd = long.MaxValue;
         var hist = new long[Buckets + 1];
         var clients = new List<Client>();
@@ -238,7 +241,22 @@ internal static class LoadGen
             }
         }
 
+        // a connection refused or reset while thousands connect at once is tried again, as a game client would
         async Task Setup(Client c)
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                try { await SetupOnce(c); return; }
+                catch (Exception e) when (attempt < 4 && e.GetBaseException() is IOException or System.Net.Sockets.SocketException or WebSocketException or HttpRequestException)
+                {
+                    Interlocked.Increment(ref setupRetries);
+                    c.Socket?.Abort();
+                    await Task.Delay(250 * attempt);
+                }
+            }
+        }
+
+        async Task SetupOnce(Client c)
         {
             var server = ServerOf(c);
             // thousands of first logins at once can still lose a serialization race; a client tries again
@@ -297,7 +315,7 @@ internal static class LoadGen
             Console.WriteLine("setup failed: " + e.GetBaseException().Message);
             return 1;
         }
-        Console.WriteLine("ready");
+        Console.WriteLine($"ready {setupRetries}");
         var go = (Console.ReadLine() ?? "").Split(' ');
         windowStart = long.Parse(go[1], CultureInfo.InvariantCulture);
         windowEnd = long.Parse(go[2], CultureInfo.InvariantCulture);
