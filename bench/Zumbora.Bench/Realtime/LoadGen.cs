@@ -138,6 +138,7 @@ internal static class LoadGen
         public TaskCompletionSource<JsonNode> Pending = new();
         public int PendingId;
         public bool Closed;
+        public volatile bool SignedIn;
     }
 
     public static async Task<int> WorkerAsync(string[] argv)
@@ -288,6 +289,7 @@ internal static class LoadGen
             });
             if (auth["ok"]?.GetValue<bool>() != true) throw new InvalidOperationException("auth refused: " + auth);
             await Ask(c, new JsonObject { ["op"] = "nick", ["id"] = 2, ["nickname"] = profile });
+            c.SignedIn = true;
         }
 
         async Task Seat(int room)
@@ -305,6 +307,17 @@ internal static class LoadGen
             }
         }
 
+        // ping each connection now and then, as the game does, so that no one is dropped as idle, from the moment it is
+        // signed in: seating tens of thousands takes longer than the server's idle time
+        var pinging = Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < windowEnd)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(5));
+                foreach (var c in clients)
+                    if (c.SignedIn) _ = Send(c, """{"op":"ping"}""").ContinueWith(static _ => { });
+            }
+        });
         try
         {
             await RelayBench.ForAll(clients, 64, Setup);
@@ -320,15 +333,6 @@ internal static class LoadGen
         windowStart = long.Parse(go[1], CultureInfo.InvariantCulture);
         windowEnd = long.Parse(go[2], CultureInfo.InvariantCulture);
 
-        // ping each connection now and then, as the game does, so that no one is dropped as idle
-        var pinging = Task.Run(async () =>
-        {
-            while (Stopwatch.GetTimestamp() < windowEnd)
-            {
-                await Task.Delay(TimeSpan.FromSeconds(5));
-                foreach (var c in clients) _ = Send(c, """{"op":"ping"}""").ContinueWith(static _ => { });
-            }
-        });
 
         // every room plays a turn each 1/rate s, the rooms spread evenly over that interval
         var roomCount = to - from;
