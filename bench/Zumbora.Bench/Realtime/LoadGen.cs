@@ -43,6 +43,8 @@ internal static class LoadGen
             var to = rooms * (w + 1) / processes;
             var self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // several client processes side by side: each with the workstation collector, so they do not take the machine's memory
+            psi.Environment["DOTNET_gcServer"] = "0";
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(LoadGen).Assembly.Location);
             foreach (var arg in new[] { "loadgen-worker", "--server", string.Join(',', servers), "--from", $"{from}", "--to", $"{to}",
                          "--rate", rate.ToString(CultureInfo.InvariantCulture), "--source", $"127.0.{1 + w / 250}.{2 + w % 250}", "--run", run })
@@ -68,8 +70,9 @@ internal static class LoadGen
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         var atEnd = await Task.WhenAll(servers.Select(HealthAsync));
 
-        long sent = 0, expected = 0, received = 0, duplicates = 0, disconnects = 0;
+        long sent = 0, expected = 0, received = 0, duplicates = 0, disconnects = 0, intactRooms = 0, lostIntact = 0;
         var hist = new long[Buckets + 1];
+        var dropsByServer = new long[servers.Length];
         foreach (var p in workers)
         {
             var line = await p.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("a worker ended without its figures");
@@ -79,6 +82,10 @@ internal static class LoadGen
             received += r["received"]!.GetValue<long>();
             duplicates += r["duplicates"]!.GetValue<long>();
             disconnects += r["disconnects"]!.GetValue<long>();
+            intactRooms += r["intactRooms"]!.GetValue<long>();
+            lostIntact += r["lostIntact"]!.GetValue<long>();
+            var d = r["dropsByServer"]!.AsArray();
+            for (var i = 0; i < d.Count; i++) dropsByServer[i] += d[i]!.GetValue<long>();
             var h = r["hist"]!.AsArray();
             for (var i = 0; i < h.Count; i++) hist[i] += h[i]!.GetValue<long>();
             await p.WaitForExitAsync();
@@ -93,6 +100,8 @@ internal static class LoadGen
                           $"{connections} connections, {atEnd.Sum(h => h.WorkingSet) / (1 << 20)} MB working set in all, " +
                           $"per connection over the idle servers {(connections > 0 ? memory / 1024.0 / connections : 0):F1} KB of working set, " +
                           $"{(connections > 0 ? heap / 1024.0 / connections : 0):F1} KB of managed heap");
+        if (disconnects > 0)
+            Console.WriteLine($"  disconnects by server: {string.Join(" / ", dropsByServer)}; {intactRooms} rooms kept all four players, and lost {lostIntact} events");
         Console.WriteLine($"loadgen: rooms={rooms} players={rooms * 4} events={sent} lost={expected - received} duplicates={duplicates} disconnects={disconnects} " +
                           $"p50={p50:F2}ms p99={p99:F2}ms");
         return 0;
@@ -181,6 +190,11 @@ internal static class LoadGen
         for (var r = from; r < to; r++)
             for (var k = 0; k < 4; k++) clients.Add(new Client(r, k));
         string ServerOf(Client c) => servers[(c.Room * 4 + c.Seat) % servers.Length].TrimEnd('/');
+        // per room: events sent in the window, deliveries received, whether a member dropped
+        var roomSent = new long[to - from];
+        var roomReceived = new long[to - from];
+        var roomBroken = new bool[to - from];
+        var dropsByServer = new long[servers.Length];
 
         async Task<JsonNode> Ask(Client c, JsonObject frame)
         {
@@ -200,7 +214,8 @@ internal static class LoadGen
 
         async Task Receive(Client c)
         {
-            var buffer = new byte[64 * 1024];
+            // thousands of clients per process: a small buffer that grows only for a large reply
+            var buffer = new byte[2048];
             try
             {
                 while (true)
@@ -209,6 +224,7 @@ internal static class LoadGen
                     ValueWebSocketReceiveResult r;
                     do
                     {
+                        if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
                         r = await c.Socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
                         if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed");
                         count += r.Count;
@@ -228,6 +244,7 @@ internal static class LoadGen
                             if (!set.Add(seq)) { Interlocked.Increment(ref duplicates); continue; }
                         }
                         Interlocked.Increment(ref received);
+                        Interlocked.Increment(ref roomReceived[c.Room - from]);
                         var bucket = (int)Math.Min(Buckets, (now - stamp) * 1000.0 * BucketsPerMs / Stopwatch.Frequency);
                         Interlocked.Increment(ref hist[bucket]);
                     }
@@ -237,7 +254,12 @@ internal static class LoadGen
             }
             catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
             {
-                if (!c.Closed) Interlocked.Increment(ref disconnects);
+                if (!c.Closed)
+                {
+                    Interlocked.Increment(ref disconnects);
+                    Interlocked.Increment(ref dropsByServer[(c.Room * 4 + c.Seat) % servers.Length]);
+                    roomBroken[c.Room - from] = true;
+                }
                 c.Pending.TrySetException(e);
             }
         }
@@ -364,7 +386,11 @@ internal static class LoadGen
             {
                 var stamp = Stopwatch.GetTimestamp();
                 var seq = Interlocked.Increment(ref player.NextSeq);
-                if (stamp >= windowStart && stamp < windowEnd) Interlocked.Increment(ref sent);
+                if (stamp >= windowStart && stamp < windowEnd)
+                {
+                    Interlocked.Increment(ref sent);
+                    Interlocked.Increment(ref roomSent[player.Room - from]);
+                }
                 try
                 {
                     await Send(player, $$"""{"op":"ev","code":{{code}},"content":"{{seq}};{{stamp}}"}""");
@@ -392,6 +418,9 @@ internal static class LoadGen
             ["received"] = received,
             ["duplicates"] = duplicates,
             ["disconnects"] = disconnects,
+            ["dropsByServer"] = new JsonArray(dropsByServer.Select(d => (JsonNode)d).ToArray()),
+            ["intactRooms"] = roomBroken.Count(b => !b),
+            ["lostIntact"] = Enumerable.Range(0, to - from).Where(r => !roomBroken[r]).Sum(r => roomSent[r] * 3 - roomReceived[r]),
             ["hist"] = new JsonArray(hist.Select(h => (JsonNode)h).ToArray()),
         };
         Console.WriteLine(result.ToJsonString());
