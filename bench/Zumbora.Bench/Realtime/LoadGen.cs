@@ -92,12 +92,14 @@ internal static class LoadGen
         }
         var (p50, p99) = (Percentile(hist, 0.50), Percentile(hist, 0.99));
         var wall = seconds;
-        var cpu = atEnd.Zip(atStart, (e, s) => e.CpuSeconds - s.CpuSeconds).Sum() / wall;
-        var connections = atEnd.Sum(h => h.Connections);
-        var memory = atEnd.Sum(h => h.WorkingSet) - idle.Sum(h => h.WorkingSet);
-        var heap = atEnd.Sum(h => h.Heap) - idle.Sum(h => h.Heap);
+        var up = Enumerable.Range(0, servers.Length).Where(i => atStart[i].Up && atEnd[i].Up).ToArray();
+        foreach (var i in Enumerable.Range(0, servers.Length).Except(up)) Console.WriteLine($"  server {servers[i]} was down at the end; its figures are left out");
+        var cpu = up.Sum(i => atEnd[i].CpuSeconds - atStart[i].CpuSeconds) / wall;
+        var connections = up.Sum(i => atEnd[i].Connections);
+        var memory = up.Sum(i => atEnd[i].WorkingSet - idle[i].WorkingSet);
+        var heap = up.Sum(i => atEnd[i].Heap - idle[i].Heap);
         Console.WriteLine($"  servers: {cpu:F2} cores for {sent / wall:F0} events/s sent and {received / wall:F0} deliveries/s; " +
-                          $"{connections} connections, {atEnd.Sum(h => h.WorkingSet) / (1 << 20)} MB working set in all, " +
+                          $"{connections} connections, {up.Sum(i => atEnd[i].WorkingSet) / (1 << 20)} MB working set in all, " +
                           $"per connection over the idle servers {(connections > 0 ? memory / 1024.0 / connections : 0):F1} KB of working set, " +
                           $"{(connections > 0 ? heap / 1024.0 / connections : 0):F1} KB of managed heap");
         if (disconnects > 0)
@@ -121,13 +123,16 @@ internal static class LoadGen
         return double.PositiveInfinity;
     }
 
-    private sealed record Health(double CpuSeconds, long WorkingSet, long Heap, int Connections);
+    private sealed record Health(double CpuSeconds, long WorkingSet, long Heap, int Connections, bool Up = true);
 
     private static readonly HttpClient Http = new();
 
     private static async Task<Health> HealthAsync(string server)
     {
-        var h = await Http.GetFromJsonAsync<JsonNode>(server.TrimEnd('/') + "/health/load");
+        JsonNode? h;
+        // a server may have been stopped on purpose during the run: it counts as down, not as a failed run
+        try { h = await Http.GetFromJsonAsync<JsonNode>(server.TrimEnd('/') + "/health/load"); }
+        catch (HttpRequestException) { return new Health(0, 0, 0, 0, Up: false); }
         var process = h?["process"];
         return new Health(process?["cpuSeconds"]?.GetValue<double>() ?? 0, process?["workingSet"]?.GetValue<long>() ?? 0,
             process?["heapBytes"]?.GetValue<long>() ?? 0, h?["realtime"]?["connections"]?.GetValue<int>() ?? 0);
@@ -189,7 +194,8 @@ internal static class LoadGen
         var clients = new List<Client>();
         for (var r = from; r < to; r++)
             for (var k = 0; k < 4; k++) clients.Add(new Client(r, k));
-        string ServerOf(Client c) => servers[(c.Room * 4 + c.Seat) % servers.Length].TrimEnd('/');
+        // the four of a room on different servers where there are four, and rooms' creators (so the rooms) spread over all
+        string ServerOf(Client c) => servers[(c.Room + c.Seat) % servers.Length].TrimEnd('/');
         // per room: events sent in the window, deliveries received, whether a member dropped
         var roomSent = new long[to - from];
         var roomReceived = new long[to - from];
@@ -257,7 +263,7 @@ internal static class LoadGen
                 if (!c.Closed)
                 {
                     Interlocked.Increment(ref disconnects);
-                    Interlocked.Increment(ref dropsByServer[(c.Room * 4 + c.Seat) % servers.Length]);
+                    Interlocked.Increment(ref dropsByServer[(c.Room + c.Seat) % servers.Length]);
                     roomBroken[c.Room - from] = true;
                 }
                 c.Pending.TrySetException(e);
