@@ -70,7 +70,7 @@ internal static class LoadGen
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         var atEnd = await Task.WhenAll(servers.Select(HealthAsync));
 
-        long sent = 0, expected = 0, received = 0, duplicates = 0, disconnects = 0, intactRooms = 0, lostIntact = 0;
+        long sent = 0, expected = 0, received = 0, duplicates = 0, disconnects = 0, intactRooms = 0, lostIntact = 0, gaps = 0;
         var hist = new long[Buckets + 1];
         var dropsByServer = new long[servers.Length];
         foreach (var p in workers)
@@ -84,6 +84,7 @@ internal static class LoadGen
             disconnects += r["disconnects"]!.GetValue<long>();
             intactRooms += r["intactRooms"]!.GetValue<long>();
             lostIntact += r["lostIntact"]!.GetValue<long>();
+            gaps += r["gaps"]!.GetValue<long>();
             var d = r["dropsByServer"]!.AsArray();
             for (var i = 0; i < d.Count; i++) dropsByServer[i] += d[i]!.GetValue<long>();
             var h = r["hist"]!.AsArray();
@@ -103,7 +104,7 @@ internal static class LoadGen
                           $"per connection over the idle servers {(connections > 0 ? memory / 1024.0 / connections : 0):F1} KB of working set, " +
                           $"{(connections > 0 ? heap / 1024.0 / connections : 0):F1} KB of managed heap");
         if (disconnects > 0)
-            Console.WriteLine($"  disconnects by server: {string.Join(" / ", dropsByServer)}; {intactRooms} rooms kept all four players, and lost {lostIntact} events");
+            Console.WriteLine($"  disconnects by server: {string.Join(" / ", dropsByServer)}; {intactRooms} rooms kept all four players, and lost {lostIntact} events; the players still connected missed {gaps} events of those who sent on");
         Console.WriteLine($"loadgen: rooms={rooms} players={rooms * 4} events={sent} lost={expected - received} duplicates={duplicates} disconnects={disconnects} " +
                           $"p50={p50:F2}ms p99={p99:F2}ms");
         return 0;
@@ -153,6 +154,7 @@ internal static class LoadGen
         public int PendingId;
         public bool Closed;
         public volatile bool SignedIn;
+        public volatile bool Dropped;
     }
 
     public static async Task<int> WorkerAsync(string[] argv)
@@ -265,6 +267,7 @@ internal static class LoadGen
                     Interlocked.Increment(ref disconnects);
                     Interlocked.Increment(ref dropsByServer[(c.Room + c.Seat) % servers.Length]);
                     roomBroken[c.Room - from] = true;
+                    c.Dropped = true;
                 }
                 c.Pending.TrySetException(e);
             }
@@ -426,6 +429,8 @@ internal static class LoadGen
             ["disconnects"] = disconnects,
             ["dropsByServer"] = new JsonArray(dropsByServer.Select(d => (JsonNode)d).ToArray()),
             ["intactRooms"] = roomBroken.Count(b => !b),
+            // what a player still connected missed: holes in each room-mate's numbering between its first and last event seen
+            ["gaps"] = clients.Where(c => !c.Dropped).Sum(c => { lock (c.Seen) return c.Seen.Values.Sum(set => set.Count == 0 ? 0L : set.Max() - set.Min() + 1 - set.Count); }),
             ["lostIntact"] = Enumerable.Range(0, to - from).Where(r => !roomBroken[r]).Sum(r => roomSent[r] * 3 - roomReceived[r]),
             ["hist"] = new JsonArray(hist.Select(h => (JsonNode)h).ToArray()),
         };
