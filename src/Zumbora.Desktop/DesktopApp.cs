@@ -112,10 +112,22 @@ public sealed class DesktopApp
         return _exitCode ?? 0;
     }
 
+    /// <summary>How long ago the process was launched, so the log tells the whole start-up; empty where that cannot be read.</summary>
+    private static string SinceLaunch()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var ago = DateTime.Now - self.StartTime;
+            return ago >= TimeSpan.Zero ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $", {ago.TotalSeconds:F2} s after launch") : "";
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return ""; }
+    }
+
     private void Start(EngineContext ctx, Action quit)
     {
         ctx.MakeCurrent();
-        ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}");
+        ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}{SinceLaunch()}");
         var address = _services?.BaseUrl ?? Zumbora.Server.ServerSettings.DefaultUrl;
         if (_starting != null)
             GameScenes.UseServicesWhenReady(ctx, _starting.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default), Options.DataDir);

@@ -37,6 +37,8 @@ public sealed class DesktopMatch : Behaviour
         var room = new NetworkRoomService(servicesUrl, ctx.Post);
         OnlineManager.UseServices(profile, room, () => new NetworkChatService(servicesUrl, ctx.Post));
         GameScenes.UseVoice(ctx, servicesUrl, options.DataDir);
+        // the run's long-lived objects as a start from the menu has them: the keyboard reaches the results too
+        LoginScene.EnsureLongLived();
         var go = new GameObject("DesktopMatch");
         GameObject.DontDestroyOnLoad(go);
         var m = go.AddComponent<DesktopMatch>();

@@ -60,6 +60,7 @@ public class MenuWindowTests
         host.Context.Scenes.LoadSceneNow(ZumboraScenes.MenuScene);
         var menu = MenuScene.Last!;
         for (int i = 0; i < 30; i++) host.Step();
+        host.Run(0.5); // the coins are read five times a second of the real clock, however quick the frames
         // the shines sweep over the tiles on the real clock, from a random moment: on a busy machine the frames
         // above take long enough for one to cross a sampled point, so they are put away for the colour checks
         foreach (var shine in menu.Root.GetComponentsInChildren<MenuEffect>(true)) shine.gameObject.SetActive(false);

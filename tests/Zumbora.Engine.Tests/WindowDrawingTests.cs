@@ -248,6 +248,8 @@ public class WindowDrawingTests
             t.color = Color.white;
         }
         for (int i = 0; i < 3; i++) host.Step();
+        host.RedrawWhole(); // a still frame draws nothing where only changes are drawn again
+        host.Step();
         // the viewport's clip, the bars, one batch for everything else
         Assert.InRange(host.BatchBreaks, 1, 3);
 
@@ -258,5 +260,146 @@ public class WindowDrawingTests
             Assert.True(Near(p.GetPixel((int)x, (int)y), Color.Hex(hexes[i % 4])), $"picture {i}: {p.GetPixel((int)x, (int)y)}");
         }
         Assert.True(Near(p.GetPixel(60 + 40, 80), Color.Hex("#1B2A41")), "the box under the picture");
+    }
+}
+
+/// <summary>A frame that draws again only what changed looks exactly as the same frame drawn whole.</summary>
+[Collection("window")]
+public class ChangedRegionTests
+{
+    private static GameObject Node(GameObject parent, string name, Vector2 at, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var t = go.transform;
+        t.anchorMin = t.anchorMax = Vector2.Zero;
+        t.anchoredPosition = at;
+        t.sizeDelta = size;
+        return go;
+    }
+
+    private static Image Shape(GameObject parent, string name, Vector2 at, Vector2 size, Color c, ImageShape shape)
+    {
+        var img = Node(parent, name, at, size).AddComponent<Image>();
+        img.shape = shape;
+        img.color = c;
+        return img;
+    }
+
+    private static Text Label(GameObject parent, string name, Vector2 at, Vector2 size, string text, float fontSize)
+    {
+        var t = Node(parent, name, at, size).AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = Color.white;
+        t.shadowColor = Color.black.WithAlpha(0.6f);
+        return t;
+    }
+
+    private static Picture Shot(WindowHost host, TempDir tmp, string name)
+    {
+        var path = tmp[name + ".png"];
+        host.CaptureScreenshot(path);
+        host.Step();
+        return Picture.Decode(name, File.ReadAllBytes(path))!;
+    }
+
+    /// <summary>The first pixel where two shots differ by more than a unit in any channel, or null.</summary>
+    private static (int x, int y)? FirstDifference(Picture a, Picture b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        for (int i = 0; i < a.Pixels.Length; i++)
+            if (Math.Abs(a.Pixels[i] - b.Pixels[i]) > 1) return (i / 4 % a.Width, i / 4 / a.Width);
+        return null;
+    }
+
+    [Fact]
+    public void Moves_clips_turns_new_texts_and_elements_coming_and_going_look_as_the_frame_drawn_whole()
+    {
+        DisplayGate.Require();
+        using var alone = DisplayLock.Take();
+        using var tmp = new TempDir();
+        using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+            new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Msaa = false, RedrawChangesOnly = true, Background = Color.Hex("#102030") });
+        var root = new GameObject("root");
+        root.transform.Stretch();
+        // a still scene under and around what moves: panels, a ring, a picture, texts
+        var pic = new Picture("pic", 32, 32);
+        new PictureCanvas(pic).Clear(Color.Hex("#2D7BE5"));
+        pic.MarkChanged();
+        for (int i = 0; i < 6; i++)
+        {
+            var panel = Shape(root, "panel" + i, new(120 + i * 200, 200), new(180, 140), Color.Hex("#2A3B5C"), ImageShape.RoundedRectangle);
+            panel.cornerRadius = 18;
+            Label(panel.gameObject, "caption", new(90, 100), new(170, 30), "PANEL " + i, 22);
+            Shape(panel.gameObject, "icon", new(90, 45), new(40, 40), Color.white, ImageShape.Picture).sprite = pic;
+        }
+        var ring = Shape(root, "ring", new(640, 500), new(220, 220), Color.Hex("#F5C518"), ImageShape.Ring);
+        ring.ringThickness = 0.2f;
+        var mover = Shape(root, "mover", new(100, 200), new(90, 90), Color.Hex("#E5484D").WithAlpha(0.8f), ImageShape.Ellipse);
+        var mask = Shape(root, "mask", new(1000, 520), new(200, 160), Color.Hex("#1B2A41"), ImageShape.Rectangle);
+        mask.gameObject.AddComponent<RectMask>();
+        var shine = Shape(mask.gameObject, "shine", new(-40, 80), new(50, 300), Color.white.WithAlpha(0.3f), ImageShape.Rectangle);
+        shine.transform.localRotation = 18;
+        var score = Label(root, "score", new(640, 660), new(600, 40), "Score 0", 30);
+        var badge = Shape(root, "badge", new(300, 520), new(60, 60), Color.Hex("#2EB872"), ImageShape.RoundedRectangle);
+
+        for (int i = 0; i < 3; i++) host.Step();
+        Assert.True(host.RedrawsChangesOnly, "the software renderer keeps its back buffer here");
+        host.Step();
+        Assert.Equal(0, host.RedrawnPixels); // nothing changed: nothing filled
+
+        var steps = new (string what, Action change, bool small)[]
+        {
+            ("a disc slides over the panels", () => mover.transform.anchoredPosition = new(260, 210), true),
+            ("and on, over two of them", () => mover.transform.anchoredPosition = new(410, 190), true),
+            ("a clipped shine runs past its mask's edge", () => shine.transform.anchoredPosition = new(190, 80), true),
+            ("a turned element turns further", () => shine.transform.localRotation = 40, true),
+            ("a text grows longer", () => score.text = "Score 1 250 000 after a long and lucky match", true),
+            ("and shorter", () => score.text = "Score 7", true),
+            ("a colour changes", () => ring.color = Color.Hex("#E5484D"), true),
+            ("an element goes", () => badge.gameObject.SetActive(false), false),
+            ("and comes back elsewhere", () => { badge.gameObject.SetActive(true); badge.transform.anchoredPosition = new(1200, 650); }, false),
+            ("a picture changes in place", () => { new PictureCanvas(pic).Clear(Color.Hex("#F5C518")); pic.MarkChanged(); }, true),
+        };
+        long canvas = 1280L * 720;
+        foreach (var (what, change, small) in steps)
+        {
+            change();
+            var changed = Shot(host, tmp, "changed");
+            long redrawn = host.RedrawnPixels;
+            if (small) Assert.True(redrawn > 0 && redrawn < canvas / 3, $"{what}: {redrawn} pixels drawn again");
+            host.RedrawWhole();
+            var whole = Shot(host, tmp, "whole");
+            Assert.Equal(canvas, host.RedrawnPixels);
+            Assert.True(FirstDifference(changed, whole) is not { } at, $"{what}: differs from the whole frame at {FirstDifference(changed, whole)}");
+        }
+
+        // a resized window is drawn whole, then only changes again
+        host.Resize(1024, 768);
+        for (int i = 0; i < 3; i++) host.Step(); // the window takes its new size over a frame or two
+        Assert.Equal((1024, 768), host.WindowSize);
+        host.Step();
+        Assert.Equal(0, host.RedrawnPixels);
+        mover.transform.anchoredPosition = new(560, 230);
+        var moved = Shot(host, tmp, "moved");
+        Assert.InRange(host.RedrawnPixels, 1, 1024L * 576 / 3);
+        host.RedrawWhole();
+        Assert.Null(FirstDifference(moved, Shot(host, tmp, "moved-whole")));
+    }
+
+    [Fact]
+    public void Drawing_only_changes_is_off_with_multisampling_and_when_asked()
+    {
+        DisplayGate.Require();
+        using var alone = DisplayLock.Take();
+        using var tmp = new TempDir();
+        foreach (var (msaa, redraw) in new (bool, bool?)[] { (true, null), (false, false) })
+        {
+            using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 },
+                new WindowOptions { Audio = false, VSync = false, TargetFps = 0, Msaa = msaa, RedrawChangesOnly = redraw });
+            for (int i = 0; i < 3; i++) host.Step();
+            Assert.False(host.RedrawsChangesOnly);
+            Assert.Equal((long)host.WindowSize.width * host.WindowSize.height, host.RedrawnPixels);
+        }
     }
 }

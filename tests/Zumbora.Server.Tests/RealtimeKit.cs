@@ -126,6 +126,9 @@ public sealed class RawSocket : IAsyncDisposable
 {
     public readonly ClientWebSocket Socket = new();
 
+    /// <summary>The profile it signed in as; null before.</summary>
+    public string? UserId { get; private set; }
+
     public static async Task<RawSocket> OpenAsync(RunningServer server)
     {
         var raw = new RawSocket();
@@ -137,6 +140,7 @@ public sealed class RawSocket : IAsyncDisposable
     public async Task<RawSocket> AuthenticateAsync(RunningServer server, bool chat = false, string version = "1.0")
     {
         var (profileId, token) = await Tokens.NewProfileAsync(server);
+        UserId = profileId;
         var profiles = server.Services.GetRequiredService<ProfileOptions>();
         var appId = chat ? server.Services.GetRequiredService<Zumbora.Server.Realtime.RealtimeOptions>().ChatAppId : profiles.RealtimeAppId;
         await SendTextAsync(new JsonObject

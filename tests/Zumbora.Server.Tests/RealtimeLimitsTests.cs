@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Runtime;
 using System.Text.Json.Nodes;
 using Zumbora.Platform;
+using Zumbora.Protocol;
 using Zumbora.Server.Realtime;
 
 namespace Zumbora.Server.Tests;
@@ -14,6 +17,7 @@ public class LimitsFixture : ServerFixture
     {
         options.Settings["Realtime:MaxQueuedBytes"] = "65536";
         options.Settings["Realtime:MaxMessagesPerSecond"] = "1000000";
+        options.Settings["Realtime:AuthTimeoutSeconds"] = "2";
         options.Configure = b => b.Logging.AddProvider(Log);
     }
 }
@@ -43,18 +47,20 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
     private static string? ErrorCode(JsonNode reply) => reply["error"]?["code"]?.GetValue<string>();
 
     /// <summary>Opens rooms whose lobby listing carries large texts, so every lobby list is big.</summary>
-    private async Task<string> BigRoomsAsync(int rooms)
+    private async Task<(string Tag, List<RawSocket> Owners)> BigRoomsAsync(int rooms)
     {
+        var owners = new List<RawSocket>();
         var tag = "Big" + Random.Shared.Next(1_000_000);
         // one long text fills most of a frame
         var text = new string('x', Options.MaxFrameBytes / 2);
         for (var i = 0; i < rooms; i++)
         {
             var owner = await Raw();
+            owners.Add(owner);
             var reply = await Ask(owner, 2, $$"""{"op":"create","id":2,"name":"{{tag}}-{{i}}","maxPlayers":4,"properties":{"a":"{{text}}","b":1},"lobbyProperties":["a","b"]}""");
             Assert.True(reply["ok"]!.GetValue<bool>(), reply.ToJsonString());
         }
-        return tag;
+        return (tag, owners);
     }
 
     [Fact]
@@ -71,6 +77,49 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
             if (frame["t"]!.GetValue<string>() == "reply" && frame["ok"]!.GetValue<bool>()) replies++;
         }
         Assert.Equal((1, 50), (lists, replies));
+    }
+
+    [Fact]
+    public async Task After_the_first_list_a_member_hears_only_the_rooms_that_change()
+    {
+        var (tag, owners) = await BigRoomsAsync(2);
+        var watcher = await Raw();
+        await watcher.SendTextAsync("""{"op":"joinLobby","id":2}""");
+        var first = await watcher.ReceiveAsync();
+        Assert.Equal(("roomList", true), (first!["t"]!.GetValue<string>(), first["full"]!.GetValue<bool>()));
+        Assert.Equal(2, first["rooms"]!.AsArray().Count(r => r!["name"]!.GetValue<string>().StartsWith(tag, StringComparison.Ordinal)));
+
+        // a new room, a change of it and a big room closing: each goes out alone and small
+        var owner = await Raw();
+        var fresh = tag + "-fresh";
+        await Ask(owner, 2, $$"""{"op":"create","id":2,"name":"{{fresh}}","maxPlayers":4,"properties":{"pc":100},"lobbyProperties":["pc"]}""");
+        await Ask(owner, 3, """{"op":"setProps","id":3,"properties":{"pc":200}}""");
+        await Ask(owners[0], 4, """{"op":"leave","id":4}""");
+        var (changed, closed) = (false, false);
+        while (!(changed && closed) && await watcher.ReceiveAsync(5) is { } frame)
+        {
+            if (frame["t"]!.GetValue<string>() != "roomList") continue;
+            Assert.False(frame["full"]!.GetValue<bool>());
+            var json = frame.ToJsonString();
+            if (json.Length >= 2048) Assert.Fail("a change carried more than the rooms that changed: " + json[..200]);
+            foreach (var room in frame["rooms"]!.AsArray())
+            {
+                var name = room!["name"]!.GetValue<string>();
+                changed |= name == fresh && room["properties"]?["pc"]?.GetValue<int>() == 200;
+                closed |= name == tag + "-0" && room["removed"]!.GetValue<bool>();
+                Assert.NotEqual(tag + "-1", name);
+            }
+        }
+        Assert.True(changed && closed);
+    }
+
+    [Fact]
+    public async Task A_connection_that_does_not_authenticate_in_time_is_closed()
+    {
+        await using var silent = await RawSocket.OpenAsync(Server);
+        var opened = DateTime.UtcNow;
+        Assert.Equal("AuthTimeout", await silent.ClosingCodeAsync());
+        Assert.InRange((DateTime.UtcNow - opened).TotalSeconds, Options.AuthTimeoutSeconds * 0.9, Options.AuthTimeoutSeconds + 3);
     }
 
     [Fact]
@@ -103,6 +152,45 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
         await a.SendTextAsync("""{"op":"ev","code":50,"content":"6;0"}""");
         var seen = await b.ReceiveAsync();
         Assert.Equal(("ev", 50), (seen!["t"]!.GetValue<string>(), seen["code"]!.GetValue<int>()));
+    }
+
+    [Fact]
+    public async Task Room_frames_held_back_for_a_missing_one_count_against_the_byte_bound()
+    {
+        var raw = await Raw();
+        var connection = Server.Services.GetRequiredService<RealtimeHub>().Sink.All.Single(c => c.UserId == raw.UserId);
+        var frame = ProtocolInfo.Serialize(new EventPush { Code = 1, Content = new string('z', 4000), Sender = 1 });
+        // as a room on another silo would send them: number 1 opens the room's traffic, number 2 never comes
+        connection.Receive(frame, 7, 1);
+        for (var n = 3; n < 3 + Options.MaxQueuedBytes / frame.Length + 2; n++) connection.Receive(frame, 7, n);
+        Assert.Equal("ServerError", await raw.ClosingCodeAsync());
+    }
+
+    [Fact]
+    public async Task Following_ids_without_a_profile_answers_offline_and_holds_no_presence()
+    {
+        var grains = Server.Services.GetRequiredService<IGrainFactory>();
+        async Task<int> Presences() => (await grains.GetGrain<IManagementGrain>(0).GetSimpleGrainStatistics())
+            .Where(g => g.GrainType.StartsWith(typeof(Zumbora.Server.Realtime.Grains.PresenceGrain).FullName + ",", StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+        var friend = await Raw(chat: true);
+        await Ask(friend, 3, """{"op":"status","id":3,"status":2}""");
+        var follower = await Raw(chat: true);
+        var before = await Presences();
+
+        var ids = Enumerable.Range(0, Options.MaxFriends - 1).Select(i => "n" + Guid.NewGuid().ToString("N")[..12]).Append(friend.UserId!).ToArray();
+        Assert.True((await Ask(follower, 4, new JsonObject { ["op"] = "friends", ["id"] = 4, ["userIds"] = new JsonArray([.. ids.Select(i => (JsonNode)i)]) }.ToJsonString()))["ok"]!.GetValue<bool>());
+        var statuses = new Dictionary<string, int>();
+        while (statuses.Count < ids.Length && await follower.ReceiveAsync() is { } frame)
+            if (frame["t"]!.GetValue<string>() == "status") statuses[frame["userId"]!.GetValue<string>()] = frame["status"]!.GetValue<int>();
+        Assert.Equal(2, statuses[friend.UserId!]);
+        Assert.All(ids[..^1], id => Assert.Equal(0, statuses[id]));
+        // the real friend was active already; the made-up ids woke nothing
+        Assert.InRange(await Presences(), 0, before);
+
+        // the friend's changes still reach the follower
+        await Ask(friend, 5, """{"op":"status","id":5,"status":3}""");
+        var change = await follower.ReceiveAsync();
+        Assert.Equal((friend.UserId, 3), (change!["userId"]!.GetValue<string>(), change["status"]!.GetValue<int>()));
     }
 
     public static TheoryData<string> OverLimit => ["too many keys", "too many bytes"];
@@ -175,6 +263,22 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
         }
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => raw.AuthenticateAsync(Server, version: version));
         Assert.Contains("AuthFailed", failure.Message);
+    }
+
+    [Fact]
+    public async Task An_operator_list_of_app_versions_serves_those_only()
+    {
+        await using var listed = await Zumbora.Server.Testing.TestServer.StartAsync(o =>
+        {
+            o.Settings["Realtime:AppVersions:0"] = "1.0";
+            o.Settings["Realtime:AppVersions:1"] = "1.1";
+        });
+        foreach (var (version, served) in new[] { ("1.0", true), ("1.1", true), ("1.2", false), ("2.0", false) })
+        {
+            await using var raw = await RawSocket.OpenAsync(listed);
+            if (served) await raw.AuthenticateAsync(listed, version: version);
+            else Assert.Contains("AuthFailed", (await Assert.ThrowsAsync<InvalidOperationException>(() => raw.AuthenticateAsync(listed, version: version))).Message);
+        }
     }
 
     public static TheoryData<string, bool, string> NullFrames => new()

@@ -79,6 +79,26 @@ public sealed class SocialMember(string baseUrl)
     }
 
     public Task<HttpResponseMessage> GetAsync(string url) => http.GetAsync(url);
+
+    /// <summary>The profile's friends list, with a social token when one is given.</summary>
+    public async Task<(HttpStatusCode status, JsonNode? body)> FriendsAsync(string ticket, string? socialToken)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/profile/friends");
+        if (socialToken != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", socialToken);
+        request.Headers.Add("X-Session-Ticket", ticket);
+        var reply = await http.SendAsync(request);
+        return (reply.StatusCode, JsonNode.Parse(await reply.Content.ReadAsStringAsync()));
+    }
+
+    /// <summary>Befriends another member on the network, as the network's own pages would.</summary>
+    public async Task BefriendAsync(string token, string memberId)
+    {
+        using var add = new HttpRequestMessage(HttpMethod.Post, "/social/graph/me/friends?id=" + memberId);
+        add.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        (await http.SendAsync(add)).EnsureSuccessStatusCode();
+    }
+
+    public async Task<string> IdAsync(string token) => (await GraphAsync("me?fields=id", token)).body!["id"]!.GetValue<string>();
 }
 
 /// <summary>The provider's flow, its graph, and the profile service's checks of social tokens.</summary>
@@ -183,6 +203,47 @@ public class SocialTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.Equal((true, false), (moved!["linked"]!.GetValue<bool>(), moved["firstLink"]!.GetValue<bool>()));
         var (_, login) = await other.ProfileAsync("login/social", new { titleId = "ZMB01", createAccount = true }, otherToken);
         Assert.Equal(guest["profileId"]!.GetValue<string>(), login!["profileId"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task The_friends_list_with_a_social_token_adds_the_members_friends_who_play_once_and_only_for_the_linked_profile()
+    {
+        async Task<(SocialMember member, string token, string profile, string ticket)> Player(string name, bool plays = true)
+        {
+            var m = new SocialMember(fixture.BaseUrl);
+            var (token, _) = await m.SignInAsync(name);
+            if (!plays) return (m, token, "", "");
+            var (_, login) = await m.ProfileAsync("login/social", new { titleId = "ZMB01", createAccount = true }, token);
+            var ticket = login!["sessionTicket"]!.GetValue<string>();
+            await m.ProfileAsync("display-name", new { displayName = name }, null, ticket);
+            return (m, token, login["profileId"]!.GetValue<string>(), ticket);
+        }
+        var ann = await Player("Ann");
+        var bo = await Player("Bo");
+        var cy = await Player("Cy");
+        var dee = await Player("Dee", plays: false);
+        foreach (var other in new[] { bo, cy, dee }) await ann.member.BefriendAsync(ann.token, await other.member.IdAsync(other.token));
+        // Bo is a friend from a match as well
+        await ann.member.ProfileAsync("friends", new { friendProfileId = bo.profile }, null, ann.ticket);
+
+        static string Rows(JsonNode body) => string.Join(",", body["friends"]!.AsArray().Select(f => f!["displayName"] + ":" + f["social"]));
+        var (status, withSocial) = await ann.member.FriendsAsync(ann.ticket, ann.token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("Bo:true,Cy:true", Rows(withSocial!));
+        Assert.True(withSocial!["socialIncluded"]!.GetValue<bool>());
+        Assert.Equal(cy.profile, withSocial["friends"]![1]!["friendProfileId"]!.GetValue<string>());
+
+        // without the token, with another member's, or without the friends permission: the profile's own friends
+        var verifier = "n".PadRight(43, 'n');
+        var narrow = (await ann.member.TokenAsync(SocialMember.CodeOf(await ann.member.AuthorizeAsync(verifier, null, scope: "public_profile"))!, verifier))["access_token"]!.GetValue<string>();
+        foreach (var token in new[] { null, bo.token, narrow })
+        {
+            var (_, plain) = await ann.member.FriendsAsync(ann.ticket, token);
+            Assert.Equal("Bo:false", Rows(plain!));
+            Assert.False(plain!["socialIncluded"]!.GetValue<bool>());
+        }
+        var (forged, error) = await ann.member.FriendsAsync(ann.ticket, ann.token + "x");
+        Assert.Equal((HttpStatusCode.Unauthorized, "InvalidSocialToken"), (forged, error!["code"]!.GetValue<string>()));
     }
 
     [Theory]

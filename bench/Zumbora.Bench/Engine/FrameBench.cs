@@ -7,7 +7,7 @@ using Zumbora.Platform;
 namespace Zumbora.Bench.Engine;
 
 /// <summary>
-/// frame --scene menu|match [--frames N] [--msaa on|off] [--screenshot FILE]
+/// frame --scene menu|match [--frames N] [--msaa on|off] [--redraw changes|whole] [--screenshot FILE]
 /// The real menu (over a signed-in player's data, no services) or a real bot match in the window, paced to
 /// 60 frames a second as the game is. Prints one line: frame: scene=S frames=N p50=X p95=Y cpu=Z
 /// (the frame's work in milliseconds, swap included; CPU in cores, averaged over the run). Run under xvfb-run -a.
@@ -22,6 +22,7 @@ public static class FrameBench
         int frames = 600;
         bool? msaa = null;
         string? screenshot = null;
+        bool? redraw = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -33,6 +34,7 @@ public static class FrameBench
                     case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--msaa": msaa = Next() switch { "on" => true, "off" => false, var v => throw new ArgumentException($"--msaa is on or off, not {v}") }; break;
                     case "--screenshot": screenshot = Next(); break;
+                    case "--redraw": redraw = Next() switch { "changes" => true, "whole" => false, var v => throw new ArgumentException($"--redraw is changes or whole, not {v}") }; break;
                     default: throw new ArgumentException($"unknown argument {args[i]}");
                 }
             }
@@ -42,7 +44,7 @@ public static class FrameBench
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine("frame: " + e.Message);
-            Console.Error.WriteLine("usage: frame --scene menu|match [--frames N] [--msaa on|off] [--screenshot FILE]");
+            Console.Error.WriteLine("usage: frame --scene menu|match [--frames N] [--msaa on|off] [--redraw changes|whole] [--screenshot FILE]");
             return 2;
         }
         if (!WindowHost.DisplayAvailable) { Console.Error.WriteLine("frame: no display; run under xvfb-run -a"); return 1; }
@@ -52,9 +54,10 @@ public static class FrameBench
         {
             var window = new WindowOptions { Title = "Zumbora frame bench", Audio = false, VSync = false, TargetFps = 0 };
             if (msaa is bool m) window = window with { Msaa = m };
+            if (redraw is bool r) window = window with { RedrawChangesOnly = r };
             using var host = new WindowHost(new HostOptions { Name = "frame", DataDir = data, Seed = 7 }, window);
             host.Context.Enter(() => { if (scene == "menu") Menu(host); else SelfPlayMatch.SetUp(MyGameMode.Classic, 4); });
-            var (times, cpu, bytes, engine) = Measure(host, frames);
+            var (times, cpu, bytes, engine, redrawn) = Measure(host, frames);
             int breaks = host.BatchBreaks;
             if (screenshot != null)
             {
@@ -66,7 +69,7 @@ public static class FrameBench
             Console.WriteLine(string.Create(inv,
                 $"frame: scene={scene} frames={frames} p50={times[frames / 2]:F2} p95={times[(int)(frames * 0.95)]:F2} cpu={cpu:F2}"));
             Console.Error.WriteLine(string.Create(inv,
-                $"  msaa={(host.Msaa ? "on" : "off")} renderer={host.Renderer} mean={times.Average():F2} ms max={times[^1]:F2} ms engine p50={engine[frames / 2]:F2} ms (input, frame, draw calls; before the GL flush and swap) allocated={bytes:F0} B a frame (main thread) batch breaks={breaks} {screenshot}"));
+                $"  msaa={(host.Msaa ? "on" : "off")} renderer={host.Renderer} mean={times.Average():F2} ms max={times[^1]:F2} ms engine p50={engine[frames / 2]:F2} ms (input, frame, draw calls; before the GL flush and swap) allocated={bytes:F0} B a frame (main thread) batch breaks={breaks} redrawn={redrawn:P0} of the window a frame ({(host.RedrawsChangesOnly ? "changes only" : "whole frames")}) {screenshot}"));
             return 0;
         }
         finally
@@ -92,13 +95,13 @@ public static class FrameBench
     }
 
     /// <summary>Frames paced to 60 a second (the game's cap); each frame's work is timed, the process's CPU over the measured run.</summary>
-    private static (double[] times, double cores, double bytesPerFrame, double[] engine) Measure(WindowHost host, int frames)
+    private static (double[] times, double cores, double bytesPerFrame, double[] engine, double redrawn) Measure(WindowHost host, int frames)
     {
         var period = TimeSpan.FromSeconds(1.0 / 60);
         var times = new double[frames];
         var engine = new double[frames];
         var sw = new Stopwatch();
-        double drawn = 0;
+        double drawn = 0, redrawn = 0;
         host.FrameDrawn += () => drawn = sw.Elapsed.TotalMilliseconds;
         var clock = Stopwatch.StartNew();
         var process = Process.GetCurrentProcess();
@@ -116,7 +119,7 @@ public static class FrameBench
             }
             sw.Restart();
             host.Step();
-            if (n >= 0) { times[n] = sw.Elapsed.TotalMilliseconds; engine[n] = drawn; }
+            if (n >= 0) { times[n] = sw.Elapsed.TotalMilliseconds; engine[n] = drawn; redrawn += host.RedrawnPixels; }
             next++;
             var ahead = period * next - clock.Elapsed;
             if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
@@ -126,6 +129,7 @@ public static class FrameBench
         process.Refresh();
         double cores = (process.TotalProcessorTime - cpuStart).TotalSeconds / (clock.Elapsed - wallStart).TotalSeconds;
         Array.Sort(engine);
-        return (times, cores, (double)allocated / frames, engine);
+        var (w, h) = host.WindowSize;
+        return (times, cores, (double)allocated / frames, engine, redrawn / frames / ((double)w * h));
     }
 }

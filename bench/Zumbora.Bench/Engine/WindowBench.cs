@@ -90,7 +90,8 @@ public static class WindowBench
     private static (double[] frame, double[] cpu) EngineLoop(Picture[] pictures, int frames, bool msaa)
     {
         using var host = new WindowHost(new HostOptions { Name = "bench", Seed = 1 },
-            new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Msaa = msaa });
+            // every frame drawn whole, as the bare loop draws it (drawing only changes would draw nothing here)
+            new WindowOptions { VSync = false, TargetFps = 0, Audio = false, Msaa = msaa, RedrawChangesOnly = false });
         var root = new GameObject("root");
         root.AddComponent<Canvas>();
         root.transform.Stretch();

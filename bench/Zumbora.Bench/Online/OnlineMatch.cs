@@ -6,7 +6,7 @@ using Zumbora.Platform;
 namespace Zumbora.Bench.Online;
 
 /// <summary>The figures of one online match.</summary>
-public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem);
+public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem, bool Apart = false);
 
 /// <summary>
 /// One online match: a headless device per person, each signed in as a new guest against the real services,
@@ -51,9 +51,16 @@ public static class OnlineMatch
             foreach (var d in devices) d.Host.Run(() => Choose(players, people, match));
             devices[0].Host.Run(() => MenuScene.Last!.Menu.startQuickGame());
             if (!Pump(devices, () => devices[0].Room.InRoom, 30)) return new OnlineResult(false, true, 0, 0, 0, "first room");
+            // the others look for it once their lobby lists it: a search sent earlier may miss it and make a room of its own
+            string room = devices[0].Host.Run(() => devices[0].Room.CurrentRoom?.Name ?? "");
+            Pump(devices, () => devices.Skip(1).All(d => d.Host.Run(() => d.Room.RoomList.Any(r => r.Name == room))), 10);
             foreach (var d in devices.Skip(1)) d.Host.Run(() => MenuScene.Last!.Menu.startQuickGame());
             if (!Pump(devices, () => devices.All(d => d.Host.Run(() => GameSceneBuilder.Last?.Gui is { IsDestroyed: false } g && g.playerObjects.Count == players)), 60))
                 return new OnlineResult(false, true, 0, 0, 0, "match start");
+            // people who missed each other play matches of their own: those boards are not one board
+            var rooms = devices.Select(d => d.Host.Run(() => d.Room.CurrentRoom?.Name ?? "")).ToArray();
+            if (rooms.Distinct().Count() > 1)
+                return new OnlineResult(false, false, 0, 0, 0, "apart: the people sat in rooms " + string.Join(", ", rooms), Apart: true);
             foreach (var d in devices) d.Host.Run(() => AutoPlayer.EnsureCreated());
 
             bool ended = Pump(devices, () => devices.All(d => d.Host.Run(() => GameSceneBuilder.Last!.Gui.FinishWindowActive)), StallSeconds / Speed * 2,
@@ -131,8 +138,9 @@ public static class OnlineMatch
         gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         gm.currentBetAmount = 100;
         gm.currentWinningAmount = gm.payoutCoins = 10_000 + match;
-        // the people join within a few seconds of the first; then bots take what is left
-        gm.botWaitSeconds = people < players ? 3 : 60;
+        // the people join within a few real seconds of the first (this is simulated time, Speed times faster); then
+        // bots take what is left
+        gm.botWaitSeconds = people < players ? 120 : 600;
     }
 
     /// <summary>Steps every device in turn, simulated time held at <see cref="Speed"/> times real time.</summary>

@@ -34,7 +34,7 @@ internal static class VoiceBench
         var warmup = a.Double("warmup", 2);
         var url = argv.SkipWhile(x => x != "--server").Skip(1).FirstOrDefault();
         Console.WriteLine($"voice: {talkers} talkers in {talkers / 4} channels of 4, a frame every 20 ms, {seconds} s measured after {warmup} s; " +
-                          $"relay {(url == null ? "in this process" : "at " + url)}; {Environment.ProcessorCount} cores");
+                          $"relay {(url == null ? "in this process" + (argv.Contains("--unbatched") ? ", unbatched" : "") : "at " + url)}; {Environment.ProcessorCount} cores");
 
         RunningServer? server = null;
         if (url == null)
@@ -43,7 +43,12 @@ internal static class VoiceBench
             {
                 MinimumLogLevel = LogLevel.Warning,
                 // every talker's WebSocket comes from this one address
-                Settings = { ["Server:MaxConnectionsPerAddress"] = "1000000" },
+                Settings =
+                {
+                    ["Server:MaxConnectionsPerAddress"] = "1000000",
+                    // --unbatched: one system call per datagram, to compare with the batched relay
+                    ["Voice:BatchedUdp"] = argv.Contains("--unbatched") ? "false" : "true",
+                },
             });
             url = server.BaseUrl;
         }
@@ -185,25 +190,51 @@ internal static class VoiceBench
         Console.WriteLine($"  opus: encoder {audio / encodeSeconds:F0}x real time per core, decoder {audio / decodeSeconds:F0}x; {bytes * 8 / audio / 1000:F1} kbit/s");
     }
 
-    /// <summary>Two engines in one channel: a tone from one, the delay until the other plays it, and until it stops after a mute.</summary>
+    /// <summary>
+    /// Two engines in one channel: a tone from one, its frequency where the other plays it, the delay until it does,
+    /// and until it stops after a mute. With a folder to record into, the listener's WAV file is read back and then
+    /// played through a second pair (encoder, relay, decoder), its frequency measured again at the far end.
+    /// </summary>
     private static async Task MouthToEarAsync(RunningServer server, string? recordFolder)
+    {
+        var tone = new ToneSource(440, 0.4, startNow: false);
+        var pair = await PairAsync(server, "bench-pair", () => tone, tone.Start, recordFolder, 1);
+        var mouthToEar = Stopwatch.GetElapsedTime(tone.FirstToneAt, pair.HeardAt).TotalMilliseconds;
+        Console.WriteLine($"  engine pair on loopback: 440 Hz sent, {pair.Hz:F1} Hz heard, mouth to ear {mouthToEar:F0} ms, mute to silence {pair.MuteToSilenceMs:F0} ms");
+        if (pair.Recording is not { } path) return;
+        var recorded = WavFile.Read(path);
+        var seconds = recorded.Length / (double)VoiceWire.SampleRate;
+        Console.WriteLine($"  the listener's recording: {path}, {seconds:F1} s, {ToneMeter.Frequency(recorded, ToneMeter.Loud):F1} Hz");
+        // the file loops as the talker's microphone: talk for one pass of it and a little more
+        var replay = await PairAsync(server, "bench-replay", () => new WavFileSource(path), null, null, seconds + 0.5);
+        Console.WriteLine($"  the recording played back through the codec and the relay: {replay.Hz:F1} Hz heard");
+    }
+
+    private sealed record PairResult(double Hz, long HeardAt, double MuteToSilenceMs, string? Recording);
+
+    private static async Task<PairResult> PairAsync(RunningServer server, string channel, Func<IVoiceSource> talk, Action? start,
+        string? recordFolder, double talkSeconds)
     {
         var appId = server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId;
         var ids = await RelayBench.SeedAsync(server, 2, appId);
-        var tone = new ToneSource(440, 0.4, startNow: false);
-        long heardAt = 0, lastLoudAt = 0;
-        VoiceEngine Make(int i, bool talk) => new(server.BaseUrl, "bench", a => a(), () => ids[i], new VoiceEngineOptions
+        long heardAt = 0, silentFrom = 0;
+        var heard = new List<short>();
+        VoiceEngine Make(int i, bool talker) => new(server.BaseUrl, "bench", a => a(), () => ids[i], new VoiceEngineOptions
         {
-            Source = talk ? () => tone : () => new ToneSource(440, 0, startNow: true),
+            Source = talker ? talk : () => new ToneSource(440, 0, startNow: true),
             UseSpeaker = false,
-            RecordFolder = talk ? null : recordFolder,
-            Tap = talk ? null : (pcm, at) =>
+            RecordFolder = talker ? null : recordFolder,
+            Tap = talker ? null : (pcm, at) =>
             {
-                double sum = 0;
-                foreach (var x in pcm.Span) sum += (double)x * x;
-                if (Math.Sqrt(sum / pcm.Length) < 1000) return;
+                lock (heard) heard.AddRange(pcm.Span);
+                if (ToneMeter.Rms(pcm.Span) < ToneMeter.Loud)
+                {
+                    // the first quiet frame after sound: where silence begins, once the talker is muted
+                    if (Interlocked.Read(ref heardAt) != 0) Interlocked.CompareExchange(ref silentFrom, at, 0);
+                    return;
+                }
                 Interlocked.CompareExchange(ref heardAt, at, 0);
-                Interlocked.Exchange(ref lastLoudAt, at);
+                Interlocked.Exchange(ref silentFrom, 0);
             },
         });
         var talker = Make(0, true);
@@ -211,22 +242,22 @@ internal static class VoiceBench
         var joined = 0;
         talker.JoinChannelSuccess += (_, _, _) => Interlocked.Increment(ref joined);
         listener.JoinChannelSuccess += (_, _, _) => Interlocked.Increment(ref joined);
-        listener.JoinChannel("bench-pair", "extra", 0);
-        talker.JoinChannel("bench-pair", "extra", 0);
+        listener.JoinChannel(channel, "extra", 0);
+        talker.JoinChannel(channel, "extra", 0);
         var wait = Stopwatch.StartNew();
         while ((Volatile.Read(ref joined) < 2 || !talker.UsingUdp) && wait.Elapsed.TotalSeconds < 5) await Task.Delay(10);
         await Task.Delay(200);
-        tone.Start();
-        await Task.Delay(1000);
+        start?.Invoke();
+        await Task.Delay(TimeSpan.FromSeconds(talkSeconds));
         var mutedAt = Stopwatch.GetTimestamp();
         talker.EnableLocalAudio(false);
         await Task.Delay(500);
-        var mouthToEar = Stopwatch.GetElapsedTime(tone.FirstToneAt, Interlocked.Read(ref heardAt)).TotalMilliseconds;
-        var muteToSilence = Stopwatch.GetElapsedTime(mutedAt, Interlocked.Read(ref lastLoudAt)).TotalMilliseconds + VoiceWire.FrameMs;
-        Console.WriteLine($"  engine pair on loopback: mouth to ear {mouthToEar:F0} ms, mute to silence {Math.Max(0, muteToSilence):F0} ms");
+        var muteToSilence = Stopwatch.GetElapsedTime(mutedAt, Interlocked.Read(ref silentFrom)).TotalMilliseconds;
         talker.Destroy();
-        listener.Destroy();
-        if (listener.RecordingPath != null) Console.WriteLine("  the listener's recording: " + listener.RecordingPath);
+        listener.Destroy(); // closes the recording
+        short[] samples;
+        lock (heard) samples = heard.ToArray();
+        return new PairResult(ToneMeter.Frequency(samples, ToneMeter.Loud), Interlocked.Read(ref heardAt), Math.Max(0, muteToSilence), listener.RecordingPath);
     }
 
     /// <summary>One talker: its signalling WebSocket (kept open) and its UDP socket.</summary>

@@ -134,7 +134,8 @@ public sealed class EngineContext
 
     internal void Register(Behaviour b)
     {
-        if (b.Slot >= 0) return;
+        // only those with an Update or LateUpdate: the frame walks the slots twice, and most behaviours have neither
+        if (b.Slot >= 0 || !(b.HasUpdate || b.HasLateUpdate)) return;
         b.Slot = _slots.Count;
         _slots.Add(b);
     }
@@ -150,7 +151,7 @@ public sealed class EngineContext
         PendingStart.Remove(b);
     }
 
-    /// <summary>Behaviours registered with this context.</summary>
+    /// <summary>Behaviours of this context that update each frame.</summary>
     internal int BehaviourCount => _slots.Count - _holes;
 
     private void CloseHoles()

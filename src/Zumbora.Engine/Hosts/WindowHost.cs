@@ -13,6 +13,11 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>0 leaves the frame rate unbounded (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>
+    /// Draw again only the parts of the canvas that changed since the last frame, over the kept back buffer;
+    /// null: where the renderer keeps it (Mesa's software renderers on X11) and there is no multisampling.
+    /// </summary>
+    public bool? RedrawChangesOnly { get; init; }
     /// <summary>4× multisampling; null takes the stored <see cref="WindowHost.MsaaSetting"/>, else on for a hardware GL renderer only.</summary>
     public bool? Msaa { get; init; }
     /// <summary>False keeps the host silent without trying a device (tests).</summary>
@@ -52,7 +57,8 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         Context = new EngineContext(host.Name, host.DataDir, host.Seed);
         Context.MakeCurrent();
         _window = new RaylibWindow(Options.Title, Options.Width, Options.Height, Context.CanvasSize, Options.Resizable,
-            Options.VSync, Options.TargetFps, Options.Msaa ?? StoredMsaa(Context.Settings), Options.Verbose, Context.Log);
+            Options.VSync, Options.TargetFps, Options.Msaa ?? StoredMsaa(Context.Settings), Options.Verbose, Context.Log,
+            Options.RedrawChangesOnly);
         Context.Graphics = new GraphicsInfo(_window.Renderer, _window.SoftwareRenderer, _window.Msaa);
         Context.Clipboard = new RaylibClipboard();
         Context.ScreenCapture = this;
@@ -90,6 +96,9 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     public float Scale => _window.Scale;
     public Vector2 Offset => _window.Offset;
     public (int width, int height) WindowSize => _window.WindowSize;
+    /// <summary>Whether frames draw again only what changed, and the window pixels the last frame filled again.</summary>
+    public bool RedrawsChangesOnly => _window.RedrawsChangesOnly;
+    public long RedrawnPixels => _window.RedrawnPixels;
     /// <summary>Batches the last frame was drawn in beyond the first: each change of texture or clip ends one.</summary>
     public int BatchBreaks => _window.Draw.BatchBreaks;
     /// <summary>Texts laid out so far: each new string, size, wrap width or style once.</summary>
@@ -103,6 +112,9 @@ public sealed class WindowHost : IDisposable, IScreenCapture
     public event Action? FrameDrawn;
 
     public void MakeCurrent() => Context.MakeCurrent();
+
+    /// <summary>Draws the next frame whole, even where only changes would be drawn again.</summary>
+    public void RedrawWhole() => _window.Invalidate();
 
     /// <summary>Resizes the window (at least 320×180); the canvas is letterboxed into the new size from the next frame.</summary>
     public void Resize(int width, int height) => _window.Resize(width, height);
@@ -144,12 +156,19 @@ public sealed class WindowHost : IDisposable, IScreenCapture
         _window.ReadInput(Context.Input);
         Context.Frame(delta);
 
-        _window.BeginFrame(Options.Background, Options.Letterbox);
-        try { SceneRenderer.Render(Context, _window.Draw); }
+        var dc = _window.BeginFrame(Options.Background, Options.Letterbox);
+        try { SceneRenderer.Render(Context, dc); }
         catch (Exception e)
         {
             // a faulty element must not take the game down; say so once per kind of fault
             if (_drawFaults.Add(e.GetType().FullName + e.Message)) Context.Log.Error("drawing failed: " + e);
+            _window.Invalidate();
+        }
+        try { _window.Compose(); }
+        catch (Exception e)
+        {
+            if (_drawFaults.Add(e.GetType().FullName + e.Message)) Context.Log.Error("drawing failed: " + e);
+            _window.Invalidate();
         }
         if (_pendingShots.Count > 0) WriteScreenshots();
         try { FrameDrawn?.Invoke(); }

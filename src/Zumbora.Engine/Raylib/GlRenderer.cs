@@ -28,6 +28,32 @@ internal static class GlRenderer
         return text == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(text);
     }
 
+    /// <summary>
+    /// Whether the back buffer still holds the last frame after it is shown: Mesa's own software renderers on
+    /// X11 copy it to the window and keep it (zink, also named after the Vulkan device it runs on, swaps buffers).
+    /// </summary>
+    public static bool KeepsBackBuffer(string? renderer) =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !string.IsNullOrEmpty(renderer)
+        && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase))
+        && !renderer.Contains("zink", StringComparison.OrdinalIgnoreCase);
+
+    private static unsafe delegate* unmanaged<int, int, int, int, uint, uint, void*, void> s_readPixels;
+
+    /// <summary>One RGBA pixel of the current read buffer (the back buffer), x from the left and y from the bottom; 0 when GL cannot be asked.</summary>
+    public static unsafe uint ReadPixel(int x, int y)
+    {
+        if (s_readPixels == null)
+        {
+            if (!NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1", out var handle)
+                || !NativeLibrary.TryGetExport(handle, "glReadPixels", out var fn))
+                return 0;
+            s_readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)fn;
+        }
+        uint pixel = 0;
+        s_readPixels(x, y, 1, 1, 0x1908 /* GL_RGBA */, 0x1401 /* GL_UNSIGNED_BYTE */, &pixel);
+        return pixel;
+    }
+
     public static bool IsSoftware(string? renderer)
     {
         if (string.IsNullOrEmpty(renderer)) return false;

@@ -88,6 +88,22 @@ internal sealed unsafe class RaylibDrawContext : IDrawContext, IDisposable
         SetTransform(Matrix3x2.Identity);
     }
 
+    /// <summary>
+    /// Clears a window rectangle to <paramref name="c"/> and clips the drawing that follows to it (clips pushed
+    /// later are cut to it), for drawing again only a part of a kept frame.
+    /// </summary>
+    public void ClearRegion((int x, int y, int w, int h) r, Color c)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _viewport = r;
+        _clips.Clear();
+        Raylib.BeginScissorMode(r.x, r.y, r.w, r.h);
+        Raylib.ClearBackground(ToRaylib(c));
+        _scissorWanted = _scissorApplied = r;
+        _breaks++;
+        SetTransform(Matrix3x2.Identity);
+    }
+
     public void EndFrame()
     {
         BatchBreaks = _breaks;

@@ -152,10 +152,29 @@ internal sealed unsafe class RaylibWindow : IDisposable
     /// <summary>Whether the window was opened with 4× multisampling.</summary>
     public bool Msaa { get; private set; }
 
+    /// <summary>Whether a frame draws again only what changed since the last one, over the kept back buffer.</summary>
+    public bool RedrawsChangesOnly { get; private set; }
+    /// <summary>Window pixels the last frame filled again (all of the canvas when it was drawn whole).</summary>
+    public long RedrawnPixels => RedrawsChangesOnly ? _recorder!.RedrawnPixels : (long)Viewport.w * Viewport.h;
+    private readonly FrameRecorder? _recorder;
+    private readonly DebugLog _log;
+    private Color _background, _letterbox;
+    private readonly Action _clearWhole;
+    private (int w, int h) _renderSize;
+    // the back buffer is checked over the first frames (and those after a resize): what a frame left must still
+    // be there when the next one starts, or every frame is drawn whole
+    private static readonly (float x, float y)[] s_probes = [(0.5f, 0.5f), (0.1f, 0.1f), (0.9f, 0.15f), (0.2f, 0.85f), (0.85f, 0.9f)];
+    private readonly uint[] _probed = new uint[5];
+    private int _checksLeft;
+    private bool _probedValid;
+
     /// <param name="msaa">null: on where the renderer is a hardware one, off on a software renderer</param>
+    /// <param name="redrawChangesOnly">null: where the renderer keeps the back buffer (Mesa's software renderers on X11) and there is no multisampling</param>
     public RaylibWindow(string title, int width, int height, Vector2 logicalSize, bool resizable, bool vsync, int targetFps, bool? msaa,
-                        bool verbose, DebugLog log)
+                        bool verbose, DebugLog log, bool? redrawChangesOnly = null)
     {
+        _log = log;
+        _clearWhole = ClearWhole;
         if (Interlocked.CompareExchange(ref s_open, 1, 0) != 0)
             throw new InvalidOperationException("a window is already open in this process; run another game process for a second window");
         // the probe's connection stays open until GLFW has its own: an X server with no clients left resets,
@@ -189,7 +208,6 @@ internal sealed unsafe class RaylibWindow : IDisposable
                 Raylib.CloseWindow();
                 Open(true);
             }
-            log.Info($"graphics: {Renderer ?? "renderer unknown"}{(SoftwareRenderer ? " (software)" : "")}, anti-aliasing {(Msaa ? "4x" : "off")}{(msaa == null ? " (automatic)" : "")}");
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close a dialog)
             Raylib.SetTargetFPS(targetFps);
@@ -197,6 +215,9 @@ internal sealed unsafe class RaylibWindow : IDisposable
             Page = new AtlasPage();
             Fonts = new RaylibFonts(log, Page);
             Draw = new RaylibDrawContext(Fonts, Page) { Feather = !Msaa };
+            RedrawsChangesOnly = !Msaa && (redrawChangesOnly ?? GlRenderer.KeepsBackBuffer(Renderer));
+            if (RedrawsChangesOnly) { _recorder = new FrameRecorder(Draw); _checksLeft = 3; }
+            log.Info($"graphics: {Renderer ?? "renderer unknown"}{(SoftwareRenderer ? " (software)" : "")}, anti-aliasing {(Msaa ? "4x" : "off")}{(msaa == null ? " (automatic)" : "")}{(RedrawsChangesOnly ? ", frames draw again only what changed" : "")}");
             UpdateLetterbox();
         }
         catch
@@ -271,18 +292,73 @@ internal sealed unsafe class RaylibWindow : IDisposable
         }
     }
 
-    public void BeginFrame(Color background, Color letterbox)
+    /// <summary>Starts a frame; returns what the scene draws into (the frame's record when only changes are drawn again).</summary>
+    public IDrawContext BeginFrame(Color background, Color letterbox)
     {
         UpdateLetterbox();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibDrawContext.ToRaylib(background));
+        _background = background;
+        _letterbox = letterbox;
+        if (RedrawsChangesOnly)
+        {
+            var size = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (size != _renderSize) { _renderSize = size; _recorder!.Invalidate(); _checksLeft = Math.Max(_checksLeft, 2); _probedValid = false; }
+            if (_checksLeft > 0 && _probedValid) CheckKept();
+        }
+        if (!RedrawsChangesOnly)
+        {
+            ClearWhole();
+            Draw.BeginFrame(Scale, Offset, Viewport);
+            return Draw;
+        }
+        _recorder!.BeginFrame(Scale, Offset, Viewport);
+        Draw.BeginFrame(Scale, Offset, Viewport);
+        return _recorder;
+    }
+
+    /// <summary>Draws the recorded frame (whole or only its changes); nothing to do when the scene was drawn straight.</summary>
+    public void Compose()
+    {
+        if (!RedrawsChangesOnly) return;
+        _recorder!.Draw(_background, _clearWhole);
+        if (_checksLeft > 0) Probe();
+    }
+
+    /// <summary>The next frame is drawn whole.</summary>
+    public void Invalidate() => _recorder?.Invalidate();
+
+    private void Probe()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var (w, h) = _renderSize;
+        for (int i = 0; i < s_probes.Length; i++)
+            _probed[i] = GlRenderer.ReadPixel((int)(s_probes[i].x * (w - 1)), (int)(s_probes[i].y * (h - 1)));
+        _probedValid = true;
+    }
+
+    private void CheckKept()
+    {
+        var (w, h) = _renderSize;
+        _checksLeft--;
+        _probedValid = false;
+        for (int i = 0; i < s_probes.Length; i++)
+        {
+            if (GlRenderer.ReadPixel((int)(s_probes[i].x * (w - 1)), (int)(s_probes[i].y * (h - 1))) == _probed[i]) continue;
+            RedrawsChangesOnly = false;
+            _log.Warning("the window's back buffer is not kept between frames: every frame is drawn whole");
+            return;
+        }
+    }
+
+    private void ClearWhole()
+    {
+        Raylib.ClearBackground(RaylibDrawContext.ToRaylib(_background));
         // the bars beside or above the canvas (usually none or thin)
         var v = Viewport;
         var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        var bar = RaylibDrawContext.ToRaylib(letterbox);
+        var bar = RaylibDrawContext.ToRaylib(_letterbox);
         if (v.x > 0) { Raylib.DrawRectangle(0, 0, v.x, h, bar); Raylib.DrawRectangle(v.x + v.w, 0, w - v.x - v.w, h, bar); }
         if (v.y > 0) { Raylib.DrawRectangle(0, 0, w, v.y, bar); Raylib.DrawRectangle(0, v.y + v.h, w, h - v.y - v.h, bar); }
-        Draw.BeginFrame(Scale, Offset, v);
     }
 
     /// <summary>The drawn canvas area of the back buffer as RGBA rows, top row first (call between drawing and presenting).</summary>

@@ -69,7 +69,7 @@ public static class ProfileEndpoints
         auth.MapGet("/leaderboard/me", GetMyLeaderboardPlace);
         auth.MapPost("/link/social", ProfileSocialEndpoints.LinkSocial);
         auth.MapPost("/friends", AddFriend);
-        auth.MapGet("/friends", GetFriends);
+        auth.MapGet("/friends", ProfileSocialEndpoints.GetFriends);
         auth.MapPost("/realtime-token", GetRealtimeToken);
         return group;
     }
@@ -279,12 +279,6 @@ public static class ProfileEndpoints
         if (friend == Me(http)) return Error(400, ProfileErrorCodes.InvalidFriend, "a player cannot befriend itself");
         await store.AddFriendAsync(Me(http), friend, http.RequestAborted);
         return Ok(new { ok = true });
-    }
-
-    private static async Task<IResult> GetFriends(HttpContext http, ProfileStore store)
-    {
-        var friends = await store.GetFriendsAsync(Me(http), http.RequestAborted);
-        return Ok(new { friends = friends.Select(f => new { friendProfileId = f.FriendProfileId, displayName = f.DisplayName }) });
     }
 
     private sealed class TokenRequest

@@ -1,3 +1,4 @@
+using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using OpenIddict.Abstractions;
 using OpenIddict.Validation.AspNetCore;
@@ -80,14 +81,56 @@ public static class ProfileSocialEndpoints
     /// <summary>The member of the request's bearer token when the game's app holds it, or the refusal.</summary>
     public static async Task<(string? socialId, IResult? error)> CheckTokenAsync(HttpContext http, SocialOptions social)
     {
+        var (socialId, _, error) = await CheckTokenWithScopesAsync(http, social);
+        return (socialId, error);
+    }
+
+    private static async Task<(string? socialId, ClaimsPrincipal? principal, IResult? error)> CheckTokenWithScopesAsync(HttpContext http, SocialOptions social)
+    {
         var auth = await http.AuthenticateAsync(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme);
         if (!auth.Succeeded || auth.Principal?.GetClaim(Claims.Subject) is not { } sub)
-            return (null, ProfileEndpoints.Error(401, ProfileErrorCodes.InvalidSocialToken, "the social token is not valid"));
+            return (null, null, ProfileEndpoints.Error(401, ProfileErrorCodes.InvalidSocialToken, "the social token is not valid"));
         var holders = auth.Principal.GetPresenters();
         var client = auth.Principal.GetClaim(Claims.ClientId);
         if (!(holders.Contains(social.GameClientId) || client == social.GameClientId))
-            return (null, ProfileEndpoints.Error(401, ProfileErrorCodes.InvalidSocialToken, "the social token was issued to another app"));
-        return (sub, null);
+            return (null, null, ProfileEndpoints.Error(401, ProfileErrorCodes.InvalidSocialToken, "the social token was issued to another app"));
+        return (sub, auth.Principal, null);
+    }
+
+    /// <summary>
+    /// The player's friends; with a social token, also the network friends of the member linked to this profile who
+    /// play too (a profile friend who is one as well is listed once). A token of a member linked elsewhere, or one
+    /// without the friends permission, adds nobody.
+    /// </summary>
+    public static async Task<IResult> GetFriends(HttpContext http, ProfileOptions options, SocialOptions social, ProfileStore profiles,
+        ProfileSocialStore links, SocialStore network)
+    {
+        var ct = http.RequestAborted;
+        var me = ProfileEndpoints.Me(http);
+        var rows = (await profiles.GetFriendsAsync(me, ct)).Select(f => (id: f.FriendProfileId, name: f.DisplayName, fromSocial: false)).ToList();
+        bool included = false;
+        if (http.Request.Headers.Authorization.Count > 0)
+        {
+            var (socialId, principal, error) = await CheckTokenWithScopesAsync(http, social);
+            if (error != null) return error;
+            if (principal!.HasScope("user_friends") && await links.ProfileOfAsync(socialId!, ct) == me)
+            {
+                included = true;
+                foreach (var member in (await network.FriendsAsync(socialId!, ct)).Take(options.MaxFriends))
+                {
+                    var profile = await links.ProfileOfAsync(member.UserId, ct);
+                    if (profile == null || profile == me) continue;
+                    int at = rows.FindIndex(r => r.id == profile);
+                    if (at >= 0) rows[at] = rows[at] with { fromSocial = true };
+                    else rows.Add((profile, (await profiles.GetAccountAsync(profile, ct))?.DisplayName ?? "", true));
+                }
+            }
+        }
+        return ProfileEndpoints.Ok(new
+        {
+            friends = rows.Select(r => new { friendProfileId = r.id, displayName = r.name, social = r.fromSocial }),
+            socialIncluded = included,
+        });
     }
 
     public static async Task<IResult> LoginWithSocial(HttpContext http, ProfileOptions options, SocialOptions social, ProfileSocialStore store)

@@ -210,6 +210,22 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
                 new { profileId, friendId, now = Now }, ct);
         }, ct);
 
+    /// <summary>Those of the ids that name a profile.</summary>
+    public Task<HashSet<string>> ExistingProfilesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) =>
+        db.WithSessionAsync(async s =>
+        {
+            var found = new HashSet<string>(StringComparer.Ordinal);
+            // the values go as parameters; only their placeholders are numbered into the text
+            for (var start = 0; start < ids.Count; start += 100)
+            {
+                var args = new Dictionary<string, object?>();
+                for (var i = start; i < Math.Min(ids.Count, start + 100); i++) args["@p" + (i - start)] = ids[i];
+                var sql = "SELECT profile_id FROM profile_accounts WHERE profile_id IN (" + string.Join(", ", args.Keys) + ")";
+                found.UnionWith(await s.QueryAsync(sql, args, r => r.Str(0), ct));
+            }
+            return found;
+        }, ct);
+
     public Task<List<FriendRow>> GetFriendsAsync(string profileId, CancellationToken ct = default) =>
         db.WithSessionAsync(s => s.QueryAsync(
             "SELECT f.friend_id, a.display_name FROM profile_friends f JOIN profile_accounts a ON a.profile_id = f.friend_id " +

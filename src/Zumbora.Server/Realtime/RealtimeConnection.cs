@@ -27,8 +27,10 @@ internal sealed class RealtimeConnection
     private readonly Queue<long> recentCreates = new();
     private readonly object pauseGate = new();
     private readonly HashSet<string> channels = new(StringComparer.Ordinal);
-    // users whose status this chat connection follows (its read loop adds, its cleanup empties: under its own lock)
+    // users this chat connection asked to follow, and those of them with a profile, whose presence it is
+    // registered with (its read loop adds, its cleanup empties: under the lock of 'following')
     private readonly HashSet<string> following = new(StringComparer.Ordinal);
+    private readonly HashSet<string> watched = new(StringComparer.Ordinal);
     private int queued;
     private long queuedBytes;
     private int realmReleased;
@@ -49,6 +51,7 @@ internal sealed class RealtimeConnection
     private long sequenceEpoch;
     private long nextSequence;
     private readonly Dictionary<long, byte[]> early = [];
+    private long earlyBytes;
     private IRoomGrain? room;
 
     public RealtimeConnection(WebSocket socket, RealtimeHub hub, RealtimeOptions options, TimeProvider time, ILogger logger)
@@ -124,6 +127,7 @@ internal sealed class RealtimeConnection
     /// </summary>
     public void Receive(byte[] frame, long epoch, long sequence)
     {
+        if (Volatile.Read(ref closing) != 0) return;
         if (epoch == 0)
         {
             Enqueue(frame);
@@ -137,19 +141,27 @@ internal sealed class RealtimeConnection
                 sequenceEpoch = epoch;
                 nextSequence = 1;
                 early.Clear();
+                earlyBytes = 0;
             }
             if (sequence < nextSequence) return;
             if (sequence > nextSequence)
             {
-                early[sequence] = frame;
-                if (early.Count > options.MaxQueuedFrames)
+                // frames waiting for one that overtook them are output held for this client too: the same bounds
+                if (!early.TryAdd(sequence, frame)) return;
+                earlyBytes += frame.Length;
+                if (early.Count > options.MaxQueuedFrames || earlyBytes + Interlocked.Read(ref queuedBytes) > options.MaxQueuedBytes)
+                {
+                    early.Clear();
+                    earlyBytes = 0;
                     ThreadPool.UnsafeQueueUserWorkItem(static c => c.Close(WireCodes.ServerError, "room traffic out of order"), this, preferLocal: false);
+                }
                 return;
             }
             Queue(frame);
             nextSequence++;
             while (early.Remove(nextSequence, out var next))
             {
+                earlyBytes -= next.Length;
                 Queue(next);
                 nextSequence++;
             }
@@ -478,11 +490,14 @@ internal sealed class RealtimeConnection
         }
     }
 
-    /// <summary>Follows the users' status from now on; their current status comes right after the reply.</summary>
+    /// <summary>
+    /// Follows the users' status from now on; their current status comes right after the reply. An id without a
+    /// profile is offline for good: it is answered so and costs the cluster nothing.
+    /// </summary>
     private async Task FollowAsync(AddFriends f)
     {
         var wanted = f.UserIds.Distinct(StringComparer.Ordinal).ToArray();
-        var added = new bool[wanted.Length];
+        string[] fresh;
         lock (following)
         {
             if (following.Union(wanted).Count() > options.MaxFriends)
@@ -490,13 +505,21 @@ internal sealed class RealtimeConnection
                 Reply(f.Id, WireCodes.InvalidArgument, $"at most {options.MaxFriends} friends");
                 return;
             }
-            for (var i = 0; i < wanted.Length; i++) added[i] = following.Add(wanted[i]);
+            fresh = wanted.Where(following.Add).ToArray();
         }
+        var real = fresh.Length == 0 ? [] : await hub.Profiles.ExistingProfilesAsync(fresh, abort.Token);
         var statuses = new int[wanted.Length];
         for (var i = 0; i < wanted.Length; i++)
         {
+            bool isNew, isWatched;
+            lock (following)
+            {
+                isNew = real.Contains(wanted[i]) && watched.Add(wanted[i]);
+                isWatched = watched.Contains(wanted[i]);
+            }
+            if (!isWatched) continue;
             var presence = hub.Presence(wanted[i]);
-            statuses[i] = added[i] ? await presence.Follow(Me) : await presence.Status();
+            statuses[i] = isNew ? await presence.Follow(Me) : await presence.Status();
         }
         Reply(f.Id);
         for (var i = 0; i < wanted.Length; i++)
@@ -780,7 +803,8 @@ internal sealed class RealtimeConnection
             string[] followed;
             lock (following)
             {
-                followed = [.. following];
+                followed = [.. watched];
+                watched.Clear();
                 following.Clear();
             }
             foreach (var user in followed) Quietly(hub.Presence(user).Unfollow(Key));

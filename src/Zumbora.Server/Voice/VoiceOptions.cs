@@ -20,6 +20,9 @@ public sealed class VoiceOptions
     public int MaxSignalBytes { get; set; } = 4096;
     public double HelloTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>On Linux, many datagrams per system call in and out (off: one call per datagram, as elsewhere).</summary>
+    public bool BatchedUdp { get; set; } = true;
+
     /// <summary>Test switch: per cent of relayed datagrams dropped at random.</summary>
     public double TestDropPercent { get; set; }
     /// <summary>Test switch: each relayed datagram waits a random 0..this many milliseconds.</summary>

@@ -262,6 +262,12 @@ public sealed class VoiceRelay : IHostedService, IDisposable
 
     private void SendUdp(ReadOnlySpan<byte> datagram, SocketAddress to)
     {
+        // on the receive thread a relayed frame waits in the batch it arrived in and goes out with the others
+        if (t_batch is { } batch && batch.Holds(datagram))
+        {
+            batch.Add(datagram, to);
+            return;
+        }
         try { udp?.SendTo(datagram, SocketFlags.None, to); }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
     }
@@ -297,8 +303,15 @@ public sealed class VoiceRelay : IHostedService, IDisposable
         }
     }
 
+    [ThreadStatic] private static UdpBatch? t_batch;
+
     private void ReceiveLoop()
     {
+        if (options.BatchedUdp && UdpBatch.Supported)
+        {
+            BatchedReceiveLoop();
+            return;
+        }
         var buffer = GC.AllocateUninitializedArray<byte>(2048, pinned: true);
         var from = new SocketAddress(udp!.AddressFamily);
         udp.ReceiveTimeout = 250;
@@ -331,6 +344,55 @@ public sealed class VoiceRelay : IHostedService, IDisposable
             if ((++n & 255) == 0) UpdateCpu();
         }
         UpdateCpu();
+    }
+
+    /// <summary>The receive loop on Linux: up to a batch of datagrams per call in, and all their relayed copies in one call out.</summary>
+    private void BatchedReceiveLoop()
+    {
+        var fanOut = Math.Clamp(UdpBatch.Incoming * Math.Max(1, options.MaxMembersPerChannel - 1), UdpBatch.Incoming, 1024);
+        using var batch = new UdpBatch(udp!, fanOut);
+        t_batch = batch;
+        var from = new SocketAddress(udp!.AddressFamily);
+        long handled = 0;
+        try
+        {
+            while (!stopping)
+            {
+                var count = batch.Receive(250);
+                if (count < 0) break;
+                if (count == 0)
+                {
+                    UpdateCpu();
+                    continue;
+                }
+                for (int i = 0; i < count; i++)
+                {
+                    if (!batch.Datagram(i, from, out var d))
+                    {
+                        // larger than any frame: cut short by the kernel, and refused whole
+                        Interlocked.Increment(ref datagramsIn);
+                        Interlocked.Increment(ref rejected);
+                        continue;
+                    }
+                    try
+                    {
+                        Handle(d, from, null);
+                    }
+                    catch (Exception e)
+                    {
+                        logger.LogError(e, "voice relay: a datagram could not be handled");
+                    }
+                }
+                batch.Flush();
+                if ((handled & ~255L) != ((handled + count) & ~255L)) UpdateCpu();
+                handled += count;
+            }
+        }
+        finally
+        {
+            t_batch = null;
+            UpdateCpu();
+        }
     }
 
     private void UpdateCpu()

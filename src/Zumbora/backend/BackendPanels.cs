@@ -111,6 +111,7 @@ public static class BackendPanels
             api.forgetPanel?.SetActive(true);
         });
         Button(card, "LoginButton", "Log In", Go, new(0.5f, 0), new(0, 322), new(440, 60), api.OnLoginBtnClick);
+        panel.GetComponent<MenuWindow>()!.submit = api.OnLoginBtnClick;
         Link(card, "SignupLink", "New here? Create an account", new(0.5f, 0), new(0, 392), new(360, 30), () =>
         {
             api.LoginPanel?.SetActive(false);
@@ -210,7 +211,7 @@ public static class BackendPanels
         api.withdrawPanel = panel;
         var balance = Label(card, "Balance", "", 20, Muted, new(0.5f, 0), new(0, 88), new(560, 28));
         balance.gameObject.AddComponent<LiveText>().source = () =>
-            "Win coins you can withdraw: " + GameManager.Instance.winAmount.ToString(CultureInfo.InvariantCulture);
+            "Win coins you can withdraw: " + UpdateCoinsFrameValue.Format(GameManager.Instance.winAmount);
         api._amountWithdraw = Field(card, "AmountWithdraw", "Amount in coins", "How many coins?", new(70, 112), 500, InputContentType.IntegerNumber, 9);
         api._amountWithdraw.onValueChanged.AddListener(_ => api.OnAmountValueChanged());
 

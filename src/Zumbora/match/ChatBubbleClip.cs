@@ -8,6 +8,11 @@ public static class ChatBubbleClip
 {
     public const string Name = "MessageBubbleAnimation";
     public const float Seconds = 3f;
+    /// <summary>The most characters a bubble shows; the tables' phrases are far shorter, a peer's text may not be.</summary>
+    public const int MaxShownChars = 64;
+
+    /// <summary>A received phrase as its bubble shows it: cut with an ellipsis past what the bubble holds.</summary>
+    public static string Shown(string phrase) => ShownText.Cut(phrase, MaxShownChars);
 
     public static void EnsureRegistered()
     {

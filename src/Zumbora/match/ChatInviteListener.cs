@@ -55,6 +55,8 @@ public sealed class ChatInviteListener : Behaviour
         rejectButton?.SetActive(true);
         acceptButton?.SetActive(true);
         okButton?.SetActive(false);
+        // the name is the inviter's own text
+        name = ShownText.Name(name);
         senderID = name;
         inviterID = inviter;
         roomName = room;

@@ -30,6 +30,8 @@ public sealed class ChatInviteListener2 : Behaviour
     public void showInvitationDialog(string id, string name, string? room)
     {
         friendID = id;
+        // the name is the requester's own text
+        name = ShownText.Name(name);
         rejectButton?.SetActive(true);
         acceptButton?.SetActive(true);
         senderID = name;

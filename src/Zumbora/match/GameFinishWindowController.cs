@@ -33,9 +33,8 @@ public sealed class GameFinishWindowController : Behaviour
         _shown = true;
         foreach (var row in AvatarsMain) row.SetActive(false);
         if (secondPrize == 0) At(PrizeMainObjects, 1)?.SetActive(false);
-        var inv = CultureInfo.InvariantCulture;
-        if (prizeText.Length > 0) prizeText[0].text = firstPrize.ToString(inv);
-        if (prizeText.Length > 1) prizeText[1].text = secondPrize.ToString(inv);
+        if (prizeText.Length > 0) prizeText[0].text = UpdateCoinsFrameValue.Format(firstPrize);
+        if (prizeText.Length > 1) prizeText[1].text = UpdateCoinsFrameValue.Format(secondPrize);
         (Window ?? gameObject).SetActive(true);
         gameObject.SetActive(true);
 

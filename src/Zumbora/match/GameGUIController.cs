@@ -301,8 +301,8 @@ public sealed class GameGUIController : Behaviour
         CheckPlayersIfShouldFinishGame();
 
         firstPlacePrize = gm.currentWinningAmount;
-        if (firstPrizeText != null) firstPrizeText.text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
-        if (secondPrizeText != null) secondPrizeText.text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (firstPrizeText != null) firstPrizeText.text = UpdateCoinsFrameValue.Format(firstPlacePrize);
+        if (secondPrizeText != null) secondPrizeText.text = UpdateCoinsFrameValue.Format(secondPlacePrize);
         if (secondPlacePrize == 0)
         {
             SecondPrizeObject?.SetActive(false);
@@ -461,8 +461,10 @@ public sealed class GameGUIController : Behaviour
             case (int)EnumGame.PawnRemove:
                 return !TurnWorkInProgress;
             case (int)EnumRoom.FinishedGame:
-                // a finish that came during a bot's turn was sent after that turn had been played there
-                return !TurnWorkInProgress && (currentPlayerIndex >= playerObjects.Count || !playerObjects[currentPlayerIndex].isBot);
+                // a finish that came during a bot's turn was sent after that turn had been played there; a bot that
+                // has brought its last pawn home keeps the turn when nobody else is left to pass it to
+                return !TurnWorkInProgress && (currentPlayerIndex >= playerObjects.Count || !playerObjects[currentPlayerIndex].isBot
+                    || !StillPlaying(currentPlayerIndex));
             default:
                 return true;
         }
@@ -821,7 +823,15 @@ public sealed class GameGUIController : Behaviour
     public void ShareScreenShot() => ShareSheet.Current.ShareScreenshot(StaticStrings.ShareScreenShotText + " " + StoreAddress);
 
     // ---- room events -----------------------------------------------------------------------------------
-    public void OnPlayerLeftRoom(RoomPlayer player) => PlayerLeftRoom(player.NickName);
+    /// <summary>Stands for a player's leaving among the held room events.</summary>
+    private const int LeftRoomCode = -1;
+
+    // a player leaves after their last events: any of those still held here are applied first
+    public void OnPlayerLeftRoom(RoomPlayer player)
+    {
+        var leave = new RoomEvent(LeftRoomCode, player.NickName, player.ActorNumber);
+        if (!HoldBack(leave, e => PlayerLeftRoom((string)e.CustomData!))) PlayerLeftRoom(player.NickName);
+    }
 
     public void OnEvent(int code, object? content, int sender)
     {
@@ -851,7 +861,7 @@ public sealed class GameGUIController : Behaviour
                 foreach (var s in playerObjects)
                 {
                     if (s.id != sender) continue;
-                    if (s.ChatBubbleText?.GetComponent<Text>() is { } t) { t.text = message; s.ChatBubbleText.SetActive(true); }
+                    if (s.ChatBubbleText?.GetComponent<Text>() is { } t) { t.text = ChatBubbleClip.Shown(message); s.ChatBubbleText.SetActive(true); }
                     s.ChatbubbleImage?.SetActive(false);
                     PlayBubble(s);
                 }

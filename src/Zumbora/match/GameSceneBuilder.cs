@@ -86,10 +86,10 @@ public static class GameSceneBuilder
             avatarButtons[q] = avatarButton.AddComponent<Button>();
             avatarButtons[q].pressedScale = 0.94f;
 
-            // chat bubble beside the panel, towards the board
-            var bx = PanelAt[q].X + (left ? 118 : -118);
+            // chat bubble beside the panel, towards the board, clear of the seat's dice and the home's pawns
+            var bx = PanelAt[q].X + (left ? 138 : -138);
             var by = PanelAt[q].Y + (q is 1 or 2 ? 92 : -92);
-            var bubble = Ui.Node(root, "ChatBubble" + q, bx, by, 200, 76);
+            var bubble = Ui.Node(root, "ChatBubble" + q, bx, by, 170, 76);
             var bubbleBack = bubble.AddComponent<Image>();
             bubbleBack.shape = ImageShape.RoundedRectangle;
             bubbleBack.cornerRadius = 20;
@@ -97,9 +97,12 @@ public static class GameSceneBuilder
             bubbleBack.raycastTarget = false;
             bubble.AddComponent<CanvasGroup>().blocksRaycasts = false;
             bubble.AddComponent<Animator>();
-            var bt = Ui.Label(bubble, "Text", "", 100, 38, 184, 64, 22, Color.Hex("#262B4D"), bold: true);
+            var bt = Ui.Label(bubble, "Text", "", 85, 38, 156, 64, 22, Color.Hex("#262B4D"), bold: true);
             bt.wrap = true;
-            var bi = Ui.Picture(bubble, "Emoji", 100, 38, 64, 64, null);
+            // a long phrase takes a smaller size so that it stays inside its bubble
+            bt.bestFit = true;
+            bt.minFontSize = 12;
+            var bi = Ui.Picture(bubble, "Emoji", 85, 38, 64, 64, null);
             bubble.SetActive(false);
             bubbles[q] = bubble;
             bubbleTexts[q] = bt.gameObject;
@@ -375,6 +378,8 @@ public static class GameSceneBuilder
         d.window = window;
         d.text = Ui.Label(card, "Message", "", 240, 70, 440, 60, 24, Ui.Text, bold: true);
         d.text.wrap = true;
+        d.text.bestFit = true;
+        d.text.minFontSize = 16;
         d.acceptButton = Ui.Button(card, "Accept", "Accept", 150, 164, 170, 50, Ui.Accent, d.accept, 20).gameObject;
         d.rejectButton = Ui.Button(card, "Decline", "Decline", 330, 164, 170, 50, Color.Hex("#E0475B"), d.hideDialog, 20).gameObject;
         var added = Modal(overlays, "AddedFriendWindow", 420, 180, out var addedCard);
@@ -464,6 +469,8 @@ public static class GameSceneBuilder
         c.PrizeMainObjects = prizes;
         c.prizeText = prizeTexts;
 
+        // the keyboard reaches its buttons as in any window; Escape leaves the results standing, only Leave leaves
+        window.AddComponent<MenuWindow>().close = () => { };
         var luck = BuildLuckReport(overlays, gui);
         Ui.Button(card, "Leave", "Leave", 130, 510, 170, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
         Ui.Button(card, "Luck", "Dice luck", 310, 510, 170, 54, Ui.PanelLight, luck.Show, 22);

@@ -355,10 +355,9 @@ public sealed partial class OnlineManager
     {
         var gm = GameManager.Instance;
         gm.opponentsNames[slot] = data.TryGetValue(MyPlayerData.PlayerName, out var name) ? name.Value : "Guest857643";
-        if (fbAvatar && data.TryGetValue("PlayerAvatarUrl", out var url) && Uri.TryCreate(url.Value, UriKind.Absolute, out var address)
-            && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps))
+        if (fbAvatar && SocialPictureAddress(data) is { } address)
         {
-            StartCoroutine(DownloadAvatar(address.AbsoluteUri, slot, id));
+            StartCoroutine(DownloadAvatar(address, slot, id));
             return;
         }
         Log.Info("GET OPPONENT DATA: " + avatarIndex.ToString(CultureInfo.InvariantCulture));
@@ -367,13 +366,18 @@ public sealed partial class OnlineManager
         ReportArrival(slot, id);
     }
 
+    /// <summary>The social picture address of a player's cloud data, when it is a web address (nothing else is fetched).</summary>
+    public static string? SocialPictureAddress(Dictionary<string, UserDataRecord> data) =>
+        data.TryGetValue(PlayerAvatarUrlKey, out var url) && Uri.TryCreate(url.Value, UriKind.Absolute, out var address)
+            && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps) ? address.AbsoluteUri : null;
+
     private IEnumerator DownloadAvatar(string url, int slot, string id)
     {
         var req = NetHttpClient.ForCurrentHost().GetPicture(url);
         yield return req.Completion;
         var gm = GameManager.Instance;
         if (gm.opponentsIDs[slot] != id) yield break;
-        var picture = req.error == null ? Picture.Decode("avatar", req.data) : null;
+        var picture = req.error == null ? AvatarArt.DecodePortrait("avatar", req.data) : null;
         gm.opponentsAvatars[slot] = picture ?? (avatarSprites.Length > 0 ? avatarSprites[0] : AvatarArt.Avatars[0]);
         ReportArrival(slot, id);
     }

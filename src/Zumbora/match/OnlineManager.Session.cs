@@ -330,11 +330,21 @@ public sealed partial class OnlineManager
                 Log.Info("not null " + gm.opponentsIDs[i]);
                 continue;
             }
-            // the last picture is never drawn
-            gm.opponentsAvatars[i] = pictures[Rng.Range(0, Math.Max(1, pictures.Length - 1))];
+            // the last picture is never drawn; nor one the player or an earlier seat already wears
+            var free = pictures.Take(Math.Max(1, pictures.Length - 1)).Where(p => !Worn(gm, p, i)).ToArray();
+            if (free.Length == 0) free = pictures.Take(Math.Max(1, pictures.Length - 1)).ToArray();
+            gm.opponentsAvatars[i] = free[Rng.Range(0, free.Length)];
             gm.opponentsIDs[i] = "_BOT" + i.ToString(CultureInfo.InvariantCulture);
             gm.opponentsNames[i] = namePrefix + (i + 1).ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    private static bool Worn(GameManager gm, Picture p, int slot)
+    {
+        static bool Same(Picture? a, Picture b) => a != null && (ReferenceEquals(a, b) || a.name == b.name);
+        if (Same(gm.avatarMy ?? (AvatarArt.Avatars.Length > 0 ? AvatarArt.Avatars[0] : null), p)) return true;
+        for (int j = 0; j < slot; j++) if (Same(gm.opponentsAvatars[j], p)) return true;
+        return false;
     }
 
     /// <summary>Loads the match scene once per match and charges the stake (not in a shared-device match).</summary>

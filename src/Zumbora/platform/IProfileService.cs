@@ -50,7 +50,10 @@ public interface IProfileService
 
     void AddFriend(string friendProfileId, Action onSuccess, Action<ProfileServiceError> onError);
 
-    /// <summary>Social friends come with the social login; until then only profile-service friends are listed.</summary>
+    /// <summary>
+    /// The player's friends; with <paramref name="includeSocialFriends"/> and a social sign-in, also the network
+    /// friends who play. Without a social sign-in only profile-service friends are listed.
+    /// </summary>
     void GetFriendsList(bool includeSocialFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ProfileServiceError> onError);
 
     /// <summary>A token with which this profile authenticates to the realtime or chat service of that app id.</summary>
@@ -80,7 +83,8 @@ public sealed record StatisticUpdate(string StatisticName, int Value);
 
 public sealed record LeaderboardEntry(string ProfileId, string DisplayName, int StatValue, int Position);
 
-public sealed record FriendInfo(string FriendProfileId, string DisplayName);
+/// <param name="Social">a friend on the social network too (listed through the player's social sign-in)</param>
+public sealed record FriendInfo(string FriendProfileId, string DisplayName, bool Social = false);
 
 /// <summary>A failed profile call: the service's code and message (or a transport failure).</summary>
 public sealed class ProfileServiceError

@@ -107,10 +107,14 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
     public void AddFriend(string friendProfileId, Action onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Post, "friends", new JsonObject { ["friendProfileId"] = friendProfileId }, onSuccess, onError);
 
+    /// <summary>The social sign-in's current access token, read on the main thread when a friends list with social friends is asked for.</summary>
+    public Func<string?>? SocialToken { get; set; }
+
     public void GetFriendsList(bool includeSocialFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Get, "friends", null,
             reply => (IReadOnlyList<FriendInfo>)(reply["friends"] as JsonArray ?? []).Select(f => new FriendInfo(
-                f!["friendProfileId"]!.GetValue<string>(), f["displayName"]?.GetValue<string>() ?? "")).ToList(), onSuccess, onError);
+                f!["friendProfileId"]!.GetValue<string>(), f["displayName"]?.GetValue<string>() ?? "", f["social"]?.GetValue<bool>() ?? false)).ToList(),
+            onSuccess, onError, includeSocialFriends ? SocialToken?.Invoke() : null);
 
     public void GetRealtimeAuthenticationToken(string appId, Action<string> onSuccess, Action<ProfileServiceError> onError) =>
         Call(HttpMethod.Post, "realtime-token", new JsonObject { ["appId"] = appId },

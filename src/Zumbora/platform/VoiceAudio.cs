@@ -72,6 +72,55 @@ public sealed class ToneSource(double frequency = 440, double amplitude = 0.4, b
     public void Dispose() { }
 }
 
+/// <summary>Reads a tone back out of received audio: its level per frame and its frequency.</summary>
+public static class ToneMeter
+{
+    /// <summary>A frame this loud (RMS) carries the tone rather than silence or a concealed tail.</summary>
+    public const double Loud = 1000;
+
+    public static double Rms(ReadOnlySpan<short> frame)
+    {
+        double sum = 0;
+        foreach (var x in frame) sum += (double)x * x;
+        return frame.Length == 0 ? 0 : Math.Sqrt(sum / frame.Length);
+    }
+
+    /// <summary>
+    /// The median of the 20 ms frames' frequencies, over the frames at least <paramref name="minRms"/> loud: a frame
+    /// the jitter buffer concealed or skipped past bends one estimate, not the answer. 0 when no frame qualifies.
+    /// </summary>
+    public static double Frequency(ReadOnlySpan<short> s, double minRms = 0)
+    {
+        var each = new List<double>();
+        for (int at = 0; at + VoiceWire.FrameSamples <= s.Length; at += VoiceWire.FrameSamples)
+        {
+            var frame = s.Slice(at, VoiceWire.FrameSamples);
+            if (minRms > 0 && Rms(frame) < minRms) continue;
+            each.Add(FrameFrequency(frame));
+        }
+        each.Sort();
+        return each.Count == 0 ? 0 : each[each.Count / 2];
+    }
+
+    /// <summary>Frequency from the upward zero crossings (interpolated between samples).</summary>
+    private static double FrameFrequency(ReadOnlySpan<short> s)
+    {
+        double first = -1, last = -1;
+        int crossings = 0;
+        for (int i = 1; i < s.Length; i++)
+        {
+            if (s[i - 1] < 0 && s[i] >= 0)
+            {
+                var t = i - 1 + (double)-s[i - 1] / (s[i] - s[i - 1]);
+                if (first < 0) first = t;
+                last = t;
+                crossings++;
+            }
+        }
+        return crossings < 2 ? 0 : (crossings - 1) / ((last - first) / VoiceWire.SampleRate);
+    }
+}
+
 /// <summary>A 16-bit mono 48 kHz WAV file, played in a loop on the real clock.</summary>
 public sealed class WavFileSource : IVoiceSource
 {

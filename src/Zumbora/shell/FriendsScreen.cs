@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Zumbora.Backend;
@@ -27,13 +28,15 @@ public sealed class FriendsListController : Behaviour
         public required Text status;
         public required Button invite;
         public required Button block;
+        public bool social;
         public int online;
     }
 
     public readonly List<Row> rows = new();
     private IChatService? _chat;
 
-    public Func<GameObject, string, string, Row>? rowPrefab;
+    /// <summary>Makes one row: list, profile id, name, whether the friend came from the social network.</summary>
+    public Func<GameObject, string, string, bool, Row>? rowPrefab;
 
     protected override void OnEnable()
     {
@@ -108,11 +111,11 @@ public sealed class FriendsListController : Behaviour
             foreach (var child in list.transform.Children.ToArray()) GameObject.DestroyImmediate(child.gameObject);
         rows.Clear();
         if (emptyText != null) emptyText.gameObject.SetActive(friends.Count == 0);
-        Say(friends.Count == 0 ? "" : friends.Count.ToString(CultureInfo.InvariantCulture) + (friends.Count == 1 ? " friend" : " friends"));
+        Say(CountLine(friends));
         if (list == null || rowPrefab == null) return;
         foreach (var f in friends)
         {
-            var row = rowPrefab(list, f.FriendProfileId, f.DisplayName.Length > 0 ? f.DisplayName : "Player");
+            var row = rowPrefab(list, f.FriendProfileId, f.DisplayName.Length > 0 ? f.DisplayName : "Player", f.Social);
             row.invite.onClick.AddListener(() => Invite(row));
             row.block.onClick.AddListener(() => Block(row));
             SetStatus(row, 0);
@@ -123,15 +126,40 @@ public sealed class FriendsListController : Behaviour
         if (ids.Length > 0 && _chat is { CanChat: true } chat) chat.AddFriends(ids);
     }
 
-    private static void LoadAvatar(Row row)
+    /// <summary>"3 friends · 2 from Social", or nothing for an empty list.</summary>
+    public static string CountLine(IReadOnlyList<FriendInfo> friends)
+    {
+        if (friends.Count == 0) return "";
+        var line = friends.Count.ToString(CultureInfo.InvariantCulture) + (friends.Count == 1 ? " friend" : " friends");
+        int social = friends.Count(f => f.Social);
+        return social == 0 ? line : line + " · " + social.ToString(CultureInfo.InvariantCulture) + " from " + StaticStrings.SocialNetworkName;
+    }
+
+    private void LoadAvatar(Row row)
     {
         OnlineManager.Profile?.GetUserData(row.id, data =>
         {
+            if (row.avatar.IsDestroyed) return;
+            // a player who shows the social picture: that picture, fetched from its address
+            if (data.TryGetValue(MyPlayerData.AvatarIndexKey, out var shown) && shown.Value == "fb" && OnlineManager.SocialPictureAddress(data) is { } url)
+            {
+                StartCoroutine(DownloadPicture(row, url));
+                return;
+            }
             var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
             var key = data.TryGetValue(MyPlayerData.AvatarIndexKey, out var r) ? r.Value : "0";
             int i = int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < avatars.Length ? n : 0;
             if (avatars.Length > 0) row.avatar.sprite = avatars[i];
         }, e => Log.Warning("no picture for friend " + row.id + ": " + e.ErrorMessage));
+    }
+
+    private static IEnumerator DownloadPicture(Row row, string url)
+    {
+        var req = NetHttpClient.ForCurrentHost().GetPicture(url);
+        yield return req.Completion;
+        if (row.avatar.IsDestroyed) yield break;
+        if (req.error == null && AvatarArt.DecodePortrait("friend", req.data) is { } picture) row.avatar.sprite = picture;
+        else Log.Warning("no social picture for friend " + row.id + ": " + req.error);
     }
 
     private void OnStatus(string user, int status)
@@ -214,7 +242,7 @@ public static class FriendsScreen
         empty.gameObject.SetActive(false);
         c.emptyText = empty;
         c.statusText = MenuKit.Label(panel, "Status", "", Width / 2, Height - 36, Width - 80, 28, 18, MenuKit.Ink);
-        c.rowPrefab = (list, id, name) =>
+        c.rowPrefab = (list, id, name, social) =>
         {
             float rw = Width - 60, rh = 84;
             var row = MenuLists.Row(list, "Friend", rw, rh);
@@ -223,9 +251,15 @@ public static class FriendsScreen
             MenuKit.Label(row, "Name", name, 250, 28, 300, 32, 24, MenuKit.Ink, TextAnchor.MiddleLeft, bold: true);
             var dot = MenuKit.Disc(row, "Dot", 108, 58, 14, MenuKit.Grey);
             var status = MenuKit.Label(row, "Status", "Offline", 236, 58, 220, 24, 18, MenuKit.Muted, TextAnchor.MiddleLeft);
+            if (social)
+            {
+                // where the friendship comes from: the social network, not a match
+                var tag = MenuKit.Box(row, "SocialTag", 330, 58, 150, 26, MenuKit.SocialBlue, 13);
+                MenuKit.Label(tag.gameObject, "Text", StaticStrings.SocialNetworkName.ToUpperInvariant() + " FRIEND", 75, 13, 140, 22, 14, Color.white, bold: true);
+            }
             var block = MenuKit.Button(row, "Block", "BLOCK", rw - 250, rh / 2, 120, 48, MenuKit.PanelLight, null, 18);
             var invite = MenuKit.Button(row, "Invite", "INVITE", rw - 96, rh / 2, 160, 52, MenuKit.Green, null, 22);
-            return new FriendsListController.Row { id = id, name = name, avatar = avatar, dot = dot, status = status, invite = invite, block = block };
+            return new FriendsListController.Row { id = id, name = name, avatar = avatar, dot = dot, status = status, invite = invite, block = block, social = social };
         };
         return (w, c);
     }
@@ -248,6 +282,8 @@ public static class FriendsScreen
         c.window = w;
         c.text = MenuKit.Label(panel, "Message", "", 300, 120, 520, 60, 26, MenuKit.Ink, bold: true);
         c.text.wrap = true;
+        c.text.bestFit = true;
+        c.text.minFontSize = 16;
         var prize = MenuKit.Box(panel, "Payout", 300, 196, 260, 56, MenuKit.NightDeep, 28);
         MenuKit.Label(prize.gameObject, "Caption", "PRIZE", 56, 28, 90, 30, 18, MenuKit.Muted, bold: true);
         MenuKit.Coin(prize.gameObject, "Coin", 120, 28, 34);

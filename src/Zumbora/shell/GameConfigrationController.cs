@@ -130,7 +130,7 @@ public sealed class GameConfigrationController : Behaviour
     {
         var gm = GameManager.Instance;
         if (bidText != null) bidText.text = " " + gm.currentBetAmount;
-        if (winText != null) winText.text = gm.currentWinningAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (winText != null) winText.text = UpdateCoinsFrameValue.Format(gm.currentWinningAmount);
         bool hasTier = CurrentList().Count > 0 && gm.currentBetting != null;
         noTierText?.gameObject.SetActive(!hasTier);
         bidText?.transform.parent?.gameObject.SetActive(hasTier);

@@ -59,8 +59,9 @@ public static class GameScenes
     public static void UseServices(EngineContext ctx, string address, string? dataDir)
     {
         ctx.MakeCurrent();
-        OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post), new NetworkRoomService(address, ctx.Post),
-            () => new NetworkChatService(address, ctx.Post));
+        // the friends list reaches the social friends with the sign-in's token while it is good
+        var profile = new NetworkProfileService(address, ctx.Post) { SocialToken = () => FacebookManager.Sdk is { IsLoggedIn: true } sdk ? sdk.CurrentAccessToken!.TokenString : null };
+        OnlineManager.UseServices(profile, new NetworkRoomService(address, ctx.Post), () => new NetworkChatService(address, ctx.Post));
         UseVoice(ctx, address, dataDir);
         AdController.UseService(ctx, new NetworkAdService(address, ctx.Post));
         FacebookManager.UseSdk(ctx, new NetworkSocialSdk(address, StaticStrings.SocialAppId, ctx.Post, ctx.Settings, ctx.Log));

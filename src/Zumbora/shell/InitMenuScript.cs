@@ -62,7 +62,7 @@ public sealed class InitMenuScript : Behaviour
         AudioListener.volume = LocalSettings.GetInt(LocalSettingsKeys.EnableSounds) != 0 ? 0f : 1f;
         if (FacebookLinkReward != null) FacebookLinkReward.text = "+ " + StaticStrings.CoinsForLinkToFacebook;
         if (playerName != null) playerName.text = gm.nameMy ?? "";
-        if (coinsText != null) coinsText.text = gm.coinsCount.ToString(CultureInfo.InvariantCulture);
+        if (coinsText != null) coinsText.text = UpdateCoinsFrameValue.Format(gm.coinsCount);
         var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
         if (playerAvatar != null && avatars.Length > 0) playerAvatar.sprite = avatars[Rng.Range(0, avatars.Length)];
         if (!FourPlayerModeEnabled) FourPlayerMenuButton?.SetActive(false);

@@ -13,9 +13,13 @@ public sealed class LoginSceneController : Behaviour
 {
     public const float SignInPatience = 20f;
     public Text? status;
+    /// <summary>The scene's two ways in: the social network's page, or this computer's guest.</summary>
+    public Button? socialButton, guestButton;
     private bool _started;
     private bool _signingIn;
     private bool _failed;
+    // which login is on its way, so a second press of the same button does not start it twice
+    private bool _guestRunning, _socialRunning;
 
     /// <summary>
     /// The update check of the backend client: it calls its argument when the app is current (an update takes
@@ -44,12 +48,15 @@ public sealed class LoginSceneController : Behaviour
 
     protected override void Update()
     {
+        ShowButtons();
         // the services may still be starting in the background
         if (_started || !GameScenes.ServicesReady(Context)) return;
         _started = true;
         // after the services are in place: the online manager listens to their room service
         OnlineManager.EnsureCreated();
-        FacebookManager.EnsureCreated();
+        var social = FacebookManager.EnsureCreated();
+        social.loginStopped = SocialStopped;
+        HandButtonsTo(social);
         if (status != null) status.text = "Checking for updates…";
         CancelInvoke(nameof(SignInTooSlow));
         Invoke(nameof(SignInTooSlow), SignInPatience);
@@ -64,9 +71,13 @@ public sealed class LoginSceneController : Behaviour
     }
 
     /// <summary>The login scene's status line; the scene shows what the sign-in is doing now.</summary>
-    public void Attach(Text? label)
+    public void Attach(Text? label, Button? social = null, Button? guest = null)
     {
         status = label;
+        socialButton = social;
+        guestButton = guest;
+        if (FacebookManager.Instance is { } manager) HandButtonsTo(manager);
+        ShowButtons();
         if (_failed) { SignInTooSlow(); return; }
         if (status != null) status.text = _signingIn ? "Signing in…" : "Checking for updates…";
         if (_signingIn) LoadingOverlay.Show("Signing in…");
@@ -74,6 +85,8 @@ public sealed class LoginSceneController : Behaviour
 
     public void StartSignIn()
     {
+        // the player chose a way in on the scene before the update check answered
+        if (_guestRunning || _socialRunning) return;
         _signingIn = true;
         _failed = false;
         if (status != null) status.text = "Signing in…";
@@ -81,6 +94,57 @@ public sealed class LoginSceneController : Behaviour
         if (!OnSplash) LoadingOverlay.Show("Signing in…");
         CancelInvoke(nameof(SignInTooSlow));
         Invoke(nameof(SignInTooSlow), SignInPatience);
+        var online = WatchLogin();
+        // a kept social login signs in again without the page; without one this computer's guest signs in
+        if (LocalSettings.GetString(LocalSettingsKeys.LoggedType) == "Facebook" && FacebookManager.Instance is { } social)
+        {
+            _socialRunning = true;
+            social.ResumeLogin(() => { _socialRunning = false; _guestRunning = true; online.Login(); });
+        }
+        else
+        {
+            _guestRunning = true;
+            online.Login();
+        }
+    }
+
+    /// <summary>The scene's social button: the network's page in the browser, then the profile login with its token.</summary>
+    public void SocialSignIn()
+    {
+        if (!_started || _socialRunning || FacebookManager.Instance is not { } social) return;
+        _socialRunning = true;
+        _signingIn = true;
+        _failed = false;
+        // the player may take a while on the page: its own answer ends the wait, not the patience
+        CancelInvoke(nameof(SignInTooSlow));
+        WatchLogin();
+        if (status != null) status.text = "Signing in with " + StaticStrings.SocialNetworkName + " in your browser…";
+        // a kept sign-in that was resumed has its token already: only the profile login is tried again
+        if (social.LoggedIn) social.initSession();
+        else social.FBLoginWithoutLink();
+        ShowButtons();
+    }
+
+    /// <summary>The scene's guest button: this computer's guest, whatever the last sign-in was.</summary>
+    public void GuestSignIn()
+    {
+        if (!_started || _guestRunning) return;
+        _guestRunning = true;
+        _signingIn = true;
+        _failed = false;
+        if (status != null) status.text = "Signing in as this computer's guest…";
+        LoadingOverlay.Show("Signing in…");
+        CancelInvoke(nameof(SignInTooSlow));
+        Invoke(nameof(SignInTooSlow), SignInPatience);
+        var online = WatchLogin();
+        // the player asked for the guest: a social sign-in kept from before does not stand in the way
+        if (FacebookManager.Instance is { LoggedIn: false } social) social.GuestLogin();
+        else online.Login();
+        ShowButtons();
+    }
+
+    private OnlineManager WatchLogin()
+    {
         var online = OnlineManager.Instance ?? OnlineManager.EnsureCreated();
         // a refused login shows the dialog at once rather than after the patience runs out
         online.loginFailed = _ =>
@@ -89,14 +153,36 @@ public sealed class LoginSceneController : Behaviour
             CancelInvoke(nameof(SignInTooSlow));
             SignInTooSlow();
         };
-        // a kept social login signs in again without the page; without one this computer's guest signs in
-        if (LocalSettings.GetString(LocalSettingsKeys.LoggedType) == "Facebook" && FacebookManager.Instance is { } social) social.ResumeLogin(online.Login);
-        else online.Login();
+        return online;
+    }
+
+    /// <summary>A social login that ended before the profile service (cancelled on the page, or the graph failed).</summary>
+    private void SocialStopped(string why)
+    {
+        if (IsDestroyed) return;
+        _socialRunning = false;
+        _signingIn = _guestRunning;
+        if (status != null) status.text = why;
+        ShowButtons();
+    }
+
+    private void HandButtonsTo(FacebookManager social)
+    {
+        social.facebookLoginButton = socialButton;
+        social.guestLoginButton = guestButton;
+    }
+
+    /// <summary>Each button is live once the services are in place and while its own login is not on its way.</summary>
+    private void ShowButtons()
+    {
+        if (socialButton is { IsDestroyed: false } s) s.interactable = _started && !_socialRunning;
+        if (guestButton is { IsDestroyed: false } g) g.interactable = _started && !_guestRunning && !_socialRunning;
     }
 
     public void SignInTooSlow()
     {
         _signingIn = false;
+        _guestRunning = _socialRunning = false;
         if (OnSplash)
         {
             // the splash gives way to the login scene at once, which shows the dialog
@@ -147,8 +233,12 @@ public static class LoginScene
         var size = root.Context.CanvasSize;
         MenuKit.Wordmark(root, "Title", size.X / 2, 300, 84);
         for (int i = 0; i < 4; i++) SplashScene.Pawn(root, i, size.X / 2 + (i - 1.5f) * 54, 400);
-        var status = MenuKit.Label(root, "Status", "", size.X / 2, 560, 700, 34, 24, MenuKit.Muted);
-        LoginSceneController.Begin().Attach(status);
+        var c = LoginSceneController.Begin();
+        var social = MenuKit.Button(root, "FacebookLogin", "SIGN IN WITH " + StaticStrings.SocialNetworkName.ToUpperInvariant(),
+            size.X / 2 - 170, 500, 310, 68, MenuKit.SocialBlue, c.SocialSignIn, 22);
+        var guest = MenuKit.Button(root, "GuestLogin", "PLAY AS GUEST", size.X / 2 + 170, 500, 310, 68, MenuKit.Green, c.GuestSignIn, 22);
+        var status = MenuKit.Label(root, "Status", "", size.X / 2, 590, 900, 34, 22, MenuKit.Muted);
+        c.Attach(status, social, guest);
     }
 }
 

@@ -34,9 +34,24 @@ public sealed class MenuKeyboard : Behaviour
         ring.SetActive(false);
     }
 
+    /// <summary>The text field typed into last frame: its Enter has already ended the typing when this runs.</summary>
+    private InputField? _typingIn;
+
     protected override void Update()
     {
         var input = Context.Input;
+        var wasTyping = _typingIn;
+        _typingIn = Context.Events.focused as InputField is { isFocused: true } now ? now : null;
+        // Enter in a form's field sends the form, as its main button would
+        if (input.GetKeyDown(Key.Enter) && wasTyping is { IsDestroyed: false } from && from.gameObject.activeInHierarchy
+            && MenuWindow.Top is { submit: { } submit } && InScope(from))
+        {
+            _typingIn = null;
+            Context.Events.SetFocus(null);
+            submit();
+            ShowRing();
+            return;
+        }
         // a text field being typed into keeps its keys, but Tab goes on to the next entry of the window
         if (Context.Events.focused is InputField { isFocused: true } field)
         {
@@ -58,7 +73,12 @@ public sealed class MenuKeyboard : Behaviour
             if (top != null) { top.Close(); _focus = null; }
         }
         bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        if (input.GetKeyDown(Key.Tab)) Move(back ? -1 : 1);
+        if (input.GetKeyDown(Key.Tab))
+        {
+            Move(back ? -1 : 1);
+            // Tab onto a text field puts the caret there, as Tab between fields does (the arrows only ring it)
+            if (Usable(_focus) && _focus is InputField field2) field2.Focus();
+        }
         else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)) Move(1);
         else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) Move(-1);
         else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Usable(_focus)) Activate(_focus!);

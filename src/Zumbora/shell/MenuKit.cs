@@ -23,6 +23,8 @@ public static class MenuKit
     public static readonly Color Yellow = Color.Hex("#F5C518");
     public static readonly Color Purple = Color.Hex("#8B5CF6");
     public static readonly Color Grey = Color.Hex("#5B6190");
+    /// <summary>The social network's own colour, on its sign-in buttons.</summary>
+    public static readonly Color SocialBlue = Color.Hex("#2F55A4");
     public static readonly Color[] PawnColors = [Blue, Red, Green, Yellow];
     public static readonly string[] ColorNames = ["Blue", "Red", "Green", "Yellow"];
 

@@ -106,9 +106,9 @@ public static class MenuScene
         // ---- wallet bar ----
         var walletBar = MenuKit.Box(menuObj, "WalletBar", 640, 630, 1256, 112, MenuKit.NightDeep.WithAlpha(0.55f), 28);
         _ = walletBar;
-        (string caption, Action act)[] wallet =
+        (string caption, Action? act)[] wallet =
         [
-            ("WALLET", menu.OpenStore), ("ADD MONEY", menu.OpenWebview), ("WITHDRAW", menu.OpenWithdraw),
+            ("WALLET", null), ("ADD MONEY", menu.OpenWebview), ("WITHDRAW", menu.OpenWithdraw),
             ("HISTORY", menu.OpenPaymentHistory), ("STATISTICS", menu.OpenPlayerStats), ("SHARE", menu.ShareLink),
         ];
         for (int i = 0; i < wallet.Length; i++)
@@ -128,6 +128,9 @@ public static class MenuScene
         var (cardWindow, cardController) = BuildCard(windows, profileWindow, menu);
         var moreWindow = BuildMore(windows, menu, entries);
         menu.storePanel = ShopPanel.Build(windows, menu);
+        // the wallet bar's WALLET is the player's balances, not the chat shop (that one is CHAT SHOP under MORE)
+        var walletWindow = BuildWallet(windows, menu);
+        entries["WALLET"].onClick.AddListener(() => InitMenuScript.Open(walletWindow));
         var (friendsWindow, _) = FriendsScreen.Build(windows);
         FriendsScreen.BuildInvitationDialog(windows);
         var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
@@ -538,7 +541,7 @@ public static class MenuScene
         var logout = MenuKit.Button(panel, "Logout", "LOG OUT", 630, 480, 130, 56, MenuKit.Red, c.Logout, 20);
         c.Logoutbtn = logout.gameObject;
         // signing in with the social network switches to that account, so the player is asked first
-        var social = MenuKit.Button(panel, "SocialSignIn", "SIGN IN WITH " + StaticStrings.SocialNetworkName.ToUpperInvariant(), 150, 480, 240, 56, Color.Hex("#2F55A4"), () =>
+        var social = MenuKit.Button(panel, "SocialSignIn", "SIGN IN WITH " + StaticStrings.SocialNetworkName.ToUpperInvariant(), 150, 480, 240, 56, MenuKit.SocialBlue, () =>
         {
             Close(w);
             Confirm(parent, "SIGN IN", "Play as your " + StaticStrings.SocialNetworkName + " account? This computer's guest stays as it is; link it from the menu instead to bring its coins along.",
@@ -561,6 +564,37 @@ public static class MenuScene
         MenuKit.Button(panel, "Cancel", "CANCEL", 165, 240, 220, 62, MenuKit.PanelLight, () => { Close(w); GameObject.Destroy(w); }, 22);
         MenuKit.Button(panel, "Ok", okCaption, 395, 240, 220, 62, MenuKit.Red, () => { w.SetActive(false); GameObject.Destroy(w); ok(); }, 22);
         InitMenuScript.Open(w);
+    }
+
+    /// <summary>The wallet: both balances and the ways to change them.</summary>
+    private static GameObject BuildWallet(GameObject parent, InitMenuScript menu)
+    {
+        GameObject w = null!;
+        (w, var panel) = MenuKit.Window(parent, "WalletWindow", "WALLET", 700, 420, () => Close(w));
+        (string caption, Func<int> value, Color colour, float x)[] balances =
+        [
+            ("COINS", () => GameManager.Instance.coinsCount, MenuKit.Gold, 190),
+            ("WIN COINS", () => GameManager.Instance.winAmount, MenuKit.Green.Shade(0.3f), 510),
+        ];
+        foreach (var (caption, value, colour, x) in balances)
+        {
+            var box = MenuKit.Box(panel, caption.Replace(" ", ""), x, 160, 280, 120, MenuKit.NightDeep, 18);
+            MenuKit.Label(box.gameObject, "Caption", caption, 140, 28, 260, 24, 17, MenuKit.Muted, bold: true);
+            MenuKit.Coin(box.gameObject, "Coin", 60, 76, 36);
+            var v = MenuKit.Label(box.gameObject, "Value", "", 156, 76, 190, 44, 34, colour, bold: true);
+            v.gameObject.AddComponent<Backend.LiveText>().source = () => UpdateCoinsFrameValue.Format(value());
+        }
+        MenuKit.Label(panel, "Note", "Only win coins can be withdrawn.", 350, 248, 600, 24, 17, MenuKit.Muted);
+        (string caption, Action act, Color colour)[] actions =
+        [
+            ("ADD MONEY", menu.OpenWebview, MenuKit.Green), ("WITHDRAW", menu.OpenWithdraw, MenuKit.Blue), ("HISTORY", menu.OpenPaymentHistory, MenuKit.PanelLight),
+        ];
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var (caption, act, colour) = actions[i];
+            MenuKit.Button(panel, caption.Replace(" ", ""), caption, 130 + i * 220, 340, 200, 62, colour, () => { Close(w); act(); }, 20);
+        }
+        return w;
     }
 
     private static GameObject BuildMore(GameObject parent, InitMenuScript menu, Dictionary<string, Button> entries)
@@ -597,7 +631,7 @@ public static class MenuScene
     [OpensScreen("setup")] private static void OpenSetup(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Computer);
     [OpensScreen("online")] private static void OpenOnline(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Online);
     [OpensScreen("private")] private static void OpenPrivate(Objects m) => OpenConfig(m.Menu, m.Config, Purpose.Private);
-    [OpensScreen("wallet")] private static void OpenWallet(Objects m) => m.Menu.OpenStore();
+    [OpensScreen("wallet")] private static void OpenWallet(Objects m) => m.Entries["WALLET"].Press();
     [OpensScreen("addmoney")] private static void OpenAddMoney(Objects m) => m.Menu.OpenWebview();
     [OpensScreen("withdraw")] private static void OpenWithdraw(Objects m) => m.Menu.OpenWithdraw();
     [OpensScreen("history")] private static void OpenHistory(Objects m) => m.Menu.OpenPaymentHistory();

@@ -11,6 +11,9 @@ public sealed class MenuWindow : Behaviour
     /// <summary>What closing this window means (its close button does the same).</summary>
     public Action? close;
 
+    /// <summary>What Enter in one of the window's text fields does (its main button), if anything.</summary>
+    public Action? submit;
+
     private static List<MenuWindow> Open => EngineContext.Current.Single(() => new OpenWindows()).List;
 
     private sealed class OpenWindows { public readonly List<MenuWindow> List = new(); }

@@ -55,7 +55,7 @@ public sealed class DailyReward : Behaviour
             if (tile.GetComponent<Image>() is { } face && objSprite.Length > 1)
                 face.sprite = i == c ? objSprite[1] : objSprite[0];
             if (Child(tile, 0)?.GetComponent<Text>() is { } day) day.text = "Day " + (i + 1).ToString(CultureInfo.InvariantCulture);
-            if (Child(tile, 1)?.GetComponent<Text>() is { } amount) amount.text = coins[i].ToString(CultureInfo.InvariantCulture);
+            if (Child(tile, 1)?.GetComponent<Text>() is { } amount) amount.text = UpdateCoinsFrameValue.Format(coins[i]);
             Child(tile, 3)?.SetActive(i < c);
         }
         bool open = !ClaimedToday() && c < Days;
@@ -92,7 +92,7 @@ public sealed class DailyReward : Behaviour
             LocalSettings.SetString(LastClaimDateKey, now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
             LocalSettings.SetInt(ClaimRewardsKey, c + 1);
             if (c < RewardObjs.Length) Child(RewardObjs[c], 3)?.SetActive(true);
-            if (statusText != null) statusText.text = "+" + coins[c].ToString(CultureInfo.InvariantCulture) + " coins!";
+            if (statusText != null) statusText.text = "+" + UpdateCoinsFrameValue.Format(coins[c]) + " coins!";
             Invoke(nameof(CloseScene), 1f);
         });
     }

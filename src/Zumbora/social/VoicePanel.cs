@@ -41,7 +41,7 @@ public static class VoicePanel
 
     public static VoiceChannelManager Build(GameObject root, Button voiceButton)
     {
-        var panel = Ui.Box(root, "VoicePanel", 770, 232, Width, Height, Ui.Panel.WithAlpha(0.97f), 22, blocks: true).gameObject;
+        var panel = Ui.Box(root, "VoicePanel", 770, 232, Width, Height, Ui.Panel, 22, blocks: true).gameObject;
         var back = panel.GetComponent<Image>()!;
         back.outlineWidth = 2;
         back.outlineColor = Tint;

@@ -18,6 +18,12 @@ public sealed class LossyVoiceFixture : ServerFixture
     }
 }
 
+/// <summary>A relay that reads and sends one datagram per system call.</summary>
+public sealed class UnbatchedVoiceFixture : ServerFixture
+{
+    protected override void Configure(ServerStartOptions options) => options.Settings["Voice:BatchedUdp"] = "false";
+}
+
 /// <summary>A relay with small channels, for the member limit.</summary>
 public sealed class SmallChannelVoiceFixture : ServerFixture
 {
@@ -46,11 +52,9 @@ public sealed class VoicePeer : IDisposable
             Tap = (pcm, at) =>
             {
                 var s = pcm.Span;
-                double sum = 0;
-                foreach (var x in s) sum += (double)x * x;
                 lock (gate)
                 {
-                    frames.Add((at, Math.Sqrt(sum / s.Length)));
+                    frames.Add((at, ToneMeter.Rms(s)));
                     samples.AddRange(s);
                 }
             },
@@ -121,38 +125,9 @@ public sealed class VoicePeer : IDisposable
 /// <summary>Signal analysis for the received audio.</summary>
 public static class Audio
 {
-    public const double Loud = 1000;
+    public const double Loud = ToneMeter.Loud;
 
-    /// <summary>
-    /// The median of the frames' frequencies: a frame the jitter buffer concealed or skipped past bends one
-    /// estimate, not the answer.
-    /// </summary>
-    public static double Frequency(ReadOnlySpan<short> s)
-    {
-        var each = new List<double>();
-        for (int at = 0; at + VoiceWire.FrameSamples <= s.Length; at += VoiceWire.FrameSamples)
-            each.Add(FrameFrequency(s.Slice(at, VoiceWire.FrameSamples)));
-        each.Sort();
-        return each.Count == 0 ? 0 : each[each.Count / 2];
-    }
-
-    /// <summary>Frequency from the upward zero crossings (interpolated between samples).</summary>
-    private static double FrameFrequency(ReadOnlySpan<short> s)
-    {
-        double first = -1, last = -1;
-        int crossings = 0;
-        for (int i = 1; i < s.Length; i++)
-        {
-            if (s[i - 1] < 0 && s[i] >= 0)
-            {
-                var t = i - 1 + (double)-s[i - 1] / (s[i] - s[i - 1]);
-                if (first < 0) first = t;
-                last = t;
-                crossings++;
-            }
-        }
-        return crossings < 2 ? 0 : (crossings - 1) / ((last - first) / VoiceWire.SampleRate);
-    }
+    public static double Frequency(ReadOnlySpan<short> s) => ToneMeter.Frequency(s);
 }
 
 /// <summary>A hand-driven voice client: the WebSocket signalling and a UDP socket, for datagrams the engine never sends.</summary>

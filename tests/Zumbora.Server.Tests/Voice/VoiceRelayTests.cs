@@ -7,9 +7,10 @@ using Zumbora.Server.Voice;
 
 namespace Zumbora.Server.Tests.Voice;
 
-public sealed class VoiceRelayTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+/// <summary>What the relay does with datagrams, on each of its receive paths.</summary>
+public abstract class VoiceMediaCases<TFixture>(TFixture fixture) : IClassFixture<TFixture> where TFixture : ServerFixture
 {
-    private static string Channel() => "Room" + Random.Shared.Next(1000, 9999) + Guid.NewGuid().ToString("N")[..6];
+    protected static string Channel() => "Room" + Random.Shared.Next(1000, 9999) + Guid.NewGuid().ToString("N")[..6];
 
     [Fact]
     public async Task Members_hear_each_other_and_see_joins_mutes_and_leaves()
@@ -54,8 +55,10 @@ public sealed class VoiceRelayTests(ServerFixture fixture) : IClassFixture<Serve
         a.SendAudio(guessed, 1);
         a.SendAudio(stranger.Key, 2);
         a.Udp.Send(new byte[] { VoiceWire.Audio, 1, 2, 3 });
+        // and a real key on a datagram larger than any buffer: refused whole, and the relay goes on
+        a.SendAudio(a.Key, 4, payloadBytes: 3000);
         Assert.Empty(b.ReceiveAudio(0.4));
-        Assert.True(relay.Rejected - rejectedBefore >= 2);
+        Assert.True(relay.Rejected - rejectedBefore >= 3);
 
         a.SendAudio(a.Key, 3);
         Assert.Equal([a.Uid], b.ReceiveAudio(0.4));
@@ -89,7 +92,16 @@ public sealed class VoiceRelayTests(ServerFixture fixture) : IClassFixture<Serve
         a.SendAudio(a.Key, 999);
         Assert.Empty(b.ReceiveAudio(0.3));
     }
+}
 
+/// <summary>Many datagrams per system call (on Linux).</summary>
+public sealed class VoiceRelayMediaTests(ServerFixture fixture) : VoiceMediaCases<ServerFixture>(fixture);
+
+/// <summary>One system call per datagram, as on every other system.</summary>
+public sealed class UnbatchedVoiceRelayMediaTests(UnbatchedVoiceFixture fixture) : VoiceMediaCases<UnbatchedVoiceFixture>(fixture);
+
+public sealed class VoiceRelayTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
     [Theory]
     [InlineData("   ")]
     [InlineData("")]

@@ -85,18 +85,23 @@ public sealed class ChatTests(MatchServer server)
         // a figure, not a limit: how long a phrase takes to show on the other device
         TestContext.Current.TestOutputHelper?.WriteLine($"phrase shown on the other device after {sent.Elapsed.TotalMilliseconds:0} ms");
 
-        // the 13th emoji is the first of the bought group
-        a.Host.Run(() =>
+        var phrasesAtB = new List<object?>();
+        var emojiAtB = new List<object?>();
+        b.Host.Run(() => Room(b).EventReceived += e =>
         {
-            guiA.ShowHideChatWindow();
-            chatA.horizontalEmojiView!.transform.GetChild(12).gameObject.GetComponent<Button>()!.Press();
+            if (e.Code == (int)EnumRoom.SendChatMessage) phrasesAtB.Add(e.CustomData);
+            if (e.Code == (int)EnumRoom.SendChatEmojiMessage) emojiAtB.Add(e.CustomData);
         });
+
+        // the 13th emoji is the first of the bought group
+        a.Host.Run(() => guiA.ShowHideChatWindow());
+        sent.Restart();
+        a.Host.Run(() => chatA.horizontalEmojiView!.transform.GetChild(12).gameObject.GetComponent<Button>()!.Press());
         Assert.True(AwaitBoth(b, a, () => SeatOfA() is { ChatBubble.activeSelf: true, ChatbubbleImage: { activeSelf: true } img }
             && img.GetComponent<Image>()!.sprite == EmojiArt.All[12]), "the emoji did not arrive");
+        TestContext.Current.TestOutputHelper?.WriteLine($"emoji shown on the other device after {sent.Elapsed.TotalMilliseconds:0} ms");
         Assert.True(a.Host.Log.Contains("Button Clicked 12"));
-
-        var phrasesAtB = new List<object?>();
-        b.Host.Run(() => Room(b).EventReceived += e => { if (e.Code == (int)EnumRoom.SendChatMessage) phrasesAtB.Add(e.CustomData); });
+        Assert.Equal(["12;" + idA], emojiAtB);
         // a phrase sent while offline stays on this device; the next one online arrives alone
         a.Host.Run(() =>
         {
@@ -109,8 +114,21 @@ public sealed class ChatTests(MatchServer server)
         Assert.True(AwaitBoth(b, a, () => BubbleText() == "Thanks"), "the online phrase did not arrive");
         Assert.Equal(["Thanks;" + idA], phrasesAtB);
 
-        // muted: A's bubbles no longer show on B, and the one on show goes at once
-        b.Host.Run(() => guiB.SetPlayerMuted(idA, true));
+        // a peer's text longer than any phrase of the tables is shown as text, cut to what a bubble holds
+        var longText = "<b>" + string.Concat(Enumerable.Repeat("Lorem ipsum ", 300));
+        a.Host.Run(() => Room(a).RaiseEvent((int)EnumRoom.SendChatMessage, longText + ";" + idA));
+        Assert.True(AwaitBoth(b, a, () => BubbleText() is { Length: <= ChatBubbleClip.MaxShownChars } t && t.EndsWith('…')), "the long text was not cut");
+        Assert.StartsWith("<b>Lorem ipsum", b.Host.Run(() => BubbleText()));
+
+        // muted from A's card: A's bubbles no longer show on B, and the one on show goes at once
+        b.Host.Run(() =>
+        {
+            guiB.ButtonClick(idA);
+            var card = guiB.PlayerInfoWindow!.GetComponent<PlayerCardActions>()!;
+            card.mute!.Press();
+            Assert.Equal("Unmute chat", card.mute.targetGraphic!.gameObject.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+            guiB.PlayerInfoWindow!.GetComponent<PlayerInfoController>()!.Close();
+        });
         Assert.False(b.Host.Run(() => SeatOfA().ChatBubble!.activeSelf));
         a.Host.Run(() => chatA.SendMessageEvent("Oops"));
         a.Host.Run(() => chatA.SendMessageEvent("Yeah"));

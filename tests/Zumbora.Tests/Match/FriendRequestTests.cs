@@ -62,18 +62,75 @@ public sealed class FriendRequestTests(MatchServer server)
         a.Host.Run(() => Room(a).RaiseEvent((int)EnumRoom.AddFriend, idA + ";" + nameA + ";" + idB));
         Assert.True(AwaitBoth(b, a, () => requests.Count == 2));
         Assert.True(b.Host.Log.Contains("Invitations OFF"));
+        Assert.False(b.Host.Run(() => RequestDialog(b).window!.activeSelf));
+        // the requester's name is its own text: the dialog shows it cut to a name's length
+        b.Host.Run(() => LocalSettings.SetInt(StaticStrings.FriendsRequestesKey, 0));
+        a.Host.Run(() => Room(a).RaiseEvent((int)EnumRoom.AddFriend, idA + ";" + new string('W', 900) + "\n;" + idB));
+        Assert.True(AwaitBoth(b, a, () => requests.Count == 3 && RequestDialog(b).window!.activeSelf));
         b.Host.Run(() =>
         {
-            LocalSettings.SetInt(StaticStrings.FriendsRequestesKey, 0);
-            PlayerBlocks.Block(idA);
+            Assert.Equal(new string('W', EditProfileController.MaxNameLength - 1) + "… want to add you to Friends", RequestDialog(b).text!.text);
+            RequestDialog(b).hideDialog();
+            // b blocks a from a's card
+            b.Gui.ButtonClick(idA);
+            b.Gui.PlayerInfoWindow!.GetComponent<PlayerCardActions>()!.block!.Press();
         });
         b.WaitForWrites();
         a.Host.Run(() => Room(a).RaiseEvent((int)EnumRoom.AddFriend, idA + ";" + nameA + ";" + idB));
-        Assert.True(AwaitBoth(b, a, () => requests.Count == 3));
+        Assert.True(AwaitBoth(b, a, () => requests.Count == 4));
         b.Host.Step(5);
         Assert.False(b.Host.Run(() => RequestDialog(b).window!.activeSelf));
         Assert.True(b.Host.Log.Contains("friend request from blocked " + idA + " dropped"));
         Assert.Contains("'" + idA + "'", b.CloudData()[MyPlayerData.BlockedKey]);
+        b.Host.Run(() =>
+        {
+            var card = b.Gui.PlayerInfoWindow!.GetComponent<PlayerCardActions>()!;
+            Assert.Contains(idA, b.Gui.mutedPlayers);
+            Assert.False(card.block!.interactable);
+            Assert.Equal("Blocked: no invitations or requests from them", card.note!.text);
+        });
+    }
+
+    [Fact]
+    public void Online_the_small_menu_befriends_the_other_player_and_then_no_longer_offers_it()
+    {
+        using var a = new Device(server, 74, "a", RoomsOf(server));
+        using var b = new Device(server, 75, "b", RoomsOf(server));
+        a.SignIn();
+        b.SignIn();
+        IntoOneRoom(a, b, 2);
+        StartMatch(a, b, bots: 0);
+        string idB = Id(b);
+        var added = new List<object?>();
+        b.Host.Run(() => Room(b).EventReceived += e => { if (e.Code == AddFriendScript.AddedFriendEvent) added.Add(e.CustomData); });
+        var menu = a.Host.Run(() => a.Scene!.SmallMenu!);
+        GameObject Entry() => menu.menuObject!.FindInTree("AddFriend")!;
+        a.Host.Run(() => menu.showMenu());
+        a.Host.Step(20);
+        a.Host.Run(() =>
+        {
+            Assert.True(Entry().activeSelf);
+            Assert.NotEqual(AddFriendScript.ShortHeight, menu.menuObject!.transform.sizeDelta.Y);
+            Entry().GetComponent<Button>()!.Press();
+        });
+        Assert.True(AwaitBoth(b, a, () => added.Count == 1), "192 did not arrive");
+        Assert.Equal(1, Convert.ToInt32(added[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(a.Await(() => a.Host.Log.Contains("Added friend successfully")));
+        a.Host.Run(() =>
+        {
+            Assert.False(Entry().activeSelf);
+            Assert.Equal(AddFriendScript.ShortHeight, menu.menuObject!.transform.sizeDelta.Y);
+        });
+        Assert.Contains(idB, FriendsOf(a));
+
+        // opened again, the menu reads the friends list and leaves the entry out
+        a.Host.Run(() =>
+        {
+            Entry().SetActive(true);
+            menu.hideMenu();
+            menu.showMenu();
+        });
+        Assert.True(a.Await(() => a.Host.Log.Contains("Already friends") && !Entry().activeSelf), "the entry stayed");
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public sealed class KeyboardMatchTests(MatchServer server)
     public void A_two_seat_match_against_the_computer_is_played_to_the_results_with_keys_only()
     {
         using var d = new Device(server, 12);
+        // the shell's keyboard, as in the game, for the results' buttons
+        d.Host.Run(ShellObjects.Ensure);
         d.SignIn();
         d.Start(computer: true, players: 2);
         var gui = d.Gui;
@@ -42,6 +44,28 @@ public sealed class KeyboardMatchTests(MatchServer server)
         Assert.DoesNotContain(d.Host.Log.Lines, l => l.Text.Contains("Time's up"));
         d.WaitForWrites();
         Assert.Equal("1", d.CloudData()["GamesPlayed"]);
+
+        // the results by key too: Tab to the dice luck, Enter opens it, Escape closes it and the results stay
+        var keys = d.Host.Run(() => EngineContext.Current.FindSingle<MenuKeyboard>()!);
+        string? Focused() => d.Host.Run(() => keys.focused?.gameObject.name);
+        void TabTo(string name)
+        {
+            for (int i = 0; i < 6 && Focused() != name; i++) d.Host.PressKey(Key.Tab);
+            Assert.Equal(name, Focused());
+        }
+        TabTo("Luck");
+        d.Host.PressKey(Key.Enter);
+        d.Host.Step(5);
+        Assert.True(d.Host.Run(() => GameObject.Find("LuckReport") is { activeInHierarchy: true }));
+        d.Host.PressKey(Key.Escape);
+        d.Host.Step(5);
+        Assert.False(d.Host.Run(() => GameObject.Find("LuckReport") is { activeInHierarchy: true }));
+        d.Host.PressKey(Key.Escape);
+        d.Host.Step(5);
+        Assert.True(d.Host.Run(() => gui.FinishWindowActive), "Escape does not put the results away");
+        TabTo("Leave");
+        d.Host.PressKey(Key.Enter);
+        Assert.True(d.Host.RunUntil(() => Scenes.ActiveSceneName == MenuScene.SceneName, 20), "Enter on Leave goes to the menu");
     }
 
     [Fact]

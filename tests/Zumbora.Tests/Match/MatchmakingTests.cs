@@ -215,7 +215,8 @@ public sealed class MatchmakingTests(MatchServer server)
         Assert.Equal("2091", survivor.CloudData()["Coins"]);
 
         // the device that lost its connection says so and offers the way back
-        Assert.True(first.Host.Run(() => GameObject.Find("ConnectionLostDialog") != null), "no notice on the dropped device");
+        // the dropped device hears of it from its own socket once that has closed, and only while it is stepped
+        devices.MustReach(() => first.Host.Run(() => GameObject.Find("ConnectionLostDialog") != null), "the notice on the dropped device", 5);
         var back = first.Host.Run(() => GameObject.Find("ConnectionLostDialog")!.FindInTree("Retry")!.GetComponent<Button>()!);
         first.Host.Run(() => back.Press());
         Assert.True(first.Await(() => Scenes.ActiveSceneName == MenuScene.SceneName && MenuScene.Last!.Root.activeInHierarchy));

@@ -23,7 +23,7 @@ public sealed class RoomEventTests(MatchServer server)
     }
 
     // two people (a and b) and two bots in one room, b's seat to move unless told which seat starts
-    private Match OpenMatch(int seed, bool botsLast = false, string? script = null)
+    private Match OpenMatch(int seed, bool botsLast = false, string? script = null, string? firstBot = null)
     {
         var a = new Device(server, seed, "a", RoomsOf(server));
         var b = new Device(server, seed + 1, "b", RoomsOf(server));
@@ -32,7 +32,7 @@ public sealed class RoomEventTests(MatchServer server)
         IntoOneRoom(a, b, 4);
         string idA = Id(a), idB = Id(b);
         // with the bots' ids sorting last, the second person in seat order moves first
-        string? first = botsLast ? new[] { idA, idB }.Max(StringComparer.Create(CultureInfo.InvariantCulture, false)) : idB;
+        string? first = firstBot ?? (botsLast ? new[] { idA, idB }.Max(StringComparer.Create(CultureInfo.InvariantCulture, false)) : idB);
         var sorted = StartMatch(a, b, bots: 2, firstId: first, botPrefix: botsLast ? "zz" : "", script: script);
         int seatB = sorted.IndexOf(idB);
         var gui = a.Gui;
@@ -147,5 +147,40 @@ public sealed class RoomEventTests(MatchServer server)
         var expected = Digests(sender);
         Assert.Equal(3, expected.Length);
         Assert.Equal(expected, Digests(watcher));
+    }
+
+    [Fact]
+    public void A_finish_and_a_leave_during_the_last_bot_turn_count_in_the_order_they_were_sent()
+    {
+        // a bot moves first; on a, a itself and the other bot have their places already
+        using var m = OpenMatch(61, firstBot: "_BOT1");
+        var (a, b) = (m.A, m.B);
+        var gui = a.Gui;
+        int bot = m.Seats.IndexOf("_BOT1");
+        a.Host.Run(() =>
+        {
+            gui.SetFinishGame(m.IdA, true);
+            gui.SetFinishGame("_BOT2", false);
+            // a's own finish passed the turn on: it is the moving bot's again
+            gui.setCurrentPlayerIndex((bot + 3) % 4);
+            Assert.Equal(bot, gui.currentPlayerIndex);
+            // the moving bot brings its last pawn home: only b is left in play, and the turn stays with the bot
+            gui.FinishedGame(bot);
+            Assert.Equal(1, gui.ActivePlayersInRoom);
+            Assert.False(gui.FinishWindowActive);
+        });
+
+        // b finishes too and leaves at once, as a player who closes the results does
+        b.Host.Run(() => Room(b).RaiseEvent((int)EnumRoom.FinishedGame, m.IdB));
+        b.Host.Run(() => Room(b).LeaveRoom(becomeInactive: false));
+        Assert.True(AwaitBoth(a, b, () => gui.FinishWindowActive), "the results did not open");
+        a.Host.Run(() =>
+        {
+            Assert.Equal([m.IdA, "_BOT2", "_BOT1", m.IdB], gui.playersFinished.Select(s => s.id));
+            var panel = gui.playerObjects[m.SeatB].AvatarObject!.GetComponent<PlayerAvatarController>()!;
+            Assert.False(panel.leftRoomObject!.activeSelf, "b's seat shows it left instead of its place");
+            Assert.Equal(0, gui.ActivePlayersInRoom);
+        });
+        Assert.DoesNotContain(a.Host.Log.Lines, l => l.Text.Contains("waited", StringComparison.Ordinal));
     }
 }

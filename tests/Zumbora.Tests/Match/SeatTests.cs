@@ -48,10 +48,27 @@ public sealed class SeatTests(MatchServer server)
             else Assert.Equal(["Computer 1", "Computer 2", "Computer 3"], gui.playerObjects.Where(p => p.isBot).Select(p => p.name).Order());
             Assert.Equal(n, gui.ActivePlayersInRoom);
             // the prize card: one prize, slid to the middle
-            Assert.Equal(MenuScene.DefaultTier(n).prize.ToString(CultureInfo.InvariantCulture), gui.firstPrizeText!.text);
+            Assert.Equal(UpdateCoinsFrameValue.Format(MenuScene.DefaultTier(n).prize), gui.firstPrizeText!.text);
             Assert.False(gui.SecondPrizeObject!.activeSelf);
             Assert.Equal(39.9f, gui.firstPrizeObject!.transform.anchoredPosition.X, 3);
         });
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(true, 2)]
+    [InlineData(false, 3)]
+    [InlineData(false, 4)]
+    [InlineData(false, 5)]
+    public void Every_seat_of_a_four_seat_match_wears_a_face_of_its_own(bool computer, int seed)
+    {
+        using var d = new Device(server, seed);
+        d.SignIn();
+        d.Start(computer: computer, players: 4);
+        var gui = d.Gui;
+        var faces = d.Host.Run(() => gui.playerObjects.Select(p => p.AvatarObject!.GetComponent<PlayerAvatarController>()!.Avatar!.sprite?.name).ToArray());
+        Assert.All(faces, f => Assert.NotNull(f));
+        Assert.Equal(4, faces.Distinct().Count());
     }
 
     [Fact]
@@ -135,7 +152,7 @@ public sealed class SeatTests(MatchServer server)
                 bool finishedRow = r < f;
                 Assert.Equal(finishedRow || marksOnOthers, finish.placeIndicators[r].activeSelf);
             }
-            Assert.Equal(MenuScene.DefaultTier(players).prize.ToString(CultureInfo.InvariantCulture), finish.prizeText[0].text);
+            Assert.Equal(UpdateCoinsFrameValue.Format(MenuScene.DefaultTier(players).prize), finish.prizeText[0].text);
             Assert.False(finish.PrizeMainObjects[1].activeSelf);
             var winner = gui.playersFinished[0].AvatarObject!.GetComponent<PlayerAvatarController>()!;
             Assert.True(winner.Crown!.activeSelf);

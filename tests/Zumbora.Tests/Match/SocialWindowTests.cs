@@ -11,9 +11,10 @@ namespace Zumbora.Tests.Match;
 /// to ZUMBORA_SCREENSHOT_DIR, or a folder beside the tests.
 /// </summary>
 [Collection("window")]
-public sealed class SocialWindowTests
+public sealed class SocialWindowTests(MatchServer server) : IClassFixture<MatchServer>
 {
-    private sealed class Shots(WindowHost host, string dir)
+    /// <summary>Steps the window (and a headless device playing beside it) and takes its screenshots.</summary>
+    private sealed class Shots(WindowHost host, string dir, Device? beside = null)
     {
         public bool RunUntil(Func<bool> done, double seconds)
         {
@@ -22,6 +23,7 @@ public sealed class SocialWindowTests
             {
                 if (wall.Elapsed.TotalSeconds > seconds) return false;
                 host.Step();
+                beside?.Host.Step();
             }
             return true;
         }
@@ -119,20 +121,99 @@ public sealed class SocialWindowTests
     }
 
     [Fact]
+    public void An_opponents_phrase_shows_in_the_bubble_by_their_panel_in_an_online_match()
+    {
+        Zumbora.Tests.Backend.Display.Require("the match window needs one");
+        var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
+            : Path.Combine(AppContext.BaseDirectory, "screenshots", "social");
+        Directory.CreateDirectory(dir);
+        using var alone = DisplayLock.Take();
+        var data = Path.Combine(Path.GetTempPath(), "zumbora-chatwin-" + Guid.NewGuid().ToString("N"));
+        using var host = new WindowHost(new HostOptions { Name = "chat-online", DataDir = data, Seed = 10 }, new WindowOptions { Audio = false });
+        using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
+        var ctx = host.Context;
+        ctx.Enter(() =>
+        {
+            MenuScene.Register(ctx.Scenes);
+            GameSceneBuilder.Register(ctx.Scenes);
+            OnlineManager.UseServices(profile, new NetworkRoomService(server.BaseUrl, ctx.Post));
+        });
+        using var other = new Device(server, 11, "sender", OnlinePair.RoomsOf(server));
+        other.SignIn();
+        var shots = new Shots(host, dir, other);
+        bool Both(Func<bool> done, double seconds) => shots.RunUntil(() => ctx.Enter(done), seconds);
+
+        ctx.Enter(() => OnlineManager.EnsureCreated().Login());
+        Assert.True(Both(() => GameManager.Instance.room.InLobby && GameManager.Instance.myPlayerData != null, 30), "not signed in");
+        Assert.True(other.Await(() => GameManager.Instance.room.InLobby));
+        var room = "match-" + Guid.NewGuid().ToString("N")[..8];
+        other.Host.Run(() => GameManager.Instance.room.CreateRoom(room, new RoomOptions { MaxPlayers = 2 }));
+        Assert.True(shots.RunUntil(() => other.Host.Run(() => GameManager.Instance.room.InRoom), 20));
+        ctx.Enter(() => GameManager.Instance.room.JoinRoom(room));
+        Assert.True(Both(() => GameManager.Instance.room.PlayerList.Count == 2, 20), "not in one room");
+        var me = ctx.Enter(() => OnlineManager.Instance!.ProfileId!);
+        var them = OnlinePair.Id(other);
+        static void Open(string opponent, string name, string myName)
+        {
+            var gm = GameManager.Instance;
+            gm.nameMy = myName;
+            gm.type = MyGameType.TwoPlayer;
+            gm.requiredPlayers = 2;
+            gm.isLocalMultiplayer = false;
+            gm.currentBetAmount = 100;
+            gm.currentWinningAmount = MenuScene.DefaultTier(2).prize;
+            gm.opponentsIDs[0] = opponent;
+            gm.opponentsNames[0] = name;
+            var online = OnlineManager.Instance!;
+            online.extractBotMoves(online.generateBotMoves());
+            online.LoadGameScene();
+        }
+        ctx.Enter(() => Open(them, "Kofi", "Asha"));
+        other.Host.Run(() => Open(me, "Asha", "Kofi"));
+        Assert.True(Both(() => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 2 }, 30), "the match did not open here");
+        Assert.True(shots.RunUntil(() => other.Host.Run(() => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 2 }), 30), "the match did not open there");
+
+        // the other player taps a phrase of its chat window; here it shows by that player's panel
+        other.Host.Run(() =>
+        {
+            var gui = GameSceneBuilder.Last!.Gui;
+            gui.ShowHideChatWindow();
+            gui.ChatWindow!.GetComponent<ChatWindowController>()!.SendMessageEvent("I know you have it in you!");
+        });
+        PlayerObject Seat() => GameManager.Instance.playerObjects.First(p => p.id == them);
+        Assert.True(Both(() => Seat() is { ChatBubble.activeSelf: true, ChatBubbleText: { activeSelf: true } t } && t.GetComponent<Text>()!.text == "I know you have it in you!", 10),
+            "the phrase did not arrive");
+        shots.RunUntil(() => false, 0.5);
+        var phrase = shots.Take("chat-bubble-online");
+        var bubble = ctx.Enter(() => Seat().ChatBubble!.transform.worldBounds);
+        Near(At(phrase, bubble.xMin + 10, bubble.center.Y), Color.white, "the opponent's bubble");
+
+        // a peer's text far longer than any phrase stays inside the bubble, cut
+        var longText = string.Concat(Enumerable.Repeat("Lorem ipsum dolor ", 200));
+        other.Host.Run(() => GameManager.Instance.room.RaiseEvent((int)EnumRoom.SendChatMessage, longText + ";" + them));
+        Assert.True(Both(() => Seat().ChatBubbleText!.GetComponent<Text>()!.text.EndsWith('…'), 10), "the long text did not arrive");
+        shots.RunUntil(() => false, 0.5);
+        var cut = shots.Take("chat-bubble-long");
+        // just under the bubble the long text draws nothing that the short one did not
+        foreach (var dx in new[] { -60f, 0f, 60f })
+            Near(At(cut, bubble.center.X + dx, bubble.yMax + 8), At(phrase, bubble.center.X + dx, bubble.yMax + 8), "under the bubble", 0.03f);
+    }
+
+    [Fact]
     public async Task The_friends_screen_and_the_invitation_dialog_draw_over_the_menu()
     {
         Zumbora.Tests.Backend.Display.Require("the menu window needs one");
-        await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
+        await using var services = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
         var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
             : Path.Combine(AppContext.BaseDirectory, "screenshots", "social");
         Directory.CreateDirectory(dir);
         using var alone = DisplayLock.Take();
         using var host = new WindowHost(new HostOptions { Name = "friends", Seed = 9 }, new WindowOptions { Audio = false });
         var shots = new Shots(host, dir);
-        using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
-        using var friendProfile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
+        using var profile = new NetworkProfileService(services.BaseUrl, host.Context.Post);
+        using var friendProfile = new NetworkProfileService(services.BaseUrl, host.Context.Post);
         MenuScene.Register(host.Context.Scenes);
-        OnlineManager.UseServices(profile, new NetworkRoomService(server.BaseUrl, host.Context.Post), () => new NetworkChatService(server.BaseUrl, host.Context.Post));
+        OnlineManager.UseServices(profile, new NetworkRoomService(services.BaseUrl, host.Context.Post), () => new NetworkChatService(services.BaseUrl, host.Context.Post));
         OnlineManager.EnsureCreated().Login();
         Assert.True(shots.RunUntil(() => GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName, 30), "not signed in");
 
@@ -146,7 +227,7 @@ public sealed class SocialWindowTests
         friendProfile.GetRealtimeAuthenticationToken(StaticStrings.ChatAppID.Trim(), t => token = t, e => throw new InvalidOperationException(e.GenerateErrorReport()));
         profile.AddFriend(friendId!, () => added = true, e => throw new InvalidOperationException(e.GenerateErrorReport()));
         Assert.True(shots.RunUntil(() => named && added && token != null, 20));
-        var friendChat = new NetworkChatService(server.BaseUrl, host.Context.Post);
+        var friendChat = new NetworkChatService(services.BaseUrl, host.Context.Post);
         friendChat.Connected += () => friendChat.SetOnlineStatus(ChatUserStatus.Online);
         friendChat.Connect(StaticStrings.ChatAppID, "1.0", new RealtimeAuthentication { UserId = friendId! }.AddAuthParameter("username", friendId!).AddAuthParameter("Token", token!));
         Assert.True(shots.RunUntil(() => friendChat.CanChat && GameManager.Instance.chatClient is { CanChat: true }, 20), "the chats did not connect");

@@ -43,6 +43,21 @@ public class KeyboardTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.True(api._password.isFocused);
     }
 
+    [Fact]
+    public void Tab_from_the_close_button_onto_the_e_mail_field_types_there_without_a_click()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        var api = install.OpenWallet(menu, "login");
+        var kb = install.Host.Run(() => install.Host.Context.FindSingle<MenuKeyboard>()!);
+        for (int i = 0; i < 4 && install.Host.Run(() => kb.focused) != api._emailId; i++) install.Host.PressKey(Key.Tab);
+        Assert.Same(api._emailId, install.Host.Run(() => kb.focused));
+        install.Host.Type("asha@mail.com");
+        install.Host.PressKey(Key.Tab);
+        install.Host.Type("Secret1!");
+        Assert.Equal(("asha@mail.com", "Secret1!"), (api._emailId!.text, api._password!.text));
+    }
+
     [Theory]
     [InlineData("login")]
     [InlineData("addmoney")]

@@ -205,3 +205,55 @@ public class RefusedLoginTests(RefusingShellServer server) : IClassFixture<Refus
     }
 }
 
+
+/// <summary>The login scene as a start without the services leaves it: the dialog, and under it the two ways in.</summary>
+public static class LoginSceneKit
+{
+    public sealed record Scene(Button Social, Button Guest, Text Status);
+
+    /// <summary>Starts from the splash while nothing answers, until the login scene shows the connection-lost dialog.</summary>
+    public static Scene StartWithoutServices(Install install)
+    {
+        install.Host.Run(() => install.Host.Context.Scenes.LoadSceneNow(0));
+        install.Until(() => install.Host.Run(() => GameObject.Find("ConnectionLostDialog")) != null, "the dialog of a start without the services", 120);
+        Assert.Equal(ZumboraScenes.LoginSplash, install.Scene);
+        return install.Host.Run(() =>
+        {
+            var root = GameObject.Find("LoginSplash")!;
+            return new Scene(root.FindInTree("FacebookLogin")!.GetComponent<Button>()!, root.FindInTree("GuestLogin")!.GetComponent<Button>()!,
+                root.FindInTree("Status")!.GetComponent<Text>()!);
+        });
+    }
+
+    /// <summary>Closes the dialog with its close button, as a player does.</summary>
+    public static void CloseDialog(Install install)
+    {
+        var close = install.Host.Run(() => GameObject.Find("ConnectionLostDialog")!.FindInTree("CloseButton")!);
+        Assert.True(install.Host.Tap(close));
+        install.Host.Step(5);
+        Assert.Null(install.Host.Run(() => GameObject.Find("ConnectionLostDialog")));
+    }
+}
+
+public class LoginSceneTests(ShellServer server) : IClassFixture<ShellServer>
+{
+    [Fact]
+    public void After_a_start_without_the_services_play_as_guest_on_the_login_scene_reaches_the_menu_once()
+    {
+        using var link = new SwitchedLink(server.BaseUrl);
+        using var install = new Install(link.BaseUrl);
+        var login = LoginSceneKit.StartWithoutServices(install);
+        Assert.Equal("Could not sign in", install.Host.Run(() => login.Status.text));
+        link.Up = true;
+        LoginSceneKit.CloseDialog(install);
+        Assert.True(install.Host.Tap(login.Guest.gameObject));
+        // one guest login on its way: a second press does nothing
+        Assert.False(install.Host.Run(() => login.Guest.interactable));
+        install.Until(() => install.Scene == ZumboraScenes.MenuScene && MenuScene.Last != null && install.Gm.myPlayerData != null, "the guest's menu");
+        install.Host.Step(20);
+        Assert.Equal(2000, install.Gm.coinsCount);
+        Assert.Equal("Guest", install.Host.Run(() => LocalSettings.GetString(LocalSettingsKeys.LoggedType)));
+        Assert.Equal(1, install.Host.Log.Lines.Count(l => l.Text == "new customid"));
+        Assert.Equal(1, install.Host.Log.Lines.Count(l => l.Text == "scene loaded: MenuScene"));
+    }
+}

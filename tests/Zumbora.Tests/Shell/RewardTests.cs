@@ -167,7 +167,7 @@ public class RewardTests
         Assert.Equal(Enumerable.Range(0, 7).Select(i => i < marked), marks);
         Assert.Equal(marked < 7 ? marked : -1, today);
         Assert.Equal(["Day 1", "Day 2", "Day 3", "Day 4", "Day 5", "Day 6", "Day 7"], captions);
-        Assert.Equal(["50", "500", "600", "700", "800", "900", "10000"], amounts);
+        Assert.Equal(["50", "500", "600", "700", "800", "900", "10 000"], amounts);
         Assert.Equal(!claimedToday, canClaim);
         if (claimedToday) Assert.Equal("Next reward in 14:30:00", host.Run(() => daily.statusText!.text));
     }

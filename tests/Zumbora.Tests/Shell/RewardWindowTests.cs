@@ -23,12 +23,16 @@ public sealed class RewardWindowTests
         Directory.CreateDirectory(dir);
         var data = Path.Combine(Path.GetTempPath(), "zumbora-rewardwin-" + Guid.NewGuid().ToString("N"));
         using var alone = DisplayLock.Take();
+        // a member of the network who plays on another computer, made before this window runs
+        var (friend, friendMember, _) = SocialFriendsTests.LinkedGuest(server.BaseUrl, "Kofi Boateng");
+        friend.Dispose();
         using var host = new WindowHost(new HostOptions { Name = "rewards", DataDir = data, Seed = 8 }, new WindowOptions { Audio = false, VSync = false, TargetFps = 0 });
         using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
         using var adService = new NetworkAdService(server.BaseUrl, host.Context.Post);
         AdController.UseService(host.Context, adService);
         using var social = new NetworkSocialSdk(server.BaseUrl, StaticStrings.SocialAppId, host.Context.Post, host.Context.Settings, host.Context.Log);
         FacebookManager.UseSdk(host.Context, social);
+        profile.SocialToken = () => social.IsLoggedIn ? social.CurrentAccessToken!.TokenString : null;
         GameScenes.Register(host.Context.Scenes);
         ShellObjects.Ensure();
         OnlineManager.UseServices(profile);
@@ -132,6 +136,21 @@ public sealed class RewardWindowTests
         Assert.Equal("Ada Nwosu", menu.Menu.playerName!.text);
         var face = At(linked, menu.Menu.playerAvatar!.gameObject, 0, 14);
         Assert.True(face.r > 0.9f && face.g > 0.9f, "the member's picture is drawn: " + face);
+
+        // a friend of the member on the network who plays too: the friends screen lists them with the network's mark
+        // the window's drawing stays on this thread: the call is waited for by stepping, not awaited
+        var befriended = SocialFriendsTests.Befriend(server.BaseUrl, social.CurrentAccessToken!.TokenString, friendMember);
+        RunUntil(() => befriended.IsCompleted, "the friendship on the network");
+        await befriended;
+        Assert.True(ScreenDirectory.Open("friends"));
+        var friends = menu.Root.FindInTree("FriendsWindow")!.GetComponent<FriendsListController>()!;
+        RunUntil(() => friends.rows.Count == 1 && friends.rows[0].avatar.sprite?.name == "friend", "the social friend and picture", 30);
+        // the link's notice has had its time
+        var notice = Stopwatch.StartNew();
+        RunUntil(() => notice.Elapsed.TotalSeconds > DesktopShareSheet.NoticeSeconds + 0.5, "the notice to go", 10);
+        var list = Shot("11-friends-with-social-friend");
+        var tag = At(list, friends.rows[0].avatar.gameObject.transform.parent!.gameObject.FindInTree("SocialTag")!, -60, 0);
+        Assert.True(tag.b > 0.5f && tag.r < 0.35f, "the network's mark is drawn: " + tag);
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 }

@@ -103,6 +103,47 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
     }
 
     [Fact]
+    public async Task After_a_start_without_the_services_the_login_scene_signs_in_through_the_page_and_a_cancel_gives_its_buttons_back()
+    {
+        Require();
+        using var alone = DisplayLock.Take();
+        using var link = new SwitchedLink(server.BaseUrl);
+        using var install = new Install(link.BaseUrl);
+        using var browser = new SocialBrowser();
+        var login = LoginSceneKit.StartWithoutServices(install);
+        link.Up = true;
+        LoginSceneKit.CloseDialog(install);
+        Assert.Equal("SIGN IN WITH SOCIAL", install.Host.Run(() => login.Social.targetGraphic!.gameObject.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text));
+        Assert.True(install.Host.Run(() => login.Social.interactable && login.Guest.interactable));
+        browser.Attach(install.Host.Run(() => (NetworkSocialSdk)FacebookManager.Sdk!), install.Host.Context);
+
+        Assert.True(install.Host.Tap(login.Social.gameObject));
+        Assert.False(install.Host.Run(() => login.Social.interactable || login.Guest.interactable));
+        install.Until(() => browser.Loaded?.Contains("/social/oauth/authorize", StringComparison.Ordinal) == true, "the sign-in page", 60);
+        var cancel = browser.View!.EvaluateAsync("document.querySelector('button.cancel').click();'ok'");
+        install.Until(() => cancel.IsCompleted, "the page script", 30);
+        await cancel;
+        install.Until(() => install.Host.Log.Contains("User cancelled login"), "the cancel", 60);
+        install.Host.Step(2);
+        Assert.True(install.Host.Run(() => login.Social.interactable && login.Guest.interactable));
+        Assert.StartsWith("Sign-in cancelled", install.Host.Run(() => login.Status.text));
+        Assert.False(install.Host.Run(() => LoadingOverlay.IsShowing));
+
+        // the next page is the one the second press opens
+        browser.Loaded = null;
+        Assert.True(install.Host.Tap(login.Social.gameObject));
+        await FillAndAllow(install, browser, "ada" + Guid.NewGuid().ToString("N")[..8] + "@example.com", "Ada Obi");
+        install.Until(() => install.Scene == ZumboraScenes.MenuScene && MenuScene.Last != null && install.Gm.myPlayerData != null, "the social profile's menu", 60);
+        install.Host.Step(10);
+        var cloud = install.Cloud();
+        Assert.Equal(("10000", "Facebook", "Ada Obi"), (cloud["Coins"], cloud["LoggedType"], cloud["PlayerName"]));
+        Assert.Equal("Ada Obi", install.Host.Run(() => MenuScene.Last!.Menu.playerName!.text));
+        // the page was the way in: no guest was made on the way
+        Assert.False(install.Host.Log.Contains("new customid"));
+        Assert.Equal(2, browser.Opened);
+    }
+
+    [Fact]
     public async Task Cancel_on_the_page_leaves_the_guest_as_it_was()
     {
         Require();
@@ -135,6 +176,8 @@ public sealed class SocialBrowser : IDisposable
         sdk.OpenBrowser = url =>
         {
             Opened++;
+            // what the last page showed is not what this one will
+            Loaded = null;
             View?.Dispose();
             var view = new ChromiumWebView(ChromiumWebView.FindBrowser()!, host.Post, host.Log);
             View = view;

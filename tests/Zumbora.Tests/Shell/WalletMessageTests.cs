@@ -25,8 +25,10 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.Equal("Email Can't be Blank", api.errorMsg!.text);
     }
 
-    [Fact]
-    public void A_wrong_login_says_so_on_the_error_line()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wrong_login_says_so_on_the_error_line(bool byEnter)
     {
         using var install = new Install(server.BaseUrl);
         var menu = install.Launch();
@@ -35,8 +37,9 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
         install.Host.Type("nobody-" + Guid.NewGuid().ToString("N")[..6] + "@mail.com");
         install.Host.PressKey(Key.Tab);
         install.Host.Type("Wrong1!x");
-        var login = install.ButtonIn(api.LoginPanel!, "LoginButton");
-        Assert.True(install.Host.Tap(login.gameObject));
+        // Enter in the password field sends the form as the button does
+        if (byEnter) install.Host.PressKey(Key.Enter);
+        else Assert.True(install.Host.Tap(install.ButtonIn(api.LoginPanel!, "LoginButton").gameObject));
         install.Until(() => api.errorMsg!.text.Length > 0, "the refusal", 20);
         Assert.Equal("Invalid Email/UserName or Password", api.errorMsg!.text);
         Assert.True(api.LoginPanel!.activeSelf);

@@ -200,9 +200,12 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
 
     private ListedRoom Listed()
     {
+        var removed = !live || !isVisible;
         var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var key in lobbyProperties)
-            if (properties.TryGetValue(key, out var v)) listed[key] = v;
+        // a room leaving the list goes out as its name alone: every lobby member gets that frame
+        if (!removed)
+            foreach (var key in lobbyProperties)
+                if (properties.TryGetValue(key, out var v)) listed[key] = v;
         return new ListedRoom
         {
             Name = name,
@@ -213,7 +216,7 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
             MaxPlayers = maxPlayers,
             IsOpen = isOpen,
             Properties = listed,
-            Removed = !live || !isVisible,
+            Removed = removed,
         };
     }
 
