@@ -217,7 +217,7 @@ internal static class VoiceBench
     {
         var appId = server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId;
         var ids = await RelayBench.SeedAsync(server, 2, appId);
-        long heardAt = 0, lastLoudAt = 0;
+        long heardAt = 0, silentFrom = 0;
         var heard = new List<short>();
         VoiceEngine Make(int i, bool talker) => new(server.BaseUrl, "bench", a => a(), () => ids[i], new VoiceEngineOptions
         {
@@ -227,9 +227,14 @@ internal static class VoiceBench
             Tap = talker ? null : (pcm, at) =>
             {
                 lock (heard) heard.AddRange(pcm.Span);
-                if (ToneMeter.Rms(pcm.Span) < ToneMeter.Loud) return;
+                if (ToneMeter.Rms(pcm.Span) < ToneMeter.Loud)
+                {
+                    // the first quiet frame after sound: where silence begins, once the talker is muted
+                    if (Interlocked.Read(ref heardAt) != 0) Interlocked.CompareExchange(ref silentFrom, at, 0);
+                    return;
+                }
                 Interlocked.CompareExchange(ref heardAt, at, 0);
-                Interlocked.Exchange(ref lastLoudAt, at);
+                Interlocked.Exchange(ref silentFrom, 0);
             },
         });
         var talker = Make(0, true);
@@ -247,7 +252,7 @@ internal static class VoiceBench
         var mutedAt = Stopwatch.GetTimestamp();
         talker.EnableLocalAudio(false);
         await Task.Delay(500);
-        var muteToSilence = Stopwatch.GetElapsedTime(mutedAt, Interlocked.Read(ref lastLoudAt)).TotalMilliseconds + VoiceWire.FrameMs;
+        var muteToSilence = Stopwatch.GetElapsedTime(mutedAt, Interlocked.Read(ref silentFrom)).TotalMilliseconds;
         talker.Destroy();
         listener.Destroy(); // closes the recording
         short[] samples;

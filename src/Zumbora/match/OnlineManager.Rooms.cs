@@ -377,7 +377,7 @@ public sealed partial class OnlineManager
         yield return req.Completion;
         var gm = GameManager.Instance;
         if (gm.opponentsIDs[slot] != id) yield break;
-        var picture = req.error == null ? Picture.Decode("avatar", req.data) : null;
+        var picture = req.error == null ? AvatarArt.DecodePortrait("avatar", req.data) : null;
         gm.opponentsAvatars[slot] = picture ?? (avatarSprites.Length > 0 ? avatarSprites[0] : AvatarArt.Avatars[0]);
         ReportArrival(slot, id);
     }

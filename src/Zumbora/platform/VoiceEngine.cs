@@ -305,6 +305,8 @@ internal sealed class VoiceCall
     private volatile bool udpOk;
     private volatile bool useWebSocket;
     private volatile bool capture;
+    private readonly Lock muteGate = new();
+    private bool inChannel;
     private volatile bool stopped;
     private Thread? audio;
     private Thread? udpReader;
@@ -333,7 +335,16 @@ internal sealed class VoiceCall
 
     public void Start() => _ = RunAsync();
 
-    public void SetCapture(bool on) => capture = on;
+    /// <summary>Switches sending on or off and tells the channel, once in one (the relay hears nothing before the join).</summary>
+    public void SetCapture(bool on)
+    {
+        // one lock with the join, so the last word the relay hears is the present state
+        lock (muteGate)
+        {
+            capture = on;
+            if (inChannel && !stopped) Send(new VoiceSignal { Op = VoiceWire.Mute, Muted = !on });
+        }
+    }
 
     /// <summary>Ends the call; returns its statistics.</summary>
     public VoiceStats Stop(bool sayLeave)
@@ -438,6 +449,12 @@ internal sealed class VoiceCall
                     lock (remotesGate) remotes[m.Uid] = new Remote(m.Uid, m.Account, engine.Options.JitterDelaySlots);
                 }
                 var recording = StartMedia(s.UdpPort ?? 0);
+                lock (muteGate)
+                {
+                    inChannel = true;
+                    // muted before the join came back: the others learn it now
+                    if (!capture) Send(new VoiceSignal { Op = VoiceWire.Mute, Muted = true });
+                }
                 engine.Joined(this, s.Channel ?? channel, uid, elapsed, recording);
                 foreach (var m in s.Members ?? [])
                 {
@@ -638,9 +655,13 @@ internal sealed class VoiceCall
                     }
                     else if (wasSending)
                     {
-                        // an empty frame ends the talk spurt, so the others stop at once instead of concealing
-                        VoiceWire.WriteClientHeader(datagram, VoiceWire.Audio, key, seq++, ts);
-                        SendDatagram(datagram, VoiceWire.ClientHeader);
+                        // an empty frame ends the talk spurt, so the others stop at once instead of concealing; sent
+                        // twice, so that one lost datagram does not leave a concealed tail
+                        for (int k = 0; k < 2; k++)
+                        {
+                            VoiceWire.WriteClientHeader(datagram, VoiceWire.Audio, key, seq++, ts);
+                            SendDatagram(datagram, VoiceWire.ClientHeader);
+                        }
                         wasSending = false;
                     }
                 }

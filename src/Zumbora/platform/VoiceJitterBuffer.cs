@@ -6,7 +6,8 @@ public enum JitterSlot { Silent, Frame, Concealed }
 /// <summary>
 /// One speaker's jitter buffer. Frames arrive in any order (network thread) and are played one per slot (audio
 /// thread) a fixed delay after the first frame of a talk spurt; frames that come after their slot are dropped, a
-/// missing frame is concealed, and after a few missing frames in a row (or an end-of-talk marker) the spurt ends.
+/// missing frame is concealed, and after a few missing frames in a row the spurt ends; an end-of-talk marker (the
+/// talker muted) ends it at once, dropping what is queued.
 /// </summary>
 public sealed class VoiceJitterBuffer
 {
@@ -25,8 +26,9 @@ public sealed class VoiceJitterBuffer
     private int waitSlots;
     private ushort next;
     private int concealedRun;
-    private int endSeq = -1;
     private ushort highest;
+    private bool ended;
+    private ushort endedAt;
 
     /// <param name="delaySlots">Slots a spurt waits before it plays, counting the slot it arrived in (4 = 60 to 80 ms).</param>
     /// <param name="maxConcealed">Missing frames in a row concealed before the spurt counts as ended.</param>
@@ -50,6 +52,19 @@ public sealed class VoiceJitterBuffer
         lock (gate)
         {
             Received++;
+            if (payload.Length == 0)
+            {
+                // the talker muted: what is still queued is dropped too, so the mute is heard at once
+                if (!ended || (short)(seq - endedAt) > 0) endedAt = seq;
+                ended = true;
+                if (playing) Stop();
+                return;
+            }
+            if (ended && (short)(seq - endedAt) < 0)
+            {
+                Late++; // from before the mute, overtaken by its end
+                return;
+            }
             if (playing && (short)(seq - next) < 0)
             {
                 // the network is slower than the delay allows: wait one slot longer from now on
@@ -65,15 +80,10 @@ public sealed class VoiceJitterBuffer
                 next = seq;
                 highest = seq;
                 concealedRun = 0;
-                endSeq = -1;
+                ended = false;
             }
             if ((short)(seq - highest) > 0) highest = seq;
             if ((short)(seq - next) >= Capacity) return; // far ahead: a stream we cannot place
-            if (payload.Length == 0)
-            {
-                endSeq = seq;
-                return;
-            }
             var i = seq % Capacity;
             payload.CopyTo(packets[i]);
             lengths[i] = Math.Min(payload.Length, packets[i].Length);
@@ -93,11 +103,6 @@ public sealed class VoiceJitterBuffer
             {
                 waitSlots--;
                 if (waitSlots > 0) return JitterSlot.Silent;
-            }
-            if (endSeq >= 0 && next == (ushort)endSeq)
-            {
-                Stop();
-                return JitterSlot.Silent;
             }
             // far more queued than the delay asks for (the audio thread stalled): skip ahead rather than stay late
             if (stretch > 0)
@@ -140,7 +145,6 @@ public sealed class VoiceJitterBuffer
         playing = false;
         waitSlots = 0;
         stretch = 0;
-        endSeq = -1;
         Array.Clear(present);
     }
 }

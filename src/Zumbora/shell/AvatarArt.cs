@@ -12,6 +12,29 @@ public static class AvatarArt
 {
     public const int Size = 128;
 
+    /// <summary>
+    /// A downloaded portrait (the social network's picture) decoded and cut to a circle, so it sits in the round
+    /// frames as the drawn avatars do; null when the bytes are not a picture.
+    /// </summary>
+    public static Picture? DecodePortrait(string name, byte[] encoded)
+    {
+        if (Picture.Decode(name, encoded) is not { } p) return null;
+        float cx = p.Width / 2f, cy = p.Height / 2f, r = Math.Min(p.Width, p.Height) / 2f;
+        var px = p.Pixels;
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                // one pixel of soft edge
+                float cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                if (cover >= 1f) continue;
+                int i = (y * p.Width + x) * 4 + 3;
+                px[i] = (byte)(px[i] * cover);
+            }
+        p.MarkChanged();
+        return p;
+    }
+
     private enum Hair { Short, Long, Bun, Spiky, Cap, Curly, Ponytail, SidePart, Bald, Bob }
     private enum Extra { None, Glasses, Shades, Headband, Earrings, Beard, Bow, Freckles, Mustache }
 

@@ -158,7 +158,7 @@ public sealed class FriendsListController : Behaviour
         var req = NetHttpClient.ForCurrentHost().GetPicture(url);
         yield return req.Completion;
         if (row.avatar.IsDestroyed) yield break;
-        if (req.error == null && Picture.Decode("friend", req.data) is { } picture) row.avatar.sprite = picture;
+        if (req.error == null && AvatarArt.DecodePortrait("friend", req.data) is { } picture) row.avatar.sprite = picture;
         else Log.Warning("no social picture for friend " + row.id + ": " + req.error);
     }
 

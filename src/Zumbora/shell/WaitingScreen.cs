@@ -81,22 +81,22 @@ public static class WaitingScreen
         }
 
         // the private room's code
-        var code = MenuKit.Box(panel, "RoomID", 300, 440, 520, 70, MenuKit.NightDeep, 16);
+        var code = MenuKit.Box(panel, "RoomID", 320, 440, 560, 72, MenuKit.NightDeep, 16);
         code.outlineWidth = 2;
         code.outlineColor = MenuKit.Gold.WithAlpha(0.7f);
-        MenuKit.Label(code.gameObject, "Caption", "ROOM CODE", 80, 35, 130, 24, 16, MenuKit.Muted, bold: true);
-        c.RoomIDText = MenuKit.Label(code.gameObject, "Code", "Fetching...", 230, 35, 190, 44, 32, MenuKit.Gold, bold: true);
-        var copy = MenuKit.Button(code.gameObject, "Copy", "COPY", 385, 35, 100, 48, MenuKit.PanelLight, c.CopyCode, 18);
-        var share = MenuKit.Button(code.gameObject, "Share", "SHARE", 465, 35, 90, 48, MenuKit.Blue, c.ShareCode, 18);
+        MenuKit.Label(code.gameObject, "Caption", "ROOM CODE", 66, 36, 104, 24, 15, MenuKit.Muted, bold: true);
+        c.RoomIDText = MenuKit.Label(code.gameObject, "Code", "Fetching...", 220, 36, 190, 44, 32, MenuKit.Gold, bold: true);
+        var copy = MenuKit.Button(code.gameObject, "Copy", "COPY", 380, 36, 96, 48, MenuKit.PanelLight, c.CopyCode, 18);
+        var share = MenuKit.Button(code.gameObject, "Share", "SHARE", 488, 36, 104, 48, MenuKit.Blue, c.ShareCode, 18);
         c.RoomIDObject = code.gameObject;
         code.gameObject.SetActive(false);
 
         var cancel = MenuKit.Button(panel, "CancelMatching", "CANCEL", 470, 510, 240, 56, MenuKit.Red, c.cancelMatching, 22);
         c.cancelGameButton = cancel.gameObject;
-        var leave = MenuKit.Button(panel, "LeaveRoom", "LEAVE ROOM", 690, 420, 220, 50, MenuKit.Red, c.CancelWaitingForPlayer, 20);
+        var leave = MenuKit.Button(panel, "LeaveRoom", "LEAVE ROOM", 770, 440, 220, 56, MenuKit.Red, c.CancelWaitingForPlayer, 20);
         c.CancelButton = leave.gameObject;
         leave.gameObject.SetActive(false);
-        var start = MenuKit.Button(panel, "StartPrivate", "START MATCH  ▶", 690, 490, 260, 56, MenuKit.Green, c.StartGamePrivate, 22);
+        var start = MenuKit.Button(panel, "StartPrivate", "START MATCH  ▶", 770, 512, 260, 56, MenuKit.Green, c.StartGamePrivate, 22);
         c.startButtonPrivate = start;
         start.gameObject.SetActive(false);
 

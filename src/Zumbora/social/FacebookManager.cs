@@ -199,7 +199,7 @@ public sealed class FacebookManager : Behaviour
     {
         var req = NetHttpClient.ForCurrentHost().GetPicture(url);
         yield return req.Completion;
-        if (req.error != null || Picture.Decode("social", req.data) is not { } picture) { Log.Warning("the social picture did not arrive: " + req.error); yield break; }
+        if (req.error != null || AvatarArt.DecodePortrait("social", req.data) is not { } picture) { Log.Warning("the social picture did not arrive: " + req.error); yield break; }
         var gm = GameManager.Instance;
         gm.facebookAvatar = picture;
         gm.avatarMy = picture;

@@ -46,13 +46,15 @@ public sealed class VoiceEngineTests(ServerFixture fixture) : IClassFixture<Serv
             var before = listener.Frames().Count;
             var mutedAt = Stopwatch.GetTimestamp();
             await talker.Do(() => talker.Engine.EnableLocalAudio(false));
+            await listener.Until(() => listener.Log.Contains($"muted:{talker.Uid}:True"), "the talker's mute");
             await Task.Delay(400);
             var after = listener.Frames().Skip(before).ToList();
             var lastLoud = after.FindLastIndex(f => f.Rms > Audio.Loud);
-            // what was already on its way plays out, then silence (no concealed tail)
+            // the frames sent before the mute took hold, then silence (no concealed tail)
             Assert.InRange(lastLoud, -1, 7);
             Assert.All(after.Skip(lastLoud + 1), f => Assert.True(f.Rms < 1));
-            var stopMs = lastLoud < 0 ? 0 : Stopwatch.GetElapsedTime(mutedAt, after[lastLoud].At).TotalMilliseconds + VoiceWire.FrameMs;
+            // from the tap to the first frame of the silence for good
+            var stopMs = Math.Max(0, Stopwatch.GetElapsedTime(mutedAt, after[lastLoud + 1].At).TotalMilliseconds);
             TestContext.Current.SendDiagnosticMessage($"mute to silence {stopMs:F0} ms");
 
             await listener.Do(() => listener.Engine.LeaveChannel());

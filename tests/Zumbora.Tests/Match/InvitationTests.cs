@@ -93,6 +93,28 @@ public sealed class InvitationTests(MatchServer server)
         Assert.NotEqual(MyGameType.Private, b.GM.type);
     }
 
+    [Fact]
+    public void Inviting_with_fewer_coins_than_the_entry_shows_the_coins_dialog_and_makes_no_room()
+    {
+        using var d = new Device(server, 67, "d", RoomsOf(server), chat: true);
+        d.SignIn();
+        Assert.True(ChatReady(d), "the chat did not connect: " + d.LastError());
+        var tier = d.Host.Run(() => FriendsListController.Tiers()[0]);
+        d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(tier.winAmount / 2 - 1 - GameManager.Instance.myPlayerData!.GetCoins()));
+        d.WaitForWrites();
+        bool? made = null;
+        d.Host.Run(() => OnlineManager.Instance!.InviteFriendToPrivateRoom("0123456789ABCDEF", tier, ok => made = ok));
+        d.Host.Step(20);
+        Assert.False(made);
+        d.Host.Run(() =>
+        {
+            Assert.True(MenuScene.Last!.CoinsDialog.activeSelf);
+            Assert.False(Room(d).InRoom);
+            Assert.Equal("", GameManager.Instance.invitationID);
+        });
+        Assert.False(d.Host.Log.Contains("Send invitation to"));
+    }
+
     public static TheoryData<string, string, bool> Invitations => new()
     {
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room1234", true },

@@ -86,6 +86,12 @@ public sealed class VoiceChatTests(MatchServer server) : IClassFixture<MatchServ
             GameManager.Instance.playerObjects.Any(p => p.id == idA && p.AvatarObject!.GetComponent<PlayerAvatarController>()!.IsSpeaking)),
             "a's seat never showed it was talking");
 
+        // a mutes on its panel: b is told
+        a.Host.Run(() => { Voice(a).go!.SetActive(true); Voice(a).muteButton!.Press(); });
+        Assert.True(OnlinePair.AwaitBoth(b, a, () => b.Host.Log.Lines.Any(l =>
+            l.Text.StartsWith("onUserMuted callback uid ", StringComparison.Ordinal) && l.Text.EndsWith(" True", StringComparison.Ordinal))),
+            "b never heard that a muted");
+
         // the screen closing leaves the channel
         b.Host.Run(() => b.Scene!.Voice.enabled = false);
         Assert.True(OnlinePair.AwaitBoth(b, a, () => !InChannel(b)));
