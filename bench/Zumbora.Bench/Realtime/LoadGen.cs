@@ -43,6 +43,8 @@ internal static class LoadGen
             var to = rooms * (w + 1) / processes;
             var self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // several client processes side by side: each with the workstation collector, so they do not take the machine's memory
+            psi.Environment["DOTNET_gcServer"] = "0";
             if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(LoadGen).Assembly.Location);
             foreach (var arg in new[] { "loadgen-worker", "--server", string.Join(',', servers), "--from", $"{from}", "--to", $"{to}",
                          "--rate", rate.ToString(CultureInfo.InvariantCulture), "--source", $"127.0.{1 + w / 250}.{2 + w % 250}", "--run", run })
@@ -50,12 +52,15 @@ internal static class LoadGen
             workers.Add(Process.Start(psi)!);
         }
         var setup = Stopwatch.StartNew();
+        long retries = 0;
         foreach (var p in workers)
         {
             var line = await p.StandardOutput.ReadLineAsync();
-            if (line != "ready") throw new InvalidOperationException("a worker failed to set up: " + line + " " + await p.StandardOutput.ReadToEndAsync());
+            if (line?.StartsWith("ready ", StringComparison.Ordinal) != true)
+                throw new InvalidOperationException("a worker failed to set up: " + line + " " + await p.StandardOutput.ReadToEndAsync());
+            retries += long.Parse(line["ready ".Length..], CultureInfo.InvariantCulture);
         }
-        Console.WriteLine($"  {rooms * 4} players connected and seated in {setup.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"  {rooms * 4} players connected and seated in {setup.Elapsed.TotalSeconds:F1} s ({retries} connections tried again)");
 
         var start = Stopwatch.GetTimestamp() + (long)(warmup * Stopwatch.Frequency);
         var end = start + (long)(seconds * Stopwatch.Frequency);
@@ -65,8 +70,9 @@ internal static class LoadGen
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         var atEnd = await Task.WhenAll(servers.Select(HealthAsync));
 
-        long sent = 0, expected = 0, received = 0, duplicates = 0, disconnects = 0;
+        long sent = 0, expected = 0, received = 0, duplicates = 0, disconnects = 0, intactRooms = 0, lostIntact = 0, gaps = 0;
         var hist = new long[Buckets + 1];
+        var dropsByServer = new long[servers.Length];
         foreach (var p in workers)
         {
             var line = await p.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("a worker ended without its figures");
@@ -76,20 +82,29 @@ internal static class LoadGen
             received += r["received"]!.GetValue<long>();
             duplicates += r["duplicates"]!.GetValue<long>();
             disconnects += r["disconnects"]!.GetValue<long>();
+            intactRooms += r["intactRooms"]!.GetValue<long>();
+            lostIntact += r["lostIntact"]!.GetValue<long>();
+            gaps += r["gaps"]!.GetValue<long>();
+            var d = r["dropsByServer"]!.AsArray();
+            for (var i = 0; i < d.Count; i++) dropsByServer[i] += d[i]!.GetValue<long>();
             var h = r["hist"]!.AsArray();
             for (var i = 0; i < h.Count; i++) hist[i] += h[i]!.GetValue<long>();
             await p.WaitForExitAsync();
         }
         var (p50, p99) = (Percentile(hist, 0.50), Percentile(hist, 0.99));
         var wall = seconds;
-        var cpu = atEnd.Zip(atStart, (e, s) => e.CpuSeconds - s.CpuSeconds).Sum() / wall;
-        var connections = atEnd.Sum(h => h.Connections);
-        var memory = atEnd.Sum(h => h.WorkingSet) - idle.Sum(h => h.WorkingSet);
-        var heap = atEnd.Sum(h => h.Heap) - idle.Sum(h => h.Heap);
+        var up = Enumerable.Range(0, servers.Length).Where(i => atStart[i].Up && atEnd[i].Up).ToArray();
+        foreach (var i in Enumerable.Range(0, servers.Length).Except(up)) Console.WriteLine($"  server {servers[i]} was down at the end; its figures are left out");
+        var cpu = up.Sum(i => atEnd[i].CpuSeconds - atStart[i].CpuSeconds) / wall;
+        var connections = up.Sum(i => atEnd[i].Connections);
+        var memory = up.Sum(i => atEnd[i].WorkingSet - idle[i].WorkingSet);
+        var heap = up.Sum(i => atEnd[i].Heap - idle[i].Heap);
         Console.WriteLine($"  servers: {cpu:F2} cores for {sent / wall:F0} events/s sent and {received / wall:F0} deliveries/s; " +
-                          $"{connections} connections, {atEnd.Sum(h => h.WorkingSet) / (1 << 20)} MB working set in all, " +
+                          $"{connections} connections, {up.Sum(i => atEnd[i].WorkingSet) / (1 << 20)} MB working set in all, " +
                           $"per connection over the idle servers {(connections > 0 ? memory / 1024.0 / connections : 0):F1} KB of working set, " +
                           $"{(connections > 0 ? heap / 1024.0 / connections : 0):F1} KB of managed heap");
+        if (disconnects > 0)
+            Console.WriteLine($"  disconnects by server: {string.Join(" / ", dropsByServer)}; {intactRooms} rooms kept all four players, and lost {lostIntact} events; the players still connected missed {gaps} events of those who sent on");
         Console.WriteLine($"loadgen: rooms={rooms} players={rooms * 4} events={sent} lost={expected - received} duplicates={duplicates} disconnects={disconnects} " +
                           $"p50={p50:F2}ms p99={p99:F2}ms");
         return 0;
@@ -109,13 +124,16 @@ internal static class LoadGen
         return double.PositiveInfinity;
     }
 
-    private sealed record Health(double CpuSeconds, long WorkingSet, long Heap, int Connections);
+    private sealed record Health(double CpuSeconds, long WorkingSet, long Heap, int Connections, bool Up = true);
 
     private static readonly HttpClient Http = new();
 
     private static async Task<Health> HealthAsync(string server)
     {
-        var h = await Http.GetFromJsonAsync<JsonNode>(server.TrimEnd('/') + "/health/load");
+        JsonNode? h;
+        // a server may have been stopped on purpose during the run: it counts as down, not as a failed run
+        try { h = await Http.GetFromJsonAsync<JsonNode>(server.TrimEnd('/') + "/health/load"); }
+        catch (HttpRequestException) { return new Health(0, 0, 0, 0, Up: false); }
         var process = h?["process"];
         return new Health(process?["cpuSeconds"]?.GetValue<double>() ?? 0, process?["workingSet"]?.GetValue<long>() ?? 0,
             process?["heapBytes"]?.GetValue<long>() ?? 0, h?["realtime"]?["connections"]?.GetValue<int>() ?? 0);
@@ -135,6 +153,8 @@ internal static class LoadGen
         public TaskCompletionSource<JsonNode> Pending = new();
         public int PendingId;
         public bool Closed;
+        public volatile bool SignedIn;
+        public volatile bool Dropped;
     }
 
     public static async Task<int> WorkerAsync(string[] argv)
@@ -170,13 +190,19 @@ internal static class LoadGen
         var invoker = new HttpMessageInvoker(handler);
         var http = new HttpClient(handler, disposeHandler: false);
 
-        long sent = 0, received = 0, duplicates = 0, disconnects = 0;
+        long sent = 0, received = 0, duplicates = 0, disconnects = 0, setupRetries = 0;
         long windowStart = long.MaxValue, windowEnd = long.MaxValue;
         var hist = new long[Buckets + 1];
         var clients = new List<Client>();
         for (var r = from; r < to; r++)
             for (var k = 0; k < 4; k++) clients.Add(new Client(r, k));
-        string ServerOf(Client c) => servers[(c.Room * 4 + c.Seat) % servers.Length].TrimEnd('/');
+        // the four of a room on different servers where there are four, and rooms' creators (so the rooms) spread over all
+        string ServerOf(Client c) => servers[(c.Room + c.Seat) % servers.Length].TrimEnd('/');
+        // per room: events sent in the window, deliveries received, whether a member dropped
+        var roomSent = new long[to - from];
+        var roomReceived = new long[to - from];
+        var roomBroken = new bool[to - from];
+        var dropsByServer = new long[servers.Length];
 
         async Task<JsonNode> Ask(Client c, JsonObject frame)
         {
@@ -196,7 +222,8 @@ internal static class LoadGen
 
         async Task Receive(Client c)
         {
-            var buffer = new byte[64 * 1024];
+            // thousands of clients per process: a small buffer that grows only for a large reply
+            var buffer = new byte[2048];
             try
             {
                 while (true)
@@ -205,6 +232,7 @@ internal static class LoadGen
                     ValueWebSocketReceiveResult r;
                     do
                     {
+                        if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
                         r = await c.Socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
                         if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("closed");
                         count += r.Count;
@@ -224,6 +252,7 @@ internal static class LoadGen
                             if (!set.Add(seq)) { Interlocked.Increment(ref duplicates); continue; }
                         }
                         Interlocked.Increment(ref received);
+                        Interlocked.Increment(ref roomReceived[c.Room - from]);
                         var bucket = (int)Math.Min(Buckets, (now - stamp) * 1000.0 * BucketsPerMs / Stopwatch.Frequency);
                         Interlocked.Increment(ref hist[bucket]);
                     }
@@ -233,12 +262,33 @@ internal static class LoadGen
             }
             catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
             {
-                if (!c.Closed) Interlocked.Increment(ref disconnects);
+                if (!c.Closed)
+                {
+                    Interlocked.Increment(ref disconnects);
+                    Interlocked.Increment(ref dropsByServer[(c.Room + c.Seat) % servers.Length]);
+                    roomBroken[c.Room - from] = true;
+                    c.Dropped = true;
+                }
                 c.Pending.TrySetException(e);
             }
         }
 
+        // a connection refused or reset while thousands connect at once is tried again, as a game client would
         async Task Setup(Client c)
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                try { await SetupOnce(c); return; }
+                catch (Exception e) when (attempt < 4 && e.GetBaseException() is IOException or System.Net.Sockets.SocketException or WebSocketException or HttpRequestException)
+                {
+                    Interlocked.Increment(ref setupRetries);
+                    c.Socket?.Abort();
+                    await Task.Delay(250 * attempt);
+                }
+            }
+        }
+
+        async Task SetupOnce(Client c)
         {
             var server = ServerOf(c);
             // thousands of first logins at once can still lose a serialization race; a client tries again
@@ -270,6 +320,7 @@ internal static class LoadGen
             });
             if (auth["ok"]?.GetValue<bool>() != true) throw new InvalidOperationException("auth refused: " + auth);
             await Ask(c, new JsonObject { ["op"] = "nick", ["id"] = 2, ["nickname"] = profile });
+            c.SignedIn = true;
         }
 
         async Task Seat(int room)
@@ -287,6 +338,17 @@ internal static class LoadGen
             }
         }
 
+        // ping each connection now and then, as the game does, so that no one is dropped as idle, from the moment it is
+        // signed in: seating tens of thousands takes longer than the server's idle time
+        var pinging = Task.Run(async () =>
+        {
+            while (Stopwatch.GetTimestamp() < windowEnd)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(5));
+                foreach (var c in clients)
+                    if (c.SignedIn) _ = Send(c, """{"op":"ping"}""").ContinueWith(static _ => { });
+            }
+        });
         try
         {
             await RelayBench.ForAll(clients, 64, Setup);
@@ -297,20 +359,11 @@ internal static class LoadGen
             Console.WriteLine("setup failed: " + e.GetBaseException().Message);
             return 1;
         }
-        Console.WriteLine("ready");
+        Console.WriteLine($"ready {setupRetries}");
         var go = (Console.ReadLine() ?? "").Split(' ');
         windowStart = long.Parse(go[1], CultureInfo.InvariantCulture);
         windowEnd = long.Parse(go[2], CultureInfo.InvariantCulture);
 
-        // ping each connection now and then, as the game does, so that no one is dropped as idle
-        var pinging = Task.Run(async () =>
-        {
-            while (Stopwatch.GetTimestamp() < windowEnd)
-            {
-                await Task.Delay(TimeSpan.FromSeconds(5));
-                foreach (var c in clients) _ = Send(c, """{"op":"ping"}""").ContinueWith(static _ => { });
-            }
-        });
 
         // every room plays a turn each 1/rate s, the rooms spread evenly over that interval
         var roomCount = to - from;
@@ -342,7 +395,11 @@ internal static class LoadGen
             {
                 var stamp = Stopwatch.GetTimestamp();
                 var seq = Interlocked.Increment(ref player.NextSeq);
-                if (stamp >= windowStart && stamp < windowEnd) Interlocked.Increment(ref sent);
+                if (stamp >= windowStart && stamp < windowEnd)
+                {
+                    Interlocked.Increment(ref sent);
+                    Interlocked.Increment(ref roomSent[player.Room - from]);
+                }
                 try
                 {
                     await Send(player, $$"""{"op":"ev","code":{{code}},"content":"{{seq}};{{stamp}}"}""");
@@ -370,6 +427,11 @@ internal static class LoadGen
             ["received"] = received,
             ["duplicates"] = duplicates,
             ["disconnects"] = disconnects,
+            ["dropsByServer"] = new JsonArray(dropsByServer.Select(d => (JsonNode)d).ToArray()),
+            ["intactRooms"] = roomBroken.Count(b => !b),
+            // what a player still connected missed: holes in each room-mate's numbering between its first and last event seen
+            ["gaps"] = clients.Where(c => !c.Dropped).Sum(c => { lock (c.Seen) return c.Seen.Values.Sum(set => set.Count == 0 ? 0L : set.Max() - set.Min() + 1 - set.Count); }),
+            ["lostIntact"] = Enumerable.Range(0, to - from).Where(r => !roomBroken[r]).Sum(r => roomSent[r] * 3 - roomReceived[r]),
             ["hist"] = new JsonArray(hist.Select(h => (JsonNode)h).ToArray()),
         };
         Console.WriteLine(result.ToJsonString());

@@ -26,6 +26,8 @@ public static class ClusterSetup
         var siloPort = Port(config[SiloPortKey]);
         var gatewayPort = config[GatewayPortKey] is { Length: > 0 } g ? int.Parse(g, System.Globalization.CultureInfo.InvariantCulture) : 0;
         var primary = config[PrimarySiloPortKey] is { Length: > 0 } p ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        // the runtime's retry pipelines write a line per placement at information level
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.UseOrleans(silo =>
         {
             if (!string.IsNullOrWhiteSpace(postgres))

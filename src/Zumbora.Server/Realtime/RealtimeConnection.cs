@@ -461,7 +461,7 @@ internal sealed class RealtimeConnection
                 if (e.Content is string text && text.Length > options.MaxEventStringLength)
                     throw new ProtocolViolation($"event texts are at most {options.MaxEventStringLength} characters");
                 // outside a room the send goes nowhere, as the game expects of offline code paths
-                if (room != null) await room.Raise(Key, e.Code, e.Content);
+                if (room is { } target) await UntilDelivered(() => target.Raise(Key, e.Code, e.Content));
                 break;
             case Subscribe s when IsChat:
                 SubscribeChannels(s);
@@ -815,6 +815,28 @@ internal sealed class RealtimeConnection
     }
 
     /// <summary>A goodbye to the cluster that nobody waits for; a silo shutting down may refuse it.</summary>
+    /// <summary>
+    /// A silo killed a moment ago still counts as alive until the cluster declares it dead (a few seconds): a call
+    /// that then cannot be sent, because it would pass through that silo, is sent again rather than costing this
+    /// connection. A refused send never arrived, so sending again repeats nothing.
+    /// </summary>
+    private async Task UntilDelivered(Func<Task> call)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await call();
+                return;
+            }
+            catch (Orleans.Runtime.OrleansMessageRejectionException e) when (attempt < 6)
+            {
+                logger.LogDebug("realtime connection {Id}: send refused ({Reason}), trying again", Id, FirstSentence(e.Message));
+                await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt), time, abort.Token);
+            }
+        }
+    }
+
     private void Quietly(Task call) =>
         call.ContinueWith(static (t, state) =>
         {

@@ -6,6 +6,7 @@ internal sealed class SiloWatch(IClusterMembershipService membership, RealtimeHu
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var dead = new HashSet<SiloAddress>();
+        var first = true;
         try
         {
             await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
@@ -13,8 +14,11 @@ internal sealed class SiloWatch(IClusterMembershipService membership, RealtimeHu
                 foreach (var (address, member) in snapshot.Members)
                 {
                     if (member.Status != Orleans.Runtime.SiloStatus.Dead || !dead.Add(address)) continue;
+                    // silos that died before this one started are history, not news
+                    if (!first) logger.LogWarning("realtime: silo {Silo} was declared dead", address);
                     hub.OnSiloDead(address);
                 }
+                first = false;
             }
         }
         catch (OperationCanceledException)

@@ -57,4 +57,42 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.False(api.playerStatsPanel!.activeSelf);
         Assert.DoesNotContain("client_details", api.url);
     }
+    [Fact]
+    public void After_a_match_the_wallet_statistics_count_the_game_the_player_card_counts()
+    {
+        using var install = new Install(server.BaseUrl);
+        install.Launch();
+        var api = install.Api;
+        string tag = Guid.NewGuid().ToString("N")[..8];
+        install.Host.Run(() =>
+        {
+            api.SignupPanel!.SetActive(true);
+            api._name!.text = "Asha Rao";
+            api._SignUpemailId!.text = "asha" + tag + "@mail.com";
+            api._SignUppassword!.text = api._confirmPassword!.text = "Secret1!";
+            api._mobileNumber!.text = "9" + Random.Shared.NextInt64(100_000_000, 999_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            api._city!.text = "Pune";
+        });
+        Assert.True(install.Host.Tap(install.ButtonIn(api.SignupPanel!, "RegisterButton").gameObject));
+        install.Until(() => install.Host.Context.Settings.HasKey(APIManager.SessionTokenKey) && !APIManager.IsGuest
+            && install.Scene == ZumboraScenes.MenuScene && MenuScene.Last != null, "the new account on the menu");
+
+        install.Host.Run(() =>
+        {
+            Assert.Null(OfflineStart.Start(true, 2, MyGameMode.Quick, 0, 0, 0));
+            AutoPlayer.EnsureCreated();
+        });
+        install.Until(() => GameSceneBuilder.Last?.Gui is { FinishWindowActive: true }, "the results", 3000);
+        Assert.Equal("1", install.Cloud()["GamesPlayed"]);
+
+        // the statistics ask the wallet, which heard of the game once it was over
+        string shown = "";
+        for (int i = 0; i < 20 && shown != "1"; i++)
+        {
+            install.Host.Run(() => { api.gamesWonTxt!.text = ""; api.PlayerStats(); });
+            install.Host.RunUntil(() => api.gamesWonTxt!.text.Length > 0, 10, TimeSpan.FromSeconds(5));
+            shown = install.Host.Run(() => api.gamesWonTxt!.text);
+        }
+        Assert.Equal("1", shown);
+    }
 }
