@@ -285,7 +285,7 @@ internal sealed class FrameRecorder : IDrawContext
     {
         ref var cmd = ref Next(Op.Ring);
         cmd.R = new Rect(center.X, center.Y, 0, 0); cmd.A = innerRadius; cmd.B = outerRadius; cmd.C = startAngle; cmd.D = sweepAngle; cmd.Color = c;
-        float o = Math.Abs(outerRadius);
+        float o = Math.Max(Math.Abs(outerRadius), Math.Abs(innerRadius)); // a band drawn inside out reaches its inner radius
         cmd.Bounds = Cover(ref cmd, center.X - o, center.Y - o, center.X + o, center.Y + o);
     }
 
@@ -327,6 +327,7 @@ internal sealed class FrameRecorder : IDrawContext
         cmd.Ref = text; cmd.R = area; cmd.A = size; cmd.B = lineSpacing; cmd.Color = c;
         cmd.Tag = (int)alignment | (wrap ? 0x10 : 0) | (int)style << 5;
         if (string.IsNullOrEmpty(text) || size <= 0) { cmd.Bounds = default; return; }
+        if (!(lineSpacing >= 0) || !float.IsFinite(lineSpacing)) { cmd.Bounds = cmd.Clip; return; } // lines stepping upwards: anywhere in the clip
         // the block as it is laid out (it may run past its area), one size of room all round for glyphs that
         // reach out of their line
         var block = _draw.MeasureText(text, size, style, wrap ? area.width : 0);
