@@ -357,8 +357,11 @@ public class ChangedRegionTests
             ("a text grows longer", () => score.text = "Score 1 250 000 after a long and lucky match", true),
             ("and shorter", () => score.text = "Score 7", true),
             ("a colour changes", () => ring.color = Color.Hex("#E5484D"), true),
-            ("an element goes", () => badge.gameObject.SetActive(false), false),
-            ("and comes back elsewhere", () => { badge.gameObject.SetActive(true); badge.transform.anchoredPosition = new(1200, 650); }, false),
+            ("an element goes", () => badge.gameObject.SetActive(false), true),
+            ("and comes back elsewhere", () => { badge.gameObject.SetActive(true); badge.transform.anchoredPosition = new(1200, 650); }, true),
+            ("a masked element goes, its clip with it", () => mask.gameObject.SetActive(false), true),
+            ("and comes back while the disc moves", () => { mask.gameObject.SetActive(true); mover.transform.anchoredPosition = new(700, 420); }, true),
+            ("one goes while another comes", () => { badge.gameObject.SetActive(false); score.gameObject.SetActive(false); ring.gameObject.SetActive(false); mover.gameObject.SetActive(false); Label(root, "late", new(200, 650), new(300, 40), "A new line", 26); }, true),
             ("a picture changes in place", () => { new PictureCanvas(pic).Clear(Color.Hex("#F5C518")); pic.MarkChanged(); }, true),
         };
         long canvas = 1280L * 720;
@@ -380,6 +383,7 @@ public class ChangedRegionTests
         Assert.Equal((1024, 768), host.WindowSize);
         host.Step();
         Assert.Equal(0, host.RedrawnPixels);
+        mover.gameObject.SetActive(true);
         mover.transform.anchoredPosition = new(560, 230);
         var moved = Shot(host, tmp, "moved");
         Assert.InRange(host.RedrawnPixels, 1, 1024L * 576 / 3);

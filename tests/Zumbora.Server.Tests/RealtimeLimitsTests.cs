@@ -166,12 +166,62 @@ public class RealtimeLimitsTests(LimitsFixture fixture) : IClassFixture<LimitsFi
         Assert.Equal("ServerError", await raw.ClosingCodeAsync());
     }
 
+    /// <summary>Grains of the type active on the server now.</summary>
+    private async Task<int> Activations(Type grain) =>
+        (await Server.Services.GetRequiredService<IGrainFactory>().GetGrain<IManagementGrain>(0).GetSimpleGrainStatistics())
+            .Where(g => g.GrainType.StartsWith(grain.FullName + ",", StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+
+    public static TheoryData<string> MadeUpNames => ["random join by match settings", "random join in a new version", "named join", "private message", "voice channel"];
+
+    [Theory]
+    [MemberData(nameof(MadeUpNames))]
+    public async Task Asking_about_made_up_names_leaves_nothing_behind(string kind)
+    {
+        const int asks = 40;
+        var version = "7." + Random.Shared.Next(1_000_000);
+        var grain = kind switch
+        {
+            "random join by match settings" => typeof(Zumbora.Server.Realtime.Grains.MatchIndexGrain),
+            "random join in a new version" => typeof(Zumbora.Server.Realtime.Grains.LobbyGrain),
+            "private message" => typeof(Zumbora.Server.Realtime.Grains.PresenceGrain),
+            _ => typeof(Zumbora.Server.Realtime.Grains.RoomGrain),
+        };
+        var hub = Server.Services.GetRequiredService<RealtimeHub>();
+        // one asker: its own presence (a chat user's) is there before and after
+        var asker = await Raw(chat: kind == "private message");
+        var before = await Activations(grain);
+        for (var i = 0; i < asks; i++)
+        {
+            var name = "made-up-" + Guid.NewGuid().ToString("N")[..12];
+            switch (kind)
+            {
+                case "random join by match settings":
+                    Assert.Equal("NoMatchFound", ErrorCode(await Ask(asker, 10 + i, $$"""{"op":"joinRandom","id":{{10 + i}},"expected":{"m":"{{name}}"},"maxPlayers":2}""")));
+                    break;
+                case "random join in a new version":
+                    Assert.Equal("NoMatchFound", ErrorCode(await Ask(await Raw(version: version + i), 2, """{"op":"joinRandom","id":2,"maxPlayers":2}""")));
+                    break;
+                case "named join":
+                    Assert.Equal("RoomNotFound", ErrorCode(await Ask(asker, 10 + i, $$"""{"op":"join","id":{{10 + i}},"name":"{{name}}"}""")));
+                    break;
+                case "private message":
+                    Assert.False((await Ask(asker, 10 + i, $$"""{"op":"pm","id":{{10 + i}},"target":"{{name}}","message":"hi"}"""))["delivered"]!.GetValue<bool>());
+                    break;
+                default:
+                    Assert.Equal((false, false), await hub.RoomOfAsync(name, "someone"));
+                    break;
+            }
+        }
+        // an activation goes a moment after its call
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (await Activations(grain) > before + asks / 4 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.InRange(await Activations(grain), 0, before + asks / 4);
+    }
+
     [Fact]
     public async Task Following_ids_without_a_profile_answers_offline_and_holds_no_presence()
     {
-        var grains = Server.Services.GetRequiredService<IGrainFactory>();
-        async Task<int> Presences() => (await grains.GetGrain<IManagementGrain>(0).GetSimpleGrainStatistics())
-            .Where(g => g.GrainType.StartsWith(typeof(Zumbora.Server.Realtime.Grains.PresenceGrain).FullName + ",", StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+        Task<int> Presences() => Activations(typeof(Zumbora.Server.Realtime.Grains.PresenceGrain));
         var friend = await Raw(chat: true);
         await Ask(friend, 3, """{"op":"status","id":3,"status":2}""");
         var follower = await Raw(chat: true);

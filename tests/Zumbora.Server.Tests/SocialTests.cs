@@ -24,12 +24,12 @@ public sealed class SocialMember(string baseUrl)
 
     /// <summary>Signs in (registering with a name the first time) and allows; the answer is where the browser would go next.</summary>
     public async Task<HttpResponseMessage> AuthorizeAsync(string verifier, string? name, string app = GameApp, string redirect = Redirect,
-        string scope = "public_profile email user_friends user_location offline_access", string decision = "allow", bool pkce = true)
+        string scope = "public_profile email user_friends user_location offline_access", string decision = "allow", bool pkce = true, string? password = null)
     {
         var form = new Dictionary<string, string>
         {
             ["client_id"] = app, ["redirect_uri"] = redirect, ["response_type"] = "code", ["scope"] = scope, ["state"] = "s1",
-            ["email"] = Email, ["password"] = Password, ["name"] = name ?? "", ["country"] = name == null ? "" : "Kenya", ["decision"] = decision,
+            ["email"] = Email, ["password"] = password ?? Password, ["name"] = name ?? "", ["country"] = name == null ? "" : "Kenya", ["decision"] = decision,
         };
         if (pkce) { form["code_challenge"] = Challenge(verifier); form["code_challenge_method"] = "S256"; }
         return await http.PostAsync("/social/oauth/authorize", new FormUrlEncodedContent(form));

@@ -57,7 +57,7 @@ public static class FrameBench
             if (redraw is bool r) window = window with { RedrawChangesOnly = r };
             using var host = new WindowHost(new HostOptions { Name = "frame", DataDir = data, Seed = 7 }, window);
             host.Context.Enter(() => { if (scene == "menu") Menu(host); else SelfPlayMatch.SetUp(MyGameMode.Classic, 4); });
-            var (times, cpu, bytes, engine, redrawn) = Measure(host, frames);
+            var (times, cpu, bytes, engine, redrawn, whole) = Measure(host, frames);
             int breaks = host.BatchBreaks;
             if (screenshot != null)
             {
@@ -69,7 +69,7 @@ public static class FrameBench
             Console.WriteLine(string.Create(inv,
                 $"frame: scene={scene} frames={frames} p50={times[frames / 2]:F2} p95={times[(int)(frames * 0.95)]:F2} cpu={cpu:F2}"));
             Console.Error.WriteLine(string.Create(inv,
-                $"  msaa={(host.Msaa ? "on" : "off")} renderer={host.Renderer} mean={times.Average():F2} ms max={times[^1]:F2} ms engine p50={engine[frames / 2]:F2} ms (input, frame, draw calls; before the GL flush and swap) allocated={bytes:F0} B a frame (main thread) batch breaks={breaks} redrawn={redrawn:P0} of the window a frame ({(host.RedrawsChangesOnly ? "changes only" : "whole frames")}) {screenshot}"));
+                $"  msaa={(host.Msaa ? "on" : "off")} renderer={host.Renderer} mean={times.Average():F2} ms max={times[^1]:F2} ms engine p50={engine[frames / 2]:F2} ms (input, frame, draw calls; before the GL flush and swap) allocated={bytes:F0} B a frame (main thread) batch breaks={breaks} redrawn={redrawn:P0} of the window a frame ({(host.RedrawsChangesOnly ? $"changes only, {whole} drawn whole" : "whole frames")}) {screenshot}"));
             return 0;
         }
         finally
@@ -95,13 +95,14 @@ public static class FrameBench
     }
 
     /// <summary>Frames paced to 60 a second (the game's cap); each frame's work is timed, the process's CPU over the measured run.</summary>
-    private static (double[] times, double cores, double bytesPerFrame, double[] engine, double redrawn) Measure(WindowHost host, int frames)
+    private static (double[] times, double cores, double bytesPerFrame, double[] engine, double redrawn, int whole) Measure(WindowHost host, int frames)
     {
         var period = TimeSpan.FromSeconds(1.0 / 60);
         var times = new double[frames];
         var engine = new double[frames];
         var sw = new Stopwatch();
         double drawn = 0, redrawn = 0;
+        int wholeFrames = 0;
         host.FrameDrawn += () => drawn = sw.Elapsed.TotalMilliseconds;
         var clock = Stopwatch.StartNew();
         var process = Process.GetCurrentProcess();
@@ -119,7 +120,13 @@ public static class FrameBench
             }
             sw.Restart();
             host.Step();
-            if (n >= 0) { times[n] = sw.Elapsed.TotalMilliseconds; engine[n] = drawn; redrawn += host.RedrawnPixels; }
+            if (n >= 0)
+            {
+                times[n] = sw.Elapsed.TotalMilliseconds;
+                engine[n] = drawn;
+                redrawn += host.RedrawnPixels;
+                if (host.RedrawnPixels >= (long)host.WindowSize.width * host.WindowSize.height) wholeFrames++;
+            }
             next++;
             var ahead = period * next - clock.Elapsed;
             if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
@@ -130,6 +137,6 @@ public static class FrameBench
         double cores = (process.TotalProcessorTime - cpuStart).TotalSeconds / (clock.Elapsed - wallStart).TotalSeconds;
         Array.Sort(engine);
         var (w, h) = host.WindowSize;
-        return (times, cores, (double)allocated / frames, engine, redrawn / frames / ((double)w * h));
+        return (times, cores, (double)allocated / frames, engine, redrawn / frames / ((double)w * h), wholeFrames);
     }
 }

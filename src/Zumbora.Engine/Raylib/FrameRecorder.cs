@@ -84,10 +84,11 @@ internal sealed class FrameRecorder : IDrawContext
     /// </summary>
     public void Draw(Color background, Action clearWhole)
     {
-        bool whole = _whole || _count != _countBefore;
+        bool whole = _whole;
         _regionCount = 0;
-        if (!whole)
+        if (!whole && _count == _countBefore)
         {
+            // the same number of commands: compared pair by pair
             for (int i = 0; i < _count && !whole; i++)
             {
                 ref var a = ref _now[i];
@@ -102,6 +103,20 @@ internal sealed class FrameRecorder : IDrawContext
                 Add(a.Bounds);
                 Add(b.Bounds);
             }
+        }
+        else if (!whole)
+        {
+            // something came or went (a footprint, a window): what both frames start and end with is kept, and
+            // everything between, in either frame, is drawn again where it lies
+            int prefix = 0, limit = Math.Min(_count, _countBefore);
+            while (prefix < limit && Same(in _now[prefix], in _before[prefix])) prefix++;
+            int suffix = 0;
+            while (suffix < limit - prefix && Same(in _now[_count - 1 - suffix], in _before[_countBefore - 1 - suffix])) suffix++;
+            for (int i = prefix; i < _count - suffix; i++) Add(_now[i].Bounds);
+            for (int i = prefix; i < _countBefore - suffix; i++) Add(_before[i].Bounds);
+        }
+        if (!whole)
+        {
             long area = 0;
             for (int i = 0; i < _regionCount; i++) area += _regions[i].Area;
             if (area * 5 > _viewport.Area * 3) whole = true; // most of the canvas: one pass is cheaper

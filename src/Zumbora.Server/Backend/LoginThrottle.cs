@@ -49,23 +49,30 @@ public sealed class LoginThrottle(TimeProvider time, BackendOptions options)
     public static string WaitMessage(TimeSpan wait) => $"Too many failed logins. Please try again in {Math.Ceiling(wait.TotalSeconds):0} seconds";
 
     /// <summary>How long this attempt still has to wait, or zero when it may try now.</summary>
-    public TimeSpan Wait(long? accountId, IPAddress? address)
+    public TimeSpan Wait(long? accountId, IPAddress? address) => WaitKey(accountId == null ? null : AccountKey(accountId.Value), address);
+
+    public void Failed(long? accountId, IPAddress? address) => FailedKey(accountId == null ? null : AccountKey(accountId.Value), address);
+
+    public void Succeeded(long accountId, IPAddress? address) => SucceededKey(AccountKey(accountId), address);
+
+    /// <summary>The same rules for a login of another kind: the account is named by a key of the caller's ("social:" + e-mail).</summary>
+    public TimeSpan WaitKey(string? account, IPAddress? address)
     {
         var wait = WaitOf(AddressKey(address), options.FreeLoginFailuresPerAddress);
-        if (accountId != null) wait = Max(wait, WaitOf(AccountKey(accountId.Value), options.FreeLoginFailuresPerAccount));
+        if (account != null) wait = Max(wait, WaitOf(account, options.FreeLoginFailuresPerAccount));
         return wait;
     }
 
-    public void Failed(long? accountId, IPAddress? address)
+    public void FailedKey(string? account, IPAddress? address)
     {
         if (failures.Count >= MaxEntries) Prune();
         Count(AddressKey(address));
-        if (accountId != null) Count(AccountKey(accountId.Value));
+        if (account != null) Count(account);
     }
 
-    public void Succeeded(long accountId, IPAddress? address)
+    public void SucceededKey(string account, IPAddress? address)
     {
-        failures.TryRemove(AccountKey(accountId), out _);
+        failures.TryRemove(account, out _);
         failures.TryRemove(AddressKey(address), out _);
     }
 

@@ -91,7 +91,8 @@ public static class SocialModule
     }
 
     // ---- the sign-in and consent page ---------------------------------------------------------------
-    private static async Task<IResult> Authorize(HttpContext http, SocialStore store, SocialOptions options, IOpenIddictApplicationManager apps)
+    private static async Task<IResult> Authorize(HttpContext http, SocialStore store, SocialOptions options, IOpenIddictApplicationManager apps,
+        Backend.LoginThrottle throttle)
     {
         var request = http.GetOpenIddictServerRequest();
         if (request == null) return Results.BadRequest();
@@ -124,8 +125,18 @@ public static class SocialModule
         }
         else
         {
+            // password guesses wait as the wallet's logins do, before the password is hashed
+            var account = "social:" + email.ToLowerInvariant();
+            var address = http.Connection.RemoteIpAddress;
+            var wait = throttle.WaitKey(account, address);
+            if (wait > TimeSpan.Zero) return SignInPage.Show(options, appName, request, Backend.LoginThrottle.WaitMessage(wait) + ".", email);
             user = await store.SignInAsync(email, password, http.RequestAborted);
-            if (user == null) return SignInPage.Show(options, appName, request, "The e-mail address or the password is not right.", email);
+            if (user == null)
+            {
+                throttle.FailedKey(account, address);
+                return SignInPage.Show(options, appName, request, "The e-mail address or the password is not right.", email);
+            }
+            throttle.SucceededKey(account, address);
         }
 
         var granted = request.GetScopes().Where(s => ReadPermissions.Contains(s) || s == Scopes.OfflineAccess).ToArray();

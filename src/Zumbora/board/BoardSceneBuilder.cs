@@ -436,6 +436,10 @@ public sealed class Breathing : Behaviour
     protected override void Update()
     {
         _t += Time.deltaTime;
-        transform.localScale = new Vector2(1f + scaleAmount * (0.5f + 0.5f * MathF.Sin(_t / period * MathF.Tau)));
+        float scale = 1f + scaleAmount * (0.5f + 0.5f * MathF.Sin(_t / period * MathF.Tau));
+        // in whole units of its width: a step smaller than that shows nothing, and an unchanged size is not drawn again
+        float w = transform.rect.width;
+        if (w >= 1f) scale = MathF.Round(scale * w) / w;
+        if (transform.localScale.X != scale) transform.localScale = new Vector2(scale);
     }
 }

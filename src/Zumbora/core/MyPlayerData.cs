@@ -89,7 +89,13 @@ public sealed class MyPlayerData
     {
         foreach (var (key, value) in map)
         {
-            if (!data.TryGetValue(key, out var record)) continue;
+            if (!data.TryGetValue(key, out var record))
+            {
+                // a key the cloud gets now (a first win's counter) is the copy's too: else the card shows 0 and the
+                // next win counts from 0 again; a copy that never read any data stays empty
+                if (data.Count == 0) continue;
+                data[key] = record = new UserDataRecord(value);
+            }
             record.Value = value;
             Log.Info(key + " " + value);
         }

@@ -20,12 +20,15 @@ public static class GameScenes
     public static (string UserId, string Token)? VoiceCredentials() =>
         OnlineManager.Instance is { ProfileId: { } id, authToken: { } token } ? (id, token) : null;
 
-    /// <summary>The host's voice engine: the relay of these services, the microphone and the speaker.</summary>
-    public static void UseVoice(EngineContext ctx, string address, string? dataDir) =>
+    /// <summary>
+    /// The host's voice engine: the relay of these services, the microphone and the speaker. What it hears is
+    /// written under the data folder when <paramref name="record"/> (by default the debug setting) asks.
+    /// </summary>
+    public static void UseVoice(EngineContext ctx, string address, string? dataDir, bool? record = null) =>
         VoiceService.Use(ctx, appId => new VoiceEngine(address, appId, ctx.Post, VoiceCredentials, new VoiceEngineOptions
         {
             Version = StaticStrings.VoiceEngineVersion,
-            RecordFolder = StaticStrings.VoiceRecord && dataDir != null ? Path.Combine(dataDir, "voice") : null,
+            RecordFolder = (record ?? StaticStrings.VoiceRecord) && dataDir != null ? Path.Combine(dataDir, "voice") : null,
             Log = ctx.Log.Info,
         }));
 

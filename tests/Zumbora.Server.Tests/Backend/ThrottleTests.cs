@@ -77,6 +77,26 @@ public class ThrottleTests(ThrottleFixture fx) : IClassFixture<ThrottleFixture>
     }
 
     [Fact]
+    public async Task The_social_networks_sign_in_page_makes_password_guesses_wait_the_same_way()
+    {
+        var member = new SocialMember(fx.BaseUrl);
+        var verifier = "g".PadRight(43, 'g');
+        Assert.NotNull(SocialMember.CodeOf(await member.AuthorizeAsync(verifier, "Gbenga")));
+        async Task<(string? code, string page)> SignIn(string? password)
+        {
+            using var reply = await member.AuthorizeAsync(verifier, null, password: password);
+            return (SocialMember.CodeOf(reply), await reply.Content.ReadAsStringAsync());
+        }
+        for (var i = 0; i < 5; i++) Assert.Contains("The e-mail address or the password is not right.", (await SignIn("wrong-" + i)).page);
+        // the right password waits too, and the page says how long
+        var held = await SignIn(null);
+        Assert.Null(held.code);
+        Assert.Contains("Too many failed logins. Please try again in 1 seconds", held.page);
+        fx.Clock.Now += TimeSpan.FromSeconds(2);
+        Assert.NotNull((await SignIn(null)).code);
+    }
+
+    [Fact]
     public async Task One_address_trying_many_accounts_is_slowed_too()
     {
         using var c = fx.Client();

@@ -28,6 +28,8 @@ public sealed class MatchEndTests(MatchServer server)
         {
             Assert.Equal((2000 - 100 + 190).ToString(), cloud["Coins"]);
             Assert.Equal("1", cloud["TwoPlayerWins"]);
+            // the player's own copy counts the first win too, as the card after the match shows it
+            Assert.Equal(1, d.Host.Run(() => GameManager.Instance.myPlayerData!.GetTwoPlayerWins()));
             Assert.Equal("You Won", gui.positionText!.text);
             Assert.True(gui.stars!.activeSelf);
         }

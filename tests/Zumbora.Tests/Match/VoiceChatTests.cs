@@ -8,15 +8,18 @@ namespace Zumbora.Tests.Match;
 public sealed class VoiceChatTests(MatchServer server) : IClassFixture<MatchServer>
 {
     /// <summary>A device whose voice engine talks to the test server, with a tone for the microphone and no speaker.</summary>
-    private Device VoiceDevice(int seed, bool talking = false, string version = "1.0.0")
+    /// <param name="asTheGame">The game's own engine instead (microphone and speaker, whatever this machine has), recording what it hears.</param>
+    private Device VoiceDevice(int seed, bool talking = false, string version = "1.0.0", bool asTheGame = false)
     {
         var d = new Device(server, seed, "voice " + seed, OnlinePair.RoomsOf(server));
         var tone = new ToneSource(440, 0.4, startNow: talking);
         d.Host.Run(() =>
         {
             var ctx = d.Host.Context;
-            VoiceService.Use(ctx, appId => new VoiceEngine(server.BaseUrl, appId, ctx.Post, GameScenes.VoiceCredentials,
-                new VoiceEngineOptions { Source = () => tone, UseSpeaker = false, Version = version }));
+            if (asTheGame) GameScenes.UseVoice(ctx, server.BaseUrl, d.DataDir, record: true);
+            else
+                VoiceService.Use(ctx, appId => new VoiceEngine(server.BaseUrl, appId, ctx.Post, GameScenes.VoiceCredentials,
+                    new VoiceEngineOptions { Source = () => tone, UseSpeaker = false, Version = version }));
         });
         d.SignIn();
         Assert.True(d.Await(() => GameManager.Instance.room.InLobby), "the lobby was not reached");
@@ -96,6 +99,31 @@ public sealed class VoiceChatTests(MatchServer server) : IClassFixture<MatchServ
         b.Host.Run(() => b.Scene!.Voice.enabled = false);
         Assert.True(OnlinePair.AwaitBoth(b, a, () => !InChannel(b)));
         Assert.True(OnlinePair.AwaitBoth(a, b, () => a.Host.Log.Lines.Any(l => l.Text.StartsWith("onUserOffline callback uid ", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void The_game_engine_records_what_it_hears_under_the_data_folder_and_says_which_devices_it_lacks()
+    {
+        using var a = VoiceDevice(11, talking: true);
+        using var b = VoiceDevice(12, asTheGame: true);
+        IntoMatch(a, b, "Room" + Random.Shared.Next(1000, 10000) + Guid.NewGuid().ToString("N")[..4], MyGameType.Private);
+        var idA = OnlinePair.Id(a);
+        Assert.True(OnlinePair.AwaitBoth(b, a, () =>
+            GameManager.Instance.playerObjects.Any(p => p.id == idA && p.AvatarObject!.GetComponent<PlayerAvatarController>()!.IsSpeaking)),
+            "b never heard a");
+        StepFor(1.5, a, b);
+
+        // the panel's device line says what the engine found on this machine
+        var (problem, line) = b.Host.Run(() => (VoiceService.GetEngine(StaticStrings.VoiceAppID)!.DeviceProblem, Voice(b).deviceText!.text));
+        Assert.Equal(problem ?? "", line);
+        using (var mic = OpenAlAudio.OpenMicrophone(out _))
+            if (mic == null) Assert.Contains("microphone", line, StringComparison.OrdinalIgnoreCase);
+
+        // leaving closes the file; it holds a's tone
+        b.Host.Run(() => b.Scene!.Voice.enabled = false);
+        Assert.True(OnlinePair.AwaitBoth(b, a, () => !InChannel(b)));
+        var wav = Assert.Single(Directory.GetFiles(Path.Combine(b.DataDir, "voice"), "voice-Room*.wav"));
+        Assert.InRange(ToneMeter.Frequency(WavFile.Read(wav), ToneMeter.Loud), 435, 445);
     }
 
     [Theory]

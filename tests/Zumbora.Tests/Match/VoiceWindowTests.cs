@@ -7,7 +7,8 @@ namespace Zumbora.Tests.Match;
 
 /// <summary>
 /// The voice panel in a private match in the real window, while the other player talks (a tone stands in for
-/// the microphone): the panel is drawn open and the talker's seat wears its speaking ring. The PNG goes to
+/// their microphone; this window has the game's own engine): the panel is drawn open and the talker's seat wears
+/// its speaking ring. The PNG goes to
 /// ZUMBORA_SCREENSHOT_DIR, or a folder beside the tests.
 /// </summary>
 [Collection("window")]
@@ -29,8 +30,8 @@ public sealed class VoiceWindowTests(MatchServer server) : IClassFixture<MatchSe
             MenuScene.Register(ctx.Scenes);
             GameSceneBuilder.Register(ctx.Scenes);
             OnlineManager.UseServices(profile, new NetworkRoomService(server.BaseUrl, ctx.Post));
-            VoiceService.Use(ctx, appId => new VoiceEngine(server.BaseUrl, appId, ctx.Post, GameScenes.VoiceCredentials,
-                new VoiceEngineOptions { Source = () => new ToneSource(440, 0, startNow: true), UseSpeaker = false }));
+            // the game's own engine: the panel says what this machine's microphone and speaker are
+            GameScenes.UseVoice(ctx, server.BaseUrl, data);
         });
 
         using var other = new Device(server, 9, "talker", OnlinePair.RoomsOf(server));
@@ -100,7 +101,9 @@ public sealed class VoiceWindowTests(MatchServer server) : IClassFixture<MatchSe
         var panel = ctx.Enter(() => GameSceneBuilder.Last!.Voice.go!.transform.worldBounds);
         var inPanel = At(panel.xMin + 12, panel.yMin + 160);
         Assert.True(Near(inPanel, Ui.Panel), $"the voice panel is not drawn ({inPanel})");
-        var status = ctx.Enter(() => GameSceneBuilder.Last!.Voice.mShownMessage!.text);
+        var (status, devices, problem) = ctx.Enter(() => (GameSceneBuilder.Last!.Voice.mShownMessage!.text, GameSceneBuilder.Last.Voice.deviceText!.text,
+            VoiceService.GetEngine(StaticStrings.VoiceAppID)!.DeviceProblem));
+        Assert.Equal(problem ?? "", devices);
         Assert.StartsWith("joinChannel callback uid: ", status);
         Assert.Contains($"channel: {room}", status);
         var ring = ctx.Enter(() => TalkerPanel().SpeakingMark!.transform.worldBounds);

@@ -86,8 +86,12 @@ internal sealed class LobbyGrain(IClusterMembershipService membership, Fanout fa
         return Task.CompletedTask;
     }
 
-    public Task<ListedRoom[]> Candidates(Dictionary<string, object?>? expected, int maxPlayers) =>
-        Task.FromResult(index.Candidates(expected, maxPlayers));
+    public Task<ListedRoom[]> Candidates(Dictionary<string, object?>? expected, int maxPlayers)
+    {
+        // a lobby woken only to be asked holds nothing: it goes again rather than wait to be collected
+        if (members.Count == 0 && index.Count == 0) DeactivateOnIdle();
+        return Task.FromResult(index.Candidates(expected, maxPlayers));
+    }
 
     /// <summary>The lobby holds state while it lists rooms or has members; an empty one may go.</summary>
     private void KeepAlive()
@@ -136,8 +140,12 @@ internal sealed class MatchIndexGrain : Grain, IMatchIndexGrain
         return Task.CompletedTask;
     }
 
-    public Task<ListedRoom[]> Candidates(Dictionary<string, object?>? expected, int maxPlayers) =>
-        Task.FromResult(index.Candidates(expected, maxPlayers));
+    public Task<ListedRoom[]> Candidates(Dictionary<string, object?>? expected, int maxPlayers)
+    {
+        // anyone may ask for any value: an index that lists nothing must not stay behind each question
+        if (index.Count == 0) DeactivateOnIdle();
+        return Task.FromResult(index.Candidates(expected, maxPlayers));
+    }
 }
 
 internal static class Survivors

@@ -39,12 +39,20 @@ internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout
         await Announce();
     }
 
-    public Task<int> Status() => Task.FromResult(connections.Count > 0 ? status : 0);
+    public Task<int> Status()
+    {
+        LetGoIfUnused();
+        return Task.FromResult(connections.Count > 0 ? status : 0);
+    }
 
     public async Task<bool> Deliver(byte[] frame)
     {
         Survivors.Drop(connections, membership);
-        if (connections.Count == 0) return false;
+        if (connections.Count == 0)
+        {
+            LetGoIfUnused();
+            return false;
+        }
         await fanout.SendNow([.. connections.Values], frame);
         return true;
     }
@@ -69,6 +77,12 @@ internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout
         if (followers.Count == 0) return Task.CompletedTask;
         var frame = ProtocolInfo.Serialize(new StatusPush { UserId = this.GetPrimaryKeyString(), Status = connections.Count > 0 ? status : 0 });
         return fanout.SendNow([.. followers.Values], frame);
+    }
+
+    /// <summary>A message to any made-up user wakes its presence: with nobody there it goes again at once.</summary>
+    private void LetGoIfUnused()
+    {
+        if (connections.Count == 0 && followers.Count == 0) DeactivateOnIdle();
     }
 
     /// <summary>Kept while anyone is connected or following; collected once nobody is.</summary>

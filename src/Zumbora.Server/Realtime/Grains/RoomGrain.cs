@@ -115,9 +115,18 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         return Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
     }
 
-    public Task<ListedRoom?> Listing() => Task.FromResult(live ? Listed() : null);
+    public Task<ListedRoom?> Listing()
+    {
+        if (!live) DeactivateOnIdle();
+        return Task.FromResult(live ? Listed() : null);
+    }
 
-    public Task<bool?> Plays(string userId) => Task.FromResult<bool?>(live ? members.Exists(m => m.Ref.UserId == userId) : null);
+    public Task<bool?> Plays(string userId)
+    {
+        // any name may be asked about; a room that is not there goes again at once
+        if (!live) DeactivateOnIdle();
+        return Task.FromResult<bool?>(live ? members.Exists(m => m.Ref.UserId == userId) : null);
+    }
 
     private EnterResult Entered() => new() { Outcome = EnterOutcome.Joined, RoomSilo = silo.SiloAddress, Epoch = epoch };
 
