@@ -84,7 +84,8 @@ public sealed class RewardWindowTests
         for (int i = 0; i < 30; i++) host.Step();
         Shot("02-fortune-wheel");
         menu.Wheel.TurnWheelButtonClick();
-        RunUntil(() => menu.Wheel._currentLerpRotationTime > 1.2f, "the spin under way", 10);
+        // well into the spin, and turned away from where it started, so the picture shows the wheel moving
+        RunUntil(() => menu.Wheel._currentLerpRotationTime > 1.2f && menu.Wheel.Circle!.transform.localRotation % 360 is > 60 and < 300, "the spin under way", 10);
         var spinning = Shot("03-fortune-wheel-spinning");
         Assert.True(menu.Wheel._isStarted);
         var hub = At(spinning, menu.Wheel.Circle!, 0, -150);
