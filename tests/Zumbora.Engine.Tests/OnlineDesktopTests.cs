@@ -19,8 +19,10 @@ public class OnlineDesktopTests
         return await TestServer.StartAsync(o => o.DataDir = tmp["server"]);
     }
 
-    private static string[] Play(string data, string server, params string[] more) =>
-        ["--headless", "--data-dir", data, "--server", server, "--play", "online", "--players", "2", "--mode", "Classic",
+    private static string[] Play(string data, string server, params string[] more) => Args(data, server, "online", more);
+
+    private static string[] Args(string data, string server, string play, params string[] more) =>
+        ["--headless", "--data-dir", data, "--server", server, "--play", play, "--players", "2", "--mode", "Classic",
             "--stake", "100", "--prize", "190", "--autoplay", "--exit-when-done", .. more];
 
     private static (int place, int coins) Result(string stdout)
@@ -74,5 +76,33 @@ public class OnlineDesktopTests
         var a = await Task.Run(() => survivor.Wait(MatchTime), TestContext.Current.CancellationToken);
         Assert.True(a.ExitCode == 0, a.Stderr);
         Assert.Equal((1, 2000 - 100 + 190), Result(a.Stdout));
+    }
+
+    [Fact]
+    public async Task A_private_room_made_by_one_process_is_joined_by_its_code_from_another_and_played_to_the_results()
+    {
+        using var tmp = new TempDir();
+        await using var server = await ServerWithBotWait(tmp, 0);
+        using var host = DesktopProcess.Start(null, Args(tmp["a"], server.BaseUrl, "private", "--create"));
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        Match code;
+        while (!(code = Regex.Match(host.Stdout, @"^room: (Room[1-9][0-9]{3})$", RegexOptions.Multiline)).Success && DateTime.UtcNow < until)
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        Assert.True(code.Success, "no room line: " + host.Stdout + host.Stderr);
+        using var guest = DesktopProcess.Start(null, Args(tmp["b"], server.BaseUrl, "private", "--join", code.Groups[1].Value));
+        var a = await Task.Run(() => host.Wait(MatchTime), TestContext.Current.CancellationToken);
+        var b = await Task.Run(() => guest.Wait(MatchTime), TestContext.Current.CancellationToken);
+        Assert.True(a.ExitCode == 0, a.Stderr);
+        Assert.True(b.ExitCode == 0, b.Stderr);
+
+        // the maker stakes the tier's 100; a joiner stakes half the room's payout of 190
+        var (hostPlace, hostCoins) = Result(a.Stdout);
+        var (guestPlace, guestCoins) = Result(b.Stdout);
+        Assert.Equal([1, 2], new[] { hostPlace, guestPlace }.Order());
+        Assert.Equal(hostPlace == 1 ? 2000 - 100 + 190 : 2000 - 100, hostCoins);
+        Assert.Equal(guestPlace == 1 ? 2000 - 95 + 190 : 2000 - 95, guestCoins);
+        var da = Digests(tmp["a"]);
+        Assert.True(da.Length > 10, "too few turns logged: " + da.Length);
+        Assert.Equal(da, Digests(tmp["b"]));
     }
 }
