@@ -27,6 +27,6 @@ static int Usage()
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
     Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");
     Console.WriteLine("  abuse      the known attacks on a running server next to two honest players --server URL [--seconds 10]");
-    Console.WriteLine("  frame      the real menu or a bot match in the window at 60 fps: --scene menu|match [--frames N] [--msaa on|off]");
+    Console.WriteLine("  frame      the real menu or a bot match in the window at 60 fps: --scene menu|match [--frames N] [--msaa on|off] [--redraw changes|whole]");
     return 1;
 }

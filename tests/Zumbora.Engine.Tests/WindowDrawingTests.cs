@@ -342,6 +342,10 @@ public class ChangedRegionTests
         shine.transform.localRotation = 18;
         var score = Label(root, "score", new(640, 660), new(600, 40), "Score 0", 30);
         var badge = Shape(root, "badge", new(300, 520), new(60, 60), Color.Hex("#2EB872"), ImageShape.RoundedRectangle);
+        // an opaque card over the ring's edge: what changes inside it is drawn from the card up
+        var card = Shape(root, "card", new(760, 420), new(260, 120), Color.Hex("#3A2F5C"), ImageShape.RoundedRectangle);
+        card.cornerRadius = 20;
+        var dot = Shape(card.gameObject, "dot", new(100, 60), new(24, 24), Color.Hex("#F5C518").WithAlpha(0.7f), ImageShape.Ellipse);
 
         for (int i = 0; i < 3; i++) host.Step();
         Assert.True(host.RedrawsChangesOnly, "the software renderer keeps its back buffer here");
@@ -357,6 +361,8 @@ public class ChangedRegionTests
             ("a text grows longer", () => score.text = "Score 1 250 000 after a long and lucky match", true),
             ("and shorter", () => score.text = "Score 7", true),
             ("a colour changes", () => ring.color = Color.Hex("#E5484D"), true),
+            ("a dot moves inside an opaque card", () => dot.transform.anchoredPosition = new(150, 50), true),
+            ("and to its edge over the ring, past the card's core", () => dot.transform.anchoredPosition = new(8, 40), true),
             ("an element goes", () => badge.gameObject.SetActive(false), true),
             ("and comes back elsewhere", () => { badge.gameObject.SetActive(true); badge.transform.anchoredPosition = new(1200, 650); }, true),
             ("a masked element goes, its clip with it", () => mask.gameObject.SetActive(false), true),

@@ -38,6 +38,8 @@ internal sealed class FrameRecorder : IDrawContext
         public Box Clip;
         /// <summary>Every pixel the command may touch, inside its clip.</summary>
         public Box Bounds;
+        /// <summary>Pixels it paints over completely (an opaque, unturned box): what was drawn there before it is hidden.</summary>
+        public Box Opaque;
     }
 
     private const int MaxRegions = 6;
@@ -152,12 +154,17 @@ internal sealed class FrameRecorder : IDrawContext
     {
         bool first = true;
         var set = Matrix3x2.Identity;
+        // a region inside an opaque panel starts at the panel: the backdrop and all else below it are hidden
+        int from = 0;
+        if (!all)
+            for (int i = _count - 1; i > 0; i--)
+                if (Covers(_now[i].Opaque, region)) { from = i; break; }
         for (int i = 0; i < _count; i++)
         {
             ref var c = ref _now[i];
             if (c.Op == Op.PushClip) { _draw.PushClip(c.R); continue; }
             if (c.Op == Op.PopClip) { _draw.PopClip(); continue; }
-            if (!all && c.Bounds.Intersect(region).IsEmpty) continue;
+            if (i < from || !all && c.Bounds.Intersect(region).IsEmpty) continue;
             if (first || c.M != set) { _draw.SetTransform(c.M); set = c.M; first = false; }
             switch (c.Op)
             {
@@ -176,6 +183,27 @@ internal sealed class FrameRecorder : IDrawContext
             }
         }
         for (int d = _clipDepth; d > 0; d--) _draw.PopClip(); // a clip left open by the frame
+    }
+
+    private static bool Covers(Box outer, Box inner) =>
+        !outer.IsEmpty && outer.X0 <= inner.X0 && outer.Y0 <= inner.Y0 && outer.X1 >= inner.X1 && outer.Y1 >= inner.Y1;
+
+    /// <summary>
+    /// The pixels an opaque filled box paints over completely, or nothing: turned or see-through boxes hide
+    /// nothing; a box's edge fades over a pixel and rounded corners leave out <paramref name="inset"/> units.
+    /// </summary>
+    private Box OpaqueOf(ref Command c, Rect r, float inset)
+    {
+        if (c.Color.a < 1f) return default;
+        var s = _m * _canvasToScreen;
+        if (s.M12 != 0 || s.M21 != 0 || !(s.M11 > 0) || !(s.M22 > 0)) return default;
+        var p0 = Vector2.Transform(new Vector2(r.xMin, r.yMin), s);
+        var p1 = Vector2.Transform(new Vector2(r.xMax, r.yMax), s);
+        float ix = inset * s.M11, iy = inset * s.M22;
+        if (!float.IsFinite(p0.X) || !float.IsFinite(p0.Y) || !float.IsFinite(p1.X) || !float.IsFinite(p1.Y)) return default;
+        var box = new Box((int)MathF.Ceiling(p0.X + ix) + 2, (int)MathF.Ceiling(p0.Y + iy) + 2,
+                          (int)MathF.Floor(p1.X - ix) - 2, (int)MathF.Floor(p1.Y - iy) - 2);
+        return box.IsEmpty ? default : box.Intersect(c.Clip);
     }
 
     private bool Same(in Command a, in Command b)
@@ -257,6 +285,7 @@ internal sealed class FrameRecorder : IDrawContext
         ref var cmd = ref Next(Op.Rect);
         cmd.R = r; cmd.Color = c;
         cmd.Bounds = Cover(ref cmd, r.xMin, r.yMin, r.xMax, r.yMax);
+        if (r.width > 0 && r.height > 0) cmd.Opaque = OpaqueOf(ref cmd, r, 0);
     }
 
     public void FillRoundedRect(Rect r, float radius, Color c)
@@ -264,6 +293,7 @@ internal sealed class FrameRecorder : IDrawContext
         ref var cmd = ref Next(Op.RoundedRect);
         cmd.R = r; cmd.A = radius; cmd.Color = c;
         cmd.Bounds = Cover(ref cmd, r.xMin, r.yMin, r.xMax, r.yMax);
+        if (r.width > 0 && r.height > 0) cmd.Opaque = OpaqueOf(ref cmd, r, Math.Clamp(radius, 0, Math.Min(r.width, r.height) / 2));
     }
 
     public void StrokeRoundedRect(Rect r, float radius, float thickness, Color c)
@@ -285,7 +315,7 @@ internal sealed class FrameRecorder : IDrawContext
     {
         ref var cmd = ref Next(Op.Ring);
         cmd.R = new Rect(center.X, center.Y, 0, 0); cmd.A = innerRadius; cmd.B = outerRadius; cmd.C = startAngle; cmd.D = sweepAngle; cmd.Color = c;
-        float o = Math.Abs(outerRadius);
+        float o = Math.Max(Math.Abs(outerRadius), Math.Abs(innerRadius)); // a band drawn inside out reaches its inner radius
         cmd.Bounds = Cover(ref cmd, center.X - o, center.Y - o, center.X + o, center.Y + o);
     }
 
@@ -327,6 +357,7 @@ internal sealed class FrameRecorder : IDrawContext
         cmd.Ref = text; cmd.R = area; cmd.A = size; cmd.B = lineSpacing; cmd.Color = c;
         cmd.Tag = (int)alignment | (wrap ? 0x10 : 0) | (int)style << 5;
         if (string.IsNullOrEmpty(text) || size <= 0) { cmd.Bounds = default; return; }
+        if (!(lineSpacing >= 0) || !float.IsFinite(lineSpacing)) { cmd.Bounds = cmd.Clip; return; } // lines stepping upwards: anywhere in the clip
         // the block as it is laid out (it may run past its area), one size of room all round for glyphs that
         // reach out of their line
         var block = _draw.MeasureText(text, size, style, wrap ? area.width : 0);

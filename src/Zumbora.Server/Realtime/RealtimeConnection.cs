@@ -252,7 +252,7 @@ internal sealed class RealtimeConnection
     private async Task ReceiveLoopAsync()
     {
         // most frames are small; the buffer grows for the few that are not
-        var buffer = ArrayPool<byte>.Shared.Rent(1024);
+        byte[]? buffer = ArrayPool<byte>.Shared.Rent(1024);
         var count = 0;
         var discarding = false;
         try
@@ -266,7 +266,21 @@ internal sealed class RealtimeConnection
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = bigger;
                 }
-                var result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
+                ValueWebSocketReceiveResult result;
+                if (count == 0 && !discarding)
+                {
+                    // between frames the connection waits holding no buffer: most of tens of thousands are idle
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = null;
+                    result = await socket.ReceiveAsync(Memory<byte>.Empty, abort.Token);
+                    buffer = ArrayPool<byte>.Shared.Rent(1024);
+                    if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage)
+                        result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
+                }
+                else
+                {
+                    result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
+                }
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     if (Interlocked.Exchange(ref closing, 1) == 0)
@@ -301,7 +315,7 @@ internal sealed class RealtimeConnection
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -75,7 +75,11 @@ public static class SocialModule
 
     public static WebApplication MapSocial(this WebApplication app)
     {
-        app.UseAuthentication();
+        // realtime and voice sockets live for hours and never sign in through the provider: they skip its
+        // per-request work, which would otherwise stay referenced for the socket's whole life; the marker keeps the
+        // host from adding the middleware again in front of everything
+        app.UseWhen(c => !c.WebSockets.IsWebSocketRequest, b => b.UseAuthentication());
+        ((IApplicationBuilder)app).Properties["__AuthenticationMiddlewareSet"] = true;
         var group = app.MapGroup(Base);
         group.MapMethods("/oauth/authorize", ["GET", "POST"], Authorize).DisableAntiforgery();
         group.MapPost("/oauth/token", Token).DisableAntiforgery();
