@@ -58,9 +58,10 @@ public static class ClusterSetup
             }
             silo.Configure<ClusterMembershipOptions>(o =>
             {
-                // a killed silo is declared dead within seconds, well inside a client's keep-alive time
+                // a killed silo is declared dead within seconds, well inside a client's keep-alive time (its
+                // connections refuse at once); a live one stalled by a busy machine is given six seconds
                 o.ProbeTimeout = TimeSpan.FromSeconds(2);
-                o.NumMissedProbesLimit = 2;
+                o.NumMissedProbesLimit = 3;
                 o.NumVotesForDeathDeclaration = 1;
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
             });
