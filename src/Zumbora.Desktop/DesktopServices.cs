@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Zumbora.Server;
 
 namespace Zumbora.Desktop;
@@ -40,7 +41,16 @@ public sealed class DesktopServices : IAsyncDisposable
         Urls = urls,
         DataDir = folder,
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        // the game owns the process: Ctrl+C and SIGTERM end the game (which stops its services), not the services alone
+        Configure = b => b.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, GuestLifetime>(),
     };
+
+    /// <summary>A host lifetime that leaves the process's signals to the game.</summary>
+    private sealed class GuestLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     private static async Task<bool> AnswersAsync(Uri address)
     {

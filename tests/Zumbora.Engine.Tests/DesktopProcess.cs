@@ -31,6 +31,8 @@ internal static class DesktopProcess
             p.BeginErrorReadLine();
         }
 
+        public int Id => _p.Id;
+
         public string Stdout { get { lock (_out) return _out.ToString(); } }
         public string Stderr { get { lock (_err) return _err.ToString(); } }
 

@@ -55,6 +55,27 @@ public class DesktopTests
     }
 
     [Fact]
+    public void Sigterm_ends_a_game_that_runs_its_own_services()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("signals are a Unix matter");
+        using var tmp = new TempDir();
+        // a long splash headless: the game starts its services in this process meanwhile
+        using var game = DesktopProcess.Start(null, "--headless", "--after", "120", "--data-dir", tmp["data"]);
+        var log = Path.Combine(tmp["data"], "logs", "zumbora.log");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        string text;
+        while (!(File.Exists(log) && (text = File.ReadAllText(log)).Contains("services at ")))
+        {
+            Assert.True(DateTime.UtcNow < until, "the services did not start: " + game.Stdout + game.Stderr);
+            Thread.Sleep(100);
+        }
+        // another process of the suite may be serving the default address, and then this game runs none of its own
+        if (!text.Contains("(in this process)")) Assert.Skip("the default services address is served by another process");
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        game.Wait(TimeSpan.FromSeconds(20));
+    }
+
+    [Fact]
     public void A_display_that_cannot_be_reached_is_reported_and_the_game_exits_1_without_crashing()
     {
         if (!OperatingSystem.IsLinux()) Assert.Skip("X displays are a Linux matter");

@@ -17,6 +17,9 @@ public static class ClusterSetup
     public const string AdvertisedAddressKey = "Cluster:AdvertisedAddress";
     /// <summary>Without a database: the silo port of a silo on this machine to join (development and tests).</summary>
     public const string PrimarySiloPortKey = "Cluster:PrimarySiloPort";
+    /// <summary>Grain locations a silo remembers; anyone can make the cluster look up new grains, so it is bounded well below the runtime's default.</summary>
+    public const string DirectoryCacheSizeKey = "Cluster:DirectoryCacheSize";
+    public const int DefaultDirectoryCacheSize = 100_000;
 
     public static void AddCluster(this WebApplicationBuilder builder)
     {
@@ -26,6 +29,7 @@ public static class ClusterSetup
         var siloPort = Port(config[SiloPortKey]);
         var gatewayPort = config[GatewayPortKey] is { Length: > 0 } g ? int.Parse(g, System.Globalization.CultureInfo.InvariantCulture) : 0;
         var primary = config[PrimarySiloPortKey] is { Length: > 0 } p ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var directoryCache = config[DirectoryCacheSizeKey] is { Length: > 0 } c ? int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) : DefaultDirectoryCacheSize;
         // the runtime's retry pipelines write a line per placement at information level
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.UseOrleans(silo =>
@@ -54,13 +58,16 @@ public static class ClusterSetup
             }
             silo.Configure<ClusterMembershipOptions>(o =>
             {
-                // a killed silo is declared dead within seconds, well inside a client's keep-alive time
+                // a killed silo is declared dead within seconds, well inside a client's keep-alive time (its
+                // connections refuse at once); a live one stalled by a busy machine is given six seconds
                 o.ProbeTimeout = TimeSpan.FromSeconds(2);
-                o.NumMissedProbesLimit = 2;
+                o.NumMissedProbesLimit = 3;
                 o.NumVotesForDeathDeclaration = 1;
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
             });
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+            // every made-up room name, match setting or user a client asks about leaves an entry here until evicted
+            silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = directoryCache);
         });
     }
 

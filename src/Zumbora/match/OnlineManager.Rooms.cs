@@ -522,13 +522,24 @@ public sealed partial class OnlineManager
         var gm = GameManager.Instance;
         var shared = staticGameVariables ?? StaticGameVariablesController.EnsureCreated();
         var pictures = shared.botavatars.Length > 0 ? shared.botavatars : AvatarArt.BotAvatars;
-        gm.opponentsAvatars[slot] = pictures[Rng.Range(0, pictures.Length)];
-        gm.opponentsIDs[slot] = "_BOT" + slot.ToString(CultureInfo.InvariantCulture);
         var names = shared.Player_name;
-        gm.opponentsNames[slot] = names.Count > 0 ? names[Rng.Range(0, names.Count)] : "Bot " + (slot + 1).ToString(CultureInfo.InvariantCulture);
+        // every device of an online room names a bot seat alike, so that the players speak of the same opponent
+        string? room = gm.isLocalMultiplayer ? null : gm.room.CurrentRoom?.Name;
+        int Pick(int count, int salt) => room == null ? Rng.Range(0, count) : (int)(StableHash(room, slot * 2 + salt) % (uint)count);
+        gm.opponentsAvatars[slot] = pictures[Pick(pictures.Length, 0)];
+        gm.opponentsIDs[slot] = "_BOT" + slot.ToString(CultureInfo.InvariantCulture);
+        gm.opponentsNames[slot] = names.Count > 0 ? names[Pick(names.Count, 1)] : "Bot " + (slot + 1).ToString(CultureInfo.InvariantCulture);
         Log.Info("Name: " + gm.opponentsNames[slot]);
         if (gm.isLocalMultiplayer) return;
         ReportArrival(slot, gm.opponentsIDs[slot]!);
+    }
+
+    // the same on every device and run (string hashes of .NET differ from process to process)
+    private static uint StableHash(string text, int salt)
+    {
+        uint h = 2166136261u ^ (uint)salt;
+        foreach (char c in text) h = (h ^ c) * 16777619u;
+        return (h ^ (h >> 15)) * 2246822519u;
     }
 
     private void CompletePendingBots()

@@ -30,6 +30,8 @@ public interface ISocialSdk
     void Init(Action onInitComplete, Action<bool> onHideApp);
     void ActivateApp();
     void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLoginResult> onResult);
+    /// <summary>Gives up a login waiting on the network's page (the player left it); its result reports it cancelled.</summary>
+    void CancelLogIn();
     void Get(string query, Action<SocialGraphResult> onResult);
     void LogOut();
 }

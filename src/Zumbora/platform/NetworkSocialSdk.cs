@@ -27,6 +27,8 @@ public sealed class NetworkSocialSdk : ISocialSdk, IDisposable
     private readonly DebugLog? log;
     private Action<bool>? _hide;
     private bool _loginRunning;
+    private volatile CancellationTokenSource? _pageWait;
+    private volatile bool _cancelledHere;
 
     public NetworkSocialSdk(string baseUrl, string appId, Action<Action> mainThreadPoster, LocalSettingsStore settings, DebugLog? log = null)
     {
@@ -75,6 +77,7 @@ public sealed class NetworkSocialSdk : ISocialSdk, IDisposable
         if (IsLoggedIn) { var t = CurrentAccessToken; post(() => onResult(new SocialLoginResult(t, false, null))); return; }
         if (_loginRunning) { post(() => onResult(new SocialLoginResult(null, true, "a login is already running"))); return; }
         _loginRunning = true;
+        _cancelledHere = false;
         var refresh = settings.GetString(RefreshKey);
         _ = Task.Run(async () =>
         {
@@ -96,6 +99,14 @@ public sealed class NetworkSocialSdk : ISocialSdk, IDisposable
                 onResult(result);
             });
         });
+    }
+
+    public void CancelLogIn()
+    {
+        if (!_loginRunning) return;
+        _cancelledHere = true;
+        try { _pageWait?.Cancel(); }
+        catch (ObjectDisposedException) { }
     }
 
     public void Get(string query, Action<SocialGraphResult> onResult)
@@ -144,11 +155,26 @@ public sealed class NetworkSocialSdk : ISocialSdk, IDisposable
         if (!await opened.Task.ConfigureAwait(false)) return new SocialLoginResult(null, true, "no browser could open the sign-in page");
 
         using var patience = new CancellationTokenSource(LoginPatience);
+        _pageWait = patience;
+        // a cancel that came while the page was being opened
+        if (_cancelledHere) patience.Cancel();
+        try
+        {
+            return await AwaitAnswerAsync(listener, state, verifier, redirect, patience).ConfigureAwait(false);
+        }
+        finally { _pageWait = null; }
+    }
+
+    private async Task<SocialLoginResult> AwaitAnswerAsync(HttpListener listener, string state, string verifier, string redirect, CancellationTokenSource patience)
+    {
         while (true)
         {
             HttpListenerContext context;
             try { context = await listener.GetContextAsync().WaitAsync(patience.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return new SocialLoginResult(null, true, "the sign-in page was left open too long"); }
+            catch (OperationCanceledException) when (patience.IsCancellationRequested)
+            {
+                return new SocialLoginResult(null, true, _cancelledHere ? "cancelled in the game" : "the sign-in page was left open too long");
+            }
             var q = context.Request.QueryString;
             // an answer without this login's state is not the provider's
             if (context.Request.Url?.AbsolutePath != CallbackPath || q["state"] != state)

@@ -297,6 +297,8 @@ internal sealed class VoiceCall
     private readonly ConcurrentQueue<(byte[] Frame, bool Binary)> outbox = new();
     private readonly Dictionary<uint, Remote> remotes = new();
     private readonly Lock remotesGate = new();
+    /// <summary>Counts changes to <see cref="remotes"/>, so the audio thread copies it only when it changed.</summary>
+    private int remotesVersion;
     private readonly long startedAt = Stopwatch.GetTimestamp();
     private int sending;
     private Socket? udp;
@@ -446,7 +448,7 @@ internal sealed class VoiceCall
                 var elapsed = (int)Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds;
                 foreach (var m in s.Members ?? [])
                 {
-                    lock (remotesGate) remotes[m.Uid] = new Remote(m.Uid, m.Account, engine.Options.JitterDelaySlots);
+                    lock (remotesGate) { remotes[m.Uid] = new Remote(m.Uid, m.Account, engine.Options.JitterDelaySlots); remotesVersion++; }
                 }
                 var recording = StartMedia(s.UdpPort ?? 0);
                 lock (muteGate)
@@ -468,12 +470,12 @@ internal sealed class VoiceCall
                 lock (remotesGate)
                 {
                     if (remotes.TryGetValue(id, out var known)) known.Account = s.Account ?? "";
-                    else remotes[id] = new Remote(id, s.Account ?? "", engine.Options.JitterDelaySlots);
+                    else { remotes[id] = new Remote(id, s.Account ?? "", engine.Options.JitterDelaySlots); remotesVersion++; }
                 }
                 engine.RaiseUserJoined(this, id, (int)Stopwatch.GetElapsedTime(joinedAt).TotalMilliseconds);
                 break;
             case VoiceWire.UserOffline:
-                lock (remotesGate) remotes.Remove(s.Uid ?? 0);
+                lock (remotesGate) if (remotes.Remove(s.Uid ?? 0)) remotesVersion++;
                 engine.RaiseUserOffline(this, s.Uid ?? 0, s.Reason ?? 0);
                 break;
             case VoiceWire.UserMuted:
@@ -550,6 +552,7 @@ internal sealed class VoiceCall
                 // media can overtake the signalling that announces its speaker
                 r = new Remote(from, "", engine.Options.JitterDelaySlots);
                 remotes[from] = r;
+                remotesVersion++;
             }
         }
         Interlocked.Increment(ref Counters.FramesReceived);
@@ -617,6 +620,7 @@ internal sealed class VoiceCall
         bool lastHadSpeakers = false;
         long tick = 0;
         Remote[] snapshot = [];
+        var snapshotVersion = -1;
         try
         {
             while (!stopped)
@@ -668,7 +672,11 @@ internal sealed class VoiceCall
 
                 // play out every speaker's next frame, mixed
                 lock (remotesGate)
-                    if (snapshot.Length != remotes.Count || !remotes.Values.All(snapshot.Contains)) snapshot = remotes.Values.ToArray();
+                    if (snapshotVersion != remotesVersion)
+                    {
+                        snapshot = remotes.Values.ToArray();
+                        snapshotVersion = remotesVersion;
+                    }
                 Array.Clear(mixWide);
                 foreach (var r in snapshot)
                 {
@@ -716,7 +724,12 @@ internal sealed class VoiceCall
                     lastHadSpeakers = speakers.Count > 0;
                 }
                 if (tick % 100 == 0) engine.RaiseStats(this, Stats());
-                if (snapshot.Length > 0) Interlocked.Exchange(ref Counters.FramesLate, snapshot.Sum(x => x.Jitter.Late));
+                if (snapshot.Length > 0)
+                {
+                    long late = 0;
+                    foreach (var r in snapshot) late += r.Jitter.Late;
+                    Interlocked.Exchange(ref Counters.FramesLate, late);
+                }
 
                 var wait = next - Stopwatch.GetTimestamp();
                 if (wait < -5 * slot) next = Stopwatch.GetTimestamp(); // far behind (a pause): start afresh, don't rush

@@ -9,7 +9,10 @@ namespace Zumbora;
 public sealed class LoadingOverlay : Behaviour
 {
     public Text? caption;
+    /// <summary>Shown while what the overlay waits for can be given up (a sign-in on the network's page).</summary>
+    public Button? cancelButton;
     private Image? _ring;
+    private Action? _cancel;
 
     public static LoadingOverlay Ensure()
     {
@@ -29,16 +32,29 @@ public sealed class LoadingOverlay : Behaviour
         var overlay = root.AddComponent<LoadingOverlay>();
         overlay._ring = ring;
         overlay.caption = MenuKit.Label(root, "Caption", "Signing in…", size.X / 2, size.Y / 2 + 60, 600, 40, 26, MenuKit.Ink);
+        overlay.cancelButton = MenuKit.Button(root, "Cancel", "CANCEL", size.X / 2, size.Y / 2 + 140, 220, 60, MenuKit.PanelLight, overlay.CancelTapped, 22);
+        overlay.cancelButton.gameObject.SetActive(false);
         root.Context.ClaimSingle(overlay);
         root.SetActive(false);
         return overlay;
     }
 
-    public static void Show(string text = "Signing in…")
+    /// <param name="cancel">when given, a Cancel button under the caption runs it (once) and hides the overlay</param>
+    public static void Show(string text = "Signing in…", Action? cancel = null)
     {
         var o = Ensure();
         if (o.caption != null) o.caption.text = text;
+        o._cancel = cancel;
+        o.cancelButton?.gameObject.SetActive(cancel != null);
         o.gameObject.SetActive(true);
+    }
+
+    private void CancelTapped()
+    {
+        var cancel = _cancel;
+        _cancel = null;
+        gameObject.SetActive(false);
+        cancel?.Invoke();
     }
 
     public static void Hide()

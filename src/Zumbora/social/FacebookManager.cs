@@ -96,7 +96,8 @@ public sealed class FacebookManager : Behaviour
         }
         var sdk = Sdk;
         if (sdk == null) { Stop("The " + StaticStrings.SocialNetworkName + " sign-in is not available."); return; }
-        LoadingOverlay.Show("Signing in with " + StaticStrings.SocialNetworkName + "…");
+        // the player may leave the page without answering it: the wait can be given up from here
+        LoadingOverlay.Show("Signing in with " + StaticStrings.SocialNetworkName + " in your browser…", sdk.CancelLogIn);
         sdk.LogInWithReadPermissions(ReadPermissions, result =>
         {
             if (IsDestroyed) return;
@@ -105,6 +106,7 @@ public sealed class FacebookManager : Behaviour
                 GameManager.Instance.facebookIDMy = token.UserId;
                 LocalSettings.SetString(LocalSettingsKeys.LoggedType, "Facebook");
                 if (GameManager.Instance.LinkFbAccount) LoadingOverlay.Hide();
+                else LoadingOverlay.Show("Signing in…");
                 initSession();
                 return;
             }

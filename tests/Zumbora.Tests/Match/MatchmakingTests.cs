@@ -110,6 +110,9 @@ public sealed class MatchmakingTests(MatchServer server)
         Assert.Equal(2, b.Host.Log.Lines.Count(l => l.Text.StartsWith("Name: ", StringComparison.Ordinal)));
         Assert.Equal(Seats(a), Seats(b));
         Assert.Equal(2, Seats(a).Count(id => id.StartsWith("_BOT", StringComparison.Ordinal)));
+        // and both show the bots under the same names
+        string[] BotNames(Device d) => d.Host.Run(() => GameSceneBuilder.Last!.Gui.playerObjects.Where(p => p.isBot).Select(p => p.name).ToArray());
+        Assert.Equal(BotNames(a), BotNames(b));
 
         a.Host.Run(() => AutoPlayer.EnsureCreated());
         b.Host.Run(() => AutoPlayer.EnsureCreated());

@@ -2,6 +2,7 @@ using Zumbora.Backend;
 using System.Text.RegularExpressions;
 using Xunit;
 using Zumbora.Engine;
+using Zumbora.Platform;
 
 namespace Zumbora.Tests.Shell;
 
@@ -255,5 +256,32 @@ public class LoginSceneTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.Equal("Guest", install.Host.Run(() => LocalSettings.GetString(LocalSettingsKeys.LoggedType)));
         Assert.Equal(1, install.Host.Log.Lines.Count(l => l.Text == "new customid"));
         Assert.Equal(1, install.Host.Log.Lines.Count(l => l.Text == "scene loaded: MenuScene"));
+    }
+
+    [Fact]
+    public void A_social_sign_in_whose_page_is_left_open_can_be_given_up_from_the_game()
+    {
+        using var link = new SwitchedLink(server.BaseUrl);
+        using var install = new Install(link.BaseUrl);
+        var login = LoginSceneKit.StartWithoutServices(install);
+        link.Up = true;
+        LoginSceneKit.CloseDialog(install);
+        // the browser opens the page, and the player goes away from it
+        var opened = 0;
+        install.Host.Run(() => ((NetworkSocialSdk)FacebookManager.Sdk!).OpenBrowser = _ => { opened++; return true; });
+        Assert.True(install.Host.Tap(login.Social.gameObject));
+        install.Until(() => opened == 1, "the page");
+        var cancel = install.Host.Run(() => GameObject.Find("LoadingOverlay")!.FindInTree("Cancel")!);
+        Assert.True(install.Host.Run(() => cancel.activeInHierarchy));
+        Assert.True(install.Host.Tap(cancel));
+        install.Until(() => install.Host.Log.Contains("User cancelled login"), "the cancel", 30);
+        install.Host.Step(2);
+        Assert.False(install.Host.Run(() => LoadingOverlay.IsShowing));
+        Assert.True(install.Host.Run(() => login.Social.interactable && login.Guest.interactable));
+        Assert.Equal("Sign-in cancelled: cancelled in the game", install.Host.Run(() => login.Status.text));
+        // and the guest still signs in from here
+        Assert.True(install.Host.Tap(login.Guest.gameObject));
+        install.Until(() => install.Scene == ZumboraScenes.MenuScene && MenuScene.Last != null && install.Gm.myPlayerData != null, "the guest's menu");
+        Assert.False(install.Host.Run(() => GameObject.Find("LoadingOverlay")!.FindInTree("Cancel")!.activeSelf));
     }
 }

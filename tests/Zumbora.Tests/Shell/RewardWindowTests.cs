@@ -129,6 +129,10 @@ public sealed class RewardWindowTests
         using var browser = new SocialBrowser();
         browser.Attach(social, host.Context);
         menu.Entries["Link Facebook"].Press();
+        for (int i = 0; i < 20; i++) host.Step();
+        // the game waits for the page, and the wait can be given up
+        Shot("09-waiting-for-the-page");
+        Assert.True(GameObject.Find("LoadingOverlay")!.FindInTree("Cancel")!.activeInHierarchy);
         await browser.FillAndAllow((done, what) => RunUntil(done, what, 60), "ada" + Guid.NewGuid().ToString("N")[..8] + "@example.com", "Ada Nwosu");
         RunUntil(() => !menu.Menu.FacebookLinkButton!.activeSelf && GameManager.Instance.facebookAvatar != null && menu.Menu.playerAvatar!.sprite == GameManager.Instance.facebookAvatar, "the link", 60);
         browser.Dispose();
