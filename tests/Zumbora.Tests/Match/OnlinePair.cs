@@ -29,6 +29,26 @@ public static class OnlinePair
         return false;
     }
 
+    /// <summary>
+    /// Opens a two-seat online match against <paramref name="opponentId"/> on the device whose host runs it
+    /// (both already in one room), with the bot script every device derives alike.
+    /// </summary>
+    public static void OpenTwoSeatMatch(string opponentId, string opponentName, MyGameType type, string? myName = null)
+    {
+        var gm = GameManager.Instance;
+        if (myName != null) gm.nameMy = myName;
+        gm.type = type;
+        gm.requiredPlayers = 2;
+        gm.isLocalMultiplayer = false;
+        gm.currentBetAmount = 100;
+        gm.currentWinningAmount = MenuScene.DefaultTier(2).prize;
+        gm.opponentsIDs[0] = opponentId;
+        gm.opponentsNames[0] = opponentName;
+        var online = OnlineManager.Instance!;
+        online.extractBotMoves(online.generateBotMoves());
+        online.LoadGameScene();
+    }
+
     /// <summary>Both devices in the lobby, then in one new room that <paramref name="a"/> made.</summary>
     public static void IntoOneRoom(Device a, Device b, int maxPlayers)
     {

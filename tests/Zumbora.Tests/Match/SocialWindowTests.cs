@@ -153,23 +153,8 @@ public sealed class SocialWindowTests(MatchServer server) : IClassFixture<MatchS
         Assert.True(Both(() => GameManager.Instance.room.PlayerList.Count == 2, 20), "not in one room");
         var me = ctx.Enter(() => OnlineManager.Instance!.ProfileId!);
         var them = OnlinePair.Id(other);
-        static void Open(string opponent, string name, string myName)
-        {
-            var gm = GameManager.Instance;
-            gm.nameMy = myName;
-            gm.type = MyGameType.TwoPlayer;
-            gm.requiredPlayers = 2;
-            gm.isLocalMultiplayer = false;
-            gm.currentBetAmount = 100;
-            gm.currentWinningAmount = MenuScene.DefaultTier(2).prize;
-            gm.opponentsIDs[0] = opponent;
-            gm.opponentsNames[0] = name;
-            var online = OnlineManager.Instance!;
-            online.extractBotMoves(online.generateBotMoves());
-            online.LoadGameScene();
-        }
-        ctx.Enter(() => Open(them, "Kofi", "Asha"));
-        other.Host.Run(() => Open(me, "Asha", "Kofi"));
+        ctx.Enter(() => OnlinePair.OpenTwoSeatMatch(them, "Kofi", MyGameType.TwoPlayer, "Asha"));
+        other.Host.Run(() => OnlinePair.OpenTwoSeatMatch(me, "Asha", MyGameType.TwoPlayer, "Kofi"));
         Assert.True(Both(() => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 2 }, 30), "the match did not open here");
         Assert.True(shots.RunUntil(() => other.Host.Run(() => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 2 }), 30), "the match did not open there");
 

@@ -39,20 +39,7 @@ public sealed class VoiceChatTests(MatchServer server) : IClassFixture<MatchServ
         Assert.True(OnlinePair.AwaitBoth(a, b, () => OnlinePair.Room(a).PlayerList.Count == 2 && OnlinePair.Room(b).InRoom));
         string idA = OnlinePair.Id(a), idB = OnlinePair.Id(b);
         foreach (var (d, other) in new[] { (a, idB), (b, idA) })
-            d.Host.Run(() =>
-            {
-                var gm = GameManager.Instance;
-                gm.type = type;
-                gm.requiredPlayers = 2;
-                gm.isLocalMultiplayer = false;
-                gm.currentBetAmount = 100;
-                gm.currentWinningAmount = MenuScene.DefaultTier(2).prize;
-                gm.opponentsIDs[0] = other;
-                gm.opponentsNames[0] = "Friend";
-                var online = OnlineManager.Instance!;
-                online.extractBotMoves(online.generateBotMoves());
-                online.LoadGameScene();
-            });
+            d.Host.Run(() => OnlinePair.OpenTwoSeatMatch(other, "Friend", type));
         Assert.True(OnlinePair.AwaitBoth(a, b, () => GameSceneBuilder.Last?.Gui is { } g && g.playerObjects.Count == 2));
         Assert.True(OnlinePair.AwaitBoth(b, a, () => GameSceneBuilder.Last?.Gui is { } g && g.playerObjects.Count == 2));
     }

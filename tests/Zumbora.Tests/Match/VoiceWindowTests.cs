@@ -65,22 +65,8 @@ public sealed class VoiceWindowTests(MatchServer server) : IClassFixture<MatchSe
         Assert.True(Both(() => GameManager.Instance.room.PlayerList.Count == 2 && other.Host.Run(() => GameManager.Instance.room.InRoom), 20));
         var me = ctx.Enter(() => OnlineManager.Instance!.ProfileId!);
         var them = OnlinePair.Id(other);
-        static void Open(string opponent, string name)
-        {
-            var gm = GameManager.Instance;
-            gm.type = MyGameType.Private;
-            gm.requiredPlayers = 2;
-            gm.isLocalMultiplayer = false;
-            gm.currentBetAmount = 100;
-            gm.currentWinningAmount = MenuScene.DefaultTier(2).prize;
-            gm.opponentsIDs[0] = opponent;
-            gm.opponentsNames[0] = name;
-            var online = OnlineManager.Instance!;
-            online.extractBotMoves(online.generateBotMoves());
-            online.LoadGameScene();
-        }
-        ctx.Enter(() => Open(them, "Talker"));
-        other.Host.Run(() => Open(me, "Listener"));
+        ctx.Enter(() => OnlinePair.OpenTwoSeatMatch(them, "Talker", MyGameType.Private));
+        other.Host.Run(() => OnlinePair.OpenTwoSeatMatch(me, "Listener", MyGameType.Private));
 
         PlayerAvatarController TalkerPanel() => GameManager.Instance.playerObjects.First(p => p.id == them).AvatarObject!.GetComponent<PlayerAvatarController>()!;
         Assert.True(Both(() => GameSceneBuilder.Last?.Gui is { playerObjects.Count: 2 } && GameSceneBuilder.Last.Voice.muteButton!.interactable, 30),
