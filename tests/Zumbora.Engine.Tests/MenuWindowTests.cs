@@ -60,7 +60,40 @@ public class MenuWindowTests
         host.Context.Scenes.LoadSceneNow(ZumboraScenes.MenuScene);
         var menu = MenuScene.Last!;
         for (int i = 0; i < 30; i++) host.Step();
-        host.Run(0.5); // the coins are read five times a second of the real clock, however quick the frames
+        host.Run(1.1); // the coins are read five times a second of the real clock, the shines start within a second
+
+        // drawn from its changes, the real menu looks as the same frame drawn whole: shines sweeping under masks,
+        // then a window opened over it and shines still moving behind
+        void SameAsWhole(string what)
+        {
+            if (!host.RedrawsChangesOnly) return; // a renderer that draws every frame whole
+            Picture Capture(string name)
+            {
+                var path = Path.Combine(data, name + ".png");
+                host.CaptureScreenshot(path);
+                host.Step();
+                return Picture.Decode(name, File.ReadAllBytes(path))!;
+            }
+            for (int k = 0; k < 4; k++)
+            {
+                host.Run(0.05);
+                var changed = Capture("changed");
+                Assert.True(host.RedrawnPixels is > 0 and < 1280L * 720 / 2, $"{what}: {host.RedrawnPixels} pixels drawn again");
+                host.Time.timeScale = 0; // the same scene once more, drawn whole
+                host.RedrawWhole();
+                var whole = Capture("whole");
+                host.Time.timeScale = 1;
+                for (int i = 0; i < changed.Pixels.Length; i++)
+                    if (Math.Abs(changed.Pixels[i] - whole.Pixels[i]) > 1)
+                        Assert.Fail($"{what}: drawn from changes differs from the whole frame at ({i / 4 % changed.Width}, {i / 4 / changed.Width})");
+            }
+        }
+        SameAsWhole("the menu");
+        InitMenuScript.Open(menu.SettingsWindow);
+        for (int i = 0; i < 20; i++) host.Step();
+        SameAsWhole("the settings window over the menu");
+        menu.SettingsWindow.SetActive(false);
+        host.Step();
         // the shines sweep over the tiles on the real clock, from a random moment: on a busy machine the frames
         // above take long enough for one to cross a sampled point, so they are put away for the colour checks
         foreach (var shine in menu.Root.GetComponentsInChildren<MenuEffect>(true)) shine.gameObject.SetActive(false);

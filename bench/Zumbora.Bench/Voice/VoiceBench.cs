@@ -97,6 +97,13 @@ internal static class VoiceBench
             try { await Task.WhenAll(readers).WaitAsync(TimeSpan.FromSeconds(2)); } catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or TimeoutException) { }
 
             Console.WriteLine($"  relay delay p50 {p50:F2} ms, p99 {p99:F2} ms, max {max:F1} ms; {got:N0} of {3 * frames:N0} deliveries");
+            // the relay thread's CPU per delivered copy, scaled to a whole core: each talker costs three copies per frame
+            if (cpu > 0 && got > 0)
+            {
+                var perDelivery = cpu * elapsed / got;
+                Console.WriteLine($"  relay cost {perDelivery * 1e6:F2} µs of CPU per delivery: one relay core holds about " +
+                                  $"{1 / (perDelivery * 3 * 1000 / VoiceWire.FrameMs):N0} talkers");
+            }
             Codec();
             if (server != null) await MouthToEarAsync(server, argv.SkipWhile(x => x != "--record").Skip(1).FirstOrDefault());
             Console.WriteLine($"voice: talkers={talkers} frames={frames} loss={loss:F2}% p99={p99:F2}ms relaycpu={cpu:F3}");

@@ -23,6 +23,9 @@ public sealed class VoiceOptions
     /// <summary>On Linux, many datagrams per system call in and out (off: one call per datagram, as elsewhere).</summary>
     public bool BatchedUdp { get; set; } = true;
 
+    /// <summary>Test switch: every datagram that reaches the UDP port is ignored, as behind a firewall that blocks UDP.</summary>
+    public bool TestBlockUdp { get; set; }
+
     /// <summary>Test switch: per cent of relayed datagrams dropped at random.</summary>
     public double TestDropPercent { get; set; }
     /// <summary>Test switch: each relayed datagram waits a random 0..this many milliseconds.</summary>

@@ -166,6 +166,7 @@ public sealed class VoiceRelay : IHostedService, IDisposable
     /// </summary>
     internal void Handle(Span<byte> d, SocketAddress? from, VoiceSession? viaSession)
     {
+        if (from != null && options.TestBlockUdp) return;
         Interlocked.Increment(ref datagramsIn);
         if (d.Length < 1 + VoiceWire.KeyLength) { Interlocked.Increment(ref rejected); return; }
         var key = MemoryMarshal.Read<UInt128>(d.Slice(1, VoiceWire.KeyLength));

@@ -442,13 +442,13 @@ public sealed partial class OnlineManager
         {
             case (int)EnumRoom.BeginPrivateGame:
             case (int)EnumRoom.StartGame:
-                if (gm.gameSceneStarted) return;
+                if (gm.gameSceneStarted || !SeatSenders.FromMaster(e)) return;
                 // bots still on their way here are the same seats the sender counted: they sit down now
                 CompletePendingBots();
                 LoadGameScene();
                 break;
             case (int)EnumRoom.StartWithBots:
-                if (e.Sender == gm.room.LocalActorNumber) return;
+                if (e.Sender == gm.room.LocalActorNumber || !SeatSenders.FromMaster(e)) return;
                 LoadBots();
                 break;
         }

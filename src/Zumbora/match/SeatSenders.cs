@@ -50,6 +50,14 @@ public static class SeatSenders
         }
     }
 
+    /// <summary>True when the event comes from the room's master client, the one device that starts the match.</summary>
+    public static bool FromMaster(RoomEvent e)
+    {
+        var room = GameManager.Instance.room.CurrentRoom;
+        if (room != null && room.MasterClientId == e.Sender) return true;
+        return Refuse(e, "only the room's master client starts the match");
+    }
+
     /// <summary>The nickname of the room player with that actor number, null when none is in the room.</summary>
     public static string? NickNameOf(int actor)
     {

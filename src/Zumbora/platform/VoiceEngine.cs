@@ -733,6 +733,9 @@ internal sealed class VoiceCall
 
                 var wait = next - Stopwatch.GetTimestamp();
                 if (wait < -5 * slot) next = Stopwatch.GetTimestamp(); // far behind (a pause): start afresh, don't rush
+                // one long sleep to just short of the slot, then short ones: a few wake-ups per slot, not twenty
+                var ahead = (next - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
+                if (ahead > 2) Thread.Sleep((int)ahead - 2);
                 while (next - Stopwatch.GetTimestamp() > 0 && !stopped) Thread.Sleep(1);
             }
         }

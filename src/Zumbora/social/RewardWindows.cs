@@ -42,7 +42,9 @@ public static class RewardWindows
             var mark = MenuKit.Box(tile, "Claimed", 61, 90, 122, 180, Color.black.WithAlpha(0.55f), 16);
             var tick = MenuKit.Label(mark.gameObject, "Mark", "✓", 61, 80, 100, 70, 64, MenuKit.Green.Shade(0.3f), bold: true);
             tick.shadowColor = Color.black.WithAlpha(0.6f);
-            MenuKit.Label(mark.gameObject, "Text", "CLAIMED", 61, 140, 110, 24, 16, MenuKit.Ink, bold: true);
+            // a solid badge, so the word does not run into the amount under the shade
+            var badge = MenuKit.Box(mark.gameObject, "Badge", 61, 140, 108, 30, MenuKit.Green.Shade(-0.25f), 15);
+            MenuKit.Label(badge.gameObject, "Text", "CLAIMED", 54, 15, 100, 24, 16, Color.white, bold: true);
             mark.gameObject.SetActive(false);
             tiles[i] = tile;
         }

@@ -155,3 +155,26 @@ public sealed class VoiceLossTests(LossyVoiceFixture fixture) : IClassFixture<Lo
         Assert.InRange(Audio.Frequency(listener.Samples(first + 5, 100)), 435, 445);
     }
 }
+
+[Collection(VoiceMediaCollection.Name)]
+public sealed class VoiceFallbackTests(UdpBlockedVoiceFixture fixture) : IClassFixture<UdpBlockedVoiceFixture>
+{
+    [Fact]
+    public async Task Where_UDP_gets_no_answer_media_go_over_the_WebSocket()
+    {
+        var channel = "Room" + Guid.NewGuid().ToString("N")[..8];
+        using var talker = await VoicePeer.CreateAsync(fixture.Server, talking: false);
+        using var listener = await VoicePeer.CreateAsync(fixture.Server, talking: false);
+        await listener.JoinAsync(channel);
+        var joinedAt = Stopwatch.GetTimestamp();
+        await talker.JoinAsync(channel);
+        await talker.Until(() => talker.Log.Contains("warning:" + VoiceCodes.UdpBlocked), "the warning that UDP does not get through");
+        TestContext.Current.SendDiagnosticMessage($"over the WebSocket {Stopwatch.GetElapsedTime(joinedAt).TotalMilliseconds:F0} ms after the join");
+        Assert.False(await talker.On(() => talker.Engine.UsingUdp));
+
+        talker.Tone.Start();
+        await listener.Until(() => listener.Frames().Count(f => f.Rms > Audio.Loud) >= 30, "the tone over the WebSocket");
+        var first = listener.Frames().FindIndex(f => f.Rms > Audio.Loud);
+        Assert.InRange(Audio.Frequency(listener.Samples(first + 5, 20)), 435, 445);
+    }
+}

@@ -18,6 +18,12 @@ public sealed class LossyVoiceFixture : ServerFixture
     }
 }
 
+/// <summary>A relay whose UDP port gets nothing through, as behind a firewall.</summary>
+public sealed class UdpBlockedVoiceFixture : ServerFixture
+{
+    protected override void Configure(ServerStartOptions options) => options.Settings["Voice:TestBlockUdp"] = "true";
+}
+
 /// <summary>A relay that reads and sends one datagram per system call.</summary>
 public sealed class UnbatchedVoiceFixture : ServerFixture
 {
@@ -65,6 +71,7 @@ public sealed class VoicePeer : IDisposable
         Engine.UserOffline += (uid, reason) => Log.Add($"useroffline:{uid}:{reason}");
         Engine.UserMutedAudio += (uid, muted) => Log.Add($"muted:{uid}:{muted}");
         Engine.Error += (code, m) => Log.Add("error:" + code);
+        Engine.Warning += (code, _) => Log.Add("warning:" + code);
         Engine.VolumeIndication += (speakers, count, _) =>
         {
             for (int i = 0; i < count; i++) Log.Add("speaking:" + speakers![i].Uid);

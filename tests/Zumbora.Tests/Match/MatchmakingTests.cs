@@ -224,4 +224,51 @@ public sealed class MatchmakingTests(MatchServer server)
         first.Host.Run(() => back.Press());
         Assert.True(first.Await(() => Scenes.ActiveSceneName == MenuScene.SceneName && MenuScene.Last!.Root.activeInHierarchy));
     }
+
+    [Fact]
+    public void Only_the_master_client_starts_the_match_or_calls_the_bots()
+    {
+        using var devices = new OnlineDevices(server, 81, 82);
+        var (a, b) = (devices[0], devices[1]);
+        Choose(a, MyGameType.FourPlayer, 100, 363, botWait: 60);
+        Choose(b, MyGameType.FourPlayer, 100, 363, botWait: 60);
+        a.Host.Run(() => Menu(a).Menu.startQuickGame());
+        devices.MustReach(() => InRoom(a), "the room");
+        b.Host.Run(() => Menu(b).Menu.startQuickGame());
+        devices.MustReach(() => InRoom(b) && a.GM.currentPlayersCount == 2, "the joiner in the room");
+        Assert.True(a.Host.Run(() => GameManager.Instance.room.IsMasterClient));
+
+        // the joiner calls the bots and starts the match in the master's place
+        foreach (var code in new[] { EnumRoom.StartWithBots, EnumRoom.StartGame, EnumRoom.BeginPrivateGame })
+            b.Host.Run(() => GameManager.Instance.room.RaiseEvent((int)code, null));
+        devices.MustReach(() => a.Host.Log.Lines.Count(l => l.Text.Contains("only the room's master client starts the match")) == 3,
+            "the three events dropped on the master");
+        devices.Until(() => false, 1);
+        Assert.False(InMatch(a, 4), "a joiner's start opened the match");
+        Assert.All(a.Host.Run(() => GameManager.Instance.opponentsIDs.ToArray()), id => Assert.DoesNotContain("_BOT", id ?? ""));
+        Assert.True(a.Host.Run(() => Menu(a).Waiting.Window.activeSelf));
+    }
+
+    [Fact]
+    public void When_the_master_client_drops_before_the_match_the_new_master_fills_the_room_with_bots()
+    {
+        using var devices = new OnlineDevices(server, 91, 92);
+        var (a, b) = (devices[0], devices[1]);
+        Choose(a, MyGameType.FourPlayer, 100, 365, botWait: 60);
+        Choose(b, MyGameType.FourPlayer, 100, 365, botWait: 1.5f);
+        // bots fill rooms ("botswinning" On, the backend's default): a joiner reads it at start as the creator does
+        b.Host.Run(() => GameManager.Instance.isMultiplayerBot = true);
+        a.Host.Run(() => Menu(a).Menu.startQuickGame());
+        devices.MustReach(() => InRoom(a), "the room");
+        b.Host.Run(() => Menu(b).Menu.startQuickGame());
+        devices.MustReach(() => InRoom(b) && a.GM.currentPlayersCount == 2, "the joiner in the room");
+        Assert.False(b.Host.Run(() => GameManager.Instance.room.IsMasterClient));
+
+        a.Host.Run(() => GameManager.Instance.room.Disconnect());
+        devices.MustReach(() => InMatch(b, 4), "the match of the new master");
+        Assert.Contains(b.Host.Log.Lines, l => l.Text == "Im new master client");
+        var seats = Seats(b);
+        Assert.Equal(3, seats.Count(id => id.StartsWith("_BOT", StringComparison.Ordinal)));
+        Assert.DoesNotContain(a.Host.Run(() => OnlineManager.Instance!.ProfileId!), seats);
+    }
 }
