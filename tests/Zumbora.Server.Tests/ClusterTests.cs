@@ -116,7 +116,8 @@ public abstract class ClusterTests<TFixture>(TFixture cluster) : IDisposable whe
         }
         await a.UntilLogged("entered:" + b.ProfileId);
 
-        var sent = Enumerable.Range(0, 60).Select(i => (Code: 50 + i % 3, Content: (object?)$"{i};{i % 6 + 1}")).ToList();
+        // a burst well inside the 60 messages a second a connection may send, counting the ones it has sent so far
+        var sent = Enumerable.Range(0, 40).Select(i => (Code: 50 + i % 3, Content: (object?)$"{i};{i % 6 + 1}")).ToList();
         await a.Do(() => { foreach (var (code, content) in sent) a.Room.RaiseEvent(code, content); });
         await b.Until(() => b.Events.Count >= sent.Count, "every event at the other silo");
         await Task.Delay(200);
