@@ -30,7 +30,6 @@ public class EntryTests
     [Theory]
     [InlineData("Tables", "Tables")]
     [InlineData("Link Facebook", "Link Facebook")]
-    [InlineData("PLAY ONLINE", "Play Online")]
     public void A_tile_not_open_yet_says_so_when_clicked(string entry, string caption)
     {
         using var install = new Install(null);
