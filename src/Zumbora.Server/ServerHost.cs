@@ -96,27 +96,44 @@ public static class ServerHost
     {
         var ownsDataDir = options.DataDir == null;
         var dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-server-" + Guid.NewGuid().ToString("N"));
-        var app = Build(["--urls", options.Urls, "--data-dir", dataDir], builder =>
+        for (var attempt = 1; ; attempt++)
         {
-            var settings = new Dictionary<string, string?>(options.Settings);
-            if (options.PostgresConnectionString != null) settings[StorageOptions.PostgresKey] = options.PostgresConnectionString;
-            settings.TryAdd("Logging:LogLevel:Default", options.MinimumLogLevel.ToString());
-            settings.TryAdd("Logging:LogLevel:Microsoft.Hosting.Lifetime", options.MinimumLogLevel.ToString());
-            builder.Configuration.AddInMemoryCollection(settings);
-            if (options.TimeProvider != null) builder.Services.AddSingleton(options.TimeProvider);
-            options.Configure?.Invoke(builder);
-        });
-        try
-        {
-            await app.StartAsync(ct);
+            var app = Build(["--urls", options.Urls, "--data-dir", dataDir], builder =>
+            {
+                var settings = new Dictionary<string, string?>(options.Settings);
+                if (options.PostgresConnectionString != null) settings[StorageOptions.PostgresKey] = options.PostgresConnectionString;
+                settings.TryAdd("Logging:LogLevel:Default", options.MinimumLogLevel.ToString());
+                settings.TryAdd("Logging:LogLevel:Microsoft.Hosting.Lifetime", options.MinimumLogLevel.ToString());
+                builder.Configuration.AddInMemoryCollection(settings);
+                if (options.TimeProvider != null) builder.Services.AddSingleton(options.TimeProvider);
+                options.Configure?.Invoke(builder);
+            });
+            try
+            {
+                await app.StartAsync(ct);
+                return new RunningServer(app, dataDir, ownsDataDir, options.OnDisposed);
+            }
+            catch (Exception e) when (attempt < 3 && !options.Settings.ContainsKey(Cluster.ClusterSetup.SiloPortKey) && SiloPortTaken(e))
+            {
+                // the free port picked for the silo went to another process before the silo bound it: pick again
+                await app.DisposeAsync();
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                if (ownsDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+                if (options.OnDisposed != null) await options.OnDisposed();
+                throw;
+            }
         }
-        catch
-        {
-            await app.DisposeAsync();
-            if (ownsDataDir) try { Directory.Delete(dataDir, true); } catch (IOException) { }
-            if (options.OnDisposed != null) await options.OnDisposed();
-            throw;
-        }
-        return new RunningServer(app, dataDir, ownsDataDir, options.OnDisposed);
+    }
+
+    private static bool SiloPortTaken(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+            if (x is Microsoft.AspNetCore.Connections.AddressInUseException && x.StackTrace?.Contains("Orleans.", StringComparison.Ordinal) == true)
+                return true;
+        return false;
     }
 }
+
