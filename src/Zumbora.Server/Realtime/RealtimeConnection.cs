@@ -701,7 +701,7 @@ internal sealed class RealtimeConnection
             Reply(c.Id, WireCodes.InvalidArgument, RoomLimits.Describe(options));
             return;
         }
-        var spec = new RoomSpec
+        var settings = new NewRoomSettings
         {
             Name = name,
             MaxPlayers = max,
@@ -711,7 +711,7 @@ internal sealed class RealtimeConnection
             IsVisible = c.IsVisible,
         };
         var grain = Realm!.Room(name);
-        var result = await grain.Create(spec, Me, c.Id);
+        var result = await grain.Create(settings, Me, c.Id);
         if (result.Outcome != EnterOutcome.Joined)
         {
             Reply(c.Id, WireCodes.RoomExists, "a room with that name exists");

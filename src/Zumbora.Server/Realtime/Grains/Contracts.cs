@@ -32,7 +32,7 @@ public sealed class MemberRef
 }
 
 [GenerateSerializer, Immutable]
-public sealed class RoomSpec
+public sealed class NewRoomSettings
 {
     [Id(0)] public string Name { get; init; } = "";
     [Id(1)] public int MaxPlayers { get; init; }
@@ -107,7 +107,7 @@ public sealed class ListedRoom
 /// <summary>One room: its players, properties, flags and master client. Keyed by app version and room name.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
-    Task<EnterResult> Create(RoomSpec spec, MemberRef creator, int replyId);
+    Task<EnterResult> Create(NewRoomSettings settings, MemberRef creator, int replyId);
     Task<EnterResult> Join(MemberRef member, bool mustBeVisible, int replyId);
     Task Leave(long connection);
     Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? isOpen, bool? isVisible);

@@ -42,16 +42,16 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
 
     private string AppVersion => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf(':')];
 
-    public async Task<EnterResult> Create(RoomSpec spec, MemberRef creator, int replyId)
+    public async Task<EnterResult> Create(NewRoomSettings settings, MemberRef creator, int replyId)
     {
         if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
         live = true;
-        name = spec.Name;
-        maxPlayers = spec.MaxPlayers;
-        properties = new Dictionary<string, object?>(spec.Properties, StringComparer.Ordinal);
-        lobbyProperties = spec.LobbyProperties;
-        isOpen = spec.IsOpen;
-        isVisible = spec.IsVisible;
+        name = settings.Name;
+        maxPlayers = settings.MaxPlayers;
+        properties = new Dictionary<string, object?>(settings.Properties, StringComparer.Ordinal);
+        lobbyProperties = settings.LobbyProperties;
+        isOpen = settings.IsOpen;
+        isVisible = settings.IsVisible;
         epoch = Random.Shared.NextInt64(1, long.MaxValue);
         created = DateTime.UtcNow.Ticks;
         nextActor = 1;
