@@ -7,7 +7,8 @@ namespace Zumbora.Server.Cluster;
 
 /// <summary>
 /// Where rooms and kept seats save their state: in the cluster's PostgreSQL, so that a room outlives the silo it
-/// lived on; in memory on a silo that has no database (it is its whole cluster, so nothing outlives it anyway).
+/// lived on; in this silo's memory when there is no database: a room then ends with its silo, as the silos of such a
+/// cluster share nothing that would outlive one.
 /// </summary>
 public static class RoomStorage
 {
@@ -88,8 +89,7 @@ public static class RoomStorage
     {
         if (string.IsNullOrWhiteSpace(postgres))
         {
-            silo.AddMemoryGrainStorage(Name, (OptionsBuilder<MemoryGrainStorageOptions> options) => options.Configure<Orleans.Serialization.Serializer>(
-                (o, serializer) => o.GrainStorageSerializer = new OrleansGrainStorageSerializer(serializer)));
+            silo.Services.AddKeyedSingleton<IGrainStorage>(Name, (sp, _) => new LocalGrainStorage(sp.GetRequiredService<Orleans.Serialization.DeepCopier>()));
             return;
         }
         Ensure(postgres);
@@ -109,5 +109,45 @@ public static class RoomStorage
         connection.Open();
         using (var tables = new NpgsqlCommand(Tables, connection)) tables.ExecuteNonQuery();
         MembershipSchema.StoreQueries(connection, Queries);
+    }
+}
+
+/// <summary>Saved states in this silo's memory, with the same version checks as a database.</summary>
+internal sealed class LocalGrainStorage(Orleans.Serialization.DeepCopier copier) : IGrainStorage
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, GrainId), (int Version, object State)> states = new();
+
+    public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    {
+        if (states.TryGetValue((stateName, grainId), out var saved))
+        {
+            grainState.State = copier.Copy((T)saved.State);
+            grainState.ETag = saved.Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            grainState.RecordExists = true;
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    {
+        var key = (stateName, grainId);
+        lock (states)
+        {
+            var version = states.TryGetValue(key, out var saved) ? saved.Version : 0;
+            if (grainState.ETag != (version == 0 ? null : version.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                throw new InconsistentStateException("the state was saved by another activation", version.ToString(System.Globalization.CultureInfo.InvariantCulture), grainState.ETag);
+            states[key] = (version + 1, copier.Copy(grainState.State)!);
+            grainState.ETag = (version + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            grainState.RecordExists = true;
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    {
+        lock (states) states.TryRemove((stateName, grainId), out _);
+        grainState.ETag = null;
+        grainState.RecordExists = false;
+        return Task.CompletedTask;
     }
 }

@@ -157,8 +157,8 @@ internal sealed class RoomGrain(
         await AnnounceRestore();
         var index = members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld);
         if (index < 0) return;
-        if (limits.ReconnectSeconds <= 0) await Remove(index);
-        else await Hold(members[index]);
+        if (KeepsSeats) await Hold(members[index]);
+        else await Remove(index);
     }
 
     /// <summary>Keeps the seat of a connection that ended; the others are told for how long, and the master role moves on.</summary>
@@ -248,6 +248,12 @@ internal sealed class RoomGrain(
 
     private EnterResult Entered() => new() { Outcome = EnterOutcome.Joined, RoomSilo = silo.SiloAddress, Epoch = epoch };
 
+    /// <summary>
+    /// A room closed to joins has its match under way: a seat whose connection ends is kept. An open room is still
+    /// gathering players, and a place left there is free again at once.
+    /// </summary>
+    private bool KeepsSeats => limits.ReconnectSeconds > 0 && !isOpen;
+
     private Member? ConnectedMember(long connection) => members.Find(m => m.Ref.Connection == connection && !m.IsHeld);
 
     /// <summary>The lowest connected actor but one; a held seat only when nobody else is connected.</summary>
@@ -323,7 +329,7 @@ internal sealed class RoomGrain(
             else if (snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead)
             {
                 // its game reconnects to another silo and takes the seat back
-                if (limits.ReconnectSeconds > 0) await Hold(m);
+                if (KeepsSeats) await Hold(m);
                 else await Remove(i);
             }
         }
@@ -335,8 +341,15 @@ internal sealed class RoomGrain(
         if (!restored) return;
         restored = false;
         var snapshot = membership.CurrentSnapshot;
+        // players whose connection died with the silo: kept while the match is under way, else gone
+        if (!KeepsSeats) members.RemoveAll(m => !m.IsHeld && snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead);
         foreach (var m in members)
-            if (!m.IsHeld && snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead) m.HeldUntil = Now + TimeSpan.FromSeconds(Math.Max(1, limits.ReconnectSeconds)).Ticks;
+            if (!m.IsHeld && snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead) m.HeldUntil = Now + TimeSpan.FromSeconds(limits.ReconnectSeconds).Ticks;
+        if (members.Count == 0)
+        {
+            await Close();
+            return;
+        }
         if (members.Find(m => m.Actor == masterActor) is not { IsHeld: false }) masterActor = NextMaster(null);
         await Save();
         foreach (var m in Connected(null))
