@@ -59,7 +59,7 @@ public class EntryTests
             });
             install.Host.Step(30);
         }
-        Assert.Equal("LINK SOCIAL", install.Host.Run(() => menu.Entries["Link Social"].GetComponentsInChildren<Text>().First(t => t.text.Length > 0).text));
+        Assert.Equal("LINK SOCIAL", install.Host.Run(() => menu.Entries["Link Social"].gameObject.GetComponentsInChildren<Text>().First(t => t.text.Length > 0).text));
         // a tile is one stop: Tab once from each lands on the next tile, not on something hidden under it
         var kb = install.Host.Run(() => install.Host.Context.FindSingle<MenuKeyboard>()!);
         var stops = new List<Selectable>();
