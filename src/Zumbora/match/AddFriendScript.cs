@@ -10,7 +10,7 @@ public sealed class AddFriendScript : Behaviour
     public GameObject? off;
     public GameGUIController? gui;
 
-    public const byte AddedFriendEvent = 192;
+    public const byte AddedFriendEvent = FriendAdded.EventCode;
     /// <summary>The menu's height once the add-friend entry is gone.</summary>
     public const float ShortHeight = 260;
 
@@ -32,7 +32,7 @@ public sealed class AddFriendScript : Behaviour
         hideMenu();
         var gm = GameManager.Instance;
         if (gm.offlineMode) return;
-        RoomLink.Raise(AddedFriendEvent, 1);
+        RoomLink.Raise(new FriendAdded());
         var other = FirstOtherPlayer();
         var profile = OnlineManager.Profile;
         if (other == null || profile == null) return;
