@@ -39,7 +39,7 @@ public sealed class AddFriendScript : Behaviour
         profile.AddFriend(other, () =>
         {
             Log.Info("Added friend successfully");
-            CheckIfPlayerIsFriend.HideButton();
+            GetComponent<CheckIfPlayerIsFriend>()?.HideButton();
         }, e => Log.Error("Error adding friend: " + e.Error));
     }
 
@@ -76,8 +76,6 @@ public sealed class CheckIfPlayerIsFriend : Behaviour
     protected override void OnEnable()
     {
         var gm = GameManager.Instance;
-        gm.friendButtonMenu = AddFriendButton;
-        gm.smallMenu = mainObject;
         var other = AddFriendScript.FirstOtherPlayer();
         if (gm.offlineMode || gm.isLocalMultiplayer || other == null)
         {
@@ -92,11 +90,10 @@ public sealed class CheckIfPlayerIsFriend : Behaviour
         }, e => Log.Error(e.ErrorMessage));
     }
 
-    public static void HideButton()
+    public void HideButton()
     {
-        var gm = GameManager.Instance;
-        gm.friendButtonMenu?.SetActive(false);
-        if (gm.smallMenu is { IsDestroyed: false } menu)
+        AddFriendButton?.SetActive(false);
+        if (mainObject is { IsDestroyed: false } menu)
             menu.transform.sizeDelta = menu.transform.sizeDelta with { Y = AddFriendScript.ShortHeight };
     }
 }

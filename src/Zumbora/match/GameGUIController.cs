@@ -5,12 +5,6 @@ using Zumbora.Platform;
 
 namespace Zumbora;
 
-/// <summary>Holds the objects of one corner, listed per corner on the match screen.</summary>
-public sealed class ObjectsHolder
-{
-    public GameObject[] objectsArray = [];
-}
-
 /// <summary>
 /// The match screen: turns the prepared player lists into seats, gives each a corner, turns the board, starts
 /// and passes turns, counts the seats still playing and gives finishing seats their places.

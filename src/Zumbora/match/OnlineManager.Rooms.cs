@@ -37,7 +37,7 @@ public sealed partial class OnlineManager
     public static string MatchSettings(GameManager gm) =>
         gm.mode.ToString() + gm.type.ToString() + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
 
-    private ControlAvatars? Waiting => GameManager.Instance.controlAvatars is { IsDestroyed: false } c ? c : null;
+    private static ControlAvatars? Waiting => ControlAvatars.Current;
 
     // ---- the room service's callbacks -------------------------------------------------------------------
     private void HookRoom()
@@ -144,7 +144,7 @@ public sealed partial class OnlineManager
         int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
         if (coins < gm.currentBetAmount)
         {
-            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+            if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
             return;
         }
         gm.JoinedByID = false;
@@ -223,7 +223,7 @@ public sealed partial class OnlineManager
         }
         else if (current.PlayerCount >= gm.requiredPlayers) room.SetRoomOpen(false);
         if (roomOwner) return;
-        gm.backButtonMatchPlayers?.SetActive(false);
+        InitMenuScript.Current?.backButtonMatchPlayers?.SetActive(false);
         foreach (var p in room.PlayerListOthers) Arrive(p.NickName);
     }
 
