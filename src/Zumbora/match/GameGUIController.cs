@@ -116,10 +116,10 @@ public sealed class GameGUIController : Behaviour
         // board orientation from the chosen colour
         int c = gm.isColorSelected is >= 0 and <= 3 ? gm.isColorSelected : 3;
         Seats.ShowGroups(c);
-        if (ludoBoard != null) ludoBoard.transform.localRotation = ZAngleToEngine(-90f * c);
+        if (ludoBoard != null) ludoBoard.transform.localRotation = ZAngleToEngine(90f * c);
         var cornerColour = new Picture?[4];
         for (int k = 0; k < 4; k++)
-            cornerColour[k] = PawnColorsSprite.Length == 4 ? PawnColorsSprite[((k - c) % 4 + 4) % 4] : null;
+            cornerColour[k] = PawnColorsSprite.Length == 4 ? PawnColorsSprite[BoardLayout.CornerColour(k, c)] : null;
         Seats.PaintCorners(cornerColour);
 
         currentPlayerIndex = 0;

@@ -118,7 +118,7 @@ public sealed class SeatPanels(GameGUIController gui)
             seat.AvatarObject = At(gui.ActivePlayers, k);
             if (PanelOf(seat) is { } panel)
             {
-                panel.SetSeat(seat.name, BoardArt.PawnColour[((q - colour) % 4 + 4) % 4]);
+                panel.SetSeat(seat.name, BoardArt.PawnColour[BoardLayout.CornerColour(q, colour)]);
                 if (panel.Subtitle != null)
                     panel.Subtitle.text = seat.id == gui.myId ? "You" : !seat.isBot ? "Online" : vsComputer || !gm.isLocalMultiplayer ? "Computer" : "On this device";
                 // local matches too: the panel shows the same face as the player card and the results window
