@@ -28,7 +28,6 @@ public static class SelfPlayMatch
         gm.nameMy = "You";
         var online = new GameObject("OnlineManager").AddComponent<OnlineManager>();
         GameObject.DontDestroyOnLoad(online.gameObject);
-        gm.onlineManager = online;
         online.extractBotMoves(online.generateBotMoves());
         for (int i = 0; i < players - 1; i++)
         {
