@@ -10,7 +10,8 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout) : Grain, IRoomGrain
+internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
+    Security.RealtimeTokens tokens) : Grain, IRoomGrain
 {
     private sealed record Member(MemberRef Ref, int Actor)
     {
@@ -44,6 +45,7 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
 
     public async Task<EnterResult> Create(NewRoomSettings settings, MemberRef creator, int replyId)
     {
+        if (!tokens.Vouches(creator, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
         live = true;
         name = settings.Name;
@@ -66,6 +68,7 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
 
     public async Task<EnterResult> Join(MemberRef joiner, bool mustBeVisible, int replyId)
     {
+        if (!tokens.Vouches(joiner, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         if (!live)
         {
             DeactivateOnIdle();
@@ -132,7 +135,7 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
 
     private Member Add(MemberRef connection)
     {
-        var member = new Member(connection, nextActor++);
+        var member = new Member(connection.Kept(), nextActor++);
         members.Add(member);
         return member;
     }
