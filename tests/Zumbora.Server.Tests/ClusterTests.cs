@@ -36,11 +36,14 @@ public abstract class ClusterFixture : IAsyncLifetime
         // both silos hold the one secret of their cluster, as an operator copies it to every machine
         SecretFile = Path.Combine(Path.GetTempPath(), "zumbora-cluster-" + clusterId + ".json");
         FirstSiloPort = FreePort();
-        First = await TestServer.StartAsync(o => Settings(o, database, clusterId, FirstSiloPort, primary: 0, SecretFile));
-        Second = await TestServer.StartAsync(o => Settings(o, database, clusterId, FreePort(), primary: FirstSiloPort, SecretFile));
+        First = await TestServer.StartAsync(o => { Settings(o, database, clusterId, FirstSiloPort, primary: 0, SecretFile); Configure(o, database); });
+        Second = await TestServer.StartAsync(o => { Settings(o, database, clusterId, FreePort(), primary: FirstSiloPort, SecretFile); Configure(o, database); });
         Database = database;
         ClusterId = clusterId;
     }
+
+    /// <summary>Settings of every silo of the fixture beyond the cluster's own.</summary>
+    protected virtual void Configure(ServerStartOptions options, string? database) { }
 
     public string SecretFile { get; private set; } = "";
     public int FirstSiloPort { get; private set; }
@@ -72,7 +75,7 @@ public abstract class ClusterFixture : IAsyncLifetime
         if (Second != null) await Second.DisposeAsync();
         if (First != null) await First.DisposeAsync();
         if (dropDatabase != null) await dropDatabase();
-        File.Delete(SecretFile);
+        if (SecretFile.Length > 0) File.Delete(SecretFile);
         GC.SuppressFinalize(this);
     }
 }
@@ -82,7 +85,7 @@ public sealed class LocalClusterFixture : ClusterFixture
     protected override string? ClusterDatabase() => null;
 }
 
-public sealed class PostgresClusterFixture : ClusterFixture
+public class PostgresClusterFixture : ClusterFixture
 {
     protected override string? ClusterDatabase() => TestServer.PostgresConnectionString;
 }

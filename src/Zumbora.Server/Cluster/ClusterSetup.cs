@@ -63,6 +63,7 @@ public static class ClusterSetup
                 // a silo joining another said so; the one it joins must have been told to let it in
                 UseClusterTls(silo, secret, acceptPeers: primary > 0 || acceptLocal);
             }
+            RoomStorage.Add(silo, postgres);
             silo.Configure<ClusterMembershipOptions>(o =>
             {
                 // a killed silo is declared dead within seconds, well inside a client's keep-alive time (its
