@@ -140,11 +140,12 @@ internal sealed class RealtimeConnection
         }
         lock (sequenceGate)
         {
-            if (epoch != sequenceEpoch)
+            // another room, or another membership of the same room: it starts at its own first frame
+            if (epoch != sequenceEpoch || Numbering.MembershipOf(sequence) != Numbering.MembershipOf(nextSequence))
             {
-                if (sequence != 1) return;
+                if (!Numbering.IsFirst(sequence)) return;
                 sequenceEpoch = epoch;
-                nextSequence = 1;
+                nextSequence = sequence;
                 early.Clear();
                 earlyBytes = 0;
             }
@@ -682,6 +683,13 @@ internal sealed class RealtimeConnection
     {
         room = null;
         RoomSilo = null;
+        // whatever of the room left is still on its way is dropped; a new membership counts from its own first frame
+        lock (sequenceGate)
+        {
+            sequenceEpoch = 0;
+            early.Clear();
+            earlyBytes = 0;
+        }
     }
 
     private async Task CreateAsync(CreateRoom c)

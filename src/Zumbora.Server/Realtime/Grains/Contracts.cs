@@ -221,3 +221,19 @@ internal static class Vouching
     public static bool Vouches(this Security.RealtimeTokens tokens, MemberRef member, params string[] appIds) =>
         tokens.Check(member.Pass, member.UserId, appIds, long.MinValue);
 }
+
+/// <summary>
+/// A room numbers each membership's frames apart: the member's actor number above the count 1, 2, 3... of its frames,
+/// so a connection that leaves and joins the same room again does not take the new frames for repeats of the old.
+/// </summary>
+internal static class Numbering
+{
+    private const int Shift = 40;
+    private const long CountMask = (1L << Shift) - 1;
+
+    public static long Of(int actor, long count) => ((long)actor << Shift) | count;
+
+    public static long MembershipOf(long sequence) => sequence >> Shift;
+
+    public static bool IsFirst(long sequence) => (sequence & CountMask) == 1;
+}

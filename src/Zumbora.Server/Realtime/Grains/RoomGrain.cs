@@ -183,6 +183,8 @@ internal sealed class RoomGrain(
         await AnnounceRestore();
         var sender = ConnectedMember(connection);
         if (sender == null || !live) return null;
+        // the room is the master client's to change: the others only read it
+        if (sender.Actor != masterActor) return "only the master client changes the room";
         if (changes != null)
         {
             var after = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
@@ -433,7 +435,7 @@ internal sealed class RoomGrain(
     {
         if (targets.Count == 0) return Task.CompletedTask;
         var numbered = new (MemberRef, long)[targets.Count];
-        for (var i = 0; i < targets.Count; i++) numbered[i] = (targets[i].Ref, ++targets[i].Sent);
+        for (var i = 0; i < targets.Count; i++) numbered[i] = (targets[i].Ref, Numbering.Of(targets[i].Actor, ++targets[i].Sent));
         return fanout.SendNumbered(numbered, ProtocolInfo.Serialize(message), epoch, wait);
     }
 
