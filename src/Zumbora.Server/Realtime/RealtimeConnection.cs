@@ -84,6 +84,11 @@ internal sealed class RealtimeConnection
 
     private MemberRef Me => new() { Connection = Key, Sink = hub.Sink.Reference, Silo = hub.Sink.Silo, UserId = UserId!, Nickname = Nickname };
 
+    /// <summary>The connection with its token, for the grains that admit it as its user: they check the token themselves.</summary>
+    private MemberRef Vouched => new() { Connection = Key, Sink = hub.Sink.Reference, Silo = hub.Sink.Silo, UserId = UserId!, Nickname = Nickname, Pass = pass };
+
+    private string pass = "";
+
     public bool IsPaused
     {
         get { lock (pauseGate) return paused; }
@@ -135,11 +140,12 @@ internal sealed class RealtimeConnection
         }
         lock (sequenceGate)
         {
-            if (epoch != sequenceEpoch)
+            // another room, or another membership of the same room: it starts at its own first frame
+            if (epoch != sequenceEpoch || Numbering.MembershipOf(sequence) != Numbering.MembershipOf(nextSequence))
             {
-                if (sequence != 1) return;
+                if (!Numbering.IsFirst(sequence)) return;
                 sequenceEpoch = epoch;
-                nextSequence = 1;
+                nextSequence = sequence;
                 early.Clear();
                 earlyBytes = 0;
             }
@@ -396,7 +402,8 @@ internal sealed class RealtimeConnection
         return i < 0 ? text : text[..i];
     }
 
-    private void Reply(int id, string? errorCode = null, string? errorMessage = null, RoomState? room = null, string[]? channelList = null, bool? delivered = null)
+    private void Reply(int id, string? errorCode = null, string? errorMessage = null, RoomState? room = null, string[]? channelList = null, bool? delivered = null,
+        HeldSeat? seat = null)
     {
         Enqueue(ProtocolInfo.Serialize(new Reply
         {
@@ -406,6 +413,7 @@ internal sealed class RealtimeConnection
             Room = room,
             Channels = channelList,
             Delivered = delivered,
+            Seat = seat,
         }));
     }
 
@@ -476,6 +484,12 @@ internal sealed class RealtimeConnection
                     throw new ProtocolViolation($"event texts are at most {options.MaxEventStringLength} characters");
                 // outside a room the send goes nowhere, as the game expects of offline code paths
                 if (room is { } target) await UntilDelivered(() => target.Raise(Key, e.Code, e.Content));
+                break;
+            case ReportBoard b when !IsChat:
+                if (room is { } played && b.Board != null) await UntilDelivered(() => played.ReportBoard(Key, b.Turn, b.Board));
+                break;
+            case FindHeldSeat f when !IsChat:
+                Reply(f.Id, seat: await FindSeatAsync());
                 break;
             case Subscribe s when IsChat:
                 SubscribeChannels(s);
@@ -583,10 +597,11 @@ internal sealed class RealtimeConnection
             return;
         }
         UserId = auth.UserId;
+        pass = token;
         IsChat = isChat;
         Realm = hub.AttachRealm(auth.AppVersion);
         SetKeepAliveSeconds(auth.KeepAliveSeconds);
-        if (IsChat) await hub.Presence(UserId).Add(Me);
+        if (IsChat) await hub.Presence(UserId).Add(Vouched);
         logger.LogInformation("realtime connection {Id} authenticated as {User} ({Service}, version {Version})",
             Id, UserId, IsChat ? "chat" : "rooms", auth.AppVersion);
         Reply(auth.Id);
@@ -668,6 +683,13 @@ internal sealed class RealtimeConnection
     {
         room = null;
         RoomSilo = null;
+        // whatever of the room left is still on its way is dropped; a new membership counts from its own first frame
+        lock (sequenceGate)
+        {
+            sequenceEpoch = 0;
+            early.Clear();
+            earlyBytes = 0;
+        }
     }
 
     private async Task CreateAsync(CreateRoom c)
@@ -711,7 +733,7 @@ internal sealed class RealtimeConnection
             IsVisible = c.IsVisible,
         };
         var grain = Realm!.Room(name);
-        var result = await grain.Create(settings, Me, c.Id);
+        var result = await grain.Create(settings, Vouched, c.Id);
         if (result.Outcome != EnterOutcome.Joined)
         {
             Reply(c.Id, WireCodes.RoomExists, "a room with that name exists");
@@ -725,7 +747,7 @@ internal sealed class RealtimeConnection
     {
         if (!CanEnterRoom(j.Id)) return;
         var grain = Realm!.Room(j.Name);
-        var result = await grain.Join(Me, mustBeVisible: false, j.Id);
+        var result = await grain.Join(Vouched, mustBeVisible: false, j.Id);
         switch (result.Outcome)
         {
             case EnterOutcome.Joined:
@@ -744,12 +766,44 @@ internal sealed class RealtimeConnection
         foreach (var candidate in await Realm!.RandomCandidates(r.Expected, r.MaxPlayers))
         {
             var grain = Realm.Room(candidate.Name);
-            var result = await grain.Join(Me, mustBeVisible: true, r.Id);
+            var result = await grain.Join(Vouched, mustBeVisible: true, r.Id);
             if (result.Outcome != EnterOutcome.Joined) continue;
             await EnteredRoom(grain, result);
             return;
         }
         Reply(r.Id, WireCodes.NoMatchFound, "no open room matches");
+    }
+
+    /// <summary>The room that keeps a seat for this user, when one still does.</summary>
+    private async Task<HeldSeat?> FindSeatAsync()
+    {
+        if (await hub.Sink.Grains.GetGrain<ISeatGrain>(Realm!.AppVersion + ":" + UserId).Find() is not { } found) return null;
+        var left = TimeSpan.FromTicks(found.UntilTicks - DateTime.UtcNow.Ticks).TotalSeconds;
+        return left <= 0 ? null : new HeldSeat { Room = found.Room, Seconds = (int)Math.Ceiling(left) };
+    }
+
+    /// <summary>
+    /// The silo holding this connection's room died: the room wakes from its last save and goes on; when it cannot,
+    /// the client is told the room is gone and disconnected, as when a server stops.
+    /// </summary>
+    public async Task ResumeRoomAsync()
+    {
+        if (room is not { } current) return;
+        try
+        {
+            EnterResult result = null!;
+            await UntilDelivered(async () => result = await current.Resume(Key));
+            if (result.Outcome == EnterOutcome.Joined)
+            {
+                RoomSilo = result.RoomSilo;
+                return;
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning(e, "realtime connection {Id}: its room could not come back", Id);
+        }
+        if (ReferenceEquals(room, current)) Close(WireCodes.RoomLost, "the server holding the room stopped", WebSocketCloseStatus.EndpointUnavailable);
     }
 
     private void SetKeepAliveSeconds(double seconds)
@@ -803,8 +857,9 @@ internal sealed class RealtimeConnection
         }
         if (room is { } left)
         {
+            // a connection that ends without leaving may come back: the room keeps the seat for a while
             ForgetRoom();
-            Quietly(left.Leave(Key));
+            Quietly(left.Drop(Key));
         }
         if (InLobby)
         {

@@ -87,6 +87,9 @@ public sealed class NetworkRoomService : IRoomService
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action<RoomEvent>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+    public event Action<RoomPlayer, int>? PlayerHeld;
+    public event Action<RoomPlayer>? PlayerBack;
+    public event Action? RoomRestored;
 
     public bool ConnectUsingSettings(string appId, string appVersion, RealtimeAuthentication authentication)
     {
@@ -183,12 +186,18 @@ public sealed class NetworkRoomService : IRoomService
             IsOpen = state.IsOpen,
             IsVisible = state.IsVisible,
             MasterClientId = state.MasterActor,
+            Rejoined = state.Rejoined,
+            Board = state.Board,
+            BoardTurn = state.BoardTurn,
         };
         foreach (var (k, v) in state.Properties) room.CustomProperties[k] = v;
         LocalActorNumber = state.LocalActor;
         players.Clear();
         foreach (var p in state.Players)
+        {
             players[p.Actor] = new RoomPlayer(p.Actor, p.Nickname, p.UserId, p.Actor == state.LocalActor);
+            if (p.Held is { } seconds) room.Held[p.Actor] = seconds;
+        }
         room.PlayerCount = players.Count;
         CurrentRoom = room;
     }
@@ -213,9 +222,10 @@ public sealed class NetworkRoomService : IRoomService
         players.Clear();
     }
 
+    // the service lets only the master client change the room: another player's change is not sent
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties)
     {
-        if (CurrentRoom == null) return false;
+        if (CurrentRoom == null || !IsMasterClient) return false;
         foreach (var v in properties.Values)
             if (v is not (null or int or string)) throw new ArgumentException("room property values are null, int or string");
         var changes = new Dictionary<string, object?>(properties);
@@ -226,14 +236,14 @@ public sealed class NetworkRoomService : IRoomService
 
     public bool SetRoomOpen(bool isOpen)
     {
-        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsOpen = isOpen })) return false;
+        if (CurrentRoom == null || !IsMasterClient || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsOpen = isOpen })) return false;
         CurrentRoom.IsOpen = isOpen;
         return true;
     }
 
     public bool SetRoomVisible(bool isVisible)
     {
-        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsVisible = isVisible })) return false;
+        if (CurrentRoom == null || !IsMasterClient || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsVisible = isVisible })) return false;
         CurrentRoom.IsVisible = isVisible;
         return true;
     }
@@ -251,6 +261,12 @@ public sealed class NetworkRoomService : IRoomService
         if (content is string text && text.Length > ProtocolInfo.MaxEventStringLength) return false;
         return socket.Send(new RaiseEvent { Code = eventCode, Content = content });
     }
+
+    public bool FindHeldSeat(Action<string?, int> answer) =>
+        authenticated && Request(new FindHeldSeat(), r => answer(r.Ok ? r.Seat?.Room : null, r.Seat?.Seconds ?? 0));
+
+    public bool ReportBoard(int turn, string board) =>
+        CurrentRoom != null && socket != null && socket.Send(new ReportBoard { Turn = turn, Board = board });
 
     public void SendOutgoingCommands()
     {
@@ -289,6 +305,7 @@ public sealed class NetworkRoomService : IRoomService
                 break;
             }
             case PlayerLeftPush left when CurrentRoom != null:
+                CurrentRoom.Held.Remove(left.Actor);
                 if (players.Remove(left.Actor, out var gone))
                 {
                     CurrentRoom.PlayerCount = players.Count;
@@ -303,6 +320,20 @@ public sealed class NetworkRoomService : IRoomService
                 if (props.IsOpen.HasValue) CurrentRoom.IsOpen = props.IsOpen.Value;
                 if (props.IsVisible.HasValue) CurrentRoom.IsVisible = props.IsVisible.Value;
                 if (props.Properties != null) ApplyProperties(props.Properties);
+                break;
+            case PlayerHeldPush held when CurrentRoom != null:
+                if (players.TryGetValue(held.Actor, out var kept))
+                {
+                    CurrentRoom.Held[held.Actor] = held.Seconds;
+                    PlayerHeld?.Invoke(kept, held.Seconds);
+                }
+                break;
+            case PlayerBackPush back when CurrentRoom != null:
+                if (CurrentRoom.Held.Remove(back.Actor) && players.TryGetValue(back.Actor, out var returned)) PlayerBack?.Invoke(returned);
+                break;
+            case RoomRestoredPush restored when CurrentRoom != null && restored.Room.Name == CurrentRoom.Name:
+                EnterRoom(restored.Room);
+                RoomRestored?.Invoke();
                 break;
             case RoomListPush list:
                 if (list.Full) roomList.Clear();

@@ -29,6 +29,11 @@ public sealed class MemberRef
     [Id(2)] public SiloAddress Silo { get; init; } = null!;
     [Id(3)] public string UserId { get; init; } = "";
     [Id(4)] public string Nickname { get; init; } = "";
+    /// <summary>The user's realtime token, carried only to the grains that admit a user (a room, a presence); they check it.</summary>
+    [Id(5)] public string Pass { get; init; } = "";
+
+    /// <summary>The same connection without its token, as a grain keeps it.</summary>
+    public MemberRef Kept() => Pass.Length == 0 ? this : new() { Connection = Connection, Sink = Sink, Silo = Silo, UserId = UserId, Nickname = Nickname };
 }
 
 [GenerateSerializer, Immutable]
@@ -62,6 +67,38 @@ public sealed class EnterResult
     [Id(2)] public long Epoch { get; init; }
     /// <summary>Why a room refused a change (its limits); null when it did not.</summary>
     [Id(3)] public string? Error { get; init; }
+}
+
+/// <summary>A seat as the room saves it: who sits there, whether its connection is gone and until when it is kept.</summary>
+[GenerateSerializer]
+public sealed class SavedSeat
+{
+    [Id(0)] public MemberRef Ref { get; set; } = null!;
+    [Id(1)] public int Actor { get; set; }
+    /// <summary>UTC ticks until which a seat whose connection ended is kept; 0 while connected.</summary>
+    [Id(2)] public long HeldUntil { get; set; }
+}
+
+/// <summary>What a room saves after every change, so that it comes back on another silo when its own dies.</summary>
+[GenerateSerializer]
+public sealed class SavedRoom
+{
+    [Id(0)] public bool Live { get; set; }
+    [Id(1)] public string Name { get; set; } = "";
+    [Id(2)] public int MaxPlayers { get; set; }
+    [Id(3)] public Dictionary<string, object?> Properties { get; set; } = new();
+    [Id(4)] public string[] LobbyProperties { get; set; } = [];
+    [Id(5)] public bool IsOpen { get; set; }
+    [Id(6)] public bool IsVisible { get; set; }
+    [Id(7)] public int NextActor { get; set; }
+    [Id(8)] public int MasterActor { get; set; }
+    [Id(9)] public long Epoch { get; set; }
+    [Id(10)] public long Created { get; set; }
+    [Id(11)] public List<SavedSeat> Seats { get; set; } = [];
+    [Id(12)] public string? Board { get; set; }
+    [Id(13)] public int BoardTurn { get; set; }
+    /// <summary>Restores of the room so far; each one starts its frames' numbering anew.</summary>
+    [Id(14)] public int Restores { get; set; }
 }
 
 /// <summary>What a lobby and a random-join index know of a room.</summary>
@@ -117,6 +154,26 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
     Task<bool?> Plays(string userId);
+
+    /// <summary>The connection ended without leaving: its seat is kept for a while (or it leaves, when rooms keep none).</summary>
+    Task Drop(long connection);
+
+    /// <summary>The latest board after a turn, from a player of the room.</summary>
+    Task ReportBoard(long connection, int turn, string board);
+
+    /// <summary>
+    /// A connection of this silo whose room lived on a silo that died: wakes the room from its last save (here, when
+    /// nobody has yet). Not found when it cannot come back, or when the connection is no longer one of its players.
+    /// </summary>
+    Task<EnterResult> Resume(long connection);
+}
+
+/// <summary>Where a user's kept seat is: one per app version and user, written only when a seat is kept or let go.</summary>
+public interface ISeatGrain : IGrainWithStringKey
+{
+    Task Hold(string room, long untilTicks);
+    Task Release(string room);
+    Task<(string Room, long UntilTicks)?> Find();
 }
 
 /// <summary>The rooms one app version lists, and the connections watching the list.</summary>
@@ -152,4 +209,31 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task<int> Follow(MemberRef follower);
 
     Task Unfollow(long connection);
+}
+
+internal static class Vouching
+{
+    /// <summary>
+    /// Whether the connection's token was signed with the cluster's key for its user: a grain admits nobody on
+    /// the word of the silo that sent it alone. Its expiry was checked when the connection signed in; a connection
+    /// may outlive it.
+    /// </summary>
+    public static bool Vouches(this Security.RealtimeTokens tokens, MemberRef member, params string[] appIds) =>
+        tokens.Check(member.Pass, member.UserId, appIds, long.MinValue);
+}
+
+/// <summary>
+/// A room numbers each membership's frames apart: the member's actor number above the count 1, 2, 3... of its frames,
+/// so a connection that leaves and joins the same room again does not take the new frames for repeats of the old.
+/// </summary>
+internal static class Numbering
+{
+    private const int Shift = 40;
+    private const long CountMask = (1L << Shift) - 1;
+
+    public static long Of(int actor, long count) => ((long)actor << Shift) | count;
+
+    public static long MembershipOf(long sequence) => sequence >> Shift;
+
+    public static bool IsFirst(long sequence) => (sequence & CountMask) == 1;
 }
