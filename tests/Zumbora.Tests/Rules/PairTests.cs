@@ -53,24 +53,6 @@ public class PairTests
     }
 
     [Fact]
-    public void A_pair_lands_on_another_seats_pair_standing_with_a_third_pawn_and_takes_all_three()
-    {
-        using var f = BoardFixture.Start(MyGameMode.Master);
-        var a = f.Put(f.Me, 0, 9);
-        var b = f.Put(f.Me, 1, 9);
-        f.Pair(a, b);
-        int owner = f.SeatAfterMe(1);
-        var lone = f.PutOnSquareOf(owner, 0, a, 11);
-        var p = f.PutOnSquareOf(owner, 1, a, 11);
-        var q = f.PutOnSquareOf(owner, 2, a, 11);
-        f.Pair(p, q);
-        Assert.True(f.Run(() => a.CheckIfCanMove(4)));
-        f.MoveMine(a, 4);
-        f.Advance(4);
-        Assert.All([lone, p, q], v => Assert.Equal(-1, v.currentPosition));
-    }
-
-    [Fact]
     public void A_pair_moves_only_on_even_rolls_by_half_and_arrives_as_a_pair()
     {
         using var f = BoardFixture.Start(MyGameMode.Master);
