@@ -117,6 +117,15 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
     Task<bool?> Plays(string userId);
+
+    /// <summary>Takes the stake of the room's bet tier from a player in it, once per match.</summary>
+    Task<Coins.MatchCoinsResult> Stake(string userId);
+
+    /// <summary>
+    /// The player's result: its place in the room's record (taking the next one now when the player's own device
+    /// had not reported its finish yet) and the settlement of its stake, once per match.
+    /// </summary>
+    Task<Coins.MatchCoinsResult> Finish(string userId);
 }
 
 /// <summary>The rooms one app version lists, and the connections watching the list.</summary>

@@ -1,5 +1,6 @@
 using Orleans.Runtime;
 using Zumbora.Protocol;
+using Zumbora.Server.Coins;
 
 namespace Zumbora.Server.Realtime.Grains;
 
@@ -10,7 +11,7 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout) : Grain, IRoomGrain
+internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout, MatchCoins coins) : Grain, IRoomGrain
 {
     private sealed record Member(MemberRef Ref, int Actor)
     {
@@ -38,6 +39,17 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
 
+    /// <summary>The event a device raises when its seat finishes; its content is the seat's id.</summary>
+    public const int FinishedGameEvent = 178;
+    /// <summary>Seat ids of bots, which the room's master client plays.</summary>
+    public const string BotPrefix = "_BOT";
+
+    // the match's coins: each staked player's tier, and the room's own record of finishes in order
+    private readonly Dictionary<string, MatchTier> staked = new(StringComparer.Ordinal);
+    private readonly List<string> finishes = [];
+
+    private string MatchId => this.GetPrimaryKeyString() + ":" + epoch.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static string Key(string appVersion, string roomName) => appVersion + ":" + roomName;
 
     private string AppVersion => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf(':')];
@@ -53,6 +65,8 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         isOpen = settings.IsOpen;
         isVisible = settings.IsVisible;
         epoch = Random.Shared.NextInt64(1, long.MaxValue);
+        staked.Clear();
+        finishes.Clear();
         created = DateTime.UtcNow.Ticks;
         nextActor = 1;
         var member = Add(creator);
@@ -107,12 +121,47 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         return null;
     }
 
-    public Task Raise(long connection, int code, object? content)
+    public async Task Raise(long connection, int code, object? content)
     {
         var sender = members.Find(m => m.Ref.Connection == connection);
-        if (sender == null || !live || members.Count < 2) return Task.CompletedTask;
+        if (sender == null || !live) return;
+        if (code == FinishedGameEvent && content is string id) await RecordFinish(sender, id);
+        if (members.Count < 2) return;
         // the sender's actor number is the room's, never the client's
-        return Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+    }
+
+    /// <summary>
+    /// A finish counts only from the seat's own device: a player's from its own connection, a bot's from the master
+    /// client that plays the bots. The first finish of a seat gives it the next place; a staked player is settled then.
+    /// </summary>
+    private async Task RecordFinish(Member sender, string id)
+    {
+        string? seat = id == sender.Ref.UserId || id == sender.Ref.Nickname ? sender.Ref.UserId
+            : id.StartsWith(BotPrefix, StringComparison.Ordinal) && sender.Actor == masterActor ? id
+            : null;
+        if (seat == null || finishes.Contains(seat)) return;
+        finishes.Add(seat);
+        if (staked.TryGetValue(seat, out var tier)) await coins.SettleAsync(seat, MatchId, tier, finishes.Count);
+    }
+
+    public async Task<MatchCoinsResult> Stake(string userId)
+    {
+        if (!live || !members.Exists(m => m.Ref.UserId == userId)) return MatchCoinsResult.Refused("You are not in this room");
+        if (staked.TryGetValue(userId, out var had)) return await coins.StakeAsync(userId, MatchId, had);
+        if (finishes.Count > 0) return MatchCoinsResult.Refused("This match has begun to finish");
+        var tier = MatchTier.OfRoom(properties, await coins.TiersAsync());
+        if (tier == null) return MatchCoinsResult.Refused("This room's stake is not one of the tables");
+        var result = await coins.StakeAsync(userId, MatchId, tier);
+        if (result.Ok) staked[userId] = tier;
+        return result;
+    }
+
+    public async Task<MatchCoinsResult> Finish(string userId)
+    {
+        if (!staked.TryGetValue(userId, out var tier)) return MatchCoinsResult.Refused("No stake of yours in this room");
+        if (!finishes.Contains(userId)) finishes.Add(userId);
+        return await coins.SettleAsync(userId, MatchId, tier, finishes.IndexOf(userId) + 1);
     }
 
     public Task<ListedRoom?> Listing()
