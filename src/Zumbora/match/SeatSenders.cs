@@ -37,6 +37,8 @@ public static class SeatSenders
                 return cut < 0 || IsSender(e, text[(cut + 1)..]);
             }
             case (int)EnumRoom.FinishedGame:
+                // a bot's finish is for the room's record of places; every device plays the bot itself
+                if (e.CustomData is string bot && GameManager.Instance.playerObjects.Exists(p => p.isBot && p.id == bot)) return false;
                 return e.CustomData is not string id || IsSender(e, id);
             case (int)EnumRoom.AddFriend:
             {

@@ -25,8 +25,7 @@ public sealed class SignInTests(MatchServer server)
                 Assert.Equal(("2000", "0", "0", "Guest", "1"), (cloud["Coins"], cloud["GamesPlayed"], cloud["AvatarIndex"], cloud["LoggedType"], cloud["TitleFirstLogin"]));
                 Assert.Equal(gm.nameMy, cloud["PlayerName"]);
 
-                first.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(-300));
-                first.WaitForWrites();
+                first.SetCoins(1700);
             }
             using var again = new Device(server, 2, dataDir: dir);
             again.SignIn();

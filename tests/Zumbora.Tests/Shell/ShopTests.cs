@@ -22,8 +22,7 @@ public sealed class ShopTests(MatchServer server)
 
     private static void SetCoins(Device d, int coins)
     {
-        d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(coins - GameManager.Instance.myPlayerData!.GetCoins()));
-        d.WaitForWrites();
+        d.SetCoins(coins);
     }
 
     [Fact]
