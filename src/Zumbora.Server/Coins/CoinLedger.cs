@@ -99,6 +99,8 @@ public sealed class CoinLedger(Database db, TimeProvider time)
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
+    private static readonly (string Key, string Value)[] FirstData = [("GamesPlayed", "0"), ("Chats", ""), ("Emoji", "")];
+
     public Database Database => db;
 
     /// <summary>Opens the profile's balance with its starting coins, once per profile; false when it was open already.</summary>
@@ -108,11 +110,16 @@ public sealed class CoinLedger(Database db, TimeProvider time)
         var opened = await s.ExecuteAsync(
             "INSERT INTO coin_balances (profile_id, balance, updated_at) VALUES (@profileId, @startingCoins, @now) ON CONFLICT (profile_id) DO NOTHING",
             new { profileId, startingCoins, now }, ct) > 0;
-        if (opened)
+        if (!opened) return false;
+        await s.ExecuteAsync(
+            "INSERT INTO coin_ledger (profile_id, reason, reference, amount, balance, created_at) VALUES (@profileId, @reason, @reason, @startingCoins, @startingCoins, @now)",
+            new { profileId, reason = CoinReasons.Start, startingCoins, now }, ct);
+        // the first data of the keys the services keep: no game played, no pack bought
+        foreach (var (key, value) in FirstData)
             await s.ExecuteAsync(
-                "INSERT INTO coin_ledger (profile_id, reason, reference, amount, balance, created_at) VALUES (@profileId, @reason, @reason, @startingCoins, @startingCoins, @now)",
-                new { profileId, reason = CoinReasons.Start, startingCoins, now }, ct);
-        return opened;
+                "INSERT INTO profile_user_data (profile_id, data_key, data_value, updated_at) VALUES (@profileId, @key, @value, @now) ON CONFLICT (profile_id, data_key) DO NOTHING",
+                new { profileId, key, value, now }, ct);
+        return true;
     }
 
     /// <summary>

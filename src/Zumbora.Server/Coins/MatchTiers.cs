@@ -8,10 +8,11 @@ public sealed record MatchTier(string Type, long Stake, long Prize)
 {
     public const string TwoPlayer = "Two Player";
     public const string FourPlayer = "Four Player";
+    public const string Private = "Private";
 
     /// <summary>Room property of random rooms: mode, type and prize without separators ("ClassicTwoPlayer190").</summary>
     public const string MatchKey = "m";
-    /// <summary>Room property of private rooms: the prize; a private room plays at a four-player tier.</summary>
+    /// <summary>Room property of private rooms: the prize, a winning amount of a tier.</summary>
     public const string PrivatePrizeKey = "pc";
 
     private static readonly string[] Modes = ["Classic", "Quick", "Master"];
@@ -29,8 +30,9 @@ public sealed record MatchTier(string Type, long Stake, long Prize)
             var digits = rest[(type == TwoPlayer ? "TwoPlayer".Length : "FourPlayer".Length)..];
             return long.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var prize) ? Find(tiers, type, prize) : null;
         }
-        if (properties.TryGetValue(PrivatePrizeKey, out var pc) && pc is int privatePrize)
-            return Find(tiers, FourPlayer, privatePrize) is { } t ? t with { Type = "Private" } : null;
+        // a private room pays one tier's prize and every player stakes half of it, as the game's joiners are told
+        if (properties.TryGetValue(PrivatePrizeKey, out var pc) && pc is int privatePrize && tiers.Any(t => t.Winning == privatePrize))
+            return new MatchTier(Private, privatePrize / 2, privatePrize);
         return null;
     }
 

@@ -38,7 +38,7 @@ public static class CoinOps
     /// <summary>Takes the balance a reply carries into the local copy.</summary>
     public static void Apply(JsonObject reply)
     {
-        if (reply["balance"] is not JsonValue v || !v.TryGetValue(out long balance)) return;
+        if (!TryLong(reply["balance"], out long balance)) return;
         var gm = GameManager.Instance;
         var data = gm.myPlayerData;
         var text = Math.Clamp(balance, 0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
@@ -64,6 +64,16 @@ public static class CoinOps
         }, e => { Log.Warning("the player data was not read again: " + e.GenerateErrorReport()); then?.Invoke(); });
     }
 
-    public static long Long(JsonObject reply, string key) =>
-        reply[key] is JsonValue v && v.TryGetValue(out long n) ? n : 0;
+    public static long Long(JsonObject reply, string key) => TryLong(reply[key], out long n) ? n : 0;
+
+    // a parsed reply holds numbers as JSON elements, one built here as ints
+    private static bool TryLong(JsonNode? node, out long value)
+    {
+        value = 0;
+        if (node is not JsonValue v) return false;
+        if (v.TryGetValue(out long l)) value = l;
+        else if (v.TryGetValue(out int i)) value = i;
+        else return false;
+        return true;
+    }
 }

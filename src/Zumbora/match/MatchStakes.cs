@@ -29,11 +29,15 @@ public static class MatchStakes
         state.ticket = null;
         state.staked = false;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;
+        var data = gm.myPlayerData;
+        // the stake counts as a write in flight: the result waits for it
+        void Done() { if (data != null) data.pendingWrites--; }
         if (!gm.isLocalMultiplayer)
         {
             var room = gm.room.CurrentRoom?.Name;
             if (room == null) { Log.Error("stake not taken: not in a room"); return; }
-            CoinOps.Call("stake", new JsonObject { ["room"] = room }, _ => state.staked = true, Refused);
+            if (data != null) data.pendingWrites++;
+            CoinOps.Call("stake", new JsonObject { ["room"] = room }, _ => { state.staked = true; Done(); }, why => { Done(); Refused(why); });
             return;
         }
         var body = new JsonObject
@@ -43,11 +47,13 @@ public static class MatchStakes
             ["prize"] = gm.currentWinningAmount,
             ["mode"] = gm.mode.ToString(),
         };
+        if (data != null) data.pendingWrites++;
         CoinOps.Call("offline/start", body, reply =>
         {
             state.ticket = reply["ticket"]?.GetValue<string>();
             state.staked = true;
-        }, Refused);
+            Done();
+        }, why => { Done(); Refused(why); });
     }
 
     private static void Refused(string why) =>

@@ -36,14 +36,17 @@ public static class PackPurchase
             return;
         }
         state.buying = true;
+        data.pendingWrites++;
         CoinOps.Call("pack", new System.Text.Json.Nodes.JsonObject { ["list"] = listKey, ["pack"] = index }, reply =>
         {
             state.buying = false;
+            data.pendingWrites--;
             data.data[listKey] = new Platform.UserDataRecord(reply["list"]?.GetValue<string>() ?? "");
             done(Outcome.Bought);
         }, why =>
         {
             state.buying = false;
+            data.pendingWrites--;
             Log.Warning("pack " + index.ToString(CultureInfo.InvariantCulture) + " of " + listKey + " not bought: " + why);
             done(why == CoinOps.NotEnoughCoins ? Outcome.TooFewCoins : Outcome.Failed);
         });

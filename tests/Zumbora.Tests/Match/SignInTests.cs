@@ -55,7 +55,8 @@ public sealed class SignInTests(MatchServer server)
         Assert.True(canChat);
         Assert.True(same);
 
-        // the service does not order requests against each other: each purchase waits for the one before
+        // the services take each pack's price: enough coins for the three
+        device.SetCoins(60_000);
         foreach (var buy in new Action[] { () => OnlineManager.Instance!.updateBoughtChats(0), () => OnlineManager.Instance!.updateBoughtChats(3), () => OnlineManager.Instance!.UpdateBoughtEmojis(1) })
         {
             device.Host.Run(buy);

@@ -94,7 +94,7 @@ public sealed class RewardWindowTests
         Shot("04-fortune-wheel-won");
         menu.Wheel.gameObject.SetActive(false);
 
-        RunUntil(Winners.Start(server.BaseUrl, host.Context, 12), "the other players' wins");
+        RunUntil(Winners.Start(server, host.Context, 12), "the other players' wins");
         menu.Menu.RateUs();
         RunUntil(() => host.Log.Contains("User statistics updated"), "the local player's value");
         menu.Entries["Leaderboard"].Press();
