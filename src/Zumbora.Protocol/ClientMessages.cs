@@ -25,6 +25,8 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(SetOnlineStatus), "status")]
 [JsonDerivedType(typeof(SendPrivateMessage), "pm")]
 [JsonDerivedType(typeof(AddFriends), "friends")]
+[JsonDerivedType(typeof(FindHeldSeat), "findSeat")]
+[JsonDerivedType(typeof(ReportBoard), "board")]
 public abstract class ClientMessage
 {
     public int Id { get; set; }
@@ -141,4 +143,14 @@ public sealed class SendPrivateMessage : ClientMessage
 public sealed class AddFriends : ClientMessage
 {
     public string[] UserIds { get; set; } = [];
+}
+
+/// <summary>Asks which room keeps a seat for the signed-in user (its connection ended mid-match); the reply's seat tells.</summary>
+public sealed class FindHeldSeat : ClientMessage;
+
+/// <summary>The board after a turn, as this device holds it; the room keeps the latest so that a player who comes back gets it. No reply.</summary>
+public sealed class ReportBoard : ClientMessage
+{
+    public int Turn { get; set; }
+    public string Board { get; set; } = "";
 }

@@ -86,7 +86,7 @@ public sealed class GameDiceController : Behaviour
         Log.Info("aaa   " + aa);
         RollDiceStart(steps);
         if (!GameManager.Instance.isLocalMultiplayer && Gui != null)
-            RoomLink.Raise(EnumGame.DiceRoll, Invariant.Join(steps, Gui.currentPlayerIndex));
+            RoomLink.Raise(new DiceRoll(steps, Gui.currentPlayerIndex));
         diceIndex++;
         Log.Info("Value: " + steps);
     }

@@ -29,9 +29,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public int botCounter;
     public List<LudoPawnController> botPawns = new();
 
-    private Action<RoomEvent>? _handler;
-    private Action<RoomEvent>? _apply;
-    private IRoomService? _room;
     private PlayerObject? _botRollSeat;
     private int _botRollTurn = -1;
     private int _finishTurnOf = -1;
@@ -43,24 +40,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         var gm = GameManager.Instance;
         gm.miniGame = this;
-        _room = gm.room;
-        _handler = e =>
-        {
-            bool board = e.Code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove;
-            if (board && !SeatSenders.Accepts(e)) return;
-            // before its Start the board finds the match screen through the scene's wiring
-            var gui = gUIController ?? GameGui?.GetComponent<GameGUIController>();
-            // before the seats exist the match screen keeps the whole event and hands it over later
-            if (gui != null && !gui.IsSetUp) return;
-            if (board && gui != null && gui.HoldBack(e, _apply!)) return;
-            _apply!(e);
-        };
-        _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
-        _room.EventReceived += _handler;
     }
-
-    /// <summary>Takes an event that reached this device before the seats were set up.</summary>
-    public void Receive(RoomEvent e) => _handler?.Invoke(e);
 
     protected override void Start()
     {
@@ -69,7 +49,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     protected override void OnDestroy()
     {
-        if (_room != null && _handler != null) _room.EventReceived -= _handler;
         var gm = GameManager.Instance;
         if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
     }
@@ -248,35 +227,47 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     };
 
     // ---- room events -----------------------------------------------------------------------------------
+    /// <summary>Applies a board event at once (no sender check, no waiting for its turn).</summary>
     public void OnEvent(int code, object? content, int sender)
     {
-        Log.Info("Received event Ludo: " + code);
-        var gm = GameManager.Instance;
-        switch (code)
+        var result = RoomMessages.TryDecode(code, content, out var message);
+        if (result == RoomMessages.Result.Unknown) { Log.Info("Received event Ludo: " + code); return; }
+        if (result == RoomMessages.Result.Malformed) { Log.Info("Received event Ludo: " + code); Dropped(code, content); return; }
+        switch (message)
         {
-            case (int)EnumGame.DiceRoll:
-            {
-                if (!Invariant.TryParse(content, 2, out var v) || !IsRoll(v[0]) || !IsSeat(v[1])) { Dropped(code, content); return; }
-                gUIController?.PauseTimers();
-                steps = v[0];
-                gm.playerObjects[v[1]].diceController?.RollDiceStart(v[0]);
-                break;
-            }
-            case (int)EnumGame.PawnMove:
-            {
-                if (!Invariant.TryParse(content, 3, out var v) || !IsSeat(v[1]) || !IsPawn(v[1], v[0]) || !IsRoll(v[2])) { Dropped(code, content); return; }
-                steps = v[2];
-                Log.Info("data   " + content + "  pl  " + v[1] + "   index  " + v[0]);
-                gm.playerObjects[v[1]].pawns[v[0]].GetComponent<LudoPawnController>()?.MakeMovePC();
-                break;
-            }
-            case (int)EnumGame.PawnRemove:
-            {
-                if (!Invariant.TryParse(content, 2, out var v) || !IsSeat(v[0]) || !IsPawn(v[0], v[1])) { Dropped(code, content); return; }
-                gm.playerObjects[v[0]].pawns[v[1]].GetComponent<LudoPawnController>()?.GoToInitPosition(false);
-                break;
-            }
+            case DiceRoll roll: OnDiceRoll(roll); break;
+            case PawnMove move: OnPawnMove(move); break;
+            case PawnRemove remove: OnPawnRemove(remove); break;
+            default: Log.Info("Received event Ludo: " + code); break;
         }
+    }
+
+    /// <summary>A remote seat's roll: that seat's dice plays it, with no pawn offered here.</summary>
+    public void OnDiceRoll(DiceRoll e)
+    {
+        Log.Info("Received event Ludo: " + e.Code);
+        if (!IsRoll(e.Value) || !IsSeat(e.Seat)) { Dropped(e.Code, e.Content); return; }
+        gUIController?.PauseTimers();
+        steps = e.Value;
+        GameManager.Instance.playerObjects[e.Seat].diceController?.RollDiceStart(e.Value);
+    }
+
+    /// <summary>A remote seat's move: that pawn moves by the steps the sender played.</summary>
+    public void OnPawnMove(PawnMove e)
+    {
+        Log.Info("Received event Ludo: " + e.Code);
+        if (!IsSeat(e.Seat) || !IsPawn(e.Seat, e.Pawn) || !IsRoll(e.Steps)) { Dropped(e.Code, e.Content); return; }
+        steps = e.Steps;
+        Log.Info("data   " + e.Content + "  pl  " + e.Seat + "   index  " + e.Pawn);
+        GameManager.Instance.playerObjects[e.Seat].pawns[e.Pawn].GetComponent<LudoPawnController>()?.MakeMovePC();
+    }
+
+    /// <summary>A pawn sent back to its yard.</summary>
+    public void OnPawnRemove(PawnRemove e)
+    {
+        Log.Info("Received event Ludo: " + e.Code);
+        if (!IsSeat(e.Seat) || !IsPawn(e.Seat, e.Pawn)) { Dropped(e.Code, e.Content); return; }
+        GameManager.Instance.playerObjects[e.Seat].pawns[e.Pawn].GetComponent<LudoPawnController>()?.GoToInitPosition(false);
     }
 
     private static bool IsRoll(int v) => v >= 1 && v <= 6;

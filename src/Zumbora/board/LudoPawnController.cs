@@ -185,7 +185,7 @@ public sealed class LudoPawnController : Behaviour
         bool byPerson = playerIndex == gm.myPlayerIndex || (gm.isLocalMultiplayer && !gm.isPlayingWithComputer);
         if (playerIndex != current || !byPerson || !ReferenceEquals(seat, gm.currentPlayer)) return;
         if (!gm.isLocalMultiplayer)
-            RoomLink.Raise(EnumGame.PawnMove, Invariant.Join(index, current, ctrl.steps));
+            RoomLink.Raise(new PawnMove(index, current, ctrl.steps));
         if (pawnInJoint != null) ctrl.steps /= 2;
         gm.diceShot = true;
         SetMyTurn(true);

@@ -30,9 +30,9 @@ public sealed class AutoPlayer : Behaviour
         var current = gm.currentPlayer;
         // the local seat, and in a shared-device match every seat played on this device
         bool mine = current != null && (current.id == gui.myId || (current.isBot && gm.isLocalMultiplayer && !gm.isPlayingWithComputer));
-        if (!mine) { _diceWait = _pawnWait = -1; return; }
+        if (!mine || current == null) { _diceWait = _pawnWait = -1; return; }
 
-        var button = current!.diceController?.button;
+        var button = current.diceController?.button;
         if (button != null && button.interactable && button.isActiveAndEnabled)
         {
             if (_diceWait < 0) _diceWait = 0.3f;

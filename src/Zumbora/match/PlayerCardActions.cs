@@ -35,7 +35,8 @@ public sealed class PlayerCardActions : Behaviour
         {
             if (IsDestroyed || seatId != id || !friends.Any(f => f.FriendProfileId == id)) return;
             addFriend?.gameObject.SetActive(false);
-            Say("Already your friend");
+            // the list can answer after the player acted on the card: their action's line stays
+            if (note == null || note.text.Length == 0) Say("Already your friend");
         }, e => Log.Warning("friends list not read: " + e.ErrorMessage));
     }
 
@@ -50,7 +51,7 @@ public sealed class PlayerCardActions : Behaviour
     public void AddFriend()
     {
         var gm = GameManager.Instance;
-        RoomLink.Raise(EnumRoom.AddFriend, (gm.userID ?? "") + ";" + (gm.nameMy ?? "") + ";" + seatId);
+        RoomLink.Raise(new FriendRequest(gm.userID ?? "", gm.nameMy ?? "", seatId));
         var id = seatId;
         OnlineManager.Profile?.AddFriend(id, () => Log.Info("Added friend successfully"), e => Log.Warning("Error adding friend: " + e.Error));
         addFriend?.gameObject.SetActive(false);

@@ -87,6 +87,9 @@ public sealed class NetworkRoomService : IRoomService
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action<RoomEvent>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+    public event Action<RoomPlayer, int>? PlayerHeld;
+    public event Action<RoomPlayer>? PlayerBack;
+    public event Action? RoomRestored;
 
     public bool ConnectUsingSettings(string appId, string appVersion, RealtimeAuthentication authentication)
     {
@@ -183,12 +186,18 @@ public sealed class NetworkRoomService : IRoomService
             IsOpen = state.IsOpen,
             IsVisible = state.IsVisible,
             MasterClientId = state.MasterActor,
+            Rejoined = state.Rejoined,
+            Board = state.Board,
+            BoardTurn = state.BoardTurn,
         };
         foreach (var (k, v) in state.Properties) room.CustomProperties[k] = v;
         LocalActorNumber = state.LocalActor;
         players.Clear();
         foreach (var p in state.Players)
+        {
             players[p.Actor] = new RoomPlayer(p.Actor, p.Nickname, p.UserId, p.Actor == state.LocalActor);
+            if (p.Held is { } seconds) room.Held[p.Actor] = seconds;
+        }
         room.PlayerCount = players.Count;
         CurrentRoom = room;
     }
@@ -252,6 +261,12 @@ public sealed class NetworkRoomService : IRoomService
         return socket.Send(new RaiseEvent { Code = eventCode, Content = content });
     }
 
+    public bool FindHeldSeat(Action<string?, int> answer) =>
+        authenticated && Request(new FindHeldSeat(), r => answer(r.Ok ? r.Seat?.Room : null, r.Seat?.Seconds ?? 0));
+
+    public bool ReportBoard(int turn, string board) =>
+        CurrentRoom != null && socket != null && socket.Send(new ReportBoard { Turn = turn, Board = board });
+
     public void SendOutgoingCommands()
     {
         // frames leave as soon as they are queued; nothing is held back
@@ -289,6 +304,7 @@ public sealed class NetworkRoomService : IRoomService
                 break;
             }
             case PlayerLeftPush left when CurrentRoom != null:
+                CurrentRoom.Held.Remove(left.Actor);
                 if (players.Remove(left.Actor, out var gone))
                 {
                     CurrentRoom.PlayerCount = players.Count;
@@ -303,6 +319,20 @@ public sealed class NetworkRoomService : IRoomService
                 if (props.IsOpen.HasValue) CurrentRoom.IsOpen = props.IsOpen.Value;
                 if (props.IsVisible.HasValue) CurrentRoom.IsVisible = props.IsVisible.Value;
                 if (props.Properties != null) ApplyProperties(props.Properties);
+                break;
+            case PlayerHeldPush held when CurrentRoom != null:
+                if (players.TryGetValue(held.Actor, out var kept))
+                {
+                    CurrentRoom.Held[held.Actor] = held.Seconds;
+                    PlayerHeld?.Invoke(kept, held.Seconds);
+                }
+                break;
+            case PlayerBackPush back when CurrentRoom != null:
+                if (CurrentRoom.Held.Remove(back.Actor) && players.TryGetValue(back.Actor, out var returned)) PlayerBack?.Invoke(returned);
+                break;
+            case RoomRestoredPush restored when CurrentRoom != null && restored.Room.Name == CurrentRoom.Name:
+                EnterRoom(restored.Room);
+                RoomRestored?.Invoke();
                 break;
             case RoomListPush list:
                 if (list.Full) roomList.Clear();
