@@ -79,9 +79,10 @@ public abstract class CoinTestsBase(ServerFixture fixture) : IDisposable
         }
         var (_, removal) = await CallAsync(p, "POST", "user-data", new JsonObject { ["keysToRemove"] = new JsonArray(key) });
         Assert.Equal(ProfileErrorCodes.ServicesOwnKey, removal["code"]!.GetValue<string>());
+        // what the services wrote at the first login, and nothing else
         var data = (await CallAsync(p, "GET", "user-data")).Body["data"]!.AsObject();
-        Assert.Equal(["Coins"], data.Select(kv => kv.Key));
-        Assert.Equal("2000", data["Coins"]!["value"]!.GetValue<string>());
+        Assert.Equal([("Chats", ""), ("Coins", "2000"), ("Emoji", ""), ("GamesPlayed", "0")],
+            data.Select(kv => (kv.Key, kv.Value!["value"]!.GetValue<string>())).OrderBy(kv => kv.Key, StringComparer.Ordinal));
     }
 
     [Fact]

@@ -202,7 +202,7 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
         Assert.Equal(code, JsonNode.Parse(await response.Content.ReadAsStringAsync())!["code"]!.GetValue<string>());
 
         var data = await Main.Call<Dictionary<string, UserDataRecord>>((ok, err) => c.GetUserData(login.ProfileId, ok, err));
-        Assert.Equal(["AvatarIndex", "Coins"], data.Keys.Order());
+        Assert.Equal(["AvatarIndex", "Chats", "Coins", "Emoji", "GamesPlayed"], data.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(("3", "2000"), (data["AvatarIndex"].Value, data["Coins"].Value));
 
         static string JsonData(Dictionary<string, string> d, string coins)

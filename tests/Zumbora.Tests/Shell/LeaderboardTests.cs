@@ -33,8 +33,11 @@ public class LeaderboardTests(ShellServer server) : IClassFixture<ShellServer>
 
         var done = install.Host.Run(() => Winners.Start(server.Running!, install.Host.Context, 25));
         install.Until(done, "25 guests' wins", 120);
-        install.Host.Run(() => menu.Menu.RateUs());
-        install.Until(() => install.Host.Log.Contains("User statistics updated"), "the local player's value", 20);
+        // the local player's one win, settled by the services as a room settles it
+        var mine = install.Host.Run(() => OnlineManager.Instance!.ProfileId!);
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Zumbora.Server.Coins.MatchCoins>(server.Running!.Services)
+            .SettleAsync(mine, "won-" + Guid.NewGuid().ToString("N"), new Zumbora.Server.Coins.MatchTier(Zumbora.Server.Coins.MatchTier.TwoPlayer, 100, 190), 1)
+            .GetAwaiter().GetResult();
         var me = install.Gm.nameMy!;
 
         // opened twice in a row: the second load replaces the first
