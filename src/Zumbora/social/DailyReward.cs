@@ -28,8 +28,14 @@ public sealed class DailyReward : Behaviour
     private int _claims;
     private bool _claimedToday;
     private bool _known;
+    // a refusal's reason stays in view this long before the countdown comes back
+    private float _reasonLeft;
+    public const float ReasonSeconds = 3f;
 
     public int Days => RewardObjs.Length;
+
+    /// <summary>The services have answered since the screen opened.</summary>
+    public bool Known => _known;
 
     protected override void OnEnable()
     {
@@ -56,6 +62,7 @@ public sealed class DailyReward : Behaviour
 
     protected override void Update()
     {
+        if (_reasonLeft > 0) { _reasonLeft -= Time.deltaTime; return; }
         if (_claiming || statusText == null || !_claimedToday) return;
         var left = TimeUntilNextClaim(utcNow());
         int second = (int)left.TotalSeconds;
@@ -89,7 +96,7 @@ public sealed class DailyReward : Behaviour
         if (_claiming || !_known) return;
         if (ClaimedToday())
         {
-            if (statusText != null) statusText.text = CoinOps.AlreadyClaimedToday;
+            ShowReason(CoinOps.AlreadyClaimedToday);
             return;
         }
         int c = ClaimCount();
@@ -111,10 +118,16 @@ public sealed class DailyReward : Behaviour
             if (IsDestroyed) return;
             if (why == CoinOps.AlreadyClaimedToday) _claimedToday = true;
             ShowTiles();
-            // the reason stays in view: "Already claimed today", or why the services could not book it
-            if (statusText != null) statusText.text = why;
-            _shownSecond = int.MaxValue;
+            // "Already claimed today", or why the services could not book it
+            ShowReason(why);
         });
+    }
+
+    private void ShowReason(string why)
+    {
+        if (statusText != null) statusText.text = why;
+        _reasonLeft = ReasonSeconds;
+        _shownSecond = -1;
     }
 
     public void CloseScene()

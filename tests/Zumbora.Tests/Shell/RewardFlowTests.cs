@@ -22,7 +22,7 @@ public class RewardFlowTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.Equal("2050", install.Cloud()["Coins"]);
 
         install.Host.Run(() => menu.Entries["Daily Reward"].Press());
-        install.Until(() => install.Host.Run(() => daily.ClaimedToday()), "the services' answer", 10);
+        install.Until(() => install.Host.Run(() => daily.Known && daily.ClaimedToday()), "the services' answer", 10);
         Assert.False(install.Host.Run(() => daily.RewardButton!.interactable));
         install.Host.Run(daily.ClaimRewardClicked);
         install.Host.Step(10);
