@@ -56,7 +56,7 @@ public sealed class MatchTurns(GameGUIController gui)
     }
 
     /// <summary>The board as it stands now, the same on every device of the match between turns.</summary>
-    public ulong BoardDigest => Zumbora.BoardDigest.Compute(gui.playerObjects, (GM.miniGame as LudoGameController)?.botCounter ?? 0);
+    public ulong BoardDigest => (GM.miniGame as LudoGameController)?.Rules().Digest() ?? 0;
 
     // one line per finished turn, so that the devices of a match can be compared
     public void LogDigest() => Log.Info(string.Create(CultureInfo.InvariantCulture, $"board: turn={gui.turnsStarted} digest={Zumbora.BoardDigest.Hex(BoardDigest)}"));
