@@ -157,6 +157,7 @@ public sealed class ShopTests(MatchServer server)
             PackPurchase.ShowButton(shop.chatRows[2].button, shop.chatRows[2].buttonText, false);
             shop.chatRows[2].button!.Press();
         });
+        Answer(d, "Ok");
         d.WaitForWrites();
         var cloud = d.CloudData();
         Assert.Equal(("10000", ";'2'"), (cloud[MyPlayerData.CoinsKey], cloud[MyPlayerData.ChatsKey]));
