@@ -75,6 +75,26 @@ public class EntryTests
         Assert.Equal(names.Count, names.Distinct().Count());
     }
 
+    [Fact]
+    public void A_guest_asked_to_log_in_for_money_is_told_why_and_how_to_make_an_account()
+    {
+        using var install = new Install(null);
+        var menu = install.MenuOnly();
+        var opened = new List<string>();
+        install.Host.Run(() => { GameManager.Instance.userID = "Guest77"; menu.Menu.openBackendScreen = opened.Add; });
+        Assert.True(install.Host.Tap(menu.Entries["ADD MONEY"].gameObject));
+        install.Host.Step(5);
+        Assert.Equal(["login"], opened);
+        var notice = install.Host.Run(() => GameObject.Find("ShareNotice")!.GetComponentsInChildren<Text>().Single().text);
+        Assert.Contains("Create an account", notice);
+        // the wallet says what each balance is for, and does not show a guest a web-wallet figure
+        Assert.True(install.Host.Tap(menu.Entries["WALLET"].gameObject));
+        install.Host.Step(30);
+        var wallet = install.Host.Run(() => GameObject.Find("WalletWindow")!);
+        Assert.Equal("—", install.Host.Run(() => wallet.FindInTree("WINCOINS")!.FindInTree("Value")!.GetComponent<Text>()!.text));
+        Assert.StartsWith("Game coins", install.Host.Run(() => wallet.FindInTree("COINS")!.FindInTree("About")!.GetComponent<Text>()!.text));
+    }
+
     /// <summary>An opener that starts but finds no browser (xdg-open on a machine without one) is not a silent click.</summary>
     [Fact]
     public void With_no_browser_a_page_shows_its_address_to_open_by_hand_and_copies_it()
