@@ -239,7 +239,7 @@ public sealed class InitMenuScript : Behaviour
     /// </summary>
     private bool AskForAccount(string what)
     {
-        if (!APIManager.IsGuest || openBackendScreen == null) return false;
+        if (APIManager.HasWalletAccount || openBackendScreen == null) return false;
         OpenBackend("login");
         ShareNotice.Show(what + " needs a web-wallet account: log in, or choose \"New here? Create an account\".", DesktopShareSheet.NoticeSeconds);
         return true;

@@ -572,8 +572,8 @@ public static class MenuScene
         [
             ("COINS", () => UpdateCoinsFrameValue.Format(GameManager.Instance.coinsCount),
                 () => "Game coins: match entries, prizes and the shop", MenuKit.Gold, 200),
-            ("WIN COINS", () => Backend.APIManager.IsGuest ? "—" : UpdateCoinsFrameValue.Format(GameManager.Instance.winAmount),
-                () => Backend.APIManager.IsGuest ? "Web wallet: log in or create an account to see it" : "Web wallet winnings: the ones you can withdraw",
+            ("WIN COINS", () => !Backend.APIManager.HasWalletAccount ? "—" : UpdateCoinsFrameValue.Format(GameManager.Instance.winAmount),
+                () => !Backend.APIManager.HasWalletAccount ? "Web wallet: log in or create an account to see it" : "Web wallet winnings: the ones you can withdraw",
                 MenuKit.Green.Shade(0.3f), 560),
         ];
         foreach (var (caption, value, about, colour, x) in balances)

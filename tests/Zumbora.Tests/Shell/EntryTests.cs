@@ -11,7 +11,7 @@ public class EntryTests
     {
         using var install = new Install(null);
         var menu = install.MenuOnly();
-        install.Host.Run(() => { var gm = GameManager.Instance; gm.userID = "P1234"; gm.coinsCount = 2500; gm.winAmount = 40; });
+        install.Host.Run(() => { var gm = GameManager.Instance; gm.userID = "P1234"; gm.coinsCount = 2500; gm.winAmount = 40; install.Host.Context.Settings.SetString(Zumbora.Backend.APIManager.SessionTokenKey, "t"); });
         Assert.True(install.Host.Tap(menu.Entries["WALLET"].gameObject));
         install.Host.Step(30);
         var wallet = install.Host.Run(() => GameObject.Find("WalletWindow")!);
