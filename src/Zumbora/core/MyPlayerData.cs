@@ -117,17 +117,13 @@ public sealed class MyPlayerData
     {
         int coins = fb ? StaticStrings.initCoinsCountFacebook : StaticStrings.initCoinsCountGuest;
         Log.Info("stating fb coins " + coins);
-        var inv = CultureInfo.InvariantCulture;
+        // the coins, the counters, the pack lists and the wheel's clock are the services' to write: they open the
+        // balance with the starting coins at the first login
         var map = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             [TitleFirstLoginKey] = "1",
-            [GamesPlayedKey] = "0",
             [PlayerName] = GameManager.Instance.nameMy ?? "",
-            [CoinsKey] = coins.ToString(inv),
-            [ChatsKey] = "",
-            [EmojiKey] = "",
             [AvatarIndexKey] = fb ? "fb" : "0",
-            [FortuneWheelLastFreeKey] = DateTime.Now.AddHours(-24).Ticks.ToString(inv),
             [LoggedTypeKey] = fb ? "fb" : "Guest",
         };
         Log.Info("uodate init data");

@@ -266,35 +266,11 @@ public sealed partial class OnlineManager
         chat.Connect(StaticStrings.ChatAppID.Trim(), RoomAppVersion, auth);
     }
 
-    /// <summary>Records a bought phrase pack in the cloud data ("Chats" gains ;'pack').</summary>
-    public void updateBoughtChats(int pack)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        if (data == null) { Log.Error("pack not recorded: the player data was never read"); return; }
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.ChatsKey] = data.GetChats() + PackEntry(pack) });
-        Log.Info("chats " + data.GetChats());
-    }
+    /// <summary>Buys a phrase pack through the services ("Chats" gains ;'pack' there).</summary>
+    public void updateBoughtChats(int pack) => PackPurchase.Buy(MyPlayerData.ChatsKey, pack, 0, o => Log.Info("chats " + o));
 
-    /// <summary>Records a bought emoji pack in the cloud data ("Emoji" gains ;'pack').</summary>
-    public void UpdateBoughtEmojis(int pack)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        if (data == null) { Log.Error("pack not recorded: the player data was never read"); return; }
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.EmojiKey] = data.GetEmoji() + PackEntry(pack) });
-    }
-
-    private static string PackEntry(int pack) => ";'" + pack.ToString(CultureInfo.InvariantCulture) + "'";
-
-    /// <summary>Adds (or, with a negative count, takes) coins on the cloud balance.</summary>
-    public void addCoinsRequest(int count) => AddCoins(count);
-
-    /// <summary>One cloud update of the coins key; <paramref name="done"/> hears whether it was stored.</summary>
-    public static void AddCoins(int count, Action<bool>? done = null)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        if (data == null) { Log.Error("coins not changed: the player data was never read"); done?.Invoke(false); return; }
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = (count + data.GetCoins()).ToString(CultureInfo.InvariantCulture) }, done);
-    }
+    /// <summary>Buys an emoji pack through the services ("Emoji" gains ;'pack' there).</summary>
+    public void UpdateBoughtEmojis(int pack) => PackPurchase.Buy(MyPlayerData.EmojiKey, pack, 0, o => Log.Info("emoji " + o));
 
     // ---- matches on this device -----------------------------------------------------------------------
     /// <summary>A match against the computer: bot seats "Computer 1" to "Computer 3" played by the app.</summary>
@@ -355,15 +331,6 @@ public sealed partial class OnlineManager
         Scenes.LoadScene(GameSceneBuilder.SceneName);
         gm.gameSceneStarted = true;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;
-        var data = gm.myPlayerData;
-        if (data == null)
-        {
-            Log.Error("stake not charged: the player data was never read");
-            return;
-        }
-        data.UpdateUserData(new Dictionary<string, string>
-        {
-            [MyPlayerData.CoinsKey] = (data.GetCoins() - gm.currentBetAmount).ToString(CultureInfo.InvariantCulture),
-        });
+        MatchStakes.Stake();
     }
 }

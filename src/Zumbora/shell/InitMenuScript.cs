@@ -270,14 +270,8 @@ public sealed class InitMenuScript : Behaviour
     }
 
     // ---- profile service ------------------------------------------------------------------------------
-    public void RateUs()
-    {
-        var profile = Profile;
-        if (profile == null) return;
-        profile.UpdatePlayerStatistics([new StatisticUpdate("MaxWin", 1)],
-            () => Context.Log.Info("User statistics updated"),
-            e => Context.Log.Error(e.GenerateErrorReport()));
-    }
+    /// <summary>The rate button: the win statistic is the services' to count from match results, so it sends nothing.</summary>
+    public void RateUs() => Context.Log.Info("rate us: thanks");
 
     public void UpdateDisplayName()
     {

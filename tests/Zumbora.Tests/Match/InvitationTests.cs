@@ -100,8 +100,7 @@ public sealed class InvitationTests(MatchServer server)
         d.SignIn();
         Assert.True(ChatReady(d), "the chat did not connect: " + d.LastError());
         var tier = d.Host.Run(() => FriendsListController.Tiers()[0]);
-        d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(tier.winAmount / 2 - 1 - GameManager.Instance.myPlayerData!.GetCoins()));
-        d.WaitForWrites();
+        d.SetCoins(tier.winAmount / 2 - 1);
         bool? made = null;
         d.Host.Run(() => OnlineManager.Instance!.InviteFriendToPrivateRoom("0123456789ABCDEF", tier, ok => made = ok));
         d.Host.Step(20);
@@ -169,8 +168,7 @@ public sealed class InvitationTests(MatchServer server)
     {
         using var d = new Device(server, 64, "d", RoomsOf(server));
         d.SignIn();
-        d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(coins - GameManager.Instance.myPlayerData!.GetCoins()));
-        d.WaitForWrites();
+        d.SetCoins(coins);
         var own = "own-" + Guid.NewGuid().ToString("N")[..8];
         bool? joinTriedBeforeLeaving = null;
         if (inRoom)
