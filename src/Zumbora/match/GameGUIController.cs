@@ -9,7 +9,7 @@ namespace Zumbora;
 /// The match screen: turns the prepared player lists into seats, gives each a corner, turns the board, starts
 /// and passes turns, counts the seats still playing and gives finishing seats their places.
 /// </summary>
-public sealed class GameGUIController : Behaviour
+public sealed class GameGUIController : Behaviour, ITurnHost
 {
     // ---- scene elements ----
     public ObjectsHolder[] PlayersPawns = [];
@@ -83,6 +83,8 @@ public sealed class GameGUIController : Behaviour
     public MatchResults Results { get; }
     /// <summary>Seat panels, corners and chat bubbles.</summary>
     public SeatPanels Seats { get; }
+    /// <summary>Seats going out of play without finishing, and this device going out of the match.</summary>
+    public SeatDrops Drops { get; }
 
     public GameGUIController()
     {
@@ -90,10 +92,15 @@ public sealed class GameGUIController : Behaviour
         Events = new MatchEvents(this);
         Results = new MatchResults(this);
         Seats = new SeatPanels(this);
+        Drops = new SeatDrops(this);
     }
 
     /// <summary>The seats are set up.</summary>
     public bool IsSetUp => Events.IsSetUp;
+
+    int ITurnHost.SeatOnTurn => currentPlayerIndex;
+    int ITurnHost.TurnsStarted => turnsStarted;
+    AudioSource? ITurnHost.MyTurnSound => myTurnSource;
 
     private GameManager GM => GameManager.Instance;
 
@@ -106,6 +113,7 @@ public sealed class GameGUIController : Behaviour
     protected override void Update()
     {
         Turns.Update();
+        Drops.Update(Context.Time.deltaTime);
         RoomEventRouter.Instance.Pump();
     }
 

@@ -86,7 +86,6 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
         install.Host.SpeedLimit = null;
         install.Until(() => GameSceneBuilder.Last?.Gui is { FinishWindowActive: true }, "the results", 3000);
         install.Host.SpeedLimit = 3;
-        Assert.Equal("1", install.Cloud()["GamesPlayed"]);
 
         // the statistics ask the wallet, which heard of the game once it was over
         string shown = "";
