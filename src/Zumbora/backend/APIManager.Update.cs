@@ -97,7 +97,7 @@ public sealed partial class APIManager
         if (!complete)
         {
             Log.Warning($"the update package did not arrive whole ({req.error ?? "short body"})");
-            SetText(progressTxt, "Error in Saving Apk");
+            SetText(progressTxt, "The update could not be saved");
             yield break;
         }
         try
@@ -111,7 +111,7 @@ public sealed partial class APIManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error("the update package could not be saved: " + e.Message);
-            SetText(progressTxt, "Error in Saving Apk");
+            SetText(progressTxt, "The update could not be saved");
             yield break;
         }
         // tens of megabytes: hashed off the main thread, so the frames go on

@@ -75,7 +75,7 @@ public sealed partial class APIManager
         if (!BackendReply.TryInt(typed, out var amount) || amount > gm.winAmount) { ShowError("Amount Can't be greater than Coins"); yield break; }
         var mobile = FieldText(_mobileNumberWithdraw);
         if (mobile.Length == 0) { ShowError("Mobile Can't be Blank"); yield break; }
-        if (mobile != FieldText(_confirmNumberWithdraw)) { ShowError("Mobile number should be same"); yield break; }
+        if (mobile != FieldText(_confirmNumberWithdraw)) { ShowError("The two mobile numbers must be the same"); yield break; }
         // the charge of the amount on screen, kept with the request it belongs to
         var tax = serviceTax;
         var net = amountToWithdraw;

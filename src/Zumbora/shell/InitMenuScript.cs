@@ -226,7 +226,24 @@ public sealed class InitMenuScript : Behaviour
         else OpenBackend("store");
     }
 
-    public void OpenWebview() { storePanel?.SetActive(false); OpenBackend("addmoney"); }
+    public void OpenWebview()
+    {
+        storePanel?.SetActive(false);
+        if (AskForAccount("Adding money")) return;
+        OpenBackend("addmoney");
+    }
+
+    /// <summary>
+    /// A guest has no web-wallet account: the login opens instead, with a word on why and on the way to make one.
+    /// True when it did.
+    /// </summary>
+    private bool AskForAccount(string what)
+    {
+        if (APIManager.HasWalletAccount || openBackendScreen == null) return false;
+        OpenBackend("login");
+        ShareNotice.Show(what + " needs a web-wallet account: log in, or choose \"New here? Create an account\".", DesktopShareSheet.NoticeSeconds);
+        return true;
+    }
     public void CloseWebview() { storePanel?.SetActive(false); OpenBackend("closeaddmoney"); }
     public void OpenTransactions() => OpenBackend("history");
     public void OpenPaymentHistory() => OpenBackend("history");

@@ -257,9 +257,9 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         using var e = new GameDevice(bare.BaseUrl, tweak: s => s with { version = "0.9" });
         e.Api.device = new Zumbora.Platform.DesktopDevice(e.Host.Context.Post) { Opener = "true" };
         e.Host.Run(() => e.Api.CheckUpdate());
-        e.Until(() => e.Api.progressTxt!.text == "Error in Saving Apk", "the failed download");
+        e.Until(() => e.Api.progressTxt!.text == "The update could not be saved", "the failed download");
         e.Host.Step(5);
-        Assert.Equal("Error in Saving Apk", e.Api.progressTxt!.text);
+        Assert.Equal("The update could not be saved", e.Api.progressTxt!.text);
         Assert.False(File.Exists(e.Api.PackagePath));
     }
 

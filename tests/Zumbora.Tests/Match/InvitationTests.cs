@@ -49,7 +49,7 @@ public sealed class InvitationTests(MatchServer server)
         b.Host.Run(() =>
         {
             var d = Dialog(b);
-            Assert.Equal(nameA + " invite you to private room.", d.text!.text);
+            Assert.Equal(nameA + " invites you to a private room.", d.text!.text);
             Assert.Equal("190", d.payoutCoinsText!.text);
             Assert.Equal(roomName, d.roomName);
             d.Accept();
@@ -155,7 +155,7 @@ public sealed class InvitationTests(MatchServer server)
         var name = d.Host.Run(() => Dialog(d).senderID);
         Assert.InRange(name.Length, 1, EditProfileController.MaxNameLength);
         Assert.DoesNotContain(name, char.IsControl);
-        Assert.Equal(name + " invite you to private room.", d.Host.Run(() => Dialog(d).text!.text));
+        Assert.Equal(name + " invites you to a private room.", d.Host.Run(() => Dialog(d).text!.text));
     }
 
     [Theory]
