@@ -151,8 +151,16 @@ public static class RealtimeEndpoints
     }
 }
 
-/// <summary>The channel named after a room is for that room's players; a name no room has is a free channel.</summary>
+/// <summary>
+/// The channel named after a room is for that room's players; a name no room has is a free channel. The room is
+/// asked wherever it lives, so a relay on any silo gets the same answer.
+/// </summary>
 internal sealed class RoomVoiceAdmission(RealtimeHub hub) : Voice.IVoiceAdmission
 {
-    public async ValueTask<bool> MayJoinAsync(string userId, string channel) => await hub.RoomOfAsync(channel, userId) is not (true, false);
+    public async ValueTask<Voice.VoiceAdmit> AdmitAsync(string userId, string channel) => await hub.RoomOfAsync(channel, userId) switch
+    {
+        (false, _) => Voice.VoiceAdmit.Free,
+        (true, true) => Voice.VoiceAdmit.Player,
+        _ => Voice.VoiceAdmit.Refused,
+    };
 }
