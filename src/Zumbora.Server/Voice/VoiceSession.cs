@@ -156,7 +156,9 @@ internal sealed class VoiceSession
                 if (user.Length is 0 or > 64 || token.Length is 0 or > 128
                     || !await profiles.CheckRealtimeTokenAsync(token, user, [realtimeAppId], abort.Token))
                 {
-                    logger.LogInformation("voice: a hello for {User} was refused", user.Length is > 0 and <= 64 ? user : "(bad id)");
+                    if (RefusedHellos.Take(out var unwritten))
+                        logger.LogInformation("voice: a hello for {User} was refused; {Unwritten} more refused since the last such line",
+                            user.Length is > 0 and <= 64 ? user : "(bad id)", unwritten);
                     Send(new VoiceSignal { Op = VoiceWire.Error, Code = VoiceWire.AuthFailed, Message = "the token is not valid for this user" });
                     Close(VoiceWire.AuthFailed, WebSocketCloseStatus.PolicyViolation);
                     return;
@@ -242,6 +244,9 @@ internal sealed class VoiceSession
             Volatile.Write(ref checking, 0);
         }
     }
+
+    // anyone may send refused hellos as fast as they like: the line is written a few times a second at most
+    private static readonly LogBudget RefusedHellos = new(5);
 
     private void Refuse(string code, string message) => Send(new VoiceSignal { Op = VoiceWire.Error, Code = code, Message = message });
 

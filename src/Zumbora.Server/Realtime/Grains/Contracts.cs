@@ -155,6 +155,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
     Task<bool?> Plays(string userId);
 
+    /// <summary>The room's own payout property ("pc") when this user plays in it; null otherwise.</summary>
+    Task<int?> PayoutFor(string userId);
+
     /// <summary>The connection ended without leaving: its seat is kept for a while (or it leaves, when rooms keep none).</summary>
     Task Drop(long connection);
 
