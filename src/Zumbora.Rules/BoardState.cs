@@ -262,26 +262,32 @@ public sealed class BoardState
     /// rolls, half each; no pawn passes or lands on a pair, except a pair landing on another seat's pair; never
     /// beyond home.
     /// </summary>
-    public bool CanMove(int seat, int pawn, int roll)
+    public bool CanMove(int seat, int pawn, int roll) => (Check(seat, pawn, roll) & MoveCheck.Allowed) != 0;
+
+    /// <summary><see cref="CanMove"/> with the tests it went through, for a board that reports them.</summary>
+    public MoveCheck Check(int seat, int pawn, int roll)
     {
         int id = Id(seat, pawn), p = _pos[id];
-        if (p < 0) return roll == 6;
+        if (p < 0) return roll == 6 ? MoveCheck.Allowed : MoveCheck.None;
         int steps = roll;
         if (_partner[id] >= 0)
         {
-            if (steps % 2 == 1) return false;
+            if (steps % 2 == 1) return MoveCheck.None;
             steps /= 2;
         }
         bool lap = GoesRoundFrom(seat, p, steps);
         int target = lap ? Wrap(p + steps) : p + steps;
         int corner = _corner[seat];
+        var seen = MoveCheck.None;
         if (target < Board.PathLength)
         {
+            seen = MoveCheck.DestinationSeen;
             int sq = Board.SquareOf(corner, target);
             if (_count[sq] == 2 && _partner[First(sq)] >= 0)
             {
-                if (_partner[id] < 0) return false;
-                return SeatOf(First(sq)) != seat;
+                if (_partner[id] < 0) return seen | MoveCheck.OntoPair;
+                seen |= MoveCheck.OntoPair | MoveCheck.PairOntoPair;
+                return SeatOf(First(sq)) != seat ? seen | MoveCheck.Allowed : seen;
             }
         }
         for (int i = 1; i <= steps; i++)
@@ -289,11 +295,11 @@ public sealed class BoardState
             int at = lap ? Wrap(p + i) : p + i;
             if (at >= Board.PathLength) break;
             int sq = Board.SquareOf(corner, at);
-            if (_count[sq] >= 2 && _partner[First(sq)] >= 0) return false;
+            if (_count[sq] >= 2 && _partner[First(sq)] >= 0) return seen;
         }
-        if (p == Board.Home) return false;
-        if (!lap && p + steps > Board.Home) return false;
-        return true;
+        if (p == Board.Home) return seen;
+        if (!lap && p + steps > Board.Home) return seen;
+        return seen | MoveCheck.Allowed;
     }
 
     /// <summary>

@@ -38,3 +38,18 @@ public readonly record struct MoveResult(MoveEvents Events, int Seat, int Pawn, 
     /// <summary>The pawns sent back, as (seat, pawn), in id order.</summary>
     public int CaptureCount => System.Numerics.BitOperations.PopCount((uint)Captured);
 }
+
+/// <summary>The answer of a movability check and the tests it reached.</summary>
+[Flags]
+public enum MoveCheck
+{
+    None = 0,
+    /// <summary>The move may be made.</summary>
+    Allowed = 1,
+    /// <summary>The target square was looked at (it lies on the path).</summary>
+    DestinationSeen = 2,
+    /// <summary>The target holds a pair.</summary>
+    OntoPair = 4,
+    /// <summary>A pair was asked to land on a pair.</summary>
+    PairOntoPair = 8,
+}

@@ -36,7 +36,7 @@ public static class SelfPlayMatch
         }
         gm.firstPlayerInGame = Rng.Range(0, players);
         var scene = BoardSceneBuilder.Build();
-        new GameObject("SelfPlayDriver", scene.Root).AddComponent<SelfPlayDriver>().scene = scene;
+        new GameObject("SelfPlayDriver", scene.Root).AddComponent<AutoPlayer>().scene = scene;
         return scene;
     }
 

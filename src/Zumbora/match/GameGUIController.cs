@@ -83,6 +83,8 @@ public sealed class GameGUIController : Behaviour
     public MatchResults Results { get; }
     /// <summary>Seat panels, corners and chat bubbles.</summary>
     public SeatPanels Seats { get; }
+    /// <summary>Seats going out of play without finishing, and this device going out of the match.</summary>
+    public SeatDrops Drops { get; }
 
     public GameGUIController()
     {
@@ -90,6 +92,7 @@ public sealed class GameGUIController : Behaviour
         Events = new MatchEvents(this);
         Results = new MatchResults(this);
         Seats = new SeatPanels(this);
+        Drops = new SeatDrops(this);
     }
 
     /// <summary>The seats are set up.</summary>
@@ -106,6 +109,7 @@ public sealed class GameGUIController : Behaviour
     protected override void Update()
     {
         Turns.Update();
+        Drops.Update(Context.Time.deltaTime);
         RoomEventRouter.Instance.Pump();
     }
 

@@ -15,12 +15,15 @@ public sealed class MatchTurns(GameGUIController gui)
 
     public void SetTurn()
     {
+        // a seat that left goes out of play where its turn would begin, the same point on every device
+        if (gui.Drops.LeavesInsteadOfTurn(gui.currentPlayerIndex)) return;
         if (gui.turnsStarted > 0) LogDigest();
         gui.turnsStarted++;
         foreach (var seat in gui.playerObjects) seat.diceController?.EnableDiceShadow();
         var current = gui.playerObjects[gui.currentPlayerIndex];
         current.diceController?.DisableDiceShadow();
         GM.currentPlayer = current;
+        gui.Drops.TurnStarts(gui.currentPlayerIndex);
         if (current.id == gui.myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
@@ -56,7 +59,7 @@ public sealed class MatchTurns(GameGUIController gui)
     }
 
     /// <summary>The board as it stands now, the same on every device of the match between turns.</summary>
-    public ulong BoardDigest => Zumbora.BoardDigest.Compute(gui.playerObjects, (GM.miniGame as LudoGameController)?.botCounter ?? 0);
+    public ulong BoardDigest => (GM.miniGame as LudoGameController)?.Rules().Digest() ?? 0;
 
     // one line per finished turn, so that the devices of a match can be compared
     public void LogDigest() => Log.Info(string.Create(CultureInfo.InvariantCulture, $"board: turn={gui.turnsStarted} digest={Zumbora.BoardDigest.Hex(BoardDigest)}"));
@@ -86,7 +89,7 @@ public sealed class MatchTurns(GameGUIController gui)
     /// </summary>
     public void TimeUp()
     {
-        if (!TurnWorkInProgress) { SendFinishTurn(); return; }
+        if (!TurnWorkInProgress) { PassByClock(); return; }
         if (_passWhenIdle == gui.turnsStarted) return;
         _passWhenIdle = gui.turnsStarted;
         Log.Info("time is up: the turn passes when the move has ended");
@@ -112,7 +115,16 @@ public sealed class MatchTurns(GameGUIController gui)
     {
         if (_passWhenIdle < 0) return;
         if (_passWhenIdle != gui.turnsStarted) _passWhenIdle = -1;
-        else if (!TurnWorkInProgress) { _passWhenIdle = -1; SendFinishTurn(); }
+        else if (!TurnWorkInProgress) { _passWhenIdle = -1; PassByClock(); }
+    }
+
+    // the seat's own device says so before the turn's end, so that every device counts the turn as lost to the clock
+    private void PassByClock()
+    {
+        if (gui.FinishWindowActive || gui.ActivePlayersInRoom < 2) return;
+        gui.Drops.TurnEndsByClock();
+        if (!GM.isLocalMultiplayer && gui.currentPlayerIndex == gui.myIndex) RoomLink.Raise(new TurnTimedOut(gui.myIndex));
+        SendFinishTurn();
     }
 
     public void SendFinishTurn()
@@ -124,9 +136,11 @@ public sealed class MatchTurns(GameGUIController gui)
             return;
         }
         if (!GM.isLocalMultiplayer) RoomLink.Raise(new NextPlayerTurn(gui.myIndex));
+        int passed = gui.currentPlayerIndex, turn = gui.turnsStarted;
         if (!Advance(gui.myIndex)) return;
         SetTurn();
         GM.miniGame?.setOpponentTurn();
+        gui.Drops.TurnPassed(passed, turn);
     }
 
     public void BotDelay()

@@ -287,16 +287,12 @@ public sealed class InitMenuScript : Behaviour
 
     public void showChangeDialog() { if (changeDialog != null) Open(changeDialog); }
 
-    public void AboutUs() => OpenPage("/aboutus.php");
-    public void PrivacyPolicy() => OpenPage("/privacypolicy.php");
-    public void Terms() => OpenPage("/termsandconditions.php");
-    public void RefundPolicy() => OpenPage("/refundpolicy.php");
+    public void AboutUs() => OpenPage("/aboutus.php", "the About us page");
+    public void PrivacyPolicy() => OpenPage("/privacypolicy.php", "the privacy policy");
+    public void Terms() => OpenPage("/termsandconditions.php", "the terms and conditions");
+    public void RefundPolicy() => OpenPage("/refundpolicy.php", "the refund policy");
 
-    private void OpenPage(string path)
-    {
-        var url = WebPagesBaseUrl.TrimEnd('/') + path;
-        if (!DesktopSystem.Current.OpenUrl(url)) ShareNotice.Show("Could not open " + url, DesktopShareSheet.NoticeSeconds);
-    }
+    private static void OpenPage(string path, string what) => OpenInBrowser.Open(WebPagesBaseUrl.TrimEnd('/') + path, what);
 
     // ---- leaving ------------------------------------------------------------------------------------
     public void LogOut() => OpenBackend("logout");

@@ -109,6 +109,12 @@ public sealed class FacebookManager : Behaviour
             }
             if (facebookLoginButton != null) facebookLoginButton.interactable = true;
             if (guestLoginButton != null) guestLoginButton.interactable = true;
+            if (result.Error == SocialLoginResult.TimedOut)
+            {
+                Log.Warning("the social sign-in timed out");
+                Stop("Sign-in timed out: no answer came back from the browser. Try again.");
+                return;
+            }
             Log.Info("User cancelled login");
             Stop(result.Error == null ? "Sign-in cancelled." : "Sign-in cancelled: " + result.Error);
         });
