@@ -30,6 +30,7 @@ public sealed class DesktopMatch : Behaviour
 
     public static DesktopMatch Begin(EngineContext ctx, DesktopOptions options, string servicesUrl, Action<int> quit)
     {
+        NetHttpClient.TrustServices(servicesUrl);
         var profile = new NetworkProfileService(servicesUrl, ctx.Post);
         var room = new NetworkRoomService(servicesUrl, ctx.Post);
         OnlineManager.UseServices(profile, room, () => new NetworkChatService(servicesUrl, ctx.Post));
