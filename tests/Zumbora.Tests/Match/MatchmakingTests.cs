@@ -161,7 +161,7 @@ public sealed class MatchmakingTests(MatchServer server)
         dialog = OpenPrivateRoom(guest);
 
         // 249 coins do not cover half of the room's 500 (the room says so once joined, and the guest leaves again)
-        guest.Host.Run(() => GameManager.Instance.myPlayerData!.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "249" }));
+        guest.SetCoins(249);
         guest.Host.Run(() => { dialog.inputField!.text = code; dialog.JoinByRoomID(); });
         devices.MustReach(() => guest.Host.Run(() => Menu(guest).CoinsDialog.activeSelf), "the not-enough-coins dialog");
         Assert.Equal((500, 250), (guest.GM.payoutCoins, guest.GM.currentBetAmount));
@@ -169,7 +169,7 @@ public sealed class MatchmakingTests(MatchServer server)
         guest.Host.Run(() => { Menu(guest).CoinsDialog.SetActive(false); Menu(guest).Waiting.FailedOk.Press(); });
         dialog = OpenPrivateRoom(guest);
 
-        guest.Host.Run(() => GameManager.Instance.myPlayerData!.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "250" }));
+        guest.SetCoins(250);
         guest.Host.Run(() => { dialog.inputField!.text = code; dialog.JoinByRoomID(); });
         Assert.True(guest.GM.JoinedByID);
         devices.MustReach(() => InRoom(guest) && host.Host.Run(() => Menu(host).Waiting.Avatars.startButtonPrivate!.interactable)
@@ -207,8 +207,9 @@ public sealed class MatchmakingTests(MatchServer server)
     {
         using var devices = new OnlineDevices(server, 71, 72);
         var (a, b) = (devices[0], devices[1]);
-        Choose(a, MyGameType.TwoPlayer, 100, 191, botWait: 60);
-        Choose(b, MyGameType.TwoPlayer, 100, 191, botWait: 60);
+        // a mode of its own keeps these two apart from the other tests' rooms at the same tier
+        Choose(a, MyGameType.TwoPlayer, 100, 190, botWait: 60, MyGameMode.Master);
+        Choose(b, MyGameType.TwoPlayer, 100, 190, botWait: 60, MyGameMode.Master);
         a.Host.Run(() => Menu(a).Menu.startQuickGame());
         devices.MustReach(() => InRoom(a), "the room");
         b.Host.Run(() => Menu(b).Menu.startQuickGame());
@@ -222,7 +223,7 @@ public sealed class MatchmakingTests(MatchServer server)
         var gui = survivor.Host.Run(() => GameSceneBuilder.Last!.Gui);
         Assert.Equal(gui.myId, survivor.Host.Run(() => gui.playersFinished[0].id));
         survivor.WaitForWrites();
-        Assert.Equal("2091", survivor.CloudData()["Coins"]);
+        Assert.Equal("2090", survivor.CloudData()["Coins"]);
 
         // the device that lost its connection says so and offers the way back
         // the dropped device hears of it from its own socket once that has closed, and only while it is stepped
