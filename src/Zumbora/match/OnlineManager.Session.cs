@@ -27,6 +27,8 @@ public sealed partial class OnlineManager
     /// <summary>Runs once the player data has been read, instead of waiting on the menu (the desktop's --play).</summary>
     public Action? afterSignIn;
 
+    static OnlineManager() => MyPlayerData.OwnAvatar = ShowOwnAvatar;
+
     /// <summary>The online manager of the running host, or null before the login scene made it.</summary>
     public static OnlineManager? Instance =>
         EngineContext.CurrentOrNull?.FindSingle<OnlineManager>() is { IsDestroyed: false } m ? m : null;
@@ -332,5 +334,15 @@ public sealed partial class OnlineManager
         gm.gameSceneStarted = true;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;
         MatchStakes.Stake();
+    }
+
+    /// <summary>The local player's own avatar from their data: the social picture for "fb", the one picked in the editor, else avatar 0.</summary>
+    private static void ShowOwnAvatar(GameManager gm, MyPlayerData data)
+    {
+        var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
+        var picked = EditProfileController.PictureOf(data.GetAvatarIndex());
+        if (data.GetAvatarIndex() == "fb") gm.avatarMy = gm.facebookAvatar;
+        else if (picked != null) gm.avatarMy = picked;
+        else if (avatars.Length > 0) gm.avatarMy = avatars[0];
     }
 }
