@@ -69,9 +69,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     {
         if (paused || timer == null) { ShowSeconds(false); return; }
         var gm = GameManager.Instance;
-        // on this device alone nobody waits: the clock holds while the player reads a window (leave, chat, menu);
-        // online the others wait, so it runs and the window says how long is left
-        if (HeldByWindow(gm))
+        if ((_gui ??= GUIController?.GetComponent<ITurnHost>())?.ClockHeld == true)
         {
             if (timeSoundsStarted) { StopWarning(); timeSoundsStarted = false; }
             ShowSeconds(true);
@@ -103,9 +101,6 @@ public sealed class UpdatePlayerTimer : Behaviour
             if (!gameObject.activeInHierarchy && seat != null) Platform.ShareNotice.Show(TimeUpText(seat.name), TimeUpSeconds, 360);
         }
     }
-
-    /// <summary>A match on this device only, with a window open over it.</summary>
-    public static bool HeldByWindow(GameManager gm) => (gm.offlineMode || gm.isLocalMultiplayer) && MenuWindow.Top != null;
 
     protected override void OnDisable()
     {
