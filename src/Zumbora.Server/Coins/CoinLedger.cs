@@ -149,9 +149,13 @@ public sealed class CoinLedger(Database db, TimeProvider time)
         return new CoinChange(true, after.Value, false, null);
     }
 
-    /// <summary>One change in a transaction of its own.</summary>
+    /// <summary>
+    /// One change in a transaction of its own. Its rules need no serializable snapshot (the balance's UPDATE re-checks
+    /// its condition on the row it locks; the key is a unique index, and a repeat that raced in runs the change again
+    /// to find it), so it runs row-locked and does not meet the false conflicts of a busy page.
+    /// </summary>
     public Task<CoinChange> ChangeAsync(string profileId, long delta, string reason, string reference, CancellationToken ct = default) =>
-        db.InTransactionAsync(s => ChangeAsync(s, profileId, delta, reason, reference, ct), ct);
+        db.InTransactionAsync(s => ChangeAsync(s, profileId, delta, reason, reference, ct), rowLocked: true, ct);
 
     public static Task<long?> BalanceAsync(DbSession s, string profileId, CancellationToken ct = default) =>
         s.ScalarAsync<long?>("SELECT balance FROM coin_balances WHERE profile_id = @profileId", new { profileId }, ct);

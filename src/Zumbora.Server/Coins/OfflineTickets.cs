@@ -34,7 +34,7 @@ public sealed class OfflineTickets(CoinLedger ledger, MatchCoins matches, TimePr
                 VALUES (@hash, @profileId, @players, @mode, @stake, @prize, @dice, @bots, @now)
                 """, new { hash, profileId, players, mode, stake = tier.Stake, prize = tier.Prize, dice, bots, now = time.GetUtcNow().ToUnixTimeMilliseconds() }, ct);
             return new OfflineTicket(ticket, dice, bots, change.Balance, tier.Stake, tier.Prize);
-        }, ct);
+        }, rowLocked: true, ct);
     }
 
     /// <summary>Closes the ticket with its move log; the prize follows the replay's place, never the claimed one.</summary>
