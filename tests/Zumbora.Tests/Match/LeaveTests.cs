@@ -59,4 +59,23 @@ public sealed class LeaveTests(MatchServer server)
         d.Host.Step(60 * 3);
         Assert.True(d.Host.Run(() => clock.SecondsLeft) < before);
     }
+
+    [Fact]
+    public void Escape_asks_to_leave_and_enter_keeps_the_match()
+    {
+        using var d = new Device(server, 6);
+        d.SignIn();
+        d.Host.Run(() => ShellObjects.Ensure());
+        d.Start(computer: true, players: 2);
+        d.Host.Step(30);
+        d.Host.PressKey(Key.Escape);
+        d.Host.Step(30);
+        Assert.NotNull(d.Host.Run(() => GameObject.Find(LeaveQuestion.WindowName)));
+        var kb = d.Host.Run(() => d.Host.Context.FindSingle<MenuKeyboard>()!);
+        Assert.Equal("Cancel", d.Host.Run(() => kb.focused?.gameObject.name));
+        d.Host.PressKey(Key.Enter);
+        d.Host.Step(30);
+        Assert.Null(d.Host.Run(() => GameObject.Find(LeaveQuestion.WindowName)));
+        Assert.Equal(ZumboraScenes.GameScene, d.Host.Run(() => Scenes.ActiveSceneName));
+    }
 }
