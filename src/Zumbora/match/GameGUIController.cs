@@ -83,6 +83,8 @@ public sealed class GameGUIController : Behaviour
 
     private Action<RoomEvent>? _handler;
     private Action<RoomPlayer>? _leftHandler;
+    private Action<RoomPlayer, int>? _heldHandler;
+    private Action<RoomPlayer>? _backHandler;
     private readonly Queue<(RoomEvent, Action<RoomEvent>)> _held = new();
     // the seats exist: events that name them can be checked and applied; until then they wait whole
     private bool _ready;
@@ -110,8 +112,12 @@ public sealed class GameGUIController : Behaviour
         };
         _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _leftHandler = OnPlayerLeftRoom;
+        _heldHandler = OnPlayerHeld;
+        _backHandler = OnPlayerBack;
         _room.EventReceived += _handler;
         _room.PlayerLeftRoom += _leftHandler;
+        _room.PlayerHeld += _heldHandler;
+        _room.PlayerBack += _backHandler;
     }
 
     /// <summary>Takes an event that reached this device before the seats were set up, as if it came now.</summary>
@@ -125,6 +131,8 @@ public sealed class GameGUIController : Behaviour
     {
         if (_room != null && _handler != null) _room.EventReceived -= _handler;
         if (_room != null && _leftHandler != null) _room.PlayerLeftRoom -= _leftHandler;
+        if (_room != null && _heldHandler != null) _room.PlayerHeld -= _heldHandler;
+        if (_room != null && _backHandler != null) _room.PlayerBack -= _backHandler;
     }
 
     /// <summary>A player left the room: that seat leaves play, then the end check.</summary>
@@ -279,16 +287,24 @@ public sealed class GameGUIController : Behaviour
                 if (d?.GetComponent<GameDiceController>() is { } dc) HideDice(dc);
         }
 
-        // the first seat must exist in this match: a value kept from an earlier room may not
-        int first = gm.firstPlayerInGame;
-        if (first < 0 || first >= n)
+        if (BoardSnapshot.Read(gm.rejoinBoard) is { } board && RestoreBoard(board))
         {
-            Log.Warning($"first seat {first} is not a seat of this {n}-seat match; seat 0 starts");
-            first = 0;
+            gm.rejoinBoard = null;
+            SetTurn();
         }
-        currentPlayerIndex = first;
-        gm.currentPlayer = n > 0 ? playerObjects[first] : null;
-        if (n > 0) SetTurn();
+        else
+        {
+            // the first seat must exist in this match: a value kept from an earlier room may not
+            int first = gm.firstPlayerInGame;
+            if (first < 0 || first >= n)
+            {
+                Log.Warning($"first seat {first} is not a seat of this {n}-seat match; seat 0 starts");
+                first = 0;
+            }
+            currentPlayerIndex = first;
+            gm.currentPlayer = n > 0 ? playerObjects[first] : null;
+            if (n > 0) SetTurn();
+        }
 
         var inRoom = _room != null && _room.InRoom ? _room.PlayerList.Select(p => p.NickName).ToList() : null;
         if (!gm.isLocalMultiplayer && inRoom != null)
@@ -301,6 +317,7 @@ public sealed class GameGUIController : Behaviour
         CheckPlayersIfShouldFinishGame();
 
         firstPlacePrize = gm.currentWinningAmount;
+        if (gm.rejoinSecondPrize > 0) secondPlacePrize = gm.rejoinSecondPrize;
         if (firstPrizeText != null) firstPrizeText.text = UpdateCoinsFrameValue.Format(firstPlacePrize);
         if (secondPrizeText != null) secondPrizeText.text = UpdateCoinsFrameValue.Format(secondPlacePrize);
         if (secondPlacePrize == 0)
@@ -350,12 +367,19 @@ public sealed class GameGUIController : Behaviour
     public void SetTurn()
     {
         if (turnsStarted > 0) LogDigest();
+        ReportBoard();
         turnsStarted++;
-        foreach (var seat in playerObjects) seat.diceController?.EnableDiceShadow();
+        foreach (var seat in playerObjects)
+        {
+            seat.diceController?.EnableDiceShadow();
+            // a returned player plays its seat again from the turn it named, on every device alike
+            if (seat.held && seat.backFromTurn >= 0 && turnsStarted >= seat.backFromTurn) EndHold(seat);
+        }
         var current = playerObjects[currentPlayerIndex];
         current.diceController?.DisableDiceShadow();
         GM.currentPlayer = current;
-        if (current.id == myId) SetMyTurn();
+        if (current.held) BotTurn();
+        else if (current.id == myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
     }
@@ -460,6 +484,8 @@ public sealed class GameGUIController : Behaviour
                 return !TurnWorkInProgress && (e.CustomData is not int seat || seat == currentPlayerIndex);
             case (int)EnumGame.PawnRemove:
                 return !TurnWorkInProgress;
+            case HeldCode:
+                return !TurnWorkInProgress;
             case (int)EnumRoom.FinishedGame:
                 // a finish that came during a bot's turn was sent after that turn had been played there; a bot that
                 // has brought its last pawn home keeps the turn when nobody else is left to pass it to
@@ -472,6 +498,7 @@ public sealed class GameGUIController : Behaviour
 
     protected override void Update()
     {
+        ShowHeldSeats();
         if (_passWhenIdle >= 0)
         {
             if (_passWhenIdle != turnsStarted) _passWhenIdle = -1;
@@ -822,6 +849,184 @@ public sealed class GameGUIController : Behaviour
 
     public void ShareScreenShot() => ShareSheet.Current.ShareScreenshot(StaticStrings.ShareScreenShotText + " " + StoreAddress);
 
+    // ---- seats kept for players who reconnect ---------------------------------------------------------
+    /// <summary>Stands for a seat the room keeps, among the held room events.</summary>
+    private const int HeldCode = -2;
+
+    // a seat is kept after its player's last events: any of those still held here are applied first
+    public void OnPlayerHeld(RoomPlayer player, int seconds)
+    {
+        var hold = new RoomEvent(HeldCode, player.NickName, player.ActorNumber);
+        if (!HoldBack(hold, e => HoldSeat((string)e.CustomData!, seconds))) HoldSeat(player.NickName, seconds);
+    }
+
+    public void OnPlayerBack(RoomPlayer player)
+    {
+        int i = GetPlayerPosition(player.NickName);
+        if (i < 0 || !playerObjects[i].held) return;
+        Log.Info($"seat {i} of {player.NickName} is connected again");
+    }
+
+    /// <summary>
+    /// The room keeps the seat while its player's game reconnects: from now the bot rules play it, on every device
+    /// the same way; a turn of its under way is played on from where it stands (or passed, when its roll was made).
+    /// </summary>
+    public void HoldSeat(string id, int seconds)
+    {
+        int i = GetPlayerPosition(id);
+        if (FinishWindowActive || i < 0 || i == myIndex || !StillPlaying(i)) return;
+        var seat = playerObjects[i];
+        seat.heldUntil = Context.Time.unscaledTimeAsDouble + seconds;
+        seat.heldShown = -1;
+        if (seat.held && seat.backFromTurn < 0) return;
+        seat.held = true;
+        seat.isBot = true;
+        seat.backFromTurn = -1;
+        Log.Info($"seat {i} of {id} is kept {seconds} s; the bot rules play it meanwhile");
+        if (i != currentPlayerIndex || TurnWorkInProgress) return;
+        if ((GM.miniGame as LudoGameController)?.RolledInTurn == turnsStarted) BotDelay();
+        else BotTurn();
+    }
+
+    private void EndHold(PlayerObject seat)
+    {
+        seat.held = false;
+        seat.isBot = false;
+        seat.backFromTurn = -1;
+        seat.heldShown = -1;
+        if (PanelOf(seat) is { Active: true, Subtitle: { } sub }) sub.text = seat.id == myId ? "You" : "Online";
+        Log.Info($"seat of {seat.id} is played by its player again from turn {turnsStarted}");
+    }
+
+    /// <summary>The sender is back and plays its seat again from the turn it names.</summary>
+    private void SeatBackFrom(int sender, object? content)
+    {
+        if (content is not int turn || SeatSenders.NickNameOf(sender) is not { } id) return;
+        int i = GetPlayerPosition(id);
+        if (i < 0 || !playerObjects[i].held) return;
+        if (turn <= turnsStarted) Log.Warning($"seat {i} comes back from turn {turn}, and this board is at turn {turnsStarted} already");
+        playerObjects[i].backFromTurn = Math.Max(turn, turnsStarted + 1);
+    }
+
+    // "NAME is reconnecting… 0:32" on a kept seat's panel, its text changed once a second
+    private void ShowHeldSeats()
+    {
+        double now = Context.Time.unscaledTimeAsDouble;
+        foreach (var seat in playerObjects)
+        {
+            if (!seat.held || seat.id == myId || PanelOf(seat) is not { Active: true, Subtitle: { } sub }) continue;
+            int left = seat.backFromTurn >= 0 ? 0 : (int)Math.Max(0, Math.Ceiling(seat.heldUntil - now));
+            if (left == seat.heldShown) continue;
+            seat.heldShown = left;
+            sub.text = seat.backFromTurn >= 0 ? seat.name + " is back"
+                : string.Create(CultureInfo.InvariantCulture, $"{seat.name} is reconnecting… {left / 60}:{left % 60:00}");
+        }
+    }
+
+    /// <summary>The board as it stands between two turns, for the room to keep.</summary>
+    public BoardSnapshot TakeSnapshot()
+    {
+        var gm = GM;
+        var board = new BoardSnapshot
+        {
+            Turn = turnsStarted,
+            Current = currentPlayerIndex,
+            BotCounter = (gm.miniGame as LudoGameController)?.botCounter ?? 0,
+            Mode = gm.mode.ToString(),
+            Type = gm.type.ToString(),
+            FirstPrize = firstPlacePrize,
+            SecondPrize = secondPlacePrize,
+            Bet = gm.currentBetAmount,
+        };
+        foreach (var seat in playerObjects)
+        {
+            var panel = PanelOf(seat);
+            var pawns = seat.pawns.Select(go => go.GetComponent<LudoPawnController>()).ToArray();
+            board.Seats.Add(new BoardSnapshot.Seat
+            {
+                Id = seat.id,
+                Name = seat.name,
+                Active = panel == null || panel.Active,
+                Place = playersFinished.IndexOf(seat) + 1,
+                CanEnterHome = seat.canEnterHome,
+                FinishedPawns = seat.finishedPawns,
+                Positions = pawns.Select(p => p?.currentPosition ?? -1).ToArray(),
+                Partners = pawns.Select(p => p?.pawnInJoint?.index ?? -1).ToArray(),
+                Leads = pawns.Select(p => p?.mainInJoint ?? false).ToArray(),
+            });
+        }
+        return board;
+    }
+
+    private void ReportBoard()
+    {
+        if (GM.isLocalMultiplayer || _room is not { InRoom: true } room || FinishWindowActive) return;
+        room.ReportBoard(turnsStarted, TakeSnapshot().Write());
+    }
+
+    /// <summary>
+    /// Sits down at the room's board after coming back: pawns, pairs, places and seats out as the others have
+    /// them, the turn that comes next. The local seat is played by the bot rules until the turn this device
+    /// names to the others, two rounds ahead, so that every device switches at the same turn.
+    /// </summary>
+    private bool RestoreBoard(BoardSnapshot board)
+    {
+        if (board.Seats.Count != playerObjects.Count) return false;
+        for (int k = 0; k < playerObjects.Count; k++)
+            if (board.Seats[k].Id != playerObjects[k].id) return false;
+        for (int k = 0; k < playerObjects.Count; k++)
+        {
+            var seat = playerObjects[k];
+            var saved = board.Seats[k];
+            var pawns = seat.pawns.Select(go => go.GetComponent<LudoPawnController>()).ToArray();
+            for (int i = 0; i < pawns.Length && i < saved.Positions.Length; i++) pawns[i]?.PlaceAt(saved.Positions[i]);
+            for (int i = 0; i < pawns.Length && i < saved.Partners.Length; i++)
+            {
+                if (pawns[i] is not { } pawn || saved.Partners[i] < 0 || saved.Partners[i] >= pawns.Length) continue;
+                pawn.pawnInJoint = pawns[saved.Partners[i]];
+                pawn.mainInJoint = saved.Leads[i];
+            }
+            foreach (var pawn in pawns) pawn?.CheckIfPawnInJoint();
+            seat.canEnterHome = saved.CanEnterHome;
+            seat.finishedPawns = saved.FinishedPawns;
+        }
+        // places in their order, then the seats that left
+        foreach (var k in Enumerable.Range(0, playerObjects.Count).Where(k => board.Seats[k].Place > 0).OrderBy(k => board.Seats[k].Place))
+        {
+            var seat = playerObjects[k];
+            playersFinished.Add(seat);
+            ActivePlayersInRoom--;
+            if (PanelOf(seat) is { } panel)
+            {
+                panel.finished = true;
+                panel.Active = false;
+                panel.setPositionSprite(playersFinished.Count);
+                if (playersFinished.Count == 1) panel.ShowCrown();
+            }
+            HideDice(seat);
+            if (seat.id == myId) iFinished = true;
+        }
+        for (int k = 0; k < playerObjects.Count; k++)
+        {
+            if (board.Seats[k].Active || board.Seats[k].Place > 0) continue;
+            ActivePlayersInRoom--;
+            PanelOf(playerObjects[k])?.PlayerLeftRoom();
+            HideDice(playerObjects[k]);
+        }
+        if (GM.miniGame is LudoGameController ludo) ludo.botCounter = board.BotCounter;
+        turnsStarted = board.Turn;
+        currentPlayerIndex = board.Current;
+        GM.currentPlayer = playerObjects[currentPlayerIndex];
+        var me = playerObjects[myIndex];
+        me.held = true;
+        me.isBot = true;
+        me.backFromTurn = board.Turn + 1 + 2 * Math.Max(1, ActivePlayersInRoom);
+        if (PanelOf(me) is { Subtitle: { } sub }) sub.text = "Back in a moment";
+        RoomLink.Raise(EnumRoom.SeatBack, me.backFromTurn);
+        Log.Info($"back at the room's board of turn {board.Turn}; this seat is played by this device again from turn {me.backFromTurn}");
+        return true;
+    }
+
     // ---- room events -----------------------------------------------------------------------------------
     /// <summary>Stands for a player's leaving among the held room events.</summary>
     private const int LeftRoomCode = -1;
@@ -835,6 +1040,7 @@ public sealed class GameGUIController : Behaviour
 
     public void OnEvent(int code, object? content, int sender)
     {
+        if (code == (int)EnumRoom.SeatBack) { SeatBackFrom(sender, content); return; }
         try { HandleEvent(code, content); }
         catch (Exception e) when (e is FormatException or InvalidCastException or IndexOutOfRangeException or OverflowException)
         {

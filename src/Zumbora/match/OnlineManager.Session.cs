@@ -96,7 +96,9 @@ public sealed partial class OnlineManager
     {
         var room = GameManager.Instance.room;
         room.NickName = ProfileId ?? "";
+        if (ComeBackOnConnect()) return;
         room.JoinLobby();
+        LookForHeldSeat();
     }
 
     // ---- sign-in --------------------------------------------------------------------------------------
@@ -355,6 +357,7 @@ public sealed partial class OnlineManager
         if (gm.gameSceneStarted) return;
         Scenes.LoadScene(GameSceneBuilder.SceneName);
         gm.gameSceneStarted = true;
+        MatchStarts();
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;
         var data = gm.myPlayerData;
         if (data == null)
