@@ -78,10 +78,34 @@ public sealed partial class OnlineManager
         }
         else if (now > _comeBackDeadline) { _comeBackTo = null; return false; }
         _comeBackTo = name;
-        // not at once: a service that refused a moment ago is given a moment
-        CancelInvoke(nameof(ReconnectRoom));
-        Invoke(nameof(ReconnectRoom), 1f);
+        if (_comeBack == null) _comeBack = StartCoroutine(ComeBackLoop());
         return true;
+    }
+
+    // tries again every two seconds (each time the next process of the cluster) until the seat is taken back or its time is up
+    private Coroutine? _comeBack;
+
+    private System.Collections.IEnumerator ComeBackLoop()
+    {
+        while (_comeBackTo != null)
+        {
+            var room = GameManager.Instance.room;
+            if (Context.Time.unscaledTimeAsDouble > _comeBackDeadline)
+            {
+                _comeBackTo = null;
+                Log.Warning("the seat could not be taken back in time");
+                ShowConnectionLostInMatch();
+                break;
+            }
+            // the token of this run is good for hours: no sign-in with a process that may be gone
+            if (!room.IsConnected)
+            {
+                if (authToken is { Length: > 0 } token) ConnectRoom(token);
+                else ReconnectRoom();
+            }
+            yield return new WaitForSeconds(2f);
+        }
+        _comeBack = null;
     }
 
     /// <summary>How long a game that lost its connection mid-match tries to come back (the room keeps the seat about as long).</summary>
@@ -96,6 +120,8 @@ public sealed partial class OnlineManager
     {
         if (_comeBackTo is not { } name) return false;
         _comeBackTo = null;
+        StopCoroutine(_comeBack);
+        _comeBack = null;
         GameManager.Instance.room.NickName = ProfileId ?? "";
         TakeSeatBack(name);
         return true;
