@@ -305,9 +305,8 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
         Assert.Equal("InvalidAppId", await ErrorOf(() => Main.Call<string>((ok, err) => c.GetRealtimeAuthenticationToken("not-an-app", ok, err))));
 
         var db = fixture.Get<Database>();
-        var stored = await db.WithSessionAsync(async s =>
-            (await s.QueryAsync("SELECT ticket_hash FROM profile_sessions", null, r => r.Str(0)))
-            .Concat(await s.QueryAsync("SELECT token_hash FROM profile_realtime_tokens", null, r => r.Str(0))).ToList());
+        // realtime tokens are signed, not stored; the tickets are stored as hashes alone
+        var stored = await db.WithSessionAsync(s => s.QueryAsync("SELECT ticket_hash FROM profile_sessions", null, r => r.Str(0)));
         foreach (var secret in new[] { first.SessionTicket, again.SessionTicket, t1, t2 })
             Assert.DoesNotContain(secret, stored);
     }

@@ -16,7 +16,7 @@ public sealed record FriendRow(string FriendProfileId, string DisplayName);
 public sealed record IssuedToken(string Token, long ExpiresAt);
 
 /// <summary>The profile service's tables and every read and write of them.</summary>
-public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvider time)
+public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvider time, RealtimeTokens tokens)
 {
     public const string Module = "profile";
 
@@ -232,26 +232,16 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
             "WHERE f.profile_id = @profileId ORDER BY f.created_at, f.friend_id",
             new { profileId }, r => new FriendRow(r.Str(0), r.Str(1)), ct), ct);
 
-    public Task<IssuedToken> IssueRealtimeTokenAsync(string profileId, string appId, CancellationToken ct = default) =>
-        db.InTransactionAsync(async s =>
-        {
-            var now = Now;
-            await s.ExecuteAsync("DELETE FROM profile_realtime_tokens WHERE expires_at <= @now", new { now }, ct);
-            var token = Secrets.NewToken();
-            var expires = now + (long)TimeSpan.FromHours(options.RealtimeTokenHours).TotalMilliseconds;
-            await s.ExecuteAsync(
-                "INSERT INTO profile_realtime_tokens (token_hash, profile_id, app_id, expires_at) VALUES (@hash, @profileId, @appId, @expires)",
-                new { hash = Secrets.Hash(token), profileId, appId, expires }, ct);
-            return new IssuedToken(token, expires);
-        }, ct);
+    /// <summary>A signed token: nothing is stored, and every silo holding the cluster's key accepts it.</summary>
+    public Task<IssuedToken> IssueRealtimeTokenAsync(string profileId, string appId, CancellationToken ct = default)
+    {
+        var expires = Now + (long)TimeSpan.FromHours(options.RealtimeTokenHours).TotalMilliseconds;
+        return Task.FromResult(new IssuedToken(tokens.Issue(profileId, appId, expires), expires));
+    }
 
     /// <summary>True when the token was issued to <paramref name="profileId"/> for one of <paramref name="appIds"/> and has not expired.</summary>
     public Task<bool> CheckRealtimeTokenAsync(string token, string profileId, IReadOnlyList<string> appIds, CancellationToken ct = default) =>
-        db.WithSessionAsync(async s =>
-        {
-            var row = await s.QueryFirstAsync(
-                "SELECT profile_id, app_id FROM profile_realtime_tokens WHERE token_hash = @hash AND expires_at > @now",
-                new { hash = Secrets.Hash(token), now = Now }, r => (Profile: r.Str(0), App: r.Str(1)), ct);
-            return row.Profile != null && row.Profile == profileId && appIds.Contains(row.App);
-        }, ct);
+        Task.FromResult(CheckRealtimeToken(token, profileId, appIds));
+
+    public bool CheckRealtimeToken(string token, string profileId, IReadOnlyList<string> appIds) => tokens.Check(token, profileId, appIds, Now);
 }

@@ -38,6 +38,8 @@ public sealed class Database : IAsyncDisposable
         if (Provider == StorageProvider.Sqlite)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(options.SqliteFile)!);
+            // players' data: the service's user alone reads it (the log files SQLite adds take the file's mode)
+            Security.SecretFile.PrepareOwnerOnly(options.SqliteFile);
             SqliteFile = options.SqliteFile;
             sqliteConnectionString = new SqliteConnectionStringBuilder
             {

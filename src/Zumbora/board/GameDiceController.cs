@@ -51,7 +51,7 @@ public sealed class GameDiceController : Behaviour
         if (button != null) button.interactable = false;
         var gm = GameManager.Instance;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) isMyDice = true;
-        nextSixAppearnce = Rng.Range(3, 8);
+        nextSixAppearnce = Zumbora.Rules.DiceLuck.Start(new EngineRandom()).NextSix;
     }
 
     private GameGUIController? Gui => controller?.gUIController;
@@ -60,34 +60,23 @@ public sealed class GameDiceController : Behaviour
     public void RollDice()
     {
         if (!isMyDice) return;
-        int r = Rng.Range(1, 7);
-        steps = r;
-        if (r == 6 || diceIndex == nextSixAppearnce)
-        {
-            nextSixAppearnce = Rng.Range(4, 8);
-            steps = 6;
-            diceIndex = 0;
-        }
+        var random = new EngineRandom();
+        var luck = new Zumbora.Rules.DiceLuck { DiceIndex = diceIndex, NextSix = nextSixAppearnce, SixesInRow = aa };
+        steps = luck.Draw(random);
+        diceIndex = luck.DiceIndex;
+        nextSixAppearnce = luck.NextSix;
         if (controller != null) controller.nextShotPossible = false;
         Gui?.PauseTimers();
         if (button != null) button.interactable = false;
         Log.Info("Roll Dice");
         arrowObject?.SetActive(false);
-        if (steps == 6)
-        {
-            aa++;
-            if (aa == 2)
-            {
-                steps = Rng.Range(1, 6);
-                aa = 0;
-            }
-        }
-        else aa = 0;
+        steps = luck.NoSecondSix(steps, random);
+        aa = luck.SixesInRow;
         Log.Info("aaa   " + aa);
         RollDiceStart(steps);
         if (!GameManager.Instance.isLocalMultiplayer && Gui != null)
-            RoomLink.Raise(EnumGame.DiceRoll, Invariant.Join(steps, Gui.currentPlayerIndex));
-        diceIndex++;
+            RoomLink.Raise(new DiceRoll(steps, Gui.currentPlayerIndex));
+        diceIndex = luck.DiceIndex;
         Log.Info("Value: " + steps);
     }
 

@@ -110,7 +110,7 @@ public sealed class ChatInviteListener : Behaviour
     {
         var gm = GameManager.Instance;
         if ((gm.myPlayerData?.GetCoins() ?? 0) >= payout) return true;
-        if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+        if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
         return false;
     }
 

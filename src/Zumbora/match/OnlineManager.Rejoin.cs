@@ -209,6 +209,8 @@ public sealed partial class OnlineManager
         gm.GameScene = GameSceneBuilder.SceneName;
         gm.gameSceneStarted = true;
         _matchRoom = current.Name;
+        // the screen on show (after a lost connection) hears nothing more: the room's events wait for the new one
+        RoomEventRouter.Instance.Restart();
         Log.Info($"back in room {current.Name} at its board of turn {board.Turn.ToString(CultureInfo.InvariantCulture)}");
         Scenes.LoadScene(GameSceneBuilder.SceneName);
         return true;

@@ -73,7 +73,6 @@ public sealed partial class OnlineManager
         GameObject.DontDestroyOnLoad(gameObject);
         var gm = GameManager.Instance;
         gm.type = MyGameType.TwoPlayer;
-        gm.onlineManager = this;
         staticGameVariables = StaticGameVariablesController.EnsureCreated();
         avatarSprites = staticGameVariables.avatars.Length > 0 ? staticGameVariables.avatars : AvatarArt.Avatars;
         HookRoom();

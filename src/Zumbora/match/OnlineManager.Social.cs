@@ -73,9 +73,10 @@ public sealed partial class OnlineManager
             if (data != null) data.UpdateUserData(map);
             else profile.UpdateUserData(map, () => { }, e => Log.Error("Data updated error " + e.GenerateErrorReport()));
             UpdateDisplayNameFromSocial();
-            if (gm.myAvatarGameObject is { IsDestroyed: false } avatar && gm.facebookAvatar != null) avatar.sprite = gm.facebookAvatar;
-            if (gm.myNameGameObject is { IsDestroyed: false } name) name.text = gm.nameMy ?? "";
-            gm.FacebookLinkButton?.SetActive(false);
+            var menu = InitMenuScript.Current;
+            if (menu?.playerAvatar is { } avatar && gm.facebookAvatar != null) avatar.sprite = gm.facebookAvatar;
+            if (menu?.playerName is { } name) name.text = gm.nameMy ?? "";
+            menu?.FacebookLinkButton?.SetActive(false);
             LoadingOverlay.Hide();
             ShareNotice.Show(first
                 ? "Linked to " + StaticStrings.SocialNetworkName + ": +" + StaticStrings.CoinsForLinkToFacebook.ToString(CultureInfo.InvariantCulture) + " coins"

@@ -552,15 +552,19 @@ public static class MenuScene
         return (w, c);
     }
 
+    public const string ConfirmName = "Confirm";
+
     /// <summary>A yes/no question before something that cannot be undone.</summary>
-    public static void Confirm(GameObject parent, string title, string message, string okCaption, Action ok)
+    public static void Confirm(GameObject parent, string title, string message, string okCaption, Action ok, Color? okColour = null)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "Confirm", title, 560, 300, () => { Close(w); GameObject.Destroy(w); });
+        (w, var panel) = MenuKit.Window(parent, ConfirmName, title, 560, 300, () => { Close(w); GameObject.Destroy(w); });
         var t = MenuKit.Label(panel, "Message", message, 280, 135, 480, 80, 22, MenuKit.Ink);
         t.wrap = true;
-        MenuKit.Button(panel, "Cancel", "CANCEL", 165, 240, 220, 62, MenuKit.PanelLight, () => { Close(w); GameObject.Destroy(w); }, 22);
-        MenuKit.Button(panel, "Ok", okCaption, 395, 240, 220, 62, MenuKit.Red, () => { w.SetActive(false); GameObject.Destroy(w); ok(); }, 22);
+        var cancel = MenuKit.Button(panel, "Cancel", "CANCEL", 165, 240, 220, 62, MenuKit.PanelLight, () => { Close(w); GameObject.Destroy(w); }, 22);
+        // Enter on a question that has just opened takes the answer that loses nothing
+        w.GetComponent<MenuWindow>()!.defaultFocus = cancel;
+        MenuKit.Button(panel, "Ok", okCaption, 395, 240, 220, 62, okColour ?? MenuKit.Red, () => { w.SetActive(false); GameObject.Destroy(w); ok(); }, 22);
         InitMenuScript.Open(w);
     }
 

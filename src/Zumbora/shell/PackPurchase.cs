@@ -78,7 +78,7 @@ public static class PackPurchase
         {
             case Outcome.Bought: ShowButton(button, buttonText, true); break;
             case Outcome.TooFewCoins:
-                if (GameManager.Instance.dialog is { } dialog) InitMenuScript.Open(dialog);
+                if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
                 break;
             case Outcome.Failed: ShowButton(button, buttonText, false, "TRY AGAIN"); break;
             case Outcome.Busy: break;

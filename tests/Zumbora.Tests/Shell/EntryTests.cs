@@ -74,4 +74,26 @@ public class EntryTests
         foreach (var (entry, _) in tiles) Assert.Single(names, n => n == entry.Replace(" ", ""));
         Assert.Equal(names.Count, names.Distinct().Count());
     }
+
+    /// <summary>An opener that starts but finds no browser (xdg-open on a machine without one) is not a silent click.</summary>
+    [Fact]
+    public void With_no_browser_a_page_shows_its_address_to_open_by_hand_and_copies_it()
+    {
+        using var install = new Install(null);
+        var menu = install.MenuOnly();
+        install.Host.Run(() => { var ctx = install.Host.Context; ctx.Single(() => new Platform.DesktopDevice(ctx.Post, ctx.Log) { Opener = "/bin/false" }); });
+        Assert.True(install.Host.Tap(menu.More.gameObject));
+        install.Host.Step(30);
+        Assert.True(install.Host.Tap(install.Host.Run(() => menu.MoreWindow.FindInTree("PRIVACY")!)));
+        GameObject? byHand = null;
+        install.Until(() => (byHand = install.Host.Run(() => GameObject.Find(OpenInBrowser.WindowName))) != null, "the address to open by hand", 10);
+        var url = install.Host.Run(() => byHand!.FindInTree("Address")!.GetComponent<Text>()!.text);
+        Assert.EndsWith("/privacypolicy.php", url);
+        Assert.True(install.Host.Tap(install.Host.Run(() => byHand!.FindInTree("Copy")!)));
+        Assert.Equal(url, install.Host.Run(() => install.Host.Context.Clipboard.GetText()));
+        // it is the top window: Escape closes it
+        install.Host.PressKey(Key.Escape);
+        install.Host.Step(3);
+        Assert.Null(install.Host.Run(() => GameObject.Find(OpenInBrowser.WindowName)));
+    }
 }

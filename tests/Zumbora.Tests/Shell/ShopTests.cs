@@ -20,6 +20,20 @@ public sealed class ShopTests(MatchServer server)
         return shop;
     }
 
+    /// <summary>Answers the question the shop asked with its button <paramref name="button"/>; returns the question.</summary>
+    private static string Answer(Device d, string button)
+    {
+        d.Host.Step(30);
+        return d.Host.Run(() =>
+        {
+            var confirm = GameObject.Find(MenuScene.ConfirmName);
+            Assert.NotNull(confirm);
+            var question = confirm!.FindInTree("Message")!.GetComponent<Text>()!.text;
+            confirm.FindInTree(button)!.GetComponent<Button>()!.Press();
+            return question;
+        });
+    }
+
     private static void SetCoins(Device d, int coins)
     {
         d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(coins - GameManager.Instance.myPlayerData!.GetCoins()));
@@ -83,13 +97,25 @@ public sealed class ShopTests(MatchServer server)
         var (button, text) = d.Host.Run(() => list == "phrases"
             ? (shop.chatRows[pack].button!, shop.chatRows[pack].buttonText!)
             : (shop.emojiRows[pack].button!, shop.emojiRows[pack].buttonText!));
-        // a second tap while the first purchase is on its way does nothing
         d.Host.Run(() =>
         {
             shop.tabBar!.tabs[list == "phrases" ? 2 : 1].Press();
             button.Press();
-            button.Press();
         });
+        if (enough)
+        {
+            // the shop asks before it spends: no spends nothing, yes buys
+            var (name, price) = d.Host.Run(() => list == "phrases"
+                ? (shop.chatRows[pack].chatName!.text, shop.chatRows[pack].priceText!.text)
+                : (shop.emojiRows[pack].chatName!.text, shop.emojiRows[pack].priceText!.text));
+            Assert.Equal($"Buy {name} for {price} coins?", Answer(d, "Cancel"));
+            d.WaitForWrites();
+            Assert.Equal(coins, d.Host.Run(() => GameManager.Instance.myPlayerData!.GetCoins()));
+            d.Host.Run(() => button.Press());
+            Answer(d, "Ok");
+            // a second tap while the first purchase is on its way does nothing
+            d.Host.Run(() => button.Press());
+        }
         d.WaitForWrites();
         d.Host.Step(30);
         var key = list == "phrases" ? MyPlayerData.ChatsKey : MyPlayerData.EmojiKey;
@@ -126,6 +152,7 @@ public sealed class ShopTests(MatchServer server)
         d.Host.Run(() => GameManager.Instance.myPlayerData!.data[MyPlayerData.ChatsKey].Value = full);
         var shop = OpenShop(d);
         d.Host.Run(() => shop.chatRows[2].button!.Press());
+        Answer(d, "Ok");
         d.WaitForWrites();
         var cloud = d.CloudData();
         Assert.Equal(("20000", ""), (cloud[MyPlayerData.CoinsKey], cloud[MyPlayerData.ChatsKey]));

@@ -29,6 +29,11 @@ public sealed class MemberRef
     [Id(2)] public SiloAddress Silo { get; init; } = null!;
     [Id(3)] public string UserId { get; init; } = "";
     [Id(4)] public string Nickname { get; init; } = "";
+    /// <summary>The user's realtime token, carried only to the grains that admit a user (a room, a presence); they check it.</summary>
+    [Id(5)] public string Pass { get; init; } = "";
+
+    /// <summary>The same connection without its token, as a grain keeps it.</summary>
+    public MemberRef Kept() => Pass.Length == 0 ? this : new() { Connection = Connection, Sink = Sink, Silo = Silo, UserId = UserId, Nickname = Nickname };
 }
 
 [GenerateSerializer, Immutable]
@@ -204,4 +209,31 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task<int> Follow(MemberRef follower);
 
     Task Unfollow(long connection);
+}
+
+internal static class Vouching
+{
+    /// <summary>
+    /// Whether the connection's token was signed with the cluster's key for its user: a grain admits nobody on
+    /// the word of the silo that sent it alone. Its expiry was checked when the connection signed in; a connection
+    /// may outlive it.
+    /// </summary>
+    public static bool Vouches(this Security.RealtimeTokens tokens, MemberRef member, params string[] appIds) =>
+        tokens.Check(member.Pass, member.UserId, appIds, long.MinValue);
+}
+
+/// <summary>
+/// A room numbers each membership's frames apart: the member's actor number above the count 1, 2, 3... of its frames,
+/// so a connection that leaves and joins the same room again does not take the new frames for repeats of the old.
+/// </summary>
+internal static class Numbering
+{
+    private const int Shift = 40;
+    private const long CountMask = (1L << Shift) - 1;
+
+    public static long Of(int actor, long count) => ((long)actor << Shift) | count;
+
+    public static long MembershipOf(long sequence) => sequence >> Shift;
+
+    public static bool IsFirst(long sequence) => (sequence & CountMask) == 1;
 }

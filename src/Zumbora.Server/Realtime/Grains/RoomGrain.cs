@@ -15,7 +15,7 @@ namespace Zumbora.Server.Realtime.Grains;
 internal sealed class RoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
     IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
-    ILogger<RoomGrain> logger) : Grain, IRoomGrain
+    Security.RealtimeTokens tokens, ILogger<RoomGrain> logger) : Grain, IRoomGrain
 {
     private sealed class Member(MemberRef connection, int actor)
     {
@@ -78,6 +78,7 @@ internal sealed class RoomGrain(
 
     public async Task<EnterResult> Create(NewRoomSettings settings, MemberRef creator, int replyId)
     {
+        if (!tokens.Vouches(creator, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         await AnnounceRestore();
         if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
         live = true;
@@ -103,6 +104,7 @@ internal sealed class RoomGrain(
 
     public async Task<EnterResult> Join(MemberRef joiner, bool mustBeVisible, int replyId)
     {
+        if (!tokens.Vouches(joiner, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         await AnnounceRestore();
         if (!live)
         {
@@ -132,7 +134,7 @@ internal sealed class RoomGrain(
     private async Task<EnterResult> TakeBack(Member seat, MemberRef connection, int replyId)
     {
         var wasHeld = seat.IsHeld;
-        seat.Ref = connection;
+        seat.Ref = connection.Kept();
         seat.HeldUntil = 0;
         // a new connection counts this room's frames from 1
         seat.Sent = 0;
@@ -187,6 +189,8 @@ internal sealed class RoomGrain(
         await AnnounceRestore();
         var sender = ConnectedMember(connection);
         if (sender == null || !live) return null;
+        // the room is the master client's to change: the others only read it
+        if (sender.Actor != masterActor) return "only the master client changes the room";
         if (changes != null)
         {
             var after = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
@@ -281,7 +285,7 @@ internal sealed class RoomGrain(
 
     private Member Add(MemberRef connection)
     {
-        var member = new Member(connection, nextActor++);
+        var member = new Member(connection.Kept(), nextActor++);
         members.Add(member);
         return member;
     }
@@ -443,7 +447,7 @@ internal sealed class RoomGrain(
     {
         if (targets.Count == 0) return Task.CompletedTask;
         var numbered = new (MemberRef, long)[targets.Count];
-        for (var i = 0; i < targets.Count; i++) numbered[i] = (targets[i].Ref, ++targets[i].Sent);
+        for (var i = 0; i < targets.Count; i++) numbered[i] = (targets[i].Ref, Numbering.Of(targets[i].Actor, ++targets[i].Sent));
         return fanout.SendNumbered(numbered, ProtocolInfo.Serialize(message), epoch, wait);
     }
 

@@ -56,33 +56,3 @@ public sealed class MatchLuck
         l.Rolls == 0 ? "–" : $"{F(l.Average)} (fair 3.5)",
         $"{l.CapturesMade} made · {l.CapturesSuffered} suffered");
 }
-
-/// <summary>The results window's luck report: one row per seat, filled when it opens.</summary>
-public sealed class LuckReportController : Behaviour
-{
-    public GameGUIController? gui;
-    public GameObject? window;
-    public GameObject[] rows = [];
-    public Text[] names = [], rolls = [], sixes = [], averages = [], captures = [];
-
-    public void Show()
-    {
-        if (gui == null || window == null) return;
-        var luck = MatchLuck.Current;
-        var seats = gui.playerObjects;
-        for (int i = 0; i < rows.Length; i++)
-        {
-            rows[i].SetActive(i < seats.Count);
-            if (i >= seats.Count) continue;
-            var (r, s, a, c) = MatchLuck.Columns(luck.Of(seats[i]));
-            names[i].text = seats[i].id == gui.myId ? "You" : seats[i].name;
-            rolls[i].text = r;
-            sixes[i].text = s;
-            averages[i].text = a;
-            captures[i].text = c;
-        }
-        window.SetActive(true);
-    }
-
-    public void Hide() => window?.SetActive(false);
-}
