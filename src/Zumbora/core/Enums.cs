@@ -24,7 +24,7 @@ public enum EnumRoom : byte
     AddFriend = 177,
     FinishedGame = 178,
     /// <summary>A player back in its match plays its seat again from the turn it names (content: that turn).</summary>
-    SeatBack = 179,
+    SeatBack = 180,
 }
 
 public enum BettingType { TwoPlayer = 0, FourPlayer = 1 }

@@ -75,6 +75,22 @@ public sealed record NextPlayerTurn(int Seat) : IRoomMessage
     }
 }
 
+/// <summary>The sender's turn is ending by its clock (its own ring ran out); its turn's end follows.</summary>
+public sealed record TurnTimedOut(int Seat) : IRoomMessage
+{
+    public const byte EventCode = 179;
+    public byte Code => EventCode;
+    public object? Content => Seat;
+
+    public static bool TryDecode(object? content, out TurnTimedOut message)
+    {
+        message = null!;
+        if (content is not int seat) return false;
+        message = new TurnTimedOut(seat);
+        return true;
+    }
+}
+
 /// <summary>The room's match starts (a private room: <see cref="EnumRoom.BeginPrivateGame"/>, a random one: <see cref="EnumRoom.StartGame"/>).</summary>
 public sealed record MatchStart(bool Private) : IRoomMessage
 {
@@ -216,6 +232,7 @@ public static class RoomMessages
             case (int)EnumGame.PawnMove: ok = PawnMove.TryDecode(content, out var move); message = move; break;
             case (int)EnumGame.PawnRemove: ok = PawnRemove.TryDecode(content, out var remove); message = remove; break;
             case (int)EnumRoom.NextPlayerTurn: ok = NextPlayerTurn.TryDecode(content, out var next); message = next; break;
+            case TurnTimedOut.EventCode: ok = TurnTimedOut.TryDecode(content, out var timedOut); message = timedOut; break;
             case (int)EnumRoom.SendChatMessage: ok = ChatMessage.TryDecode(content, out var chat); message = chat; break;
             case (int)EnumRoom.SendChatEmojiMessage: ok = ChatEmoji.TryDecode(content, out var emoji); message = emoji; break;
             case (int)EnumRoom.AddFriend: ok = FriendRequest.TryDecode(content, out var request); message = request; break;
@@ -233,5 +250,6 @@ public static class RoomMessages
 
     /// <summary>Events that belong to a match in play (they wait for its seats when they come early).</summary>
     public static bool IsMatchEvent(int code) => code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove
-        or (int)EnumRoom.NextPlayerTurn or (>= (int)EnumRoom.SendChatMessage and <= (int)EnumRoom.FinishedGame) or (int)EnumRoom.SeatBack;
+        or (int)EnumRoom.NextPlayerTurn or (>= (int)EnumRoom.SendChatMessage and <= (int)EnumRoom.FinishedGame) or TurnTimedOut.EventCode
+        or (int)EnumRoom.SeatBack;
 }

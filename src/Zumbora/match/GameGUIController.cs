@@ -85,6 +85,8 @@ public sealed class GameGUIController : Behaviour
     public SeatPanels Seats { get; }
     /// <summary>Seats kept for players who reconnect, and the board as the room keeps it.</summary>
     public KeptSeats Kept { get; }
+    /// <summary>Seats going out of play without finishing, and this device going out of the match.</summary>
+    public SeatDrops Drops { get; }
 
     public GameGUIController()
     {
@@ -93,6 +95,7 @@ public sealed class GameGUIController : Behaviour
         Results = new MatchResults(this);
         Seats = new SeatPanels(this);
         Kept = new KeptSeats(this);
+        Drops = new SeatDrops(this);
     }
 
     /// <summary>The seats are set up.</summary>
@@ -110,6 +113,7 @@ public sealed class GameGUIController : Behaviour
     {
         Turns.Update();
         Kept.Update();
+        Drops.Update(Context.Time.deltaTime);
         RoomEventRouter.Instance.Pump();
     }
 

@@ -48,6 +48,9 @@ public sealed class MatchEvents(GameGUIController gui)
             DiceRoll roll => idle && roll.Seat == gui.currentPlayerIndex,
             PawnMove move => idle && move.Seat == gui.currentPlayerIndex,
             NextPlayerTurn next => idle && next.Seat == gui.currentPlayerIndex,
+            TurnTimedOut timedOut => idle && timedOut.Seat == gui.currentPlayerIndex,
+            // a seat leaves play between moves, never in the middle of a walk
+            PlayerLeft => idle,
             PawnRemove => idle,
             // a kept seat is played by the bots from a quiet board
             PlayerHeld => idle,
@@ -68,6 +71,7 @@ public sealed class MatchEvents(GameGUIController gui)
         switch (message)
         {
             case NextPlayerTurn next: OnNextPlayerTurn(next); break;
+            case TurnTimedOut timedOut: OnTurnTimedOut(timedOut); break;
             case ChatMessage chat: OnChat(chat); break;
             case ChatEmoji emoji: OnEmoji(emoji); break;
             case FriendRequest request: OnFriendRequest(request); break;
@@ -79,8 +83,48 @@ public sealed class MatchEvents(GameGUIController gui)
     {
         if (gui.FinishWindowActive) return;
         if (next.Seat < 0 || next.Seat >= gui.playerObjects.Count) return;
+        int turn = gui.turnsStarted;
         if (gui.Turns.Advance(next.Seat)) gui.SetTurn();
+        gui.Drops.TurnPassed(next.Seat, turn);
     }
+
+    /// <summary>The seat's device says its turn ends by the clock: its end of turn follows.</summary>
+    public void OnTurnTimedOut(TurnTimedOut timedOut)
+    {
+        if (gui.FinishWindowActive || timedOut.Seat != gui.currentPlayerIndex) return;
+        gui.Drops.TurnEndsByClock();
+    }
+
+    /// <summary>An event that speaks for a seat that is out of the match is not applied.</summary>
+    public bool FromSeatOutOfPlay(IRoomMessage message, int sender)
+    {
+        int seat = SeatOf(message);
+        if (!gui.Drops.IsOut(seat)) return false;
+        Log.Warning($"room event {message.Code} from player {sender} dropped: seat {seat} is out of the match");
+        return true;
+    }
+
+    /// <summary>
+    /// An event waits for its turn. Another seat's roll, move or end of turn while this board waits for the local
+    /// player's own turn means the others went on without this device.
+    /// </summary>
+    public void Held(IRoomMessage message)
+    {
+        int seat = SeatOf(message);
+        if (seat < 0 || seat == gui.myIndex || gui.iFinished || gui.currentPlayerIndex != gui.myIndex) return;
+        if (gui.currentPlayerIndex >= gui.playerObjects.Count || gui.playerObjects[gui.currentPlayerIndex].id != gui.myId) return;
+        if (gui.Turns.TurnWorkInProgress) return;
+        gui.Drops.OutOfStep(message);
+    }
+
+    private static int SeatOf(IRoomMessage message) => message switch
+    {
+        DiceRoll roll => roll.Seat,
+        PawnMove move => move.Seat,
+        NextPlayerTurn next => next.Seat,
+        TurnTimedOut timedOut => timedOut.Seat,
+        _ => -1,
+    };
 
     public void OnChat(ChatMessage chat) => gui.Seats.ShowText(chat.Sender, chat.Text);
 
@@ -110,7 +154,7 @@ public sealed class MatchEvents(GameGUIController gui)
     }
 
     // a player leaves after their last events: any of those still waiting are applied first
-    public void OnPlayerLeft(PlayerLeft left) => gui.PlayerLeftRoom(left.NickName);
+    public void OnPlayerLeft(PlayerLeft left) => gui.Drops.PlayerLeft(left.NickName);
 
     // a seat is kept after its player's last events, the same way
     public void OnPlayerHeld(PlayerHeld held) => gui.Kept.Hold(held.NickName, held.Seconds);

@@ -15,6 +15,8 @@ public sealed class MatchTurns(GameGUIController gui)
 
     public void SetTurn()
     {
+        // a seat that left goes out of play where its turn would begin, the same point on every device
+        if (gui.Drops.LeavesInsteadOfTurn(gui.currentPlayerIndex)) return;
         if (gui.turnsStarted > 0) LogDigest();
         gui.Kept.ReportBoard();
         gui.turnsStarted++;
@@ -27,6 +29,7 @@ public sealed class MatchTurns(GameGUIController gui)
         var current = gui.playerObjects[gui.currentPlayerIndex];
         current.diceController?.DisableDiceShadow();
         GM.currentPlayer = current;
+        gui.Drops.TurnStarts(gui.currentPlayerIndex);
         if (current.held) BotTurn();
         else if (current.id == gui.myId) SetMyTurn();
         else if (current.isBot) BotTurn();
@@ -93,7 +96,7 @@ public sealed class MatchTurns(GameGUIController gui)
     /// </summary>
     public void TimeUp()
     {
-        if (!TurnWorkInProgress) { SendFinishTurn(); return; }
+        if (!TurnWorkInProgress) { PassByClock(); return; }
         if (_passWhenIdle == gui.turnsStarted) return;
         _passWhenIdle = gui.turnsStarted;
         Log.Info("time is up: the turn passes when the move has ended");
@@ -119,7 +122,16 @@ public sealed class MatchTurns(GameGUIController gui)
     {
         if (_passWhenIdle < 0) return;
         if (_passWhenIdle != gui.turnsStarted) _passWhenIdle = -1;
-        else if (!TurnWorkInProgress) { _passWhenIdle = -1; SendFinishTurn(); }
+        else if (!TurnWorkInProgress) { _passWhenIdle = -1; PassByClock(); }
+    }
+
+    // the seat's own device says so before the turn's end, so that every device counts the turn as lost to the clock
+    private void PassByClock()
+    {
+        if (gui.FinishWindowActive || gui.ActivePlayersInRoom < 2) return;
+        gui.Drops.TurnEndsByClock();
+        if (!GM.isLocalMultiplayer && gui.currentPlayerIndex == gui.myIndex) RoomLink.Raise(new TurnTimedOut(gui.myIndex));
+        SendFinishTurn();
     }
 
     public void SendFinishTurn()
@@ -131,9 +143,11 @@ public sealed class MatchTurns(GameGUIController gui)
             return;
         }
         if (!GM.isLocalMultiplayer) RoomLink.Raise(new NextPlayerTurn(gui.myIndex));
+        int passed = gui.currentPlayerIndex, turn = gui.turnsStarted;
         if (!Advance(gui.myIndex)) return;
         SetTurn();
         GM.miniGame?.setOpponentTurn();
+        gui.Drops.TurnPassed(passed, turn);
     }
 
     public void BotDelay()

@@ -316,10 +316,8 @@ public sealed partial class OnlineManager
     private static void ShowConnectionLostInMatch()
     {
         var gui = GameSceneBuilder.Last?.Gui;
-        if (gui == null || gui.IsDestroyed || gui.FinishWindowActive) return;
-        gui.StopTimers();
-        ConnectionLost.Show("The connection to the game services was lost. The other players go on without you; this match is over for you.",
-            () => { if (!gui.IsDestroyed) gui.LoadmenuScene(); }, "BACK TO MENU");
+        if (gui == null || gui.IsDestroyed) return;
+        gui.Drops.Disconnected();
     }
 
     // ---- arriving players ---------------------------------------------------------------------------------

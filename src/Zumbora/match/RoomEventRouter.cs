@@ -31,9 +31,15 @@ public sealed class RoomEventRouter
     private RoomEventRouter()
     {
         _onEvent = Receive;
-        _onLeft = p => { if (_match is { IsSetUp: true }) Hold(new PlayerLeft(p.NickName)); };
+        _onLeft = PlayerLeftRoom;
         _onHeld = (p, seconds) => { if (_match is { IsSetUp: true }) Hold(new PlayerHeld(p.NickName, seconds)); };
         _onBack = p => { if (_match is { IsSetUp: true } match) match.OnPlayerBack(p.NickName); };
+    }
+
+    /// <summary>Takes a player's leaving as if the room service had reported it now.</summary>
+    public void PlayerLeftRoom(RoomPlayer player)
+    {
+        if (_match is { IsSetUp: true }) Hold(new PlayerLeft(player.NickName));
     }
 
     /// <summary>Listens to this room service (and stops listening to the one before).</summary>
@@ -121,7 +127,7 @@ public sealed class RoomEventRouter
             Log.Warning($"room event {e.Code} dropped: content '{e.CustomData}' is not understood");
             return;
         }
-        if (!SeatSenders.Accepts(message, e.Sender)) return;
+        if (!SeatSenders.Accepts(message, e.Sender) || _match!.FromSeatOutOfPlay(message, e.Sender)) return;
         // a seat taken back is the sender's own: the room's stamp says whose
         if (message is SeatBack back) message = back with { Sender = SeatSenders.NickNameOf(e.Sender) ?? "" };
         Hold(message);
@@ -141,6 +147,7 @@ public sealed class RoomEventRouter
         }
         if (_held.Count == 0) _heldSince = match.Now;
         _held.Enqueue(message);
+        match.Held(message);
     }
 
     /// <summary>Applies, once a frame, the waiting events whose turn has come.</summary>
@@ -171,6 +178,7 @@ public sealed class RoomEventRouter
             case PawnMove move: match.Board?.OnPawnMove(move); break;
             case PawnRemove remove: match.Board?.OnPawnRemove(remove); break;
             case NextPlayerTurn next: match.OnNextPlayerTurn(next); break;
+            case TurnTimedOut timedOut: match.OnTurnTimedOut(timedOut); break;
             case ChatMessage chat: match.OnChat(chat); break;
             case ChatEmoji emoji: match.OnEmoji(emoji); break;
             case FriendRequest request: match.OnFriendRequest(request); break;

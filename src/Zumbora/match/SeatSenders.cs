@@ -19,6 +19,7 @@ public static class SeatSenders
         DiceRoll roll => PlaysSeat(message, sender, roll.Seat),
         PawnMove move => PlaysSeat(message, sender, move.Seat),
         NextPlayerTurn next => PlaysSeat(message, sender, next.Seat),
+        TurnTimedOut timedOut => PlaysSeat(message, sender, timedOut.Seat),
         ChatMessage chat => IsSender(message, sender, chat.Sender),
         ChatEmoji emoji => IsSender(message, sender, emoji.Sender),
         PlayerFinished finished => IsSender(message, sender, finished.Id),

@@ -243,4 +243,25 @@ public sealed class RoomEventTests(MatchServer server)
         Assert.NotEqual(10, Walked(sender, senderGui));
         Assert.Equal(Walked(sender, senderGui), Walked(watcher, watcherGui));
     }
+
+    [Fact]
+    public void A_device_whose_turn_the_others_went_past_says_it_was_disconnected_and_offers_the_menu()
+    {
+        using var m = OpenMatch(91);
+        var (a, b) = (m.A, m.B);
+        int seatA = m.Seats.IndexOf(m.IdA);
+        var gui = b.Gui;
+        // b's board waits for b's own turn while a, whose board has gone on, rolls for its own seat
+        a.Host.Run(() => Room(a).RaiseEvent((int)EnumGame.DiceRoll, "3;" + seatA));
+        Assert.True(AwaitBoth(b, a, () => GameObject.Find("ConnectionLostDialog") != null), "no notice on the device left behind");
+        b.Host.Run(() =>
+        {
+            Assert.Equal(SeatDrops.DroppedText, GameObject.Find("ConnectionLostDialog")!.FindInTree("Message")!.GetComponent<Text>()!.text);
+            Assert.True(gui.FinishWindowActive);
+            GameObject.Find("ConnectionLostDialog")!.FindInTree("Retry")!.GetComponent<Button>()!.Press();
+        });
+        Assert.True(b.Await(() => Scenes.ActiveSceneName == MenuScene.SceneName));
+        // the others take the seat out of play
+        Assert.True(AwaitBoth(a, b, () => a.Gui.ActivePlayersInRoom == 3), "the seat left behind is still in play on the other device");
+    }
 }
