@@ -22,7 +22,7 @@ static int Usage()
     Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
     Console.WriteLine("  voice      channels of 4 talkers on one voice relay: --talkers N --seconds S [--server URL]; then the codec's speed");
     Console.WriteLine("  loadgen    Ludo room traffic from several client processes against running servers: --server URL[,URL...] --rooms N --rate R --processes P --seconds S");
-    Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
+    Console.WriteLine("  userdata   user-data writes and coin changes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
     Console.WriteLine("  rules      whole matches of bots on the rules model alone: --matches N --players 2|4 --mode M --seed S");
     Console.WriteLine("  online     online matches of headless devices against a real server: --matches N --players 2|4 --people K --seed S [--server URL]");

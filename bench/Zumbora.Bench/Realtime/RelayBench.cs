@@ -42,6 +42,7 @@ internal static class RelayBench
                 ["Realtime:MaxRoomsCreatedPerMinute"] = "1000000",
                 // every bench client comes from one loopback address
                 ["Server:MaxConnectionsPerAddress"] = "1000000",
+                ["Profile:MaxNewAccountsPerAddressPerHour"] = "0",
             },
         });
         var appId = server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId;

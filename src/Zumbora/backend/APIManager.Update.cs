@@ -8,11 +8,14 @@ namespace Zumbora.Backend;
 public sealed partial class APIManager
 {
     public const string DownloadUserAgent = "Mozilla/5.0 (Windows NT 10.0; WOW64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/55.0.2883.87 Safari/537.36";
-    public const string NoPackageText = "No update package for this computer yet";
-    public const string DamagedText = "The download was damaged and has been deleted";
+    public const string NoPackageText = "No update for this computer yet";
+    public const string DamagedText = "Download damaged";
+    public const string DamagedDetail = "It did not match its checksum and was deleted. Try again later.";
     public float maxSize = 40_000_000f;
     public float percentage;
     public Text? progressTxt, percentageTxt;
+    /// <summary>Where the package went, or why it is gone: the player must find the file to install it.</summary>
+    public Text? packageTxt;
     public Slider? downloadSlider;
 
     /// <summary>What the backend names for this computer's platform: address, SHA-256 (hex) and size.</summary>
@@ -79,6 +82,7 @@ public sealed partial class APIManager
         if (package.size > 0) maxSize = package.size;
         Show(downloadSlider?.gameObject, true);
         SetText(progressTxt, "Downloading Update");
+        SetText(packageTxt, "");
         var target = PackagePath;
         url = package.url;
         var req = Http.Download(url, new Dictionary<string, string> { ["User-Agent"] = DownloadUserAgent });
@@ -93,7 +97,7 @@ public sealed partial class APIManager
         if (!complete)
         {
             Log.Warning($"the update package did not arrive whole ({req.error ?? "short body"})");
-            SetText(progressTxt, "Error in Saving Apk");
+            SetText(progressTxt, "The update could not be saved");
             yield break;
         }
         try
@@ -107,7 +111,7 @@ public sealed partial class APIManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error("the update package could not be saved: " + e.Message);
-            SetText(progressTxt, "Error in Saving Apk");
+            SetText(progressTxt, "The update could not be saved");
             yield break;
         }
         // tens of megabytes: hashed off the main thread, so the frames go on
@@ -120,8 +124,10 @@ public sealed partial class APIManager
             Log.Error($"the update package's SHA-256 is {actual}, not the backend's {package.sha256}: deleted, not opened");
             TryDelete(target);
             SetText(progressTxt, DamagedText);
+            SetText(packageTxt, DamagedDetail);
             yield break;
         }
+        SetText(packageTxt, "Saved as " + target);
         installApp(target);
     }
 

@@ -54,7 +54,7 @@ public sealed class GameDiceController : Behaviour
         nextSixAppearnce = Zumbora.Rules.DiceLuck.Start(new EngineRandom()).NextSix;
     }
 
-    private GameGUIController? Gui => controller?.gUIController;
+    private ITurnHost? Gui => controller?.gUIController;
 
     /// <summary>A tap on the dice.</summary>
     public void RollDice()
@@ -75,7 +75,7 @@ public sealed class GameDiceController : Behaviour
         Log.Info("aaa   " + aa);
         RollDiceStart(steps);
         if (!GameManager.Instance.isLocalMultiplayer && Gui != null)
-            RoomLink.Raise(new DiceRoll(steps, Gui.currentPlayerIndex));
+            RoomLink.Raise(new DiceRoll(steps, Gui.SeatOnTurn));
         diceIndex = luck.DiceIndex;
         Log.Info("Value: " + steps);
     }
@@ -160,7 +160,7 @@ public sealed class GameDiceController : Behaviour
             Zumbora.Platform.DesktopSystem.Current.Vibrate(gameObject);
         }
         Log.Info("Player ONNNN");
-        Gui?.myTurnSource?.Play();
+        Gui?.MyTurnSound?.Play();
         notInteractable?.SetActive(false);
         if (button != null) button.interactable = true;
         arrowObject?.SetActive(true);

@@ -17,7 +17,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public GameObject[] dice = [];
     public GameObject[] LocalMultiDice = [];
     public GameObject? GameGui;
-    public GameGUIController? gUIController;
+    public ITurnHost? gUIController;
     public GameObject[] Pawns1 = [];
     public GameObject[] Pawns2 = [];
     public GameObject[] Pawns3 = [];
@@ -134,7 +134,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     protected override void Start()
     {
-        if (GameGui != null) gUIController = GameGui.GetComponent<GameGUIController>();
+        if (GameGui != null) gUIController = GameGui.GetComponent<ITurnHost>();
     }
 
     protected override void OnDestroy()
@@ -176,7 +176,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         Invoke(nameof(RollBotDice), 0.3f);
     }
 
-    private int Turn => gUIController?.turnsStarted ?? 0;
+    private int Turn => gUIController?.TurnsStarted ?? 0;
 
     /// <summary>The last turn in which a roll showed (a seat whose roll was made waits for its move).</summary>
     public int RolledInTurn { get; private set; } = -1;

@@ -58,7 +58,7 @@ public sealed class LudoPawnController : Behaviour
     private readonly List<LudoPawnController> _order = new();
 
     private GameManager GM => GameManager.Instance;
-    private GameGUIController? Gui => ludoController?.gUIController;
+    private ITurnHost? Gui => ludoController?.gUIController;
 
     /// <summary>The sibling index of the square the pawn stands on; only meaningful on the board.</summary>
     public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
@@ -131,7 +131,7 @@ public sealed class LudoPawnController : Behaviour
         var gui = Gui;
         if (ctrl == null || gui == null) return;
         var gm = GM;
-        int current = gui.currentPlayerIndex;
+        int current = gui.SeatOnTurn;
         Log.Info("current player index   " + current + " " + playerIndex);
         // only the seat whose turn it is, and only when a person on this device plays it
         var seat = Seat(playerIndex);
@@ -169,7 +169,7 @@ public sealed class LudoPawnController : Behaviour
 
     private void Move(int steps)
     {
-        _moveTurn = Gui?.turnsStarted ?? 0;
+        _moveTurn = Gui?.TurnsStarted ?? 0;
         if (pawnInJoint != null) pawnInJoint._moveTurn = _moveTurn;
         if (isOnBoard && pawnInJoint != null)
         {
@@ -304,7 +304,7 @@ public sealed class LudoPawnController : Behaviour
         if (by == null || CaptureStillWalking(by)) return;
         var seat = Seat(by.playerIndex);
         var gui = Gui;
-        if (gui != null && (!ReferenceEquals(seat, GM.currentPlayer) || turn != gui.turnsStarted)) return;
+        if (gui != null && (!ReferenceEquals(seat, GM.currentPlayer) || turn != gui.TurnsStarted)) return;
         seat.diceController?.EnableShot();
     }
 
@@ -459,7 +459,7 @@ public sealed class LudoPawnController : Behaviour
 
         // the move, its home and its extra roll belong to the pawn's own seat, whoever's turn it is by now
         bool botSeat = mySeat.isBot;
-        bool itsTurn = ReferenceEquals(mySeat, gm.currentPlayer) && _moveTurn == gui.turnsStarted;
+        bool itsTurn = ReferenceEquals(mySeat, gm.currentPlayer) && _moveTurn == gui.TurnsStarted;
         if ((myTurn || botSeat) && landing.Has(MoveEvents.Home))
         {
             Log.Info("FINISHSSSS");
@@ -512,7 +512,7 @@ public sealed class LudoPawnController : Behaviour
     {
         var gui = Gui;
         // the turn may have passed already (time up, a player leaving); it passes once
-        if (gui == null || gui.turnsStarted != _endTurn) return;
+        if (gui == null || gui.TurnsStarted != _endTurn) return;
         gui.SendFinishTurn();
     }
 

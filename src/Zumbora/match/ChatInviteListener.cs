@@ -61,7 +61,7 @@ public sealed class ChatInviteListener : Behaviour
         inviterID = inviter;
         roomName = room;
         type = "invited";
-        if (text != null) text.text = name + " invite you to private room.";
+        if (text != null) text.text = name + " invites you to a private room.";
         if (window != null) InitMenuScript.Open(window);
         animator?.Play("InvitationDialogShow");
     }

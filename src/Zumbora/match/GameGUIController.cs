@@ -9,7 +9,7 @@ namespace Zumbora;
 /// The match screen: turns the prepared player lists into seats, gives each a corner, turns the board, starts
 /// and passes turns, counts the seats still playing and gives finishing seats their places.
 /// </summary>
-public sealed class GameGUIController : Behaviour
+public sealed class GameGUIController : Behaviour, ITurnHost
 {
     // ---- scene elements ----
     public ObjectsHolder[] PlayersPawns = [];
@@ -100,6 +100,10 @@ public sealed class GameGUIController : Behaviour
 
     /// <summary>The seats are set up.</summary>
     public bool IsSetUp => Events.IsSetUp;
+
+    int ITurnHost.SeatOnTurn => currentPlayerIndex;
+    int ITurnHost.TurnsStarted => turnsStarted;
+    AudioSource? ITurnHost.MyTurnSound => myTurnSource;
 
     private GameManager GM => GameManager.Instance;
 

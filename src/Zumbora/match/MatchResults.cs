@@ -111,6 +111,8 @@ public sealed class MatchResults(GameGUIController gui)
         }
         // a bot's finish ends its own turn; a finish heard from the room ends nobody's
         else if (seat.isBot && seatIndex == gui.currentPlayerIndex) gui.SendFinishTurn();
+        // the room keeps the record of places that pays the prize; the master client plays the bots, so it reports theirs
+        if (seat.isBot && !GM.isLocalMultiplayer && GM.room.InRoom && GM.room.IsMasterClient) RoomLink.Raise(new PlayerFinished(seat.id));
         panel?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
         // while the others play on, everyone is told who took which place
@@ -163,34 +165,19 @@ public sealed class MatchResults(GameGUIController gui)
     }
 
     /// <summary>
-    /// The local player's result on the cloud: the statistic, one write of the counters and, for first place,
-    /// the prize; the place text and the stars show the outcome.
+    /// The local player's result: the services book it (the prize for the place they record, the counters and the
+    /// "MaxWin" statistic); the place text and the stars show the outcome.
     /// </summary>
     private void SettleMatch(int place)
     {
         var gm = GM;
-        var profile = OnlineManager.Profile;
-        if (profile != null)
-            profile.UpdatePlayerStatistics([new Platform.StatisticUpdate("MaxWin", 1)],
-                () => Log.Info("User statistics updated"),
-                e => Log.Error(e.GenerateErrorReport()));
-        else Log.Error("statistics not sent: no profile service");
-
         // the wallet's statistics count the same games as the player card (a guest has no wallet account)
         Backend.APIManager.Instance?.UpdatePlayerStats(gm.type == MyGameType.FourPlayer ? 1 : 0, place == 1 ? 1 : 0);
-
-        var data = gm.myPlayerData;
-        var inv = CultureInfo.InvariantCulture;
-        var update = new Dictionary<string, string>(StringComparer.Ordinal);
-        int played = data == null ? 0 : Math.Max(0, data.GetPlayedGamesCount());
-        update[MyPlayerData.GamesPlayedKey] = (played + 1).ToString(inv);
+        MatchStakes.Settle(place, "");
         if (place == 1)
         {
             gui.WinSound?.Play();
-            Log.Info("prize " + gui.firstPlacePrize.ToString(inv));
-            update[MyPlayerData.CoinsKey] = ((data?.GetCoins() ?? 0) + gui.firstPlacePrize).ToString(inv);
-            if (gm.type == MyGameType.TwoPlayer) update[MyPlayerData.TwoPlayerWinsKey] = ((data?.GetTwoPlayerWins() ?? 0) + 1).ToString(inv);
-            else if (gm.type == MyGameType.FourPlayer) update[MyPlayerData.FourPlayerWinsKey] = ((data?.GetFourPlayerWins() ?? 0) + 1).ToString(inv);
+            Log.Info("prize " + gui.firstPlacePrize.ToString(CultureInfo.InvariantCulture));
             if (gui.positionText != null) gui.positionText.text = "You Won";
             gui.stars?.SetActive(true);
         }
@@ -199,7 +186,5 @@ public sealed class MatchResults(GameGUIController gui)
             if (gui.positionText != null) gui.positionText.text = "You Lost";
             gui.stars?.SetActive(false);
         }
-        if (data != null) data.UpdateUserData(update);
-        else Log.Error("match result not written: the player data was never read");
     }
 }

@@ -67,9 +67,8 @@ public sealed partial class OnlineManager
                 [MyPlayerData.LoggedTypeKey] = "Facebook", [FacebookIdKey] = gm.facebookIDMy ?? "", [PlayerAvatarUrlKey] = gm.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = gm.nameMy ?? "", [MyPlayerData.AvatarIndexKey] = "fb",
             };
-            // the reward is for bringing the social account in: its first link pays, a repeat does not
-            if (first && data != null)
-                map[MyPlayerData.CoinsKey] = (data.GetCoins() + StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture);
+            // the reward is for bringing the social account in: the services pay its first link, never a repeat
+            if (first) CoinOps.Call("", null, _ => { }, _ => { });
             if (data != null) data.UpdateUserData(map);
             else profile.UpdateUserData(map, () => { }, e => Log.Error("Data updated error " + e.GenerateErrorReport()));
             UpdateDisplayNameFromSocial();

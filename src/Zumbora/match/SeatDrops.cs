@@ -114,6 +114,8 @@ public sealed class SeatDrops(GameGUIController gui)
     public void TurnPassed(int seat, int turn)
     {
         if (seat < 0 || seat >= _out.Length || seat >= gui.playerObjects.Count || gui.playerObjects[seat].isBot) return;
+        // people sharing one device see each other wait: nobody is put out of that match for it
+        if (GM.isLocalMultiplayer && !GM.isPlayingWithComputer) return;
         bool byClock = _clockTurn == turn;
         _clockTurn = -1;
         if (Moved(seat)) _clockLosses[seat] = 0;

@@ -22,6 +22,9 @@ public static class SeatSenders
         TurnTimedOut timedOut => PlaysSeat(message, sender, timedOut.Seat),
         ChatMessage chat => IsSender(message, sender, chat.Sender),
         ChatEmoji emoji => IsSender(message, sender, emoji.Sender),
+        // a bot's finish is for the room's record of places, from the master client; every device plays the bot itself
+        PlayerFinished bot when GameManager.Instance.playerObjects.Exists(p => p.isBot && p.id == bot.Id) =>
+            GameManager.Instance.room.CurrentRoom?.MasterClientId != sender && Refuse(message.Code, sender, $"finish of '{bot.Id}' ignored: only the master client reports a bot's"),
         PlayerFinished finished => IsSender(message, sender, finished.Id),
         // the request names its sender first: a request in someone else's name is not theirs to make
         FriendRequest request => IsSender(message, sender, request.RequesterId),

@@ -338,9 +338,21 @@ public sealed class NetworkRoomService : IRoomService
                 if (CurrentRoom.Held.Remove(back.Actor) && players.TryGetValue(back.Actor, out var returned)) PlayerBack?.Invoke(returned);
                 break;
             case RoomRestoredPush restored when CurrentRoom != null && restored.Room.Name == CurrentRoom.Name:
+            {
+                var had = players.Values.ToList();
+                var keptBefore = CurrentRoom.Held.Keys.ToHashSet();
+                int masterBefore = CurrentRoom.MasterClientId;
                 EnterRoom(restored.Room);
                 RoomRestored?.Invoke();
+                // what the restore changed, told as the room would have told it: players gone, seats kept, the master
+                foreach (var p in had)
+                    if (!players.ContainsKey(p.ActorNumber)) PlayerLeftRoom?.Invoke(p);
+                foreach (var (actor, seconds) in CurrentRoom.Held)
+                    if (!keptBefore.Contains(actor) && players.TryGetValue(actor, out var keptNow)) PlayerHeld?.Invoke(keptNow, seconds);
+                if (CurrentRoom.MasterClientId != masterBefore && players.TryGetValue(CurrentRoom.MasterClientId, out var master))
+                    MasterClientSwitched?.Invoke(master);
                 break;
+            }
             case RoomListPush list:
                 if (list.Full) roomList.Clear();
                 foreach (var r in list.Rooms)

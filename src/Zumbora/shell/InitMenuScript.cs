@@ -226,7 +226,24 @@ public sealed class InitMenuScript : Behaviour
         else OpenBackend("store");
     }
 
-    public void OpenWebview() { storePanel?.SetActive(false); OpenBackend("addmoney"); }
+    public void OpenWebview()
+    {
+        storePanel?.SetActive(false);
+        if (AskForAccount("Adding money")) return;
+        OpenBackend("addmoney");
+    }
+
+    /// <summary>
+    /// A guest has no web-wallet account: the login opens instead, with a word on why and on the way to make one.
+    /// True when it did.
+    /// </summary>
+    private bool AskForAccount(string what)
+    {
+        if (APIManager.HasWalletAccount || openBackendScreen == null) return false;
+        OpenBackend("login");
+        ShareNotice.Show(what + " needs a web-wallet account: log in, or choose \"New here? Create an account\".", DesktopShareSheet.NoticeSeconds);
+        return true;
+    }
     public void CloseWebview() { storePanel?.SetActive(false); OpenBackend("closeaddmoney"); }
     public void OpenTransactions() => OpenBackend("history");
     public void OpenPaymentHistory() => OpenBackend("history");
@@ -253,14 +270,8 @@ public sealed class InitMenuScript : Behaviour
     }
 
     // ---- profile service ------------------------------------------------------------------------------
-    public void RateUs()
-    {
-        var profile = Profile;
-        if (profile == null) return;
-        profile.UpdatePlayerStatistics([new StatisticUpdate("MaxWin", 1)],
-            () => Context.Log.Info("User statistics updated"),
-            e => Context.Log.Error(e.GenerateErrorReport()));
-    }
+    /// <summary>The rate button: the win statistic is the services' to count from match results, so it sends nothing.</summary>
+    public void RateUs() => Context.Log.Info("rate us: thanks");
 
     public void UpdateDisplayName()
     {

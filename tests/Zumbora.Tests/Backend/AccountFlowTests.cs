@@ -182,6 +182,7 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         }, "the update");
         Assert.Equal(package, File.ReadAllBytes(d.Api.PackagePath));
         Assert.Equal(name, Path.GetFileName(d.Api.PackagePath));
+        Assert.Equal("Saved as " + d.Api.PackagePath, d.Api.packageTxt!.text);
         // the record's size is the bar's end
         Assert.Equal(100f, d.Api.percentage, 0.01f);
         Assert.Equal(1f, d.Api.downloadSlider!.value);
@@ -208,6 +209,7 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         d.Until(() => d.Api.progressTxt!.text == APIManager.DamagedText, "the damaged download");
         d.Host.Step(5);
         Assert.Equal(APIManager.DamagedText, d.Api.progressTxt!.text);
+        Assert.Equal(APIManager.DamagedDetail, d.Api.packageTxt!.text);
         Assert.False(File.Exists(d.Api.PackagePath));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(d.Api.PackagePath)!));
     }
@@ -255,9 +257,9 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
         using var e = new GameDevice(bare.BaseUrl, tweak: s => s with { version = "0.9" });
         e.Api.device = new Zumbora.Platform.DesktopDevice(e.Host.Context.Post) { Opener = "true" };
         e.Host.Run(() => e.Api.CheckUpdate());
-        e.Until(() => e.Api.progressTxt!.text == "Error in Saving Apk", "the failed download");
+        e.Until(() => e.Api.progressTxt!.text == "The update could not be saved", "the failed download");
         e.Host.Step(5);
-        Assert.Equal("Error in Saving Apk", e.Api.progressTxt!.text);
+        Assert.Equal("The update could not be saved", e.Api.progressTxt!.text);
         Assert.False(File.Exists(e.Api.PackagePath));
     }
 

@@ -20,8 +20,8 @@ public sealed class ReconnectTests(HoldingMatchServer server) : IClassFixture<Ho
     private static (Device A, Device B) MatchUnderWay(OnlineDevices devices)
     {
         var (a, b) = (devices[0], devices[1]);
-        Choose(a, MyGameType.TwoPlayer, 100, 191, botWait: 60);
-        Choose(b, MyGameType.TwoPlayer, 100, 191, botWait: 60);
+        Choose(a, MyGameType.TwoPlayer, 100, 190, botWait: 60);
+        Choose(b, MyGameType.TwoPlayer, 100, 190, botWait: 60);
         a.Host.Run(() => Menu(a).Menu.startQuickGame());
         devices.MustReach(() => a.Host.Run(() => GameManager.Instance.room.InRoom), "the room");
         b.Host.Run(() => Menu(b).Menu.startQuickGame());
@@ -76,7 +76,7 @@ public sealed class ReconnectTests(HoldingMatchServer server) : IClassFixture<Ho
         again.WaitForWrites();
         var winner = Gui(a).playersFinished[0].id;
         var (won, lost) = winner == bId ? (again, a) : (a, again);
-        Assert.Equal("2091", won.CloudData()["Coins"]);
+        Assert.Equal("2090", won.CloudData()["Coins"]);
         Assert.Equal("1900", lost.CloudData()["Coins"]);
     }
 
@@ -96,6 +96,6 @@ public sealed class ReconnectTests(HoldingMatchServer server) : IClassFixture<Ho
         Assert.InRange((DateTime.UtcNow - keptAt).TotalSeconds, 5, 30);
         Assert.Equal(Gui(a).myId, a.Host.Run(() => Gui(a).playersFinished[0].id));
         a.WaitForWrites();
-        Assert.Equal("2091", a.CloudData()["Coins"]);
+        Assert.Equal("2090", a.CloudData()["Coins"]);
     }
 }

@@ -99,6 +99,12 @@ public sealed class SavedRoom
     [Id(13)] public int BoardTurn { get; set; }
     /// <summary>Restores of the room so far; each one starts its frames' numbering anew.</summary>
     [Id(14)] public int Restores { get; set; }
+    /// <summary>The match's id in the coin ledger, from the room's first life: a restored room settles the same match.</summary>
+    [Id(15)] public string MatchId { get; set; } = "";
+    /// <summary>Each staked player's tier as "type|stake|prize".</summary>
+    [Id(16)] public Dictionary<string, string> Staked { get; set; } = new();
+    /// <summary>The room's record of finishes, in order.</summary>
+    [Id(17)] public List<string> Finishes { get; set; } = [];
 }
 
 /// <summary>What a lobby and a random-join index know of a room.</summary>
@@ -154,6 +160,15 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
     Task<bool?> Plays(string userId);
+
+    /// <summary>Takes the stake of the room's bet tier from a player in it, once per match.</summary>
+    Task<Coins.MatchCoinsResult> Stake(string userId);
+
+    /// <summary>
+    /// The player's result: its place in the room's record (taking the next one now when the player's own device
+    /// had not reported its finish yet) and the settlement of its stake, once per match.
+    /// </summary>
+    Task<Coins.MatchCoinsResult> Finish(string userId);
 
     /// <summary>The connection ended without leaving: its seat is kept for a while (or it leaves, when rooms keep none).</summary>
     Task Drop(long connection);

@@ -1,6 +1,7 @@
 using Orleans.Runtime;
 using Zumbora.Protocol;
 using Zumbora.Server.Cluster;
+using Zumbora.Server.Coins;
 
 namespace Zumbora.Server.Realtime.Grains;
 
@@ -15,7 +16,7 @@ namespace Zumbora.Server.Realtime.Grains;
 internal sealed class RoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
     IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
-    Security.RealtimeTokens tokens, ILogger<RoomGrain> logger) : Grain, IRoomGrain
+    Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins) : Grain, IRoomGrain
 {
     private sealed class Member(MemberRef connection, int actor)
     {
@@ -64,6 +65,17 @@ internal sealed class RoomGrain(
     // woken from a save: the players still connected are told the room's state before anything else
     private bool restored;
 
+    /// <summary>The event a device raises when its seat finishes; its content is the seat's id.</summary>
+    public const int FinishedGameEvent = 178;
+    /// <summary>Seat ids of bots, which the room's master client plays.</summary>
+    public const string BotPrefix = "_BOT";
+
+    // the match's coins: each staked player's tier, and the room's own record of finishes in order
+    private readonly Dictionary<string, MatchTier> staked = new(StringComparer.Ordinal);
+    private readonly List<string> finishes = [];
+
+    private string matchId = "";
+
     public static string Key(string appVersion, string roomName) => appVersion + ":" + roomName;
 
     private string AppVersion => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf(':')];
@@ -89,6 +101,9 @@ internal sealed class RoomGrain(
         isOpen = settings.IsOpen;
         isVisible = settings.IsVisible;
         epoch = Random.Shared.NextInt64(1, long.MaxValue);
+        matchId = this.GetPrimaryKeyString() + ":" + epoch.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        staked.Clear();
+        finishes.Clear();
         created = DateTime.UtcNow.Ticks;
         nextActor = 1;
         board = null;
@@ -214,7 +229,9 @@ internal sealed class RoomGrain(
     {
         await AnnounceRestore();
         var sender = ConnectedMember(connection);
-        if (sender == null || !live || members.Count < 2) return;
+        if (sender == null || !live) return;
+        if (code == FinishedGameEvent && content is string id) await RecordFinish(sender, id);
+        if (members.Count < 2) return;
         if (board != null)
         {
             if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
@@ -222,6 +239,50 @@ internal sealed class RoomGrain(
         }
         // the sender's actor number is the room's, never the client's
         await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+    }
+
+    /// <summary>
+    /// A finish counts only from the seat's own device: a player's from its own connection, a bot's from the master
+    /// client that plays the bots. The first finish of a seat gives it the next place; a staked player is settled then.
+    /// </summary>
+    private async Task RecordFinish(Member sender, string id)
+    {
+        string? seat = id == sender.Ref.UserId || id == sender.Ref.Nickname ? sender.Ref.UserId
+            : id.StartsWith(BotPrefix, StringComparison.Ordinal) && sender.Actor == masterActor ? id
+            : null;
+        if (seat == null || finishes.Contains(seat)) return;
+        finishes.Add(seat);
+        await Save();
+        if (staked.TryGetValue(seat, out var tier)) await coins.SettleAsync(seat, matchId, tier, finishes.Count);
+    }
+
+    public async Task<MatchCoinsResult> Stake(string userId)
+    {
+        await AnnounceRestore();
+        if (!live || !members.Exists(m => m.Ref.UserId == userId)) return MatchCoinsResult.Refused("You are not in this room");
+        if (staked.TryGetValue(userId, out var had)) return await coins.StakeAsync(userId, matchId, had);
+        if (finishes.Count > 0) return MatchCoinsResult.Refused("This match has begun to finish");
+        var tier = MatchTier.OfRoom(properties, await coins.TiersAsync());
+        if (tier == null) return MatchCoinsResult.Refused("This room's stake is not one of the tables");
+        var result = await coins.StakeAsync(userId, matchId, tier);
+        if (result.Ok)
+        {
+            staked[userId] = tier;
+            await Save();
+        }
+        return result;
+    }
+
+    public async Task<MatchCoinsResult> Finish(string userId)
+    {
+        await AnnounceRestore();
+        if (!staked.TryGetValue(userId, out var tier)) return MatchCoinsResult.Refused("No stake of yours in this room");
+        if (!finishes.Contains(userId))
+        {
+            finishes.Add(userId);
+            await Save();
+        }
+        return await coins.SettleAsync(userId, matchId, tier, finishes.IndexOf(userId) + 1);
     }
 
     public async Task ReportBoard(long connection, int turn, string text)
@@ -393,6 +454,12 @@ internal sealed class RoomGrain(
         created = state.Created;
         board = state.Board;
         boardTurn = state.BoardTurn;
+        matchId = state.MatchId;
+        staked.Clear();
+        foreach (var (user, tier) in state.Staked)
+            if (tier.Split('|') is [var type, var stake, var prize]) staked[user] = new MatchTier(type, long.Parse(stake, System.Globalization.CultureInfo.InvariantCulture), long.Parse(prize, System.Globalization.CultureInfo.InvariantCulture));
+        finishes.Clear();
+        finishes.AddRange(state.Finishes);
         members.Clear();
         foreach (var seat in state.Seats)
             members.Add(new Member(seat.Ref, seat.Actor) { HeldUntil = seat.HeldUntil });
@@ -416,6 +483,9 @@ internal sealed class RoomGrain(
         state.Created = created;
         state.Board = board;
         state.BoardTurn = boardTurn;
+        state.MatchId = matchId;
+        state.Staked = staked.ToDictionary(kv => kv.Key, kv => FormattableString.Invariant($"{kv.Value.Type}|{kv.Value.Stake}|{kv.Value.Prize}"));
+        state.Finishes = [.. finishes];
         state.Seats = members.Select(m => new SavedSeat { Ref = m.Ref, Actor = m.Actor, HeldUntil = m.HeldUntil }).ToList();
         try
         {
