@@ -18,14 +18,12 @@ public sealed class OnlineDevices : IDisposable
     private readonly Dictionary<Device, int> _seenTurns = new();
 
     public OnlineDevices(MatchServer server, params int[] seeds)
-        : this(seeds.Select(seed => new Device(server, seed, "device " + seed, ctx => new NetworkRoomService(server.BaseUrl, ctx.Post))).ToArray())
     {
-    }
-
-    /// <summary>These devices, each signed in and in the lobby.</summary>
-    public OnlineDevices(params Device[] devices)
-    {
-        All.AddRange(devices);
+        foreach (var seed in seeds)
+        {
+            var d = new Device(server, seed, "device " + seed, ctx => new NetworkRoomService(server.BaseUrl, ctx.Post));
+            All.Add(d);
+        }
         foreach (var d in All)
         {
             d.SignIn();
