@@ -60,9 +60,12 @@ public sealed class GameDiceController : Behaviour
     public void RollDice()
     {
         if (!isMyDice) return;
+        // against the computer the person's dice are the match ticket's, which the services replay
+        if (MatchStakes.AwaitingSeeds) return;
+        bool seeded = MatchStakes.TryRoll(out int seededRoll);
         var random = new EngineRandom();
         var luck = new Zumbora.Rules.DiceLuck { DiceIndex = diceIndex, NextSix = nextSixAppearnce, SixesInRow = aa };
-        steps = luck.Draw(random);
+        steps = seeded ? seededRoll : luck.Draw(random);
         diceIndex = luck.DiceIndex;
         nextSixAppearnce = luck.NextSix;
         if (controller != null) controller.nextShotPossible = false;
@@ -70,7 +73,7 @@ public sealed class GameDiceController : Behaviour
         if (button != null) button.interactable = false;
         Log.Info("Roll Dice");
         arrowObject?.SetActive(false);
-        steps = luck.NoSecondSix(steps, random);
+        if (!seeded) steps = luck.NoSecondSix(steps, random);
         aa = luck.SixesInRow;
         Log.Info("aaa   " + aa);
         RollDiceStart(steps);

@@ -144,6 +144,7 @@ public sealed class LudoPawnController : Behaviour
         if (playerIndex != current || !byPerson || !ReferenceEquals(seat, gm.currentPlayer)) return;
         if (!gm.isLocalMultiplayer)
             RoomLink.Raise(new PawnMove(index, current, ctrl.steps));
+        MatchStakes.RecordMove(index);
         if (pawnInJoint != null) ctrl.steps /= 2;
         gm.diceShot = true;
         SetMyTurn(true);
