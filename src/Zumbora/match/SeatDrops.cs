@@ -117,12 +117,7 @@ public sealed class SeatDrops(GameGUIController gui)
     }
 
     /// <summary>The turn in progress ends by the clock (this device's own ring, or the seat's device said so).</summary>
-    public void TurnEndsByClock()
-    {
-        // a dice that cannot roll yet (its match's seeds are on their way) is no player's lost turn
-        if (MatchStakes.AwaitingSeeds) return;
-        _clockTurn = gui.turnsStarted;
-    }
+    public void TurnEndsByClock() => _clockTurn = gui.turnsStarted;
 
     /// <summary>
     /// The turn of <paramref name="seat"/> has passed: a move resets its count of turns lost to the clock, a turn
