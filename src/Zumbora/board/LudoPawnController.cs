@@ -231,6 +231,29 @@ public sealed class LudoPawnController : Behaviour
         _move = StartCoroutine(Glide(initPosition, SquarePos(0), true, true));
     }
 
+    /// <summary>Puts the pawn at once on a square of its path (-1: its yard), as a board taken from the room has it.</summary>
+    public void PlaceAt(int position)
+    {
+        foreach (var sq in path) sq.RemovePawn(this);
+        StopMove();
+        StopBack();
+        isWalking = false;
+        pawnInJoint = null;
+        mainInJoint = false;
+        pawnTopMultiple?.SetActive(false);
+        rect.localScale = initScale;
+        currentPosition = Math.Min(position, path.Length - 1);
+        isOnBoard = currentPosition >= 0;
+        if (!isOnBoard)
+        {
+            currentPosition = -1;
+            rect.anchoredPosition = initPosition;
+            return;
+        }
+        rect.anchoredPosition = SquarePos(currentPosition);
+        path[currentPosition].AddPawn(this);
+    }
+
     /// <summary>Back to the yard spot; a pair's partner goes back too.</summary>
     public void GoToInitPosition(bool callEnd)
     {

@@ -112,12 +112,12 @@ public sealed partial class OnlineManager
     }
 
     // joins and creations wait for the lobby and the master server; until then they are tried again
-    private IEnumerator WhenReady(float every, Func<IRoomService, bool> send)
+    private IEnumerator WhenReady(float every, Func<IRoomService, bool> send, bool needsLobby = true)
     {
         while (true)
         {
             var room = GameManager.Instance.room;
-            if (room.InLobby && room.IsConnectedAndReady && !room.InRoom && send(room)) yield break;
+            if ((room.InLobby || !needsLobby) && room.IsConnectedAndReady && !room.InRoom && send(room)) yield break;
             if (every > 0) yield return new WaitForSeconds(every);
             else yield return null;
         }
@@ -154,8 +154,10 @@ public sealed partial class OnlineManager
             return;
         }
         gm.JoinedByID = false;
-        var options = new RoomOptions { MaxPlayers = 4, IsVisible = false };
+        // the creator chose two or four seats; seats left free may be given to bots, which play from the room's script
+        var options = new RoomOptions { MaxPlayers = gm.requiredPlayers == 2 ? 2 : 4, IsVisible = false };
         options.CustomRoomProperties[PrivatePayoutKey] = gm.payoutCoins;
+        options.CustomRoomProperties[BotScriptKey] = generateBotMoves();
         Log.Info("Private room name: " + name);
         StopSearch();
         _search = StartCoroutine(WhenReady(0.05f, room => room.CreateRoom(name, options)));
@@ -219,6 +221,7 @@ public sealed partial class OnlineManager
         StopSearch();
         StopBots();
         RoomEventRouter.Instance.ForgetEarly();
+        if (OnRejoined(current)) return;
         var props = current.CustomProperties;
         // properties are data from another device: one that does not parse is treated as absent
         if (props.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
@@ -231,7 +234,13 @@ public sealed partial class OnlineManager
         }
         gm.firstPlayerInGame = props.TryGetValue(FirstSeatKey, out var fp) && fp is int first && first >= 0 ? first : 0;
         gm.currentPlayersCount = 1;
-        if (gm.type == MyGameType.Private) Waiting?.setCancelButton();
+        if (gm.type == MyGameType.Private)
+        {
+            // a private room is as big as its creator made it
+            if (current.MaxPlayers is 2 or 4) gm.requiredPlayers = current.MaxPlayers;
+            ControlAvatars.Current?.ShowSlots();
+            Waiting?.setCancelButton();
+        }
         if (current.PlayerCount == 1)
         {
             gm.roomOwner = true;
@@ -267,6 +276,7 @@ public sealed partial class OnlineManager
     private void OnJoinRoomFailed(string code, string message)
     {
         Log.Info("Failed to join room");
+        if (OnRejoinFailed(message)) return;
         if (GameManager.Instance.type != MyGameType.Private) JoinRoomAndStartGame();
         else Waiting?.ShowJoinFailed(message);
     }
@@ -275,6 +285,7 @@ public sealed partial class OnlineManager
     {
         Log.Info("OnLeftRoom called");
         roomOwner = false;
+        _matchRoom = null;
         StopBots();
         CancelInvoke(nameof(StartGameWithBots));
         CancelInvoke(nameof(startGameScene));
@@ -342,7 +353,7 @@ public sealed partial class OnlineManager
         StopMatchmaking();
         var gm = GameManager.Instance;
         if (Waiting is { } w && w.matchPlayersCanvas is { activeSelf: true }) w.ShowJoinFailed(cause);
-        else if (gm.gameSceneStarted && !gm.isLocalMultiplayer && Scenes.ActiveSceneName == GameSceneBuilder.SceneName)
+        else if (gm.gameSceneStarted && !gm.isLocalMultiplayer && Scenes.ActiveSceneName == GameSceneBuilder.SceneName && !TryToComeBack(cause))
             ShowConnectionLostInMatch();
     }
 
@@ -503,6 +514,14 @@ public sealed partial class OnlineManager
         LoadBots();
     }
 
+    /// <summary>The private room's creator gives the free seats to bots; the match then starts as the room fills.</summary>
+    public void FillPrivateWithBots()
+    {
+        var gm = GameManager.Instance;
+        if (gm.type != MyGameType.Private || gm.gameSceneStarted || !gm.room.InRoom || !gm.room.IsMasterClient) return;
+        StartGameWithBots();
+    }
+
     /// <summary>Schedules a bot for every free opponent slot.</summary>
     public void LoadBots()
     {
@@ -586,8 +605,8 @@ public sealed partial class OnlineManager
         Profile.GetRealtimeAuthenticationToken(StaticStrings.RoomAppID.Trim(), ConnectRoom, e => Log.Error("room token request failed: " + e.GenerateErrorReport()));
     }
 
-    /// <summary>Nothing to do: a dropped match is not rejoined.</summary>
-    public void OnReconnect() { }
+    /// <summary>Connected again: a match whose connection was lost is taken up again.</summary>
+    public void OnReconnect() => ComeBackOnConnect();
 
     /// <summary>Leaves the room service.</summary>
     public void DisconnecteFromRoom() => GameManager.Instance.room.Disconnect();

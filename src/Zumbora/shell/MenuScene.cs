@@ -21,6 +21,7 @@ public static class MenuScene
     {
         public required GameObject Root;
         public required InitMenuScript Menu;
+        public required Button BackToMatch;
         public required Button VsComputer, PassAndPlay, PlayOnline, PlayerCard, Settings, More;
         public required GameObject SettingsWindow, ConfigWindow, PlayerCardWindow, ProfileWindow, CoinsDialog, MoreWindow, Tables;
         public required SettingsWindowController SettingsController;
@@ -88,6 +89,11 @@ public static class MenuScene
         var passAndPlay = Tile(menuObj, "PassAndPlay", "PASS & PLAY", "2–4 friends, one screen", 640, 262, MenuKit.Blue, TileArt.Pawns);
         var online = Tile(menuObj, "PlayOnline", "PLAY ONLINE", "Players from everywhere", 1030, 262, MenuKit.Purple, TileArt.Globe);
         menu.FourPlayerMenuButton = passAndPlay.gameObject;
+        // a match under way that keeps this player's seat, between the tiles and the side entries
+        var backHolder = MenuKit.Node(menuObj, "BackToMatch", 640, 406, 420, 40);
+        var backToMatch = backHolder.AddComponent<BackToMatchButton>();
+        backToMatch.button = MenuKit.Button(backHolder, "BackToMatchButton", "Back to your match", 210, 20, 420, 40, MenuKit.Gold.Shade(-0.1f), backToMatch.Press, 22);
+        backToMatch.button.gameObject.SetActive(false);
 
         // ---- side entries ----
         string[] side = ["Tables", "Daily Reward", "Fortune Wheel", "Leaderboard", "Free Coins", "Link Social"];
@@ -185,7 +191,7 @@ public static class MenuScene
 
         var objects = new Objects
         {
-            Root = root, Menu = menu, VsComputer = vsComputer, PassAndPlay = passAndPlay, PlayOnline = online, PlayerCard = card,
+            Root = root, Menu = menu, BackToMatch = backToMatch.button, VsComputer = vsComputer, PassAndPlay = passAndPlay, PlayOnline = online, PlayerCard = card,
             Settings = settings, More = more, SettingsWindow = settingsWindow, ConfigWindow = configWindow, PlayerCardWindow = cardWindow,
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,
@@ -205,14 +211,12 @@ public static class MenuScene
         if (gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
         menu.SetNoOfPlayers(gm.type == MyGameType.FourPlayer ? 1 : 0);
         // a private room is played by up to four at the tier chosen here
-        if (purpose == Purpose.Private) gm.type = MyGameType.Private;
+        if (purpose == Purpose.Private) { gm.type = MyGameType.Private; gm.requiredPlayers = 4; }
         var stake = config.gameObject.FindInTree("StakeRow");
         var free = config.gameObject.FindInTree("FreeNote");
         bool staked = purpose != Purpose.SharedDevice;
         stake?.SetActive(staked);
         free?.SetActive(!staked);
-        config.gameObject.FindInTree("TwoPlayers")?.SetActive(purpose != Purpose.Private);
-        config.gameObject.FindInTree("FourPlayers")?.SetActive(purpose != Purpose.Private);
         config.startButton?.SetActive(purpose != Purpose.Private);
         if (config.TitleText != null) config.TitleText.gameObject.SetActive(true);
         var subtitle = config.gameObject.FindInTree("Purpose")?.GetComponent<Text>();
@@ -384,14 +388,25 @@ public static class MenuScene
         var four = MenuKit.Button(panel, "FourPlayers", "4 PLAYERS", 505, 150, 210, 56, MenuKit.PanelLight, null, 22);
         void Count(int i)
         {
-            menu.SetNoOfPlayers(i);
-            c.SetNoOfPlayers(i);
+            // a private room stays private: the count is the size of the room its creator makes
+            if (GameManager.Instance.type == MyGameType.Private) GameManager.Instance.requiredPlayers = i == 1 ? 4 : 2;
+            else
+            {
+                menu.SetNoOfPlayers(i);
+                c.SetNoOfPlayers(i);
+            }
             Recolour(two, i == 0 ? MenuKit.Blue : MenuKit.PanelLight);
             Recolour(four, i == 1 ? MenuKit.Blue : MenuKit.PanelLight);
         }
         two.onClick.AddListener(() => Count(0));
         four.onClick.AddListener(() => Count(1));
-        c.onShown = () => { Recolour(two, GameManager.Instance.type == MyGameType.FourPlayer ? MenuKit.PanelLight : MenuKit.Blue); Recolour(four, GameManager.Instance.type == MyGameType.FourPlayer ? MenuKit.Blue : MenuKit.PanelLight); };
+        c.onShown = () =>
+        {
+            var gm = GameManager.Instance;
+            bool fourShown = gm.type == MyGameType.Private ? gm.requiredPlayers != 2 : gm.type == MyGameType.FourPlayer;
+            Recolour(two, fourShown ? MenuKit.PanelLight : MenuKit.Blue);
+            Recolour(four, fourShown ? MenuKit.Blue : MenuKit.PanelLight);
+        };
 
         // stake
         var stake = MenuKit.Node(panel, "StakeRow", 390, 250, 700, 96);

@@ -57,6 +57,9 @@ internal sealed class RoomGrain(
     private long revision;
     private string? board;
     private int boardTurn;
+    // the events since the board's turn, for a player who comes back: its board goes on from the room's with them
+    private readonly Queue<(int Code, object? Content, int Sender)> sinceBoard = new();
+    private const int MaxEventsSinceBoard = 512;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
     // woken from a save: the players still connected are told the room's state before anything else
@@ -154,6 +157,9 @@ internal sealed class RoomGrain(
         var state = State(seat.Actor);
         state.Rejoined = true;
         await Send([seat], new Reply { Id = replyId, Ok = true, Room = state }, wait: true);
+        // what happened since the board, in the order the others had it
+        foreach (var (code, content, sender) in sinceBoard)
+            await Send([seat], new EventPush { Code = code, Content = content, Sender = sender });
         if (wasHeld)
         {
             await Send(Targets(seat), new PlayerBackPush { Actor = seat.Actor });
@@ -226,6 +232,11 @@ internal sealed class RoomGrain(
         if (sender == null || !live) return;
         if (code == FinishedGameEvent && content is string id) await RecordFinish(sender, id);
         if (members.Count < 2) return;
+        if (board != null)
+        {
+            if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
+            sinceBoard.Enqueue((code, content, sender.Actor));
+        }
         // the sender's actor number is the room's, never the client's
         await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
     }
@@ -282,6 +293,7 @@ internal sealed class RoomGrain(
         if (sender == null || !live || turn <= boardTurn || text.Length > limits.MaxPropertyStringLength) return;
         board = text;
         boardTurn = turn;
+        sinceBoard.Clear();
         await Save();
     }
 
