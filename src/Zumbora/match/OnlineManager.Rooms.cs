@@ -192,7 +192,6 @@ public sealed partial class OnlineManager
         roomOwner = true;
         gm.roomOwner = true;
         gm.currentPlayersCount = 1;
-        _countedArrivals.Clear();
         _privateAttempts = 0;
         var name = gm.room.CurrentRoom?.Name ?? "";
         if (Waiting is { } w) w.updateRoomID(name);
@@ -235,7 +234,6 @@ public sealed partial class OnlineManager
         }
         gm.firstPlayerInGame = props.TryGetValue(FirstSeatKey, out var fp) && fp is int first && first >= 0 ? first : 0;
         gm.currentPlayersCount = 1;
-        _countedArrivals.Clear();
         if (gm.type == MyGameType.Private)
         {
             // a private room is as big as its creator made it
@@ -330,10 +328,7 @@ public sealed partial class OnlineManager
         Log.Info("PLAYER DISCONNECTED " + player.NickName);
         if (w.startButtonPrivate != null) w.startButtonPrivate.interactable = (gm.room.CurrentRoom?.PlayerCount ?? 0) > 1;
         int slot = gm.opponentsIDs.IndexOf(player.NickName);
-        if (slot < 0) return;
-        if (_countedArrivals.Remove(player.NickName)) w.PlayerDisconnected(slot);
-        // gone before their data was read: never counted, and the read on its way is dropped
-        else gm.opponentsIDs[slot] = null;
+        if (slot >= 0) w.PlayerDisconnected(slot);
     }
 
     private void OnMasterClientSwitched(RoomPlayer master)
@@ -432,12 +427,9 @@ public sealed partial class OnlineManager
         ReportArrival(slot, id);
     }
 
-    // arrivals the waiting screen has counted: a leave takes back only what was counted
-    private readonly HashSet<string> _countedArrivals = new(StringComparer.Ordinal);
-
     private void ReportArrival(int slot, string id)
     {
-        if (Waiting is { } w) { _countedArrivals.Add(id); w.PlayerJoined(slot, id); }
+        if (Waiting is { } w) w.PlayerJoined(slot, id);
         else Log.Warning("an arrival with no waiting screen open: " + id);
     }
 
