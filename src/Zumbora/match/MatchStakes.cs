@@ -14,7 +14,8 @@ public static class MatchStakes
     {
         public string? ticket;
         public bool staked;
-        // the services have not answered the stake yet: a result that comes first waits for that answer
+        // an online stake not answered yet (a match against the computer waits for its seeds anyway): a result
+        // that comes first waits for that answer
         public bool stakePending;
         public Action? settleWhenStaked;
         // a match against the computer plays the ticket's seeds: the person's dice and the bots' script
@@ -71,7 +72,6 @@ public static class MatchStakes
         if (data != null) data.pendingWrites++;
         // the person's dice wait for the seeds: the services replay the match with them
         state.awaitingSeeds = true;
-        state.stakePending = true;
         CoinOps.Call("offline/start", body, reply =>
         {
             state.ticket = reply["ticket"]?.GetValue<string>();
