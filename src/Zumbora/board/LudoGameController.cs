@@ -52,12 +52,18 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             var gui = gUIController ?? GameGui?.GetComponent<GameGUIController>();
             // before the seats exist the match screen keeps the whole event and hands it over later
             if (gui != null && !gui.IsSetUp) return;
+            // the room's answer to this device's own roll: its dice is rolling for it, so it cannot wait for the roll to end
+            if (e.Code == (int)EnumGame.DiceRoll && AwaitedBy(e) != null) { _apply!(e); return; }
             if (board && gui != null && gui.HoldBack(e, _apply!)) return;
             _apply!(e);
         };
         _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
         _room.EventReceived += _handler;
     }
+
+    private static GameDiceController? AwaitedBy(RoomEvent e) =>
+        Invariant.TryParse(e.CustomData, 2, out var v) && IsSeat(v[1]) && GameManager.Instance.playerObjects[v[1]].diceController is { awaitingRoom: true } dice
+            ? dice : null;
 
     /// <summary>Takes an event that reached this device before the seats were set up.</summary>
     public void Receive(RoomEvent e) => _handler?.Invoke(e);
@@ -259,7 +265,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
                 if (!Invariant.TryParse(content, 2, out var v) || !IsRoll(v[0]) || !IsSeat(v[1])) { Dropped(code, content); return; }
                 gUIController?.PauseTimers();
                 steps = v[0];
-                gm.playerObjects[v[1]].diceController?.RollDiceStart(v[0]);
+                RoomDiceRecord.Current.Rolled(v[1], v[0]);
+                var rolled = gm.playerObjects[v[1]].diceController;
+                if (rolled is { awaitingRoom: true }) rolled.RoomRolled(v[0]);
+                else rolled?.RollDiceStart(v[0]);
                 break;
             }
             case (int)EnumGame.PawnMove:

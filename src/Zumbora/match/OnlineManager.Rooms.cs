@@ -58,6 +58,12 @@ public sealed partial class OnlineManager
         room.MasterClientSwitched += OnMasterClientSwitched;
         room.EventReceived += OnRoomEvent;
         room.Disconnected += OnRoomDisconnected;
+        if (room.Referee is { } referee)
+        {
+            referee.DiceCommitted += OnDiceCommitted;
+            referee.DiceRevealed += OnDiceRevealed;
+            referee.Refused += OnRefused;
+        }
     }
 
     private void UnhookRoom()
@@ -76,6 +82,12 @@ public sealed partial class OnlineManager
         room.MasterClientSwitched -= OnMasterClientSwitched;
         room.EventReceived -= OnRoomEvent;
         room.Disconnected -= OnRoomDisconnected;
+        if (room.Referee is { } referee)
+        {
+            referee.DiceCommitted -= OnDiceCommitted;
+            referee.DiceRevealed -= OnDiceRevealed;
+            referee.Refused -= OnRefused;
+        }
         _hooked = null;
     }
 
@@ -453,6 +465,18 @@ public sealed partial class OnlineManager
                 break;
         }
     }
+
+    // ---- the room's referee ----------------------------------------------------------------------------------
+    private void OnDiceCommitted(string commit)
+    {
+        if (GameManager.Instance.room.Referee is { } referee) RoomDiceRecord.Current.Committed(commit, referee);
+    }
+
+    private void OnDiceRevealed(string seed, string[] shares) =>
+        RoomDiceRecord.Current.Revealed(seed, shares, OpenMatchScreen is { } gui ? gui.myIndex : GameManager.Instance.myPlayerIndex);
+
+    private static void OnRefused(RoomRefusal r) =>
+        Log.Warning($"room refused event {r.Event}: {r.Code} ({r.Message}); refusals {r.Count}");
 
     // ---- bots filling the room ----------------------------------------------------------------------------
     /// <summary>After 0.5 s the master client of a room (not a private one) schedules the bots.</summary>

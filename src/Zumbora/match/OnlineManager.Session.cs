@@ -353,6 +353,8 @@ public sealed partial class OnlineManager
         var gm = GameManager.Instance;
         gm.GameScene = GameSceneBuilder.SceneName;
         if (gm.gameSceneStarted) return;
+        // the room commits to this match's dice once it has started
+        RoomDiceRecord.Current.Clear();
         Scenes.LoadScene(GameSceneBuilder.SceneName);
         gm.gameSceneStarted = true;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;

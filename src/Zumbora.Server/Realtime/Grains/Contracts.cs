@@ -104,6 +104,17 @@ public sealed class ListedRoom
     }
 }
 
+/// <summary>The referee's answer to a request of a player: null code when it was done.</summary>
+[GenerateSerializer, Immutable]
+public sealed class RefereeAnswer
+{
+    public static readonly RefereeAnswer Done = new();
+
+    [Id(0)] public string? Code { get; init; }
+    [Id(1)] public string Message { get; init; } = "";
+    [Id(2)] public string? Board { get; init; }
+}
+
 /// <summary>One room: its players, properties, flags and master client. Keyed by app version and room name.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
@@ -112,6 +123,15 @@ public interface IRoomGrain : IGrainWithStringKey
     Task Leave(long connection);
     Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? isOpen, bool? isVisible);
     Task Raise(long connection, int code, object? content);
+
+    /// <summary>The sender's seat asks for its roll; the room draws it and sends event 50 to every player.</summary>
+    Task<RefereeAnswer> Roll(long connection);
+
+    /// <summary>The sender's random share of the match's dice.</summary>
+    Task<RefereeAnswer> ShareDice(long connection, string share);
+
+    /// <summary>The room's board of the match.</summary>
+    Task<RefereeAnswer> Board(long connection);
     /// <summary>What the lobby shows of the room now; null when there is no such room.</summary>
     Task<ListedRoom?> Listing();
 

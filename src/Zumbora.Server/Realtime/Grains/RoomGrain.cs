@@ -1,5 +1,6 @@
 using Orleans.Runtime;
 using Zumbora.Protocol;
+using Zumbora.Server.Realtime.Referee;
 
 namespace Zumbora.Server.Realtime.Grains;
 
@@ -10,7 +11,8 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout) : Grain, IRoomGrain
+internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout, TimeProvider time)
+    : Grain, IRoomGrain
 {
     private sealed record Member(MemberRef Ref, int Actor)
     {
@@ -37,6 +39,7 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
     private long revision;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
+    private MatchReferee referee = new(limits.Referee, time);
 
     public static string Key(string appVersion, string roomName) => appVersion + ":" + roomName;
 
@@ -55,6 +58,7 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         epoch = Random.Shared.NextInt64(1, long.MaxValue);
         created = DateTime.UtcNow.Ticks;
         nextActor = 1;
+        referee = new MatchReferee(limits.Referee, time);
         var member = Add(creator);
         masterActor = member.Actor;
         // keep the room alive while it has players, and notice players whose silo died
@@ -107,12 +111,71 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         return null;
     }
 
-    public Task Raise(long connection, int code, object? content)
+    public async Task Raise(long connection, int code, object? content)
     {
         var sender = members.Find(m => m.Ref.Connection == connection);
-        if (sender == null || !live || members.Count < 2) return Task.CompletedTask;
+        if (sender == null || !live || members.Count < 2) return;
+        bool fromMaster = sender.Actor == masterActor;
+        bool relay = true;
+        if (code == MatchReferee.StartWithBots && fromMaster) referee.BotsDeclared();
+        else if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame)
+        {
+            if (fromMaster)
+                referee.Start(code == MatchReferee.BeginPrivateGame, members.Select(m => m.Ref.UserId).ToList(), maxPlayers, properties);
+        }
+        else relay = referee.Check(referee.SeatOf(sender.Ref.UserId), code, content);
         // the sender's actor number is the room's, never the client's
-        return Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        if (relay) await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        await SendRefereeFrames();
+    }
+
+    public async Task<RefereeAnswer> Roll(long connection)
+    {
+        var sender = members.Find(m => m.Ref.Connection == connection);
+        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        var code = referee.Roll(referee.SeatOf(sender.Ref.UserId), sender.Actor, out var message);
+        await SendRefereeFrames();
+        return code == null ? RefereeAnswer.Done : new RefereeAnswer { Code = code, Message = message };
+    }
+
+    public Task<RefereeAnswer> ShareDice(long connection, string share)
+    {
+        var sender = members.Find(m => m.Ref.Connection == connection);
+        if (sender == null || !live) return Task.FromResult(new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" });
+        var code = referee.Share(referee.SeatOf(sender.Ref.UserId), share, out var message);
+        return Task.FromResult(code == null ? RefereeAnswer.Done : new RefereeAnswer { Code = code, Message = message });
+    }
+
+    public Task<RefereeAnswer> Board(long connection)
+    {
+        var sender = members.Find(m => m.Ref.Connection == connection);
+        if (sender == null || !live) return Task.FromResult(new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" });
+        return Task.FromResult(referee.BoardText is { } board
+            ? new RefereeAnswer { Board = board }
+            : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" });
+    }
+
+    /// <summary>Sends what the referee decided, in order, and puts out a seat whose refusals ran out.</summary>
+    private async Task SendRefereeFrames()
+    {
+        var outgoing = referee.Out;
+        if (outgoing.Count == 0 && referee.PutOut < 0) return;
+        var sends = outgoing.ToArray();
+        outgoing.Clear();
+        int putOut = referee.PutOut;
+        foreach (var (target, seat, message) in sends)
+        {
+            if (target == RefereeTarget.All) await Send(members, message);
+            else if (MemberOfSeat(seat) is { } m) await Send([m], message);
+        }
+        if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater) await Remove(members.IndexOf(cheater));
+    }
+
+    private Member? MemberOfSeat(int seat)
+    {
+        var seats = referee.State.Seats;
+        if (seat < 0 || seat >= seats.Length) return null;
+        return members.Find(m => m.Ref.UserId == seats[seat]);
     }
 
     public Task<ListedRoom?> Listing()
@@ -150,6 +213,9 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         }
         var others = Targets(null);
         await Send(others, new PlayerLeftPush { Actor = member.Actor });
+        // its seat leaves play on the referee's board as on the devices'
+        referee.Leave(referee.SeatOf(member.Ref.UserId));
+        await SendRefereeFrames();
         if (member.Actor == masterActor)
         {
             masterActor = members.Min(m => m.Actor);
