@@ -88,7 +88,7 @@ public static class OnlineCommand
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv,
                 $"online players={players} people={people} seed={seed} matches={matches} finished={results.Count(r => r.Finished)} " +
-                $"desyncs={results.Sum(r => r.Desyncs)} stalled={results.Count(r => r.Stalled)} apart={results.Count(r => r.Apart)} turns={results.Sum(r => r.Turns)} " +
+                $"desyncs={results.Sum(r => r.Desyncs)} refused={results.Sum(r => r.Refused)} resyncs={results.Sum(r => r.Resyncs)} stalled={results.Count(r => r.Stalled)} apart={results.Count(r => r.Apart)} turns={results.Sum(r => r.Turns)} " +
                 $"eventDelayMs p50={clock.Percentile(0.5):F2} p99={clock.Percentile(0.99):F2} events={clock.Count} " +
                 $"serverCpuPerMatch={serverCpu / matches:F3}s{(serverPid > 0 ? "" : " (in-process: with the devices' network threads)")}"));
             Console.Error.WriteLine(string.Create(inv, $"wall={wall.Elapsed.TotalSeconds:F1}s parallel={parallel} errors={results.Sum(r => r.Errors)}"));

@@ -6,7 +6,8 @@ using Zumbora.Platform;
 namespace Zumbora.Bench.Online;
 
 /// <summary>The figures of one online match.</summary>
-public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem, bool Apart = false);
+public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem, bool Apart = false,
+    int Refused = 0, int Resyncs = 0);
 
 /// <summary>
 /// One online match: a headless device per person, each signed in as a new guest against the real services,
@@ -26,6 +27,8 @@ public static class OnlineMatch
         public required NetworkProfileService Profile;
         public required IRoomService Room;
         public readonly Dictionary<int, string> Digests = new();
+        /// <summary>Events of this device the room's referee refused, and boards it took from the room.</summary>
+        public int Refused, Resyncs;
 
         public void Dispose()
         {
@@ -78,7 +81,9 @@ public static class OnlineMatch
                 }
             }
             int errors = devices.Sum(d => d.Host.Log.ErrorCount);
-            string? problem = desyncs > 0 ? "desync at turn " + FirstDesync(devices, turns) : !ended ? "stalled: " + LastLines(devices) : null;
+            int refused = devices.Sum(d => d.Refused), resyncs = devices.Sum(d => d.Resyncs);
+            string? problem = desyncs > 0 ? "desync at turn " + FirstDesync(devices, turns) : !ended ? "stalled: " + LastLines(devices)
+                : refused > 0 ? refused + " events refused by the room" : null;
             if (problem != null && LogFolder != null)
             {
                 Directory.CreateDirectory(LogFolder);
@@ -86,7 +91,7 @@ public static class OnlineMatch
                     File.WriteAllLines(Path.Combine(LogFolder, $"match{match}-device{k}.log"),
                         devices[k].Host.Log.Lines.Select(l => l.Time.ToString("F3", CultureInfo.InvariantCulture) + " " + l.Level + " " + l.Text));
             }
-            return new OnlineResult(ended, !ended, turns, desyncs, errors, problem);
+            return new OnlineResult(ended, !ended, turns, desyncs, errors, problem, Refused: refused, Resyncs: resyncs);
         }
         finally
         {
@@ -103,6 +108,9 @@ public static class OnlineMatch
             if (devices.Select(d => d.Digests.GetValueOrDefault(t)).Where(h => h != null).Distinct().Count() > 1) return t;
         return -1;
     }
+
+    /// <summary>The lines a device logs when the room refused one of its events, and when it took the room's board.</summary>
+    public const string RoomRefusedLine = "room refused event ", ResyncLine = "board: resync";
 
     private static Device Make(string server, int seed, int match, int k, EventClock clock)
     {
@@ -121,6 +129,8 @@ public static class OnlineMatch
         var d = new Device { Host = host, Profile = profile, Room = room };
         host.Log.LineWritten += line =>
         {
+            if (line.Text.StartsWith(RoomRefusedLine, StringComparison.Ordinal)) d.Refused++;
+            if (line.Text.StartsWith(ResyncLine, StringComparison.Ordinal)) d.Resyncs++;
             // "board: turn=N digest=HEX"
             const string Prefix = "board: turn=";
             if (!line.Text.StartsWith(Prefix, StringComparison.Ordinal)) return;
