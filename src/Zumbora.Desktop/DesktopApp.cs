@@ -127,7 +127,7 @@ public sealed class DesktopApp
     private void Start(EngineContext ctx, Action quit)
     {
         ctx.MakeCurrent();
-        ctx.Log.Info($"Zumbora {typeof(DesktopApp).Assembly.GetName().Version?.ToString(3)} starting; data in {Options.DataDir}, seed {ctx.Random.Seed}{SinceLaunch()}");
+        ctx.Log.Info($"Zumbora {Zumbora.Protocol.BuildInfo.Version} ({Zumbora.Protocol.BuildInfo.Commit}) starting; data in {Options.DataDir}, seed {ctx.Random.Seed}{SinceLaunch()}");
         var address = _services?.BaseUrl ?? Zumbora.Server.ServerSettings.DefaultUrl;
         if (_starting != null)
             GameScenes.UseServicesWhenReady(ctx, _starting.ContinueWith(t => t.Result.BaseUrl, TaskScheduler.Default), Options.DataDir);

@@ -68,7 +68,7 @@ public static class TitleScreen
         var play = PlayButton(panel);
 
         var status = Label(root, "Status", "Press PLAY to start", 24, Color.Hex("#E8EEF7"), new(0.5f, 0), new(0, 664), new(900, 36));
-        Label(root, "Version", "v" + (typeof(TitleScreen).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 16, Color.Hex("#5E7390"),
+        Label(root, "Version", "v" + Zumbora.Protocol.BuildInfo.Version, 16, Color.Hex("#5E7390"),
             new(1, 1), new(-70, -24), new(120, 24), FontStyle.Normal, TextAnchor.MiddleRight);
 
         int presses = 0;

@@ -27,7 +27,9 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(AddFriends), "friends")]
 [JsonDerivedType(typeof(RollDice), "roll")]
 [JsonDerivedType(typeof(ShareDice), "share")]
-[JsonDerivedType(typeof(GetBoard), "board")]
+[JsonDerivedType(typeof(GetBoard), "getBoard")]
+[JsonDerivedType(typeof(FindHeldSeat), "findSeat")]
+[JsonDerivedType(typeof(ReportBoard), "board")]
 public abstract class ClientMessage
 {
     public int Id { get; set; }
@@ -160,3 +162,12 @@ public sealed class ShareDice : ClientMessage
 
 /// <summary>The room's board of the match, for a device whose own board went out of step; in the reply's Board.</summary>
 public sealed class GetBoard : ClientMessage;
+/// <summary>Asks which room keeps a seat for the signed-in user (its connection ended mid-match); the reply's seat tells.</summary>
+public sealed class FindHeldSeat : ClientMessage;
+
+/// <summary>The board after a turn, as this device holds it; the room keeps the latest so that a player who comes back gets it. No reply.</summary>
+public sealed class ReportBoard : ClientMessage
+{
+    public int Turn { get; set; }
+    public string Board { get; set; } = "";
+}

@@ -19,6 +19,9 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(DiceRevealPush), "diceReveal")]
 [JsonDerivedType(typeof(RefusedPush), "refused")]
 [JsonDerivedType(typeof(DigestPush), "digest")]
+[JsonDerivedType(typeof(PlayerHeldPush), "held")]
+[JsonDerivedType(typeof(PlayerBackPush), "back")]
+[JsonDerivedType(typeof(RoomRestoredPush), "restored")]
 public abstract class ServerMessage;
 
 public sealed class Reply : ServerMessage
@@ -34,6 +37,15 @@ public sealed class Reply : ServerMessage
     public bool? Delivered { get; set; }
     /// <summary>The room's board of the match, after a board request.</summary>
     public string? Board { get; set; }
+    /// <summary>Find held seat: the room that keeps a seat for this user, null when none does.</summary>
+    public HeldSeat? Seat { get; set; }
+}
+
+/// <summary>A room that keeps a seat for a player whose connection ended, and for how long still.</summary>
+public sealed class HeldSeat
+{
+    public string Room { get; set; } = "";
+    public int Seconds { get; set; }
 }
 
 public sealed class WireError
@@ -47,6 +59,8 @@ public sealed class PlayerInfo
     public int Actor { get; set; }
     public string Nickname { get; set; } = "";
     public string UserId { get; set; } = "";
+    /// <summary>Seconds the room still keeps this player's seat after its connection ended; null while connected.</summary>
+    public int? Held { get; set; }
 }
 
 public sealed class RoomState
@@ -62,6 +76,11 @@ public sealed class RoomState
     public int MasterActor { get; set; }
     /// <summary>The receiving connection's own actor number.</summary>
     public int LocalActor { get; set; }
+    /// <summary>This connection took back a seat the room kept for its user: the match goes on.</summary>
+    public bool Rejoined { get; set; }
+    /// <summary>The last board a player of the room reported, with its turn; null before the first.</summary>
+    public string? Board { get; set; }
+    public int BoardTurn { get; set; }
 }
 
 public sealed class RoomListing
@@ -92,6 +111,28 @@ public sealed class PlayerEnteredPush : ServerMessage
 public sealed class PlayerLeftPush : ServerMessage
 {
     public int Actor { get; set; }
+}
+
+/// <summary>A player's connection ended without leaving: the room keeps its seat this many seconds.</summary>
+public sealed class PlayerHeldPush : ServerMessage
+{
+    public int Actor { get; set; }
+    public int Seconds { get; set; }
+}
+
+/// <summary>A player whose seat was kept is connected again.</summary>
+public sealed class PlayerBackPush : ServerMessage
+{
+    public int Actor { get; set; }
+}
+
+/// <summary>
+/// The room came back on another server after the one holding it stopped: its state as saved. Events sent
+/// since that save may be missing; the players' boards go on from the room's.
+/// </summary>
+public sealed class RoomRestoredPush : ServerMessage
+{
+    public RoomState Room { get; set; } = new();
 }
 
 public sealed class MasterChangedPush : ServerMessage

@@ -35,11 +35,12 @@ public class DesktopTests
     }
 
     [Fact]
-    public void Version_prints_the_version_and_exits_0()
+    public void Version_prints_the_version_with_its_commit_and_exits_0()
     {
         var r = DesktopProcess.Run(Quick, "--version");
         Assert.Equal(0, r.ExitCode);
-        Assert.Equal("1.0.0", r.Stdout.Trim());
+        // the commit is known wherever the tree is a git checkout, as here
+        Assert.Matches(@"^\d+\.\d+\.\d+\+[0-9a-f]{40}$", r.Stdout.Trim());
     }
 
     [Fact]

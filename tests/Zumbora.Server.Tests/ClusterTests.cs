@@ -34,9 +34,12 @@ public abstract class ClusterFixture : IAsyncLifetime
         }
         var clusterId = "test" + Guid.NewGuid().ToString("N")[..12];
         var firstPort = FreePort();
-        First = await TestServer.StartAsync(o => Settings(o, database, clusterId, firstPort, primary: 0));
-        Second = await TestServer.StartAsync(o => Settings(o, database, clusterId, FreePort(), primary: firstPort));
+        First = await TestServer.StartAsync(o => { Settings(o, database, clusterId, firstPort, primary: 0); Configure(o, database); });
+        Second = await TestServer.StartAsync(o => { Settings(o, database, clusterId, FreePort(), primary: firstPort); Configure(o, database); });
     }
+
+    /// <summary>Settings of every silo of the fixture beyond the cluster's own.</summary>
+    protected virtual void Configure(ServerStartOptions options, string? database) { }
 
     private static void Settings(ServerStartOptions o, string? database, string clusterId, int siloPort, int primary)
     {
@@ -70,7 +73,7 @@ public sealed class LocalClusterFixture : ClusterFixture
     protected override string? ClusterDatabase() => null;
 }
 
-public sealed class PostgresClusterFixture : ClusterFixture
+public class PostgresClusterFixture : ClusterFixture
 {
     protected override string? ClusterDatabase() => TestServer.PostgresConnectionString;
 }

@@ -15,6 +15,7 @@ public sealed class Device : IDisposable
     public readonly List<RoomEvent> Events = [];
     public string? DisconnectCauseSeen;
     public string ProfileId = "";
+    public string Token = "";
 
     public Device(string baseUrl)
     {
@@ -35,6 +36,9 @@ public sealed class Device : IDisposable
         Room.MasterClientSwitched += p => Log.Add("master:" + p.NickName);
         Room.EventReceived += e => Events.Add(e);
         Room.RoomListUpdate += l => Log.Add("roomlist:" + l.Count);
+        Room.PlayerHeld += (p, seconds) => Log.Add("held:" + p.NickName);
+        Room.PlayerBack += p => Log.Add("back:" + p.NickName);
+        Room.RoomRestored += () => Log.Add("restored");
     }
 
     public Task<T> On<T>(Func<T> read)
@@ -65,11 +69,16 @@ public sealed class Device : IDisposable
     public Task UntilLogged(string entry, double seconds = 10) => Until(() => Log.Contains(entry), entry, seconds);
 
     /// <summary>Signs in as a new profile on the server, connects with its token and waits for the master server.</summary>
-    public static async Task<Device> ConnectAsync(RunningServer server, string version = "1.0")
+    public static async Task<Device> ConnectAsync(RunningServer server, string version = "1.0") =>
+        await ConnectAsync(server, await Tokens.NewProfileAsync(server), version);
+
+    /// <summary>Connects as the given profile (another device of the same player, or its game started again).</summary>
+    public static async Task<Device> ConnectAsync(RunningServer server, (string ProfileId, string Token) profile, string version = "1.0")
     {
         var d = new Device(server.BaseUrl);
-        var (profileId, token) = await Tokens.NewProfileAsync(server);
+        var (profileId, token) = profile;
         d.ProfileId = profileId;
+        d.Token = token;
         var appId = server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId;
         await d.Do(() =>
         {

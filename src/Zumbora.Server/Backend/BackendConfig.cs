@@ -54,7 +54,8 @@ public sealed class BackendConfig
         Difficulty = "Hard",
         BotsWinning = "On",
         BotWait = 0,
-        AppVersion = "1.0",
+        // a fresh server offers the version it was built with, so the games of the same build start without an update
+        AppVersion = Zumbora.Protocol.BuildInfo.Version,
         Plans = [new(10, 100), new(50, 550), new(100, 1200)],
         Games = [new(6, "Zumbora Ludo", "/brixo/images/zumbora.png")],
         AboutUs = "Zumbora is a Ludo game for two or four players. Play against the computer, with friends on one computer, or online, and win coins on every table.",

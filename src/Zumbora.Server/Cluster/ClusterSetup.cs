@@ -56,6 +56,7 @@ public static class ClusterSetup
                 var primaryPort = primary > 0 ? primary : siloPort;
                 silo.UseLocalhostClustering(siloPort, gatewayPort, new IPEndPoint(IPAddress.Loopback, primaryPort), clusterId, clusterId);
             }
+            RoomStorage.Add(silo, postgres);
             silo.Configure<ClusterMembershipOptions>(o =>
             {
                 // a killed silo is declared dead within seconds, well inside a client's keep-alive time (its

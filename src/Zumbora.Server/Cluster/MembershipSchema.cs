@@ -138,7 +138,13 @@ internal static class MembershipSchema
         using var connection = new NpgsqlConnection(connectionString);
         connection.Open();
         using (var tables = new NpgsqlCommand(Tables, connection)) tables.ExecuteNonQuery();
-        foreach (var (key, text) in Queries)
+        StoreQueries(connection, Queries);
+    }
+
+    /// <summary>The named queries the runtime's relational providers look up, as this version of the services has them.</summary>
+    internal static void StoreQueries(NpgsqlConnection connection, IEnumerable<(string Key, string Text)> queries)
+    {
+        foreach (var (key, text) in queries)
         {
             using var upsert = new NpgsqlCommand(
                 "INSERT INTO OrleansQuery (QueryKey, QueryText) VALUES (@k, @t) ON CONFLICT (QueryKey) DO UPDATE SET QueryText = EXCLUDED.QueryText",

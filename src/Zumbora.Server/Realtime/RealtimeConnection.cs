@@ -396,7 +396,8 @@ internal sealed class RealtimeConnection
         return i < 0 ? text : text[..i];
     }
 
-    private void Reply(int id, string? errorCode = null, string? errorMessage = null, RoomState? room = null, string[]? channelList = null, bool? delivered = null)
+    private void Reply(int id, string? errorCode = null, string? errorMessage = null, RoomState? room = null, string[]? channelList = null, bool? delivered = null,
+        HeldSeat? seat = null)
     {
         Enqueue(ProtocolInfo.Serialize(new Reply
         {
@@ -406,6 +407,7 @@ internal sealed class RealtimeConnection
             Room = room,
             Channels = channelList,
             Delivered = delivered,
+            Seat = seat,
         }));
     }
 
@@ -476,6 +478,12 @@ internal sealed class RealtimeConnection
                     throw new ProtocolViolation($"event texts are at most {options.MaxEventStringLength} characters");
                 // outside a room the send goes nowhere, as the game expects of offline code paths
                 if (room is { } target) await UntilDelivered(() => target.Raise(Key, e.Code, e.Content));
+                break;
+            case ReportBoard b when !IsChat:
+                if (room is { } played && b.Board != null) await UntilDelivered(() => played.ReportBoard(Key, b.Turn, b.Board));
+                break;
+            case FindHeldSeat f when !IsChat:
+                Reply(f.Id, seat: await FindSeatAsync());
                 break;
             case RollDice d when !IsChat:
                 await AskReferee(d.Id, g => g.Roll(Key));
@@ -769,6 +777,38 @@ internal sealed class RealtimeConnection
         Reply(r.Id, WireCodes.NoMatchFound, "no open room matches");
     }
 
+    /// <summary>The room that keeps a seat for this user, when one still does.</summary>
+    private async Task<HeldSeat?> FindSeatAsync()
+    {
+        if (await hub.Sink.Grains.GetGrain<ISeatGrain>(Realm!.AppVersion + ":" + UserId).Find() is not { } found) return null;
+        var left = TimeSpan.FromTicks(found.UntilTicks - DateTime.UtcNow.Ticks).TotalSeconds;
+        return left <= 0 ? null : new HeldSeat { Room = found.Room, Seconds = (int)Math.Ceiling(left) };
+    }
+
+    /// <summary>
+    /// The silo holding this connection's room died: the room wakes from its last save and goes on; when it cannot,
+    /// the client is told the room is gone and disconnected, as when a server stops.
+    /// </summary>
+    public async Task ResumeRoomAsync()
+    {
+        if (room is not { } current) return;
+        try
+        {
+            EnterResult result = null!;
+            await UntilDelivered(async () => result = await current.Resume(Key));
+            if (result.Outcome == EnterOutcome.Joined)
+            {
+                RoomSilo = result.RoomSilo;
+                return;
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogWarning(e, "realtime connection {Id}: its room could not come back", Id);
+        }
+        if (ReferenceEquals(room, current)) Close(WireCodes.RoomLost, "the server holding the room stopped", WebSocketCloseStatus.EndpointUnavailable);
+    }
+
     private void SetKeepAliveSeconds(double seconds)
     {
         if (double.IsNaN(seconds) || seconds < 0) seconds = 0;
@@ -820,8 +860,9 @@ internal sealed class RealtimeConnection
         }
         if (room is { } left)
         {
+            // a connection that ends without leaving may come back: the room keeps the seat for a while
             ForgetRoom();
-            Quietly(left.Leave(Key));
+            Quietly(left.Drop(Key));
         }
         if (InLobby)
         {

@@ -56,19 +56,19 @@ public sealed class RealtimeHub
     internal IPresenceGrain Presence(string userId) => Sink.Grains.GetGrain<IPresenceGrain>(userId);
 
     /// <summary>
-    /// A silo that died took its rooms with it: the members of those rooms here are told the room is gone and
-    /// disconnected, as when a server stops.
+    /// A silo that died took its rooms' activations with it: every room of a connection here wakes from its last
+    /// save on a survivor and goes on; a room that cannot come back ends for its players here.
     /// </summary>
     internal void OnSiloDead(SiloAddress dead)
     {
-        var lost = 0;
+        var resumed = 0;
         foreach (var c in connections.Keys)
         {
             if (!dead.Equals(c.RoomSilo)) continue;
-            c.Close(WireCodes.RoomLost, "the server holding the room stopped", WebSocketCloseStatus.EndpointUnavailable);
-            lost++;
+            _ = c.ResumeRoomAsync();
+            resumed++;
         }
-        if (lost > 0) logger.LogWarning("realtime: silo {Silo} died; closed {Count} connections whose room lived there", dead, lost);
+        if (resumed > 0) logger.LogWarning("realtime: silo {Silo} died; {Count} connections here take their rooms back from the last save", dead, resumed);
     }
 
     /// <summary>Realms held now; one lives only while a connection of its version does.</summary>

@@ -23,6 +23,12 @@ public sealed class RealtimeOptions
     /// <summary>Bytes queued for a client that does not read; past this it is dropped (one frame always fits an empty queue).</summary>
     public long MaxQueuedBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// Seconds a room keeps the seat of a player whose connection ended without leaving, so that its game can come
+    /// back (after a network loss, a restart, or the loss of the server it was connected to); 0 makes such a player leave.
+    /// </summary>
+    public double ReconnectSeconds { get; set; } = 45;
+
     public int MaxPlayersPerRoom { get; set; } = 16;
     public int MaxRoomNameLength { get; set; } = 64;
     public int MaxProperties { get; set; } = 32;

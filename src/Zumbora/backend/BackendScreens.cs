@@ -113,7 +113,7 @@ public static class BackendScreens
         var (screen, card) = Screen("AboutUs", "About Zumbora", 760, 300);
         var s = screen.AddComponent<AboutUsScript>();
         s.discription = Label(card, "Discription", "", 21, Ink, new(0.5f, 0), new(0, 160), new(660, 120), FontStyle.Normal, TextAnchor.UpperLeft);
-        var version = typeof(BackendScreens).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        var version = Zumbora.Protocol.BuildInfo.Version;
         Label(card, "Version", "Version " + version, 16, Faint, new(0.5f, 0), new(0, 262), new(660, 24));
         return s;
     }

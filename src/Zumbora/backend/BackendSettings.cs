@@ -28,8 +28,8 @@ public sealed record BackendSettings
     public string? coinsBuyUrlOverride { get; init; }
     public string? apkUrlOverride { get; init; }
 
-    /// <summary>The installed version text; the update check compares it with the backend's as text.</summary>
-    public string version { get; init; } = "1.0";
+    /// <summary>The installed version text (this build's); the update check compares it with the backend's as text.</summary>
+    public string version { get; init; } = Zumbora.Protocol.BuildInfo.Version;
     /// <summary>Store or download page opened by "Update Now".</summary>
     public string appLink { get; init; } = DefaultSite + "/img/Tavolix.apk";
     /// <summary>Smallest withdrawal in coins.</summary>

@@ -21,6 +21,12 @@ public static class BoardLayout
     /// </summary>
     public static readonly (int x, int y)[] Track = BuildTrack();
 
+    /// <summary>
+    /// The colour a corner plays when the local player picked <paramref name="choice"/>: the picked colour sits in
+    /// the local corner 0 and the others follow in the fixed colour order round the board.
+    /// </summary>
+    public static int CornerColour(int corner, int choice) => ((corner + choice) % 4 + 4) % 4;
+
     /// <summary>Index in <see cref="Track"/> of each colour's start square.</summary>
     public static readonly int[] StartSquare = [27, 40, 1, 14];
 

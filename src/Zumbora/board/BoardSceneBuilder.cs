@@ -129,7 +129,7 @@ public static class BoardSceneBuilder
         var yardShapes = Child(space, "YardShapes");
         yardShapes.transform.Stretch();
         for (int c = 0; c < 4; c++)
-            ColourShapesArt.Mark(yardShapes, c, 110, new Vector2(0.5f, 0.5f), BoardLayout.YardCentre[c], 0.55f);
+            ColourShapesArt.Mark(yardShapes, BoardLayout.CornerColour(c, choice), 110, new Vector2(0.5f, 0.5f), BoardLayout.YardCentre[c], 0.55f);
 
         var foreground = Child(space, "ForgroundCanvas");
         foreground.transform.Stretch();
@@ -145,7 +145,7 @@ public static class BoardSceneBuilder
             for (int i = 0; i < 5; i++) path[51 + i] = column[c][i];
             path[56] = home[c];
             pawns[c] = new LudoPawnController[4];
-            for (int i = 0; i < 4; i++) pawns[c][i] = MakePawn(pawnLayer, c, i, path);
+            for (int i = 0; i < 4; i++) pawns[c][i] = MakePawn(pawnLayer, c, i, path, BoardLayout.CornerColour(c, choice));
         }
 
         // ---- controllers ----
@@ -166,7 +166,7 @@ public static class BoardSceneBuilder
             var glow = Place(Child(playersGroup, "CornerHighlight" + q), at.X, (at.Y + diceAt.Y) / 2, 420, 420);
             var gi = glow.AddComponent<Image>();
             gi.sprite = BoardArt.Glow;
-            gi.color = BoardArt.PawnColour[((q - choice) % 4 + 4) % 4].WithAlpha(0.85f);
+            gi.color = BoardArt.PawnColour[BoardLayout.CornerColour(q, choice)].WithAlpha(0.85f);
             gi.raycastTarget = false;
             glow.AddComponent<Breathing>();
             glow.SetActive(false);
@@ -261,7 +261,7 @@ public static class BoardSceneBuilder
 
     public const float PawnPivot = 0.62f;
 
-    private static LudoPawnController MakePawn(GameObject layer, int colour, int index, LudoPathObjectController[] path)
+    private static LudoPawnController MakePawn(GameObject layer, int colour, int index, LudoPathObjectController[] path, int shown)
     {
         var go = new GameObject($"Pawn{colour}_{index}", layer);
         go.transform.sizeDelta = new Vector2(72, 90);
@@ -290,8 +290,8 @@ public static class BoardSceneBuilder
         var top = new GameObject("PawnTop", go);
         top.transform.Stretch();
         var face = top.AddComponent<Image>();
-        face.sprite = BoardArt.Pawns[colour];
-        ColourShapesArt.Mark(go, colour, 30, new Vector2(0.5f, 0.5f), new Vector2(0, 4));
+        face.sprite = BoardArt.Pawns[shown];
+        ColourShapesArt.Mark(go, shown, 30, new Vector2(0.5f, 0.5f), new Vector2(0, 4));
 
         var pair = new GameObject("PairMarker", go);
         pair.transform.anchorMin = pair.transform.anchorMax = new Vector2(0.5f, 0f);

@@ -147,10 +147,10 @@ public sealed class GameGUIController : Behaviour
 
         // board orientation from the chosen colour
         int c = gm.isColorSelected is >= 0 and <= 3 ? gm.isColorSelected : 3;
-        if (ludoBoard != null) ludoBoard.transform.localRotation = ZAngleToEngine(-90f * c);
+        if (ludoBoard != null) ludoBoard.transform.localRotation = ZAngleToEngine(90f * c);
         var cornerColour = new Picture?[4];
         for (int k = 0; k < 4; k++)
-            cornerColour[k] = PawnColorsSprite.Length == 4 ? PawnColorsSprite[((k - c) % 4 + 4) % 4] : null;
+            cornerColour[k] = PawnColorsSprite.Length == 4 ? PawnColorsSprite[BoardLayout.CornerColour(k, c)] : null;
 
         var computerGroup = c == 0 || AllCompManager.Length < 3 ? ComputerManager : AllCompManager[c - 1];
         if (gm.isLocalMultiplayer)
@@ -256,7 +256,7 @@ public sealed class GameGUIController : Behaviour
             seat.AvatarObject = At(ActivePlayers, k);
             if (seat.AvatarObject?.GetComponent<PlayerAvatarController>() is { } panel)
             {
-                panel.SetSeat(seat.name, BoardArt.PawnColour[((q - c) % 4 + 4) % 4]);
+                panel.SetSeat(seat.name, BoardArt.PawnColour[BoardLayout.CornerColour(q, c)]);
                 if (panel.Subtitle != null)
                     panel.Subtitle.text = seat.id == myId ? "You" : !seat.isBot ? "Online" : vsComputer || !gm.isLocalMultiplayer ? "Computer" : "On this device";
                 // local matches too: the panel shows the same face as the player card and the results window

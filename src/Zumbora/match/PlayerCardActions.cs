@@ -35,7 +35,8 @@ public sealed class PlayerCardActions : Behaviour
         {
             if (IsDestroyed || seatId != id || !friends.Any(f => f.FriendProfileId == id)) return;
             addFriend?.gameObject.SetActive(false);
-            Say("Already your friend");
+            // the list can answer after the player acted on the card: their action's line stays
+            if (note == null || note.text.Length == 0) Say("Already your friend");
         }, e => Log.Warning("friends list not read: " + e.ErrorMessage));
     }
 

@@ -109,6 +109,20 @@ public interface IRoomService
 
     /// <summary>The room's referee of online matches; null where no room referees (matches on this device).</summary>
     IRoomReferee? Referee => null;
+    /// <summary>A player's connection ended without leaving: the room keeps its seat for the given seconds.</summary>
+    event Action<RoomPlayer, int>? PlayerHeld { add { } remove { } }
+
+    /// <summary>A player whose seat was kept is connected again.</summary>
+    event Action<RoomPlayer>? PlayerBack { add { } remove { } }
+
+    /// <summary>The room came back on another server from its last save; <see cref="CurrentRoom"/> holds it as saved.</summary>
+    event Action? RoomRestored { add { } remove { } }
+
+    /// <summary>Asks which room keeps a seat for the signed-in player: the answer is the room's name (null when none) and the seconds left.</summary>
+    bool FindHeldSeat(Action<string?, int> answer) => false;
+
+    /// <summary>The board after a turn, kept by the room for a player who comes back.</summary>
+    bool ReportBoard(int turn, string board) => false;
 }
 
 /// <summary>
@@ -197,6 +211,13 @@ public sealed class RoomSnapshot
     public bool IsVisible { get; internal set; }
     public Dictionary<string, object?> CustomProperties { get; } = new(StringComparer.Ordinal);
     public int MasterClientId { get; internal set; }
+    /// <summary>This device took back a seat the room kept for it: the match is under way.</summary>
+    public bool Rejoined { get; internal set; }
+    /// <summary>The last board a player reported to the room, and its turn; null before the first.</summary>
+    public string? Board { get; internal set; }
+    public int BoardTurn { get; internal set; }
+    /// <summary>Seats the room keeps for players whose connection ended: actor number and seconds left when told.</summary>
+    public Dictionary<int, int> Held { get; } = [];
 }
 
 public static class DisconnectCause

@@ -103,6 +103,9 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
         RefereeRequest(new GetBoard(), r => answered(r.Ok ? r.Board : null, r.Error?.Message ?? ""));
 
     private bool RefereeRequest(ClientMessage message, Action<Reply> onReply) => CurrentRoom != null && Request(message, onReply);
+    public event Action<RoomPlayer, int>? PlayerHeld;
+    public event Action<RoomPlayer>? PlayerBack;
+    public event Action? RoomRestored;
 
     public bool ConnectUsingSettings(string appId, string appVersion, RealtimeAuthentication authentication)
     {
@@ -199,12 +202,18 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
             IsOpen = state.IsOpen,
             IsVisible = state.IsVisible,
             MasterClientId = state.MasterActor,
+            Rejoined = state.Rejoined,
+            Board = state.Board,
+            BoardTurn = state.BoardTurn,
         };
         foreach (var (k, v) in state.Properties) room.CustomProperties[k] = v;
         LocalActorNumber = state.LocalActor;
         players.Clear();
         foreach (var p in state.Players)
+        {
             players[p.Actor] = new RoomPlayer(p.Actor, p.Nickname, p.UserId, p.Actor == state.LocalActor);
+            if (p.Held is { } seconds) room.Held[p.Actor] = seconds;
+        }
         room.PlayerCount = players.Count;
         CurrentRoom = room;
     }
@@ -268,6 +277,12 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
         return socket.Send(new RaiseEvent { Code = eventCode, Content = content });
     }
 
+    public bool FindHeldSeat(Action<string?, int> answer) =>
+        authenticated && Request(new FindHeldSeat(), r => answer(r.Ok ? r.Seat?.Room : null, r.Seat?.Seconds ?? 0));
+
+    public bool ReportBoard(int turn, string board) =>
+        CurrentRoom != null && socket != null && socket.Send(new ReportBoard { Turn = turn, Board = board });
+
     public void SendOutgoingCommands()
     {
         // frames leave as soon as they are queued; nothing is held back
@@ -305,6 +320,7 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
                 break;
             }
             case PlayerLeftPush left when CurrentRoom != null:
+                CurrentRoom.Held.Remove(left.Actor);
                 if (players.Remove(left.Actor, out var gone))
                 {
                     CurrentRoom.PlayerCount = players.Count;
@@ -331,6 +347,20 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
                 break;
             case DigestPush digest when CurrentRoom != null:
                 DigestReceived?.Invoke(digest.Turn, digest.Digest);
+                break;
+            case PlayerHeldPush held when CurrentRoom != null:
+                if (players.TryGetValue(held.Actor, out var kept))
+                {
+                    CurrentRoom.Held[held.Actor] = held.Seconds;
+                    PlayerHeld?.Invoke(kept, held.Seconds);
+                }
+                break;
+            case PlayerBackPush back when CurrentRoom != null:
+                if (CurrentRoom.Held.Remove(back.Actor) && players.TryGetValue(back.Actor, out var returned)) PlayerBack?.Invoke(returned);
+                break;
+            case RoomRestoredPush restored when CurrentRoom != null && restored.Room.Name == CurrentRoom.Name:
+                EnterRoom(restored.Room);
+                RoomRestored?.Invoke();
                 break;
             case RoomListPush list:
                 if (list.Full) roomList.Clear();

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
-using Silk.NET.OpenAL;
+using System.Runtime.InteropServices;
+using SDL;
 using Zumbora.Protocol;
 
 namespace Zumbora.Platform;
@@ -237,159 +238,110 @@ public sealed class WavRecorder : IDisposable
 }
 
 /// <summary>
-/// OpenAL Soft (the system's libopenal.so.1) for the microphone and the speaker. Each open call answers null with
-/// the reason when there is no device (no library, no sound server, nothing plugged in), and the engine goes on.
+/// The microphone and the speaker through SDL (its library ships with the game for every platform). Each open call
+/// answers null with the reason when there is no device (no sound system, nothing plugged in), and the engine goes on.
 /// </summary>
-public static unsafe class OpenAlAudio
+public static unsafe class SdlAudio
 {
-    private const int FormatMono16 = 0x1101;
-    private const int CaptureSamples = 0x312;
-    private const string NullDevice = "No Output";
-
-    private static ALContext? alc;
-    private static AL? al;
+    private static readonly Lock Gate = new();
+    private static bool tried, ready;
     private static string? loadError;
+
+    private static SDL_AudioSpec Spec => new() { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = VoiceWire.SampleRate };
 
     private static bool Load(out string? why)
     {
-        lock (typeof(OpenAlAudio))
+        lock (Gate)
         {
-            if (alc == null && loadError == null)
+            if (!tried)
             {
+                tried = true;
                 try
                 {
-                    alc = ALContext.GetApi(soft: false);
-                    al = AL.GetApi(soft: false);
+                    QuietAlsa();
+                    // the game handles its own signals; SDL's would swallow SIGINT and SIGTERM
+                    SDL3.SDL_SetHint(SDL3.SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+                    SDL3.SDL_SetHint(SDL3.SDL_HINT_APP_NAME, GameInfo.Title);
+                    SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_STREAM_ROLE, "Communication");
+                    ready = SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+                    if (!ready) loadError = "no sound system (" + SDL3.SDL_GetError() + ")";
                 }
-                catch (Exception e) when (e is DllNotFoundException or FileNotFoundException or EntryPointNotFoundException or InvalidOperationException or BadImageFormatException)
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
                 {
-                    loadError = "OpenAL is not installed (" + e.GetType().Name + ")";
+                    loadError = "the sound library could not be loaded (" + e.GetType().Name + ")";
                 }
             }
             why = loadError;
-            return alc != null;
+            return ready;
         }
     }
+
+    /// <summary>The driver SDL chose (pipewire, pulseaudio, alsa, wasapi, coreaudio, …), or null without one.</summary>
+    public static string? Driver => Load(out _) ? SDL3.SDL_GetCurrentAudioDriver() : null;
 
     public static IVoiceOutput? OpenSpeaker(out string? why)
     {
         if (!Load(out why)) return null;
-        var device = alc!.OpenDevice(null);
-        if (device == null) { why = "no speaker"; return null; }
-        var name = alc.GetContextProperty(device, GetContextString.DeviceSpecifier) ?? "";
-        if (name == NullDevice)
-        {
-            alc.CloseDevice(device);
-            why = "no speaker";
-            return null;
-        }
-        var context = alc.CreateContext(device, null);
-        if (context == null)
-        {
-            alc.CloseDevice(device);
-            why = "the speaker could not be opened";
-            return null;
-        }
-        return new Speaker(alc, al!, device, context, name);
+        var spec = Spec;
+        var stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+        if (stream == null) { why = SDL3.SDL_GetError(); return null; }
+        SDL3.SDL_ResumeAudioStreamDevice(stream);
+        return new Speaker(stream, DeviceName(stream, "speaker"));
     }
 
     public static IVoiceSource? OpenMicrophone(out string? why)
     {
         if (!Load(out why)) return null;
-        var open = (delegate* unmanaged<byte*, uint, int, int, Device*>)alc!.GetProcAddress(null, "alcCaptureOpenDevice");
-        if (open == null) { why = "OpenAL has no capture"; return null; }
-        var device = open(null, VoiceWire.SampleRate, FormatMono16, VoiceWire.SampleRate / 2);
-        if (device == null) { why = "no microphone"; return null; }
-        return new Microphone(alc, device);
+        var spec = Spec;
+        var stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+        if (stream == null) { why = SDL3.SDL_GetError(); return null; }
+        SDL3.SDL_ResumeAudioStreamDevice(stream);
+        return new Microphone(stream, DeviceName(stream, "microphone"));
     }
 
-    private sealed class Speaker : IVoiceOutput
+    private static string DeviceName(SDL_AudioStream* stream, string fallback) =>
+        SDL3.SDL_GetAudioDeviceName(SDL3.SDL_GetAudioStreamDevice(stream)) is { Length: > 0 } name ? name : fallback;
+
+    /// <summary>
+    /// ALSA prints its own complaints on stderr when a machine has no sound card; the reason reaches the voice panel
+    /// anyway, so its printer is replaced with one that says nothing.
+    /// </summary>
+    private static void QuietAlsa()
     {
-        private readonly ALContext alc;
-        private readonly AL al;
-        private readonly Device* device;
-        private readonly Context* context;
-        private readonly uint source;
-        private readonly Stack<uint> free = new();
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged<delegate* unmanaged<byte*, int, byte*, int, byte*, void>, int>)set)(&Silent);
+    }
 
-        public Speaker(ALContext alc, AL al, Device* device, Context* context, string name)
-        {
-            this.alc = alc;
-            this.al = al;
-            this.device = device;
-            this.context = context;
-            Name = name;
-            alc.MakeContextCurrent(context);
-            source = al.GenSource();
-            for (int i = 0; i < 8; i++) free.Push(al.GenBuffer());
-        }
+    [UnmanagedCallersOnly]
+    private static void Silent(byte* file, int line, byte* function, int error, byte* format) { }
 
-        public string Name { get; }
+    private sealed class Speaker(SDL_AudioStream* stream, string name) : IVoiceOutput
+    {
+        // past eight frames waiting the output is behind: drop rather than add delay
+        private const int MaxQueuedBytes = 8 * VoiceWire.FrameSamples * 2;
+
+        public string Name { get; } = name;
 
         public void Play(ReadOnlySpan<short> frame)
         {
-            alc.MakeContextCurrent(context);
-            al.GetSourceProperty(source, GetSourceInteger.BuffersProcessed, out int processed);
-            for (; processed > 0; processed--)
-            {
-                uint b;
-                al.SourceUnqueueBuffers(source, 1, &b);
-                free.Push(b);
-            }
-            // past eight queued frames the output is behind: drop rather than add delay
-            if (!free.TryPop(out var buffer)) return;
-            fixed (short* p = frame) al.BufferData(buffer, BufferFormat.Mono16, p, frame.Length * 2, VoiceWire.SampleRate);
-            al.SourceQueueBuffers(source, 1, &buffer);
-            al.GetSourceProperty(source, GetSourceInteger.SourceState, out int state);
-            if (state != (int)SourceState.Playing) al.SourcePlay(source);
+            if (SDL3.SDL_GetAudioStreamQueued(stream) > MaxQueuedBytes) return;
+            fixed (short* p = frame) SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, frame.Length * 2);
         }
 
-        public void Dispose()
-        {
-            alc.MakeContextCurrent(context);
-            al.SourceStop(source);
-            al.DeleteSource(source);
-            alc.MakeContextCurrent(null);
-            alc.DestroyContext(context);
-            alc.CloseDevice(device);
-        }
+        public void Dispose() => SDL3.SDL_DestroyAudioStream(stream);
     }
 
-    private sealed class Microphone : IVoiceSource
+    private sealed class Microphone(SDL_AudioStream* stream, string name) : IVoiceSource
     {
-        private readonly Device* device;
-        private readonly delegate* unmanaged<Device*, void*, int, void> samples;
-        private readonly delegate* unmanaged<Device*, int, int, int*, void> getInteger;
-        private readonly delegate* unmanaged<Device*, void> stop;
-        private readonly delegate* unmanaged<Device*, byte> close;
-
-        public Microphone(ALContext alc, Device* device)
-        {
-            this.device = device;
-            samples = (delegate* unmanaged<Device*, void*, int, void>)alc.GetProcAddress(null, "alcCaptureSamples");
-            getInteger = (delegate* unmanaged<Device*, int, int, int*, void>)alc.GetProcAddress(null, "alcGetIntegerv");
-            stop = (delegate* unmanaged<Device*, void>)alc.GetProcAddress(null, "alcCaptureStop");
-            close = (delegate* unmanaged<Device*, byte>)alc.GetProcAddress(null, "alcCaptureCloseDevice");
-            var start = (delegate* unmanaged<Device*, void>)alc.GetProcAddress(null, "alcCaptureStart");
-            start(device);
-            Name = alc.GetContextProperty(device, GetContextString.DeviceSpecifier) ?? "microphone";
-        }
-
-        public string Name { get; }
+        public string Name { get; } = name;
 
         public bool Read(Span<short> frame)
         {
-            int available;
-            getInteger(device, CaptureSamples, 1, &available);
-            if (available < frame.Length) return false;
-            fixed (short* p = frame) samples(device, p, frame.Length);
-            return true;
+            if (SDL3.SDL_GetAudioStreamAvailable(stream) < frame.Length * 2) return false;
+            fixed (short* p = frame) return SDL3.SDL_GetAudioStreamData(stream, (IntPtr)p, frame.Length * 2) == frame.Length * 2;
         }
 
-        public void Dispose()
-        {
-            stop(device);
-            close(device);
-        }
+        public void Dispose() => SDL3.SDL_DestroyAudioStream(stream);
     }
 }

@@ -582,7 +582,7 @@ internal sealed class VoiceCall
         if (options.Source != null) source = options.Source();
         else
         {
-            source = OpenAlAudio.OpenMicrophone(out var why);
+            source = SdlAudio.OpenMicrophone(out var why);
             if (source == null)
             {
                 warnings.Add(VoiceCodes.NoMicrophone);
@@ -592,7 +592,7 @@ internal sealed class VoiceCall
         }
         if (options.UseSpeaker)
         {
-            output = OpenAlAudio.OpenSpeaker(out var why);
+            output = SdlAudio.OpenSpeaker(out var why);
             if (output == null)
             {
                 warnings.Add(VoiceCodes.NoSpeaker);

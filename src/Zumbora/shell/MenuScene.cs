@@ -89,18 +89,19 @@ public static class MenuScene
         var online = Tile(menuObj, "PlayOnline", "PLAY ONLINE", "Players from everywhere", 1030, 262, MenuKit.Purple, TileArt.Globe);
         menu.FourPlayerMenuButton = passAndPlay.gameObject;
 
-        // ---- side entries (most arrive with later flows) ----
-        string[] side = ["Tables", "Daily Reward", "Fortune Wheel", "Leaderboard", "Free Coins", "Link Facebook"];
+        // ---- side entries ----
+        string[] side = ["Tables", "Daily Reward", "Fortune Wheel", "Leaderboard", "Free Coins", "Link Social"];
         Color[] sideColours = [MenuKit.Red, MenuKit.Yellow.Shade(-0.1f), MenuKit.Purple.Shade(-0.1f), MenuKit.Blue.Shade(-0.15f), MenuKit.Green.Shade(-0.15f), Color.Hex("#3B5998")];
+        var sideRow = MenuKit.Node(menuObj, "SideRow", 640, 470, 1280, 86);
+        sideRow.AddComponent<CentredRow>().pitch = 205;
         for (int i = 0; i < side.Length; i++)
         {
             var hint = i switch { 4 => "+" + StaticStrings.rewardForVideoAd, 5 => "+ " + StaticStrings.CoinsForLinkToFacebook, _ => null };
-            var b = MenuKit.Button(menuObj, side[i].Replace(" ", ""), side[i].ToUpperInvariant(), 640 + (i - 2.5f) * 205, 470, 190, 86, sideColours[i], null, 20, hint);
-            MenuKit.Disable(b, "SOON");
-            entries[side[i]] = b;
+            var caption = i == 5 ? "LINK " + StaticStrings.SocialNetworkName.ToUpperInvariant() : side[i].ToUpperInvariant();
+            entries[side[i]] = MenuKit.Button(sideRow, side[i].Replace(" ", ""), caption, 640 + (i - 2.5f) * 205, 43, 190, 86, sideColours[i], null, 20, hint);
         }
-        menu.FacebookLinkButton = entries["Link Facebook"].gameObject;
-        menu.FacebookLinkReward = entries["Link Facebook"].targetGraphic!.gameObject.transform.Find("Hint")?.gameObject.GetComponent<Text>();
+        menu.FacebookLinkButton = entries["Link Social"].gameObject;
+        menu.FacebookLinkReward = entries["Link Social"].targetGraphic!.gameObject.transform.Find("Hint")?.gameObject.GetComponent<Text>();
         menu.videoRewardText = entries["Free Coins"].targetGraphic!.gameObject.transform.Find("Hint")?.gameObject.GetComponent<Text>();
 
         // ---- wallet bar ----
@@ -135,15 +136,13 @@ public static class MenuScene
         FriendsScreen.BuildInvitationDialog(windows);
         var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
         var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
-        Live(entries["Daily Reward"], () => InitMenuScript.Open(dailyWindow));
-        Live(entries["Fortune Wheel"], () => InitMenuScript.Open(wheelWindow));
+        entries["Daily Reward"].onClick.AddListener(() => InitMenuScript.Open(dailyWindow));
+        entries["Fortune Wheel"].onClick.AddListener(() => InitMenuScript.Open(wheelWindow));
         var (leaderboardWindow, leaderboard) = RewardWindows.BuildLeaderboard(windows);
-        Live(entries["Leaderboard"], () => InitMenuScript.Open(leaderboardWindow));
+        entries["Leaderboard"].onClick.AddListener(() => InitMenuScript.Open(leaderboardWindow));
         var videoOffer = RewardWindows.BuildVideoOffer(windows, menu);
-        Live(entries["Free Coins"], () => InitMenuScript.Open(videoOffer));
-        Live(entries["Link Facebook"], menu.LinkToFb);
-        if (entries["Link Facebook"].targetGraphic?.gameObject.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } linkCaption)
-            linkCaption.text = "LINK " + StaticStrings.SocialNetworkName.ToUpperInvariant();
+        entries["Free Coins"].onClick.AddListener(() => InitMenuScript.Open(videoOffer));
+        entries["Link Social"].onClick.AddListener(menu.LinkToFb);
 
         menu.menuCanvas = menuObj;
         menu.tablesCanvas = tables;
@@ -165,7 +164,7 @@ public static class MenuScene
         vsComputer.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Computer));
         passAndPlay.onClick.AddListener(() => OpenConfig(menu, config, Purpose.SharedDevice));
         online.onClick.AddListener(() => OpenConfig(menu, config, Purpose.Online));
-        Live(entries["Tables"], () => menu.showSelectTableScene(false));
+        entries["Tables"].onClick.AddListener(() => menu.showSelectTableScene(false));
         menu.TheMillButton?.GetComponent<Button>()?.onClick.AddListener(() => { menu.backToMenuFromTableSelect(); OpenConfig(menu, config, Purpose.Private); });
         entries["VS COMPUTER"] = vsComputer;
         entries["PASS & PLAY"] = passAndPlay;
@@ -294,13 +293,6 @@ public static class MenuScene
 
     private static void Close(GameObject w) => InitMenuScript.Close(w);
 
-    /// <summary>A side entry whose flow has arrived: clickable, without its "SOON" tag.</summary>
-    private static void Live(Button b, Action open)
-    {
-        b.interactable = true;
-        if (b.targetGraphic?.gameObject.transform.Find("SoonTag") is { } tag) GameObject.Destroy(tag.gameObject);
-        b.onClick.AddListener(open);
-    }
 
     private static (GameObject, SettingsWindowController) BuildSettings(GameObject parent)
     {

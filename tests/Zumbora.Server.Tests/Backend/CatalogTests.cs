@@ -19,7 +19,7 @@ public class CatalogTests(BackendFixture fx) : IClassFixture<BackendFixture>
         Assert.Equal("Hard", Push0(await c.GetAsync("/brixo/api/gamedifficulty.php"), "difficulty"));
         Assert.Equal("On", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botswinning"));
         Assert.Equal("0", Push0(await c.GetAsync("/brixo/api/botswinning.php"), "botwait"));
-        Assert.Equal("1.0", Push0(await c.GetAsync(Main + "/app_version.php"), "app_version"));
+        Assert.Equal(Zumbora.Protocol.BuildInfo.Version, Push0(await c.GetAsync(Main + "/app_version.php"), "app_version"));
         var plans = Push(await c.GetAsync(Main + "/client_plan.php"), "result").Select(p => (Text(p.GetProperty("amount")), Text(p.GetProperty("coins"))));
         Assert.Equal([("10", "100"), ("50", "550"), ("100", "1200")], plans);
         Assert.StartsWith("Zumbora", Text(Push(await c.GetAsync(Main + "/about_us.php"), "result")[0].GetProperty("about_us")));

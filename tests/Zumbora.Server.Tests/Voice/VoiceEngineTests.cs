@@ -77,9 +77,9 @@ public sealed class VoiceEngineTests(ServerFixture fixture) : IClassFixture<Serv
     [Fact]
     public async Task Without_a_microphone_or_speaker_the_engine_says_so_and_still_hears_the_others()
     {
-        // what the machine's OpenAL finds decides what the engine must say
-        using (var mic = OpenAlAudio.OpenMicrophone(out _))
-        using (var speaker = OpenAlAudio.OpenSpeaker(out _))
+        // what the machine's sound system offers decides what the engine must say
+        using (var mic = SdlAudio.OpenMicrophone(out _))
+        using (var speaker = SdlAudio.OpenSpeaker(out _))
             if (mic != null && speaker != null) Assert.Skip("this machine has a microphone and a speaker");
         var channel = "Room" + Guid.NewGuid().ToString("N")[..8];
         using var talker = await VoicePeer.CreateAsync(fixture.Server, talking: true);

@@ -22,7 +22,12 @@ public sealed class MatchServer : IAsyncLifetime
     private RunningServer? _server;
     public string BaseUrl => (_server ?? throw new InvalidOperationException("server not started")).BaseUrl;
 
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync(null, TestContext.Current.CancellationToken);
+    /// <summary>Seconds the rooms keep a dropped player's seat; these matches play a drop as a player leaving.</summary>
+    public const int ReconnectSeconds = 0;
+
+    public async ValueTask InitializeAsync() =>
+        _server = await TestServer.StartAsync(o => o.Settings["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            TestContext.Current.CancellationToken);
 
     public async ValueTask DisposeAsync()
     {

@@ -15,7 +15,7 @@ public sealed class SeatTests(MatchServer server)
     [InlineData(4, 3)]
     [InlineData(2, 0)]
     [InlineData(2, 2)]
-    public void Seats_sort_by_id_the_local_seat_takes_corner_0_and_the_board_turns_with_the_colour(int players, int colour)
+    public void Seats_sort_by_id_and_the_local_seat_takes_corner_0_whatever_the_colour(int players, int colour)
     {
         using var d = new Device(server, 5);
         d.SignIn();
@@ -27,7 +27,6 @@ public sealed class SeatTests(MatchServer server)
             Assert.Equal(ids.OrderBy(i => i, StringComparer.Create(CultureInfo.InvariantCulture, false)), ids);
             Assert.Contains(gui.myId, ids);
             Assert.Equal(ids.IndexOf(gui.myId), gui.myIndex);
-            Assert.Equal(90f * colour, gui.ludoBoard!.transform.localRotation, 3);
 
             int n = players;
             for (int k = 0; k < n; k++)
@@ -36,8 +35,6 @@ public sealed class SeatTests(MatchServer server)
                 int corner = n == 2 && k == 1 ? 2 : k;
                 Assert.Same(gui.PlayersPawns[corner].objectsArray, seat.pawns);
                 Assert.All(seat.pawns, p => Assert.Equal((gui.myIndex + k) % n, p.GetComponent<LudoPawnController>()!.playerIndex));
-                var face = seat.pawns[0].GetComponent<LudoPawnController>()!.pawnTop!;
-                Assert.Same(BoardArt.Pawns[((corner - colour) % 4 + 4) % 4], face.sprite);
                 Assert.Equal(seat.name, seat.AvatarObject!.GetComponent<PlayerAvatarController>()!.Name!.text);
             }
             if (n == 2)

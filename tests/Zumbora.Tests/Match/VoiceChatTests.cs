@@ -103,7 +103,7 @@ public sealed class VoiceChatTests(MatchServer server) : IClassFixture<MatchServ
         // the panel's device line says what the engine found on this machine
         var (problem, line) = b.Host.Run(() => (VoiceService.GetEngine(StaticStrings.VoiceAppID)!.DeviceProblem, Voice(b).deviceText!.text));
         Assert.Equal(problem ?? "", line);
-        using (var mic = OpenAlAudio.OpenMicrophone(out _))
+        using (var mic = SdlAudio.OpenMicrophone(out _))
             if (mic == null) Assert.Contains("microphone", line, StringComparison.OrdinalIgnoreCase);
 
         // leaving closes the file; it holds a's tone

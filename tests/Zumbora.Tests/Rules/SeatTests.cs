@@ -120,29 +120,67 @@ public class SeatTests
         Assert.True(mine.rect.GetSiblingIndex() > other.rect.GetSiblingIndex());
     }
 
+    /// <summary>The colour picked in the menu is the colour the player plays, against the computer with 2 and 4 seats.</summary>
     [Theory]
-    [InlineData(0, 0f, new[] { "01", "02", "03", "04" })]
-    [InlineData(1, 90f, new[] { "04", "01", "02", "03" })]
-    [InlineData(2, 180f, new[] { "03", "04", "01", "02" })]
-    [InlineData(3, 270f, new[] { "02", "03", "04", "01" })]
-    [InlineData(7, 270f, new[] { "02", "03", "04", "01" })]
-    public void The_colour_choice_turns_the_board_and_colours_each_corners_pawns(int choice, float engineTurn, string[] faces)
+    [InlineData(0, 2)] [InlineData(1, 2)] [InlineData(2, 2)] [InlineData(3, 2)]
+    [InlineData(0, 4)] [InlineData(1, 4)] [InlineData(2, 4)] [InlineData(3, 4)]
+    public void The_picked_colour_is_the_local_players_and_the_computer_plays_the_others(int pick, int seats)
     {
         using var host = new HeadlessHost(new HostOptions { Seed = 1 });
         var scene = host.Run(() =>
         {
             var gm = GameManager.Instance;
             gm.isLocalMultiplayer = gm.isPlayingWithComputer = gm.offlineMode = true;
-            gm.requiredPlayers = 4;
+            gm.requiredPlayers = seats;
             gm.userID = "Me";
-            for (int i = 0; i < 3; i++) gm.opponentsIDs[i] = "_BOT" + i;
-            gm.isColorSelected = choice;
+            for (int i = 0; i < seats - 1; i++) gm.opponentsIDs[i] = "_BOT" + i;
+            gm.isColorSelected = pick;
             return BoardSceneBuilder.Build();
         });
         host.Step();
-        // the engine turns clockwise-positive; the board's z angle of -90 per step is a clockwise quarter turn
-        Assert.Equal(engineTurn, scene.BoardObject.transform.localRotation);
-        Assert.Equal(faces, scene.Pawns.Select(corner => corner[0].pawnTop!.sprite!.name));
+        var faces = scene.Pawns.Select(corner => corner[0].pawnTop!.sprite!.name).ToArray();
+        // corner 0 is the local player's: its pawns, and the yard the board picture turns under them, are the pick
+        Assert.Equal(BoardArt.Pawns[pick].name, faces[0]);
+        Assert.Equal(BoardLayout.YardCentre[0], Turned(BoardLayout.YardCentre[pick], scene.BoardObject.transform.localRotation), new NearPoint());
+        // every seat in play has a colour of its own, and each corner's pawns sit on the yard of their colour
+        var inPlay = host.Run(() => scene.Gui.playerObjects.Select(p => p.AvatarObject).ToArray());
+        Assert.Equal(seats, inPlay.Length);
+        Assert.Equal(4, faces.Distinct().Count());
+        for (int corner = 0; corner < 4; corner++)
+        {
+            int colour = Array.FindIndex(BoardArt.Pawns, p => p.name == faces[corner]);
+            Assert.Equal(BoardLayout.YardCentre[corner], Turned(BoardLayout.YardCentre[colour], scene.BoardObject.transform.localRotation), new NearPoint());
+        }
+    }
+
+    [Fact]
+    public void A_colour_out_of_range_plays_yellow()
+    {
+        using var host = new HeadlessHost(new HostOptions { Seed = 1 });
+        var scene = host.Run(() =>
+        {
+            var gm = GameManager.Instance;
+            gm.isLocalMultiplayer = gm.isPlayingWithComputer = gm.offlineMode = true;
+            gm.userID = "Me";
+            gm.opponentsIDs[0] = "_BOT0";
+            gm.isColorSelected = 7;
+            return BoardSceneBuilder.Build();
+        });
+        host.Step();
+        Assert.Equal(BoardArt.Pawns[3].name, scene.Pawns[0][0].pawnTop!.sprite!.name);
+    }
+
+    /// <summary>Where a point of the board picture lands once the picture is turned (engine degrees, clockwise on screen).</summary>
+    private static System.Numerics.Vector2 Turned(System.Numerics.Vector2 p, float degrees)
+    {
+        float a = degrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        return new(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
+    }
+
+    private sealed class NearPoint : IEqualityComparer<System.Numerics.Vector2>
+    {
+        public bool Equals(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 0.5f;
+        public int GetHashCode(System.Numerics.Vector2 v) => 0;
     }
 
     [Fact]

@@ -27,20 +27,51 @@ public class EntryTests
         Assert.Equal(["history"], opened);
     }
 
-    [Theory]
-    [InlineData("Tables", "Tables")]
-    [InlineData("Link Facebook", "Link Facebook")]
-    public void A_tile_not_open_yet_says_so_when_clicked(string entry, string caption)
+    /// <summary>Each side tile answers the pointer with its own screen, and is one stop of the keyboard's Tab order.</summary>
+    [Fact]
+    public void Every_side_tile_opens_its_screen_when_clicked_and_is_one_tab_stop()
     {
         using var install = new Install(null);
         var menu = install.MenuOnly();
-        var button = menu.Entries[entry];
-        if (button.transform.Find("SoonCatcher") == null && button.targetGraphic!.transform.Find("SoonCatcher") == null)
-            Assert.Skip(entry + " is open now");
-        Assert.True(install.Host.Tap(button.gameObject));
-        install.Host.Step(5);
-        var notice = install.Host.Run(() => GameObject.Find("ShareNotice"));
-        Assert.NotNull(notice);
-        Assert.Equal(MenuKit.SoonText(caption), install.Host.Run(() => notice!.GetComponentsInChildren<Text>().Single().text));
+        install.Host.Run(() => GameManager.Instance.userID = "Guest1");
+        var linked = 0;
+        (string entry, Func<bool> opened)[] tiles =
+        [
+            ("Tables", () => menu.Tables.activeInHierarchy),
+            ("Daily Reward", () => menu.Daily.gameObject.activeInHierarchy),
+            ("Fortune Wheel", () => menu.Wheel.gameObject.activeInHierarchy),
+            ("Leaderboard", () => menu.Leaderboard.gameObject.activeInHierarchy),
+            ("Free Coins", () => menu.VideoOffer.activeInHierarchy),
+            ("Link Social", () => linked > 0 || GameObject.Find("ShareNotice") != null),
+        ];
+        install.Host.Run(() => menu.Entries["Link Social"].onClick.AddListener(() => linked++));
+        foreach (var (entry, opened) in tiles)
+        {
+            Assert.True(install.Host.Tap(menu.Entries[entry].gameObject), entry + " is covered");
+            install.Host.Step(30);
+            Assert.True(install.Host.Run(opened), entry + " did not open its screen");
+            var notice = install.Host.Run(() => GameObject.Find("ShareNotice")?.GetComponentsInChildren<Text>().FirstOrDefault()?.text ?? "");
+            Assert.DoesNotContain("not open yet", notice);
+            install.Host.Run(() =>
+            {
+                MenuWindow.Top?.Close();
+                if (menu.Tables.activeInHierarchy) menu.Menu.backToMenuFromTableSelect();
+            });
+            install.Host.Step(30);
+        }
+        Assert.Equal("LINK SOCIAL", install.Host.Run(() => menu.Entries["Link Social"].gameObject.GetComponentsInChildren<Text>().First(t => t.text.Length > 0).text));
+        // a tile is one stop: Tab once from each lands on the next tile, not on something hidden under it
+        var kb = install.Host.Run(() => install.Host.Context.FindSingle<MenuKeyboard>()!);
+        var stops = new List<Selectable>();
+        for (int i = 0; i < 200; i++)
+        {
+            install.Host.PressKey(Key.Tab);
+            var f = install.Host.Run(() => kb.focused);
+            if (f == null || (stops.Count > 0 && f == stops[0])) break;
+            stops.Add(f);
+        }
+        var names = stops.Select(s => s.gameObject.name).ToList();
+        foreach (var (entry, _) in tiles) Assert.Single(names, n => n == entry.Replace(" ", ""));
+        Assert.Equal(names.Count, names.Distinct().Count());
     }
 }

@@ -128,7 +128,7 @@ public sealed class RewardWindowTests
         if (ChromiumWebView.FindBrowser() == null) Assert.Fail("Chromium is not installed (apt-get install chromium)");
         using var browser = new SocialBrowser();
         browser.Attach(social, host.Context);
-        menu.Entries["Link Facebook"].Press();
+        menu.Entries["Link Social"].Press();
         for (int i = 0; i < 20; i++) host.Step();
         // the game waits for the page, and the wait can be given up
         Shot("09-waiting-for-the-page");

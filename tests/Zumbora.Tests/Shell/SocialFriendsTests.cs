@@ -47,7 +47,7 @@ public class SocialFriendsTests(ShellServer server) : IClassFixture<ShellServer>
         var install = new Install(servicesUrl);
         var menu = install.Launch();
         new FormBrowser(Email(name.Split(' ')[0].ToLowerInvariant()), name).Attach(install.Host.Run(() => (NetworkSocialSdk)FacebookManager.Sdk!));
-        install.Host.Run(() => menu.Entries["Link Facebook"].Press());
+        install.Host.Run(() => menu.Entries["Link Social"].Press());
         install.Until(() => install.Host.Run(() => !menu.Menu.FacebookLinkButton!.activeSelf), name + "'s link", 60);
         Assert.Equal("fb", install.Cloud()["AvatarIndex"]);
         return (install, install.Gm.facebookIDMy!, install.Gm.userID!);

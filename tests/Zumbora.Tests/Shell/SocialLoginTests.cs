@@ -42,8 +42,8 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
         {
             var menu = install.Launch();
             browser.Attach(install.Host.Run(() => (NetworkSocialSdk)FacebookManager.Sdk!), install.Host.Context);
-            Assert.Equal("LINK SOCIAL", install.Host.Run(() => menu.Entries["Link Facebook"].targetGraphic!.gameObject.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text));
-            install.Host.Run(() => menu.Entries["Link Facebook"].Press());
+            Assert.Equal("LINK SOCIAL", install.Host.Run(() => menu.Entries["Link Social"].targetGraphic!.gameObject.transform.Find("Text")!.gameObject.GetComponent<Text>()!.text));
+            install.Host.Run(() => menu.Entries["Link Social"].Press());
             await FillAndAllow(install, browser, email, "Nia Okafor", "09-provider-sign-in.png");
             install.Until(() => install.Host.Run(() => !menu.Menu.FacebookLinkButton!.activeSelf), "the link", 60);
             var cloud = install.Cloud();
@@ -152,7 +152,7 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
         using var browser = new SocialBrowser();
         var menu = install.Launch();
         browser.Attach(install.Host.Run(() => (NetworkSocialSdk)FacebookManager.Sdk!), install.Host.Context);
-        install.Host.Run(() => menu.Entries["Link Facebook"].Press());
+        install.Host.Run(() => menu.Entries["Link Social"].Press());
         install.Until(() => browser.Loaded?.Contains("/social/oauth/authorize", StringComparison.Ordinal) == true, "the sign-in page", 60);
         var run = browser.View!.EvaluateAsync("document.querySelector('button.cancel').click();'ok'");
         install.Until(() => run.IsCompleted, "the page script", 30);

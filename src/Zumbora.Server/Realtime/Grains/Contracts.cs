@@ -64,6 +64,40 @@ public sealed class EnterResult
     [Id(3)] public string? Error { get; init; }
 }
 
+/// <summary>A seat as the room saves it: who sits there, whether its connection is gone and until when it is kept.</summary>
+[GenerateSerializer]
+public sealed class SavedSeat
+{
+    [Id(0)] public MemberRef Ref { get; set; } = null!;
+    [Id(1)] public int Actor { get; set; }
+    /// <summary>UTC ticks until which a seat whose connection ended is kept; 0 while connected.</summary>
+    [Id(2)] public long HeldUntil { get; set; }
+}
+
+/// <summary>What a room saves after every change, so that it comes back on another silo when its own dies.</summary>
+[GenerateSerializer]
+public sealed class SavedRoom
+{
+    [Id(0)] public bool Live { get; set; }
+    [Id(1)] public string Name { get; set; } = "";
+    [Id(2)] public int MaxPlayers { get; set; }
+    [Id(3)] public Dictionary<string, object?> Properties { get; set; } = new();
+    [Id(4)] public string[] LobbyProperties { get; set; } = [];
+    [Id(5)] public bool IsOpen { get; set; }
+    [Id(6)] public bool IsVisible { get; set; }
+    [Id(7)] public int NextActor { get; set; }
+    [Id(8)] public int MasterActor { get; set; }
+    [Id(9)] public long Epoch { get; set; }
+    [Id(10)] public long Created { get; set; }
+    [Id(11)] public List<SavedSeat> Seats { get; set; } = [];
+    [Id(12)] public string? Board { get; set; }
+    [Id(13)] public int BoardTurn { get; set; }
+    /// <summary>Restores of the room so far; each one starts its frames' numbering anew.</summary>
+    [Id(14)] public int Restores { get; set; }
+    /// <summary>The referee's record of the room's match, as of its last turn.</summary>
+    [Id(15)] public Referee.RefereeState? Referee { get; set; }
+}
+
 /// <summary>What a lobby and a random-join index know of a room.</summary>
 [GenerateSerializer, Immutable]
 public sealed class ListedRoom
@@ -137,6 +171,26 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
     Task<bool?> Plays(string userId);
+
+    /// <summary>The connection ended without leaving: its seat is kept for a while (or it leaves, when rooms keep none).</summary>
+    Task Drop(long connection);
+
+    /// <summary>The latest board after a turn, from a player of the room.</summary>
+    Task ReportBoard(long connection, int turn, string board);
+
+    /// <summary>
+    /// A connection of this silo whose room lived on a silo that died: wakes the room from its last save (here, when
+    /// nobody has yet). Not found when it cannot come back, or when the connection is no longer one of its players.
+    /// </summary>
+    Task<EnterResult> Resume(long connection);
+}
+
+/// <summary>Where a user's kept seat is: one per app version and user, written only when a seat is kept or let go.</summary>
+public interface ISeatGrain : IGrainWithStringKey
+{
+    Task Hold(string room, long untilTicks);
+    Task Release(string room);
+    Task<(string Room, long UntilTicks)?> Find();
 }
 
 /// <summary>The rooms one app version lists, and the connections watching the list.</summary>

@@ -1,5 +1,6 @@
 using Orleans.Runtime;
 using Zumbora.Protocol;
+using Zumbora.Server.Cluster;
 using Zumbora.Server.Realtime.Referee;
 
 namespace Zumbora.Server.Realtime.Grains;
@@ -7,22 +8,39 @@ namespace Zumbora.Server.Realtime.Grains;
 /// <summary>
 /// One room, owning its players, properties, flags and master client. A grain handles one call at a time and
 /// awaits each frame's delivery before the next call, so every player sees the room's changes and each
-/// sender's events in one order, whichever silo holds its connection.
+/// sender's events in one order, whichever silo holds its connection. Every change is saved before the room
+/// goes on, so that when its silo dies the room comes back on another from that save.
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout, TimeProvider time)
-    : Grain, IRoomGrain
+internal sealed class RoomGrain(
+    [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
+    IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
+    ILogger<RoomGrain> logger, TimeProvider time) : Grain, IRoomGrain
 {
-    private sealed record Member(MemberRef Ref, int Actor)
+    private sealed class Member(MemberRef connection, int actor)
     {
+        public MemberRef Ref = connection;
+        public int Actor { get; } = actor;
         /// <summary>Frames the room sent this member so far; the next one carries this number plus one.</summary>
         public long Sent;
+        /// <summary>UTC ticks until which the seat of a connection that ended is kept; 0 while connected.</summary>
+        public long HeldUntil;
 
-        public PlayerInfo Info() => new() { Actor = Actor, Nickname = Ref.Nickname, UserId = Ref.UserId };
+        public bool IsHeld => HeldUntil != 0;
+
+        public PlayerInfo Info(long now) => new()
+        {
+            Actor = Actor,
+            Nickname = Ref.Nickname,
+            UserId = Ref.UserId,
+            Held = IsHeld ? SecondsLeft(now) : null,
+        };
+
+        public int SecondsLeft(long now) => (int)Math.Max(0, Math.Ceiling(TimeSpan.FromTicks(HeldUntil - now).TotalSeconds));
     }
 
-    private static readonly TimeSpan MembershipCheck = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan MembershipCheck = TimeSpan.FromSeconds(1);
 
     private readonly List<Member> members = [];
     private Dictionary<string, object?> properties = new(StringComparer.Ordinal);
@@ -37,16 +55,29 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
     private long epoch;
     private long created;
     private long revision;
+    private string? board;
+    private int boardTurn;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
     private MatchReferee referee = new(limits.Referee, time);
+    // woken from a save: the players still connected are told the room's state before anything else
+    private bool restored;
 
     public static string Key(string appVersion, string roomName) => appVersion + ":" + roomName;
 
     private string AppVersion => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf(':')];
 
+    private static long Now => DateTime.UtcNow.Ticks;
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (saved.RecordExists && saved.State.Live) Restore(saved.State);
+        return Task.CompletedTask;
+    }
+
     public async Task<EnterResult> Create(NewRoomSettings settings, MemberRef creator, int replyId)
     {
+        await AnnounceRestore();
         if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
         live = true;
         name = settings.Name;
@@ -58,11 +89,13 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         epoch = Random.Shared.NextInt64(1, long.MaxValue);
         created = DateTime.UtcNow.Ticks;
         nextActor = 1;
+        board = null;
+        boardTurn = 0;
         referee = new MatchReferee(limits.Referee, time);
         var member = Add(creator);
         masterActor = member.Actor;
-        // keep the room alive while it has players, and notice players whose silo died
-        checkTimer = this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(MembershipCheck, MembershipCheck) { KeepAlive = true });
+        StartChecks();
+        await Save();
         await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
         Publish();
         return Entered();
@@ -70,28 +103,86 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
 
     public async Task<EnterResult> Join(MemberRef joiner, bool mustBeVisible, int replyId)
     {
+        await AnnounceRestore();
         if (!live)
         {
             DeactivateOnIdle();
             return new EnterResult { Outcome = EnterOutcome.NotFound };
+        }
+        // a player coming back takes its seat again, however full or closed the room is now
+        if (members.Find(m => m.Ref.UserId == joiner.UserId && joiner.UserId.Length > 0) is { } seat)
+        {
+            if (mustBeVisible) return new EnterResult { Outcome = EnterOutcome.Full };
+            return await TakeBack(seat, joiner, replyId);
         }
         if (mustBeVisible && !isVisible) return new EnterResult { Outcome = EnterOutcome.NotFound };
         if (!isOpen) return new EnterResult { Outcome = EnterOutcome.Closed };
         if (members.Count >= maxPlayers) return new EnterResult { Outcome = EnterOutcome.Full };
         var others = Targets(null);
         var member = Add(joiner);
+        await Save();
         // the joiner's reply is queued before anything else the room sends it
         await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
-        await Send(others, new PlayerEnteredPush { Player = member.Info() });
+        await Send(others, new PlayerEnteredPush { Player = member.Info(Now) });
         Publish();
         return Entered();
     }
 
-    public Task Leave(long connection) => Remove(members.FindIndex(m => m.Ref.Connection == connection));
+    /// <summary>The seat's user is back on a new connection: the seat moves to it, the others are told.</summary>
+    private async Task<EnterResult> TakeBack(Member seat, MemberRef connection, int replyId)
+    {
+        var wasHeld = seat.IsHeld;
+        seat.Ref = connection;
+        seat.HeldUntil = 0;
+        // a new connection counts this room's frames from 1
+        seat.Sent = 0;
+        await Save();
+        var state = State(seat.Actor);
+        state.Rejoined = true;
+        await Send([seat], new Reply { Id = replyId, Ok = true, Room = state }, wait: true);
+        if (wasHeld)
+        {
+            await Send(Targets(seat), new PlayerBackPush { Actor = seat.Actor });
+            SeatIndex(seat.Ref.UserId).Release(name).Ignore();
+        }
+        logger.LogInformation("room {Room}: {User} took back seat {Actor}", name, seat.Ref.UserId, seat.Actor);
+        return Entered();
+    }
+
+    public async Task Leave(long connection)
+    {
+        await AnnounceRestore();
+        await Remove(members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld));
+    }
+
+    public async Task Drop(long connection)
+    {
+        await AnnounceRestore();
+        var index = members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld);
+        if (index < 0) return;
+        if (KeepsSeats) await Hold(members[index]);
+        else await Remove(index);
+    }
+
+    /// <summary>Keeps the seat of a connection that ended; the others are told for how long, and the master role moves on.</summary>
+    private async Task Hold(Member member)
+    {
+        var now = Now;
+        member.HeldUntil = now + TimeSpan.FromSeconds(limits.ReconnectSeconds).Ticks;
+        var oldMaster = masterActor;
+        if (member.Actor == masterActor) masterActor = NextMaster(member);
+        await Save();
+        var others = Connected(member);
+        await Send(others, new PlayerHeldPush { Actor = member.Actor, Seconds = member.SecondsLeft(now) });
+        if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
+        SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
+        logger.LogInformation("room {Room}: seat {Actor} of {User} kept for {Seconds} s", name, member.Actor, member.Ref.UserId, limits.ReconnectSeconds);
+    }
 
     public async Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? open, bool? visible)
     {
-        var sender = members.Find(m => m.Ref.Connection == connection);
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
         if (sender == null || !live) return null;
         if (changes != null)
         {
@@ -106,6 +197,7 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         }
         if (open.HasValue) isOpen = open.Value;
         if (visible.HasValue) isVisible = visible.Value;
+        await Save();
         await Send(Targets(sender), new RoomPropertiesPush { Properties = changes, IsOpen = open, IsVisible = visible });
         Publish();
         return null;
@@ -113,7 +205,8 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
 
     public async Task Raise(long connection, int code, object? content)
     {
-        var sender = members.Find(m => m.Ref.Connection == connection);
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
         if (sender == null || !live || members.Count < 2) return;
         bool fromMaster = sender.Actor == masterActor;
         bool relay = true;
@@ -131,44 +224,57 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
 
     public async Task<RefereeAnswer> Roll(long connection)
     {
-        var sender = members.Find(m => m.Ref.Connection == connection);
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
         if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
         var code = referee.Roll(referee.SeatOf(sender.Ref.UserId), sender.Actor, out var message);
         await SendRefereeFrames();
         return code == null ? RefereeAnswer.Done : new RefereeAnswer { Code = code, Message = message };
     }
 
-    public Task<RefereeAnswer> ShareDice(long connection, string share)
+    public async Task<RefereeAnswer> ShareDice(long connection, string share)
     {
-        var sender = members.Find(m => m.Ref.Connection == connection);
-        if (sender == null || !live) return Task.FromResult(new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" });
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
+        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
         var code = referee.Share(referee.SeatOf(sender.Ref.UserId), share, out var message);
-        return Task.FromResult(code == null ? RefereeAnswer.Done : new RefereeAnswer { Code = code, Message = message });
+        return code == null ? RefereeAnswer.Done : new RefereeAnswer { Code = code, Message = message };
     }
 
-    public Task<RefereeAnswer> Board(long connection)
+    public async Task<RefereeAnswer> Board(long connection)
     {
-        var sender = members.Find(m => m.Ref.Connection == connection);
-        if (sender == null || !live) return Task.FromResult(new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" });
-        return Task.FromResult(referee.BoardText is { } board
-            ? new RefereeAnswer { Board = board }
-            : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" });
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
+        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        return referee.BoardText is { } text
+            ? new RefereeAnswer { Board = text }
+            : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" };
     }
 
-    /// <summary>Sends what the referee decided, in order, and puts out a seat whose refusals ran out.</summary>
+    /// <summary>
+    /// Sends what the referee decided, in order, and puts out a seat whose refusals ran out. The referee's record is
+    /// saved with the room when a turn has ended (not at every event: a save is a write to storage).
+    /// </summary>
     private async Task SendRefereeFrames()
     {
         var outgoing = referee.Out;
-        if (outgoing.Count == 0 && referee.PutOut < 0) return;
+        int putOut = referee.PutOut;
+        if (outgoing.Count == 0 && putOut < 0) return;
         var sends = outgoing.ToArray();
         outgoing.Clear();
-        int putOut = referee.PutOut;
+        bool turnEnded = false;
         foreach (var (target, seat, message) in sends)
         {
-            if (target == RefereeTarget.All) await Send(members, message);
-            else if (MemberOfSeat(seat) is { } m) await Send([m], message);
+            turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
+            if (target == RefereeTarget.All) await Send(Connected(null), message);
+            else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
-        if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater) await Remove(members.IndexOf(cheater));
+        if (turnEnded) await Save();
+        if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater)
+        {
+            logger.LogWarning("room {Room}: {User} is out of the match after {Count} refused events", name, cheater.Ref.UserId, limits.Referee.MaxRefusals);
+            await Remove(members.IndexOf(cheater));
+        }
     }
 
     private Member? MemberOfSeat(int seat)
@@ -178,20 +284,63 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         return members.Find(m => m.Ref.UserId == seats[seat]);
     }
 
-    public Task<ListedRoom?> Listing()
+    public async Task ReportBoard(long connection, int turn, string text)
     {
-        if (!live) DeactivateOnIdle();
-        return Task.FromResult(live ? Listed() : null);
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
+        // the first report of a turn counts; an older turn never replaces a newer one
+        if (sender == null || !live || turn <= boardTurn || text.Length > limits.MaxPropertyStringLength) return;
+        board = text;
+        boardTurn = turn;
+        await Save();
     }
 
-    public Task<bool?> Plays(string userId)
+    public async Task<EnterResult> Resume(long connection)
     {
+        await AnnounceRestore();
+        if (!live)
+        {
+            DeactivateOnIdle();
+            return new EnterResult { Outcome = EnterOutcome.NotFound };
+        }
+        return ConnectedMember(connection) == null ? new EnterResult { Outcome = EnterOutcome.NotFound } : Entered();
+    }
+
+    public async Task<ListedRoom?> Listing()
+    {
+        await AnnounceRestore();
+        if (!live) DeactivateOnIdle();
+        return live ? Listed() : null;
+    }
+
+    public async Task<bool?> Plays(string userId)
+    {
+        await AnnounceRestore();
         // any name may be asked about; a room that is not there goes again at once
         if (!live) DeactivateOnIdle();
-        return Task.FromResult<bool?>(live ? members.Exists(m => m.Ref.UserId == userId) : null);
+        return live ? members.Exists(m => m.Ref.UserId == userId) : null;
     }
 
     private EnterResult Entered() => new() { Outcome = EnterOutcome.Joined, RoomSilo = silo.SiloAddress, Epoch = epoch };
+
+    /// <summary>
+    /// A room closed to joins has its match under way: a seat whose connection ends is kept. An open room is still
+    /// gathering players, and a place left there is free again at once.
+    /// </summary>
+    private bool KeepsSeats => limits.ReconnectSeconds > 0 && !isOpen;
+
+    private Member? ConnectedMember(long connection) => members.Find(m => m.Ref.Connection == connection && !m.IsHeld);
+
+    /// <summary>The lowest connected actor but one; a held seat only when nobody else is connected.</summary>
+    private int NextMaster(Member? except)
+    {
+        var connected = members.Where(m => m != except && !m.IsHeld).Select(m => m.Actor).ToList();
+        if (connected.Count > 0) return connected.Min();
+        var any = members.Where(m => m != except).Select(m => m.Actor).ToList();
+        return any.Count > 0 ? any.Min() : masterActor;
+    }
+
+    private ISeatGrain SeatIndex(string userId) => GrainFactory.GetGrain<ISeatGrain>(AppVersion + ":" + userId);
 
     private Member Add(MemberRef connection)
     {
@@ -206,48 +355,155 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         if (index < 0) return;
         var member = members[index];
         members.RemoveAt(index);
+        if (member.IsHeld) SeatIndex(member.Ref.UserId).Release(name).Ignore();
         if (members.Count == 0)
         {
-            Close();
+            await Close();
             return;
         }
-        var others = Targets(null);
-        await Send(others, new PlayerLeftPush { Actor = member.Actor });
+        var oldMaster = masterActor;
+        if (member.Actor == masterActor) masterActor = NextMaster(null);
         // its seat leaves play on the referee's board as on the devices'
         referee.Leave(referee.SeatOf(member.Ref.UserId));
+        await Save();
+        var others = Connected(null);
+        await Send(others, new PlayerLeftPush { Actor = member.Actor });
+        if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         await SendRefereeFrames();
-        if (member.Actor == masterActor)
-        {
-            masterActor = members.Min(m => m.Actor);
-            await Send(others, new MasterChangedPush { Actor = masterActor });
-        }
         Publish();
     }
 
-    private void Close()
+    private async Task Close()
     {
         live = false;
         checkTimer?.Dispose();
         checkTimer = null;
+        await Save();
         Publish();
         DeactivateOnIdle();
     }
 
+    private void StartChecks() =>
+        // keep the room alive while it has players, notice players whose silo died, and let kept seats go in time
+        checkTimer ??= this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(MembershipCheck, MembershipCheck) { KeepAlive = true });
+
     private async Task CheckMembers()
     {
+        await AnnounceRestore();
         var snapshot = membership.CurrentSnapshot;
+        var now = Now;
         for (var i = members.Count - 1; i >= 0; i--)
         {
             if (i >= members.Count) continue;
-            if (snapshot.GetSiloStatus(members[i].Ref.Silo) == SiloStatus.Dead) await Remove(i);
+            var m = members[i];
+            if (m.IsHeld)
+            {
+                if (now >= m.HeldUntil)
+                {
+                    logger.LogInformation("room {Room}: seat {Actor} of {User} was not taken back in time", name, m.Actor, m.Ref.UserId);
+                    await Remove(i);
+                }
+            }
+            else if (snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead)
+            {
+                // its game reconnects to another silo and takes the seat back
+                if (KeepsSeats) await Hold(m);
+                else await Remove(i);
+            }
         }
     }
 
-    private List<Member> Targets(Member? except)
+    /// <summary>The first call after a restore tells the connected players what the room is now, under its new numbering.</summary>
+    private async Task AnnounceRestore()
+    {
+        if (!restored) return;
+        restored = false;
+        var snapshot = membership.CurrentSnapshot;
+        // players whose connection died with the silo: kept while the match is under way, else gone
+        if (!KeepsSeats) members.RemoveAll(m => !m.IsHeld && snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead);
+        foreach (var m in members)
+            if (!m.IsHeld && snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead) m.HeldUntil = Now + TimeSpan.FromSeconds(limits.ReconnectSeconds).Ticks;
+        if (members.Count == 0)
+        {
+            await Close();
+            return;
+        }
+        if (members.Find(m => m.Actor == masterActor) is not { IsHeld: false }) masterActor = NextMaster(null);
+        await Save();
+        foreach (var m in Connected(null))
+            await Send([m], new RoomRestoredPush { Room = State(m.Actor) });
+        foreach (var m in members)
+            if (m.IsHeld) SeatIndex(m.Ref.UserId).Hold(name, m.HeldUntil).Ignore();
+        logger.LogWarning("room {Room}: restored on {Silo} from its last save ({Players} players, board of turn {Turn})",
+            name, silo.SiloAddress, members.Count, boardTurn);
+        Publish();
+    }
+
+    private void Restore(SavedRoom state)
+    {
+        live = true;
+        name = state.Name;
+        maxPlayers = state.MaxPlayers;
+        properties = new Dictionary<string, object?>(state.Properties, StringComparer.Ordinal);
+        lobbyProperties = state.LobbyProperties;
+        isOpen = state.IsOpen;
+        isVisible = state.IsVisible;
+        nextActor = state.NextActor;
+        masterActor = state.MasterActor;
+        // frames of the room's old life may still be on their way: a new epoch tells them apart
+        epoch = Random.Shared.NextInt64(1, long.MaxValue);
+        created = state.Created;
+        board = state.Board;
+        boardTurn = state.BoardTurn;
+        referee = new MatchReferee(limits.Referee, time);
+        if (state.Referee != null) referee.Restore(state.Referee);
+        members.Clear();
+        foreach (var seat in state.Seats)
+            members.Add(new Member(seat.Ref, seat.Actor) { HeldUntil = seat.HeldUntil });
+        restored = true;
+        StartChecks();
+    }
+
+    private async Task Save()
+    {
+        var state = saved.State;
+        state.Live = live;
+        state.Name = name;
+        state.MaxPlayers = maxPlayers;
+        state.Properties = properties;
+        state.LobbyProperties = lobbyProperties;
+        state.IsOpen = isOpen;
+        state.IsVisible = isVisible;
+        state.NextActor = nextActor;
+        state.MasterActor = masterActor;
+        state.Epoch = epoch;
+        state.Created = created;
+        state.Board = board;
+        state.BoardTurn = boardTurn;
+        state.Referee = referee.Following ? referee.State : null;
+        state.Seats = members.Select(m => new SavedSeat { Ref = m.Ref, Actor = m.Actor, HeldUntil = m.HeldUntil }).ToList();
+        try
+        {
+            if (live) await saved.WriteStateAsync();
+            else if (saved.RecordExists) await saved.ClearStateAsync();
+        }
+        catch (Orleans.Storage.InconsistentStateException e)
+        {
+            // another activation of this room saved since: it is the room now
+            logger.LogWarning(e, "room {Room}: a newer save exists; this copy stops", name);
+            DeactivateOnIdle();
+            throw;
+        }
+    }
+
+    private List<Member> Targets(Member? except) => Connected(except);
+
+    /// <summary>The members that have a connection now, but one.</summary>
+    private List<Member> Connected(Member? except)
     {
         var list = new List<Member>(members.Count);
         foreach (var m in members)
-            if (m != except) list.Add(m);
+            if (m != except && !m.IsHeld) list.Add(m);
         return list;
     }
 
@@ -260,18 +516,24 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         return fanout.SendNumbered(numbered, ProtocolInfo.Serialize(message), epoch, wait);
     }
 
-    private RoomState State(int localActor) => new()
+    private RoomState State(int localActor)
     {
-        Name = name,
-        MaxPlayers = maxPlayers,
-        IsOpen = isOpen,
-        IsVisible = isVisible,
-        Properties = new Dictionary<string, object?>(properties),
-        LobbyProperties = lobbyProperties,
-        Players = members.Select(m => m.Info()).ToArray(),
-        MasterActor = masterActor,
-        LocalActor = localActor,
-    };
+        var now = Now;
+        return new RoomState
+        {
+            Name = name,
+            MaxPlayers = maxPlayers,
+            IsOpen = isOpen,
+            IsVisible = isVisible,
+            Properties = new Dictionary<string, object?>(properties),
+            LobbyProperties = lobbyProperties,
+            Players = members.Select(m => m.Info(now)).ToArray(),
+            MasterActor = masterActor,
+            LocalActor = localActor,
+            Board = board,
+            BoardTurn = boardTurn,
+        };
+    }
 
     private ListedRoom Listed()
     {
@@ -310,5 +572,42 @@ internal sealed class RoomGrain(IClusterMembershipService membership, ILocalSilo
         }
         indexedMatch = listing.Removed ? null : match;
         if (match != null) GrainFactory.GetGrain<IMatchIndexGrain>(MatchIndex.Key(version, match)).Update(listing).Ignore();
+    }
+}
+
+/// <summary>Where a user's kept seat is, so that a game started again (on this computer or another) finds its match.</summary>
+internal sealed class SeatGrain([PersistentState("seat", RoomStorage.Name)] IPersistentState<SeatGrain.Saved> saved) : Grain, ISeatGrain
+{
+    [GenerateSerializer]
+    public sealed class Saved
+    {
+        [Id(0)] public string Room { get; set; } = "";
+        [Id(1)] public long UntilTicks { get; set; }
+    }
+
+    public async Task Hold(string room, long untilTicks)
+    {
+        saved.State.Room = room;
+        saved.State.UntilTicks = untilTicks;
+        await saved.WriteStateAsync();
+    }
+
+    public async Task Release(string room)
+    {
+        if (saved.State.Room != room) return;
+        saved.State.Room = "";
+        saved.State.UntilTicks = 0;
+        await saved.ClearStateAsync();
+        DeactivateOnIdle();
+    }
+
+    public Task<(string Room, long UntilTicks)?> Find()
+    {
+        if (saved.State.Room.Length == 0 || saved.State.UntilTicks <= DateTime.UtcNow.Ticks)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult<(string, long)?>(null);
+        }
+        return Task.FromResult<(string, long)?>((saved.State.Room, saved.State.UntilTicks));
     }
 }

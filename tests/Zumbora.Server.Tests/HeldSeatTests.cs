@@ -1,0 +1,148 @@
+using Zumbora.Platform;
+using Zumbora.Server.Testing;
+
+namespace Zumbora.Server.Tests;
+
+/// <summary>A server whose rooms keep a dropped player's seat for two seconds.</summary>
+public sealed class ShortHoldFixture : ServerFixture
+{
+    protected override void Configure(ServerStartOptions options) => options.Settings["Realtime:ReconnectSeconds"] = "2";
+}
+
+/// <summary>A player whose connection ends mid-match: its seat is kept for a while, for it alone.</summary>
+public sealed class HeldSeatTests(ShortHoldFixture fixture) : IClassFixture<ShortHoldFixture>
+{
+    /// <summary>Two players in a room closed to joins (its match under way); the second then drops without leaving.</summary>
+    private async Task<(Device Host, Device Dropped, string Room)> MatchWithADropAsync()
+    {
+        var name = "Held" + Guid.NewGuid().ToString("N")[..8];
+        var host = await Device.ConnectAsync(fixture.Server);
+        var guest = await Device.ConnectAsync(fixture.Server);
+        await host.CreatesAsync(name, new RoomOptions { MaxPlayers = 2 });
+        await guest.JoinsAsync(name);
+        await host.Do(() => host.Room.SetRoomOpen(false));
+        await host.Do(() => host.Room.ReportBoard(7, "board after turn 7"));
+        await guest.Until(() => !guest.Room.CurrentRoom!.IsOpen, "the room closed");
+        await guest.Do(() => guest.Room.Disconnect());
+        await host.UntilLogged("held:" + guest.ProfileId);
+        return (host, guest, name);
+    }
+
+    [Fact]
+    public async Task A_player_back_in_time_takes_its_seat_again_with_the_rooms_board_and_plays_on()
+    {
+        var (host, dropped, name) = await MatchWithADropAsync();
+        using var _ = host;
+        using var again = await Device.ConnectAsync(fixture.Server, (dropped.ProfileId, dropped.Token));
+        var found = new TaskCompletionSource<(string?, int)>();
+        await again.Do(() => again.Room.FindHeldSeat((room, seconds) => found.SetResult((room, seconds))));
+        var (room, left) = await found.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(name, room);
+        Assert.InRange(left, 1, 2);
+
+        // the room is closed and full, yet the seat is this player's
+        await again.JoinsAsync(name);
+        await host.UntilLogged("back:" + dropped.ProfileId);
+        var seen = await again.On(() => again.Room.CurrentRoom!);
+        Assert.True(seen.Rejoined);
+        Assert.Equal(("board after turn 7", 7), (seen.Board, seen.BoardTurn));
+        Assert.Empty(seen.Held);
+        Assert.Equal(2, await again.On(() => again.Room.PlayerList.Count));
+        Assert.True(await host.On(() => host.Room.IsMasterClient));
+
+        await host.Do(() => host.Room.RaiseEvent(172, 4));
+        await again.Until(() => again.Events.Count == 1, "the host's event");
+        await again.Do(() => again.Room.RaiseEvent(172, 5));
+        await host.Until(() => host.Events.Count == 1, "the returned player's event");
+        Assert.Equal(5, await host.On(() => host.Events[0].CustomData));
+        // past the time nothing happens to a seat that was taken back
+        await Task.Delay(2500);
+        Assert.DoesNotContain("playerleft:" + dropped.ProfileId, await host.On(() => host.Log.ToList()));
+    }
+
+    [Fact]
+    public async Task A_player_who_stays_away_is_out_when_its_time_is_up_and_cannot_come_back()
+    {
+        var (host, dropped, name) = await MatchWithADropAsync();
+        using var _ = host;
+        var heldAt = DateTime.UtcNow;
+        await host.UntilLogged("playerleft:" + dropped.ProfileId, 10);
+        Assert.InRange((DateTime.UtcNow - heldAt).TotalSeconds, 0.5, 5);
+        Assert.Equal(1, await host.On(() => host.Room.PlayerList.Count));
+
+        using var late = await Device.ConnectAsync(fixture.Server, (dropped.ProfileId, dropped.Token));
+        var found = new TaskCompletionSource<string?>();
+        await late.Do(() => late.Room.FindHeldSeat((room, _) => found.SetResult(room)));
+        Assert.Null(await found.Task.WaitAsync(TimeSpan.FromSeconds(10)));
+        await late.Do(() => late.Room.JoinRoom(name));
+        await late.UntilLogged("joinfailed:RoomClosed");
+    }
+
+    [Fact]
+    public async Task A_place_left_in_a_room_still_gathering_players_is_free_at_once()
+    {
+        var name = "Open" + Guid.NewGuid().ToString("N")[..8];
+        using var host = await Device.ConnectAsync(fixture.Server);
+        var guest = await Device.ConnectAsync(fixture.Server);
+        await host.CreatesAsync(name, new RoomOptions { MaxPlayers = 2 });
+        await guest.JoinsAsync(name);
+        await guest.Do(() => guest.Room.Disconnect());
+        await host.UntilLogged("playerleft:" + guest.ProfileId);
+        Assert.DoesNotContain("held:" + guest.ProfileId, await host.On(() => host.Log.ToList()));
+        guest.Dispose();
+    }
+}
+
+/// <summary>
+/// Two silos on one PostgreSQL, for the cluster and for everything else (a player signed in on one is known to the
+/// other), whose rooms keep seats long enough for a game to find another silo.
+/// </summary>
+public sealed class RestoringClusterFixture : PostgresClusterFixture
+{
+    protected override void Configure(ServerStartOptions options, string? database)
+    {
+        options.PostgresConnectionString = database;
+        options.Settings["Realtime:ReconnectSeconds"] = "30";
+    }
+}
+
+/// <summary>A room outlives the silo it lived on: it comes back on a survivor from its last save.</summary>
+public sealed class RoomRestoreTests(RestoringClusterFixture cluster) : IClassFixture<RestoringClusterFixture>
+{
+    [Fact]
+    public async Task A_room_whose_silo_stops_goes_on_on_the_other_with_its_board_and_its_players()
+    {
+        if (cluster.Unavailable != null) Assert.Skip(cluster.Unavailable);
+        var name = "Saved" + Guid.NewGuid().ToString("N")[..8];
+        var host = await Device.ConnectAsync(cluster.Second);
+        using var guest = await Device.ConnectAsync(cluster.First);
+        // the room lives on its creator's silo, the second
+        await host.CreatesAsync(name, new RoomOptions { MaxPlayers = 2, CustomRoomProperties = { ["bt"] = "123456" } });
+        await guest.JoinsAsync(name);
+        await host.Do(() => host.Room.SetRoomOpen(false));
+        await guest.Until(() => !guest.Room.CurrentRoom!.IsOpen, "the room closed");
+        await guest.Do(() => guest.Room.ReportBoard(12, "board of turn 12"));
+        await host.Do(() => host.Room.RaiseEvent(172, 1));
+        await guest.Until(() => guest.Events.Count == 1, "an event before the stop");
+
+        await cluster.StopSecondAsync();
+        await guest.UntilLogged("restored", 30);
+        Assert.Null(await guest.On(() => guest.DisconnectCauseSeen));
+        var restored = await guest.On(() => guest.Room.CurrentRoom!);
+        Assert.Equal(("board of turn 12", 12), (restored.Board, restored.BoardTurn));
+        Assert.Equal("123456", restored.CustomProperties["bt"]);
+        Assert.True(await guest.On(() => guest.Room.IsMasterClient));
+
+        // the host's game finds the survivor and its seat
+        using var back = await Device.ConnectAsync(cluster.First, (host.ProfileId, host.Token));
+        host.Dispose();
+        await back.JoinsAsync(name);
+        await guest.UntilLogged("back:" + host.ProfileId);
+        Assert.True(await back.On(() => back.Room.CurrentRoom!.Rejoined));
+        Assert.Equal("board of turn 12", await back.On(() => back.Room.CurrentRoom!.Board));
+        await back.Do(() => back.Room.RaiseEvent(172, 2));
+        await guest.Until(() => guest.Events.Count == 2, "the host's event after the restore");
+        await guest.Do(() => guest.Room.RaiseEvent(172, 3));
+        await back.Until(() => back.Events.Count == 1, "the guest's event after the restore");
+    }
+}
