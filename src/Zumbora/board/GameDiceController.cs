@@ -57,7 +57,7 @@ public sealed class GameDiceController : Behaviour
 
     private GameGUIController? Gui => controller?.gUIController;
 
-    /// <summary>Seconds a roll waits for the room's answer before the player may roll again.</summary>
+    /// <summary>Seconds a roll waits for the room's value before the player hears that it is late; after three times that the dice is ready again.</summary>
     public const float RoomRollPatience = 8f;
 
     /// <summary>The dice is rolling for a value the room has yet to send.</summary>
@@ -152,6 +152,8 @@ public sealed class GameDiceController : Behaviour
             Invoke(nameof(AskRoomAgain), 0.25f);
             return;
         }
+        // the same words as for the room's refusal of any other event
+        Log.Warning($"room refused event {(int)EnumGame.DiceRoll}: {code} ({message})");
         RollNotAnswered($"the room refused the roll ({code}: {message})");
     }
 
@@ -164,6 +166,10 @@ public sealed class GameDiceController : Behaviour
     private IEnumerator WaitForRoom()
     {
         yield return new WaitForSeconds(RoomRollPatience);
+        if (!awaitingRoom) yield break;
+        Log.Warning("the room's roll is late");
+        Platform.ShareNotice.Show("Waiting for the game services to roll…", 3f, 420);
+        yield return new WaitForSeconds(2 * RoomRollPatience);
         _roomWait = null;
         if (awaitingRoom) RollNotAnswered("the game services did not answer the roll");
     }
@@ -217,15 +223,15 @@ public sealed class GameDiceController : Behaviour
 
     public void SetDiceValue()
     {
-        Log.Info("Set dice value called");
-        // a roll ends once, and only the roll that was started
-        if (!isRolling) return;
         // the room's value is still on its way: the dice tumbles on
-        if (awaitingRoom)
+        if (isRolling && awaitingRoom)
         {
             if (diceAnim?.GetComponent<Animator>() is { } tumble && tumble.isActiveAndEnabled) tumble.Play(RollClipName);
             return;
         }
+        Log.Info("Set dice value called");
+        // a roll ends once, and only the roll that was started
+        if (!isRolling) return;
         isRolling = false;
         if (diceValueObject != null)
         {

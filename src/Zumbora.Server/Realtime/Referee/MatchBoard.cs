@@ -1,87 +1,110 @@
 using System.Globalization;
+using Zumbora.Rules;
 
 namespace Zumbora.Server.Realtime.Referee;
 
 /// <summary>
-/// The referee's board: the seat on turn, whether a roll or a move is due, and the seats still playing.
-/// Placeholder over no rules: every move is taken as legal until the rules model plays the board.
+/// The referee's board over the rules model: the seat on turn, whether it owes a roll or a move, and the bot
+/// seats played from the script exactly as every device plays them.
 /// </summary>
 internal sealed class MatchBoard
 {
-    private bool[] bots = [];
-    private bool[] out_ = [];
-    private bool[] finished = [];
-    private int current;
+    private readonly BoardState board;
+    private readonly bool[] bots;
     private bool rollDue = true;
     private bool moveDue;
-    private int sixes;
 
-    public static MatchBoard New(bool[] bots, string mode, int first, int[] botDice) => new()
+    private MatchBoard(BoardState board, bool[] bots)
     {
-        bots = bots,
-        out_ = new bool[bots.Length],
-        finished = new bool[bots.Length],
-        current = first,
+        this.board = board;
+        this.bots = bots;
+    }
+
+    public static MatchBoard New(bool[] bots, string mode, int first, int[] botDice)
+    {
+        var state = new BoardState(ModeOf(mode), bots.Length);
+        state.SetBotScript(botDice);
+        state.StartTurn(first);
+        return new MatchBoard(state, bots);
+    }
+
+    public static GameMode ModeOf(string mode) => mode switch
+    {
+        "Master" => GameMode.Master,
+        "Quick" => GameMode.Quick,
+        _ => GameMode.Classic,
     };
+
+    /// <summary>The board as text (see <see cref="BoardText"/>), with what the referee adds: bots and what is due.</summary>
+    public string ToText() =>
+        BoardText.Write(board) + "|" + string.Concat(bots.Select(b => b ? 'b' : 'p')) + (rollDue ? "R" : "") + (moveDue ? "M" : "");
 
     public static MatchBoard Parse(string text)
     {
-        var parts = text.Split(',');
-        int n = parts.Length - 1;
-        var b = new MatchBoard { bots = new bool[n], out_ = new bool[n], finished = new bool[n] };
-        for (int i = 0; i < n; i++)
-        {
-            b.bots[i] = parts[i].Contains('b');
-            b.out_[i] = parts[i].Contains('o');
-            b.finished[i] = parts[i].Contains('f');
-        }
-        b.current = int.Parse(parts[n], CultureInfo.InvariantCulture);
-        return b;
+        int cut = text.LastIndexOf('|');
+        var extra = text[(cut + 1)..];
+        var bots = extra.TrimEnd('R', 'M').Select(c => c == 'b').ToArray();
+        var state = new BoardState(GameMode.Classic, bots.Length);
+        if (!BoardText.TryRead(text[..cut], ref state)) throw new FormatException("not a board: " + text);
+        return new MatchBoard(state, bots) { rollDue = extra.Contains('R'), moveDue = extra.Contains('M') };
     }
 
-    public string ToText() => string.Join(",", Enumerable.Range(0, bots.Length).Select(i => (bots[i] ? "b" : "p") + (out_[i] ? "o" : "") + (finished[i] ? "f" : "")))
-        + "," + current.ToString(CultureInfo.InvariantCulture);
-
-    public int Current => current;
+    public int Current => board.SeatOnTurn;
     public bool RollDue => rollDue;
     public bool MoveDue => moveDue;
-    public int Active => Enumerable.Range(0, bots.Length).Count(i => !out_[i] && !finished[i]);
+    public int Active => board.SeatsInPlay;
     public bool IsBot(int seat) => bots[seat];
-    public bool Finished(int seat) => finished[seat];
-    public string DigestHex => "";
+    /// <summary>The seat brought home the pawns its mode needs.</summary>
+    public bool Finished(int seat) => board.HomeCount(seat) >= board.PawnsNeeded;
+    public string DigestHex => board.Digest().ToString("x16", CultureInfo.InvariantCulture);
 
+    /// <summary>The roll of the seat on turn has shown.</summary>
     public void Rolled(int value)
     {
         rollDue = false;
-        sixes = value == 6 ? sixes + 1 : 0;
-        moveDue = sixes < 3;
+        moveDue = board.Roll(value) && board.Movable(board.SeatOnTurn, value) != 0;
     }
 
-    public bool CanMove(int pawn, int steps) => pawn is >= 0 and < 4 && moveDue;
+    public bool CanMove(int pawn, int steps) => moveDue && pawn is >= 0 and < Board.PawnsPerSeat && board.CanMove(board.SeatOnTurn, pawn, steps);
 
     public void Move(int pawn, int steps)
     {
+        var result = board.Apply(board.SeatOnTurn, pawn, steps);
         moveDue = false;
-        rollDue = steps == 6;
+        rollDue = result.Has(MoveEvents.ExtraRoll) && !result.Has(MoveEvents.SeatFinished);
     }
 
     public void Pass()
     {
-        int n = bots.Length;
-        for (int step = 1; step <= n; step++)
-        {
-            int c = (current + step) % n;
-            if (!out_[c] && !finished[c]) { current = c; break; }
-        }
+        board.PassTurn();
         rollDue = true;
         moveDue = false;
-        sixes = 0;
     }
 
-    public void Leave(int seat) => out_[seat] = true;
+    public void Leave(int seat) => board.SeatLeaves(seat);
 
-    public void SetFinished(int seat) => finished[seat] = true;
+    /// <summary>A seat's place is given: it is out of play (the rules do it at the move that finished it).</summary>
+    public void SetFinished(int seat) => board.SetInPlay(seat, false);
 
-    /// <summary>Plays the bot on turn from the script; true when it finished.</summary>
-    public bool PlayBotTurn() => false;
+    /// <summary>
+    /// One bot roll of the seat on turn, from the script, as every device plays it. True when the seat's turn ended
+    /// (with <paramref name="finished"/> when it brought its last pawn home).
+    /// </summary>
+    public bool PlayBotRoll(out bool finished)
+    {
+        finished = false;
+        int seat = board.SeatOnTurn;
+        int roll = board.NextBotRoll();
+        if (roll == 0)
+        {
+            // without a script a bot cannot roll; every device passes its turn the same way
+            board.PassTurn();
+            return true;
+        }
+        var step = MatchPlay.Step(board, roll);
+        finished = step.Move.Has(MoveEvents.SeatFinished);
+        rollDue = true;
+        moveDue = false;
+        return finished || board.SeatOnTurn != seat;
+    }
 }

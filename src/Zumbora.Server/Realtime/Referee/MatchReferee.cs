@@ -132,15 +132,21 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         return null;
     }
 
-    /// <summary>Draws the roll of the seat on turn; null and the roll event in <see cref="Out"/>, or why not.</summary>
+    /// <summary>
+    /// Draws the roll of the seat on turn; null and the roll event in <see cref="Out"/>, or why not. A request
+    /// refused here is answered, never counted: asking cannot move a pawn, and an answer still on its way when the
+    /// device asks again must not cost it its seat.
+    /// </summary>
     public string? Roll(int seat, int actor, out string message)
     {
         message = "";
-        if (!CheckTurn(seat, out var refused, ref message)) return refused;
-        if (State.PendingRoll != 0 || !board!.RollDue)
+        if (seat < 0) { message = "no seat of yours plays this match"; return WireCodes.NoMatch; }
+        if (State.Over || State.Left[seat]) { message = "this seat is out of the match"; return WireCodes.OutOfMatch; }
+        if (board!.Current != seat) { message = $"it is seat {board.Current}'s turn"; return WireCodes.NotYourTurn; }
+        if (State.PendingRoll != 0 || !board.RollDue)
         {
             message = State.PendingRoll != 0 ? "a move with the rolled value is due" : "no roll is due";
-            return Refuse(seat, DiceRoll, WireCodes.RollNotDue, message);
+            return WireCodes.RollNotDue;
         }
         if (!State.SharesClosed && !SharesIn() && Elapsed(State.StartedAt) < settings.ShareSeconds)
         {
@@ -261,7 +267,9 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         if (seat < 0) return false;
         if (content is not string id || id != State.Seats[seat])
             return Refused(seat, FinishedGame, WireCodes.InvalidArgument, "a finish names the sender's own id");
-        if (!board!.Finished(seat)) return Refused(seat, FinishedGame, WireCodes.NotFinished, "this seat's pawns are not home");
+        // the last seat still playing takes the last place, and says so like a finisher
+        bool lastPlace = State.Over && State.Places.Count > 0 && State.Places[^1] == seat && !board!.Finished(seat);
+        if (!board!.Finished(seat) && !lastPlace) return Refused(seat, FinishedGame, WireCodes.NotFinished, "this seat's pawns are not home");
         if (State.FinishSent[seat]) return Refused(seat, FinishedGame, WireCodes.AlreadyFinished, "this seat has told its finish");
         State.FinishSent[seat] = true;
         return true;
@@ -310,12 +318,14 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     /// <summary>Bot seats play from the script, as on every device, until a person's turn or the end.</summary>
     private void PlayBots()
     {
-        while (!State.Over && board!.Active > 1 && board.IsBot(board.Current))
+        // a bot turn ends by the third six at the latest: the bound only keeps a broken board from holding the room
+        for (int rolls = 0; rolls < 100_000 && !State.Over && board!.Active > 1 && board.IsBot(board.Current); rolls++)
         {
             int bot = board.Current;
-            if (board.PlayBotTurn()) Place(bot);
-            if (board.Active <= 1) break;
-            board.Pass();
+            // a bot's extra roll keeps its turn
+            if (!board.PlayBotRoll(out bool finished)) continue;
+            if (finished) Place(bot);
+            if (State.Over || board.Active <= 1) break;
             State.Turn++;
             Out.Add((RefereeTarget.All, -1, new DigestPush { Turn = State.Turn - 1, Digest = board.DigestHex }));
         }
