@@ -25,9 +25,18 @@ public sealed class MatchServer : IAsyncLifetime
     /// <summary>Seconds the rooms keep a dropped player's seat; these matches play a drop as a player leaving.</summary>
     public const int ReconnectSeconds = 0;
 
+    private readonly Dictionary<string, string> _settings = new() { ["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+
+    /// <summary>A server of a test's own, with settings of its own; started by <see cref="InitializeAsync"/>.</summary>
+    public static MatchServer With(IReadOnlyDictionary<string, string> settings)
+    {
+        var server = new MatchServer();
+        foreach (var (k, v) in settings) server._settings[k] = v;
+        return server;
+    }
+
     public async ValueTask InitializeAsync() =>
-        _server = await TestServer.StartAsync(o => o.Settings["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            TestContext.Current.CancellationToken);
+        _server = await TestServer.StartAsync(o => { foreach (var (k, v) in _settings) o.Settings[k] = v; }, TestContext.Current.CancellationToken);
 
     public async ValueTask DisposeAsync()
     {
