@@ -21,11 +21,25 @@ for t in "${targets[@]}"; do
   esac
 done
 
-version=$(dotnet msbuild src/Zumbora.Desktop -getProperty:Version)
-commit=$(git rev-parse --short=12 HEAD 2>/dev/null || echo unknown)
-out="$root/artifacts"
+out="${ZUMBORA_ARTIFACTS:-$root/artifacts}"
+mkdir -p "$out" && out=$(cd "$out" && pwd)
 work="$out/.work"
-mkdir -p "$out"
+rm -rf "$work"
+
+# the packages build from a copy of the tree (its tracked and new files, no build output), so a build here never
+# disturbs the checkout's own bin/ and obj/, nor a test run using them
+tree="$work/tree"
+mkdir -p "$tree"
+if git rev-parse --git-dir >/dev/null 2>&1; then
+  git ls-files -z --cached --others --exclude-standard | tar --null --ignore-failed-read -T - -cf - 2>/dev/null | tar -C "$tree" -xf -
+  full_commit=$(git rev-parse HEAD)
+else
+  tar --exclude=bin --exclude=obj --exclude=artifacts -cf - . | tar -C "$tree" -xf -
+  full_commit=""
+fi
+commit=${full_commit:0:12}
+cd "$tree"
+version=$(dotnet msbuild src/Zumbora.Desktop -getProperty:Version)
 
 # what each platform's game loads at run time besides .NET: the window (Raylib), SQLite for the embedded
 # services, SDL for the microphone and speaker
@@ -38,14 +52,15 @@ natives() {
 }
 
 publish() { # project rid folder
+  # the copy has no .git: the commit is handed to the build, which puts it in --version
   dotnet publish "$1" -c Release -r "$2" --self-contained -p:DebugType=none -p:GenerateDocumentationFile=false \
-    -o "$3" -v quiet -nologo
+    -p:EnableSourceControlManagerQueries=false ${full_commit:+-p:SourceRevisionId=$full_commit} -o "$3" -v quiet -nologo
 }
 
 sums() { (cd "$out" && sha256sum "$1" > "$1.sha256"); }
 
 readme() { # rid file
-  sed -e "s/@VERSION@/$version/g" -e "s/@COMMIT@/$commit/g" -e "s/@RID@/$1/g" build/README.package.txt > "$2"
+  sed -e "s/@VERSION@/$version/g" -e "s/@COMMIT@/${commit:-unknown}/g" -e "s/@RID@/$1/g" build/README.package.txt > "$2"
   case "$1" in
     win-x64) start='Double-click Zumbora.Desktop.exe (or run it from a terminal: .\\Zumbora.Desktop.exe).' ;;
     linux-x64) start='Run ./Zumbora.Desktop from this folder (or double-click it in a file manager).' ;;

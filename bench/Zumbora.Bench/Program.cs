@@ -7,6 +7,7 @@ return args.FirstOrDefault() switch
     "loadgen-worker" => await Zumbora.Bench.Realtime.LoadGen.WorkerAsync(args[1..]),
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
+    "rules" => Zumbora.Bench.Rules.RulesBench.Run(args[1..]),
     "online" => await Zumbora.Bench.Online.OnlineCommand.RunAsync(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
     "window" => Zumbora.Bench.Engine.WindowBench.Run(args[1..]),
@@ -21,8 +22,9 @@ static int Usage()
     Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
     Console.WriteLine("  voice      channels of 4 talkers on one voice relay: --talkers N --seconds S [--server URL]; then the codec's speed");
     Console.WriteLine("  loadgen    Ludo room traffic from several client processes against running servers: --server URL[,URL...] --rooms N --rate R --processes P --seconds S");
-    Console.WriteLine("  userdata   user-data writes per second on SQLite and PostgreSQL");
+    Console.WriteLine("  userdata   user-data writes and coin changes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
+    Console.WriteLine("  rules      whole matches of bots on the rules model alone: --matches N --players 2|4 --mode M --seed S");
     Console.WriteLine("  online     online matches of headless devices against a real server: --matches N --players 2|4 --people K --seed S [--server URL]");
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
     Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");

@@ -90,7 +90,7 @@ public sealed class DesktopMatch : Behaviour
         _waiting += Time.unscaledDeltaTime;
         if (_toMenu) { StartOnline(); return; }
         if (_started && options!.Play == "private") WatchPrivateRoom();
-        if (GameManager.Instance.controlAvatars is { IsDestroyed: false, FailedToJoinRoomWindow.activeSelf: true })
+        if (ControlAvatars.Current is { FailedToJoinRoomWindow.activeSelf: true })
         {
             errors.WriteLine("zumbora: the room could not be joined: it is closed or full, or its host left");
             Finish(1);
@@ -173,7 +173,7 @@ public sealed class DesktopMatch : Behaviour
             output.WriteLine("room: " + code);
             output.Flush();
         }
-        if (_roomPrinted && gm.currentPlayersCount >= o.Players && gm.controlAvatars?.startButtonPrivate is { interactable: true } start
+        if (_roomPrinted && gm.currentPlayersCount >= o.Players && ControlAvatars.Current?.startButtonPrivate is { interactable: true } start
             && !OnlineManager.Instance!.IsInvoking(nameof(OnlineManager.startGameScene)))
             start.Press();
     }

@@ -53,9 +53,12 @@ public static class ServerHost
         });
 
         builder.Services.TryAddSingleton(TimeProvider.System);
+        var clusterSecret = ClusterSecret.FromConfiguration(builder.Configuration, dataDir);
+        builder.Services.AddSingleton(clusterSecret);
+        builder.Services.AddSingleton(new Security.RealtimeTokens(clusterSecret.TokenKey));
         builder.Services.AddStorage(StorageOptions.FromConfiguration(builder.Configuration, dataDir));
         builder.Services.AddProfileService(builder.Configuration);
-        builder.AddCluster();
+        builder.AddCluster(clusterSecret);
         builder.Services.AddRealtimeService(builder.Configuration);
         builder.Services.AddVoiceRelay(builder.Configuration);
         builder.AddBackend(dataDir);

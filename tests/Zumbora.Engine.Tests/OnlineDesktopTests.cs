@@ -95,11 +95,11 @@ public class OnlineDesktopTests
         Assert.True(a.ExitCode == 0, a.Stderr);
         Assert.True(b.ExitCode == 0, b.Stderr);
 
-        // the maker stakes the tier's 100; a joiner stakes half the room's payout of 190
+        // every player of a private room stakes half the room's payout of 190, the maker as well
         var (hostPlace, hostCoins) = Result(a.Stdout);
         var (guestPlace, guestCoins) = Result(b.Stdout);
         Assert.Equal([1, 2], new[] { hostPlace, guestPlace }.Order());
-        Assert.Equal(hostPlace == 1 ? 2000 - 100 + 190 : 2000 - 100, hostCoins);
+        Assert.Equal(hostPlace == 1 ? 2000 - 95 + 190 : 2000 - 95, hostCoins);
         Assert.Equal(guestPlace == 1 ? 2000 - 95 + 190 : 2000 - 95, guestCoins);
         var da = Digests(tmp["a"]);
         Assert.True(da.Length > 10, "too few turns logged: " + da.Length);

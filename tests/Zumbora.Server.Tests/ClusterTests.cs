@@ -33,23 +33,34 @@ public abstract class ClusterFixture : IAsyncLifetime
             dropDatabase = drop;
         }
         var clusterId = "test" + Guid.NewGuid().ToString("N")[..12];
-        var firstPort = FreePort();
-        First = await TestServer.StartAsync(o => { Settings(o, database, clusterId, firstPort, primary: 0); Configure(o, database); });
-        Second = await TestServer.StartAsync(o => { Settings(o, database, clusterId, FreePort(), primary: firstPort); Configure(o, database); });
+        // both silos hold the one secret of their cluster, as an operator copies it to every machine
+        SecretFile = Path.Combine(Path.GetTempPath(), "zumbora-cluster-" + clusterId + ".json");
+        FirstSiloPort = FreePort();
+        First = await TestServer.StartAsync(o => { Settings(o, database, clusterId, FirstSiloPort, primary: 0, SecretFile); Configure(o, database); });
+        Second = await TestServer.StartAsync(o => { Settings(o, database, clusterId, FreePort(), primary: FirstSiloPort, SecretFile); Configure(o, database); });
+        Database = database;
+        ClusterId = clusterId;
     }
 
     /// <summary>Settings of every silo of the fixture beyond the cluster's own.</summary>
     protected virtual void Configure(ServerStartOptions options, string? database) { }
 
-    private static void Settings(ServerStartOptions o, string? database, string clusterId, int siloPort, int primary)
+    public string SecretFile { get; private set; } = "";
+    public int FirstSiloPort { get; private set; }
+    public string? Database { get; private set; }
+    public string ClusterId { get; private set; } = "";
+
+    public static void Settings(ServerStartOptions o, string? database, string clusterId, int siloPort, int primary, string secretFile)
     {
+        o.Settings[ClusterSecret.FileKey] = secretFile;
+        o.Settings[ClusterSetup.AcceptLocalSilosKey] = "true";
         o.Settings[ClusterSetup.ClusterIdKey] = clusterId;
         o.Settings[ClusterSetup.SiloPortKey] = siloPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (database != null) o.Settings[ClusterSetup.PostgresKey] = database;
         else if (primary > 0) o.Settings[ClusterSetup.PrimarySiloPortKey] = primary.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static int FreePort()
+    public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -64,6 +75,7 @@ public abstract class ClusterFixture : IAsyncLifetime
         if (Second != null) await Second.DisposeAsync();
         if (First != null) await First.DisposeAsync();
         if (dropDatabase != null) await dropDatabase();
+        if (SecretFile.Length > 0) File.Delete(SecretFile);
         GC.SuppressFinalize(this);
     }
 }

@@ -65,30 +65,33 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
     }
 
     [Fact]
-    public async Task User_data_is_readable_by_anyone_and_written_only_to_ones_own_profile()
+    public async Task Others_read_the_public_fields_and_each_writes_only_its_own_profile()
     {
         var (a, la) = await SignedInAsync();
         var (b, lb) = await SignedInAsync();
-        await Main.Call((ok, err) => a.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "2000", ["PlayerName"] = "Guest123456", ["Chats"] = ";'0';'3'" }, ok, err));
-        await Main.Call((ok, err) => a.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "1900" }, ok, err));
+        await Main.Call((ok, err) => a.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = "Guest123456", ["FacebookID"] = "member-7", ["Blocked"] = ";'x'" }, ok, err));
+        await Main.Call((ok, err) => a.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = "Guest654321" }, ok, err));
 
         var seenByB = await Main.Call<Dictionary<string, UserDataRecord>>((ok, err) => b.GetUserData(la.ProfileId, ok, err));
-        Assert.Equal("1900", seenByB["Coins"].Value);
-        Assert.Equal("Guest123456", seenByB["PlayerName"].Value);
-        Assert.Equal(";'0';'3'", seenByB["Chats"].Value);
+        Assert.Equal(("2000", "Guest654321"), (seenByB["Coins"].Value, seenByB["PlayerName"].Value));
+        // the social id and the player's own lists are not another player's to read
+        Assert.False(seenByB.ContainsKey("FacebookID"));
+        Assert.False(seenByB.ContainsKey("Blocked"));
+        var own = await Main.Call<Dictionary<string, UserDataRecord>>((ok, err) => a.GetUserData(la.ProfileId, ok, err));
+        Assert.Equal(("member-7", ";'x'"), (own["FacebookID"].Value, own["Blocked"].Value));
 
         // a body naming another profile still writes only the caller's own data
         using var http = new HttpClient();
         using var request = new HttpRequestMessage(HttpMethod.Post, fixture.BaseUrl + "/profile/user-data")
         {
-            Content = JsonContent.Create(new { profileId = la.ProfileId, data = new Dictionary<string, string> { ["Coins"] = "999999" } }),
+            Content = JsonContent.Create(new { profileId = la.ProfileId, data = new Dictionary<string, string> { ["PlayerName"] = "Intruder" } }),
         };
         request.Headers.Add(ProfileEndpoints.TicketHeader, await TicketOfNewLoginAsync(lb.ProfileId));
         Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(request)).StatusCode);
         var aAfter = await Main.Call<Dictionary<string, UserDataRecord>>((ok, err) => b.GetUserData(la.ProfileId, ok, err));
         var bAfter = await Main.Call<Dictionary<string, UserDataRecord>>((ok, err) => b.GetUserData(lb.ProfileId, ok, err));
-        Assert.Equal("1900", aAfter["Coins"].Value);
-        Assert.Equal("999999", bAfter["Coins"].Value);
+        Assert.Equal("Guest654321", aAfter["PlayerName"].Value);
+        Assert.Equal("Intruder", bAfter["PlayerName"].Value);
 
         Assert.Equal("ProfileNotFound", await ErrorOf(() => Main.Call<Dictionary<string, UserDataRecord>>((ok, err) => b.GetUserData("NOSUCHPROFILE", ok, err))));
     }
@@ -177,7 +180,7 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
     public async Task A_write_over_the_bounds_is_refused_and_changes_nothing(string kind, string code)
     {
         var (c, login) = await SignedInAsync();
-        await Main.Call((ok, err) => c.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "2000" }, ok, err));
+        await Main.Call((ok, err) => c.UpdateUserData(new Dictionary<string, string> { ["AvatarIndex"] = "3" }, ok, err));
         var o = fixture.Get<ProfileOptions>();
         string body = kind switch
         {
@@ -185,7 +188,7 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
             "key too long" => JsonData(new() { [new string('k', o.MaxKeyLength + 1)] = "v" }, "0"),
             "value too long" => JsonData(new() { ["PlayerName"] = new string('v', o.MaxValueLength + 1) }, "0"),
             "body too large" => JsonData(new() { ["PlayerName"] = new string('v', o.MaxBodyBytes) }, "0"),
-            "number value" => """{"data":{"Coins":0,"PlayerName":"x"}}""",
+            "number value" => """{"data":{"AvatarIndex":0,"PlayerName":"x"}}""",
             _ => "{\"data\":",
         };
         using var http = new HttpClient();
@@ -199,12 +202,12 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
         Assert.Equal(code, JsonNode.Parse(await response.Content.ReadAsStringAsync())!["code"]!.GetValue<string>());
 
         var data = await Main.Call<Dictionary<string, UserDataRecord>>((ok, err) => c.GetUserData(login.ProfileId, ok, err));
-        Assert.Equal(["Coins"], data.Keys);
-        Assert.Equal("2000", data["Coins"].Value);
+        Assert.Equal(["AvatarIndex", "Chats", "Coins", "Emoji", "GamesPlayed"], data.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(("3", "2000"), (data["AvatarIndex"].Value, data["Coins"].Value));
 
         static string JsonData(Dictionary<string, string> d, string coins)
         {
-            d["Coins"] = coins;
+            d["AvatarIndex"] = coins;
             return new JsonObject { ["data"] = JsonNode.Parse(System.Text.Json.JsonSerializer.Serialize(d)) }.ToJsonString();
         }
     }
@@ -305,9 +308,8 @@ public abstract class ProfileTestsBase(ServerFixture fixture) : IDisposable
         Assert.Equal("InvalidAppId", await ErrorOf(() => Main.Call<string>((ok, err) => c.GetRealtimeAuthenticationToken("not-an-app", ok, err))));
 
         var db = fixture.Get<Database>();
-        var stored = await db.WithSessionAsync(async s =>
-            (await s.QueryAsync("SELECT ticket_hash FROM profile_sessions", null, r => r.Str(0)))
-            .Concat(await s.QueryAsync("SELECT token_hash FROM profile_realtime_tokens", null, r => r.Str(0))).ToList());
+        // realtime tokens are signed, not stored; the tickets are stored as hashes alone
+        var stored = await db.WithSessionAsync(s => s.QueryAsync("SELECT ticket_hash FROM profile_sessions", null, r => r.Str(0)));
         foreach (var secret in new[] { first.SessionTicket, again.SessionTicket, t1, t2 })
             Assert.DoesNotContain(secret, stored);
     }

@@ -162,6 +162,32 @@ public sealed class RawSocket : IAsyncDisposable
         return this;
     }
 
+    /// <summary>Signs in to the rooms as this profile with this token; false when refused.</summary>
+    public async Task<bool> AuthenticateAsync(string profileId, string token, string appId)
+    {
+        await SendTextAsync(new JsonObject
+        {
+            ["op"] = "auth", ["id"] = 1, ["appId"] = appId, ["appVersion"] = "1.0", ["authType"] = "custom", ["userId"] = profileId,
+            ["parameters"] = new JsonObject { ["username"] = profileId, ["Token"] = token },
+        }.ToJsonString());
+        var ok = (await ReceiveAsync())?["ok"]?.GetValue<bool>() == true;
+        if (ok) UserId = profileId;
+        return ok;
+    }
+
+    private int nextRequest = 100;
+
+    /// <summary>Sends a request (its id filled in) and returns its reply; other frames meanwhile are skipped.</summary>
+    public async Task<JsonNode?> RequestAsync(JsonObject request)
+    {
+        var id = ++nextRequest;
+        request["id"] = id;
+        await SendTextAsync(request.ToJsonString());
+        while (await ReceiveAsync() is { } frame)
+            if (frame["t"]?.GetValue<string>() == "reply" && frame["id"]?.GetValue<int>() == id) return frame;
+        return null;
+    }
+
     public Task SendTextAsync(string text) =>
         Socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 

@@ -42,6 +42,7 @@ internal static class RelayBench
                 ["Realtime:MaxRoomsCreatedPerMinute"] = "1000000",
                 // every bench client comes from one loopback address
                 ["Server:MaxConnectionsPerAddress"] = "1000000",
+                ["Profile:MaxNewAccountsPerAddressPerHour"] = "0",
             },
         });
         var appId = server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId;
@@ -216,17 +217,14 @@ internal static class RelayBench
     {
         var db = server.Services.GetRequiredService<Database>();
         var title = server.Services.GetRequiredService<ProfileOptions>().TitleId;
-        var ids = Enumerable.Range(0, count).Select(_ => (Id: Secrets.NewProfileId(), Token: Secrets.NewToken())).ToArray();
+        var tokens = server.Services.GetRequiredService<RealtimeTokens>();
         var expires = DateTimeOffset.UtcNow.AddHours(2).ToUnixTimeMilliseconds();
+        var ids = Enumerable.Range(0, count).Select(_ => Secrets.NewProfileId()).Select(id => (Id: id, Token: tokens.Issue(id, appId, expires))).ToArray();
         await db.InTransactionAsync(async s =>
         {
-            foreach (var (id, token) in ids)
-            {
+            foreach (var (id, _) in ids)
                 await s.ExecuteAsync("INSERT INTO profile_accounts (profile_id, title_id, display_name, avatar_url, created_at) VALUES (@id, @title, NULL, NULL, 0)",
                     new { id, title });
-                await s.ExecuteAsync("INSERT INTO profile_realtime_tokens (token_hash, profile_id, app_id, expires_at) VALUES (@hash, @id, @appId, @expires)",
-                    new { hash = Secrets.Hash(token), id, appId, expires });
-            }
         });
         return ids;
     }

@@ -7,7 +7,11 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Zumbora.Bench.Realtime;
 
-/// <summary>User-data writes per second through the profile service's HTTP endpoint, on SQLite and, when one is configured, PostgreSQL.</summary>
+/// <summary>
+/// User-data writes per second through the profile service's HTTP endpoint, and coin changes per second through the
+/// services' ledger (a stake and a prize in turn, each its own transaction with its ledger row), on SQLite and, when
+/// one is configured, PostgreSQL.
+/// </summary>
 internal static class UserDataBench
 {
     public static async Task<int> RunAsync(string[] argv)
@@ -27,8 +31,36 @@ internal static class UserDataBench
                 var (rate, p50, p99) = await MeasureAsync(server, n, seconds);
                 Console.WriteLine($"  {name,-10} {n,3} writers: {rate,8:F0} writes/s, p50 {p50:F2} ms, p99 {p99:F2} ms");
             }
+            foreach (var n in new[] { 1, writers })
+            {
+                var (rate, p50, p99) = await MeasureCoinsAsync(server, n, seconds);
+                Console.WriteLine($"  {name,-10} {n,3} players: {rate,8:F0} coin changes/s, p50 {p50:F2} ms, p99 {p99:F2} ms");
+            }
         }
         return 0;
+    }
+
+    private static async Task<(double Rate, double P50, double P99)> MeasureCoinsAsync(RunningServer server, int players, double seconds)
+    {
+        var store = server.Services.GetRequiredService<ProfileStore>();
+        var ledger = server.Services.GetRequiredService<Zumbora.Server.Coins.CoinLedger>();
+        var ids = await Task.WhenAll(Enumerable.Range(0, players).Select(async _ => (await store.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true)).ProfileId));
+        var latency = new Latencies();
+        long changes = 0;
+        var stop = Stopwatch.StartNew();
+        await Task.WhenAll(ids.Select(async id =>
+        {
+            for (long i = 0; stop.Elapsed.TotalSeconds < seconds; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                var change = await ledger.ChangeAsync(id, i % 2 == 0 ? -100 : 100, i % 2 == 0 ? "stake" : "prize", "bench-" + (i / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (!change.Ok) throw new InvalidOperationException(change.Refusal);
+                latency.Add(Stopwatch.GetTimestamp() - t);
+                Interlocked.Increment(ref changes);
+            }
+        }));
+        var (p50, p99, _) = latency.Percentiles();
+        return (changes / stop.Elapsed.TotalSeconds, p50, p99);
     }
 
     private static async Task<(double Rate, double P50, double P99)> MeasureAsync(RunningServer server, int writers, double seconds)
@@ -45,7 +77,7 @@ internal static class UserDataBench
             while (stop.Elapsed.TotalSeconds < seconds)
             {
                 var t = Stopwatch.GetTimestamp();
-                await Call<bool>((ok, err) => c.UpdateUserData(new Dictionary<string, string> { ["Coins"] = (coins--).ToString(), ["GamesPlayed"] = "1" }, () => ok(true), err));
+                await Call<bool>((ok, err) => c.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = "Guest" + (coins--).ToString(), ["AvatarIndex"] = "1" }, () => ok(true), err));
                 latency.Add(Stopwatch.GetTimestamp() - t);
                 Interlocked.Increment(ref writes);
             }

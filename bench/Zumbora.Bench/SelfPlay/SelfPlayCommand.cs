@@ -68,7 +68,28 @@ public static class SelfPlayCommand
         Console.Error.WriteLine(string.Create(inv,
             $"speed: {simulated / wall.Elapsed.TotalSeconds:F0} simulated s per wall s, {matches / wall.Elapsed.TotalSeconds:F2} matches/s, parallel={parallel}, wall={wall.Elapsed.TotalSeconds:F2}s, " +
             $"allocated {GC.GetTotalAllocatedBytes() / 1e6:F0} MB, gen0 collections {GC.CollectionCount(0)}"));
+        Console.WriteLine("results=" + ResultsHash(results));
         return 0;
+    }
+
+    /// <summary>
+    /// One hash over every match's places and turn count, in match order: two runs that played the same matches
+    /// give the same value, whatever ran them in parallel.
+    /// </summary>
+    public static string ResultsHash(IReadOnlyList<MatchResult> results)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(int v)
+        {
+            for (int b = 0; b < 4; b++) { h ^= (byte)(v >> (8 * b)); h *= 1099511628211UL; }
+        }
+        foreach (var r in results)
+        {
+            Mix(r.Turns);
+            Mix(r.Places.Length);
+            foreach (var seat in r.Places) Mix(seat);
+        }
+        return h.ToString("x16", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Each match's seed depends only on the run's seed and the match number.</summary>

@@ -3,7 +3,11 @@ using Zumbora.Engine;
 namespace Zumbora.Bench.SelfPlay;
 
 /// <summary>The figures of one played match.</summary>
-public sealed record MatchResult(int Turns, int Captures, int Pairs, int PawnsHome, int WinnerSeat, bool Stalled, double SimulatedSeconds, string Board = "");
+public sealed record MatchResult(int Turns, int Captures, int Pairs, int PawnsHome, int WinnerSeat, bool Stalled, double SimulatedSeconds, string Board = "")
+{
+    /// <summary>The seats in the order they finished (place 1 first).</summary>
+    public int[] Places { get; init; } = [];
+}
 
 /// <summary>Sets up one match against the computer in which every seat plays by the bot rules.</summary>
 public static class SelfPlayMatch
@@ -24,7 +28,6 @@ public static class SelfPlayMatch
         gm.nameMy = "You";
         var online = new GameObject("OnlineManager").AddComponent<OnlineManager>();
         GameObject.DontDestroyOnLoad(online.gameObject);
-        gm.onlineManager = online;
         online.extractBotMoves(online.generateBotMoves());
         for (int i = 0; i < players - 1; i++)
         {
@@ -33,7 +36,7 @@ public static class SelfPlayMatch
         }
         gm.firstPlayerInGame = Rng.Range(0, players);
         var scene = BoardSceneBuilder.Build();
-        new GameObject("SelfPlayDriver", scene.Root).AddComponent<SelfPlayDriver>().scene = scene;
+        new GameObject("SelfPlayDriver", scene.Root).AddComponent<AutoPlayer>().scene = scene;
         return scene;
     }
 
@@ -61,7 +64,8 @@ public static class SelfPlayMatch
             string board = done ? "" : string.Join(" | ", gui.playerObjects.Select(seat =>
                 $"{seat.id} home={(seat.canEnterHome ? 1 : 0)} " + string.Join(",", seat.pawns.Select(go => go.GetComponent<LudoPawnController>() is { } p
                     ? p.currentPosition + (p.pawnInJoint != null ? "p" : "") : "?"))));
-            return new MatchResult(gui.turnsStarted, captures, pairs, home, winner, !done, host.Time.unscaledTimeAsDouble, board);
+            var places = gui.playersFinished.Select(seat => gui.playerObjects.IndexOf(seat)).ToArray();
+            return new MatchResult(gui.turnsStarted, captures, pairs, home, winner, !done, host.Time.unscaledTimeAsDouble, board) { Places = places };
         });
     }
 }

@@ -46,6 +46,7 @@ internal static class VoiceBench
                 Settings =
                 {
                     ["Server:MaxConnectionsPerAddress"] = "1000000",
+                    ["Profile:MaxNewAccountsPerAddressPerHour"] = "0",
                     // --unbatched: one system call per datagram, to compare with the batched relay
                     ["Voice:BatchedUdp"] = argv.Contains("--unbatched") ? "false" : "true",
                 },

@@ -72,6 +72,7 @@ public sealed class AdStore(Database db, TimeProvider time)
                 duration_ms BIGINT NOT NULL, served_at BIGINT NOT NULL, completed_at BIGINT NULL);
             CREATE INDEX ad_impressions_creative ON ad_impressions (creative_id, served_at)
             """),
+        Migration.Sql(2, "the profile a rewarded impression paid", "ALTER TABLE ad_impressions ADD COLUMN rewarded_to TEXT NULL"),
     ];
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();

@@ -67,6 +67,22 @@ internal static class AdminEndpoints
             File.Move(part, options.UpdatePackage, overwrite: true);
             return Results.Json(new { bytes = new FileInfo(options.UpdatePackage).Length });
         });
+
+        // a platform's package: stored, hashed on the way in, and recorded for the update check
+        admin.MapPut("/update_package/{platform}", async (string platform, HttpContext ctx, BackendOptions options, BackendStore store) =>
+        {
+            var name = ctx.Request.Value("name").Trim();
+            if (!UpdatePackageRecord.Platforms.Contains(platform))
+                return Results.Json(new { error = $"unknown platform (one of {string.Join(", ", UpdatePackageRecord.Platforms)})" }, statusCode: StatusCodes.Status400BadRequest);
+            if (!UpdatePackages.IsFileName(name))
+                return Results.Json(new { error = "name must be the package's file name (letters, digits, '.', '-', '_')" }, statusCode: StatusCodes.Status400BadRequest);
+            var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = MaxPackageBytes;
+            var record = await UpdatePackages.SaveAsync(options, platform, name, ctx.Request.Body, ctx.RequestAborted);
+            if (record == null) return Results.Json(new { error = "the package is empty" }, statusCode: StatusCodes.Status400BadRequest);
+            await store.WriteSettingsAsync(new BackendConfig { Packages = new() { [platform] = record } }.ToSettings());
+            return Results.Json(record, BackendConfig.Json);
+        });
     }
 
     private static async Task<IResult> DecideAsync(BackendStore store, long id, bool paid)

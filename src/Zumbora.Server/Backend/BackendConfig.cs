@@ -12,6 +12,30 @@ public sealed record CoinPlan(
     [property: JsonPropertyName("amount")] long Amount,
     [property: JsonPropertyName("coins")] long Coins);
 
+/// <summary>
+/// The game's package for one platform: where it is (a path on this server, or any http or https address), its
+/// SHA-256 in hex, and its size in bytes. The game downloads it and hands it over only when the hash matches.
+/// </summary>
+public sealed record UpdatePackageRecord(
+    [property: JsonPropertyName("url")] string Url,
+    [property: JsonPropertyName("sha256")] string Sha256,
+    [property: JsonPropertyName("size")] long Size)
+{
+    /// <summary>The platforms a package is built for (the game asks with its own).</summary>
+    public static readonly string[] Platforms = ["win-x64", "linux-x64", "osx-arm64", "osx-x64"];
+
+    public string? Problem(string platform)
+    {
+        if (!Platforms.Contains(platform)) return $"unknown platform \"{platform}\" (one of {string.Join(", ", Platforms)})";
+        if (Sha256 is not { Length: 64 } || !Sha256.All(Uri.IsHexDigit)) return "sha256 must be 64 hex digits";
+        if (Size <= 0) return "size must be a positive number of bytes";
+        var local = Url.StartsWith('/') && !Url.StartsWith("//", StringComparison.Ordinal);
+        if (!local && !(Uri.TryCreate(Url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
+            return "url must be a path on this server or an http or https address";
+        return null;
+    }
+}
+
 public sealed record GameEntry(
     [property: JsonPropertyName("id")] long Id,
     [property: JsonPropertyName("name")] string Name,
@@ -30,6 +54,8 @@ public sealed class BackendConfig
     [JsonPropertyName("botwait")] public int? BotWait { get; set; }
     public const int MaxBotWaitSeconds = 600;
     [JsonPropertyName("app_version")] public string? AppVersion { get; set; }
+    /// <summary>The package of <see cref="AppVersion"/> per platform; a platform left out keeps its record.</summary>
+    [JsonPropertyName("packages")] public Dictionary<string, UpdatePackageRecord>? Packages { get; set; }
     [JsonPropertyName("plans")] public List<CoinPlan>? Plans { get; set; }
     [JsonPropertyName("games")] public List<GameEntry>? Games { get; set; }
     [JsonPropertyName("about_us")] public string? AboutUs { get; set; }
@@ -90,6 +116,9 @@ public sealed class BackendConfig
         if (BotsWinning != null && BotsWinning.Trim().Length == 0) return "botswinning must not be empty";
         if (BotWait is < 0 or > MaxBotWaitSeconds) return $"botwait must be a whole number of seconds from 0 to {MaxBotWaitSeconds}";
         if (AppVersion != null && AppVersion.Trim().Length == 0) return "app_version must not be empty";
+        if (Packages != null)
+            foreach (var (platform, package) in Packages)
+                if ((package == null ? "a package needs url, sha256 and size" : package.Problem(platform)) is { } wrong) return $"packages.{platform}: {wrong}";
         if (Pages != null)
             foreach (var name in Pages.Keys)
                 if (!PageNames.Contains(name)) return $"unknown page \"{name}\"";
@@ -104,6 +133,8 @@ public sealed class BackendConfig
         if (BotsWinning != null) yield return new("botswinning", BotsWinning);
         if (BotWait is { } wait) yield return new("botwait", wait.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (AppVersion != null) yield return new("app_version", AppVersion);
+        if (Packages != null)
+            foreach (var (platform, package) in Packages) yield return new("package." + platform, JsonSerializer.Serialize(package, Json));
         if (Plans != null) yield return new("plans", JsonSerializer.Serialize(Plans, Json));
         if (Games != null) yield return new("games", JsonSerializer.Serialize(Games, Json));
         if (AboutUs != null) yield return new("about_us", AboutUs);
@@ -118,6 +149,10 @@ public sealed class BackendConfig
         T? List<T>(string key) where T : class =>
             s.TryGetValue(key, out var v) ? JsonSerializer.Deserialize<T>(v, Json) : null;
         var pages = new Dictionary<string, string>();
+        var packages = new Dictionary<string, UpdatePackageRecord>();
+        foreach (var platform in UpdatePackageRecord.Platforms)
+            if (s.TryGetValue("package." + platform, out var p) && JsonSerializer.Deserialize<UpdatePackageRecord>(p, Json) is { } package)
+                packages[platform] = package;
         foreach (var name in PageNames)
             pages[name] = s.TryGetValue("page." + name, out var v) ? v : d.Pages![name];
         return new BackendConfig
@@ -127,6 +162,7 @@ public sealed class BackendConfig
             BotsWinning = s.GetValueOrDefault("botswinning") ?? d.BotsWinning,
             BotWait = s.TryGetValue("botwait", out var wait) && int.TryParse(wait, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w) ? w : d.BotWait,
             AppVersion = s.GetValueOrDefault("app_version") ?? d.AppVersion,
+            Packages = packages,
             Plans = List<List<CoinPlan>>("plans") ?? d.Plans,
             Games = List<List<GameEntry>>("games") ?? d.Games,
             AboutUs = s.GetValueOrDefault("about_us") ?? d.AboutUs,

@@ -244,14 +244,15 @@ public sealed class BackendStore(Database db, TimeProvider time, BackendOptions 
             return new Booking(true, balance.Value, "Done");
         });
 
-    private static async Task<long?> ChangeAsync(DbSession s, long accountId, string column, long delta)
+    private static readonly BalanceColumn CoinsBalance = new("backend_accounts", "id", Coins, MaxBalance);
+    private static readonly BalanceColumn WinBalance = new("backend_accounts", "id", Win, MaxBalance);
+
+    private static Task<long?> ChangeAsync(DbSession s, long accountId, string column, long delta) => column switch
     {
-        // the column is one of two constants, never outside text
-        if (column is not (Coins or Win)) throw new ArgumentException("unknown balance", nameof(column));
-        return delta < 0
-            ? await s.ScalarAsync<long?>($"UPDATE backend_accounts SET {column} = {column} - @a WHERE id = @accountId AND {column} >= @a RETURNING {column}", new { a = -delta, accountId })
-            : await s.ScalarAsync<long?>($"UPDATE backend_accounts SET {column} = {column} + @a WHERE id = @accountId AND {column} <= @max - @a RETURNING {column}", new { a = delta, accountId, max = MaxBalance });
-    }
+        Coins => CoinsBalance.ChangeAsync(s, accountId, delta),
+        Win => WinBalance.ChangeAsync(s, accountId, delta),
+        _ => throw new ArgumentException("unknown balance", nameof(column)),
+    };
 
     private async Task<long> InsertLedgerAsync(DbSession s, long accountId, string kind, long amount, string status, string game) =>
         await s.ScalarAsync<long>("INSERT INTO backend_transactions (account_id, kind, amount, status, game, created_at) VALUES (@accountId, @kind, @amount, @status, @game, @now) RETURNING id",

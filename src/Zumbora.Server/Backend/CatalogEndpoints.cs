@@ -7,8 +7,15 @@ internal static class CatalogEndpoints
     {
         main.MapGet("/client_plan.php", async (BackendStore store) =>
             Reply.ResultList((await store.ConfigAsync()).Plans!.Select(p => new Field[] { new("amount", p.Amount), new("coins", p.Coins) })));
-        main.MapGet("/app_version.php", async (BackendStore store) =>
-            Reply.Push(new Field("app_version", (await store.ConfigAsync()).AppVersion)));
+        // the version, and with ?platform= the package of that version for that platform when one is recorded
+        main.MapGet("/app_version.php", async (HttpRequest req, BackendStore store, BackendOptions options) =>
+        {
+            var config = await store.ConfigAsync();
+            var version = new Field("app_version", config.AppVersion);
+            if (!config.Packages!.TryGetValue(req.Value("platform").Trim(), out var package)) return Reply.Push(version);
+            var url = package.Url.StartsWith('/') ? req.PublicBase(options) + package.Url : package.Url;
+            return Reply.Push(version, new Field("package", url), new Field("sha256", package.Sha256), new Field("size", package.Size));
+        });
         main.MapGet("/about_us.php", async (BackendStore store) =>
             Reply.ResultList([[new Field("about_us", (await store.ConfigAsync()).AboutUs)]]));
 
@@ -35,7 +42,13 @@ internal static class CatalogEndpoints
         var icon = GameIcon.Png();
         second.MapGet("/images/zumbora.png", () => Results.Bytes(icon, "image/png"));
 
-        // the update package: the desktop build's archive, placed by the operator
+        // the packages the operator uploaded, one folder per platform
+        app.MapMethods("/update/{platform}/{name}", [HttpMethods.Get, HttpMethods.Head], (string platform, string name, BackendOptions options) =>
+            UpdatePackages.Find(options, platform, name) is { } path
+                ? Results.File(path, "application/octet-stream", name, enableRangeProcessing: true)
+                : Results.Text("No such package on this server.", "text/plain", statusCode: StatusCodes.Status404NotFound));
+
+        // the older single update package, placed by the operator
         app.MapMethods("/img/Tavolix.apk", [HttpMethods.Get, HttpMethods.Head], (BackendOptions options) =>
             File.Exists(options.UpdatePackage)
                 ? Results.File(options.UpdatePackage, "application/octet-stream", "Tavolix.apk", enableRangeProcessing: true)

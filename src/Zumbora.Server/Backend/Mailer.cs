@@ -31,6 +31,8 @@ public sealed class Mailer(BackendOptions options, TimeProvider time, ILogger<Ma
             Interlocked.Increment(ref written).ToString("D6", CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8] + ".eml");
         var text = $"Date: {now.ToString("r", CultureInfo.InvariantCulture)}\r\nTo: {Header(to)}\r\nSubject: {Header(subject)}\r\n" +
                    "Content-Type: text/plain; charset=utf-8\r\n\r\n" + body + "\r\n";
+        // the messages hold reset codes: the service's user alone reads them
+        Security.SecretFile.PrepareOwnerOnly(file);
         await File.WriteAllTextAsync(file, text);
         log.LogInformation("Account mail written to the outbox: {File}", Path.GetFileName(file));
     }

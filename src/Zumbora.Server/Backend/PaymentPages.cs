@@ -71,6 +71,7 @@ internal static class PaymentPages
           <input type="hidden" name="amount" value="{(amount > 0 ? amount.ToString(CultureInfo.InvariantCulture) : "")}">
           <button type="submit" id="login-button">Log In</button>
         </form>
+        <p>No account yet? Close this page and choose <b>New here? Create an account</b> in the game's wallet login.</p>
         """);
 
     private static async Task<IResult> LoginAsync(HttpContext ctx, BackendStore store, BackendOptions options, LoginThrottle throttle)

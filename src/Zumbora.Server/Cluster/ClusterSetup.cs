@@ -18,10 +18,12 @@ public static class ClusterSetup
     /// <summary>Without a database: the silo port of a silo on this machine to join (development and tests).</summary>
     public const string PrimarySiloPortKey = "Cluster:PrimarySiloPort";
     /// <summary>Grain locations a silo remembers; anyone can make the cluster look up new grains, so it is bounded well below the runtime's default.</summary>
+    /// <summary>Without a database: whether this silo lets other silos of this machine join it (off: it refuses every silo link).</summary>
+    public const string AcceptLocalSilosKey = "Cluster:AcceptLocalSilos";
     public const string DirectoryCacheSizeKey = "Cluster:DirectoryCacheSize";
     public const int DefaultDirectoryCacheSize = 100_000;
 
-    public static void AddCluster(this WebApplicationBuilder builder)
+    public static void AddCluster(this WebApplicationBuilder builder, ClusterSecret secret)
     {
         var config = builder.Configuration;
         var postgres = config[PostgresKey];
@@ -29,6 +31,7 @@ public static class ClusterSetup
         var siloPort = Port(config[SiloPortKey]);
         var gatewayPort = config[GatewayPortKey] is { Length: > 0 } g ? int.Parse(g, System.Globalization.CultureInfo.InvariantCulture) : 0;
         var primary = config[PrimarySiloPortKey] is { Length: > 0 } p ? int.Parse(p, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var acceptLocal = string.Equals(config[AcceptLocalSilosKey], "true", StringComparison.OrdinalIgnoreCase);
         var directoryCache = config[DirectoryCacheSizeKey] is { Length: > 0 } c ? int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) : DefaultDirectoryCacheSize;
         // the runtime's retry pipelines write a line per placement at information level
         builder.Logging.AddFilter("Polly", LogLevel.Warning);
@@ -48,13 +51,17 @@ public static class ClusterSetup
                     o.ClusterId = clusterId;
                     o.ServiceId = clusterId;
                 });
-                silo.ConfigureEndpoints(advertised, siloPort, gatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(advertised));
+                // the silo port is bound on the advertised address alone
+                silo.ConfigureEndpoints(advertised, siloPort, gatewayPort, listenOnAnyHostAddress: false);
+                UseClusterTls(silo, secret, acceptPeers: true);
             }
             else
             {
                 // a silo of its own unless told to join one on this machine
                 var primaryPort = primary > 0 ? primary : siloPort;
                 silo.UseLocalhostClustering(siloPort, gatewayPort, new IPEndPoint(IPAddress.Loopback, primaryPort), clusterId, clusterId);
+                // a silo joining another said so; the one it joins must have been told to let it in
+                UseClusterTls(silo, secret, acceptPeers: primary > 0 || acceptLocal);
             }
             RoomStorage.Add(silo, postgres);
             silo.Configure<ClusterMembershipOptions>(o =>
@@ -69,6 +76,22 @@ public static class ClusterSetup
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
             // every made-up room name, match setting or user a client asks about leaves an entry here until evicted
             silo.Configure<GrainDirectoryOptions>(o => o.CacheSize = directoryCache);
+        });
+    }
+
+    /// <summary>
+    /// Mutual TLS on every silo link: each end shows the cluster's certificate and accepts only a peer showing the
+    /// very same one, so a process without the cluster's secret file can neither join nor be joined.
+    /// </summary>
+    private static void UseClusterTls(ISiloBuilder silo, ClusterSecret secret, bool acceptPeers)
+    {
+        silo.UseTls(secret.Certificate, o =>
+        {
+            o.RemoteCertificateMode = Orleans.Connections.Security.RemoteCertificateMode.RequireCertificate;
+            o.ClientCertificateMode = Orleans.Connections.Security.RemoteCertificateMode.RequireCertificate;
+            // a self-signed certificate has no chain to check: the peer's must be byte for byte ours
+            o.RemoteCertificateValidation = (certificate, _, _) => acceptPeers && secret.IsOurs(certificate);
+            o.OnAuthenticateAsClient = (_, ssl) => ssl.TargetHost = "zumbora-cluster";
         });
     }
 

@@ -1,3 +1,4 @@
+using Zumbora.Server.Coins;
 using Zumbora.Server.Storage;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -25,6 +26,9 @@ public static class ProfileEndpoints
         services.AddStorageModule(ProfileStore.Module, ProfileStore.Migrations);
         services.AddSingleton<ProfileSocialStore>();
         services.AddStorageModule(ProfileSocialStore.Module, ProfileSocialStore.Migrations);
+        services.AddSingleton<NewAccountThrottle>();
+        // the coins' tables refer to the profiles', so they are made after them
+        services.AddCoins(configuration);
         return services;
     }
 
@@ -71,6 +75,7 @@ public static class ProfileEndpoints
         auth.MapPost("/friends", AddFriend);
         auth.MapGet("/friends", ProfileSocialEndpoints.GetFriends);
         auth.MapPost("/realtime-token", GetRealtimeToken);
+        auth.MapCoins();
         return group;
     }
 
@@ -121,14 +126,31 @@ public static class ProfileEndpoints
         public bool CreateAccount { get; set; }
     }
 
-    private static async Task<IResult> LoginWithCustomId(HttpContext http, ProfileOptions options, ProfileStore store)
+    /// <summary>Keys only the services write: money, the counters that follow from matches, the bought packs, the reward clocks.</summary>
+    public static readonly IReadOnlySet<string> ServicesOwnKeys = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
+    {
+        CoinLedger.CoinsKey, CoinService.GamesPlayedKey, CoinService.TwoPlayerWinsKey, CoinService.FourPlayerWinsKey,
+        CoinService.ChatsKey, CoinService.EmojiKey, CoinService.WheelKey, CoinService.LastClaimKey,
+    };
+
+    /// <summary>What another player may read of a profile's data: its card and its seat (name, pictures, counters, balance).</summary>
+    public static readonly IReadOnlySet<string> PublicKeys = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "PlayerName", "LoggedType", "AvatarIndex", "PlayerAvatarUrl", "TitleFirstLogin",
+        CoinLedger.CoinsKey, CoinService.GamesPlayedKey, CoinService.TwoPlayerWinsKey, CoinService.FourPlayerWinsKey,
+    };
+
+    /// <summary>Statistics the services keep from match results.</summary>
+    public static readonly IReadOnlySet<string> ServicesOwnStatistics = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { MatchCoins.MaxWinStatistic };
+
+    private static async Task<IResult> LoginWithCustomId(HttpContext http, ProfileOptions options, ProfileStore store, NewAccountThrottle throttle)
     {
         var body = await ReadBodyAsync<LoginRequest>(http, options);
         if (body.TitleId != options.TitleId)
             return Error(400, ProfileErrorCodes.InvalidTitleId, "unknown title id");
         if (string.IsNullOrEmpty(body.CustomId) || body.CustomId.Length > options.MaxCustomIdLength)
             return Error(400, ProfileErrorCodes.InvalidRequest, $"customId must be 1 to {options.MaxCustomIdLength} characters");
-        var result = await store.LoginWithCustomIdAsync(body.CustomId, body.CreateAccount, http.RequestAborted);
+        var result = await store.LoginWithCustomIdAsync(body.CustomId, body.CreateAccount, http.RequestAborted, () => throttle.TryTake(http.Connection.RemoteIpAddress));
         return Ok(new { profileId = result.ProfileId, newlyCreated = result.NewlyCreated, sessionTicket = result.SessionTicket });
     }
 
@@ -137,10 +159,13 @@ public static class ProfileEndpoints
         var id = string.IsNullOrEmpty(profileId) ? Me(http) : RequireProfileId(profileId);
         var data = await store.GetUserDataAsync(id, http.RequestAborted);
         if (data == null) return Error(404, ProfileErrorCodes.ProfileNotFound, "no profile with that id");
+        // a player reads all of its own data; of anyone else only what a card and a seat show
+        bool mine = id == Me(http);
         return Ok(new
         {
             profileId = id,
-            data = data.ToDictionary(kv => kv.Key, kv => new { value = kv.Value.Value, lastUpdated = kv.Value.LastUpdated }),
+            data = data.Where(kv => mine || PublicKeys.Contains(kv.Key))
+                .ToDictionary(kv => kv.Key, kv => new { value = kv.Value.Value, lastUpdated = kv.Value.LastUpdated }),
         });
     }
 
@@ -174,6 +199,8 @@ public static class ProfileEndpoints
             if (key.Length == 0 || key.Length > options.MaxKeyLength || key.Any(char.IsControl))
                 return Error(400, ProfileErrorCodes.DataLimitExceeded, $"keys are 1 to {options.MaxKeyLength} printable characters");
         }
+        if (set.Keys.Concat(remove).FirstOrDefault(ServicesOwnKeys.Contains) is { } owned)
+            return Error(403, ProfileErrorCodes.ServicesOwnKey, $"\"{owned}\" is kept by the services: coins, match counters, packs and rewards change only through their own calls");
         if (set.Values.Any(v => v.Length > options.MaxValueLength))
             return Error(400, ProfileErrorCodes.DataLimitExceeded, $"values are at most {options.MaxValueLength} characters");
         await store.UpdateUserDataAsync(Me(http), set, remove, http.RequestAborted);
@@ -241,6 +268,8 @@ public static class ProfileEndpoints
         var values = given.OfType<StatisticValue>().ToArray();
         if (values.Any(v => string.IsNullOrEmpty(v.StatisticName) || v.StatisticName.Length > options.MaxStatisticNameLength))
             return Error(400, ProfileErrorCodes.InvalidRequest, $"statistic names are 1 to {options.MaxStatisticNameLength} characters");
+        if (values.FirstOrDefault(v => ServicesOwnStatistics.Contains(v.StatisticName!)) is { } kept)
+            return Error(403, ProfileErrorCodes.ServicesOwnKey, $"\"{kept.StatisticName}\" is kept by the services from match results");
         await store.AddStatisticsAsync(Me(http), values.Select(v => (v.StatisticName!, v.Value)).ToList(), http.RequestAborted);
         return Ok(new { ok = true });
     }

@@ -26,4 +26,7 @@ public static class ProfileErrorCodes
     public const string ServerError = "ServerError";
     public const string InvalidSocialToken = "InvalidSocialToken";
     public const string LinkedAccountAlreadyClaimed = "LinkedAccountAlreadyClaimed";
+    public const string TooManyNewAccounts = "TooManyNewAccounts";
+    /// <summary>A write of a key that only the services write (coins, counters, pack lists, reward clocks).</summary>
+    public const string ServicesOwnKey = "ServicesOwnKey";
 }

@@ -22,6 +22,8 @@ public sealed class ProfileOptions
     public int MaxStatisticsPerUpdate { get; set; } = 10;
     public int MaxLeaderboardCount { get; set; } = 100;
     public int MaxFriends { get; set; } = 500;
+    /// <summary>New profiles one client address may make per hour (a burst of 3 at once); 0 lifts the limit.</summary>
+    public int MaxNewAccountsPerAddressPerHour { get; set; } = 10;
 
     public static ProfileOptions FromConfiguration(IConfiguration configuration)
     {

@@ -2,6 +2,7 @@ using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using OpenIddict.Abstractions;
 using OpenIddict.Validation.AspNetCore;
+using Zumbora.Server.Coins;
 using Zumbora.Server.Security;
 using Zumbora.Server.Social;
 using Zumbora.Server.Storage;
@@ -14,7 +15,7 @@ namespace Zumbora.Server.Profile;
 /// signed-in profile. The token travels as the request's bearer token and is checked with the network's provider;
 /// the member id always comes from the token, never from the caller.
 /// </summary>
-public sealed class ProfileSocialStore(Database db, ProfileStore profiles)
+public sealed class ProfileSocialStore(Database db, ProfileStore profiles, CoinLedger coins, CoinOptions coinOptions)
 {
     public const string Module = "profile-social";
 
@@ -32,30 +33,39 @@ public sealed class ProfileSocialStore(Database db, ProfileStore profiles)
         db.WithSessionAsync(s => s.ScalarAsync<string>("SELECT profile_id FROM profile_social_ids WHERE social_id = @socialId", new { socialId }, ct), ct);
 
     /// <summary>The profile of the member, made on first login when asked to.</summary>
-    public async Task<LoginResult> LoginAsync(string socialId, bool createAccount, CancellationToken ct)
+    public async Task<LoginResult> LoginAsync(string socialId, bool createAccount, CancellationToken ct, Func<bool>? mayCreate = null)
     {
+        var start = coinOptions.SocialStartingCoins;
         var existing = await ProfileOfAsync(socialId, ct);
-        if (existing != null) return await profiles.OpenSessionAsync(existing, false, ct);
+        if (existing != null) return await profiles.OpenSessionAsync(existing, false, start, ct);
         if (!createAccount) throw new ProfileError(404, ProfileErrorCodes.AccountNotFound, "no account for that social login");
+        if (mayCreate?.Invoke() == false) throw NewAccountThrottle.Refusal();
         var created = await profiles.CreateAccountAsync(ct);
         try { await LinkAsync(created, socialId, force: false, ct); }
         catch (ProfileError e) when (e.Code == ProfileErrorCodes.LinkedAccountAlreadyClaimed)
         {
             // two first logins at once: the one that linked first wins, the other profile stays empty
-            return await profiles.OpenSessionAsync((await ProfileOfAsync(socialId, ct))!, false, ct);
+            return await profiles.OpenSessionAsync((await ProfileOfAsync(socialId, ct))!, false, start, ct);
         }
-        return await profiles.OpenSessionAsync(created, true, ct);
+        return await profiles.OpenSessionAsync(created, true, start, ct);
     }
 
     /// <summary>
     /// Links the member to the profile; a forced link takes the member over from another profile. Changed tells
     /// whether the link moved, First whether the member was never linked to any profile before.
     /// </summary>
-    public Task<(bool Changed, bool First)> LinkAsync(string profileId, string socialId, bool force, CancellationToken ct) =>
+    /// <param name="bonus">pay the link bonus when the member was never linked before (a link from the menu, not a first social login)</param>
+    public Task<(bool Changed, bool First)> LinkAsync(string profileId, string socialId, bool force, CancellationToken ct, bool bonus = false) =>
         db.InTransactionAsync(async s =>
         {
             bool first = await s.ScalarAsync<long>("SELECT COUNT(*) FROM profile_social_seen WHERE social_id = @socialId", new { socialId }, ct) == 0;
             if (first) await s.ExecuteAsync("INSERT INTO profile_social_seen (social_id) VALUES (@socialId)", new { socialId }, ct);
+            // once per member ever: the seen table above is the gate, and the key names the member
+            if (first && bonus)
+            {
+                // a balance at its largest keeps the link and goes without the bonus
+                await coins.ChangeAsync(s, profileId, coinOptions.SocialLinkBonus, CoinReasons.LinkBonus, Secrets.Hash(socialId), ct);
+            }
             var owner = await s.ScalarAsync<string>("SELECT profile_id FROM profile_social_ids WHERE social_id = @socialId", new { socialId }, ct);
             if (owner == profileId) return (false, first);
             if (owner != null && !force) throw new ProfileError(409, ProfileErrorCodes.LinkedAccountAlreadyClaimed, "this social account belongs to another profile");
@@ -139,7 +149,8 @@ public static class ProfileSocialEndpoints
         if (body.TitleId != options.TitleId) return ProfileEndpoints.Error(400, ProfileErrorCodes.InvalidTitleId, "unknown title id");
         var (socialId, error) = await CheckTokenAsync(http, social);
         if (error != null) return error;
-        var result = await store.LoginAsync(socialId!, body.CreateAccount, http.RequestAborted);
+        var throttle = http.RequestServices.GetRequiredService<NewAccountThrottle>();
+        var result = await store.LoginAsync(socialId!, body.CreateAccount, http.RequestAborted, () => throttle.TryTake(http.Connection.RemoteIpAddress));
         return ProfileEndpoints.Ok(new { profileId = result.ProfileId, newlyCreated = result.NewlyCreated, sessionTicket = result.SessionTicket, socialId });
     }
 
@@ -148,7 +159,7 @@ public static class ProfileSocialEndpoints
         var body = await ProfileEndpoints.ReadBodyAsync<LinkRequest>(http, options);
         var (socialId, error) = await CheckTokenAsync(http, social);
         if (error != null) return error;
-        var (linked, first) = await store.LinkAsync(ProfileEndpoints.Me(http), socialId!, body.ForceLink, http.RequestAborted);
+        var (linked, first) = await store.LinkAsync(ProfileEndpoints.Me(http), socialId!, body.ForceLink, http.RequestAborted, bonus: true);
         return ProfileEndpoints.Ok(new { linked, firstLink = first, socialId });
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Zumbora.Server.Coins;
 using Zumbora.Server.Security;
 using Zumbora.Server.Storage;
 
@@ -16,7 +18,7 @@ public sealed record FriendRow(string FriendProfileId, string DisplayName);
 public sealed record IssuedToken(string Token, long ExpiresAt);
 
 /// <summary>The profile service's tables and every read and write of them.</summary>
-public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvider time)
+public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvider time, RealtimeTokens tokens, CoinLedger coins, CoinOptions coinOptions)
 {
     public const string Module = "profile";
 
@@ -54,7 +56,8 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount, CancellationToken ct = default) =>
+    /// <param name="mayCreate">asked before a new profile is made (the throttle of new accounts); false refuses it</param>
+    public Task<LoginResult> LoginWithCustomIdAsync(string customId, bool createAccount, CancellationToken ct = default, Func<bool>? mayCreate = null) =>
         db.InTransactionAsync(async s =>
         {
             var now = Now;
@@ -66,12 +69,15 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
             {
                 if (!createAccount)
                     throw new ProfileError(404, ProfileErrorCodes.AccountNotFound, "no account with that custom id");
+                if (mayCreate?.Invoke() == false) throw NewAccountThrottle.Refusal();
                 profileId = await InsertAccountAsync(s, now, ct);
                 await s.ExecuteAsync(
                     "INSERT INTO profile_custom_ids (title_id, custom_id, profile_id) VALUES (@title, @customId, @profileId)",
                     new { title = options.TitleId, customId, profileId }, ct);
                 created = true;
             }
+            // a guest's first login opens its balance with the starting coins, once per profile
+            await coins.OpenAsync(s, profileId, coinOptions.GuestStartingCoins, ct);
             return new LoginResult(profileId, created, await IssueTicketAsync(s, profileId, now, ct));
         }, ct);
 
@@ -98,9 +104,13 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
     /// <summary>A new empty profile (the social login makes its own).</summary>
     public Task<string> CreateAccountAsync(CancellationToken ct = default) => db.InTransactionAsync(s => InsertAccountAsync(s, Now, ct), ct);
 
-    /// <summary>A session ticket for a profile the caller has already identified.</summary>
-    public Task<LoginResult> OpenSessionAsync(string profileId, bool created, CancellationToken ct = default) =>
-        db.InTransactionAsync(async s => new LoginResult(profileId, created, await IssueTicketAsync(s, profileId, Now, ct)), ct);
+    /// <summary>A session ticket for a profile the caller has already identified; a first login opens its balance with these coins.</summary>
+    public Task<LoginResult> OpenSessionAsync(string profileId, bool created, long startingCoins, CancellationToken ct = default) =>
+        db.InTransactionAsync(async s =>
+        {
+            await coins.OpenAsync(s, profileId, startingCoins, ct);
+            return new LoginResult(profileId, created, await IssueTicketAsync(s, profileId, Now, ct));
+        }, ct);
 
     /// <summary>The profile a session ticket belongs to, or null when the ticket is unknown or expired.</summary>
     public Task<string?> ProfileOfTicketAsync(string ticket, CancellationToken ct = default) =>
@@ -121,7 +131,12 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
             var rows = await s.QueryAsync(
                 "SELECT data_key, data_value, updated_at FROM profile_user_data WHERE profile_id = @profileId ORDER BY data_key",
                 new { profileId }, r => (r.Str(0), new StoredUserData(r.Str(1), r.Long(2))), ct);
-            return rows.ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
+            var data = rows.ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
+            // the balance lives in the ledger; the game reads it under the key it always had
+            var balance = await s.QueryFirstAsync<(long Balance, long At)?>(
+                "SELECT balance, updated_at FROM coin_balances WHERE profile_id = @profileId", new { profileId }, r => (r.Long(0), r.Long(1)), ct);
+            if (balance is { } b) data[CoinLedger.CoinsKey] = new StoredUserData(b.Balance.ToString(CultureInfo.InvariantCulture), b.At);
+            return data;
         }, ct);
 
     /// <summary>Writes and removes keys of one's own data in one transaction; over the key limit nothing changes.</summary>
@@ -232,26 +247,16 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
             "WHERE f.profile_id = @profileId ORDER BY f.created_at, f.friend_id",
             new { profileId }, r => new FriendRow(r.Str(0), r.Str(1)), ct), ct);
 
-    public Task<IssuedToken> IssueRealtimeTokenAsync(string profileId, string appId, CancellationToken ct = default) =>
-        db.InTransactionAsync(async s =>
-        {
-            var now = Now;
-            await s.ExecuteAsync("DELETE FROM profile_realtime_tokens WHERE expires_at <= @now", new { now }, ct);
-            var token = Secrets.NewToken();
-            var expires = now + (long)TimeSpan.FromHours(options.RealtimeTokenHours).TotalMilliseconds;
-            await s.ExecuteAsync(
-                "INSERT INTO profile_realtime_tokens (token_hash, profile_id, app_id, expires_at) VALUES (@hash, @profileId, @appId, @expires)",
-                new { hash = Secrets.Hash(token), profileId, appId, expires }, ct);
-            return new IssuedToken(token, expires);
-        }, ct);
+    /// <summary>A signed token: nothing is stored, and every silo holding the cluster's key accepts it.</summary>
+    public Task<IssuedToken> IssueRealtimeTokenAsync(string profileId, string appId, CancellationToken ct = default)
+    {
+        var expires = Now + (long)TimeSpan.FromHours(options.RealtimeTokenHours).TotalMilliseconds;
+        return Task.FromResult(new IssuedToken(tokens.Issue(profileId, appId, expires), expires));
+    }
 
     /// <summary>True when the token was issued to <paramref name="profileId"/> for one of <paramref name="appIds"/> and has not expired.</summary>
     public Task<bool> CheckRealtimeTokenAsync(string token, string profileId, IReadOnlyList<string> appIds, CancellationToken ct = default) =>
-        db.WithSessionAsync(async s =>
-        {
-            var row = await s.QueryFirstAsync(
-                "SELECT profile_id, app_id FROM profile_realtime_tokens WHERE token_hash = @hash AND expires_at > @now",
-                new { hash = Secrets.Hash(token), now = Now }, r => (Profile: r.Str(0), App: r.Str(1)), ct);
-            return row.Profile != null && row.Profile == profileId && appIds.Contains(row.App);
-        }, ct);
+        Task.FromResult(CheckRealtimeToken(token, profileId, appIds));
+
+    public bool CheckRealtimeToken(string token, string profileId, IReadOnlyList<string> appIds) => tokens.Check(token, profileId, appIds, Now);
 }

@@ -84,6 +84,11 @@ internal sealed class RealtimeConnection
 
     private MemberRef Me => new() { Connection = Key, Sink = hub.Sink.Reference, Silo = hub.Sink.Silo, UserId = UserId!, Nickname = Nickname };
 
+    /// <summary>The connection with its token, for the grains that admit it as its user: they check the token themselves.</summary>
+    private MemberRef Vouched => new() { Connection = Key, Sink = hub.Sink.Reference, Silo = hub.Sink.Silo, UserId = UserId!, Nickname = Nickname, Pass = pass };
+
+    private string pass = "";
+
     public bool IsPaused
     {
         get { lock (pauseGate) return paused; }
@@ -135,11 +140,12 @@ internal sealed class RealtimeConnection
         }
         lock (sequenceGate)
         {
-            if (epoch != sequenceEpoch)
+            // another room, or another membership of the same room: it starts at its own first frame
+            if (epoch != sequenceEpoch || Numbering.MembershipOf(sequence) != Numbering.MembershipOf(nextSequence))
             {
-                if (sequence != 1) return;
+                if (!Numbering.IsFirst(sequence)) return;
                 sequenceEpoch = epoch;
-                nextSequence = 1;
+                nextSequence = sequence;
                 early.Clear();
                 earlyBytes = 0;
             }
@@ -608,10 +614,11 @@ internal sealed class RealtimeConnection
             return;
         }
         UserId = auth.UserId;
+        pass = token;
         IsChat = isChat;
         Realm = hub.AttachRealm(auth.AppVersion);
         SetKeepAliveSeconds(auth.KeepAliveSeconds);
-        if (IsChat) await hub.Presence(UserId).Add(Me);
+        if (IsChat) await hub.Presence(UserId).Add(Vouched);
         logger.LogInformation("realtime connection {Id} authenticated as {User} ({Service}, version {Version})",
             Id, UserId, IsChat ? "chat" : "rooms", auth.AppVersion);
         Reply(auth.Id);
@@ -693,6 +700,13 @@ internal sealed class RealtimeConnection
     {
         room = null;
         RoomSilo = null;
+        // whatever of the room left is still on its way is dropped; a new membership counts from its own first frame
+        lock (sequenceGate)
+        {
+            sequenceEpoch = 0;
+            early.Clear();
+            earlyBytes = 0;
+        }
     }
 
     private async Task CreateAsync(CreateRoom c)
@@ -736,7 +750,7 @@ internal sealed class RealtimeConnection
             IsVisible = c.IsVisible,
         };
         var grain = Realm!.Room(name);
-        var result = await grain.Create(settings, Me, c.Id);
+        var result = await grain.Create(settings, Vouched, c.Id);
         if (result.Outcome != EnterOutcome.Joined)
         {
             Reply(c.Id, WireCodes.RoomExists, "a room with that name exists");
@@ -750,7 +764,7 @@ internal sealed class RealtimeConnection
     {
         if (!CanEnterRoom(j.Id)) return;
         var grain = Realm!.Room(j.Name);
-        var result = await grain.Join(Me, mustBeVisible: false, j.Id);
+        var result = await grain.Join(Vouched, mustBeVisible: false, j.Id);
         switch (result.Outcome)
         {
             case EnterOutcome.Joined:
@@ -769,7 +783,7 @@ internal sealed class RealtimeConnection
         foreach (var candidate in await Realm!.RandomCandidates(r.Expected, r.MaxPlayers))
         {
             var grain = Realm.Room(candidate.Name);
-            var result = await grain.Join(Me, mustBeVisible: true, r.Id);
+            var result = await grain.Join(Vouched, mustBeVisible: true, r.Id);
             if (result.Outcome != EnterOutcome.Joined) continue;
             await EnteredRoom(grain, result);
             return;

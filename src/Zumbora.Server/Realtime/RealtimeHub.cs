@@ -51,6 +51,14 @@ public sealed class RealtimeHub
         return (exists, false);
     }
 
+    /// <summary>The room of that name in which this user plays now, in any app version; null when there is none.</summary>
+    public async Task<IRoomGrain?> RoomOfPlayerAsync(string name, string userId)
+    {
+        foreach (var realm in realms.Values)
+            if (await realm.Room(name).Plays(userId) == true) return realm.Room(name);
+        return null;
+    }
+
     internal Realm RealmFor(string appVersion) => realms.GetOrAdd(appVersion, v => new Realm(v, Sink.Grains));
 
     internal IPresenceGrain Presence(string userId) => Sink.Grains.GetGrain<IPresenceGrain>(userId);

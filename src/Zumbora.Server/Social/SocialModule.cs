@@ -37,10 +37,12 @@ public static class SocialModule
         builder.Services.AddStorageModule(SocialStore.Module, SocialStore.Migrations);
         // the sign-in form posts the password among the request's parameters: the provider's own lines stay quiet
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
+        var socialFile = Path.Combine(dataDir, options.SqliteFile);
+        if (storage.Provider != StorageProvider.Postgres) Security.SecretFile.PrepareOwnerOnly(socialFile);
         builder.Services.AddDbContext<SocialTokensContext>(o =>
         {
             if (storage.Provider == StorageProvider.Postgres) o.UseNpgsql(storage.PostgresConnectionString);
-            else o.UseSqlite("Data Source=" + Path.Combine(dataDir, options.SqliteFile));
+            else o.UseSqlite("Data Source=" + socialFile);
             o.UseOpenIddict();
         });
         var keys = SocialKeys.LoadOrCreate(Path.Combine(dataDir, options.KeysFile));
@@ -291,19 +293,10 @@ internal sealed class SocialKeys
         {
             aes = RandomNumberGenerator.GetBytes(32);
             var json = JsonSerializer.Serialize(new Stored { Rsa = Convert.ToBase64String(rsa.ExportPkcs8PrivateKey()), Aes = Convert.ToBase64String(aes) });
-            var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllText(tmp, json);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            try
-            {
-                File.Move(tmp, path, overwrite: existed);
-            }
-            catch (IOException) when (!existed && File.Exists(path))
-            {
-                // another process on this folder made them first: use its keys, so both sign alike
-                File.Delete(tmp);
-                return LoadOrCreate(path);
-            }
+            // a file that did not parse is replaced; when another process on this folder made them first, its keys
+            // are used, so both sign alike
+            if (existed) File.Delete(path);
+            if (!Security.SecretFile.TryCreate(path, json)) return LoadOrCreate(path);
         }
         return new SocialKeys { Signing = new RsaSecurityKey(rsa), Encryption = new SymmetricSecurityKey(aes) };
     }

@@ -38,6 +38,8 @@ public sealed class Database : IAsyncDisposable
         if (Provider == StorageProvider.Sqlite)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(options.SqliteFile)!);
+            // players' data: the service's user alone reads it (the log files SQLite adds take the file's mode)
+            Security.SecretFile.PrepareOwnerOnly(options.SqliteFile);
             SqliteFile = options.SqliteFile;
             sqliteConnectionString = new SqliteConnectionStringBuilder
             {
@@ -78,7 +80,16 @@ public sealed class Database : IAsyncDisposable
     /// On PostgreSQL the work may be run again after a serialization conflict, so it must not have effects
     /// outside the database.
     /// </summary>
-    public async Task<T> InTransactionAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default)
+    public Task<T> InTransactionAsync<T>(Func<DbSession, Task<T>> work, CancellationToken ct = default) =>
+        InTransactionAsync(work, rowLocked: false, ct);
+
+    /// <summary>
+    /// <see cref="InTransactionAsync{T}(Func{DbSession, Task{T}}, CancellationToken)"/> for work whose every rule holds by
+    /// itself under read committed: conditional UPDATEs of single rows (which re-check their condition on the row they
+    /// lock) and inserts under a unique key. On PostgreSQL it runs so, without the false conflicts serializable
+    /// transactions meet on a busy page; a unique key taken by a transaction that committed meanwhile runs it again.
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbSession, Task<T>> work, bool rowLocked, CancellationToken ct = default)
     {
         if (InsideTransaction.Value)
             throw new InvalidOperationException("transactions do not nest; pass the open session down");
@@ -95,10 +106,11 @@ public sealed class Database : IAsyncDisposable
             {
                 try
                 {
-                    return await RunOnceAsync(work, IsolationLevel.Serializable, ct);
+                    return await RunOnceAsync(work, rowLocked ? IsolationLevel.ReadCommitted : IsolationLevel.Serializable, ct);
                 }
                 catch (PostgresException e) when (attempt < MaxSerializationRetries &&
-                    (e.SqlState == PostgresErrorCodes.SerializationFailure || e.SqlState == PostgresErrorCodes.DeadlockDetected))
+                    (e.SqlState == PostgresErrorCodes.SerializationFailure || e.SqlState == PostgresErrorCodes.DeadlockDetected
+                        || (rowLocked && e.SqlState == PostgresErrorCodes.UniqueViolation)))
                 {
                     logger.LogDebug("transaction conflict {SqlState}, attempt {Attempt}", e.SqlState, attempt);
                     // spread the re-runs out so that the same contenders do not collide again at once

@@ -11,6 +11,8 @@ public static class TestServer
 {
     public const string PostgresVariable = "ZUMBORA_TEST_POSTGRES";
 
+    public const string NewAccountLimitKey = "Profile:MaxNewAccountsPerAddressPerHour";
+
     /// <summary>Most pooled connections one test server opens to PostgreSQL (more callers wait for one).</summary>
     public const int MaxConnectionsPerServer = 20;
 
@@ -25,6 +27,8 @@ public static class TestServer
     public static async Task<RunningServer> StartAsync(bool postgres, Action<ServerStartOptions>? configure = null, CancellationToken ct = default)
     {
         var options = new ServerStartOptions { MinimumLogLevel = LogLevel.Warning };
+        // suites make many profiles from one address; a test of the throttle sets its own limit
+        options.Settings[NewAccountLimitKey] = "0";
         configure?.Invoke(options);
         if (postgres)
         {

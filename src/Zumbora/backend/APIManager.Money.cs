@@ -12,6 +12,9 @@ public sealed partial class APIManager
     /// <summary>The address of the page loaded last in the web view; kept across visits.</summary>
     public string closeUrl = "";
 
+    public const string PaymentCancelledText = "Payment cancelled: no coins were added.";
+    public const string PaymentFailedText = "The payment did not go through: no coins were added.";
+
     public void OpenWebview() => Show(addMoneyView, true);
 
     public void CloseMoneyView()
@@ -27,7 +30,8 @@ public sealed partial class APIManager
             if (coinsInfo != null) coinsInfo.text = "Coins Added Successfully";
             StartCoroutine(GetPlayerData());
         }
-        else if (coinsInfo != null) coinsInfo.text = "Coins not Added";
+        // the error page is the payment's own refusal; any other last page means the player closed it
+        else if (coinsInfo != null) coinsInfo.text = closeUrl == settings.paymentErrorUrl ? PaymentFailedText : PaymentCancelledText;
     }
 
     /// <summary>The page-loaded handler of the web view.</summary>

@@ -1,29 +1,52 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Zumbora.Engine;
 
 namespace Zumbora.Backend;
 
-// the app update: version check, package download with progress, hand-over to the system
+// the app update: version check, package download with progress and its checksum, hand-over to the system
 public sealed partial class APIManager
 {
     public const string DownloadUserAgent = "Mozilla/5.0 (Windows NT 10.0; WOW64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/55.0.2883.87 Safari/537.36";
+    public const string NoPackageText = "No update for this computer yet";
+    public const string DamagedText = "Download damaged";
+    public const string DamagedDetail = "It did not match its checksum and was deleted. Try again later.";
     public float maxSize = 40_000_000f;
     public float percentage;
     public Text? progressTxt, percentageTxt;
+    /// <summary>Where the package went, or why it is gone: the player must find the file to install it.</summary>
+    public Text? packageTxt;
     public Slider? downloadSlider;
 
-    /// <summary>Where the package is saved: the data folder's "data/ludo.apk".</summary>
-    public string PackagePath => Path.Combine(Context.DataDir ?? Path.GetTempPath(), "data", "ludo.apk");
+    /// <summary>What the backend names for this computer's platform: address, SHA-256 (hex) and size.</summary>
+    public sealed record UpdatePackage(string url, string sha256, long size);
 
-    public void CheckUpdate() => StartCoroutine(Check());
+    /// <summary>The package record of the last version reply, null when it named none.</summary>
+    public UpdatePackage? updatePackage;
 
-    private IEnumerator Check()
+    /// <summary>Where the package is saved: the data folder's "data" folder, under the package's own file name.</summary>
+    public string PackagePath => Path.Combine(Context.DataDir ?? Path.GetTempPath(), "data", PackageFileName(updatePackage?.url));
+
+    private static string PackageFileName(string? url)
     {
-        var req = Get(getUpdate);
+        var name = Uri.TryCreate(url, UriKind.Absolute, out var u) ? Path.GetFileName(Uri.UnescapeDataString(u.AbsolutePath)) : "";
+        // only a plain name from the address: it must not reach outside the data folder
+        return name.Length > 0 && name[0] != '.' && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') ? name : "zumbora-update";
+    }
+
+    public void CheckUpdate() => StartCoroutine(Check(download: false));
+
+    private IEnumerator Check(bool download)
+    {
+        var req = Get(settings.getUpdateForPlatform);
         yield return req.Completion;
-        var version = BackendReply.Text(BackendReply.Element(req.text), "app_version");
+        var element = BackendReply.Element(req.text);
+        var version = BackendReply.Text(element, "app_version");
         if (version == null) yield break;
-        if (version == settings.version)
+        updatePackage = BackendReply.Text(element, "package") is { } url && BackendReply.Text(element, "sha256") is { Length: 64 } sha
+            ? new UpdatePackage(url, sha.ToLowerInvariant(), long.TryParse(BackendReply.Text(element, "size"), out var n) ? n : 0)
+            : null;
+        if (version == settings.version && !download)
         {
             LoginMenu();
             profileLogin?.Invoke();
@@ -44,14 +67,24 @@ public sealed partial class APIManager
         if (device?.OpenUrl(settings.appLink) != true) Log.Warning("the download page could not be opened");
     }
 
-    public void DownloadUpdate() => StartCoroutine(Download());
+    /// <summary>Asks for this computer's package and downloads it, whatever the version.</summary>
+    public void DownloadUpdate() => StartCoroutine(Check(download: true));
 
     private IEnumerator Download()
     {
+        // only a package whose checksum the backend gives can be checked, so only such a one is fetched
+        if (updatePackage is not { } package)
+        {
+            Log.Warning($"the backend names no update package for {settings.platform}");
+            SetText(progressTxt, NoPackageText);
+            yield break;
+        }
+        if (package.size > 0) maxSize = package.size;
         Show(downloadSlider?.gameObject, true);
         SetText(progressTxt, "Downloading Update");
+        SetText(packageTxt, "");
         var target = PackagePath;
-        url = settings.apkDownloadUrl;
+        url = package.url;
         var req = Http.Download(url, new Dictionary<string, string> { ["User-Agent"] = DownloadUserAgent });
         while (!req.isDone)
         {
@@ -60,11 +93,11 @@ public sealed partial class APIManager
         }
         ShowProgress(req.bytesReceived);
         // only a whole package from the backend is handed to the system; a failed or cut download is not opened
-        bool complete = req.error == null && req.data.Length > 0 && (req.contentLength is not long n || n == req.data.Length);
+        bool complete = req.error == null && req.data.Length > 0 && (req.contentLength is not long len || len == req.data.Length);
         if (!complete)
         {
             Log.Warning($"the update package did not arrive whole ({req.error ?? "short body"})");
-            SetText(progressTxt, "Error in Saving Apk");
+            SetText(progressTxt, "The update could not be saved");
             yield break;
         }
         try
@@ -78,9 +111,30 @@ public sealed partial class APIManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error("the update package could not be saved: " + e.Message);
-            SetText(progressTxt, "Error in Saving Apk");
+            SetText(progressTxt, "The update could not be saved");
+            yield break;
         }
+        // tens of megabytes: hashed off the main thread, so the frames go on
+        var data = req.data;
+        var hashing = Task.Run(() => Convert.ToHexStringLower(SHA256.HashData(data)));
+        yield return hashing;
+        var actual = hashing.Result;
+        if (actual != package.sha256)
+        {
+            Log.Error($"the update package's SHA-256 is {actual}, not the backend's {package.sha256}: deleted, not opened");
+            TryDelete(target);
+            SetText(progressTxt, DamagedText);
+            SetText(packageTxt, DamagedDetail);
+            yield break;
+        }
+        SetText(packageTxt, "Saved as " + target);
         installApp(target);
+    }
+
+    private void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("the damaged package could not be deleted: " + e.Message); }
     }
 
     private void ShowProgress(long received)

@@ -75,7 +75,7 @@ public sealed partial class APIManager
         if (!BackendReply.TryInt(typed, out var amount) || amount > gm.winAmount) { ShowError("Amount Can't be greater than Coins"); yield break; }
         var mobile = FieldText(_mobileNumberWithdraw);
         if (mobile.Length == 0) { ShowError("Mobile Can't be Blank"); yield break; }
-        if (mobile != FieldText(_confirmNumberWithdraw)) { ShowError("Mobile number should be same"); yield break; }
+        if (mobile != FieldText(_confirmNumberWithdraw)) { ShowError("The two mobile numbers must be the same"); yield break; }
         // the charge of the amount on screen, kept with the request it belongs to
         var tax = serviceTax;
         var net = amountToWithdraw;
@@ -122,7 +122,48 @@ public sealed partial class APIManager
         Show(paymentHistoryPanel, true);
         Show(storePanel, false);
         StartCoroutine(LoadHistory());
+        LoadCoinHistory();
     }
+
+    /// <summary>The game coins' changes as the services' ledger holds them, newest first, after the wallet's rows.</summary>
+    private void LoadCoinHistory()
+    {
+        CoinOps.Call("history", null, reply =>
+        {
+            if (contentPanel == null || paymentHistoryPanel is not { } panel || !panel.activeSelf) return;
+            var make = paymentData ?? PaymentScript.Create;
+            foreach (var node in reply["changes"] as System.Text.Json.Nodes.JsonArray ?? [])
+            {
+                if (node is not System.Text.Json.Nodes.JsonObject change) continue;
+                long amount = CoinOps.Long(change, "amount");
+                if (amount == 0) continue;
+                var when = DateTimeOffset.FromUnixTimeMilliseconds(CoinOps.Long(change, "at")).ToLocalTime()
+                    .ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+                make(contentPanel).Set(null, CoinChangeName(change["reason"]?.GetValue<string>()),
+                    (amount > 0 ? "+" : "") + UpdateCoinsFrameValue.Format((int)Math.Clamp(amount, int.MinValue, int.MaxValue)),
+                    "= " + UpdateCoinsFrameValue.Format((int)Math.Clamp(CoinOps.Long(change, "balance"), 0, int.MaxValue)), when, "Game coins");
+            }
+        }, why => Log.Warning("the coin history was not read: " + why));
+    }
+
+    /// <summary>What a ledger reason reads as in the history.</summary>
+    public static string CoinChangeName(string? reason) => reason switch
+    {
+        "opening" => "Coins brought over",
+        "start" => "Starting coins",
+        "link" => "Social link bonus",
+        "stake" => "Online match stake",
+        "prize" => "Online match prize",
+        "offline-stake" => "Match stake vs computer",
+        "offline-prize" => "Match prize vs computer",
+        "pack" => "Shop pack",
+        "daily" => "Daily reward",
+        "wheel-spin" => "Fortune wheel spin",
+        "wheel" => "Fortune wheel win",
+        "video" => "Video reward",
+        "operator" => "Operator adjustment",
+        _ => reason ?? "Coins",
+    };
 
     private IEnumerator LoadHistory()
     {

@@ -107,6 +107,9 @@ public sealed partial class APIManager : Behaviour
     }
 
     /// <summary>The guest rule: a user id containing "Guest" has no backend account.</summary>
+    /// <summary>Logged in to the web wallet: not a guest, and a wallet session kept on this device.</summary>
+    public static bool HasWalletAccount => !IsGuest && EngineContext.Current.Settings.HasKey(SessionTokenKey);
+
     public static bool IsGuest => GM.userID?.Contains("Guest", StringComparison.Ordinal) == true;
 
     // ---- the error line ----

@@ -183,6 +183,11 @@ public static class BackendPanels
         api.progressTxt = Label(card, "Progress", "Checking for Update", 26, Ink, new(0.5f, 0), new(0, 112), new(560, 40), FontStyle.Bold);
         api.downloadSlider = ProgressBar(card, "DownloadSlider", new(0.5f, 0), new(0, 172), new(520, 22));
         api.percentageTxt = Label(card, "Percentage", "", 22, Accent, new(0.5f, 0), new(0, 214), new(200, 32), FontStyle.Bold);
+        api.packageTxt = Label(card, "Package", "", 15, Faint, new(0.5f, 0), new(0, 232), new(600, 24));
+        // a saved file's path can be long: one line, smaller type
+        api.packageTxt.wrap = false;
+        api.packageTxt.bestFit = true;
+        api.packageTxt.minFontSize = 9;
         Button(card, "UpdateNow", "Open Download Page", Quiet, new(0.5f, 0), new(0, 280), new(320, 50), api.UpdateNow, 20);
     }
 

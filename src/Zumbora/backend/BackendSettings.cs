@@ -44,6 +44,14 @@ public sealed record BackendSettings
     public string getBotDifficulty => Trim(secondBackend) + "/brixo/api/gamedifficulty.php";
     public string getBotAvailiblity => Trim(secondBackend) + "/brixo/api/botswinning.php";
     public string getUpdate => getUpdateOverride ?? baseUrl + "/app_version.php";
+    /// <summary>The platform whose package the update check asks for (win-x64, linux-x64, osx-arm64, osx-x64).</summary>
+    public string platform { get; init; } = ThisPlatform;
+    /// <summary>The version query with this computer's platform, so that the reply names its package.</summary>
+    public string getUpdateForPlatform => getUpdate + (getUpdate.Contains('?') ? "&" : "?") + "platform=" + Uri.EscapeDataString(platform);
+
+    public static string ThisPlatform =>
+        (OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux") + "-"
+        + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
     public string coinsBuyUrl => coinsBuyUrlOverride ?? Trim(mainSite) + "/add_money.php";
     public string paymentSuccessUrl => Trim(mainSite) + "/success_payment.php";
     public string paymentErrorUrl => Trim(mainSite) + "/payment_error.php";

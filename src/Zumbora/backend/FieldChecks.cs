@@ -79,7 +79,7 @@ public static partial class FieldChecks
             return typed.All(char.IsAsciiDigit)
                 ? new AmountCheck(false, "Amount should be less or equal to earned coins", 0, 0)
                 : new AmountCheck(false, null, 0, 0);
-        if (amount < minimum) return new AmountCheck(false, "Minimum Withdrawl Amount is " + minimum.ToString(CultureInfo.InvariantCulture), 0, 0);
+        if (amount < minimum) return new AmountCheck(false, "The smallest amount you can withdraw is " + minimum.ToString(CultureInfo.InvariantCulture), 0, 0);
         if (amount <= winAmount)
         {
             var tax = ServiceTax(amount);

@@ -52,10 +52,10 @@ public sealed class GameDiceController : Behaviour
         if (button != null) button.interactable = false;
         var gm = GameManager.Instance;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) isMyDice = true;
-        nextSixAppearnce = Rng.Range(3, 8);
+        nextSixAppearnce = Zumbora.Rules.DiceLuck.Start(new EngineRandom()).NextSix;
     }
 
-    private GameGUIController? Gui => controller?.gUIController;
+    private ITurnHost? Gui => controller?.gUIController;
 
     /// <summary>Seconds a roll waits for the room's value before the player hears that it is late; after three times that the dice is ready again.</summary>
     public const float RoomRollPatience = 8f;
@@ -85,30 +85,19 @@ public sealed class GameDiceController : Behaviour
     /// <summary>The roll drawn on this device, with the two luck rules: matches on one device, and rooms without a referee.</summary>
     private void DrawHere()
     {
-        int r = Rng.Range(1, 7);
-        steps = r;
-        if (r == 6 || diceIndex == nextSixAppearnce)
-        {
-            nextSixAppearnce = Rng.Range(4, 8);
-            steps = 6;
-            diceIndex = 0;
-        }
+        var random = new EngineRandom();
+        var luck = new Zumbora.Rules.DiceLuck { DiceIndex = diceIndex, NextSix = nextSixAppearnce, SixesInRow = aa };
+        steps = luck.Draw(random);
+        diceIndex = luck.DiceIndex;
+        nextSixAppearnce = luck.NextSix;
         StartRoll("Roll Dice");
-        if (steps == 6)
-        {
-            aa++;
-            if (aa == 2)
-            {
-                steps = Rng.Range(1, 6);
-                aa = 0;
-            }
-        }
-        else aa = 0;
+        steps = luck.NoSecondSix(steps, random);
+        aa = luck.SixesInRow;
         Log.Info("aaa   " + aa);
         RollDiceStart(steps);
         if (!GameManager.Instance.isLocalMultiplayer && Gui != null)
-            RoomLink.Raise(EnumGame.DiceRoll, Invariant.Join(steps, Gui.currentPlayerIndex));
-        diceIndex++;
+            RoomLink.Raise(new DiceRoll(steps, Gui.SeatOnTurn));
+        diceIndex = luck.DiceIndex;
         Log.Info("Value: " + steps);
     }
 
@@ -283,7 +272,7 @@ public sealed class GameDiceController : Behaviour
             Zumbora.Platform.DesktopSystem.Current.Vibrate(gameObject);
         }
         Log.Info("Player ONNNN");
-        Gui?.myTurnSource?.Play();
+        Gui?.MyTurnSound?.Play();
         notInteractable?.SetActive(false);
         if (button != null) button.interactable = true;
         arrowObject?.SetActive(true);

@@ -1,20 +1,23 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using Zumbora.Rules;
 
 namespace Zumbora;
 
 /// <summary>
 /// The board's side of a turn: readies the right dice, takes the roll, offers or moves the pawns that can
 /// move, plays bot seats from the shared script, passes the turn back when nothing can move or on a third six,
-/// and replays the board events of the other devices.
+/// and replays the board events of the other devices. What may move, what a landing does and which pawn a bot
+/// moves are asked of the rules model, loaded with the board as it stands (<see cref="Rules"/>).
 /// </summary>
 public sealed class LudoGameController : Behaviour, IMiniGame
 {
     public GameObject[] dice = [];
     public GameObject[] LocalMultiDice = [];
     public GameObject? GameGui;
-    public GameGUIController? gUIController;
+    public ITurnHost? gUIController;
     public GameObject[] Pawns1 = [];
     public GameObject[] Pawns2 = [];
     public GameObject[] Pawns3 = [];
@@ -29,9 +32,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public int botCounter;
     public List<LudoPawnController> botPawns = new();
 
-    private Action<RoomEvent>? _handler;
-    private Action<RoomEvent>? _apply;
-    private IRoomService? _room;
     private PlayerObject? _botRollSeat;
     private int _botRollTurn = -1;
     private int _finishTurnOf = -1;
@@ -39,43 +39,106 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Bot moves chosen and waiting to start.</summary>
     public int pendingMoves;
 
+    private BoardState? _rules;
+    private readonly List<LudoPathObjectController> _squares = new();
+    private readonly LudoPawnController?[] _pawns = new LudoPawnController?[BoardState.MaxSeats * Board.PawnsPerSeat];
+    private readonly GameObject[]?[] _pawnsOf = new GameObject[]?[BoardState.MaxSeats];
+
+    /// <summary>
+    /// The rules model holding the board as it stands now: every seat's pawns, squares in order of arrival, pairs,
+    /// capture flags, pawns home, the seats still playing, the seat on turn with its roll and sixes, the bot
+    /// script position. The pawns and squares on screen stay what the board shows; the model is loaded from them
+    /// for every question, so a walk, a walk back or a hand-placed pawn is seen as it is.
+    /// </summary>
+    public BoardState Rules()
+    {
+        var gm = GameManager.Instance;
+        var seats = gm.playerObjects;
+        int n = Math.Clamp(seats.Count, 1, BoardState.MaxSeats);
+        var mode = (GameMode)(int)gm.mode;
+        bool stale = _rules == null || _rules.Seats != n || _rules.Mode != mode;
+        for (int s = 0; s < n && !stale; s++)
+            stale = !ReferenceEquals(s < seats.Count ? seats[s].pawns : null, _pawnsOf[s]);
+        if (stale || _rules == null) _rules = NewRules(mode, n);
+        var r = _rules;
+        r.Clear();
+        var gui = gUIController;
+        int onTurn = -1;
+        for (int s = 0; s < n && s < seats.Count; s++)
+        {
+            var seat = seats[s];
+            if (ReferenceEquals(seat, gm.currentPlayer)) onTurn = s;
+            for (int k = 0; k < Board.PawnsPerSeat; k++)
+            {
+                var pawn = _pawns[BoardState.Id(s, k)];
+                if (pawn == null) continue;
+                r.Load(s, k, pawn.currentPosition, pawn.pawnInJoint?.index ?? -1, pawn.mainInJoint);
+            }
+            r.SetCanEnterHome(s, seat.canEnterHome);
+            r.SetFinishedPawns(s, seat.finishedPawns);
+            r.SetInPlay(s, gui == null || gui.StillPlaying(s));
+        }
+        foreach (var sq in _squares)
+            foreach (var pawn in sq.pawns)
+                if (IsSeated(pawn, n)) r.AddToSquare(pawn.playerIndex, pawn.index);
+        r.SeatOnTurn = onTurn;
+        r.Steps = steps;
+        r.Sixes = SixStepsCount;
+        r.ExtraRoll = nextShotPossible;
+        r.BotCounter = botCounter;
+        return r;
+    }
+
+    private bool IsSeated(LudoPawnController pawn, int seats) =>
+        pawn.playerIndex >= 0 && pawn.playerIndex < seats && pawn.index >= 0 && pawn.index < Board.PawnsPerSeat
+        && ReferenceEquals(_pawns[BoardState.Id(pawn.playerIndex, pawn.index)], pawn);
+
+    // a seat sits at the corner its pawns' start square is on; the model is built once per seat list
+    private BoardState NewRules(GameMode mode, int n)
+    {
+        var seats = GameManager.Instance.playerObjects;
+        Array.Clear(_pawns);
+        Array.Clear(_pawnsOf);
+        Span<int> corners = stackalloc int[n];
+        var reference = Pawns1.Length > 0 ? Pawns1[0].GetComponent<LudoPawnController>() : null;
+        for (int s = 0; s < n; s++)
+        {
+            var objects = s < seats.Count ? seats[s].pawns : [];
+            _pawnsOf[s] = s < seats.Count ? seats[s].pawns : null;
+            for (int k = 0; k < Board.PawnsPerSeat && k < objects.Length; k++)
+                _pawns[BoardState.Id(s, k)] = objects[k].GetComponent<LudoPawnController>();
+            var first = _pawns[BoardState.Id(s, 0)];
+            int offset = first != null && reference != null && first.path.Length > 0 ? Array.IndexOf(reference.path, first.path[0]) : -1;
+            corners[s] = offset >= 0 ? offset / Board.CornerSpacing % Board.Corners : (n == 2 ? s * 2 : s);
+        }
+        _squares.Clear();
+        var seen = new HashSet<LudoPathObjectController>();
+        foreach (var set in new[] { Pawns1, Pawns2, Pawns3, Pawns4 })
+            foreach (var go in set)
+                if (go.GetComponent<LudoPawnController>() is { } pawn)
+                    foreach (var sq in pawn.path)
+                        if (sq != null && seen.Add(sq)) _squares.Add(sq);
+        for (int s = 0; s < n; s++)
+            for (int k = 0; k < Board.PawnsPerSeat; k++)
+                if (_pawns[BoardState.Id(s, k)] is { } pawn)
+                    foreach (var sq in pawn.path)
+                        if (sq != null && seen.Add(sq)) _squares.Add(sq);
+        return new BoardState(mode, n, corners);
+    }
+
     protected override void Awake()
     {
         var gm = GameManager.Instance;
         gm.miniGame = this;
-        _room = gm.room;
-        _handler = e =>
-        {
-            bool board = e.Code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove;
-            if (board && !SeatSenders.Accepts(e)) return;
-            // before its Start the board finds the match screen through the scene's wiring
-            var gui = gUIController ?? GameGui?.GetComponent<GameGUIController>();
-            // before the seats exist the match screen keeps the whole event and hands it over later
-            if (gui != null && !gui.IsSetUp) return;
-            // the room's answer to this device's own roll: its dice is rolling for it, so it cannot wait for the roll to end
-            if (e.Code == (int)EnumGame.DiceRoll && AwaitedBy(e) != null) { _apply!(e); return; }
-            if (board && gui != null && gui.HoldBack(e, _apply!)) return;
-            _apply!(e);
-        };
-        _apply = e => OnEvent(e.Code, e.CustomData, e.Sender);
-        _room.EventReceived += _handler;
     }
-
-    private static GameDiceController? AwaitedBy(RoomEvent e) =>
-        Invariant.TryParse(e.CustomData, 2, out var v) && IsSeat(v[1]) && GameManager.Instance.playerObjects[v[1]].diceController is { awaitingRoom: true } dice
-            ? dice : null;
-
-    /// <summary>Takes an event that reached this device before the seats were set up.</summary>
-    public void Receive(RoomEvent e) => _handler?.Invoke(e);
 
     protected override void Start()
     {
-        if (GameGui != null) gUIController = GameGui.GetComponent<GameGUIController>();
+        if (GameGui != null) gUIController = GameGui.GetComponent<ITurnHost>();
     }
 
     protected override void OnDestroy()
     {
-        if (_room != null && _handler != null) _room.EventReceived -= _handler;
         var gm = GameManager.Instance;
         if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
     }
@@ -113,7 +176,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         Invoke(nameof(RollBotDice), 0.3f);
     }
 
-    private int Turn => gUIController?.turnsStarted ?? 0;
+    private int Turn => gUIController?.TurnsStarted ?? 0;
 
     private void RollBotDice()
     {
@@ -131,9 +194,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             gUIController?.SendFinishTurn();
             return;
         }
-        int value = values[botCounter % Math.Min(100, values.Count)];
+        var rules = Rules();
+        rules.SetBotScript(CollectionsMarshal.AsSpan(values));
+        int value = rules.NextBotRoll();
         gm.currentPlayer?.diceController?.RollDiceBot(value);
-        botCounter++;
+        botCounter = rules.BotCounter;
     }
 
     // ---- a roll has shown ------------------------------------------------------------------------------
@@ -143,21 +208,14 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var gui = gUIController;
         gui?.restartTimer();
         this.steps = steps;
-        if (steps == 6)
+        var rules = Rules();
+        bool mayMove = rules.Roll(steps);
+        nextShotPossible = rules.ExtraRoll;
+        SixStepsCount = rules.Sixes;
+        if (!mayMove)
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount == 3)
-            {
-                nextShotPossible = false;
-                FinishTurnAfter(1f);
-                return;
-            }
-        }
-        else
-        {
-            nextShotPossible = false;
-            SixStepsCount = 0;
+            FinishTurnAfter(1f);
+            return;
         }
 
         var gm = GameManager.Instance;
@@ -175,17 +233,17 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         // a seat played by the app offers nothing to tap
         if (byApp) foreach (var pawn in botPawns) pawn.Highlight(false);
         int count = botPawns.Count;
-        if (count == 1)
+        int movable = 0;
+        foreach (var pawn in botPawns) movable |= 1 << pawn.index;
+        int seatIndex = rules.SeatOnTurn;
+        // one pawn, or one pair, moves without a choice; the bot rule chooses among several
+        int only = count > 0 ? rules.OnlyChoice(seatIndex, movable) : -1;
+        if (only >= 0)
         {
-            if (byApp) movePawn(botPawns[0], false);
-            else botPawns[0].MakeMove();
-        }
-        else if (count == 2 && last != null && last.pawnInJoint != null)
-        {
-            var pawn = last.mainInJoint ? last.pawnInJoint : last;
+            var pawn = PawnOf(seat, only);
             if (byApp)
             {
-                Log.Info(pawn == last ? "AAA" : "BBB");
+                if (count == 2) Log.Info(pawn == last ? "AAA" : "BBB");
                 movePawn(pawn, false);
             }
             else pawn.MakeMove();
@@ -193,14 +251,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         else if (count >= 2)
         {
             if (!byApp) return;
-            var best = botPawns[0];
-            int bestScore = best.GetMoveScore(steps);
-            for (int i = 1; i < botPawns.Count; i++)
-            {
-                int score = botPawns[i].GetMoveScore(steps);
-                if (score > bestScore) { best = botPawns[i]; bestScore = score; }
-            }
-            movePawn(best, true);
+            movePawn(PawnOf(seat, rules.BestScore(seatIndex, movable, steps)), true);
         }
         else
         {
@@ -208,6 +259,13 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             gui?.PauseTimers();
             FinishTurnAfter(!gm.isLocalMultiplayer ? 1f : gm.isPlayingWithComputer ? 0.3f : 0.05f);
         }
+    }
+
+    private static LudoPawnController PawnOf(PlayerObject seat, int index)
+    {
+        foreach (var go in seat.pawns)
+            if (go.GetComponent<LudoPawnController>() is { } pawn && pawn.index == index) return pawn;
+        throw new InvalidOperationException($"seat {seat.id} has no pawn {index}");
     }
 
     public void movePawn(LudoPawnController pawn, bool delay)
@@ -254,38 +312,55 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     };
 
     // ---- room events -----------------------------------------------------------------------------------
+    /// <summary>Applies a board event at once (no sender check, no waiting for its turn).</summary>
     public void OnEvent(int code, object? content, int sender)
     {
-        Log.Info("Received event Ludo: " + code);
-        var gm = GameManager.Instance;
-        switch (code)
+        var result = RoomMessages.TryDecode(code, content, out var message);
+        if (result == RoomMessages.Result.Unknown) { Log.Info("Received event Ludo: " + code); return; }
+        if (result == RoomMessages.Result.Malformed) { Log.Info("Received event Ludo: " + code); Dropped(code, content); return; }
+        switch (message)
         {
-            case (int)EnumGame.DiceRoll:
-            {
-                if (!Invariant.TryParse(content, 2, out var v) || !IsRoll(v[0]) || !IsSeat(v[1])) { Dropped(code, content); return; }
-                gUIController?.PauseTimers();
-                steps = v[0];
-                RoomDiceRecord.Current.Rolled(v[1], v[0]);
-                var rolled = gm.playerObjects[v[1]].diceController;
-                if (rolled is { awaitingRoom: true }) rolled.RoomRolled(v[0]);
-                else rolled?.RollDiceStart(v[0]);
-                break;
-            }
-            case (int)EnumGame.PawnMove:
-            {
-                if (!Invariant.TryParse(content, 3, out var v) || !IsSeat(v[1]) || !IsPawn(v[1], v[0]) || !IsRoll(v[2])) { Dropped(code, content); return; }
-                steps = v[2];
-                Log.Info("data   " + content + "  pl  " + v[1] + "   index  " + v[0]);
-                gm.playerObjects[v[1]].pawns[v[0]].GetComponent<LudoPawnController>()?.MakeMovePC();
-                break;
-            }
-            case (int)EnumGame.PawnRemove:
-            {
-                if (!Invariant.TryParse(content, 2, out var v) || !IsSeat(v[0]) || !IsPawn(v[0], v[1])) { Dropped(code, content); return; }
-                gm.playerObjects[v[0]].pawns[v[1]].GetComponent<LudoPawnController>()?.GoToInitPosition(false);
-                break;
-            }
+            case DiceRoll roll: OnDiceRoll(roll); break;
+            case PawnMove move: OnPawnMove(move); break;
+            case PawnRemove remove: OnPawnRemove(remove); break;
+            default: Log.Info("Received event Ludo: " + code); break;
         }
+    }
+
+    /// <summary>A remote seat's roll: that seat's dice plays it, with no pawn offered here.</summary>
+    public void OnDiceRoll(DiceRoll e)
+    {
+        Log.Info("Received event Ludo: " + e.Code);
+        if (!IsRoll(e.Value) || !IsSeat(e.Seat)) { Dropped(e.Code, e.Content); return; }
+        gUIController?.PauseTimers();
+        steps = e.Value;
+        RoomDiceRecord.Current.Rolled(e.Seat, e.Value);
+        var dice = GameManager.Instance.playerObjects[e.Seat].diceController;
+        // this device's own roll, drawn by the room: the rolling dice lands on it
+        if (dice is { awaitingRoom: true }) dice.RoomRolled(e.Value);
+        else dice?.RollDiceStart(e.Value);
+    }
+
+    /// <summary>The room's answer to this device's own roll: its dice is rolling for it, so it cannot wait for the roll to end.</summary>
+    public static bool Awaited(DiceRoll e) =>
+        IsSeat(e.Seat) && GameManager.Instance.playerObjects[e.Seat].diceController is { awaitingRoom: true };
+
+    /// <summary>A remote seat's move: that pawn moves by the steps the sender played.</summary>
+    public void OnPawnMove(PawnMove e)
+    {
+        Log.Info("Received event Ludo: " + e.Code);
+        if (!IsSeat(e.Seat) || !IsPawn(e.Seat, e.Pawn) || !IsRoll(e.Steps)) { Dropped(e.Code, e.Content); return; }
+        steps = e.Steps;
+        Log.Info("data   " + e.Content + "  pl  " + e.Seat + "   index  " + e.Pawn);
+        GameManager.Instance.playerObjects[e.Seat].pawns[e.Pawn].GetComponent<LudoPawnController>()?.MakeMovePC();
+    }
+
+    /// <summary>A pawn sent back to its yard.</summary>
+    public void OnPawnRemove(PawnRemove e)
+    {
+        Log.Info("Received event Ludo: " + e.Code);
+        if (!IsSeat(e.Seat) || !IsPawn(e.Seat, e.Pawn)) { Dropped(e.Code, e.Content); return; }
+        GameManager.Instance.playerObjects[e.Seat].pawns[e.Pawn].GetComponent<LudoPawnController>()?.GoToInitPosition(false);
     }
 
     private static bool IsRoll(int v) => v >= 1 && v <= 6;

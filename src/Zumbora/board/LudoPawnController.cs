@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Zumbora.Engine;
+using Zumbora.Rules;
 
 namespace Zumbora;
 
 /// <summary>
-/// One pawn: whether it may move with a roll, the move square by square with its glide, pulse and trail, and
-/// the landing (captures, pairs, safe squares, home) that gives another roll or ends the turn.
+/// One pawn: the move square by square with its glide, pulse and trail, and the landing (captures, pairs, safe
+/// squares, home) that gives another roll or ends the turn. Whether it may move, where it goes and what its
+/// landing does are the rules model's answers (<see cref="LudoGameController.Rules"/>); the pawn shows them.
 /// </summary>
 public sealed class LudoPawnController : Behaviour
 {
@@ -56,7 +58,7 @@ public sealed class LudoPawnController : Behaviour
     private readonly List<LudoPawnController> _order = new();
 
     private GameManager GM => GameManager.Instance;
-    private GameGUIController? Gui => ludoController?.gUIController;
+    private ITurnHost? Gui => ludoController?.gUIController;
 
     /// <summary>The sibling index of the square the pawn stands on; only meaningful on the board.</summary>
     public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
@@ -78,43 +80,17 @@ public sealed class LudoPawnController : Behaviour
     // ---- movability ------------------------------------------------------------------------------------
     public bool CheckIfCanMove(int steps)
     {
-        int L = path.Length, p = currentPosition;
-        if (!isOnBoard)
+        var rules = ludoController?.Rules();
+        if (rules == null) return false;
+        var check = rules.Check(playerIndex, index, steps);
+        if ((check & MoveCheck.DestinationSeen) != 0)
         {
-            if (steps != 6) return false;
-            Highlight(true);
-            return true;
+            int target = rules.TargetOf(playerIndex, index, pawnInJoint != null ? steps / 2 : steps);
+            Log.Detail($"pawns count on destination: {path[target].pawns.Count}");
         }
-        if (pawnInJoint != null)
-        {
-            if (steps % 2 == 1) return false;
-            steps /= 2;
-        }
-        bool lap = GoesRound(steps);
-        int target = lap ? Wrap(p + steps) : p + steps;
-        if (target < L)
-        {
-            var dest = path[target];
-            Log.Detail($"pawns count on destination: {dest.pawns.Count}");
-            if (dest.pawns.Count == 2 && dest.pawns[0].pawnInJoint != null)
-            {
-                Log.Info("im inside");
-                if (pawnInJoint == null) return false;
-                Log.Info("return true");
-                if (dest.pawns[0].playerIndex == playerIndex) return false;
-                Highlight(true);
-                return true;
-            }
-        }
-        for (int i = 1; i <= steps; i++)
-        {
-            int at = lap ? Wrap(p + i) : p + i;
-            if (at >= L) break;
-            var sq = path[at];
-            if (sq.pawns.Count >= 2 && sq.pawns[0].pawnInJoint != null) return false;
-        }
-        if (p == L - 1) return false;
-        if (!lap && p + steps > L - 1) return false;
+        if ((check & MoveCheck.OntoPair) != 0) Log.Info("im inside");
+        if ((check & MoveCheck.PairOntoPair) != 0) Log.Info("return true");
+        if ((check & MoveCheck.Allowed) == 0) return false;
         Highlight(true);
         return true;
     }
@@ -123,33 +99,10 @@ public sealed class LudoPawnController : Behaviour
     /// A pawn whose seat may not enter its home column yet does not stop at the home entry: it goes on round
     /// the track from its start square, so a match where nobody can capture any more still moves and ends.
     /// </summary>
-    public bool GoesRound(int steps)
-    {
-        int L = path.Length, p = currentPosition;
-        return isOnBoard && p >= 0 && p <= L - 7 && p + steps > L - 7
-            && GM.needToKillOpponentToEnterHome && !Seat(playerIndex).canEnterHome && AnythingLeftToCapture();
-    }
-
-    // once no other seat still playing has a pawn in its yard or on the track, no capture can ever come:
-    // the home column opens without one
-    private bool AnythingLeftToCapture()
-    {
-        var gui = Gui;
-        var seats = GM.playerObjects;
-        for (int s = 0; s < seats.Count; s++)
-        {
-            if (s == playerIndex || (gui != null && !gui.StillPlaying(s))) continue;
-            foreach (var go in seats[s].pawns)
-                if (go.GetComponent<LudoPawnController>() is { } pawn && pawn.currentPosition <= pawn.path.Length - 7) return true;
-        }
-        return false;
-    }
+    public bool GoesRound(int steps) => isOnBoard && ludoController?.Rules().GoesRound(playerIndex, index, steps) == true;
 
     /// <summary>The path index a move of <paramref name="steps"/> squares ends on (a pair's roll already halved).</summary>
-    public int TargetOf(int steps) => GoesRound(steps) ? Wrap(currentPosition + steps) : currentPosition + steps;
-
-    // past the home entry (L - 7) the track continues at the start square
-    private int Wrap(int i) => i > path.Length - 7 ? i - (path.Length - 6) : i;
+    public int TargetOf(int steps) => ludoController?.Rules().TargetOf(playerIndex, index, steps) ?? currentPosition + steps;
 
     public void Highlight(bool on)
     {
@@ -178,14 +131,14 @@ public sealed class LudoPawnController : Behaviour
         var gui = Gui;
         if (ctrl == null || gui == null) return;
         var gm = GM;
-        int current = gui.currentPlayerIndex;
+        int current = gui.SeatOnTurn;
         Log.Info("current player index   " + current + " " + playerIndex);
         // only the seat whose turn it is, and only when a person on this device plays it
         var seat = Seat(playerIndex);
         bool byPerson = playerIndex == gm.myPlayerIndex || (gm.isLocalMultiplayer && !gm.isPlayingWithComputer);
         if (playerIndex != current || !byPerson || !ReferenceEquals(seat, gm.currentPlayer)) return;
         if (!gm.isLocalMultiplayer)
-            RoomLink.Raise(EnumGame.PawnMove, Invariant.Join(index, current, ctrl.steps));
+            RoomLink.Raise(new PawnMove(index, current, ctrl.steps));
         if (pawnInJoint != null) ctrl.steps /= 2;
         gm.diceShot = true;
         SetMyTurn(true);
@@ -216,7 +169,7 @@ public sealed class LudoPawnController : Behaviour
 
     private void Move(int steps)
     {
-        _moveTurn = Gui?.turnsStarted ?? 0;
+        _moveTurn = Gui?.TurnsStarted ?? 0;
         if (pawnInJoint != null) pawnInJoint._moveTurn = _moveTurn;
         if (isOnBoard && pawnInJoint != null)
         {
@@ -250,7 +203,7 @@ public sealed class LudoPawnController : Behaviour
         for (int i = 0; i < steps && currentPosition < path.Length - 1; i++)
         {
             var from = SquarePos(currentPosition);
-            currentPosition = lap ? Wrap(currentPosition + 1) : currentPosition + 1;
+            currentPosition = BoardState.Next(currentPosition, lap);
             StartCoroutine(Trail(from));
             bool last = i == steps - 1 || currentPosition == path.Length - 1;
             yield return Glide(from, SquarePos(currentPosition), true, last);
@@ -328,7 +281,7 @@ public sealed class LudoPawnController : Behaviour
         if (by == null || CaptureStillWalking(by)) return;
         var seat = Seat(by.playerIndex);
         var gui = Gui;
-        if (gui != null && (!ReferenceEquals(seat, GM.currentPlayer) || turn != gui.turnsStarted)) return;
+        if (gui != null && (!ReferenceEquals(seat, GM.currentPlayer) || turn != gui.TurnsStarted)) return;
         seat.diceController?.EnableShot();
     }
 
@@ -435,49 +388,40 @@ public sealed class LudoPawnController : Behaviour
         if (ctrl == null || gui == null) return;
         int L = path.Length, p = currentPosition;
         var sq = path[p];
-        bool arrivedAsPair = pawnInJoint != null;
         bool captured = false;
         var mySeat = Seat(playerIndex);
 
-        if (sq.isProtectedPlace)
+        var rules = ctrl.Rules();
+        var landing = rules.ResolveLanding(playerIndex, index);
+        if (landing.Has(MoveEvents.PairSplit)) SplitPair();
+        // what the landing did, in the order the pawns there arrived, the last first
+        for (int k = sq.pawns.Count - 1; k >= 0; k--)
         {
-            if (arrivedAsPair) SplitPair();
-        }
-        else
-        {
-            for (int k = sq.pawns.Count - 1; k >= 0; k--)
+            if (k >= sq.pawns.Count) continue;
+            var other = sq.pawns[k];
+            if (other == this) continue;
+            if ((landing.Captured & (1 << BoardState.Id(other.playerIndex, other.index))) != 0)
             {
-                if (k >= sq.pawns.Count) continue;
-                var other = sq.pawns[k];
-                if (other == this) continue;
-                if (other.playerIndex != playerIndex)
-                {
-                    int count = 0;
-                    foreach (var q in sq.pawns) if (q.playerIndex == other.playerIndex) count++;
-                    if (count == 1 || canMakeJoint)
-                    {
-                        ctrl.nextShotPossible = true;
-                        mySeat.canEnterHome = true;
-                        mySeat.homeLockObjects?.SetActive(false);
-                        Log.Info("canMakeJoint  Pawn Movement");
-                        other._capturedBy = this;
-                        other._capturedIn = _moveTurn;
-                        other.BackToHome();
-                        sq.RemovePawn(other);
-                        captured = true;
-                        MatchLuck.Current.Capture(mySeat, Seat(other.playerIndex));
-                    }
-                }
-                else if (canMakeJoint && pawnInJoint == null && other.pawnInJoint == null)
-                {
-                    Log.Info("Joint");
-                    mainInJoint = true;
-                    pawnInJoint = other;
-                    other.mainInJoint = false;
-                    other.pawnInJoint = this;
-                    pawnTopMultiple?.SetActive(true);
-                    other.pawnTopMultiple?.SetActive(true);
-                }
+                ctrl.nextShotPossible = true;
+                mySeat.canEnterHome = true;
+                mySeat.homeLockObjects?.SetActive(false);
+                Log.Info("canMakeJoint  Pawn Movement");
+                other._capturedBy = this;
+                other._capturedIn = _moveTurn;
+                other.BackToHome();
+                sq.RemovePawn(other);
+                captured = true;
+                MatchLuck.Current.Capture(mySeat, Seat(other.playerIndex));
+            }
+            else if (landing.Has(MoveEvents.PairFormed) && other.playerIndex == playerIndex && other.index == landing.Partner && pawnInJoint == null)
+            {
+                Log.Info("Joint");
+                mainInJoint = true;
+                pawnInJoint = other;
+                other.mainInJoint = false;
+                other.pawnInJoint = this;
+                pawnTopMultiple?.SetActive(true);
+                other.pawnTopMultiple?.SetActive(true);
             }
         }
 
@@ -492,14 +436,12 @@ public sealed class LudoPawnController : Behaviour
 
         // the move, its home and its extra roll belong to the pawn's own seat, whoever's turn it is by now
         bool botSeat = mySeat.isBot;
-        bool itsTurn = ReferenceEquals(mySeat, gm.currentPlayer) && _moveTurn == gui.turnsStarted;
-        if ((myTurn || botSeat) && p == L - 1)
+        bool itsTurn = ReferenceEquals(mySeat, gm.currentPlayer) && _moveTurn == gui.TurnsStarted;
+        if ((myTurn || botSeat) && landing.Has(MoveEvents.Home))
         {
             Log.Info("FINISHSSSS");
-            // a pair that reaches home brings both of its pawns home
-            mySeat.finishedPawns += arrivedAsPair ? 2 : 1;
-            int needed = gm.mode == MyGameMode.Quick ? 1 : 4;
-            if (mySeat.finishedPawns >= needed)
+            mySeat.finishedPawns = rules.FinishedPawns(playerIndex);
+            if (landing.Has(MoveEvents.SeatFinished))
             {
                 gui.FinishedGame(playerIndex);
                 return;
@@ -547,7 +489,7 @@ public sealed class LudoPawnController : Behaviour
     {
         var gui = Gui;
         // the turn may have passed already (time up, a player leaving); it passes once
-        if (gui == null || gui.turnsStarted != _endTurn) return;
+        if (gui == null || gui.TurnsStarted != _endTurn) return;
         gui.SendFinishTurn();
     }
 
@@ -603,30 +545,7 @@ public sealed class LudoPawnController : Behaviour
 
     // ---- bot choice ------------------------------------------------------------------------------------
     /// <summary>The score of moving this pawn by a roll it can make; the bots move the highest.</summary>
-    public int GetMoveScore(int steps)
-    {
-        if (!isOnBoard) return steps == 6 ? 300 : 0;
-        var gm = GM;
-        if (gm.mode == MyGameMode.Quick && gm.currentPlayer != null && gm.currentPlayer.canEnterHome) return 500;
-        if (pawnInJoint != null) steps /= 2;
-        int p = currentPosition, L = path.Length, t = TargetOf(steps);
-        if (t == L - 1) return 1000;
-        if (p < 0 || t >= L) return 0;
-        var here = path[p];
-        var target = path[t];
-        if (!here.isProtectedPlace && target.isProtectedPlace) return 400;
-        bool own = false, other = false;
-        foreach (var q in target.pawns)
-        {
-            if (q == this) continue;
-            if (q.playerIndex == playerIndex) own = true;
-            else other = true;
-        }
-        if (own) return 700;
-        if (other) return 500;
-        if (here.isProtectedPlace) return -100;
-        return 0;
-    }
+    public int GetMoveScore(int steps) => ludoController?.Rules().Score(playerIndex, index, steps) ?? 0;
 
     // ---- helpers ---------------------------------------------------------------------------------------
     private Vector2 SquarePos(int i) => path[i].transform.anchoredPosition;

@@ -25,7 +25,7 @@ public sealed class UpdatePlayerTimer : Behaviour
     /// <summary>The whole seconds the badge shows now (0 when the ring is empty).</summary>
     public int SecondsLeft { get; private set; } = -1;
 
-    private GameGUIController? _gui;
+    private ITurnHost? _gui;
     private static readonly string[] s_numbers = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     protected override void Start() => timer = GetComponent<Image>() ?? timer;
@@ -60,7 +60,7 @@ public sealed class UpdatePlayerTimer : Behaviour
         if (timer.fillAmount == 0f)
         {
             StopWarning();
-            var gui = _gui ??= GUIController?.GetComponent<GameGUIController>();
+            var gui = _gui ??= GUIController?.GetComponent<ITurnHost>();
             // on a shared device every seat's clock passes its turn, so no seat waits for ever and none is cut short;
             // a roll or walk under way ends first, so its result stays with the seat that started it
             bool sharedDevice = gm.isLocalMultiplayer && !gm.isPlayingWithComputer;

@@ -79,30 +79,12 @@ public sealed class GameManager
     public string invitationID = "";
     /// <summary>The invitation dialog of the scene that opened last (the menu's, or the match's friend request).</summary>
     public Behaviour? invitationDialog;
-    public GameObject? friendButtonMenu;
-    public GameObject? smallMenu;
 
-    // ---- the shell: the menu scene registers these when it opens; stale while another scene is active ----
+    // ---- the menu's choices (its screens are in the menu scene's record) ----
     public int tableNumber;
     public bool inviteFriendActivated;
-    public InitMenuScript? initMenuScript;
-    public GameObject? FacebookLinkButton;
-    public GameObject? dialog;
-    public GameObject? tablesCanvas;
-    public GameObject? facebookFriendsMenu;
-    public GameObject? matchPlayerObject;
-    /// <summary>The waiting screen of the open menu (stale once the menu scene is gone).</summary>
-    public ControlAvatars? controlAvatars;
-    public GameObject? backButtonMatchPlayers;
-    public GameObject? MatchPlayersCanvas;
-    public Image? myAvatarGameObject;
-    public Text? myNameGameObject;
-    public Text? coinsTextMenu;
-    public Text? coinsTextShop;
 
-    // ---- long-lived objects ----
-    public OnlineManager? onlineManager;
-    public FacebookManager? facebookManager;
+    // ---- long-lived objects (the online and social managers are the host's single instances) ----
     /// <summary>The social member id of the local player.</summary>
     public string? facebookIDMy;
     /// <summary>The social login under way is meant to link the current guest.</summary>

@@ -34,18 +34,15 @@ public sealed class MyPlayerData
 
     public MyPlayerData(Dictionary<string, UserDataRecord> data) => this.data = data ?? new(StringComparer.Ordinal);
 
-    /// <summary>The local player's copy also sets the own avatar: the social picture for "fb", else avatar 0.</summary>
+    /// <summary>The local player's copy also sets the own avatar, by <see cref="OwnAvatar"/>.</summary>
     public MyPlayerData(Dictionary<string, UserDataRecord>? data, bool myData) : this(data ?? new(StringComparer.Ordinal))
     {
         if (this.data.Count == 0 || !myData) return;
-        var gm = GameManager.Instance;
-        // the picture the player picked in the profile editor, avatar 0 when the key names none
-        var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
-        var picked = EditProfileController.PictureOf(GetAvatarIndex());
-        if (GetAvatarIndex() == "fb") gm.avatarMy = gm.facebookAvatar;
-        else if (picked != null) gm.avatarMy = picked;
-        else if (avatars.Length > 0) gm.avatarMy = avatars[0];
+        OwnAvatar?.Invoke(GameManager.Instance, this);
     }
+
+    /// <summary>Picks the local player's avatar from their data; the pictures belong to the screens, which supply it.</summary>
+    public static Action<GameManager, MyPlayerData>? OwnAvatar { get; set; }
 
     /// <summary>The value under a key as an int; 0 when the key is absent or not a number.</summary>
     public int GetInt(string key) =>
@@ -99,7 +96,7 @@ public sealed class MyPlayerData
             record.Value = value;
             Log.Info(key + " " + value);
         }
-        var profile = OnlineManager.Profile;
+        var profile = Zumbora.Engine.EngineContext.CurrentOrNull?.FindSingle<IProfileService>();
         if (profile == null)
         {
             Log.Error("Data updated error no profile service");
@@ -117,17 +114,13 @@ public sealed class MyPlayerData
     {
         int coins = fb ? StaticStrings.initCoinsCountFacebook : StaticStrings.initCoinsCountGuest;
         Log.Info("stating fb coins " + coins);
-        var inv = CultureInfo.InvariantCulture;
+        // the coins, the counters, the pack lists and the wheel's clock are the services' to write: they open the
+        // balance with the starting coins at the first login
         var map = new Dictionary<string, string>(StringComparer.Ordinal)
         {
             [TitleFirstLoginKey] = "1",
-            [GamesPlayedKey] = "0",
             [PlayerName] = GameManager.Instance.nameMy ?? "",
-            [CoinsKey] = coins.ToString(inv),
-            [ChatsKey] = "",
-            [EmojiKey] = "",
             [AvatarIndexKey] = fb ? "fb" : "0",
-            [FortuneWheelLastFreeKey] = DateTime.Now.AddHours(-24).Ticks.ToString(inv),
             [LoggedTypeKey] = fb ? "fb" : "Guest",
         };
         Log.Info("uodate init data");

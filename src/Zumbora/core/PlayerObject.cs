@@ -42,9 +42,4 @@ public sealed class PlayerObject
         data.SetInt(MyPlayerData.TotalEarningsKey, Rng.Range(10000, 50000) * 100);
         data.SetInt(MyPlayerData.CoinsKey, Rng.Range(1, 10000) * 100);
     }
-
-    /// <summary>The seat's dice controller, when a dice is wired.</summary>
-    public GameDiceController? diceController => dice?.GetComponent<GameDiceController>();
-
-    public UpdatePlayerTimer? timerController => timer?.GetComponent<UpdatePlayerTimer>();
 }

@@ -5,11 +5,9 @@ namespace Zumbora;
 /// <summary>The one way the board and the match screen raise room events.</summary>
 public static class RoomLink
 {
-    public static void Raise(EnumGame code, object? content) => Raise((byte)code, content);
+    public static void Raise(IRoomMessage message) => Raise(message.Code, message.Content);
 
-    public static void Raise(EnumRoom code, object? content) => Raise((byte)code, content);
-
-    public static void Raise(byte code, object? content)
+    private static void Raise(byte code, object? content)
     {
         // a failed send (no room, as in matches on this device) is ignored
         try { GameManager.Instance.room.RaiseEvent(code, content); }

@@ -17,10 +17,13 @@ public static class ShownText
         return text.Any(char.IsControl) ? new string(text.Select(c => char.IsControl(c) ? ' ' : c).ToArray()) : text;
     }
 
+    /// <summary>The longest display name the profile editor accepts.</summary>
+    public const int MaxNameLength = 25;
+
     /// <summary>A player's name from another device: at most as long as a name the profile accepts.</summary>
     public static string Name(string name)
     {
-        var shown = Cut(name, EditProfileController.MaxNameLength).Trim();
+        var shown = Cut(name, MaxNameLength).Trim();
         return shown.Length > 0 ? shown : "A player";
     }
 }

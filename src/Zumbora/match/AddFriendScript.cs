@@ -10,7 +10,7 @@ public sealed class AddFriendScript : Behaviour
     public GameObject? off;
     public GameGUIController? gui;
 
-    public const byte AddedFriendEvent = 192;
+    public const byte AddedFriendEvent = FriendAdded.EventCode;
     /// <summary>The menu's height once the add-friend entry is gone.</summary>
     public const float ShortHeight = 260;
 
@@ -32,14 +32,14 @@ public sealed class AddFriendScript : Behaviour
         hideMenu();
         var gm = GameManager.Instance;
         if (gm.offlineMode) return;
-        RoomLink.Raise(AddedFriendEvent, 1);
+        RoomLink.Raise(new FriendAdded());
         var other = FirstOtherPlayer();
         var profile = OnlineManager.Profile;
         if (other == null || profile == null) return;
         profile.AddFriend(other, () =>
         {
             Log.Info("Added friend successfully");
-            CheckIfPlayerIsFriend.HideButton();
+            GetComponent<CheckIfPlayerIsFriend>()?.HideButton();
         }, e => Log.Error("Error adding friend: " + e.Error));
     }
 
@@ -76,8 +76,6 @@ public sealed class CheckIfPlayerIsFriend : Behaviour
     protected override void OnEnable()
     {
         var gm = GameManager.Instance;
-        gm.friendButtonMenu = AddFriendButton;
-        gm.smallMenu = mainObject;
         var other = AddFriendScript.FirstOtherPlayer();
         if (gm.offlineMode || gm.isLocalMultiplayer || other == null)
         {
@@ -92,11 +90,10 @@ public sealed class CheckIfPlayerIsFriend : Behaviour
         }, e => Log.Error(e.ErrorMessage));
     }
 
-    public static void HideButton()
+    public void HideButton()
     {
-        var gm = GameManager.Instance;
-        gm.friendButtonMenu?.SetActive(false);
-        if (gm.smallMenu is { IsDestroyed: false } menu)
+        AddFriendButton?.SetActive(false);
+        if (mainObject is { IsDestroyed: false } menu)
             menu.transform.sizeDelta = menu.transform.sizeDelta with { Y = AddFriendScript.ShortHeight };
     }
 }

@@ -8,6 +8,8 @@ namespace Zumbora;
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
+    /// <summary>The match it plays; without one, the last match scene built.</summary>
+    public MatchSceneObjects? scene;
     private float _diceWait = -1;
     private float _pawnWait = -1;
 
@@ -24,15 +26,15 @@ public sealed class AutoPlayer : Behaviour
 
     protected override void Update()
     {
-        var gui = GameSceneBuilder.Last?.Gui;
+        var gui = scene?.Gui ?? GameSceneBuilder.Last?.Gui;
         if (gui == null || gui.IsDestroyed || gui.FinishWindowActive || gui.playerObjects.Count == 0) return;
         var gm = GameManager.Instance;
         var current = gm.currentPlayer;
         // the local seat, and in a shared-device match every seat played on this device
         bool mine = current != null && (current.id == gui.myId || (current.isBot && gm.isLocalMultiplayer && !gm.isPlayingWithComputer));
-        if (!mine) { _diceWait = _pawnWait = -1; return; }
+        if (!mine || current == null) { _diceWait = _pawnWait = -1; return; }
 
-        var button = current!.diceController?.button;
+        var button = current.diceController?.button;
         if (button != null && button.interactable && button.isActiveAndEnabled)
         {
             if (_diceWait < 0) _diceWait = 0.3f;
@@ -41,22 +43,24 @@ public sealed class AutoPlayer : Behaviour
         }
         else _diceWait = -1;
 
+        // the offered pawns, and among them the one the bot rule moves
         var board = gm.miniGame as LudoGameController;
-        LudoPawnController? best = null;
-        int bestScore = int.MinValue;
+        int offered = 0;
         foreach (var go in current.pawns)
-        {
-            var pawn = go.GetComponent<LudoPawnController>();
-            var b = go.GetComponent<Button>();
-            if (pawn == null || b == null || !b.interactable || !b.enabled || board == null) continue;
-            int score = pawn.GetMoveScore(board.steps);
-            if (score > bestScore) { best = pawn; bestScore = score; }
-        }
-        if (best != null)
+            if (go.GetComponent<LudoPawnController>() is { } pawn && go.GetComponent<Button>() is { interactable: true, enabled: true })
+                offered |= 1 << pawn.index;
+        if (offered != 0 && board != null)
         {
             if (_pawnWait < 0) _pawnWait = 0.1f;
             _pawnWait -= Time.deltaTime;
-            if (_pawnWait <= 0) { _pawnWait = -1; best.GetComponent<Button>()!.Press(); }
+            if (_pawnWait <= 0)
+            {
+                _pawnWait = -1;
+                var rules = board.Rules();
+                int best = rules.BestScore(rules.SeatOnTurn, offered, board.steps);
+                foreach (var go in current.pawns)
+                    if (go.GetComponent<LudoPawnController>() is { } pawn && pawn.index == best) go.GetComponent<Button>()!.Press();
+            }
         }
         else _pawnWait = -1;
     }

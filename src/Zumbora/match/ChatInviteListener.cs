@@ -61,7 +61,7 @@ public sealed class ChatInviteListener : Behaviour
         inviterID = inviter;
         roomName = room;
         type = "invited";
-        if (text != null) text.text = name + " invite you to private room.";
+        if (text != null) text.text = name + " invites you to a private room.";
         if (window != null) InitMenuScript.Open(window);
         animator?.Play("InvitationDialogShow");
     }
@@ -110,7 +110,7 @@ public sealed class ChatInviteListener : Behaviour
     {
         var gm = GameManager.Instance;
         if ((gm.myPlayerData?.GetCoins() ?? 0) >= payout) return true;
-        if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+        if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
         return false;
     }
 

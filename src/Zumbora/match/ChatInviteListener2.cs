@@ -37,7 +37,7 @@ public sealed class ChatInviteListener2 : Behaviour
         senderID = name;
         roomName = room;
         type = "invited";
-        if (text != null) text.text = name + " want to add you to Friends";
+        if (text != null) text.text = name + " wants to add you as a friend.";
         window?.SetActive(true);
         animator?.Play("AddFriendAnimation");
     }

@@ -92,7 +92,7 @@ public sealed class ChatWindowController : Behaviour
     {
         Log.Info("Button Clicked " + text);
         var gm = GameManager.Instance;
-        if (!gm.offlineMode) RoomLink.Raise(EnumRoom.SendChatMessage, text + ";" + LocalNickname(gm));
+        if (!gm.offlineMode) RoomLink.Raise(new ChatMessage(text, LocalNickname(gm)));
         chatWindow?.SetActive(false);
         myChatBubbleImage?.SetActive(false);
         if (myChatBubbleText?.GetComponent<Text>() is { } t) t.text = text;
@@ -104,7 +104,7 @@ public sealed class ChatWindowController : Behaviour
     {
         Log.Info("Button Clicked " + index.ToString(CultureInfo.InvariantCulture));
         var gm = GameManager.Instance;
-        if (!gm.offlineMode) RoomLink.Raise(EnumRoom.SendChatEmojiMessage, index.ToString(CultureInfo.InvariantCulture) + ";" + LocalNickname(gm));
+        if (!gm.offlineMode) RoomLink.Raise(new ChatEmoji(index, LocalNickname(gm)));
         chatWindow?.SetActive(false);
         myChatBubbleText?.SetActive(false);
         if (myChatBubbleImage?.GetComponent<Image>() is { } img && emojiSprites.Length > 0)

@@ -31,18 +31,25 @@ public sealed class ControlAvatars : Behaviour
     private GameManager GM => GameManager.Instance;
     private static OnlineManager? Online => OnlineManager.Instance;
 
-    protected override void Start() => GM.controlAvatars = this;
+    /// <summary>The waiting screen of the open menu; null while another scene is up.</summary>
+    public static ControlAvatars? Current => EngineContext.CurrentOrNull?.FindSingle<Holder>()?.Screen is { IsDestroyed: false } c ? c : null;
+
+    private sealed class Holder { public ControlAvatars? Screen; }
+
+    private void Register() => Context.Single(() => new Holder()).Screen = this;
+
+    protected override void Start() => Register();
 
     protected override void OnDestroy()
     {
-        if (GM.controlAvatars == this) GM.controlAvatars = null;
+        if (Context.FindSingle<Holder>() is { } h && h.Screen == this) h.Screen = null;
     }
 
     /// <summary>Prepares the screen for a new room and shows it.</summary>
     public void reset()
     {
         var gm = GM;
-        GM.controlAvatars = this;
+        Register();
         if (startButtonPrivate != null) startButtonPrivate.interactable = false;
         bool creatingPrivate = gm.type == MyGameType.Private && !gm.JoinedByID;
         if (creatingPrivate)

@@ -45,7 +45,7 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
         int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
         if (coins < gm.currentBetAmount)
         {
-            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+            if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
             return;
         }
         gm.type = MyGameType.Private;
@@ -75,7 +75,7 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
         int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
         if (coins < payout / 2)
         {
-            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+            if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
             return;
         }
         gm.type = MyGameType.Private;
@@ -87,7 +87,7 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
     private void OpenWaiting()
     {
         GameConfiguration?.HideThisScreen();
-        var opener = matchPlayer ?? GameManager.Instance.matchPlayerObject?.GetComponent<SetMyData>();
+        var opener = matchPlayer ?? InitMenuScript.Current?.matchPlayer?.GetComponent<SetMyData>();
         opener?.MatchPlayer();
     }
 }

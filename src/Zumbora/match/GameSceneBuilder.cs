@@ -532,10 +532,10 @@ public sealed class TurnBanner : Behaviour
 /// <summary>When the match scene opens on the device that created the room, tells the room the scene is up (event 198).</summary>
 public sealed class GameInitScript : Behaviour
 {
-    public const byte SceneOpenedEvent = 198;
+    public const byte SceneOpenedEvent = SceneOpened.EventCode;
 
     protected override void Start()
     {
-        if (GameManager.Instance.roomOwner) RoomLink.Raise(SceneOpenedEvent, null);
+        if (GameManager.Instance.roomOwner) RoomLink.Raise(new SceneOpened());
     }
 }

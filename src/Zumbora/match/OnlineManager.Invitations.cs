@@ -52,7 +52,7 @@ public sealed partial class OnlineManager
             if (message.Message == InvitationDeclined)
             {
                 Log.Info("invitation declined by " + message.Sender);
-                if (gm.matchPlayerObject?.GetComponent<ControlAvatars>() is { statusText: { } status }) status.text = "Your friend said no to the invitation";
+                if (ControlAvatars.Current is { statusText: { } status }) status.text = "Your friend said no to the invitation";
             }
         }
     }
@@ -82,7 +82,7 @@ public sealed partial class OnlineManager
     }
 
     /// <summary>The waiting screen of the menu, for the private room just made or joined.</summary>
-    public static void OpenWaitingScreen() => GameManager.Instance.matchPlayerObject?.GetComponent<SetMyData>()?.MatchPlayer();
+    public static void OpenWaitingScreen() => InitMenuScript.Current?.matchPlayer?.GetComponent<SetMyData>()?.MatchPlayer();
 
     /// <summary>One of the backend's payouts, or any amount from 1 to the player's coins.</summary>
     public static bool PayoutAllowed(int payout)
@@ -105,7 +105,7 @@ public sealed partial class OnlineManager
         int stake = tier.winAmount / 2;
         if (coins < stake)
         {
-            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+            if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
             done?.Invoke(false);
             return;
         }

@@ -37,7 +37,7 @@ public sealed partial class OnlineManager
     public static string MatchSettings(GameManager gm) =>
         gm.mode.ToString() + gm.type.ToString() + gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
 
-    private ControlAvatars? Waiting => GameManager.Instance.controlAvatars is { IsDestroyed: false } c ? c : null;
+    private static ControlAvatars? Waiting => ControlAvatars.Current;
 
     // ---- the room service's callbacks -------------------------------------------------------------------
     private void HookRoom()
@@ -56,7 +56,7 @@ public sealed partial class OnlineManager
         room.PlayerEnteredRoom += OnPlayerEnteredRoom;
         room.PlayerLeftRoom += OnPlayerLeftRoom;
         room.MasterClientSwitched += OnMasterClientSwitched;
-        room.EventReceived += OnRoomEvent;
+        RoomEventRouter.Instance.Attach(room);
         room.Disconnected += OnRoomDisconnected;
         if (room.Referee is { } referee)
         {
@@ -80,7 +80,6 @@ public sealed partial class OnlineManager
         room.PlayerEnteredRoom -= OnPlayerEnteredRoom;
         room.PlayerLeftRoom -= OnPlayerLeftRoom;
         room.MasterClientSwitched -= OnMasterClientSwitched;
-        room.EventReceived -= OnRoomEvent;
         room.Disconnected -= OnRoomDisconnected;
         if (room.Referee is { } referee)
         {
@@ -157,7 +156,7 @@ public sealed partial class OnlineManager
         int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
         if (coins < gm.currentBetAmount)
         {
-            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+            if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
             return;
         }
         gm.JoinedByID = false;
@@ -221,7 +220,7 @@ public sealed partial class OnlineManager
         if (current == null) return;
         StopSearch();
         StopBots();
-        _beforeTheMatch.Clear();
+        RoomEventRouter.Instance.ForgetEarly();
         var props = current.CustomProperties;
         // properties are data from another device: one that does not parse is treated as absent
         if (props.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
@@ -236,7 +235,7 @@ public sealed partial class OnlineManager
         }
         else if (current.PlayerCount >= gm.requiredPlayers) room.SetRoomOpen(false);
         if (roomOwner) return;
-        gm.backButtonMatchPlayers?.SetActive(false);
+        InitMenuScript.Current?.backButtonMatchPlayers?.SetActive(false);
         foreach (var p in room.PlayerListOthers) Arrive(p.NickName);
     }
 
@@ -326,10 +325,8 @@ public sealed partial class OnlineManager
     private static void ShowConnectionLostInMatch()
     {
         var gui = GameSceneBuilder.Last?.Gui;
-        if (gui == null || gui.IsDestroyed || gui.FinishWindowActive) return;
-        gui.StopTimers();
-        ConnectionLost.Show("The connection to the game services was lost. The other players go on without you; this match is over for you.",
-            () => { if (!gui.IsDestroyed) gui.LoadmenuScene(); }, "BACK TO MENU");
+        if (gui == null || gui.IsDestroyed) return;
+        gui.Drops.Disconnected();
     }
 
     // ---- arriving players ---------------------------------------------------------------------------------
@@ -419,51 +416,25 @@ public sealed partial class OnlineManager
         if (gm.currentPlayersCount >= gm.requiredPlayers || isPrivate)
         {
             LoadGameScene();
-            RoomLink.Raise(isPrivate ? EnumRoom.BeginPrivateGame : EnumRoom.StartGame, null);
+            RoomLink.Raise(new MatchStart(isPrivate));
         }
         else if (gm.room.IsMasterClient) waitForPlayerCo();
     }
 
-    // the match's events that come between the start and the match scene's opening, in their order
-    private readonly List<RoomEvent> _beforeTheMatch = new();
-
-    private static bool IsMatchEvent(int code) => code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove
-        or (>= (int)EnumRoom.NextPlayerTurn and <= (int)EnumRoom.FinishedGame and not (int)EnumRoom.StartWithBots and not (int)EnumRoom.StartGame);
-
-    private static GameGUIController? OpenMatchScreen =>
-        Scenes.ActiveSceneName == GameSceneBuilder.SceneName && GameSceneBuilder.Last?.Gui is { IsDestroyed: false } g ? g : null;
-
-    /// <summary>The match's events that came before its screen opened, oldest first; taken once.</summary>
-    public RoomEvent[] TakeEarlyEvents()
+    /// <summary>The room's master starts the match: the match scene loads, once.</summary>
+    public void OnMatchStart(MatchStart start, int sender)
     {
-        var early = _beforeTheMatch.ToArray();
-        _beforeTheMatch.Clear();
-        return early;
+        if (GameManager.Instance.gameSceneStarted || !SeatSenders.FromMaster(start, sender)) return;
+        // bots still on their way here are the same seats the sender counted: they sit down now
+        CompletePendingBots();
+        LoadGameScene();
     }
 
-    private void OnRoomEvent(RoomEvent e)
+    /// <summary>The room's master fills the free seats with bots; every other device adds the same bots.</summary>
+    public void OnStartWithBots(StartWithBots bots, int sender)
     {
-        var gm = GameManager.Instance;
-        // the scene loads at the end of the frame: until then its screen cannot hear the match's first events
-        if (gm.gameSceneStarted && OpenMatchScreen == null && IsMatchEvent(e.Code))
-        {
-            _beforeTheMatch.Add(e);
-            return;
-        }
-        switch (e.Code)
-        {
-            case (int)EnumRoom.BeginPrivateGame:
-            case (int)EnumRoom.StartGame:
-                if (gm.gameSceneStarted || !SeatSenders.FromMaster(e)) return;
-                // bots still on their way here are the same seats the sender counted: they sit down now
-                CompletePendingBots();
-                LoadGameScene();
-                break;
-            case (int)EnumRoom.StartWithBots:
-                if (e.Sender == gm.room.LocalActorNumber || !SeatSenders.FromMaster(e)) return;
-                LoadBots();
-                break;
-        }
+        if (sender == GameManager.Instance.room.LocalActorNumber || !SeatSenders.FromMaster(bots, sender)) return;
+        LoadBots();
     }
 
     // ---- the room's referee ----------------------------------------------------------------------------------
@@ -473,7 +444,7 @@ public sealed partial class OnlineManager
     }
 
     private void OnDiceRevealed(string seed, string[] shares) =>
-        RoomDiceRecord.Current.Revealed(seed, shares, OpenMatchScreen is { } gui ? gui.myIndex : GameManager.Instance.myPlayerIndex);
+        RoomDiceRecord.Current.Revealed(seed, shares, GameManager.Instance.myPlayerIndex);
 
     private static void OnRefused(RoomRefusal r) =>
         Log.Warning($"room refused event {r.Event}: {r.Code} ({r.Message}); refusals {r.Count}");
@@ -513,7 +484,7 @@ public sealed partial class OnlineManager
         Log.Info("Master Client");
         // nobody may join once the free seats are bots: a later joiner would never hear of them
         gm.room.SetRoomOpen(false);
-        RoomLink.Raise(EnumRoom.StartWithBots, null);
+        RoomLink.Raise(new StartWithBots());
         LoadBots();
     }
 

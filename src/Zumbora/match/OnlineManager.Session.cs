@@ -27,6 +27,8 @@ public sealed partial class OnlineManager
     /// <summary>Runs once the player data has been read, instead of waiting on the menu (the desktop's --play).</summary>
     public Action? afterSignIn;
 
+    static OnlineManager() => MyPlayerData.OwnAvatar = ShowOwnAvatar;
+
     /// <summary>The online manager of the running host, or null before the login scene made it.</summary>
     public static OnlineManager? Instance =>
         EngineContext.CurrentOrNull?.FindSingle<OnlineManager>() is { IsDestroyed: false } m ? m : null;
@@ -73,7 +75,6 @@ public sealed partial class OnlineManager
         GameObject.DontDestroyOnLoad(gameObject);
         var gm = GameManager.Instance;
         gm.type = MyGameType.TwoPlayer;
-        gm.onlineManager = this;
         staticGameVariables = StaticGameVariablesController.EnsureCreated();
         avatarSprites = staticGameVariables.avatars.Length > 0 ? staticGameVariables.avatars : AvatarArt.Avatars;
         HookRoom();
@@ -267,35 +268,11 @@ public sealed partial class OnlineManager
         chat.Connect(StaticStrings.ChatAppID.Trim(), RoomAppVersion, auth);
     }
 
-    /// <summary>Records a bought phrase pack in the cloud data ("Chats" gains ;'pack').</summary>
-    public void updateBoughtChats(int pack)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        if (data == null) { Log.Error("pack not recorded: the player data was never read"); return; }
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.ChatsKey] = data.GetChats() + PackEntry(pack) });
-        Log.Info("chats " + data.GetChats());
-    }
+    /// <summary>Buys a phrase pack through the services ("Chats" gains ;'pack' there).</summary>
+    public void updateBoughtChats(int pack) => PackPurchase.Buy(MyPlayerData.ChatsKey, pack, 0, o => Log.Info("chats " + o));
 
-    /// <summary>Records a bought emoji pack in the cloud data ("Emoji" gains ;'pack').</summary>
-    public void UpdateBoughtEmojis(int pack)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        if (data == null) { Log.Error("pack not recorded: the player data was never read"); return; }
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.EmojiKey] = data.GetEmoji() + PackEntry(pack) });
-    }
-
-    private static string PackEntry(int pack) => ";'" + pack.ToString(CultureInfo.InvariantCulture) + "'";
-
-    /// <summary>Adds (or, with a negative count, takes) coins on the cloud balance.</summary>
-    public void addCoinsRequest(int count) => AddCoins(count);
-
-    /// <summary>One cloud update of the coins key; <paramref name="done"/> hears whether it was stored.</summary>
-    public static void AddCoins(int count, Action<bool>? done = null)
-    {
-        var data = GameManager.Instance.myPlayerData;
-        if (data == null) { Log.Error("coins not changed: the player data was never read"); done?.Invoke(false); return; }
-        data.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = (count + data.GetCoins()).ToString(CultureInfo.InvariantCulture) }, done);
-    }
+    /// <summary>Buys an emoji pack through the services ("Emoji" gains ;'pack' there).</summary>
+    public void UpdateBoughtEmojis(int pack) => PackPurchase.Buy(MyPlayerData.EmojiKey, pack, 0, o => Log.Info("emoji " + o));
 
     // ---- matches on this device -----------------------------------------------------------------------
     /// <summary>A match against the computer: bot seats "Computer 1" to "Computer 3" played by the app.</summary>
@@ -358,15 +335,16 @@ public sealed partial class OnlineManager
         Scenes.LoadScene(GameSceneBuilder.SceneName);
         gm.gameSceneStarted = true;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;
-        var data = gm.myPlayerData;
-        if (data == null)
-        {
-            Log.Error("stake not charged: the player data was never read");
-            return;
-        }
-        data.UpdateUserData(new Dictionary<string, string>
-        {
-            [MyPlayerData.CoinsKey] = (data.GetCoins() - gm.currentBetAmount).ToString(CultureInfo.InvariantCulture),
-        });
+        MatchStakes.Stake();
+    }
+
+    /// <summary>The local player's own avatar from their data: the social picture for "fb", the one picked in the editor, else avatar 0.</summary>
+    private static void ShowOwnAvatar(GameManager gm, MyPlayerData data)
+    {
+        var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
+        var picked = EditProfileController.PictureOf(data.GetAvatarIndex());
+        if (data.GetAvatarIndex() == "fb") gm.avatarMy = gm.facebookAvatar;
+        else if (picked != null) gm.avatarMy = picked;
+        else if (avatars.Length > 0) gm.avatarMy = avatars[0];
     }
 }

@@ -67,15 +67,15 @@ public sealed partial class OnlineManager
                 [MyPlayerData.LoggedTypeKey] = "Facebook", [FacebookIdKey] = gm.facebookIDMy ?? "", [PlayerAvatarUrlKey] = gm.avatarMyUrl ?? "",
                 [MyPlayerData.PlayerName] = gm.nameMy ?? "", [MyPlayerData.AvatarIndexKey] = "fb",
             };
-            // the reward is for bringing the social account in: its first link pays, a repeat does not
-            if (first && data != null)
-                map[MyPlayerData.CoinsKey] = (data.GetCoins() + StaticStrings.CoinsForLinkToFacebook).ToString(CultureInfo.InvariantCulture);
+            // the reward is for bringing the social account in: the services pay its first link, never a repeat
+            if (first) CoinOps.Call("", null, _ => { }, _ => { });
             if (data != null) data.UpdateUserData(map);
             else profile.UpdateUserData(map, () => { }, e => Log.Error("Data updated error " + e.GenerateErrorReport()));
             UpdateDisplayNameFromSocial();
-            if (gm.myAvatarGameObject is { IsDestroyed: false } avatar && gm.facebookAvatar != null) avatar.sprite = gm.facebookAvatar;
-            if (gm.myNameGameObject is { IsDestroyed: false } name) name.text = gm.nameMy ?? "";
-            gm.FacebookLinkButton?.SetActive(false);
+            var menu = InitMenuScript.Current;
+            if (menu?.playerAvatar is { } avatar && gm.facebookAvatar != null) avatar.sprite = gm.facebookAvatar;
+            if (menu?.playerName is { } name) name.text = gm.nameMy ?? "";
+            menu?.FacebookLinkButton?.SetActive(false);
             LoadingOverlay.Hide();
             ShareNotice.Show(first
                 ? "Linked to " + StaticStrings.SocialNetworkName + ": +" + StaticStrings.CoinsForLinkToFacebook.ToString(CultureInfo.InvariantCulture) + " coins"

@@ -23,25 +23,12 @@ public sealed partial class OnlineManager : Behaviour
     public static string DrawBotScript(bool hard, float playerTime)
     {
         var sb = new StringBuilder(800);
-        int sixes = 0;
-        for (int i = 0; i < 100; i++)
+        Span<int> values = stackalloc int[Zumbora.Rules.BotScript.Length];
+        Zumbora.Rules.BotScript.Draw(hard, new EngineRandom(), values);
+        for (int i = 0; i < values.Length; i++)
         {
-            int value;
-            if (hard && i % 5 == 1) value = 6;
-            else if (hard && i % 5 == 3) value = Rng.Range(4, 6);
-            else value = Rng.Range(1, 7);
-            if (value == 6)
-            {
-                if (sixes == 2)
-                {
-                    value = Rng.Range(1, 6);
-                    sixes = 0;
-                }
-                sixes++;
-            }
-            else sixes = 0;
-            sb.Append(value.ToString(CultureInfo.InvariantCulture));
-            if (i != 99) sb.Append(',');
+            sb.Append(values[i].ToString(CultureInfo.InvariantCulture));
+            if (i != values.Length - 1) sb.Append(',');
         }
         sb.Append(';');
         float lo = Math.Max(playerTime / 10f, 1.5f);

@@ -51,7 +51,7 @@ public sealed class PlayerCardActions : Behaviour
     public void AddFriend()
     {
         var gm = GameManager.Instance;
-        RoomLink.Raise(EnumRoom.AddFriend, (gm.userID ?? "") + ";" + (gm.nameMy ?? "") + ";" + seatId);
+        RoomLink.Raise(new FriendRequest(gm.userID ?? "", gm.nameMy ?? "", seatId));
         var id = seatId;
         OnlineManager.Profile?.AddFriend(id, () => Log.Info("Added friend successfully"), e => Log.Warning("Error adding friend: " + e.Error));
         addFriend?.gameObject.SetActive(false);

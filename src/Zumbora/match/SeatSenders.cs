@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zumbora.Engine;
 using Zumbora.Platform;
 
@@ -12,50 +11,32 @@ namespace Zumbora;
 public static class SeatSenders
 {
     /// <summary>
-    /// True when the event may be applied: its sender plays the seat it names (50, 51, 172) or its id is the
-    /// sender's own nickname (175, 176, 178). Other codes, and contents that name nothing, are left to their handlers.
+    /// True when the event may be applied: its sender plays the seat it names (a roll, a move, a turn's end) or the
+    /// id it carries is the sender's own nickname (chat, emoji, a finish, a friend request). Other kinds name nobody.
     /// </summary>
-    public static bool Accepts(RoomEvent e)
+    public static bool Accepts(IRoomMessage message, int sender) => message switch
     {
-        switch (e.Code)
-        {
-            case (int)EnumGame.DiceRoll:
-            case (int)EnumGame.PawnMove:
-            {
-                if (e.CustomData is not string text) return true;
-                var parts = text.Split(';');
-                if (parts.Length < 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int seat)) return true;
-                return PlaysSeat(e, seat);
-            }
-            case (int)EnumRoom.NextPlayerTurn:
-                return e.CustomData is not int turnSeat || PlaysSeat(e, turnSeat);
-            case (int)EnumRoom.SendChatMessage:
-            case (int)EnumRoom.SendChatEmojiMessage:
-            {
-                if (e.CustomData is not string text) return true;
-                int cut = text.LastIndexOf(';');
-                return cut < 0 || IsSender(e, text[(cut + 1)..]);
-            }
-            case (int)EnumRoom.FinishedGame:
-                return e.CustomData is not string id || IsSender(e, id);
-            case (int)EnumRoom.AddFriend:
-            {
-                // the request names its sender first: a request in someone else's name is not theirs to make
-                if (e.CustomData is not string request) return true;
-                int cut = request.IndexOf(';');
-                return IsSender(e, cut < 0 ? request : request[..cut]);
-            }
-            default:
-                return true;
-        }
-    }
+        DiceRoll roll => PlaysSeat(message, sender, roll.Seat),
+        PawnMove move => PlaysSeat(message, sender, move.Seat),
+        NextPlayerTurn next => PlaysSeat(message, sender, next.Seat),
+        TurnTimedOut timedOut => PlaysSeat(message, sender, timedOut.Seat),
+        ChatMessage chat => IsSender(message, sender, chat.Sender),
+        ChatEmoji emoji => IsSender(message, sender, emoji.Sender),
+        // a bot's finish is for the room's record of places, from the master client; every device plays the bot itself
+        PlayerFinished bot when GameManager.Instance.playerObjects.Exists(p => p.isBot && p.id == bot.Id) =>
+            GameManager.Instance.room.CurrentRoom?.MasterClientId != sender && Refuse(message.Code, sender, $"finish of '{bot.Id}' ignored: only the master client reports a bot's"),
+        PlayerFinished finished => IsSender(message, sender, finished.Id),
+        // the request names its sender first: a request in someone else's name is not theirs to make
+        FriendRequest request => IsSender(message, sender, request.RequesterId),
+        _ => true,
+    };
 
     /// <summary>True when the event comes from the room's master client, the one device that starts the match.</summary>
-    public static bool FromMaster(RoomEvent e)
+    public static bool FromMaster(IRoomMessage m, int sender)
     {
         var room = GameManager.Instance.room.CurrentRoom;
-        if (room != null && room.MasterClientId == e.Sender) return true;
-        return Refuse(e, "only the room's master client starts the match");
+        if (room != null && room.MasterClientId == sender) return true;
+        return Refuse(m.Code, sender, "only the room's master client starts the match");
     }
 
     /// <summary>The nickname of the room player with that actor number, null when none is in the room.</summary>
@@ -66,30 +47,30 @@ public static class SeatSenders
         return null;
     }
 
-    private static bool PlaysSeat(RoomEvent e, int seat)
+    private static bool PlaysSeat(IRoomMessage m, int actor, int seat)
     {
         var seats = GameManager.Instance.playerObjects;
         if (seat < 0 || seat >= seats.Count) return true;
         var target = seats[seat];
-        if (target.isBot) return Refuse(e, $"seat {seat} is a bot seat, played from the script on every device");
-        string? sender = NickNameOf(e.Sender);
+        if (target.isBot) return Refuse(m.Code, actor, $"seat {seat} is a bot seat, played from the script on every device");
+        string? sender = NickNameOf(actor);
         if (sender == null || !string.Equals(sender, target.id, StringComparison.Ordinal))
-            return Refuse(e, $"seat {seat} is not played by the sender");
+            return Refuse(m.Code, actor, $"seat {seat} is not played by the sender");
         return true;
     }
 
-    private static bool IsSender(RoomEvent e, string id)
+    private static bool IsSender(IRoomMessage m, int actor, string id)
     {
-        string? sender = NickNameOf(e.Sender);
+        string? sender = NickNameOf(actor);
         if (sender != null && string.Equals(sender, id, StringComparison.Ordinal)) return true;
-        return Refuse(e, e.Code == (int)EnumRoom.FinishedGame
+        return Refuse(m.Code, actor, m is PlayerFinished
             ? $"finish of '{id}' ignored: that id is not the sender's"
             : $"'{id}' is not the sender's id");
     }
 
-    private static bool Refuse(RoomEvent e, string why)
+    private static bool Refuse(int code, int actor, string why)
     {
-        Log.Warning($"room event {e.Code} from player {e.Sender} dropped: {why}");
+        Log.Warning($"room event {code} from player {actor} dropped: {why}");
         return false;
     }
 }

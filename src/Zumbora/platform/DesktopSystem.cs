@@ -54,7 +54,7 @@ public sealed class DesktopSystem
     private readonly HashSet<GameObject> _shaking = new();
 
     /// <summary>Opens an http or https address in the system browser (the device layer's opener, no shell).</summary>
-    public bool OpenUrl(string url) => DesktopDevice.ForCurrentHost().OpenUrl(url);
+    public bool OpenUrl(string url, Action<bool>? finished = null) => DesktopDevice.ForCurrentHost().OpenUrl(url, finished);
 
     /// <summary>Runtime permissions do not exist on the desktop: every one counts as granted.</summary>
     public bool HasUserAuthorizedPermission(string permission) => true;

@@ -8,7 +8,8 @@ public sealed record AdFrameData(string Art, string Headline, string Subline, Co
 /// <summary>A served creative; <see cref="Impression"/> names this serving when it is reported back.</summary>
 public sealed record AdCreativeData(string Impression, string CreativeId, string Format, float DurationSeconds, IReadOnlyList<AdFrameData> Frames);
 
-public sealed record AdReward(string Type, double Amount);
+/// <param name="Impression">the serving that was watched; the services pay the reward for it, once</param>
+public sealed record AdReward(string Type, double Amount, string Impression = "");
 
 /// <summary>The request every load carries.</summary>
 public sealed class AdRequest
@@ -155,7 +156,7 @@ public sealed class RewardedAd : AdHandle
         if (creative == null) return;
         service.ReportCompleted(creative.Impression, recorded =>
         {
-            if (recorded) OnUserEarnedReward?.Invoke(new AdReward("coins", 1));
+            if (recorded) OnUserEarnedReward?.Invoke(new AdReward("coins", 1, creative.Impression));
             else OnAdFailedToShow?.Invoke("the service did not record the video as watched");
         });
     }

@@ -7,8 +7,11 @@ namespace Zumbora.Platform;
 /// <summary>The operating system's side of the app: open an address in the browser, open a package with its handler.</summary>
 public interface IDevice
 {
-    /// <summary>Opens an http or https address in the system browser; false when it could not be started.</summary>
-    bool OpenUrl(string url);
+    /// <summary>
+    /// Opens an http or https address in the system browser; false when it could not be started. An opener that
+    /// starts but fails (no browser behind it) is told later to <paramref name="finished"/>, on the main thread.
+    /// </summary>
+    bool OpenUrl(string url, Action<bool>? finished = null);
 
     /// <summary>
     /// Opens a downloaded package with the system's handler. False when it could not be started; otherwise
@@ -46,10 +49,10 @@ public sealed class DesktopDevice : IDevice
         && Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
         && !url.StartsWith('-');
 
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url, Action<bool>? finished = null)
     {
         if (!IsOpenableUrl(url)) { _log?.Warning("not opening an address that is not http or https"); return false; }
-        return Launch(new Uri(url).AbsoluteUri, null);
+        return Launch(new Uri(url).AbsoluteUri, finished);
     }
 
     public bool OpenPackage(string path, Action<bool>? finished = null)

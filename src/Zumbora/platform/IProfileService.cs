@@ -58,6 +58,14 @@ public interface IProfileService
 
     /// <summary>A token with which this profile authenticates to the realtime or chat service of that app id.</summary>
     void GetRealtimeAuthenticationToken(string appId, Action<string> onSuccess, Action<ProfileServiceError> onError);
+
+    /// <summary>
+    /// One coin operation of the services (<paramref name="operation"/> under coins/, for example "stake" or "daily"):
+    /// read with no body, asked for with one. The reply carries the balance after it; a refusal is an error whose
+    /// message says why ("Not enough coins").
+    /// </summary>
+    void CoinOperation(string operation, System.Text.Json.Nodes.JsonObject? body,
+        Action<System.Text.Json.Nodes.JsonObject> onSuccess, Action<ProfileServiceError> onError);
 }
 
 public sealed record ProfileLoginResult(string ProfileId, bool NewlyCreated);

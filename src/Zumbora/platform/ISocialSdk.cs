@@ -10,7 +10,11 @@ public sealed record SocialAccessToken(string UserId, string TokenString, IReadO
 }
 
 /// <summary>The end of a login: a token, or cancelled (with the reason when it failed).</summary>
-public sealed record SocialLoginResult(SocialAccessToken? AccessToken, bool Cancelled, string? Error);
+public sealed record SocialLoginResult(SocialAccessToken? AccessToken, bool Cancelled, string? Error)
+{
+    /// <summary>The error of a login whose page never answered in the time allowed.</summary>
+    public const string TimedOut = "the sign-in page did not answer in time";
+}
 
 /// <summary>A graph answer: the raw JSON text, the same parsed, or an error text.</summary>
 public sealed record SocialGraphResult(string RawResult, JsonObject? ResultDictionary, string? Error);

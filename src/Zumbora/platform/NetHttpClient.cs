@@ -77,6 +77,8 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
                 {
                     buffer.Write(chunk, 0, n);
                     request.AddReceived(n);
+                    // a download may take long on a slow line: its limit is on silence, not on the whole body
+                    if (progress) cts.CancelAfter(_timeout);
                 }
                 body = buffer.ToArray();
                 if (!response.IsSuccessStatusCode) failure = $"HTTP/1.1 {code} {response.ReasonPhrase}";

@@ -120,6 +120,9 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
         Call(HttpMethod.Post, "realtime-token", new JsonObject { ["appId"] = appId },
             reply => reply["token"]!.GetValue<string>(), onSuccess, onError);
 
+    public void CoinOperation(string operation, JsonObject? body, Action<JsonObject> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(body == null ? HttpMethod.Get : HttpMethod.Post, operation.Length == 0 ? "coins" : "coins/" + operation, body, reply => reply, onSuccess, onError);
+
     // a call whose reply carries nothing the caller reads
     private void Call(HttpMethod method, string path, JsonObject? body, Action onSuccess, Action<ProfileServiceError> onError) =>
         Call(method, path, body, _ => true, _ => onSuccess(), onError);

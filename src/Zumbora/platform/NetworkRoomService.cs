@@ -238,9 +238,10 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
         players.Clear();
     }
 
+    // the service lets only the master client change the room: another player's change is not sent
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties)
     {
-        if (CurrentRoom == null) return false;
+        if (CurrentRoom == null || !IsMasterClient) return false;
         foreach (var v in properties.Values)
             if (v is not (null or int or string)) throw new ArgumentException("room property values are null, int or string");
         var changes = new Dictionary<string, object?>(properties);
@@ -251,14 +252,14 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
 
     public bool SetRoomOpen(bool isOpen)
     {
-        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsOpen = isOpen })) return false;
+        if (CurrentRoom == null || !IsMasterClient || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsOpen = isOpen })) return false;
         CurrentRoom.IsOpen = isOpen;
         return true;
     }
 
     public bool SetRoomVisible(bool isVisible)
     {
-        if (CurrentRoom == null || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsVisible = isVisible })) return false;
+        if (CurrentRoom == null || !IsMasterClient || !socket!.Send(new SetRoomProperties { Id = requests.NextId(), IsVisible = isVisible })) return false;
         CurrentRoom.IsVisible = isVisible;
         return true;
     }

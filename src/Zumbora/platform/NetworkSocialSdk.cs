@@ -173,7 +173,7 @@ public sealed class NetworkSocialSdk : ISocialSdk, IDisposable
             try { context = await listener.GetContextAsync().WaitAsync(patience.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) when (patience.IsCancellationRequested)
             {
-                return new SocialLoginResult(null, true, _cancelledHere ? "cancelled in the game" : "the sign-in page was left open too long");
+                return new SocialLoginResult(null, true, _cancelledHere ? "cancelled in the game" : SocialLoginResult.TimedOut);
             }
             var q = context.Request.QueryString;
             // an answer without this login's state is not the provider's

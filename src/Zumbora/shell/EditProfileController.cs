@@ -74,7 +74,7 @@ public sealed class EditProfileController : Behaviour
     }
 
     /// <summary>The profile service's rule for display names, checked here so the editor can say why at once.</summary>
-    public const int MaxNameLength = 25;
+    public const int MaxNameLength = ShownText.MaxNameLength;
 
     public static string? NameProblem(string name) =>
         name.Length == 0 ? "Type a name first"

@@ -30,7 +30,7 @@ public sealed class GameConfigrationController : Behaviour
 
     private readonly List<(Toggle toggle, Action<bool> listener)> _listeners = new();
 
-    private static InitMenuScript? Menu => GameManager.Instance.initMenuScript;
+    private static InitMenuScript? Menu => InitMenuScript.Current;
 
     protected override void Awake()
     {
@@ -163,7 +163,7 @@ public sealed class GameConfigrationController : Behaviour
         int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
         if (coins < betCoins)
         {
-            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+            if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
             return;
         }
         if (startAction != null) { startAction(); return; }

@@ -67,7 +67,11 @@ public static class GameScenes
         OnlineManager.UseServices(profile, new NetworkRoomService(address, ctx.Post), () => new NetworkChatService(address, ctx.Post));
         UseVoice(ctx, address, dataDir);
         AdController.UseService(ctx, new NetworkAdService(address, ctx.Post));
-        FacebookManager.UseSdk(ctx, new NetworkSocialSdk(address, StaticStrings.SocialAppId, ctx.Post, ctx.Settings, ctx.Log));
+        // with no browser to start, the sign-in page's address is shown to open by hand; the game still waits for its answer
+        FacebookManager.UseSdk(ctx, new NetworkSocialSdk(address, StaticStrings.SocialAppId, ctx.Post, ctx.Settings, ctx.Log)
+        {
+            OpenBrowser = url => { OpenInBrowser.Open(url, "the " + StaticStrings.SocialNetworkName + " sign-in"); return true; },
+        });
         var backend = BackendSettings.Load(dataDir, address, ctx.Log);
         BackendSettings.Current = backend;
     }

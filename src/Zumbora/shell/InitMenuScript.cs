@@ -12,6 +12,9 @@ namespace Zumbora;
 /// </summary>
 public sealed class InitMenuScript : Behaviour
 {
+    /// <summary>The main menu of the open menu scene; null while another scene is up.</summary>
+    public static InitMenuScript? Current => MenuScene.Last?.Menu is { IsDestroyed: false } m ? m : null;
+
     public Text? FacebookLinkReward;
     public Text? rewardDialogText;
     public GameObject? FacebookLinkButton;
@@ -66,21 +69,9 @@ public sealed class InitMenuScript : Behaviour
         var avatars = StaticGameVariablesController.Instance?.avatars ?? AvatarArt.Avatars;
         if (playerAvatar != null && avatars.Length > 0) playerAvatar.sprite = avatars[Rng.Range(0, avatars.Length)];
         if (!FourPlayerModeEnabled) FourPlayerMenuButton?.SetActive(false);
-        gm.FacebookLinkButton = FacebookLinkButton;
-        gm.dialog = dialog;
         if (videoRewardText != null) videoRewardText.text = "+" + StaticStrings.rewardForVideoAd;
-        gm.tablesCanvas = tablesCanvas;
-        gm.facebookFriendsMenu = fbFriendsMenu;
-        gm.matchPlayerObject = matchPlayer;
-        gm.backButtonMatchPlayers = backButtonMatchPlayers;
-        gm.MatchPlayersCanvas = MatchPlayersCanvas;
         if (LocalSettings.GetString(LocalSettingsKeys.LoggedType) == "Facebook") FacebookLinkButton?.SetActive(false);
         if (gm.avatarMy != null && playerAvatar != null) playerAvatar.sprite = gm.avatarMy;
-        gm.myAvatarGameObject = playerAvatar;
-        gm.myNameGameObject = playerName;
-        gm.coinsTextMenu = coinsText;
-        gm.coinsTextShop = coinsTextShop;
-        gm.initMenuScript = this;
         if (rewardDialogText != null) rewardDialogText.text = "1 Video = " + StaticStrings.rewardForVideoAd + " Coins";
         LoadingOverlay.Hide();
         // the backend client's overlay is the same loading overlay to the player
@@ -177,7 +168,7 @@ public sealed class InitMenuScript : Behaviour
     public void PlayLocalPlayer() => Online().PlayOfflineWithReal();
 
     // the online manager lives from the login scene on; a menu opened on its own (tests, tools) makes it
-    private static OnlineManager Online() => GameManager.Instance.onlineManager ?? OnlineManager.EnsureCreated();
+    private static OnlineManager Online() => OnlineManager.EnsureCreated();
 
     /// <summary>The random online match at the selected tier: the waiting screen, then the room search.</summary>
     public void startQuickGame()
@@ -189,7 +180,7 @@ public sealed class InitMenuScript : Behaviour
         tablesCanvas?.SetActive(false);
         menuCanvas?.SetActive(true);
         gameTitle?.SetActive(true);
-        var waiting = (matchPlayer ?? gm.matchPlayerObject)?.GetComponent<SetMyData>();
+        var waiting = matchPlayer?.GetComponent<SetMyData>();
         waiting?.MatchPlayer();
         waiting?.setBackButton(true);
         Online().JoinRoomAndStartGame();
@@ -235,7 +226,24 @@ public sealed class InitMenuScript : Behaviour
         else OpenBackend("store");
     }
 
-    public void OpenWebview() { storePanel?.SetActive(false); OpenBackend("addmoney"); }
+    public void OpenWebview()
+    {
+        storePanel?.SetActive(false);
+        if (AskForAccount("Adding money")) return;
+        OpenBackend("addmoney");
+    }
+
+    /// <summary>
+    /// A guest has no web-wallet account: the login opens instead, with a word on why and on the way to make one.
+    /// True when it did.
+    /// </summary>
+    private bool AskForAccount(string what)
+    {
+        if (APIManager.HasWalletAccount || openBackendScreen == null) return false;
+        OpenBackend("login");
+        ShareNotice.Show(what + " needs a web-wallet account: log in, or choose \"New here? Create an account\".", DesktopShareSheet.NoticeSeconds);
+        return true;
+    }
     public void CloseWebview() { storePanel?.SetActive(false); OpenBackend("closeaddmoney"); }
     public void OpenTransactions() => OpenBackend("history");
     public void OpenPaymentHistory() => OpenBackend("history");
@@ -262,14 +270,8 @@ public sealed class InitMenuScript : Behaviour
     }
 
     // ---- profile service ------------------------------------------------------------------------------
-    public void RateUs()
-    {
-        var profile = Profile;
-        if (profile == null) return;
-        profile.UpdatePlayerStatistics([new StatisticUpdate("MaxWin", 1)],
-            () => Context.Log.Info("User statistics updated"),
-            e => Context.Log.Error(e.GenerateErrorReport()));
-    }
+    /// <summary>The rate button: the win statistic is the services' to count from match results, so it sends nothing.</summary>
+    public void RateUs() => Context.Log.Info("rate us: thanks");
 
     public void UpdateDisplayName()
     {
@@ -296,16 +298,12 @@ public sealed class InitMenuScript : Behaviour
 
     public void showChangeDialog() { if (changeDialog != null) Open(changeDialog); }
 
-    public void AboutUs() => OpenPage("/aboutus.php");
-    public void PrivacyPolicy() => OpenPage("/privacypolicy.php");
-    public void Terms() => OpenPage("/termsandconditions.php");
-    public void RefundPolicy() => OpenPage("/refundpolicy.php");
+    public void AboutUs() => OpenPage("/aboutus.php", "the About us page");
+    public void PrivacyPolicy() => OpenPage("/privacypolicy.php", "the privacy policy");
+    public void Terms() => OpenPage("/termsandconditions.php", "the terms and conditions");
+    public void RefundPolicy() => OpenPage("/refundpolicy.php", "the refund policy");
 
-    private void OpenPage(string path)
-    {
-        var url = WebPagesBaseUrl.TrimEnd('/') + path;
-        if (!DesktopSystem.Current.OpenUrl(url)) ShareNotice.Show("Could not open " + url, DesktopShareSheet.NoticeSeconds);
-    }
+    private static void OpenPage(string path, string what) => OpenInBrowser.Open(WebPagesBaseUrl.TrimEnd('/') + path, what);
 
     // ---- leaving ------------------------------------------------------------------------------------
     public void LogOut() => OpenBackend("logout");
@@ -315,7 +313,6 @@ public sealed class InitMenuScript : Behaviour
     {
         var gm = GameManager.Instance;
         if (OnlineManager.Instance is { } online) GameObject.DestroyImmediate(online.gameObject);
-        gm.onlineManager = null;
         GameObject.DestroyImmediate(GameObject.Find("FacebookManager"));
         GameObject.DestroyImmediate(GameObject.Find("ConnectionLostDialog"));
         gm.room.Disconnect();

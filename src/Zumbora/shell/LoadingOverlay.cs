@@ -73,13 +73,14 @@ public sealed class LoadingOverlay : Behaviour
 /// <summary>A plain "connection lost" dialog with one button (try again, or another way on).</summary>
 public static class ConnectionLost
 {
-    public static void Show(string message, Action retry, string action = "TRY AGAIN")
+    /// <param name="closeActs">closing the window does what its button does (where there is nothing to stay for)</param>
+    public static void Show(string message, Action retry, string action = "TRY AGAIN", string title = "Connection lost", bool closeActs = false)
     {
         GameObject.DestroyImmediate(GameObject.Find("ConnectionLostDialog"));
         var root = MenuKit.Canvas("ConnectionLostDialog", 950);
         var size = root.Context.CanvasSize;
         GameObject? window = null;
-        (window, var panel) = MenuKit.Window(root, "Window", "Connection lost", 620, 320, () => GameObject.Destroy(root));
+        (window, var panel) = MenuKit.Window(root, "Window", title, 620, 320, () => { GameObject.Destroy(root); if (closeActs) retry(); });
         MenuKit.Label(panel, "Message", message, 310, 150, 540, 90, 24, MenuKit.Ink).wrap = true;
         MenuKit.Button(panel, "Retry", action, 310, 255, 260, 64, MenuKit.Green, () => { GameObject.Destroy(root); retry(); }, 26);
         window.SetActive(true);

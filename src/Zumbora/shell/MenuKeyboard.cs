@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zumbora.Engine;
 
 namespace Zumbora;
@@ -66,11 +67,12 @@ public sealed class MenuKeyboard : Behaviour
             return;
         }
 
+        FollowWindows();
         if (MatchKeysActive && MenuWindow.Top == null) { _focus = null; ShowRing(); return; }
         if (input.GetKeyDown(Key.Escape))
         {
             var top = MenuWindow.Top;
-            if (top != null) { top.Close(); _focus = null; }
+            if (top != null) top.Close();
         }
         bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         if (input.GetKeyDown(Key.Tab))
@@ -79,8 +81,10 @@ public sealed class MenuKeyboard : Behaviour
             // Tab onto a text field puts the caret there, as Tab between fields does (the arrows only ring it)
             if (Usable(_focus) && _focus is InputField field2) field2.Focus();
         }
-        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)) Move(1);
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) Move(-1);
+        else if (input.GetKeyDown(Key.Down)) MoveToward(new Vector2(0, 1));
+        else if (input.GetKeyDown(Key.Up)) MoveToward(new Vector2(0, -1));
+        else if (input.GetKeyDown(Key.Right)) MoveToward(new Vector2(1, 0));
+        else if (input.GetKeyDown(Key.Left)) MoveToward(new Vector2(-1, 0));
         else if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) && Usable(_focus)) Activate(_focus!);
         // the pointer takes over from the keyboard
         if (input.pointerPressedThisFrame) _focus = null;
@@ -116,6 +120,50 @@ public sealed class MenuKeyboard : Behaviour
         i = i < 0 ? (dir > 0 ? 0 : list.Count - 1) : ((i + dir) % list.Count + list.Count) % list.Count;
         _focus = list[i];
     }
+
+    private MenuWindow? _lastTop;
+
+    /// <summary>A window that opens puts the keyboard on its safe default; one that closes gives it back to its opener.</summary>
+    private void FollowWindows()
+    {
+        var top = MenuWindow.Top;
+        if (ReferenceEquals(top, _lastTop)) return;
+        var closed = _lastTop;
+        _lastTop = top;
+        bool uncovered = closed != null && (closed.IsDestroyed || !closed.isActiveAndEnabled);
+        if (uncovered) _focus = closed!.opener;
+        else if (top?.defaultFocus != null) _focus = top.defaultFocus;
+    }
+
+    /// <summary>The arrows go to the nearest entry in the direction pressed (canvas y grows downwards).</summary>
+    private void MoveToward(Vector2 dir)
+    {
+        var list = Candidates();
+        if (list.Count == 0) { _focus = null; return; }
+        if (!Usable(_focus)) { _focus = list[0]; return; }
+        var from = _focus!.transform.worldBounds;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in list)
+        {
+            if (ReferenceEquals(s, _focus)) continue;
+            var to = s.transform.worldBounds;
+            var d = Centre(to) - Centre(from);
+            float along = Vector2.Dot(d, dir);
+            if (along < 4f) continue;
+            // what lies in the same column (or row) comes first; then the nearer, then the better aligned
+            bool vertical = dir.X == 0;
+            float gap = vertical
+                ? Math.Max(0, Math.Max(to.x - (from.x + from.width), from.x - (to.x + to.width)))
+                : Math.Max(0, Math.Max(to.y - (from.y + from.height), from.y - (to.y + to.height)));
+            float off = MathF.Abs(vertical ? d.X : d.Y);
+            float score = (gap > 0 ? 10_000f : 0f) + along + 3f * gap + 0.1f * off;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best != null) _focus = best;
+    }
+
+    private static Vector2 Centre(Rect b) => new(b.x + b.width / 2, b.y + b.height / 2);
 
     private List<Selectable> Candidates()
     {

@@ -546,15 +546,19 @@ public static class MenuScene
         return (w, c);
     }
 
+    public const string ConfirmName = "Confirm";
+
     /// <summary>A yes/no question before something that cannot be undone.</summary>
-    public static void Confirm(GameObject parent, string title, string message, string okCaption, Action ok)
+    public static void Confirm(GameObject parent, string title, string message, string okCaption, Action ok, Color? okColour = null)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "Confirm", title, 560, 300, () => { Close(w); GameObject.Destroy(w); });
+        (w, var panel) = MenuKit.Window(parent, ConfirmName, title, 560, 300, () => { Close(w); GameObject.Destroy(w); });
         var t = MenuKit.Label(panel, "Message", message, 280, 135, 480, 80, 22, MenuKit.Ink);
         t.wrap = true;
-        MenuKit.Button(panel, "Cancel", "CANCEL", 165, 240, 220, 62, MenuKit.PanelLight, () => { Close(w); GameObject.Destroy(w); }, 22);
-        MenuKit.Button(panel, "Ok", okCaption, 395, 240, 220, 62, MenuKit.Red, () => { w.SetActive(false); GameObject.Destroy(w); ok(); }, 22);
+        var cancel = MenuKit.Button(panel, "Cancel", "CANCEL", 165, 240, 220, 62, MenuKit.PanelLight, () => { Close(w); GameObject.Destroy(w); }, 22);
+        // Enter on a question that has just opened takes the answer that loses nothing
+        w.GetComponent<MenuWindow>()!.defaultFocus = cancel;
+        MenuKit.Button(panel, "Ok", okCaption, 395, 240, 220, 62, okColour ?? MenuKit.Red, () => { w.SetActive(false); GameObject.Destroy(w); ok(); }, 22);
         InitMenuScript.Open(w);
     }
 
@@ -562,21 +566,28 @@ public static class MenuScene
     private static GameObject BuildWallet(GameObject parent, InitMenuScript menu)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "WalletWindow", "WALLET", 700, 420, () => Close(w));
-        (string caption, Func<int> value, Color colour, float x)[] balances =
+        (w, var panel) = MenuKit.Window(parent, "WalletWindow", "WALLET", 760, 470, () => Close(w));
+        // two balances that are easy to mix up: each says what it is for
+        (string caption, Func<string> value, Func<string> about, Color colour, float x)[] balances =
         [
-            ("COINS", () => GameManager.Instance.coinsCount, MenuKit.Gold, 190),
-            ("WIN COINS", () => GameManager.Instance.winAmount, MenuKit.Green.Shade(0.3f), 510),
+            ("COINS", () => UpdateCoinsFrameValue.Format(GameManager.Instance.coinsCount),
+                () => "Game coins: match entries, prizes and the shop", MenuKit.Gold, 200),
+            ("WIN COINS", () => !Backend.APIManager.HasWalletAccount ? "—" : UpdateCoinsFrameValue.Format(GameManager.Instance.winAmount),
+                () => !Backend.APIManager.HasWalletAccount ? "Web wallet: log in or create an account to see it" : "Web wallet winnings: the ones you can withdraw",
+                MenuKit.Green.Shade(0.3f), 560),
         ];
-        foreach (var (caption, value, colour, x) in balances)
+        foreach (var (caption, value, about, colour, x) in balances)
         {
-            var box = MenuKit.Box(panel, caption.Replace(" ", ""), x, 160, 280, 120, MenuKit.NightDeep, 18);
-            MenuKit.Label(box.gameObject, "Caption", caption, 140, 28, 260, 24, 17, MenuKit.Muted, bold: true);
-            MenuKit.Coin(box.gameObject, "Coin", 60, 76, 36);
-            var v = MenuKit.Label(box.gameObject, "Value", "", 156, 76, 190, 44, 34, colour, bold: true);
-            v.gameObject.AddComponent<Backend.LiveText>().source = () => UpdateCoinsFrameValue.Format(value());
+            var box = MenuKit.Box(panel, caption.Replace(" ", ""), x, 170, 320, 150, MenuKit.NightDeep, 18);
+            MenuKit.Label(box.gameObject, "Caption", caption, 160, 26, 300, 24, 17, MenuKit.Muted, bold: true);
+            MenuKit.Coin(box.gameObject, "Coin", 70, 72, 36);
+            var v = MenuKit.Label(box.gameObject, "Value", "", 176, 72, 210, 44, 34, colour, bold: true);
+            v.gameObject.AddComponent<Backend.LiveText>().source = value;
+            var a = MenuKit.Label(box.gameObject, "About", "", 160, 122, 300, 40, 15, MenuKit.Muted);
+            a.wrap = true;
+            a.gameObject.AddComponent<Backend.LiveText>().source = about;
         }
-        MenuKit.Label(panel, "Note", "Only win coins can be withdrawn.", 350, 248, 600, 24, 17, MenuKit.Muted);
+        MenuKit.Label(panel, "Note", "Game coins stay in the game; adding money and withdrawing go through the web wallet.", 380, 278, 680, 24, 16, MenuKit.Muted);
         (string caption, Action act, Color colour)[] actions =
         [
             ("ADD MONEY", menu.OpenWebview, MenuKit.Green), ("WITHDRAW", menu.OpenWithdraw, MenuKit.Blue), ("HISTORY", menu.OpenPaymentHistory, MenuKit.PanelLight),
@@ -584,7 +595,7 @@ public static class MenuScene
         for (int i = 0; i < actions.Length; i++)
         {
             var (caption, act, colour) = actions[i];
-            MenuKit.Button(panel, caption.Replace(" ", ""), caption, 130 + i * 220, 340, 200, 62, colour, () => { Close(w); act(); }, 20);
+            MenuKit.Button(panel, caption.Replace(" ", ""), caption, 160 + i * 220, 380, 200, 62, colour, () => { Close(w); act(); }, 20);
         }
         return w;
     }

@@ -14,12 +14,19 @@ public sealed class MenuWindow : Behaviour
     /// <summary>What Enter in one of the window's text fields does (its main button), if anything.</summary>
     public Action? submit;
 
+    /// <summary>Where the keyboard starts in this window: the safe answer of a question.</summary>
+    public Selectable? defaultFocus;
+
+    /// <summary>What had the keyboard when the window opened; it gets it back when the window closes.</summary>
+    public Selectable? opener;
+
     private static List<MenuWindow> Open => EngineContext.Current.Single(() => new OpenWindows()).List;
 
     private sealed class OpenWindows { public readonly List<MenuWindow> List = new(); }
 
     protected override void OnEnable()
     {
+        opener = Context.FindSingle<MenuKeyboard>()?.focused;
         Open.Remove(this);
         Open.Add(this);
     }

@@ -4,9 +4,8 @@ using Zumbora.Engine;
 namespace Zumbora;
 
 /// <summary>
-/// Buying a chat or emoji pack with cloud coins: the new balance and the new ownership list go out in one
-/// write, so the service keeps both or neither. One purchase at a time: the service does not order writes
-/// against each other, and a second write in flight could land first and undo the pack.
+/// Buying a chat or emoji pack: the services take the catalogue's price and record the pack in the list, in one
+/// step; the game takes the balance and the list they answer. One purchase at a time.
 /// </summary>
 public static class PackPurchase
 {
@@ -18,49 +17,38 @@ public static class PackPurchase
     public static bool Buying => EngineContext.Current.Single(() => new State()).buying;
 
     /// <summary>
-    /// Starts a purchase of pack <paramref name="index"/> recorded under <paramref name="listKey"/>; <paramref name="done"/>
-    /// hears the outcome (at once unless a write went out). A failed write leaves the local copy as it was.
+    /// Starts a purchase of pack <paramref name="index"/> of the list <paramref name="listKey"/>; <paramref name="done"/>
+    /// hears the outcome. <paramref name="price"/> only spares a call the local balance already says is refused.
     /// </summary>
     public static void Buy(string listKey, int index, int price, Action<Outcome> done)
     {
         var state = EngineContext.Current.Single(() => new State());
         var data = GameManager.Instance.myPlayerData;
-        if (state.buying || data == null || data.pendingWrites > 0)
+        if (state.buying || data == null)
         {
             done(Outcome.Busy);
             return;
         }
-        int coins = data.GetCoins();
-        if (coins < price)
+        if (data.GetCoins() < price)
         {
             Log.Info("not enough coins for pack " + index.ToString(CultureInfo.InvariantCulture) + " of " + listKey);
             done(Outcome.TooFewCoins);
             return;
         }
-        // keys the copy lacks would not change locally: the pack would only show after the next sign-in
-        foreach (var key in new[] { MyPlayerData.CoinsKey, listKey })
-            if (!data.data.ContainsKey(key)) data.data[key] = new Platform.UserDataRecord("");
-        string before = data.data[listKey].Value;
-        string entry = ";'" + index.ToString(CultureInfo.InvariantCulture) + "'";
         state.buying = true;
-        data.UpdateUserData(new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            [MyPlayerData.CoinsKey] = (coins - price).ToString(CultureInfo.InvariantCulture),
-            [listKey] = before + entry,
-        }, ok =>
+        data.pendingWrites++;
+        CoinOps.Call("pack", new System.Text.Json.Nodes.JsonObject { ["list"] = listKey, ["pack"] = index }, reply =>
         {
             state.buying = false;
-            if (ok)
-            {
-                done(Outcome.Bought);
-                return;
-            }
-            // the service kept neither: the copy gives the coins back and drops the entry again
-            data.data[MyPlayerData.CoinsKey].Value = (data.GetCoins() + price).ToString(CultureInfo.InvariantCulture);
-            var list = data.data[listKey].Value;
-            if (list.EndsWith(entry, StringComparison.Ordinal)) data.data[listKey].Value = list[..^entry.Length];
-            Log.Warning("pack " + index.ToString(CultureInfo.InvariantCulture) + " of " + listKey + " not bought: the cloud write failed");
-            done(Outcome.Failed);
+            data.pendingWrites--;
+            data.data[listKey] = new Platform.UserDataRecord(reply["list"]?.GetValue<string>() ?? "");
+            done(Outcome.Bought);
+        }, why =>
+        {
+            state.buying = false;
+            data.pendingWrites--;
+            Log.Warning("pack " + index.ToString(CultureInfo.InvariantCulture) + " of " + listKey + " not bought: " + why);
+            done(why == CoinOps.NotEnoughCoins ? Outcome.TooFewCoins : Outcome.Failed);
         });
     }
 
@@ -78,7 +66,7 @@ public static class PackPurchase
         {
             case Outcome.Bought: ShowButton(button, buttonText, true); break;
             case Outcome.TooFewCoins:
-                if (GameManager.Instance.dialog is { } dialog) InitMenuScript.Open(dialog);
+                if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
                 break;
             case Outcome.Failed: ShowButton(button, buttonText, false, "TRY AGAIN"); break;
             case Outcome.Busy: break;

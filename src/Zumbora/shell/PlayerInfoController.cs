@@ -118,7 +118,7 @@ public sealed class PlayerInfoController : Behaviour
         gm.nameMy = "";
         gm.avatarMy = null;
         gm.avatarIndex = "";
-        gm.initMenuScript?.openBackendScreen?.Invoke("login");
+        InitMenuScript.Current?.openBackendScreen?.Invoke("login");
         LocalSettings.DeleteAll();
         LoadingOverlay.Hide();
         Context.Log.Info("Log out");

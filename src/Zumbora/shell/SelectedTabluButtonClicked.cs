@@ -22,14 +22,14 @@ public sealed class SelectedTabluButtonClicked : Behaviour
         Context.Log.Info("Fee: " + fee + "  Coins: " + coins);
         if (coins < fee)
         {
-            if (gm.dialog != null) InitMenuScript.Open(gm.dialog);
+            if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
             return;
         }
         if (!gm.offlineMode)
         {
             // the table is the backend's tier of that player count and entry fee
             gm.type = tableNumber == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
-            var menu = gm.initMenuScript;
+            var menu = InitMenuScript.Current;
             var tiers = tableNumber == 4 ? menu?.fourPlayerBetting : menu?.twoPlayerBetting;
             var tier = tiers?.FirstOrDefault(t => t.betAmount == fee);
             if (tier == null)

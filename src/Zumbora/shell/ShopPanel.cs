@@ -138,7 +138,7 @@ public sealed class ShopPanel : Behaviour
             text.transform.SetAsFirstSibling();
             c.bubbles[i] = bubble.gameObject;
         }
-        buy.onClick.AddListener(c.buyChat);
+        AskFirst(buy, () => c.chatName?.text ?? "this pack", () => c.price, c.buyChat);
         return c;
     }
 
@@ -155,7 +155,29 @@ public sealed class ShopPanel : Behaviour
         grid.fitHeight = false;
         c.parent = strip;
         c.emojiPrefab = (parent, picture) => MenuKit.Picture(parent, "Emoji", 0, 0, 48, 48, picture).gameObject;
-        buy.onClick.AddListener(c.buyEmoji);
+        AskFirst(buy, () => c.chatName?.text ?? "this pack", () => c.price, c.buyEmoji);
         return c;
+    }
+
+    /// <summary>Coins go only after a yes: the buy button asks first, as leaving a match does.</summary>
+    private static void AskFirst(Button buy, Func<string> name, Func<int> price, Action act)
+    {
+        buy.onClick.AddListener(() =>
+        {
+            if (!buy.interactable || PackPurchase.Buying) return;
+            var windows = WindowsOf(buy.gameObject);
+            // with too few coins the purchase itself says so, with the way to add money
+            if (windows == null || (GameManager.Instance.myPlayerData?.GetCoins() ?? 0) < price()) { act(); return; }
+            if (windows.transform.Find(MenuScene.ConfirmName) is { } asking && asking.gameObject.activeSelf) return;
+            MenuScene.Confirm(windows, "BUY", "Buy " + name() + " for " + UpdateCoinsFrameValue.Format(price()) + " coins?", "BUY", act, MenuKit.Green);
+        });
+    }
+
+    /// <summary>The layer the shop window lives in, where its question opens on top of it.</summary>
+    private static GameObject? WindowsOf(GameObject inside)
+    {
+        for (var t = inside.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<MenuWindow>() != null) return t.parent?.gameObject;
+        return null;
     }
 }

@@ -45,7 +45,7 @@ public sealed class AdController : Behaviour
     protected override void Awake()
     {
         if (!Context.ClaimSingle(this)) { Destroy(this); return; }
-        OnUserEarnedRewardEvent.AddListener(_ => GiveReward());
+        OnUserEarnedRewardEvent.AddListener(r => GiveReward(r.Impression));
     }
 
     protected override void OnDestroy() => Context.ReleaseSingle(this);
@@ -156,8 +156,9 @@ public sealed class AdController : Behaviour
         RequestAndLoadRewardedAd();
     }
 
-    /// <summary>Credits the video reward; only the earned-reward event calls it.</summary>
-    public void GiveReward() => OnlineManager.AddCoins(StaticStrings.rewardForVideoAd);
+    /// <summary>Asks the services for the video reward of the impression watched; only the earned-reward event calls it.</summary>
+    public void GiveReward(string impression) =>
+        CoinOps.Call("video", new System.Text.Json.Nodes.JsonObject { ["impression"] = impression }, _ => { }, why => ShareNotice.Show("No reward: " + why, DesktopShareSheet.NoticeSeconds));
 
     private void Link(AdHandle ad)
     {

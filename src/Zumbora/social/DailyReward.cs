@@ -4,16 +4,11 @@ using Zumbora.Engine;
 namespace Zumbora;
 
 /// <summary>
-/// The seven-day reward calendar. One claim per UTC day credits that day's coins on the cloud balance; after the
-/// seventh day the calendar starts again at day 1.
+/// The seven-day reward calendar. The services keep the claims: one a UTC day of their clock per account, the
+/// amount from their table; after the seventh day the calendar starts again at day 1. The screen shows what they say.
 /// </summary>
 public sealed class DailyReward : Behaviour
 {
-    public const string ClaimRewardsKey = "ClaimRewards";
-    public const string RewardsKeyPrefix = "Rewards_";
-    /// <summary>The UTC date (yyyy-MM-dd) of the last claim: the day of the year alone repeats every year.</summary>
-    public const string LastClaimDateKey = "RewardsLastClaimDate";
-
     /// <summary>One tile per day: text child 0 the caption, 1 the coins, child 3 the claimed mark.</summary>
     public GameObject[] RewardObjs = [];
     public Picture?[] objSprite = [];
@@ -24,19 +19,51 @@ public sealed class DailyReward : Behaviour
     /// <summary>Says when the next claim opens, or why a claim did not go through.</summary>
     public Text? statusText;
 
-    /// <summary>The wall clock in UTC; tests set their own.</summary>
+    /// <summary>The wall clock in UTC, for the countdown only; tests set their own.</summary>
     public Func<DateTime> utcNow = () => DateTime.UtcNow;
 
     private bool _claiming;
     private int _shownSecond = -1;
+    // what the services said: days claimed in this round of the calendar, and whether today's claim is made
+    private int _claims;
+    private bool _claimedToday;
+    private bool _known;
+    // a refusal's reason stays in view this long before the countdown comes back
+    private float _reasonLeft;
+    public const float ReasonSeconds = 3f;
 
     public int Days => RewardObjs.Length;
 
-    protected override void OnEnable() => ShowTiles();
+    /// <summary>The services have answered since the screen opened.</summary>
+    public bool Known => _known;
+
+    protected override void OnEnable()
+    {
+        _known = false;
+        ShowTiles();
+        CoinOps.Call("daily", null, Take, why => { if (statusText != null && !IsDestroyed) statusText.text = why; });
+    }
+
+    private void Take(System.Text.Json.Nodes.JsonObject state)
+    {
+        if (!IsDestroyed) ShowState(CoinOps.Long(state, "claims"), state["claimedToday"]?.GetValue<bool>() ?? false);
+    }
+
+    /// <summary>Shows the services' state: claims made so far in all, and whether today's is one of them.</summary>
+    public void ShowState(long claims, bool claimedToday)
+    {
+        _claims = Days == 0 ? 0 : (int)(claims % Days);
+        _claimedToday = claimedToday;
+        // the day just claimed stays marked until the next one opens
+        if (_claimedToday && _claims == 0 && claims > 0) _claims = Days;
+        _known = true;
+        ShowTiles();
+    }
 
     protected override void Update()
     {
-        if (_claiming || statusText == null || !ClaimedToday()) return;
+        if (_reasonLeft > 0) { _reasonLeft -= Time.deltaTime; return; }
+        if (_claiming || statusText == null || !_claimedToday) return;
         var left = TimeUntilNextClaim(utcNow());
         int second = (int)left.TotalSeconds;
         if (second == _shownSecond) return;
@@ -44,10 +71,9 @@ public sealed class DailyReward : Behaviour
         statusText.text = "Next reward in " + FortuneWheelManager.Countdown(left);
     }
 
-    /// <summary>Lays the tiles out by the claim count; a finished calendar starts again on a new day.</summary>
+    /// <summary>Lays the tiles out by the claim count the services gave.</summary>
     public void ShowTiles()
     {
-        if (LocalSettings.GetInt(ClaimRewardsKey) >= Days && !ClaimedToday()) LocalSettings.SetInt(ClaimRewardsKey, 0);
         int c = ClaimCount();
         for (int i = 0; i < RewardObjs.Length; i++)
         {
@@ -58,43 +84,50 @@ public sealed class DailyReward : Behaviour
             if (Child(tile, 1)?.GetComponent<Text>() is { } amount) amount.text = UpdateCoinsFrameValue.Format(coins[i]);
             Child(tile, 3)?.SetActive(i < c);
         }
-        bool open = !ClaimedToday() && c < Days;
+        bool open = _known && !_claimedToday && c < Days;
         if (RewardButton != null) RewardButton.interactable = open;
         _shownSecond = -1;
-        if (statusText != null) statusText.text = open ? "Day " + (c + 1).ToString(CultureInfo.InvariantCulture) + " is ready to claim" : "";
+        if (statusText != null) statusText.text = !_known ? "Checking today's reward…" : open ? "Day " + (c + 1).ToString(CultureInfo.InvariantCulture) + " is ready to claim" : "";
     }
 
     public void ClaimRewardClicked()
     {
         Log.Info("Close Reward Clicked");
-        int c = ClaimCount();
-        if (_claiming) return;
-        if (ClaimedToday() || c >= Days)
+        if (_claiming || !_known) return;
+        if (ClaimedToday())
         {
-            ShowTiles();
+            ShowReason(CoinOps.AlreadyClaimedToday);
             return;
         }
+        int c = ClaimCount();
         _claiming = true;
         if (RewardButton != null) RewardButton.interactable = false;
-        OnlineManager.AddCoins(coins[c], stored =>
+        CoinOps.Call("daily", new System.Text.Json.Nodes.JsonObject(), reply =>
         {
             _claiming = false;
             if (IsDestroyed) return;
-            if (!stored)
-            {
-                // nothing is recorded, so the same day can be claimed again
-                if (statusText != null) statusText.text = "The reward could not be credited. Try again.";
-                if (RewardButton != null) RewardButton.interactable = true;
-                return;
-            }
-            var now = utcNow();
-            LocalSettings.SetInt(RewardsKeyPrefix + c.ToString(CultureInfo.InvariantCulture), now.DayOfYear);
-            LocalSettings.SetString(LastClaimDateKey, now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
-            LocalSettings.SetInt(ClaimRewardsKey, c + 1);
+            long amount = CoinOps.Long(reply, "amount");
+            _claimedToday = true;
+            _claims = c + 1;
             if (c < RewardObjs.Length) Child(RewardObjs[c], 3)?.SetActive(true);
-            if (statusText != null) statusText.text = "+" + UpdateCoinsFrameValue.Format(coins[c]) + " coins!";
+            if (statusText != null) statusText.text = "+" + UpdateCoinsFrameValue.Format((int)amount) + " coins!";
             Invoke(nameof(CloseScene), 1f);
+        }, why =>
+        {
+            _claiming = false;
+            if (IsDestroyed) return;
+            if (why == CoinOps.AlreadyClaimedToday) _claimedToday = true;
+            ShowTiles();
+            // "Already claimed today", or why the services could not book it
+            ShowReason(why);
         });
+    }
+
+    private void ShowReason(string why)
+    {
+        if (statusText != null) statusText.text = why;
+        _reasonLeft = ReasonSeconds;
+        _shownSecond = -1;
     }
 
     public void CloseScene()
@@ -104,11 +137,10 @@ public sealed class DailyReward : Behaviour
         else InitMenuScript.Close(TargetCanvas);
     }
 
-    /// <summary>Days claimed so far, never past the last tile.</summary>
-    public int ClaimCount() => Math.Clamp(LocalSettings.GetInt(ClaimRewardsKey), 0, Days);
+    /// <summary>Days claimed in this round of the calendar, never past the last tile.</summary>
+    public int ClaimCount() => Math.Clamp(_claims, 0, Days);
 
-    public bool ClaimedToday() =>
-        LocalSettings.GetString(LastClaimDateKey) == utcNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public bool ClaimedToday() => _claimedToday;
 
     /// <summary>The time to the next UTC midnight.</summary>
     public static TimeSpan TimeUntilNextClaim(DateTime utc) => utc.Date.AddDays(1) - utc;

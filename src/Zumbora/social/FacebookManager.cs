@@ -28,7 +28,7 @@ public sealed class FacebookManager : Behaviour
 
     public static ISocialSdk? Sdk => EngineContext.CurrentOrNull?.FindSingle<SdkHolder>()?.Sdk;
 
-    public static FacebookManager? Instance => GameManager.Instance.facebookManager is { IsDestroyed: false } f ? f : null;
+    public static FacebookManager? Instance => EngineContext.CurrentOrNull?.FindSingle<FacebookManager>() is { IsDestroyed: false } f ? f : null;
 
     /// <summary>The network this host signs in with.</summary>
     public static void UseSdk(EngineContext ctx, ISocialSdk sdk) => ctx.Single(() => new SdkHolder()).Sdk = sdk;
@@ -44,8 +44,7 @@ public sealed class FacebookManager : Behaviour
     protected override void Awake()
     {
         var gm = GameManager.Instance;
-        if (gm.facebookManager is { IsDestroyed: false } other && other != this) { Destroy(gameObject); return; }
-        gm.facebookManager = this;
+        if (!Context.ClaimSingle(this)) { Destroy(gameObject); return; }
         profileManager = GameObject.Find(nameof(OnlineManager))?.GetComponent<OnlineManager>() ?? OnlineManager.Instance;
         var sdk = Sdk;
         if (!gm.logged && sdk != null)
@@ -56,11 +55,9 @@ public sealed class FacebookManager : Behaviour
         gm.logged = true;
     }
 
-    protected override void Start() => GameManager.Instance.facebookManager = this;
-
     protected override void OnDestroy()
     {
-        if (GameManager.Instance.facebookManager == this) GameManager.Instance.facebookManager = null;
+        if (Context.FindSingle<FacebookManager>() == this) Context.ReleaseSingle(this);
     }
 
     /// <summary>The board stands still while the network's page covers the game.</summary>
@@ -112,6 +109,12 @@ public sealed class FacebookManager : Behaviour
             }
             if (facebookLoginButton != null) facebookLoginButton.interactable = true;
             if (guestLoginButton != null) guestLoginButton.interactable = true;
+            if (result.Error == SocialLoginResult.TimedOut)
+            {
+                Log.Warning("the social sign-in timed out");
+                Stop("Sign-in timed out: no answer came back from the browser. Try again.");
+                return;
+            }
             Log.Info("User cancelled login");
             Stop(result.Error == null ? "Sign-in cancelled." : "Sign-in cancelled: " + result.Error);
         });
@@ -205,7 +208,7 @@ public sealed class FacebookManager : Behaviour
         var gm = GameManager.Instance;
         gm.facebookAvatar = picture;
         gm.avatarMy = picture;
-        if (gm.myAvatarGameObject is { IsDestroyed: false } shown && LocalSettings.GetString(LocalSettingsKeys.LoggedType) == "Facebook") shown.sprite = picture;
+        if (InitMenuScript.Current?.playerAvatar is { } shown && LocalSettings.GetString(LocalSettingsKeys.LoggedType) == "Facebook") shown.sprite = picture;
     }
 
     public void callApiToGetCity() =>

@@ -53,9 +53,10 @@ public sealed class FortuneWheelManager : Behaviour
     protected override void Awake()
     {
         Log.Info("Fortune wheel awake");
+        // the services keep the free-spin clock (UTC ticks); a player who never spun has the free spin ready
         var data = GameManager.Instance.myPlayerData;
-        var cloud = data?.GetLastFortuneTime() ?? now().Ticks.ToString(CultureInfo.InvariantCulture);
-        LocalSettings.SetString(LAST_FREE_TURN_TIME_NAME, cloud);
+        LocalSettings.SetString(LAST_FREE_TURN_TIME_NAME, LocalTicks(data != null && data.data.ContainsKey(MyPlayerData.FortuneWheelLastFreeKey)
+            ? data.GetLastFortuneTime() : null).ToString(CultureInfo.InvariantCulture));
         foreach (var s in Sectors)
             if (s.ValueTextObject != null) s.ValueTextObject.text = s.RewardValue;
         if (!IsFreeTurnEnabled) NextTurnTimerWrapper?.SetActive(false);
@@ -66,6 +67,12 @@ public sealed class FortuneWheelManager : Behaviour
                 LocalSettings.SetString(LAST_FREE_TURN_TIME_NAME, now().AddHours(-24).Ticks.ToString(CultureInfo.InvariantCulture));
         }
     }
+
+    /// <summary>The local time in ticks of a UTC tick count the services keep; long ago when there is none.</summary>
+    private long LocalTicks(string? utcTicks) =>
+        long.TryParse(utcTicks, NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t > 0 && t <= DateTime.MaxValue.Ticks
+            ? new DateTime(t, DateTimeKind.Utc).ToLocalTime().Ticks
+            : now().AddYears(-1).Ticks;
 
     protected override void Start() => timeToFreeText ??= TimeToFreeTurnIndicator?.GetComponentInChildren<Text>();
 
@@ -215,57 +222,64 @@ public sealed class FortuneWheelManager : Behaviour
         FreeTurnButton?.gameObject.SetActive(false);
     }
 
-    // ---- spins -----------------------------------------------------------------------------------------
+    // ---- spins ----------------------------------------------------------------------------------------
+    /// <summary>The balance the services answered for the running spin, shown once the wheel stops.</summary>
+    private long? _balanceAfterSpin;
+
     public void TurnWheelButtonClick()
     {
-        // one spin and one coin update at a time
+        // one spin and one request at a time
         if (_isStarted || _creditInFlight) return;
         if (_isFreeTurnAvailable) TurnWheelForFree();
-        else if (IsPaidTurnEnabled && Coins >= TurnCost)
-        {
-            int before = Coins;
-            _creditInFlight = true;
-            OnlineManager.AddCoins(-TurnCost, stored =>
-            {
-                _creditInFlight = false;
-                if (stored && !IsDestroyed) TurnWheel(false, before);
-            });
-        }
+        else if (IsPaidTurnEnabled && Coins >= TurnCost) TurnWheelForCoins();
     }
 
-    public void TurnWheelForFree() => TurnWheel(true);
+    /// <summary>Asks the services for a spin: they take the cost or the free spin, draw the sector and credit it; the wheel then turns to it.</summary>
+    public void TurnWheelForFree() => AskForSpin(true);
 
-    public void TurnWheelForCoins() => TurnWheel(false);
+    public void TurnWheelForCoins() => AskForSpin(false);
 
-    /// <param name="paidBefore">the balance before the button's coin update took the cost, when it did</param>
-    private void TurnWheel(bool isFree, int? paidBefore = null)
+    private void AskForSpin(bool isFree)
     {
-        if (Sectors.Length == 0) return;
+        if (Sectors.Length == 0 || _creditInFlight) return;
+        int before = Coins;
+        _creditInFlight = true;
+        var body = new System.Text.Json.Nodes.JsonObject { ["free"] = isFree, ["requestId"] = Guid.NewGuid().ToString("N") };
+        // the reply's balance waits for the wheel to stop: the counter must not show the win before the wheel does
+        var gm = GameManager.Instance;
+        CoinOps.Call("wheel", body, reply =>
+        {
+            _creditInFlight = false;
+            if (IsDestroyed) return;
+            int sector = (int)CoinOps.Long(reply, "sector");
+            _balanceAfterSpin = CoinOps.Long(reply, "balance");
+            if (reply["wheel"]?["lastFreeTicks"] is System.Text.Json.Nodes.JsonValue last)
+                LocalSettings.SetString(LAST_FREE_TURN_TIME_NAME, LocalTicks(last.ToString()).ToString(CultureInfo.InvariantCulture));
+            gm.coinsCount = isFree ? before : before - TurnCost;
+            SpinTo(Math.Clamp(sector, 0, Sectors.Length - 1), isFree, before);
+        }, why =>
+        {
+            _creditInFlight = false;
+            if (IsDestroyed) return;
+            gm.coinsCount = Coins;
+            ShowDelta(why);
+            Invoke(nameof(HideCoinsDelta), 2f);
+            if (isFree) SetNextFreeTime();
+        });
+    }
+
+    /// <summary>Turns the wheel to sector <paramref name="k"/> (from 0), the one the services drew.</summary>
+    public void SpinTo(int k, bool isFree, int before)
+    {
         Log.Info("turn wheel");
         _currentLerpRotationTime = 0;
-        int total = 0;
-        var weights = new int[Sectors.Length];
-        for (int i = 0; i < Sectors.Length; i++) { weights[i] = Sectors[i].Probability; total += weights[i]; }
-        // weights summing to 1 or less leave no number to draw
-        if (total < 2) { Log.Error("fortune wheel weights sum to less than 2"); return; }
-        int r = Rng.Range(1, total);
-        int k = PickSector(weights, r);
         _finalSector = Sectors[k];
         _finalAngle = 1800 + SectorAngle(Sectors.Length, k + 1);
         _isStarted = true;
-        var gm = GameManager.Instance;
-        _previousCoinsAmount = paidBefore ?? gm.coinsCount;
-        if (isFree)
-        {
-            var ticks = now().Ticks.ToString(CultureInfo.InvariantCulture);
-            LocalSettings.SetString(LAST_FREE_TURN_TIME_NAME, ticks);
-            // the cloud keeps the same time, or the next start of the wheel would offer the spin again
-            gm.myPlayerData?.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.FortuneWheelLastFreeKey] = ticks });
-            SetNextFreeTime();
-        }
+        _previousCoinsAmount = before;
+        if (isFree) SetNextFreeTime();
         else
         {
-            gm.coinsCount = paidBefore.HasValue ? Coins : gm.coinsCount - TurnCost;
             ShowDelta("-" + TurnCost.ToString(CultureInfo.InvariantCulture));
             Invoke(nameof(HideCoinsDelta), 1f);
             StartCoroutine(AnimateBalance());
@@ -290,17 +304,14 @@ public sealed class FortuneWheelManager : Behaviour
         Invoke(nameof(HideCoinsDelta), 1f);
     }
 
+    /// <summary>Shows the coins of the sector the wheel stopped on; the services credited them with the spin.</summary>
     public void RewardCoins(int awardCoins)
     {
         var gm = GameManager.Instance;
-        _previousCoinsAmount = Coins;
+        _previousCoinsAmount = gm.coinsCount;
         ShowDelta("+" + awardCoins.ToString(CultureInfo.InvariantCulture));
-        _creditInFlight = true;
-        OnlineManager.AddCoins(awardCoins, stored =>
-        {
-            _creditInFlight = false;
-            if (!stored) Log.Error("the wheel's coins were not stored");
-        });
+        if (_balanceAfterSpin is { } balance) CoinOps.Apply(new System.Text.Json.Nodes.JsonObject { ["balance"] = balance });
+        _balanceAfterSpin = null;
         gm.coinsCount = Coins;
         if (isActiveAndEnabled) StartCoroutine(AnimateBalance());
     }

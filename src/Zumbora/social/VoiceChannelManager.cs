@@ -12,7 +12,8 @@ public sealed class VoiceChannelManager : Behaviour
 {
     public InputField? mChannelNameInputField;
     public Text? mShownMessage;
-    public Text? versionText;
+    /// <summary>Who is in the channel, the ones speaking marked.</summary>
+    public Text? membersText;
     /// <summary>Says when there is no microphone or speaker (or no voice service at all).</summary>
     public Text? deviceText;
     public Button? joinChannel, leaveChannel, muteButton;
@@ -26,7 +27,13 @@ public sealed class VoiceChannelManager : Behaviour
     /// <summary>Seconds a seat keeps its speaking mark after the last volume indication that named it.</summary>
     public const float SpeakingHold = 0.6f;
 
+    public const string NotInChannelText = "Not in the voice chat";
+    public const string JoiningText = "Joining the voice chat…";
+    public const string InChannelText = "In the voice chat";
+
     private readonly float[] speakingUntil = new float[4];
+    private readonly HashSet<uint> inChannel = new();
+    private bool joined;
     private readonly PlayerAvatarController?[] speakingPanels = new PlayerAvatarController?[4];
     private IVoiceEngine? subscribed;
 
@@ -46,12 +53,10 @@ public sealed class VoiceChannelManager : Behaviour
         mRtcEngine = VoiceService.GetEngine(appId);
         if (mRtcEngine == null)
         {
-            if (versionText != null) versionText.text = "Version : -";
             if (deviceText != null) deviceText.text = "Voice chat needs the online services";
             Log.Warning("voice: no voice service on this device");
             return;
         }
-        if (versionText != null) versionText.text = "Version : " + getSdkVersion();
         Subscribe(mRtcEngine);
         mRtcEngine.SetLogFilter(StaticStrings.VoiceLogFilter);
         mRtcEngine.SetChannelProfile(StaticStrings.VoiceChannelProfile);
@@ -59,6 +64,7 @@ public sealed class VoiceChannelManager : Behaviour
         if (gm.type == MyGameType.Private && gm.room.CurrentRoom?.Name is { Length: > 0 } room)
         {
             if (mChannelNameInputField != null) mChannelNameInputField.text = room;
+            Status(JoiningText);
             mRtcEngine.JoinChannel(room, "extra", 0);
         }
     }
@@ -71,6 +77,7 @@ public sealed class VoiceChannelManager : Behaviour
             if (speakingPanels[i] is not { } panel || now < speakingUntil[i]) continue;
             panel.SetSpeaking(false);
             speakingPanels[i] = null;
+            ShowMembers();
         }
     }
 
@@ -99,6 +106,7 @@ public sealed class VoiceChannelManager : Behaviour
         var name = (mChannelNameInputField?.text ?? "").Trim();
         Log.Info($"tap joinChannel with channel name {name}");
         if (name.Length == 0 || mRtcEngine == null) return;
+        Status(JoiningText);
         mRtcEngine.JoinChannel(name, "extra", 0);
     }
 
@@ -115,6 +123,7 @@ public sealed class VoiceChannelManager : Behaviour
         if (muteBtnImage != null) muteBtnImage.sprite = isMuted ? mute : unmute;
         isMuted = !isMuted;
         mRtcEngine?.EnableLocalAudio(!isMuted);
+        ShowMembers();
     }
 
     private void Subscribe(IVoiceEngine e)
@@ -155,22 +164,31 @@ public sealed class VoiceChannelManager : Behaviour
         e.ConnectionLost -= OnConnectionLost;
     }
 
-    private void Show(string message)
+    private void Status(string text)
     {
-        Log.Info(message);
-        if (mShownMessage != null) mShownMessage.text = message;
+        if (mShownMessage != null) mShownMessage.text = text;
     }
 
     private void OnJoinChannelSuccess(string channel, uint uid, int elapsed)
     {
-        Show($"joinChannel callback uid: {uid}, channel: {channel}, version: {getSdkVersion()}");
+        Log.Info($"joinChannel callback uid: {uid}, channel: {channel}, version: {getSdkVersion()}");
+        joined = true;
+        inChannel.Clear();
+        Status(InChannelText);
+        ShowJoined();
         if (muteButton != null) muteButton.interactable = true;
         ShowDevices();
+        ShowMembers();
     }
 
     private void OnLeaveChannel(VoiceStats s)
     {
-        Show($"onLeaveChannel callback duration {s.Duration}, tx: {s.TxBytes}, rx: {s.RxBytes}, tx kbps: {s.TxKBitRate}, rx kbps: {s.RxKBitRate}");
+        Log.Info($"onLeaveChannel callback duration {s.Duration}, tx: {s.TxBytes}, rx: {s.RxBytes}, tx kbps: {s.TxKBitRate}, rx kbps: {s.RxKBitRate}");
+        joined = false;
+        inChannel.Clear();
+        Status(NotInChannelText);
+        ShowJoined();
+        ShowMembers();
         if (muteButton != null) muteButton.interactable = false;
         // the next channel starts with a live microphone
         if (isMuted) MuteButtonTapped();
@@ -182,9 +200,52 @@ public sealed class VoiceChannelManager : Behaviour
         Log.Info($"Mixing File Meta {mRtcEngine?.GetAudioMixingDuration() ?? 0}, {mRtcEngine?.GetAudioMixingCurrentPosition() ?? 0}");
     }
 
-    private void OnUserJoined(uint uid, int elapsed) => Log.Info($"onUserJoined callback uid {uid} {elapsed}");
+    private void OnUserJoined(uint uid, int elapsed)
+    {
+        Log.Info($"onUserJoined callback uid {uid} {elapsed}");
+        if (inChannel.Add(uid)) ShowMembers();
+    }
 
-    private void OnUserOffline(uint uid, int reason) => Log.Info($"onUserOffline callback uid {uid} {reason}");
+    private void OnUserOffline(uint uid, int reason)
+    {
+        Log.Info($"onUserOffline callback uid {uid} {reason}");
+        if (inChannel.Remove(uid)) ShowMembers();
+    }
+
+    /// <summary>Join while out of the channel, leave while in it: one of the two at a time.</summary>
+    private void ShowJoined()
+    {
+        joinChannel?.gameObject.SetActive(!joined);
+        leaveChannel?.gameObject.SetActive(joined);
+    }
+
+    /// <summary>The names of the seats in the channel, the local player first; a speaker is marked.</summary>
+    private void ShowMembers()
+    {
+        if (membersText == null) return;
+        if (!joined) { membersText.text = ""; return; }
+        var seats = GameManager.Instance.playerObjects;
+        var myId = GameManager.Instance.userID;
+        var lines = new List<string>();
+        for (int i = 0; i < seats.Count; i++)
+        {
+            var seat = seats[i];
+            bool here = seat.id == myId || InChannel(seat.id);
+            if (!here) continue;
+            var name = seat.id == myId ? "You" : seat.name;
+            bool speaking = i < speakingPanels.Length && speakingPanels[i] != null;
+            var line = (speaking ? "● " : "") + name + (speaking ? " (speaking)" : "") + (seat.id == myId && isMuted ? " (muted)" : "");
+            if (seat.id == myId) lines.Insert(0, line); else lines.Add(line);
+        }
+        membersText.text = lines.Count <= 1 ? (lines.Count == 1 ? lines[0] + "\nNobody else is in the voice chat yet" : "") : string.Join("\n", lines);
+    }
+
+    private bool InChannel(string account)
+    {
+        if (mRtcEngine == null) return false;
+        foreach (var uid in inChannel) if (mRtcEngine.AccountOf(uid) == account) return true;
+        return false;
+    }
 
     private void OnVolumeIndication(VoiceSpeaker[]? speakers, int speakerNumber, int totalVolume)
     {
@@ -211,7 +272,9 @@ public sealed class VoiceChannelManager : Behaviour
             if (seats[i].id != account) continue;
             if (seats[i].AvatarObject?.GetComponent<PlayerAvatarController>() is not { } panel) return;
             panel.SetSpeaking(true);
+            bool news = speakingPanels[i] == null;
             speakingPanels[i] = panel;
+            if (news) ShowMembers();
             speakingUntil[i] = Context.Time.unscaledTime + SpeakingHold;
             return;
         }

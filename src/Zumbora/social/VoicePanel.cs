@@ -30,7 +30,7 @@ public static class VoiceArt
     });
 }
 
-/// <summary>The voice panel of the match screen, opened from the voice button: channel, join, leave, mute and the status lines.</summary>
+/// <summary>The voice panel of the match screen, opened from the voice button: who is in the channel, who speaks, and the mute.</summary>
 public static class VoicePanel
 {
     /// <summary>The voice colour: the voice button, the panel's rim and the speaking ring.</summary>
@@ -47,19 +47,23 @@ public static class VoicePanel
         back.outlineColor = Tint;
         Ui.Label(panel, "Title", "Voice chat", 24 + 110, 30, 220, 34, 24, Ui.Text, TextAnchor.MiddleLeft, bold: true);
 
+        // the channel is the room's: kept for a join again, never shown or typed into
         var field = MenuKit.Field(panel, "ChannelName", 126, 80, 212, 46, "Channel", 64);
-        var join = Ui.Button(panel, "Join", "Join", 282, 80, 96, 46, Ui.Accent.Shade(-0.2f), null, 20);
-        var leave = Ui.Button(panel, "Leave", "Leave", 88, 140, 136, 46, Color.Hex("#E0475B"), null, 20);
+        field.gameObject.SetActive(false);
 
-        var muteButton = Ui.IconButton(panel, "Mute", 282, 140, 56, Tint, null, "", null);
-        var face = Ui.Picture(muteButton.gameObject, "Face", 28, 28, 40, 40, VoiceArt.Mute);
-        Ui.Label(panel, "MuteCaption", "Mic", 214, 140, 60, 30, 18, Ui.Muted, TextAnchor.MiddleRight);
-
-        var status = Ui.Label(panel, "Status", "Not in a voice channel", Width / 2, 202, Width - 32, 56, 17, Ui.Text);
+        var status = Ui.Label(panel, "Status", VoiceChannelManager.NotInChannelText, Width / 2, 76, Width - 32, 30, 18, Ui.Text);
         status.wrap = true;
-        var devices = Ui.Label(panel, "Devices", "", Width / 2, 254, Width - 32, 40, 17, Ui.Gold);
+        var members = Ui.Label(panel, "Members", "", Width / 2, 150, Width - 40, 104, 18, Ui.Text);
+        members.wrap = true;
+        var devices = Ui.Label(panel, "Devices", "", Width / 2, 222, Width - 32, 36, 16, Ui.Gold);
         devices.wrap = true;
-        var version = Ui.Label(panel, "Version", "Version : ", Width / 2, 300, Width - 32, 24, 15, Ui.Muted);
+
+        var join = Ui.Button(panel, "Join", "Join voice", 100, 284, 160, 50, Ui.Accent.Shade(-0.2f), null, 20);
+        var leave = Ui.Button(panel, "Leave", "Leave voice", 100, 284, 160, 50, Color.Hex("#E0475B"), null, 20);
+        leave.gameObject.SetActive(false);
+        var muteButton = Ui.IconButton(panel, "Mute", 282, 284, 56, Tint, null, "", null);
+        var face = Ui.Picture(muteButton.gameObject, "Face", 28, 28, 40, 40, VoiceArt.Mute);
+        Ui.Label(panel, "MuteCaption", "Mic", 222, 284, 60, 30, 18, Ui.Muted, TextAnchor.MiddleRight);
 
         var toggle = voiceButton.gameObject.AddComponent<VoiceChatBtnController>();
         toggle.go = panel;
@@ -78,7 +82,7 @@ public static class VoicePanel
         manager.unmute = VoiceArt.Unmute;
         manager.mShownMessage = status;
         manager.deviceText = devices;
-        manager.versionText = version;
+        manager.membersText = members;
         panel.SetActive(false);
         return manager;
     }

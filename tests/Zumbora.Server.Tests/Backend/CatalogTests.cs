@@ -71,6 +71,43 @@ public class OperatorTests(BackendFixture fx) : IClassFixture<BackendFixture>
         Assert.Equal(package, await download.Content.ReadAsByteArrayAsync());
     }
 
+    [Fact]
+    public async Task A_platforms_package_is_hashed_on_upload_named_in_the_version_reply_and_replaced_by_the_next()
+    {
+        using var c = fx.Client();
+        using var http = new HttpClient();
+        Assert.False(Push(await c.GetAsync(Main + "/app_version.php?platform=osx-arm64"))[0].TryGetProperty("package", out _));
+
+        // what an upload may not be: an unknown platform, a name that reaches out of its folder, an empty body
+        foreach (var (path, body) in new[] { ("/admin/update_package/android?name=a.zip", 10), ("/admin/update_package/osx-arm64?name=..%2Fx.zip", 10),
+                     ("/admin/update_package/osx-arm64?name=.hidden", 10), ("/admin/update_package/osx-arm64", 10), ("/admin/update_package/osx-arm64?name=a.zip", 0) })
+            Assert.Equal(HttpStatusCode.BadRequest, (await Admin(http, HttpMethod.Put, path, new ByteArrayContent(new byte[body]))).StatusCode);
+
+        var first = new byte[200_000];
+        new Random(3).NextBytes(first);
+        Assert.Equal(HttpStatusCode.OK, (await Admin(http, HttpMethod.Put, "/admin/update_package/osx-arm64?name=zumbora-1.1.0-osx-arm64.zip", new ByteArrayContent(first))).StatusCode);
+        var second = first[..150_000];
+        Assert.Equal(HttpStatusCode.OK, (await Admin(http, HttpMethod.Put, "/admin/update_package/osx-arm64?name=zumbora-1.2.0-osx-arm64.zip", new ByteArrayContent(second))).StatusCode);
+
+        var reply = Push(await c.GetAsync(Main + "/app_version.php?platform=osx-arm64"))[0];
+        Assert.Equal(fx.BaseUrl + "/update/osx-arm64/zumbora-1.2.0-osx-arm64.zip", Text(reply.GetProperty("package")));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(second)), Text(reply.GetProperty("sha256")));
+        Assert.Equal("150000", Text(reply.GetProperty("size")));
+        Assert.Equal(second, await http.GetByteArrayAsync(Text(reply.GetProperty("package"))));
+        // the older package is gone; another platform has none
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(fx.BaseUrl + "/update/osx-arm64/zumbora-1.1.0-osx-arm64.zip")).StatusCode);
+        Assert.False(Push(await c.GetAsync(Main + "/app_version.php?platform=win-x64"))[0].TryGetProperty("package", out _));
+
+        // a record can point elsewhere (a download site), but only with a whole checksum
+        Assert.Equal(HttpStatusCode.BadRequest, (await Admin(http, HttpMethod.Put, "/admin/config",
+            new StringContent("""{"packages":{"win-x64":{"url":"https://downloads.example.com/z.zip","sha256":"abc","size":5}}}"""))).StatusCode);
+        var sha = new string('a', 64);
+        Assert.Equal(HttpStatusCode.OK, (await Admin(http, HttpMethod.Put, "/admin/config",
+            new StringContent("""{"packages":{"win-x64":{"url":"https://downloads.example.com/z.zip","sha256":"SHA","size":5}}}""".Replace("SHA", sha)))).StatusCode);
+        Assert.Equal("https://downloads.example.com/z.zip", Text(Push(await c.GetAsync(Main + "/app_version.php?platform=win-x64"))[0].GetProperty("package")));
+        Assert.Equal(fx.BaseUrl + "/update/osx-arm64/zumbora-1.2.0-osx-arm64.zip", Text(Push(await c.GetAsync(Main + "/app_version.php?platform=osx-arm64"))[0].GetProperty("package")));
+    }
+
     private Task<HttpResponseMessage> Admin(HttpClient http, HttpMethod method, string path, HttpContent content)
     {
         var req = new HttpRequestMessage(method, fx.BaseUrl + Main + path) { Content = content };

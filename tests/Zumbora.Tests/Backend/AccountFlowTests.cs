@@ -164,12 +164,13 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
     }
 
     [Fact]
-    public async Task An_update_with_another_version_downloads_the_package_with_progress()
+    public async Task An_update_with_another_version_downloads_this_platforms_package_checks_it_and_hands_it_over()
     {
         var package = new byte[3_000_000];
         new Random(5).NextBytes(package);
-        await server.PutPackageAsync(package);
-        using var d = new GameDevice(server.BaseUrl, tweak: s => s with { version = "0.9", maxSize = 1_500_000f });
+        var name = $"zumbora-1.1.0-{BackendSettings.ThisPlatform}" + (OperatingSystem.IsLinux() ? ".tar.gz" : ".zip");
+        await server.PutPlatformPackageAsync(name, package);
+        using var d = new GameDevice(server.BaseUrl, tweak: s => s with { version = "0.9" });
         // a real opener that accepts anything, so the hand-over succeeds on a machine without a desktop
         d.Api.device = new Zumbora.Platform.DesktopDevice(d.Host.Context.Post) { Opener = "true" };
         var seen = new List<float>();
@@ -180,13 +181,37 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
             return d.Api.progressTxt!.text == "Updated Successfully";
         }, "the update");
         Assert.Equal(package, File.ReadAllBytes(d.Api.PackagePath));
-        Assert.Equal("ludo.apk", Path.GetFileName(d.Api.PackagePath));
-        // the bar goes past its end for a package larger than the expected size
-        Assert.Equal(200f, d.Api.percentage, 0.01f);
+        Assert.Equal(name, Path.GetFileName(d.Api.PackagePath));
+        Assert.Equal("Saved as " + d.Api.PackagePath, d.Api.packageTxt!.text);
+        // the record's size is the bar's end
+        Assert.Equal(100f, d.Api.percentage, 0.01f);
         Assert.Equal(1f, d.Api.downloadSlider!.value);
         Assert.True(seen.Count > 0 && seen.SequenceEqual(seen.Order()), "progress only grows");
         Assert.Equal("", d.Api.percentageTxt!.text);
         Assert.False(d.Api.LoginPanel!.activeSelf);
+    }
+
+    [Fact]
+    public async Task A_package_that_does_not_match_its_checksum_says_so_and_is_deleted_unopened()
+    {
+        await using var own = new BackendServer();
+        await own.InitializeAsync();
+        var package = new byte[500_000];
+        new Random(8).NextBytes(package);
+        var name = "zumbora-1.1.0-" + BackendSettings.ThisPlatform + ".zip";
+        await own.PutPlatformPackageAsync(name, package);
+        // the record now holds another file's checksum, as when the file was swapped on the way or on the server
+        var wrong = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(package[1..]));
+        await own.PutConfigAsync($$"""{"packages":{"{{BackendSettings.ThisPlatform}}":{"url":"/update/{{BackendSettings.ThisPlatform}}/{{name}}","sha256":"{{wrong}}","size":{{package.Length}}} } }""");
+        using var d = new GameDevice(own.BaseUrl, tweak: s => s with { version = "0.9" });
+        d.Api.device = new Zumbora.Platform.DesktopDevice(d.Host.Context.Post) { Opener = "true" };
+        d.Host.Run(() => d.Api.CheckUpdate());
+        d.Until(() => d.Api.progressTxt!.text == APIManager.DamagedText, "the damaged download");
+        d.Host.Step(5);
+        Assert.Equal(APIManager.DamagedText, d.Api.progressTxt!.text);
+        Assert.Equal(APIManager.DamagedDetail, d.Api.packageTxt!.text);
+        Assert.False(File.Exists(d.Api.PackagePath));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(d.Api.PackagePath)!));
     }
 
     [Fact]
@@ -215,17 +240,27 @@ public class AccountFlowTests(BackendServer server) : IClassFixture<BackendServe
     }
 
     [Fact]
-    public async Task A_failed_package_download_is_neither_saved_nor_opened()
+    public async Task A_failed_package_download_is_neither_saved_nor_opened_and_without_a_package_nothing_is_fetched()
     {
         await using var bare = new BackendServer();
         await bare.InitializeAsync();
-        using var d = new GameDevice(bare.BaseUrl, tweak: s => s with { version = "0.9" });
-        d.Api.device = new Zumbora.Platform.DesktopDevice(d.Host.Context.Post) { Opener = "true" };
-        d.Host.Run(() => d.Api.CheckUpdate());
-        d.Until(() => d.Api.progressTxt!.text == "Error in Saving Apk", "the failed download");
-        d.Host.Step(5);
-        Assert.Equal("Error in Saving Apk", d.Api.progressTxt!.text);
-        Assert.False(File.Exists(d.Api.PackagePath));
+        // no package for this computer: the panel says so
+        using (var d = new GameDevice(bare.BaseUrl, tweak: s => s with { version = "0.9" }))
+        {
+            d.Host.Run(() => d.Api.CheckUpdate());
+            d.Until(() => d.Api.progressTxt!.text == APIManager.NoPackageText, "the missing package");
+            Assert.False(d.Api.downloadSlider!.gameObject.activeSelf);
+        }
+        // a record whose file is not there: the download fails
+        var platform = BackendSettings.ThisPlatform;
+        await bare.PutConfigAsync($$"""{"packages":{"{{platform}}":{"url":"/update/{{platform}}/gone.zip","sha256":"{{new string('0', 64)}}","size":1000} } }""");
+        using var e = new GameDevice(bare.BaseUrl, tweak: s => s with { version = "0.9" });
+        e.Api.device = new Zumbora.Platform.DesktopDevice(e.Host.Context.Post) { Opener = "true" };
+        e.Host.Run(() => e.Api.CheckUpdate());
+        e.Until(() => e.Api.progressTxt!.text == "The update could not be saved", "the failed download");
+        e.Host.Step(5);
+        Assert.Equal("The update could not be saved", e.Api.progressTxt!.text);
+        Assert.False(File.Exists(e.Api.PackagePath));
     }
 
     [Theory]

@@ -33,10 +33,17 @@ public sealed class BackendServer : IAsyncLifetime
         return await res.Content.ReadAsStringAsync();
     }
 
-    public async Task PutPackageAsync(byte[] bytes)
+    /// <summary>Uploads this computer's platform package under a file name, as an operator does.</summary>
+    public async Task PutPlatformPackageAsync(string name, byte[] bytes) =>
+        await AdminPutAsync($"/admin-panel/api/admin/update_package/{BackendSettings.ThisPlatform}?name={name}", new ByteArrayContent(bytes));
+
+    /// <summary>An operator's edit of the catalogue (a JSON body).</summary>
+    public async Task PutConfigAsync(string json) => await AdminPutAsync("/admin-panel/api/admin/config", new StringContent(json));
+
+    private async Task AdminPutAsync(string path, HttpContent content)
     {
         using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
-        using var req = new HttpRequestMessage(HttpMethod.Put, "/admin-panel/api/admin/update_package") { Content = new ByteArrayContent(bytes) };
+        using var req = new HttpRequestMessage(HttpMethod.Put, path) { Content = content };
         req.Headers.Add("X-Admin-Key", AdminKey);
         using var res = await http.SendAsync(req);
         res.EnsureSuccessStatusCode();

@@ -64,7 +64,7 @@ public class FieldCheckTests
     [InlineData("19", 150, true, null, 0, 19)]
     [InlineData("21", 150, true, null, 1, 20)]
     [InlineData("150", 150, true, null, 7, 143)]
-    [InlineData("9", 150, false, "Minimum Withdrawl Amount is 10", 0, 0)]
+    [InlineData("9", 150, false, "The smallest amount you can withdraw is 10", 0, 0)]
     [InlineData("151", 150, false, "Amount should be less or equal to earned coins", 0, 0)]
     [InlineData("99999999999", 150, false, "Amount should be less or equal to earned coins", 0, 0)]
     [InlineData("5", 0, false, "Can only redeem earned coins", 0, 0)]

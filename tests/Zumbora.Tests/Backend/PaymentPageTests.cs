@@ -44,6 +44,21 @@ public class PaymentPageTests(BackendServer server) : IClassFixture<BackendServe
     }
 
     [Fact]
+    public void Closing_the_payment_page_before_paying_says_payment_cancelled()
+    {
+        Display.Require();
+        Assert.True(ChromiumWebView.FindBrowser() != null, "Chromium is not installed (apt-get install chromium)");
+        using var alone = DisplayLock.Take();
+        using var d = new GameDevice(server.BaseUrl);
+        d.Register("Ines Moro", "ines" + Guid.NewGuid().ToString("N")[..8] + "@mail.com", "Paymen1!", "95" + Random.Shared.Next(10000000, 99999999));
+        d.Host.Run(() => d.Api.OpenWebview());
+        d.Until(() => d.Api.closeUrl.EndsWith("/add_money.php", StringComparison.Ordinal), "the payment page loaded");
+        d.Tap(d.ButtonIn(d.Api.addMoneyView!, "CloseButton"));
+        d.Until(() => d.Api.addCoinsNofitications!.activeSelf, "the result notice");
+        Assert.Equal(APIManager.PaymentCancelledText, d.Api.coinsInfo!.text);
+    }
+
+    [Fact]
     public void Without_a_browser_the_view_says_so()
     {
         using var d = new GameDevice(server.BaseUrl, tweak: s => s with { chromiumPath = "/nonexistent/chromium" });

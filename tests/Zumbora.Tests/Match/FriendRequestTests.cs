@@ -44,7 +44,7 @@ public sealed class FriendRequestTests(MatchServer server)
         Assert.True(AwaitBoth(b, a, () => RequestDialog(b).window!.activeSelf), "the request did not arrive");
         b.Host.Run(() =>
         {
-            Assert.Equal(nameA + " want to add you to Friends", RequestDialog(b).text!.text);
+            Assert.Equal(nameA + " wants to add you as a friend.", RequestDialog(b).text!.text);
             Assert.Equal(idA, RequestDialog(b).friendID);
             RequestDialog(b).accept();
         });
@@ -69,7 +69,7 @@ public sealed class FriendRequestTests(MatchServer server)
         Assert.True(AwaitBoth(b, a, () => requests.Count == 3 && RequestDialog(b).window!.activeSelf));
         b.Host.Run(() =>
         {
-            Assert.Equal(new string('W', EditProfileController.MaxNameLength - 1) + "… want to add you to Friends", RequestDialog(b).text!.text);
+            Assert.Equal(new string('W', EditProfileController.MaxNameLength - 1) + "… wants to add you as a friend.", RequestDialog(b).text!.text);
             RequestDialog(b).hideDialog();
             // b blocks a from a's card
             b.Gui.ButtonClick(idA);

@@ -49,7 +49,7 @@ public sealed class InvitationTests(MatchServer server)
         b.Host.Run(() =>
         {
             var d = Dialog(b);
-            Assert.Equal(nameA + " invite you to private room.", d.text!.text);
+            Assert.Equal(nameA + " invites you to a private room.", d.text!.text);
             Assert.Equal("190", d.payoutCoinsText!.text);
             Assert.Equal(roomName, d.roomName);
             d.Accept();
@@ -100,8 +100,7 @@ public sealed class InvitationTests(MatchServer server)
         d.SignIn();
         Assert.True(ChatReady(d), "the chat did not connect: " + d.LastError());
         var tier = d.Host.Run(() => FriendsListController.Tiers()[0]);
-        d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(tier.winAmount / 2 - 1 - GameManager.Instance.myPlayerData!.GetCoins()));
-        d.WaitForWrites();
+        d.SetCoins(tier.winAmount / 2 - 1);
         bool? made = null;
         d.Host.Run(() => OnlineManager.Instance!.InviteFriendToPrivateRoom("0123456789ABCDEF", tier, ok => made = ok));
         d.Host.Step(20);
@@ -156,7 +155,7 @@ public sealed class InvitationTests(MatchServer server)
         var name = d.Host.Run(() => Dialog(d).senderID);
         Assert.InRange(name.Length, 1, EditProfileController.MaxNameLength);
         Assert.DoesNotContain(name, char.IsControl);
-        Assert.Equal(name + " invite you to private room.", d.Host.Run(() => Dialog(d).text!.text));
+        Assert.Equal(name + " invites you to a private room.", d.Host.Run(() => Dialog(d).text!.text));
     }
 
     [Theory]
@@ -169,8 +168,7 @@ public sealed class InvitationTests(MatchServer server)
     {
         using var d = new Device(server, 64, "d", RoomsOf(server));
         d.SignIn();
-        d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(coins - GameManager.Instance.myPlayerData!.GetCoins()));
-        d.WaitForWrites();
+        d.SetCoins(coins);
         var own = "own-" + Guid.NewGuid().ToString("N")[..8];
         bool? joinTriedBeforeLeaving = null;
         if (inRoom)

@@ -1,7 +1,7 @@
 using Xunit;
 namespace Zumbora.Tests.Match;
 
-/// <summary>Whole matches on one device against the real services: the stake, the prize and the counters.</summary>
+/// <summary>Whole matches on one device against the real services: the ticket's stake, the settlement and the counters.</summary>
 [Collection(MatchCollection.Name)]
 public sealed class MatchEndTests(MatchServer server)
 {
@@ -20,28 +20,26 @@ public sealed class MatchEndTests(MatchServer server)
         Assert.Equal("1900", d.CloudData()["Coins"]);
 
         d.PlayToTheEnd();
+        d.WaitForWrites();
         var gui = d.Gui;
         int place = d.Host.Run(() => gui.playersFinished.FindIndex(s => s.id == gui.myId) + 1);
         var cloud = d.CloudData();
+        // the services count the match; they pay a prize only for the result their replay of the match gives
         Assert.Equal("1", cloud["GamesPlayed"]);
+        Assert.Equal("1900", cloud["Coins"]);
+        Assert.False(cloud.ContainsKey("TwoPlayerWins"));
+        Assert.Equal(1, d.Host.Run(() => GameManager.Instance.myPlayerData!.GetPlayedGamesCount()));
         if (place == 1)
         {
-            Assert.Equal((2000 - 100 + 190).ToString(), cloud["Coins"]);
-            Assert.Equal("1", cloud["TwoPlayerWins"]);
-            // the player's own copy counts the first win too, as the card after the match shows it
-            Assert.Equal(1, d.Host.Run(() => GameManager.Instance.myPlayerData!.GetTwoPlayerWins()));
             Assert.Equal("You Won", gui.positionText!.text);
             Assert.True(gui.stars!.activeSelf);
         }
         else
         {
             Assert.Equal(2, place);
-            Assert.Equal("1900", cloud["Coins"]);
-            Assert.False(cloud.ContainsKey("TwoPlayerWins"));
             Assert.Equal("You Lost", gui.positionText!.text);
             Assert.False(gui.stars!.activeSelf);
         }
         Assert.False(cloud.ContainsKey("FourPlayerWins"));
-        Assert.True(d.Await(() => d.Host.Log.Contains("User statistics updated")), "MaxWin not sent: " + d.LastError());
     }
 }

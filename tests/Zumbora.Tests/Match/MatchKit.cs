@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
@@ -20,7 +21,17 @@ public sealed class MatchCollection : ICollectionFixture<MatchServer>
 public sealed class MatchServer : IAsyncLifetime
 {
     private RunningServer? _server;
-    public string BaseUrl => (_server ?? throw new InvalidOperationException("server not started")).BaseUrl;
+    public string BaseUrl => Running.BaseUrl;
+    public RunningServer Running => _server ?? throw new InvalidOperationException("server not started");
+
+    /// <summary>Sets a player's balance through the services' ledger, as an operator would.</summary>
+    public void SetCoins(string profileId, long coins)
+    {
+        var ledger = Running.Services.GetRequiredService<Zumbora.Server.Coins.CoinLedger>();
+        var now = ledger.BalanceAsync(profileId).GetAwaiter().GetResult() ?? 0;
+        var change = ledger.ChangeAsync(profileId, coins - now, Zumbora.Server.Coins.CoinReasons.Operator, Guid.NewGuid().ToString("N")).GetAwaiter().GetResult();
+        Assert.True(change.Ok, change.Refusal);
+    }
 
     /// <summary>Seconds the rooms keep a dropped player's seat; these matches play a drop as a player leaving.</summary>
     public const int ReconnectSeconds = 0;
@@ -56,11 +67,13 @@ public sealed class Device : IDisposable
     public NetworkProfileService Profile { get; }
 
     private readonly bool _keepData;
+    private readonly MatchServer _server;
 
     public Device(MatchServer server, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null, string? dataDir = null,
         bool chat = false)
     {
         _keepData = dataDir != null;
+        _server = server;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-match-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new HostOptions { Name = name, DataDir = DataDir, Seed = seed }) { SpeedLimit = 400 };
         Profile = new NetworkProfileService(server.BaseUrl, Host.Context.Post);
@@ -108,6 +121,13 @@ public sealed class Device : IDisposable
     }
 
     /// <summary>Waits until every cloud write of the player data has been answered.</summary>
+    /// <summary>Sets the signed-in player's balance through the services' ledger and takes it into the local copy.</summary>
+    public void SetCoins(int coins)
+    {
+        _server.SetCoins(Host.Run(() => OnlineManager.Instance!.ProfileId!), coins);
+        Host.Run(() => CoinOps.Apply(new System.Text.Json.Nodes.JsonObject { ["balance"] = coins }));
+    }
+
     public void WaitForWrites() =>
         Assert.True(Await(() => GameManager.Instance.myPlayerData is { pendingWrites: 0 }), "cloud writes did not finish");
 

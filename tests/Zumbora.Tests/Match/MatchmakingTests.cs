@@ -154,14 +154,14 @@ public sealed class MatchmakingTests(MatchServer server)
         guest.Host.Run(() => dialog.failedDialog!.SetActive(false));
 
         // 249 coins do not cover half of 500
-        guest.Host.Run(() => GameManager.Instance.myPlayerData!.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "249" }));
+        guest.SetCoins(249);
         guest.Host.Run(() => { dialog.inputField!.text = code; dialog.JoinByRoomID(); });
         Assert.Equal((500, 250), (guest.GM.payoutCoins, guest.GM.currentBetAmount));
         devices.Until(() => false, 0.3);
         Assert.False(InRoom(guest));
         Assert.True(guest.Host.Run(() => Menu(guest).CoinsDialog.activeSelf), "the not-enough-coins dialog");
 
-        guest.Host.Run(() => GameManager.Instance.myPlayerData!.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "250" }));
+        guest.SetCoins(250);
         guest.Host.Run(() => { dialog.inputField!.text = code; dialog.JoinByRoomID(); });
         Assert.True(guest.GM.JoinedByID);
         devices.MustReach(() => InRoom(guest) && host.Host.Run(() => Menu(host).Waiting.Avatars.startButtonPrivate!.interactable)
@@ -200,8 +200,9 @@ public sealed class MatchmakingTests(MatchServer server)
     {
         using var devices = new OnlineDevices(server, 71, 72);
         var (a, b) = (devices[0], devices[1]);
-        Choose(a, MyGameType.TwoPlayer, 100, 191, botWait: 60);
-        Choose(b, MyGameType.TwoPlayer, 100, 191, botWait: 60);
+        // a mode of its own keeps these two apart from the other tests' rooms at the same tier
+        Choose(a, MyGameType.TwoPlayer, 100, 190, botWait: 60, MyGameMode.Master);
+        Choose(b, MyGameType.TwoPlayer, 100, 190, botWait: 60, MyGameMode.Master);
         a.Host.Run(() => Menu(a).Menu.startQuickGame());
         devices.MustReach(() => InRoom(a), "the room");
         b.Host.Run(() => Menu(b).Menu.startQuickGame());
@@ -215,7 +216,7 @@ public sealed class MatchmakingTests(MatchServer server)
         var gui = survivor.Host.Run(() => GameSceneBuilder.Last!.Gui);
         Assert.Equal(gui.myId, survivor.Host.Run(() => gui.playersFinished[0].id));
         survivor.WaitForWrites();
-        Assert.Equal("2091", survivor.CloudData()["Coins"]);
+        Assert.Equal("2090", survivor.CloudData()["Coins"]);
 
         // the device that lost its connection says so and offers the way back
         // the dropped device hears of it from its own socket once that has closed, and only while it is stepped

@@ -183,4 +183,85 @@ public sealed class RoomEventTests(MatchServer server)
         });
         Assert.DoesNotContain(a.Host.Log.Lines, l => l.Text.Contains("waited", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Events_that_do_not_parse_or_that_nobody_knows_change_nothing_and_what_follows_still_applies()
+    {
+        using var m = OpenMatch(71);
+        var (a, b) = (m.A, m.B);
+        var gui = a.Gui;
+        int[] Positions() => a.Host.Run(() => gui.playerObjects.SelectMany(s => s.pawns).Select(p => p.GetComponent<LudoPawnController>()!.currentPosition).ToArray());
+        var before = Positions();
+        (int code, object? content)[] malformed = [(50, "x;" + m.SeatB), (51, "0;" + m.SeatB), (172, m.SeatB.ToString(CultureInfo.InvariantCulture)), (178, 5), (175, "no separator")];
+        (int code, object? content)[] unknown = [(99, "6;" + m.SeatB), (60, null)];
+        foreach (var (code, content) in malformed.Concat(unknown)) b.Host.Run(() => Room(b).RaiseEvent(code, content));
+        b.Host.Run(() => Room(b).RaiseEvent((int)EnumRoom.SendChatMessage, "Still here;" + m.IdB));
+        Assert.True(AwaitBoth(a, b, () => gui.playerObjects[m.SeatB].ChatBubble!.activeSelf), "the chat line after them did not show");
+        a.Host.Run(() =>
+        {
+            var notUnderstood = a.Host.Log.Lines.Where(l => l.Level == LogLevel.Warning && l.Text.Contains("is not understood")).Select(l => l.Text).ToList();
+            Assert.True(malformed.Length == notUnderstood.Count, string.Join("\n", notUnderstood));
+            Assert.Equal(0, a.Host.Log.ErrorCount);
+            Assert.Equal(m.SeatB, gui.currentPlayerIndex);
+            Assert.Equal(4, gui.ActivePlayersInRoom);
+            Assert.Empty(gui.playersFinished);
+        });
+        Assert.Equal(before, Positions());
+    }
+
+    [Fact]
+    public void A_chat_line_sent_after_a_move_waits_behind_the_move_and_its_end_of_turn()
+    {
+        string script = string.Join(",", Enumerable.Repeat("1", 100)) + ";" + string.Join(",", Enumerable.Repeat("2.2", 100));
+        using var m = OpenMatch(81, botsLast: true, script: script);
+        var (sender, watcher) = m.Seats.IndexOf(m.IdA) == 1 ? (m.A, m.B) : (m.B, m.A);
+        string senderId = sender == m.A ? m.IdA : m.IdB;
+        foreach (var d in new[] { sender, watcher })
+            d.Host.Run(() =>
+            {
+                var pawn = GameManager.Instance.playerObjects[1].pawns[0].GetComponent<LudoPawnController>()!;
+                pawn.currentPosition = 10;
+                pawn.isOnBoard = true;
+                pawn.path[10].AddPawn(pawn);
+                pawn.rect.anchoredPosition = pawn.path[10].transform.anchoredPosition;
+            });
+        var senderGui = sender.Gui;
+        var watcherGui = watcher.Gui;
+        var dice = sender.Host.Run(() => GameManager.Instance.playerObjects[1].diceController!);
+        sender.Host.Run(() => { dice.nextSixAppearnce = 99; dice.aa = 1; dice.button!.Press(); });
+        Assert.True(sender.Host.RunUntil(() => senderGui.currentPlayerIndex == 2, 20, TimeSpan.FromSeconds(30)));
+        sender.Host.Run(() => Room(sender).RaiseEvent((int)EnumRoom.SendChatMessage, "Your go;" + senderId));
+        // the watcher's board has to replay the roll and the walk before the turn's end, and the line comes after both
+        int seatWhenShown = -1;
+        Assert.True(AwaitBoth(watcher, sender, () =>
+        {
+            if (watcherGui.playerObjects[1].ChatBubble!.activeSelf && seatWhenShown < 0) seatWhenShown = watcherGui.currentPlayerIndex;
+            return seatWhenShown >= 0;
+        }), "the chat line did not show");
+        Assert.NotEqual(1, seatWhenShown);
+        int Walked(Device d, GameGUIController g) => d.Host.Run(() => g.playerObjects[1].pawns[0].GetComponent<LudoPawnController>()!.currentPosition);
+        Assert.NotEqual(10, Walked(sender, senderGui));
+        Assert.Equal(Walked(sender, senderGui), Walked(watcher, watcherGui));
+    }
+
+    [Fact]
+    public void A_device_whose_turn_the_others_went_past_says_it_was_disconnected_and_offers_the_menu()
+    {
+        using var m = OpenMatch(91);
+        var (a, b) = (m.A, m.B);
+        int seatA = m.Seats.IndexOf(m.IdA);
+        var gui = b.Gui;
+        // b's board waits for b's own turn while a, whose board has gone on, rolls for its own seat
+        a.Host.Run(() => Room(a).RaiseEvent((int)EnumGame.DiceRoll, "3;" + seatA));
+        Assert.True(AwaitBoth(b, a, () => GameObject.Find("ConnectionLostDialog") != null), "no notice on the device left behind");
+        b.Host.Run(() =>
+        {
+            Assert.Equal(SeatDrops.DroppedText, GameObject.Find("ConnectionLostDialog")!.FindInTree("Message")!.GetComponent<Text>()!.text);
+            Assert.True(gui.FinishWindowActive);
+            GameObject.Find("ConnectionLostDialog")!.FindInTree("Retry")!.GetComponent<Button>()!.Press();
+        });
+        Assert.True(b.Await(() => Scenes.ActiveSceneName == MenuScene.SceneName));
+        // the others take the seat out of play
+        Assert.True(AwaitBoth(a, b, () => a.Gui.ActivePlayersInRoom == 3), "the seat left behind is still in play on the other device");
+    }
 }

@@ -198,8 +198,9 @@ public sealed class SeatTests(MatchServer server)
         });
         d.PlayToTheEnd();
         var cloud = d.CloudData();
+        // a shared-device match is nobody's stake and nobody's result
         Assert.Equal("2000", cloud["Coins"]);
-        Assert.Equal("1", cloud["GamesPlayed"]);
+        Assert.Equal("0", cloud["GamesPlayed"]);
         Assert.False(cloud.ContainsKey("TwoPlayerWins"));
     }
 }

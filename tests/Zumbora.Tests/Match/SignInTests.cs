@@ -25,8 +25,7 @@ public sealed class SignInTests(MatchServer server)
                 Assert.Equal(("2000", "0", "0", "Guest", "1"), (cloud["Coins"], cloud["GamesPlayed"], cloud["AvatarIndex"], cloud["LoggedType"], cloud["TitleFirstLogin"]));
                 Assert.Equal(gm.nameMy, cloud["PlayerName"]);
 
-                first.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(-300));
-                first.WaitForWrites();
+                first.SetCoins(1700);
             }
             using var again = new Device(server, 2, dataDir: dir);
             again.SignIn();
@@ -56,7 +55,8 @@ public sealed class SignInTests(MatchServer server)
         Assert.True(canChat);
         Assert.True(same);
 
-        // the service does not order requests against each other: each purchase waits for the one before
+        // the services take each pack's price: enough coins for the three
+        device.SetCoins(60_000);
         foreach (var buy in new Action[] { () => OnlineManager.Instance!.updateBoughtChats(0), () => OnlineManager.Instance!.updateBoughtChats(3), () => OnlineManager.Instance!.UpdateBoughtEmojis(1) })
         {
             device.Host.Run(buy);

@@ -234,7 +234,7 @@ public sealed class SocialWindowTests(MatchServer server) : IClassFixture<MatchS
         var dialogShot = shots.Take("invitation");
         var dialog = (ChatInviteListener)GameManager.Instance.invitationDialog!;
         Assert.True(dialog.window!.activeSelf);
-        Assert.Equal("Mira invite you to private room.", dialog.text!.text);
+        Assert.Equal("Mira invites you to a private room.", dialog.text!.text);
         var accept = dialog.acceptButton!.GetComponent<Button>()!.targetGraphic!.transform.worldBounds;
         Near(At(dialogShot, accept.xMin + 10, accept.center.Y + 10), MenuKit.Green, "the accept button", 0.15f);
         friendChat.Disconnect();

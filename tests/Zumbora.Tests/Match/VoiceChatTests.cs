@@ -134,7 +134,6 @@ public sealed class VoiceChatTests(MatchServer server) : IClassFixture<MatchServ
         using var a = VoiceDevice(5, version: "2.9.1.46");
         a.Start(computer: true, players: 2);
         var voice = Voice(a);
-        Assert.Equal("Version : 2.9.2.1", a.Host.Run(() => voice.versionText!.text));
         Assert.False(InChannel(a)); // a match against the computer joins nothing by itself
 
         // spaces only: nothing is joined
@@ -149,6 +148,9 @@ public sealed class VoiceChatTests(MatchServer server) : IClassFixture<MatchServ
             + string.Join(" | ", a.Host.Log.Lines.Where(l => l.Text.Contains("oin", StringComparison.Ordinal) || l.Text.Contains("voice", StringComparison.Ordinal) || l.Level != LogLevel.Information).Select(l => l.Text).TakeLast(12)));
         Assert.True(a.Host.Log.Lines.Any(l => l.Text == $"tap joinChannel with channel name {channel}"),
             string.Join(" | ", a.Host.Log.Lines.Where(l => l.Text.Contains("joinChannel", StringComparison.Ordinal)).Select(l => l.Text)));
+        // the engine's version goes to the log under its published name, not onto the panel
+        Assert.Contains(a.Host.Log.Lines, l => l.Text.StartsWith("joinChannel callback", StringComparison.Ordinal) && l.Text.EndsWith("version: 2.9.2.1", StringComparison.Ordinal));
+        Assert.Equal((VoiceChannelManager.InChannelText, false, true), a.Host.Run(() => (voice.mShownMessage!.text, voice.joinChannel!.gameObject.activeSelf, voice.leaveChannel!.gameObject.activeSelf)));
 
         // live → muted shows the unmute face, muted → live shows the mute face (the panel is open again)
         a.Host.Run(() => voice.go!.SetActive(true));

@@ -90,8 +90,13 @@ public sealed class VoiceWindowTests(MatchServer server) : IClassFixture<MatchSe
         var (status, devices, problem) = ctx.Enter(() => (GameSceneBuilder.Last!.Voice.mShownMessage!.text, GameSceneBuilder.Last.Voice.deviceText!.text,
             VoiceService.GetEngine(StaticStrings.VoiceAppID)!.DeviceProblem));
         Assert.Equal(problem ?? "", devices);
-        Assert.StartsWith("joinChannel callback uid: ", status);
-        Assert.Contains($"channel: {room}", status);
+        Assert.Equal(VoiceChannelManager.InChannelText, status);
+        // who is in the channel and who speaks, and no channel box to type into
+        var members = ctx.Enter(() => GameSceneBuilder.Last!.Voice.membersText!.text);
+        Assert.StartsWith("You", members);
+        var talker = ctx.Enter(() => GameManager.Instance.playerObjects.First(p => p.id == them).name);
+        Assert.Contains(talker + " (speaking)", members);
+        Assert.False(ctx.Enter(() => GameSceneBuilder.Last!.Voice.mChannelNameInputField!.gameObject.activeInHierarchy));
         var ring = ctx.Enter(() => TalkerPanel().SpeakingMark!.transform.worldBounds);
         var onRing = At((ring.xMin + ring.xMax) / 2, ring.yMin + 3);
         Assert.True(Near(onRing, VoicePanel.Speaking, 0.15f), $"the speaking ring is not drawn ({onRing})");

@@ -56,6 +56,8 @@ public class AdTests(AdServer server) : IClassFixture<AdServer>
         install.Host.Run(menu.Menu.ShowRewardedAd);
         install.Host.Advance(15.2f);
         install.Until(() => earned == 1, "the earned reward", 20);
+        // the services pay the impression they saw played to its end
+        install.Until(() => install.Host.Run(() => GameManager.Instance.coinsCount) == 2100, "the reward booked", 20);
         Assert.Equal("2100", install.Cloud()["Coins"]);
         Assert.True(install.Host.Run(() => overlay.IsShowingFullWindow));
         install.Host.Run(overlay.CloseTapped);

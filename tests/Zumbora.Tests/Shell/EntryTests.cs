@@ -11,7 +11,7 @@ public class EntryTests
     {
         using var install = new Install(null);
         var menu = install.MenuOnly();
-        install.Host.Run(() => { var gm = GameManager.Instance; gm.userID = "P1234"; gm.coinsCount = 2500; gm.winAmount = 40; });
+        install.Host.Run(() => { var gm = GameManager.Instance; gm.userID = "P1234"; gm.coinsCount = 2500; gm.winAmount = 40; install.Host.Context.Settings.SetString(Zumbora.Backend.APIManager.SessionTokenKey, "t"); });
         Assert.True(install.Host.Tap(menu.Entries["WALLET"].gameObject));
         install.Host.Step(30);
         var wallet = install.Host.Run(() => GameObject.Find("WalletWindow")!);
@@ -73,5 +73,47 @@ public class EntryTests
         var names = stops.Select(s => s.gameObject.name).ToList();
         foreach (var (entry, _) in tiles) Assert.Single(names, n => n == entry.Replace(" ", ""));
         Assert.Equal(names.Count, names.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_guest_asked_to_log_in_for_money_is_told_why_and_how_to_make_an_account()
+    {
+        using var install = new Install(null);
+        var menu = install.MenuOnly();
+        var opened = new List<string>();
+        install.Host.Run(() => { GameManager.Instance.userID = "Guest77"; menu.Menu.openBackendScreen = opened.Add; });
+        Assert.True(install.Host.Tap(menu.Entries["ADD MONEY"].gameObject));
+        install.Host.Step(5);
+        Assert.Equal(["login"], opened);
+        var notice = install.Host.Run(() => GameObject.Find("ShareNotice")!.GetComponentsInChildren<Text>().Single().text);
+        Assert.Contains("Create an account", notice);
+        // the wallet says what each balance is for, and does not show a guest a web-wallet figure
+        Assert.True(install.Host.Tap(menu.Entries["WALLET"].gameObject));
+        install.Host.Step(30);
+        var wallet = install.Host.Run(() => GameObject.Find("WalletWindow")!);
+        Assert.Equal("—", install.Host.Run(() => wallet.FindInTree("WINCOINS")!.FindInTree("Value")!.GetComponent<Text>()!.text));
+        Assert.StartsWith("Game coins", install.Host.Run(() => wallet.FindInTree("COINS")!.FindInTree("About")!.GetComponent<Text>()!.text));
+    }
+
+    /// <summary>An opener that starts but finds no browser (xdg-open on a machine without one) is not a silent click.</summary>
+    [Fact]
+    public void With_no_browser_a_page_shows_its_address_to_open_by_hand_and_copies_it()
+    {
+        using var install = new Install(null);
+        var menu = install.MenuOnly();
+        install.Host.Run(() => { var ctx = install.Host.Context; ctx.Single(() => new Platform.DesktopDevice(ctx.Post, ctx.Log) { Opener = "/bin/false" }); });
+        Assert.True(install.Host.Tap(menu.More.gameObject));
+        install.Host.Step(30);
+        Assert.True(install.Host.Tap(install.Host.Run(() => menu.MoreWindow.FindInTree("PRIVACY")!)));
+        GameObject? byHand = null;
+        install.Until(() => (byHand = install.Host.Run(() => GameObject.Find(OpenInBrowser.WindowName))) != null, "the address to open by hand", 10);
+        var url = install.Host.Run(() => byHand!.FindInTree("Address")!.GetComponent<Text>()!.text);
+        Assert.EndsWith("/privacypolicy.php", url);
+        Assert.True(install.Host.Tap(install.Host.Run(() => byHand!.FindInTree("Copy")!)));
+        Assert.Equal(url, install.Host.Run(() => install.Host.Context.Clipboard.GetText()));
+        // it is the top window: Escape closes it
+        install.Host.PressKey(Key.Escape);
+        install.Host.Step(3);
+        Assert.Null(install.Host.Run(() => GameObject.Find(OpenInBrowser.WindowName)));
     }
 }

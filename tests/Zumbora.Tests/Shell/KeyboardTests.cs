@@ -91,4 +91,51 @@ public class KeyboardTests(ShellServer server) : IClassFixture<ShellServer>
         for (var t = g.transform; t != null; t = t.parent) if (t.gameObject == parent) return true;
         return false;
     }
+
+    /// <summary>The arrows move the ring the way they point; a window closed gives the keyboard back to what opened it.</summary>
+    [Fact]
+    public void Arrows_go_the_way_they_point_and_a_closed_window_gives_the_focus_back_to_its_opener()
+    {
+        using var install = new Install(null);
+        var menu = install.MenuOnly();
+        var kb = install.Host.Run(() => install.Host.Context.FindSingle<MenuKeyboard>()!);
+        string Focused() => install.Host.Run(() => kb.focused?.gameObject.name ?? "");
+        for (int i = 0; i < 80 && Focused() != "VsComputer"; i++) install.Host.PressKey(Key.Tab);
+        Assert.Equal("VsComputer", Focused());
+        (Key key, string lands)[] path =
+        [
+            (Key.Right, "PassAndPlay"), (Key.Right, "PlayOnline"), (Key.Left, "PassAndPlay"),
+            (Key.Down, "FortuneWheel"), (Key.Left, "DailyReward"), (Key.Up, "VsComputer"), (Key.Down, "DailyReward"), (Key.Down, "ADDMONEY"),
+            (Key.Right, "WITHDRAW"), (Key.Right, "HISTORY"), (Key.Right, "STATISTICS"), (Key.Right, "SHARE"), (Key.Right, "More"),
+        ];
+        foreach (var (key, lands) in path)
+        {
+            install.Host.PressKey(key);
+            Assert.Equal(lands, Focused());
+        }
+        // Enter opens MORE; Escape closes it and hands the ring back to the entry
+        install.Host.PressKey(Key.Enter);
+        install.Host.Step(30);
+        Assert.True(install.Host.Run(() => menu.MoreWindow.activeSelf));
+        install.Host.PressKey(Key.Escape);
+        install.Host.Step(30);
+        Assert.False(install.Host.Run(() => menu.MoreWindow.activeSelf));
+        Assert.Equal("More", Focused());
+    }
+
+    [Fact]
+    public void A_question_opens_with_the_answer_that_loses_nothing_under_the_keyboard()
+    {
+        using var install = new Install(null);
+        var menu = install.MenuOnly();
+        bool quit = false;
+        install.Host.Run(() => MenuScene.Confirm(menu.Root.FindInTree("Windows")!, "QUIT", "Leave Zumbora now?", "QUIT", () => quit = true));
+        install.Host.Step(30);
+        var kb = install.Host.Run(() => install.Host.Context.FindSingle<MenuKeyboard>()!);
+        Assert.Equal("Cancel", install.Host.Run(() => kb.focused?.gameObject.name));
+        install.Host.PressKey(Key.Enter);
+        install.Host.Step(30);
+        Assert.False(quit);
+        Assert.Null(install.Host.Run(() => GameObject.Find(MenuScene.ConfirmName)));
+    }
 }

@@ -31,10 +31,13 @@ public class LeaderboardTests(ShellServer server) : IClassFixture<ShellServer>
         Assert.Equal(0, install.Host.Log.ErrorCount);
         install.Host.Run(() => menu.Leaderboard.gameObject.SetActive(false));
 
-        var done = install.Host.Run(() => Winners.Start(server.BaseUrl, install.Host.Context, 25));
+        var done = install.Host.Run(() => Winners.Start(server.Running!, install.Host.Context, 25));
         install.Until(done, "25 guests' wins", 120);
-        install.Host.Run(() => menu.Menu.RateUs());
-        install.Until(() => install.Host.Log.Contains("User statistics updated"), "the local player's value", 20);
+        // the local player's one win, settled by the services as a room settles it
+        var mine = install.Host.Run(() => OnlineManager.Instance!.ProfileId!);
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Zumbora.Server.Coins.MatchCoins>(server.Running!.Services)
+            .SettleAsync(mine, "won-" + Guid.NewGuid().ToString("N"), new Zumbora.Server.Coins.MatchTier(Zumbora.Server.Coins.MatchTier.TwoPlayer, 100, 190), 1)
+            .GetAwaiter().GetResult();
         var me = install.Gm.nameMy!;
 
         // opened twice in a row: the second load replaces the first
@@ -51,29 +54,34 @@ public class LeaderboardTests(ShellServer server) : IClassFixture<ShellServer>
     }
 }
 
-/// <summary>Other guests who won matches: guest i wins i + 1 times, the statistic receiving 1 per win as the match end sends it.</summary>
+/// <summary>Other guests who won matches: guest i wins i + 1 times, each win settled by the services as a room settles it.</summary>
 public static class Winners
 {
     /// <summary>Starts on the host's main thread; the answer says when all are stored.</summary>
-    public static Func<bool> Start(string baseUrl, EngineContext context, int count)
+    public static Func<bool> Start(Zumbora.Server.RunningServer server, EngineContext context, int count)
     {
         int done = 0;
+        var matches = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Zumbora.Server.Coins.MatchCoins>(server.Services);
+        var tier = new Zumbora.Server.Coins.MatchTier(Zumbora.Server.Coins.MatchTier.TwoPlayer, 100, 190);
         for (int i = 0; i < count; i++)
         {
             int wins = i + 1;
             string name = "Winner" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-            var guest = new NetworkProfileService(baseUrl, context.Post);
+            var guest = new NetworkProfileService(server.BaseUrl, context.Post);
             void Fail(ProfileServiceError e) => throw new InvalidOperationException(e.GenerateErrorReport());
-            guest.LoginWithCustomId(StaticStrings.ProfileTitleID, Guid.NewGuid().ToString(), true, _ =>
+            guest.LoginWithCustomId(StaticStrings.ProfileTitleID, Guid.NewGuid().ToString(), true, login =>
                 guest.UpdateDisplayName(name, _ =>
                 {
-                    int sent = 0;
-                    void Next()
+                    var id = login.ProfileId;
+                    Task.Run(async () =>
                     {
-                        if (sent++ == wins) { done++; guest.Dispose(); return; }
-                        guest.UpdatePlayerStatistics([new StatisticUpdate("MaxWin", 1)], Next, Fail);
-                    }
-                    Next();
+                        for (int w = 0; w < wins; w++) await matches.SettleAsync(id, "won-" + Guid.NewGuid().ToString("N"), tier, 1);
+                    }).ContinueWith(t => context.Post(() =>
+                    {
+                        if (t.IsFaulted) throw t.Exception!;
+                        done++;
+                        guest.Dispose();
+                    }));
                 }, Fail), Fail);
         }
         return () => done == count;

@@ -4,7 +4,7 @@ using Zumbora.Platform;
 
 namespace Zumbora.Tests.Shell;
 
-/// <summary>The fortune wheel's draw, angles and countdown, and the daily reward's calendar, without services.</summary>
+/// <summary>The fortune wheel's draw, angles and countdown, and the daily reward's calendar as the services describe it, without services.</summary>
 public class RewardTests
 {
     [Theory]
@@ -77,7 +77,7 @@ public class RewardTests
             gm.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord>
             {
                 [MyPlayerData.CoinsKey] = new(coins.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                [MyPlayerData.FortuneWheelLastFreeKey] = new(now.AddMinutes(-10).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                [MyPlayerData.FortuneWheelLastFreeKey] = new(now.AddMinutes(-10).ToUniversalTime().Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             });
             host.Context.Scenes.LoadSceneNow(ZumboraScenes.MenuScene);
         });
@@ -102,7 +102,8 @@ public class RewardTests
             InitMenuScript.Open(wheel.gameObject);
         });
         host.Step(30);
-        host.Run(wheel.TurnWheelForCoins);
+        // the services drew sector 2 and took the cost
+        host.Run(() => wheel.SpinTo(1, false, 5000));
         Assert.Equal(("-300", true), host.Run(() => (wheel.DeltaCoinsText!.text, wheel.DeltaCoinsText.gameObject.activeSelf)));
         host.Advance(2f);
         Assert.InRange(wheel.Circle!.transform.localRotation, 900f, 1080f);
@@ -144,7 +145,7 @@ public class RewardTests
     [InlineData(6, false, 6)]
     [InlineData(7, true, 7)]
     [InlineData(7, false, 0)]
-    [InlineData(12, false, 0)]
+    [InlineData(12, false, 5)]
     public void The_calendar_marks_the_claimed_days_and_starts_again_after_the_seventh(int claims, bool claimedToday, int marked)
     {
         var now = new DateTime(2026, 3, 1, 9, 30, 0, DateTimeKind.Utc);
@@ -153,11 +154,12 @@ public class RewardTests
         var daily = menu.Daily;
         host.Run(() =>
         {
-            LocalSettings.SetInt(DailyReward.ClaimRewardsKey, claims);
-            LocalSettings.SetString(DailyReward.LastClaimDateKey, (claimedToday ? now : now.AddDays(-1)).ToString("yyyy-MM-dd"));
             InitMenuScript.Open(daily.gameObject);
         });
         host.Step(30);
+        // what the services say of the player's claims
+        host.Run(() => daily.ShowState(claims, claimedToday));
+        host.Step(2);
         var (marks, today, captions, amounts, canClaim) = host.Run(() => (
             daily.RewardObjs.Select(t => t.transform.GetChild(3).gameObject.activeSelf).ToArray(),
             Array.FindIndex(daily.RewardObjs, t => t.GetComponent<Image>()!.sprite == daily.objSprite[1]),

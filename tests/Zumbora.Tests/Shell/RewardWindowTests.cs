@@ -69,6 +69,7 @@ public sealed class RewardWindowTests
         foreach (var shine in menu.Root.GetComponentsInChildren<MenuEffect>(true)) shine.gameObject.SetActive(false);
 
         menu.Entries["Daily Reward"].Press();
+        RunUntil(() => menu.Daily.RewardButton!.interactable, "the services' answer on today's claim");
         for (int i = 0; i < 30; i++) host.Step();
         var daily = Shot("01-daily-reward");
         // day 1 carries the gold picture of today, day 2 the dark one
@@ -94,9 +95,11 @@ public sealed class RewardWindowTests
         Shot("04-fortune-wheel-won");
         menu.Wheel.gameObject.SetActive(false);
 
-        RunUntil(Winners.Start(server.BaseUrl, host.Context, 12), "the other players' wins");
-        menu.Menu.RateUs();
-        RunUntil(() => host.Log.Contains("User statistics updated"), "the local player's value");
+        RunUntil(Winners.Start(server, host.Context, 12), "the other players' wins");
+        // the local player's one win, settled by the services as a room settles it
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Zumbora.Server.Coins.MatchCoins>(server.Services)
+            .SettleAsync(OnlineManager.Instance!.ProfileId!, "won-" + Guid.NewGuid().ToString("N"), new Zumbora.Server.Coins.MatchTier(Zumbora.Server.Coins.MatchTier.TwoPlayer, 100, 190), 1)
+            .GetAwaiter().GetResult();
         menu.Entries["Leaderboard"].Press();
         RunUntil(() => menu.Leaderboard.ownPlace!.activeSelf, "the own place");
         for (int i = 0; i < 20; i++) host.Step();

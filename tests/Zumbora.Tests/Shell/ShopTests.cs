@@ -20,10 +20,23 @@ public sealed class ShopTests(MatchServer server)
         return shop;
     }
 
+    /// <summary>Answers the question the shop asked with its button <paramref name="button"/>; returns the question.</summary>
+    private static string Answer(Device d, string button)
+    {
+        d.Host.Step(30);
+        return d.Host.Run(() =>
+        {
+            var confirm = GameObject.Find(MenuScene.ConfirmName);
+            Assert.NotNull(confirm);
+            var question = confirm!.FindInTree("Message")!.GetComponent<Text>()!.text;
+            confirm.FindInTree(button)!.GetComponent<Button>()!.Press();
+            return question;
+        });
+    }
+
     private static void SetCoins(Device d, int coins)
     {
-        d.Host.Run(() => OnlineManager.Instance!.addCoinsRequest(coins - GameManager.Instance.myPlayerData!.GetCoins()));
-        d.WaitForWrites();
+        d.SetCoins(coins);
     }
 
     [Fact]
@@ -83,13 +96,25 @@ public sealed class ShopTests(MatchServer server)
         var (button, text) = d.Host.Run(() => list == "phrases"
             ? (shop.chatRows[pack].button!, shop.chatRows[pack].buttonText!)
             : (shop.emojiRows[pack].button!, shop.emojiRows[pack].buttonText!));
-        // a second tap while the first purchase is on its way does nothing
         d.Host.Run(() =>
         {
             shop.tabBar!.tabs[list == "phrases" ? 2 : 1].Press();
             button.Press();
-            button.Press();
         });
+        if (enough)
+        {
+            // the shop asks before it spends: no spends nothing, yes buys
+            var (name, price) = d.Host.Run(() => list == "phrases"
+                ? (shop.chatRows[pack].chatName!.text, shop.chatRows[pack].priceText!.text)
+                : (shop.emojiRows[pack].chatName!.text, shop.emojiRows[pack].priceText!.text));
+            Assert.Equal($"Buy {name} for {price} coins?", Answer(d, "Cancel"));
+            d.WaitForWrites();
+            Assert.Equal(coins, d.Host.Run(() => GameManager.Instance.myPlayerData!.GetCoins()));
+            d.Host.Run(() => button.Press());
+            Answer(d, "Ok");
+            // a second tap while the first purchase is on its way does nothing
+            d.Host.Run(() => button.Press());
+        }
         d.WaitForWrites();
         d.Host.Step(30);
         var key = list == "phrases" ? MyPlayerData.ChatsKey : MyPlayerData.EmojiKey;
@@ -116,27 +141,32 @@ public sealed class ShopTests(MatchServer server)
     }
 
     [Fact]
-    public void A_failed_write_keeps_both_the_coins_and_the_pack_as_they_were()
+    public void A_purchase_the_services_refuse_keeps_both_the_coins_and_the_pack_as_they_were()
     {
         using var d = new Device(server, 53);
         d.SignIn();
         SetCoins(d, 20_000);
-        // a pack list at the service's longest value: one more entry is refused, and with it the whole write
-        var full = new string('x', 4094);
-        d.Host.Run(() => GameManager.Instance.myPlayerData!.data[MyPlayerData.ChatsKey].Value = full);
         var shop = OpenShop(d);
         d.Host.Run(() => shop.chatRows[2].button!.Press());
+        Answer(d, "Ok");
         d.WaitForWrites();
-        var cloud = d.CloudData();
-        Assert.Equal(("20000", ""), (cloud[MyPlayerData.CoinsKey], cloud[MyPlayerData.ChatsKey]));
+        // this copy forgets the pack (as one read before it was bought elsewhere would): the services know better
         d.Host.Run(() =>
         {
-            var data = GameManager.Instance.myPlayerData!;
-            Assert.Equal(20_000, data.GetCoins());
-            Assert.Equal(full, data.GetChats());
+            GameManager.Instance.myPlayerData!.data[MyPlayerData.ChatsKey].Value = "";
+            PackPurchase.ShowButton(shop.chatRows[2].button, shop.chatRows[2].buttonText, false);
+            shop.chatRows[2].button!.Press();
+        });
+        Answer(d, "Ok");
+        d.WaitForWrites();
+        var cloud = d.CloudData();
+        Assert.Equal(("10000", ";'2'"), (cloud[MyPlayerData.CoinsKey], cloud[MyPlayerData.ChatsKey]));
+        d.Host.Run(() =>
+        {
+            Assert.Equal(10_000, GameManager.Instance.myPlayerData!.GetCoins());
             Assert.Equal("TRY AGAIN", shop.chatRows[2].buttonText!.text);
             Assert.True(shop.chatRows[2].button!.interactable);
         });
-        Assert.True(d.Host.Log.Contains("not bought: the cloud write failed"));
+        Assert.True(d.Host.Log.Contains("not bought: Already bought"));
     }
 }

@@ -144,6 +144,27 @@ public class SocialLoginTests(ShellServer server) : IClassFixture<ShellServer>
     }
 
     [Fact]
+    public void A_sign_in_page_left_unanswered_says_it_timed_out()
+    {
+        using var install = new Install(server.BaseUrl);
+        var menu = install.Launch();
+        install.Host.Run(() =>
+        {
+            var ctx = install.Host.Context;
+            FacebookManager.UseSdk(ctx, new NetworkSocialSdk(server.BaseUrl, StaticStrings.SocialAppId, ctx.Post, ctx.Settings, ctx.Log)
+            {
+                LoginPatience = TimeSpan.FromSeconds(1), OpenBrowser = _ => true,
+            });
+            menu.Entries["Link Social"].Press();
+        });
+        string Notice() => install.Host.Run(() => GameObject.Find("ShareNotice")?.GetComponentsInChildren<Text>().FirstOrDefault()?.text ?? "");
+        install.Until(() => Notice().Length > 0, "the sign-in's end", 30);
+        Assert.StartsWith("Sign-in timed out", Notice());
+        Assert.False(install.Host.Log.Contains("User cancelled login"));
+        Assert.False(install.Host.Run(() => GameObject.Find("LoadingOverlay")?.activeInHierarchy ?? false));
+    }
+
+    [Fact]
     public async Task Cancel_on_the_page_leaves_the_guest_as_it_was()
     {
         Require();

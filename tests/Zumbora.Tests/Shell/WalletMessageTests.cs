@@ -83,7 +83,6 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
             AutoPlayer.EnsureCreated();
         });
         install.Until(() => GameSceneBuilder.Last?.Gui is { FinishWindowActive: true }, "the results", 3000);
-        Assert.Equal("1", install.Cloud()["GamesPlayed"]);
 
         // the statistics ask the wallet, which heard of the game once it was over
         string shown = "";

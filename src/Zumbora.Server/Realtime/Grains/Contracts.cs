@@ -29,6 +29,11 @@ public sealed class MemberRef
     [Id(2)] public SiloAddress Silo { get; init; } = null!;
     [Id(3)] public string UserId { get; init; } = "";
     [Id(4)] public string Nickname { get; init; } = "";
+    /// <summary>The user's realtime token, carried only to the grains that admit a user (a room, a presence); they check it.</summary>
+    [Id(5)] public string Pass { get; init; } = "";
+
+    /// <summary>The same connection without its token, as a grain keeps it.</summary>
+    public MemberRef Kept() => Pass.Length == 0 ? this : new() { Connection = Connection, Sink = Sink, Silo = Silo, UserId = UserId, Nickname = Nickname };
 }
 
 [GenerateSerializer, Immutable]
@@ -94,8 +99,14 @@ public sealed class SavedRoom
     [Id(13)] public int BoardTurn { get; set; }
     /// <summary>Restores of the room so far; each one starts its frames' numbering anew.</summary>
     [Id(14)] public int Restores { get; set; }
+    /// <summary>The match's id in the coin ledger, from the room's first life: a restored room settles the same match.</summary>
+    [Id(15)] public string MatchId { get; set; } = "";
+    /// <summary>Each staked player's tier as "type|stake|prize".</summary>
+    [Id(16)] public Dictionary<string, string> Staked { get; set; } = new();
+    /// <summary>The room's record of finishes, in order.</summary>
+    [Id(17)] public List<string> Finishes { get; set; } = [];
     /// <summary>The referee's record of the room's match, as of its last turn.</summary>
-    [Id(15)] public Referee.RefereeState? Referee { get; set; }
+    [Id(18)] public Referee.RefereeState? Referee { get; set; }
 }
 
 /// <summary>What a lobby and a random-join index know of a room.</summary>
@@ -172,6 +183,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
     Task<bool?> Plays(string userId);
 
+    /// <summary>Takes the stake of the room's bet tier from a player in it, once per match.</summary>
+    Task<Coins.MatchCoinsResult> Stake(string userId);
+
+    /// <summary>
+    /// The player's result: its place in the room's record (taking the next one now when the player's own device
+    /// had not reported its finish yet) and the settlement of its stake, once per match.
+    /// </summary>
+    Task<Coins.MatchCoinsResult> Finish(string userId);
+
     /// <summary>The connection ended without leaving: its seat is kept for a while (or it leaves, when rooms keep none).</summary>
     Task Drop(long connection);
 
@@ -226,4 +246,31 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task<int> Follow(MemberRef follower);
 
     Task Unfollow(long connection);
+}
+
+internal static class Vouching
+{
+    /// <summary>
+    /// Whether the connection's token was signed with the cluster's key for its user: a grain admits nobody on
+    /// the word of the silo that sent it alone. Its expiry was checked when the connection signed in; a connection
+    /// may outlive it.
+    /// </summary>
+    public static bool Vouches(this Security.RealtimeTokens tokens, MemberRef member, params string[] appIds) =>
+        tokens.Check(member.Pass, member.UserId, appIds, long.MinValue);
+}
+
+/// <summary>
+/// A room numbers each membership's frames apart: the member's actor number above the count 1, 2, 3... of its frames,
+/// so a connection that leaves and joins the same room again does not take the new frames for repeats of the old.
+/// </summary>
+internal static class Numbering
+{
+    private const int Shift = 40;
+    private const long CountMask = (1L << Shift) - 1;
+
+    public static long Of(int actor, long count) => ((long)actor << Shift) | count;
+
+    public static long MembershipOf(long sequence) => sequence >> Shift;
+
+    public static bool IsFirst(long sequence) => (sequence & CountMask) == 1;
 }

@@ -6,7 +6,8 @@ namespace Zumbora.Server.Realtime.Grains;
 /// A user's chat connections, wherever they are, its online status while it has any, and the connections that
 /// follow that status (each told of every change).
 /// </summary>
-internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout fanout) : Grain, IPresenceGrain
+internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout fanout, RealtimeOptions options,
+    Security.RealtimeTokens tokens) : Grain, IPresenceGrain
 {
     private readonly Dictionary<long, MemberRef> connections = [];
     private readonly Dictionary<long, MemberRef> followers = [];
@@ -15,7 +16,10 @@ internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout
 
     public Task Add(MemberRef connection)
     {
-        connections[connection.Connection] = connection;
+        // the user's chat is theirs alone: a connection joins it only with the user's own token
+        if (connection.UserId != this.GetPrimaryKeyString() || !tokens.Vouches(connection, options.ChatAppId, options.AppId))
+            return Task.CompletedTask;
+        connections[connection.Connection] = connection.Kept();
         Hold();
         return Task.CompletedTask;
     }

@@ -1,6 +1,7 @@
 using Orleans.Runtime;
 using Zumbora.Protocol;
 using Zumbora.Server.Cluster;
+using Zumbora.Server.Coins;
 using Zumbora.Server.Realtime.Referee;
 
 namespace Zumbora.Server.Realtime.Grains;
@@ -16,7 +17,7 @@ namespace Zumbora.Server.Realtime.Grains;
 internal sealed class RoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
     IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
-    ILogger<RoomGrain> logger, TimeProvider time) : Grain, IRoomGrain
+    Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins, TimeProvider time) : Grain, IRoomGrain
 {
     private sealed class Member(MemberRef connection, int actor)
     {
@@ -63,6 +64,20 @@ internal sealed class RoomGrain(
     // woken from a save: the players still connected are told the room's state before anything else
     private bool restored;
 
+    /// <summary>The answer to a prize asked for before the referee has given the seat its place: ask again shortly.</summary>
+    public const string PlacePending = "Your place is not decided yet";
+
+    /// <summary>The event a device raises when its seat finishes; its content is the seat's id.</summary>
+    public const int FinishedGameEvent = 178;
+    /// <summary>Seat ids of bots, which the room's master client plays.</summary>
+    public const string BotPrefix = "_BOT";
+
+    // the match's coins: each staked player's tier, and the room's own record of finishes in order
+    private readonly Dictionary<string, MatchTier> staked = new(StringComparer.Ordinal);
+    private readonly List<string> finishes = [];
+
+    private string matchId = "";
+
     public static string Key(string appVersion, string roomName) => appVersion + ":" + roomName;
 
     private string AppVersion => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf(':')];
@@ -77,6 +92,7 @@ internal sealed class RoomGrain(
 
     public async Task<EnterResult> Create(NewRoomSettings settings, MemberRef creator, int replyId)
     {
+        if (!tokens.Vouches(creator, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         await AnnounceRestore();
         if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
         live = true;
@@ -87,6 +103,9 @@ internal sealed class RoomGrain(
         isOpen = settings.IsOpen;
         isVisible = settings.IsVisible;
         epoch = Random.Shared.NextInt64(1, long.MaxValue);
+        matchId = this.GetPrimaryKeyString() + ":" + epoch.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        staked.Clear();
+        finishes.Clear();
         created = DateTime.UtcNow.Ticks;
         nextActor = 1;
         board = null;
@@ -103,6 +122,7 @@ internal sealed class RoomGrain(
 
     public async Task<EnterResult> Join(MemberRef joiner, bool mustBeVisible, int replyId)
     {
+        if (!tokens.Vouches(joiner, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         await AnnounceRestore();
         if (!live)
         {
@@ -132,7 +152,7 @@ internal sealed class RoomGrain(
     private async Task<EnterResult> TakeBack(Member seat, MemberRef connection, int replyId)
     {
         var wasHeld = seat.IsHeld;
-        seat.Ref = connection;
+        seat.Ref = connection.Kept();
         seat.HeldUntil = 0;
         // a new connection counts this room's frames from 1
         seat.Sent = 0;
@@ -184,6 +204,8 @@ internal sealed class RoomGrain(
         await AnnounceRestore();
         var sender = ConnectedMember(connection);
         if (sender == null || !live) return null;
+        // the room is the master client's to change: the others only read it
+        if (sender.Actor != masterActor) return "only the master client changes the room";
         if (changes != null)
         {
             var after = new Dictionary<string, object?>(properties, StringComparer.Ordinal);
@@ -207,7 +229,10 @@ internal sealed class RoomGrain(
     {
         await AnnounceRestore();
         var sender = ConnectedMember(connection);
-        if (sender == null || !live || members.Count < 2) return;
+        if (sender == null || !live) return;
+        // a room whose match the referee does not follow keeps the devices' word on finishes, as before it
+        if (code == FinishedGameEvent && content is string id && !referee.Following) await RecordFinish(sender, id);
+        if (members.Count < 2) return;
         bool fromMaster = sender.Actor == masterActor;
         bool relay = true;
         if (code == MatchReferee.StartWithBots && fromMaster) referee.BotsDeclared();
@@ -269,7 +294,8 @@ internal sealed class RoomGrain(
             if (target == RefereeTarget.All) await Send(Connected(null), message);
             else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
-        if (turnEnded) await Save();
+        if (referee.State.Places.Count > finishes.Count) await SettlePlaces();
+        else if (turnEnded) await Save();
         if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater)
         {
             logger.LogWarning("room {Room}: {User} is out of the match after {Count} refused events", name, cheater.Ref.UserId, limits.Referee.MaxRefusals);
@@ -277,11 +303,81 @@ internal sealed class RoomGrain(
         }
     }
 
+    /// <summary>The referee's new places join the room's record of finishes; a staked player is settled with its place.</summary>
+    private async Task SettlePlaces()
+    {
+        var places = referee.State.Places;
+        if (places.Count <= finishes.Count) return;
+        var settle = new List<(string Id, int Place)>();
+        for (int i = finishes.Count; i < places.Count; i++)
+        {
+            var id = referee.State.Seats[places[i]];
+            finishes.Add(id);
+            settle.Add((id, finishes.Count));
+        }
+        await Save();
+        foreach (var (id, place) in settle)
+            if (staked.TryGetValue(id, out var tier)) await coins.SettleAsync(id, matchId, tier, place);
+    }
+
     private Member? MemberOfSeat(int seat)
     {
         var seats = referee.State.Seats;
         if (seat < 0 || seat >= seats.Length) return null;
         return members.Find(m => m.Ref.UserId == seats[seat]);
+    }
+
+    /// <summary>
+    /// A finish counts only from the seat's own device: a player's from its own connection, a bot's from the master
+    /// client that plays the bots. The first finish of a seat gives it the next place; a staked player is settled then.
+    /// </summary>
+    private async Task RecordFinish(Member sender, string id)
+    {
+        string? seat = id == sender.Ref.UserId || id == sender.Ref.Nickname ? sender.Ref.UserId
+            : id.StartsWith(BotPrefix, StringComparison.Ordinal) && sender.Actor == masterActor ? id
+            : null;
+        if (seat == null || finishes.Contains(seat)) return;
+        finishes.Add(seat);
+        await Save();
+        if (staked.TryGetValue(seat, out var tier)) await coins.SettleAsync(seat, matchId, tier, finishes.Count);
+    }
+
+    public async Task<MatchCoinsResult> Stake(string userId)
+    {
+        await AnnounceRestore();
+        if (!live || !members.Exists(m => m.Ref.UserId == userId)) return MatchCoinsResult.Refused("You are not in this room");
+        if (staked.TryGetValue(userId, out var had)) return await coins.StakeAsync(userId, matchId, had);
+        if (finishes.Count > 0) return MatchCoinsResult.Refused("This match has begun to finish");
+        var tier = MatchTier.OfRoom(properties, await coins.TiersAsync());
+        if (tier == null) return MatchCoinsResult.Refused("This room's stake is not one of the tables");
+        var result = await coins.StakeAsync(userId, matchId, tier);
+        if (result.Ok)
+        {
+            staked[userId] = tier;
+            await Save();
+        }
+        return result;
+    }
+
+    public async Task<MatchCoinsResult> Finish(string userId)
+    {
+        await AnnounceRestore();
+        if (!staked.TryGetValue(userId, out var tier)) return MatchCoinsResult.Refused("No stake of yours in this room");
+        if (referee.Following)
+        {
+            // the referee's board gives the places; a player's word that it finished adds none
+            await SettlePlaces();
+            if (finishes.Contains(userId)) return await coins.SettleAsync(userId, matchId, tier, finishes.IndexOf(userId) + 1);
+            return MatchCoinsResult.Refused(referee.State.Over || referee.SeatOf(userId) is var seat && seat >= 0 && referee.State.Left[seat]
+                ? "You left the match before it ended: no place"
+                : PlacePending);
+        }
+        if (!finishes.Contains(userId))
+        {
+            finishes.Add(userId);
+            await Save();
+        }
+        return await coins.SettleAsync(userId, matchId, tier, finishes.IndexOf(userId) + 1);
     }
 
     public async Task ReportBoard(long connection, int turn, string text)
@@ -344,7 +440,7 @@ internal sealed class RoomGrain(
 
     private Member Add(MemberRef connection)
     {
-        var member = new Member(connection, nextActor++);
+        var member = new Member(connection.Kept(), nextActor++);
         members.Add(member);
         return member;
     }
@@ -457,6 +553,12 @@ internal sealed class RoomGrain(
         boardTurn = state.BoardTurn;
         referee = new MatchReferee(limits.Referee, time);
         if (state.Referee != null) referee.Restore(state.Referee);
+        matchId = state.MatchId;
+        staked.Clear();
+        foreach (var (user, tier) in state.Staked)
+            if (tier.Split('|') is [var type, var stake, var prize]) staked[user] = new MatchTier(type, long.Parse(stake, System.Globalization.CultureInfo.InvariantCulture), long.Parse(prize, System.Globalization.CultureInfo.InvariantCulture));
+        finishes.Clear();
+        finishes.AddRange(state.Finishes);
         members.Clear();
         foreach (var seat in state.Seats)
             members.Add(new Member(seat.Ref, seat.Actor) { HeldUntil = seat.HeldUntil });
@@ -481,6 +583,9 @@ internal sealed class RoomGrain(
         state.Board = board;
         state.BoardTurn = boardTurn;
         state.Referee = referee.Following ? referee.State : null;
+        state.MatchId = matchId;
+        state.Staked = staked.ToDictionary(kv => kv.Key, kv => FormattableString.Invariant($"{kv.Value.Type}|{kv.Value.Stake}|{kv.Value.Prize}"));
+        state.Finishes = [.. finishes];
         state.Seats = members.Select(m => new SavedSeat { Ref = m.Ref, Actor = m.Actor, HeldUntil = m.HeldUntil }).ToList();
         try
         {
@@ -512,7 +617,7 @@ internal sealed class RoomGrain(
     {
         if (targets.Count == 0) return Task.CompletedTask;
         var numbered = new (MemberRef, long)[targets.Count];
-        for (var i = 0; i < targets.Count; i++) numbered[i] = (targets[i].Ref, ++targets[i].Sent);
+        for (var i = 0; i < targets.Count; i++) numbered[i] = (targets[i].Ref, Numbering.Of(targets[i].Actor, ++targets[i].Sent));
         return fanout.SendNumbered(numbered, ProtocolInfo.Serialize(message), epoch, wait);
     }
 

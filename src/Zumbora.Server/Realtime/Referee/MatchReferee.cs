@@ -265,6 +265,9 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     private bool Finish(int seat, object? content)
     {
         if (seat < 0) return false;
+        // the master's device tells the room of the bots' finishes too: the room played them itself
+        if (content is string botId && IsBot(botId) && Array.IndexOf(State.Seats, botId) is var bot && bot >= 0 && seat >= 0)
+            return board!.Finished(bot) || Refused(seat, FinishedGame, WireCodes.NotFinished, "that bot's pawns are not home");
         if (content is not string id || id != State.Seats[seat])
             return Refused(seat, FinishedGame, WireCodes.InvalidArgument, "a finish names the sender's own id");
         // the last seat still playing takes the last place, and says so like a finisher

@@ -1,0 +1,68 @@
+using Zumbora.Server.Backend;
+using Zumbora.Server.Storage;
+
+namespace Zumbora.Server.Coins;
+
+/// <summary>What a seat's stake or settlement did.</summary>
+[GenerateSerializer, Immutable]
+public sealed class MatchCoinsResult
+{
+    [Id(0)] public bool Ok { get; init; }
+    [Id(1)] public long Balance { get; init; }
+    [Id(2)] public string? Refusal { get; init; }
+    [Id(3)] public long Stake { get; init; }
+    [Id(4)] public long Prize { get; init; }
+    /// <summary>The seat's place in the room's record (1 is first); 0 before it finished.</summary>
+    [Id(5)] public int Place { get; init; }
+    /// <summary>Coins the settlement paid the seat.</summary>
+    [Id(6)] public long Paid { get; init; }
+
+    public static MatchCoinsResult Refused(string why, long balance = 0) => new() { Ok = false, Refusal = why, Balance = balance };
+}
+
+/// <summary>
+/// The coins of a match: the stake when a seat enters it and the settlement when the seat has its place. A room
+/// (or the services' replay of a match on one device) calls these with the match's own id and what it recorded;
+/// the key of each change is the match id, so a repeated call books nothing twice.
+/// </summary>
+public sealed class MatchCoins(CoinLedger ledger, CoinService service, BackendStore backend)
+{
+    public const string MaxWinStatistic = "MaxWin";
+
+    public async Task<IReadOnlyList<BetTier>> TiersAsync() => (await backend.ConfigAsync()).Betting ?? [];
+
+    /// <summary>Takes the tier's stake from the profile for this match, once.</summary>
+    public async Task<MatchCoinsResult> StakeAsync(string profileId, string matchId, MatchTier tier, string reason = CoinReasons.Stake, CancellationToken ct = default)
+    {
+        var change = await ledger.ChangeAsync(profileId, -tier.Stake, reason, matchId, ct);
+        return change.Ok
+            ? new MatchCoinsResult { Ok = true, Balance = change.Balance, Stake = tier.Stake, Prize = tier.Prize }
+            : MatchCoinsResult.Refused(change.Refusal!, change.Balance);
+    }
+
+    /// <summary>
+    /// Settles one seat's match at the place the caller recorded: first place gets the tier's prize, and the
+    /// counters and the "MaxWin" statistic follow; every place counts a game played. Once per profile and match.
+    /// </summary>
+    public Task<MatchCoinsResult> SettleAsync(string profileId, string matchId, MatchTier tier, int place, string reason = CoinReasons.Prize, CancellationToken ct = default) =>
+        ledger.Database.InTransactionAsync(async s =>
+        {
+            long prize = place == 1 ? tier.Prize : 0;
+            var change = await ledger.ChangeAsync(s, profileId, prize, reason, matchId, ct);
+            if (!change.Ok) return MatchCoinsResult.Refused(change.Refusal!, change.Balance);
+            if (!change.Repeat) await CountAsync(s, profileId, tier, place, ct);
+            return new MatchCoinsResult { Ok = true, Balance = change.Balance, Stake = tier.Stake, Prize = tier.Prize, Place = place, Paid = change.Repeat ? 0 : prize };
+        }, ct);
+
+    private async Task CountAsync(DbSession s, string profileId, MatchTier tier, int place, CancellationToken ct)
+    {
+        await service.CountAsync(s, profileId, CoinService.GamesPlayedKey, ct);
+        if (place != 1) return;
+        if (tier.Type == MatchTier.TwoPlayer) await service.CountAsync(s, profileId, CoinService.TwoPlayerWinsKey, ct);
+        else if (tier.Type == MatchTier.FourPlayer) await service.CountAsync(s, profileId, CoinService.FourPlayerWinsKey, ct);
+        await s.ExecuteAsync(
+            "INSERT INTO profile_statistics (profile_id, stat_name, stat_value) VALUES (@profileId, @name, 1) " +
+            "ON CONFLICT (profile_id, stat_name) DO UPDATE SET stat_value = profile_statistics.stat_value + 1",
+            new { profileId, name = MaxWinStatistic }, ct);
+    }
+}

@@ -1,0 +1,42 @@
+using Zumbora.Engine;
+
+namespace Zumbora;
+
+/// <summary>The results window's luck report: one row per seat, filled when it opens.</summary>
+public sealed class LuckReportController : Behaviour
+{
+    public GameGUIController? gui;
+    public GameObject? window;
+    public GameObject[] rows = [];
+    public Text[] names = [], rolls = [], sixes = [], averages = [], captures = [];
+    /// <summary>Whether the room's dice matched its seed; empty in a match with no room.</summary>
+    public Text? diceCheck;
+
+    protected override void Update()
+    {
+        // the seed may come after the window opened: the line follows it
+        if (diceCheck != null && window is { activeSelf: true }) diceCheck.text = RoomDiceRecord.Current.Verdict ?? "";
+    }
+
+    public void Show()
+    {
+        if (gui == null || window == null) return;
+        var luck = MatchLuck.Current;
+        var seats = gui.playerObjects;
+        for (int i = 0; i < rows.Length; i++)
+        {
+            rows[i].SetActive(i < seats.Count);
+            if (i >= seats.Count) continue;
+            var (r, s, a, c) = MatchLuck.Columns(luck.Of(seats[i]));
+            names[i].text = seats[i].id == gui.myId ? "You" : seats[i].name;
+            rolls[i].text = r;
+            sixes[i].text = s;
+            averages[i].text = a;
+            captures[i].text = c;
+        }
+        if (diceCheck != null) diceCheck.text = RoomDiceRecord.Current.Verdict ?? "";
+        window.SetActive(true);
+    }
+
+    public void Hide() => window?.SetActive(false);
+}
