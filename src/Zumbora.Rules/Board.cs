@@ -23,14 +23,21 @@ public static class Board
     public const int Home = PathLength - 1;
     /// <summary>The last path index on the shared track (the home entry).</summary>
     public const int LastTrack = PathLength - 7;
+    /// <summary>
+    /// The track square between the home entry and the start square: a pawn going round (its home column still
+    /// shut) walks it. It is on no path of its own corner, so it has an index of its own, apart from the indexes
+    /// a move beyond home would reach.
+    /// </summary>
+    public const int LapSquare = 100;
     /// <summary>Squares: the track, then five column squares per corner, then the four homes.</summary>
     public const int Squares = TrackLength + Corners * 5 + Corners;
     /// <summary>Track squares between one corner's start and the next one's.</summary>
     public const int CornerSpacing = TrackLength / Corners;
 
-    /// <summary>The square a path index of a corner stands for; -1 for the yard or beyond home.</summary>
+    /// <summary>The square a path index of a corner stands for (<see cref="LapSquare"/> included); -1 for the yard or beyond home.</summary>
     public static int SquareOf(int corner, int index)
     {
+        if (index == LapSquare) return (corner * CornerSpacing + LastTrack + 1) % TrackLength;
         if (index < 0 || index > Home) return -1;
         if (index <= LastTrack) return (corner * CornerSpacing + index) % TrackLength;
         if (index < Home) return TrackLength + corner * 5 + (index - LastTrack - 1);

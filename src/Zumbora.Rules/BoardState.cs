@@ -96,7 +96,8 @@ public sealed class BoardState
     public static int PawnOf(int id) => id % P;
 
     public int Corner(int seat) => _corner[seat];
-    /// <summary>The pawn's index on its path: −1 in the yard, 0 its start square, <see cref="Board.Home"/> home.</summary>
+    /// <summary>The pawn's index on its path: −1 in the yard, 0 its start square, <see cref="Board.Home"/> home,
+    /// <see cref="Board.LapSquare"/> the square before its start when it goes round.</summary>
     public int Position(int seat, int pawn) => _pos[Id(seat, pawn)];
     /// <summary>The pawn's partner in a pair (a pawn of the same seat), or −1.</summary>
     public int Partner(int seat, int pawn) => _partner[Id(seat, pawn)] is var q && q < 0 ? -1 : PawnOf(q);
@@ -126,7 +127,7 @@ public sealed class BoardState
     /// <summary>Puts a pawn at a path index (−1: its yard), arriving last on its square; any pair it was in ends.</summary>
     public void Place(int seat, int pawn, int index)
     {
-        if (index < -1 || index > Board.Home) throw new ArgumentOutOfRangeException(nameof(index));
+        if (index < -1 || (index > Board.Home && index != Board.LapSquare)) throw new ArgumentOutOfRangeException(nameof(index));
         int id = Id(seat, pawn);
         Unpair(id);
         Leave(id);
@@ -270,36 +271,40 @@ public sealed class BoardState
         int id = Id(seat, pawn), p = _pos[id];
         if (p < 0) return roll == 6 ? MoveCheck.Allowed : MoveCheck.None;
         int steps = roll;
-        if (_partner[id] >= 0)
+        bool pair = _partner[id] >= 0;
+        if (pair)
         {
             if (steps % 2 == 1) return MoveCheck.None;
             steps /= 2;
         }
+        if (p == Board.Home) return MoveCheck.None;
         bool lap = GoesRoundFrom(seat, p, steps);
-        int target = lap ? Wrap(p + steps) : p + steps;
         int corner = _corner[seat];
-        var seen = MoveCheck.None;
-        if (target < Board.PathLength)
+        // a pair blocks the squares it stands on, whatever else stands there: nothing passes it
+        for (int i = 1; i < steps; i++)
         {
-            seen = MoveCheck.DestinationSeen;
-            int sq = Board.SquareOf(corner, target);
-            if (_count[sq] == 2 && _partner[First(sq)] >= 0)
-            {
-                if (_partner[id] < 0) return seen | MoveCheck.OntoPair;
-                seen |= MoveCheck.OntoPair | MoveCheck.PairOntoPair;
-                return SeatOf(First(sq)) != seat ? seen | MoveCheck.Allowed : seen;
-            }
+            int sq = Board.SquareOf(corner, Ahead(p, i, lap));
+            if (sq < 0) break;
+            if (PairOn(sq) >= 0) return MoveCheck.None;
         }
-        for (int i = 1; i <= steps; i++)
-        {
-            int at = lap ? Wrap(p + i) : p + i;
-            if (at >= Board.PathLength) break;
-            int sq = Board.SquareOf(corner, at);
-            if (_count[sq] >= 2 && _partner[First(sq)] >= 0) return seen;
-        }
-        if (p == Board.Home) return seen;
-        if (!lap && p + steps > Board.Home) return seen;
-        return seen | MoveCheck.Allowed;
+        int target = Ahead(p, steps, lap);
+        int dest = Board.SquareOf(corner, target);
+        if (dest < 0) return MoveCheck.None;
+        // and only another seat's pair lands on a pair
+        int owner = PairOn(dest);
+        if (owner < 0) return MoveCheck.DestinationSeen | MoveCheck.Allowed;
+        var seen = MoveCheck.DestinationSeen | MoveCheck.OntoPair;
+        if (!pair) return seen;
+        seen |= MoveCheck.PairOntoPair;
+        return owner != seat ? seen | MoveCheck.Allowed : seen;
+    }
+
+    /// <summary>The seat of a pair standing on a square (with whatever else stands there), or −1.</summary>
+    public int PairOn(int square)
+    {
+        foreach (var q in PawnsOn(square))
+            if (_partner[q] >= 0) return SeatOf(q);
+        return -1;
     }
 
     /// <summary>
@@ -321,21 +326,30 @@ public sealed class BoardState
         for (int s = 0; s < Seats; s++)
         {
             if (s == seat || !_inPlay[s]) continue;
-            for (int k = 0; k < P; k++) if (_pos[Id(s, k)] <= Board.LastTrack) return true;
+            for (int k = 0; k < P; k++) if (_pos[Id(s, k)] is <= Board.LastTrack or Board.LapSquare) return true;
         }
         return false;
     }
 
-    /// <summary>The next path index of a walk: on a lap, after the home entry comes the start square.</summary>
-    public static int Next(int index, bool lap) => lap ? Wrap(index + 1) : index + 1;
+    /// <summary>
+    /// The next path index of a walk: on a lap, after the home entry comes the square before the start, then the
+    /// start square; from the square before the start the walk goes on at the start square.
+    /// </summary>
+    public static int Next(int index, bool lap) => Ahead(index, 1, lap);
 
-    private static int Wrap(int i) => i > Board.LastTrack ? i - (Board.LastTrack + 1) : i;
+    // the index a number of squares on; beyond home it is past the path
+    private static int Ahead(int index, int squares, bool lap)
+    {
+        int i = (index == Board.LapSquare ? -1 : index) + squares;
+        if (!lap || i <= Board.LastTrack) return i;
+        return i == Board.LastTrack + 1 ? Board.LapSquare : i - (Board.LastTrack + 2);
+    }
 
     /// <summary>The path index a move of <paramref name="steps"/> squares ends on (a pair's roll already halved).</summary>
     public int TargetOf(int seat, int pawn, int steps)
     {
         int p = _pos[Id(seat, pawn)];
-        return GoesRoundFrom(seat, p, steps) ? Wrap(p + steps) : p + steps;
+        return p < 0 ? p + steps : Ahead(p, steps, GoesRoundFrom(seat, p, steps));
     }
 
     /// <summary>The squares a pawn walks for <paramref name="steps"/> (already halved for a pair), stopping at home.</summary>
@@ -345,7 +359,7 @@ public sealed class BoardState
         if (p < 0) { indexes[0] = 0; return 1; }
         bool lap = GoesRoundFrom(seat, p, steps);
         int n = 0;
-        for (int i = 0; i < steps && p < Board.Home; i++)
+        for (int i = 0; i < steps && p != Board.Home; i++)
         {
             p = Next(p, lap);
             indexes[n++] = p;
@@ -497,7 +511,7 @@ public sealed class BoardState
     {
         int p = _pos[id];
         Leave(id);
-        for (int i = 0; i < steps && p < Board.Home; i++) p = Next(p, lap);
+        for (int i = 0; i < steps && p != Board.Home; i++) p = Next(p, lap);
         _pos[id] = p;
         Arrive(id);
     }

@@ -37,8 +37,8 @@ public class MoveTests
 
     [Theory]
     [InlineData(GameMode.Classic, false, 52)]   // Classic never waits for a capture
-    [InlineData(GameMode.Master, false, 1)]     // before a capture the pawn goes round past its start square
-    [InlineData(GameMode.Quick, false, 1)]
+    [InlineData(GameMode.Master, false, 0)]     // before a capture the pawn goes round: 49, 50, the square before the start, the start
+    [InlineData(GameMode.Quick, false, 0)]
     [InlineData(GameMode.Master, true, 52)]
     [InlineData(GameMode.Quick, true, 52)]
     public void Before_a_capture_Master_and_Quick_pawns_go_round_instead_of_entering_the_home_column(GameMode mode, bool captured, int target)
@@ -75,7 +75,26 @@ public class MoveTests
         b.Place(0, 0, 49);
         Span<int> walk = stackalloc int[6];
         int n = b.Walk(0, 0, 3, walk);
-        Assert.Equal([50, 0, 1], walk[..n].ToArray());
+        Assert.Equal([50, Board.LapSquare, 0], walk[..n].ToArray());
+        // that square is the one just before the start, shared with the other corners' paths
+        Assert.Equal(Board.SquareOf(1, 38), Board.SquareOf(0, Board.LapSquare));
+        var c = new BoardState(GameMode.Master, 4);
+        c.Place(0, 0, Board.LapSquare);
+        Assert.True(c.AnythingLeftToCapture(1));
+        Assert.Equal(2, c.TargetOf(0, 0, 3));
+        Assert.True(c.CanMove(0, 0, 3));
+    }
+
+    [Fact]
+    public void A_lapping_pawn_captures_on_the_square_before_its_start()
+    {
+        var b = new BoardState(GameMode.Quick, 4);
+        b.Place(0, 0, 49);
+        b.Place(1, 0, 38);
+        var r = b.Apply(0, 0, 2);
+        Assert.Equal(Board.LapSquare, b.Position(0, 0));
+        Assert.True(r.Has(MoveEvents.Captured));
+        Assert.Equal(-1, b.Position(1, 0));
     }
 
     [Theory]
@@ -89,6 +108,7 @@ public class MoveTests
         var b = new BoardState(GameMode.Master, 4);
         b.Place(0, 0, 9);
         int at = owner == 0 ? 11 : OnSeat1Path(11);
+        b.Place(owner, 1, at);   // a third pawn of the pair's seat, there first, changes nothing
         b.Place(owner, 2, at);
         b.Place(owner, 3, at);
         b.MakePair(owner, 3, 2);

@@ -5,9 +5,12 @@ using System.Runtime.InteropServices;
 namespace Zumbora.Bench.Online;
 
 /// <summary>
-/// online --matches N --players 2|4 --people K --seed S [--server URL [--server-pid PID]] [--parallel P] [--logs DIR]
+/// online --matches N --players 2|4 --people K --seed S [--mode Classic|Quick|Master] [--drop turn:N|walkback[:N]]
+///        [--server URL [--server-pid PID]] [--parallel P] [--logs DIR]
 /// Plays N online matches of headless devices against one real server (started in this process when no URL is
 /// given) and prints one line: matches, finished, desyncs, stalled, the event delay p50/p99, the server's CPU.
+/// --drop takes one device out of each match (it disconnects and plays no more): the last one when a board reaches
+/// turn N, or the first whose own pawn walks back from a capture (from turn N on).
 /// </summary>
 public static class OnlineCommand
 {
@@ -15,6 +18,8 @@ public static class OnlineCommand
     {
         int matches = 10, players = 4, people = 2, seed = 1, parallel = 4, serverPid = 0;
         string? server = null;
+        var mode = Zumbora.MyGameMode.Classic;
+        DropPlan? drop = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -31,19 +36,22 @@ public static class OnlineCommand
                     case "--server": server = Next(); break;
                     case "--server-pid": serverPid = Int(); break;
                     case "--logs": OnlineMatch.LogFolder = Path.GetFullPath(Next()); break;
+                    case "--mode": mode = Enum.Parse<Zumbora.MyGameMode>(Next(), ignoreCase: true); break;
+                    case "--drop": drop = DropPlan.Parse(Next()); break;
                     default: throw new ArgumentException($"unknown argument {args[i]}");
                 }
             }
             if (players is not (2 or 4)) throw new ArgumentException("--players is 2 or 4");
             if (people < 1 || people > players) throw new ArgumentException("--people is from 1 to --players");
             if (matches < 1) throw new ArgumentException("--matches is at least 1");
+            if (drop != null && people < 2) throw new ArgumentException("--drop needs --people 2 or more: someone must play on");
             if (parallel < 1) throw new ArgumentException("--parallel is at least 1");
             if (server != null && !Uri.TryCreate(server, UriKind.Absolute, out _)) throw new ArgumentException("--server is an http address");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine("online: " + e.Message);
-            Console.Error.WriteLine("usage: online --matches N --players 2|4 --people K --seed S [--server URL [--server-pid PID]] [--parallel P] [--logs DIR]");
+            Console.Error.WriteLine("usage: online --matches N --players 2|4 --people K --seed S [--mode Classic|Quick|Master] [--drop turn:N|walkback[:N]] [--server URL [--server-pid PID]] [--parallel P] [--logs DIR]");
             return 2;
         }
 
@@ -71,7 +79,7 @@ public static class OnlineCommand
                 while ((i = Interlocked.Increment(ref next)) < matches)
                 {
                     double before = ThreadCpu();
-                    results[i] = OnlineMatch.Play(server, players, people, seed, i, clock);
+                    results[i] = OnlineMatch.Play(server, players, people, seed, i, clock, mode, drop);
                     double used = ThreadCpu() - before;
                     lock (gate) devicesCpu += used;
                     if (results[i].Problem != null) Console.Error.WriteLine($"match {i}: {results[i].Problem} after {results[i].Turns} turns, {results[i].Errors} errors");
@@ -87,7 +95,8 @@ public static class OnlineCommand
                 : Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - processCpuBefore - devicesCpu;
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv,
-                $"online players={players} people={people} seed={seed} matches={matches} finished={results.Count(r => r.Finished)} " +
+                $"online mode={mode} players={players} people={people} seed={seed} drop={drop?.ToString() ?? "none"} matches={matches} " +
+                $"finished={results.Count(r => r.Finished)} dropped={results.Count(r => r.Dropped)} " +
                 $"desyncs={results.Sum(r => r.Desyncs)} refused={results.Sum(r => r.Refused)} resyncs={results.Sum(r => r.Resyncs)} stalled={results.Count(r => r.Stalled)} apart={results.Count(r => r.Apart)} turns={results.Sum(r => r.Turns)} " +
                 $"eventDelayMs p50={clock.Percentile(0.5):F2} p99={clock.Percentile(0.99):F2} events={clock.Count} " +
                 $"serverCpuPerMatch={serverCpu / matches:F3}s{(serverPid > 0 ? "" : " (in-process: with the devices' network threads)")}"));

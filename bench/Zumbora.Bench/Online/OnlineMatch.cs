@@ -6,8 +6,27 @@ using Zumbora.Platform;
 namespace Zumbora.Bench.Online;
 
 /// <summary>The figures of one online match.</summary>
-public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem, bool Apart = false,
+public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem, bool Apart = false, bool Dropped = false,
     int Refused = 0, int Resyncs = 0);
+
+/// <summary>When a device leaves a match: when a board reaches a turn, or as one of its own pawns walks back from a capture.</summary>
+public sealed record DropPlan(int FromTurn, bool DuringWalkBack)
+{
+    /// <summary>"turn:N", "walkback" or "walkback:N" (the first walk back from turn N on).</summary>
+    public static DropPlan Parse(string text)
+    {
+        var parts = text.Split(':');
+        int turn = parts.Length > 1 ? int.Parse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture) : 0;
+        return parts[0] switch
+        {
+            "turn" when parts.Length == 2 => new DropPlan(turn, false),
+            "walkback" when parts.Length <= 2 => new DropPlan(turn, true),
+            _ => throw new ArgumentException("--drop is turn:N, walkback or walkback:N"),
+        };
+    }
+
+    public override string ToString() => (DuringWalkBack ? "walkback:" : "turn:") + FromTurn.ToString(CultureInfo.InvariantCulture);
+}
 
 /// <summary>
 /// One online match: a headless device per person, each signed in as a new guest against the real services,
@@ -41,17 +60,21 @@ public static class OnlineMatch
     /// <summary>When set, the logs of every device of a match that went wrong are written here.</summary>
     public static string? LogFolder;
 
-    public static OnlineResult Play(string server, int players, int people, int seed, int match, EventClock clock)
+    public static OnlineResult Play(string server, int players, int people, int seed, int match, EventClock clock,
+        MyGameMode mode = MyGameMode.Classic, DropPlan? drop = null)
     {
         var devices = new List<Device>();
+        // every device of the match, a dropped one too: its digests up to the drop still count
+        var all = new List<Device>();
         try
         {
             for (int k = 0; k < people; k++) devices.Add(Make(server, seed, match, k, clock));
+            all.AddRange(devices);
             // every device signs in and reaches the lobby with the menu up
             if (!Pump(devices, () => devices.All(d => d.Host.Run(() =>
                     GameManager.Instance.myPlayerData != null && MenuScene.Last != null && d.Room.InLobby)), 60))
                 return new OnlineResult(false, true, 0, 0, 0, "sign-in: " + LastLines(devices));
-            foreach (var d in devices) d.Host.Run(() => Choose(players, people, match));
+            foreach (var d in devices) d.Host.Run(() => Choose(mode, players, people, match));
             devices[0].Host.Run(() => MenuScene.Last!.Menu.startQuickGame());
             if (!Pump(devices, () => devices[0].Room.InRoom, 30)) return new OnlineResult(false, true, 0, 0, 0, "first room");
             // the others look for it once their lobby lists it: a search sent earlier may miss it and make a room of its own
@@ -66,8 +89,20 @@ public static class OnlineMatch
                 return new OnlineResult(false, false, 0, 0, 0, "apart: the people sat in rooms " + string.Join(", ", rooms), Apart: true);
             foreach (var d in devices) d.Host.Run(() => AutoPlayer.EnsureCreated());
 
-            bool ended = Pump(devices, () => devices.All(d => d.Host.Run(() => GameSceneBuilder.Last!.Gui.FinishWindowActive)), StallSeconds / Speed * 2,
-                StallSeconds);
+            bool dropped = false;
+            bool ended = Pump(devices, () =>
+            {
+                if (drop != null && !dropped && WhoDrops(devices, drop) is { } leaving)
+                {
+                    // the device goes away as a phone losing its connection would: it stops and is heard no more
+                    dropped = true;
+                    try { leaving.Host.Run(() => leaving.Room.Disconnect()); } catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException) { }
+                    devices.Remove(leaving);
+                }
+                return devices.All(d => d.Host.Run(() => GameSceneBuilder.Last!.Gui.FinishWindowActive));
+            }, StallSeconds / Speed * 2, StallSeconds);
+            var playing = devices;
+            devices = all;
             int turns = devices.Max(d => d.Digests.Count == 0 ? 0 : d.Digests.Keys.Max());
             int desyncs = 0;
             for (int t = 1; t <= turns; t++)
@@ -82,7 +117,7 @@ public static class OnlineMatch
             }
             int errors = devices.Sum(d => d.Host.Log.ErrorCount);
             int refused = devices.Sum(d => d.Refused), resyncs = devices.Sum(d => d.Resyncs);
-            string? problem = desyncs > 0 ? "desync at turn " + FirstDesync(devices, turns) : !ended ? "stalled: " + LastLines(devices)
+            string? problem = desyncs > 0 ? "desync at turn " + FirstDesync(devices, turns) : !ended ? "stalled: " + LastLines(playing)
                 : refused > 0 ? refused + " events refused by the room" : null;
             if (problem != null && LogFolder != null)
             {
@@ -91,12 +126,32 @@ public static class OnlineMatch
                     File.WriteAllLines(Path.Combine(LogFolder, $"match{match}-device{k}.log"),
                         devices[k].Host.Log.Lines.Select(l => l.Time.ToString("F3", CultureInfo.InvariantCulture) + " " + l.Level + " " + l.Text));
             }
-            return new OnlineResult(ended, !ended, turns, desyncs, errors, problem, Refused: refused, Resyncs: resyncs);
+            return new OnlineResult(ended, !ended, turns, desyncs, errors, problem, Dropped: dropped, Refused: refused, Resyncs: resyncs);
         }
         finally
         {
-            foreach (var d in devices) d.Dispose();
+            foreach (var d in all.Count > 0 ? all : devices) d.Dispose();
         }
+    }
+
+    // the device to drop now, if any: the last one once a board reaches the turn, or one whose own pawn walks back
+    private static Device? WhoDrops(List<Device> devices, DropPlan drop)
+    {
+        if (devices.Count < 2) return null;
+        foreach (var d in devices)
+        {
+            var (turn, walkingBack) = d.Host.Run(() =>
+            {
+                var gui = GameSceneBuilder.Last?.Gui;
+                if (gui == null || gui.IsDestroyed || gui.FinishWindowActive || gui.playerObjects.Count == 0) return (0, false);
+                var mine = gui.playerObjects[gui.myIndex];
+                return (gui.turnsStarted, mine.pawns.Any(go => go.GetComponent<LudoPawnController>() is { isWalkingBack: true }));
+            });
+            if (turn < drop.FromTurn) continue;
+            if (!drop.DuringWalkBack) return devices[^1];
+            if (walkingBack) return d;
+        }
+        return null;
     }
 
     private static string LastLines(List<Device> devices) =>
@@ -141,10 +196,10 @@ public static class OnlineMatch
         return d;
     }
 
-    private static void Choose(int players, int people, int match)
+    private static void Choose(MyGameMode mode, int players, int people, int match)
     {
         var gm = GameManager.Instance;
-        gm.mode = MyGameMode.Classic;
+        gm.mode = mode;
         gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         gm.currentBetAmount = 100;
         gm.currentWinningAmount = gm.payoutCoins = 10_000 + match;
@@ -162,6 +217,8 @@ public static class OnlineMatch
         int frame = 0;
         while (true)
         {
+            // a device may have been dropped by the check: the clock follows one that still plays
+            first = devices[0].Host;
             if ((frame++ & 7) == 0 && until()) return true;
             double simulated = first.Time.unscaledTimeAsDouble - start;
             if (wall.Elapsed.TotalSeconds > wallSeconds || simulated > simSeconds) return until();

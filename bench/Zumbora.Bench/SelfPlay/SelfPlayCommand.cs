@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Zumbora.Bench.SelfPlay;
 
 /// <summary>
-/// selfplay --matches N --players 2|4 --mode Classic|Master|Quick --seed S [--parallel P]
+/// selfplay --matches N --players 2|4 --mode Classic|Master|Quick --seed S [--parallel P] [--bots hard|easy]
 ///          [--window --screenshot FILE --after S]
 /// Prints one line of figures that depend only on the arguments (stdout), then the speed (stderr). The longest
 /// match in turns shows a match that nearly stalls.
@@ -15,7 +15,7 @@ public static class SelfPlayCommand
     {
         int matches = 10, players = 4, seed = 1, parallel = 1;
         var mode = Zumbora.MyGameMode.Classic;
-        bool window = false;
+        bool window = false, hard = true;
         string? screenshot = null;
         double after = 10;
         try
@@ -31,6 +31,7 @@ public static class SelfPlayCommand
                     case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--parallel": parallel = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--window": window = true; break;
+                    case "--bots": hard = Next() switch { "hard" => true, "easy" => false, var b => throw new ArgumentException($"--bots is hard or easy, not {b}") }; break;
                     case "--screenshot": screenshot = Next(); break;
                     case "--after": after = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     default: throw new ArgumentException($"unknown argument {args[i]}");
@@ -43,7 +44,7 @@ public static class SelfPlayCommand
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine("selfplay: " + e.Message);
-            Console.Error.WriteLine("usage: selfplay --matches N --players 2|4 --mode Classic|Master|Quick --seed S [--parallel P] [--window --screenshot FILE --after S]");
+            Console.Error.WriteLine("usage: selfplay --matches N --players 2|4 --mode Classic|Master|Quick --seed S [--parallel P] [--bots hard|easy] [--window --screenshot FILE --after S]");
             return 2;
         }
 
@@ -52,7 +53,7 @@ public static class SelfPlayCommand
         var results = new MatchResult[matches];
         var wall = Stopwatch.StartNew();
         Parallel.For(0, matches, new ParallelOptions { MaxDegreeOfParallelism = parallel },
-            i => results[i] = SelfPlayMatch.Play(mode, players, MatchSeed(seed, i)));
+            i => results[i] = SelfPlayMatch.Play(mode, players, MatchSeed(seed, i), hard));
         wall.Stop();
 
         var wins = new int[players];
@@ -62,7 +63,8 @@ public static class SelfPlayCommand
         Console.WriteLine(string.Create(inv,
             $"selfplay mode={mode} players={players} seed={seed} matches={matches} turns={results.Sum(r => r.Turns)} " +
             $"captures={results.Sum(r => r.Captures)} pairs={results.Sum(r => r.Pairs)} pawnsHome={results.Sum(r => r.PawnsHome)} " +
-            $"wins=[{string.Join(",", wins)}] stalled={results.Count(r => r.Stalled)} longest={results.Max(r => r.Turns)} simulated={simulated:F1}s"));
+            $"wins=[{string.Join(",", wins)}] personWins={results.Count(r => r.WinnerSeat >= 0 && r.WinnerSeat == r.PersonSeat)} " +
+            $"stalled={results.Count(r => r.Stalled)} longest={results.Max(r => r.Turns)} simulated={simulated:F1}s"));
         for (int i = 0; i < matches; i++)
             if (results[i].Stalled) Console.Error.WriteLine($"stalled: match {i} (match seed {MatchSeed(seed, i)}): {results[i].Board}");
         Console.Error.WriteLine(string.Create(inv,

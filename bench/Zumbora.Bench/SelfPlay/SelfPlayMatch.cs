@@ -7,6 +7,8 @@ public sealed record MatchResult(int Turns, int Captures, int Pairs, int PawnsHo
 {
     /// <summary>The seats in the order they finished (place 1 first).</summary>
     public int[] Places { get; init; } = [];
+    /// <summary>The seat that rolls a person's dice (the local seat; the others roll the bot script).</summary>
+    public int PersonSeat { get; init; } = -1;
 }
 
 /// <summary>Sets up one match against the computer in which every seat plays by the bot rules.</summary>
@@ -15,9 +17,10 @@ public static class SelfPlayMatch
     public const double StallSeconds = 2 * 60 * 60;
 
     /// <summary>Prepares the app state and builds the match scene on the current host.</summary>
-    public static MatchSceneObjects SetUp(MyGameMode mode, int players)
+    public static MatchSceneObjects SetUp(MyGameMode mode, int players, bool hard = true)
     {
         var gm = GameManager.Instance;
+        gm.isHard = hard;
         gm.mode = mode;
         gm.type = players == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         gm.requiredPlayers = players;
@@ -40,7 +43,7 @@ public static class SelfPlayMatch
         return scene;
     }
 
-    public static MatchResult Play(MyGameMode mode, int players, int seed)
+    public static MatchResult Play(MyGameMode mode, int players, int seed, bool hard = true)
     {
         using var host = new HeadlessHost(new HostOptions { Name = "selfplay", Seed = seed });
         host.Log.Capacity = 64;
@@ -50,7 +53,7 @@ public static class SelfPlayMatch
             if (line.Text == "canMakeJoint  Pawn Movement") captures++;
             else if (line.Text == "Joint") pairs++;
         };
-        var scene = host.Run(() => SetUp(mode, players));
+        var scene = host.Run(() => SetUp(mode, players, hard));
         bool done = host.RunUntil(() => scene.Gui.FinishWindowActive, (float)StallSeconds, TimeSpan.FromHours(1));
         return host.Run(() =>
         {
@@ -65,7 +68,7 @@ public static class SelfPlayMatch
                 $"{seat.id} home={(seat.canEnterHome ? 1 : 0)} " + string.Join(",", seat.pawns.Select(go => go.GetComponent<LudoPawnController>() is { } p
                     ? p.currentPosition + (p.pawnInJoint != null ? "p" : "") : "?"))));
             var places = gui.playersFinished.Select(seat => gui.playerObjects.IndexOf(seat)).ToArray();
-            return new MatchResult(gui.turnsStarted, captures, pairs, home, winner, !done, host.Time.unscaledTimeAsDouble, board) { Places = places };
+            return new MatchResult(gui.turnsStarted, captures, pairs, home, winner, !done, host.Time.unscaledTimeAsDouble, board) { Places = places, PersonSeat = gui.myIndex };
         });
     }
 }

@@ -89,6 +89,20 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         return r;
     }
 
+    /// <summary>
+    /// Each seat's home lock shows while the seat still needs a capture: it has not captured, and some other seat
+    /// still playing has a pawn it could capture.
+    /// </summary>
+    public void ShowHomeLocks()
+    {
+        var seats = GameManager.Instance.playerObjects;
+        if (seats.Count == 0) return;
+        var rules = Rules();
+        if (!rules.NeedCapture) return;
+        for (int s = 0; s < seats.Count && s < rules.Seats; s++)
+            seats[s].homeLockObjects?.SetActive(!seats[s].canEnterHome && rules.AnythingLeftToCapture(s));
+    }
+
     private bool IsSeated(LudoPawnController pawn, int seats) =>
         pawn.playerIndex >= 0 && pawn.playerIndex < seats && pawn.index >= 0 && pawn.index < Board.PawnsPerSeat
         && ReferenceEquals(_pawns[BoardState.Id(pawn.playerIndex, pawn.index)], pawn);
@@ -121,8 +135,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         for (int s = 0; s < n; s++)
             for (int k = 0; k < Board.PawnsPerSeat; k++)
                 if (_pawns[BoardState.Id(s, k)] is { } pawn)
+                {
                     foreach (var sq in pawn.path)
                         if (sq != null && seen.Add(sq)) _squares.Add(sq);
+                    if (pawn.lapSquare != null && seen.Add(pawn.lapSquare)) _squares.Add(pawn.lapSquare);
+                }
         return new BoardState(mode, n, corners);
     }
 
@@ -221,6 +238,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var gm = GameManager.Instance;
         var seat = gm.currentPlayer;
         if (seat == null) return;
+        ShowHomeLocks();
         LudoPawnController? last = null;
         foreach (var go in seat.pawns)
         {

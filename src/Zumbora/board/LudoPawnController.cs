@@ -20,6 +20,8 @@ public sealed class LudoPawnController : Behaviour
     public int index;
     public int playerIndex;
     public LudoPathObjectController[] path = [];
+    /// <summary>The track square before the start square, walked when the pawn goes round (<see cref="Board.LapSquare"/>).</summary>
+    public LudoPathObjectController? lapSquare;
     public int currentPosition = -1;
     public Vector2 initPosition;
     public Vector2 initScale = Vector2.One;
@@ -61,7 +63,10 @@ public sealed class LudoPawnController : Behaviour
     private ITurnHost? Gui => ludoController?.gUIController;
 
     /// <summary>The sibling index of the square the pawn stands on; only meaningful on the board.</summary>
-    public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
+    public int SiblingIndex => SquareAt(currentPosition)?.SiblingIndex ?? -1;
+
+    /// <summary>The square at an index of the pawn's path (the square before the start for <see cref="Board.LapSquare"/>), or none.</summary>
+    public LudoPathObjectController? SquareAt(int i) => i == Board.LapSquare ? lapSquare : i >= 0 && i < path.Length ? path[i] : null;
 
     protected override void Start()
     {
@@ -86,7 +91,7 @@ public sealed class LudoPawnController : Behaviour
         if ((check & MoveCheck.DestinationSeen) != 0)
         {
             int target = rules.TargetOf(playerIndex, index, pawnInJoint != null ? steps / 2 : steps);
-            Log.Detail($"pawns count on destination: {path[target].pawns.Count}");
+            Log.Detail($"pawns count on destination: {SquareAt(target)?.pawns.Count ?? 0}");
         }
         if ((check & MoveCheck.OntoPair) != 0) Log.Info("im inside");
         if ((check & MoveCheck.PairOntoPair) != 0) Log.Info("return true");
@@ -194,13 +199,13 @@ public sealed class LudoPawnController : Behaviour
     private IEnumerator Walk(int steps)
     {
         // a move received from the room is not checked: it stops at home and a move of no squares lands at once
-        if (steps <= 0 || currentPosition >= path.Length - 1)
+        if (steps <= 0 || currentPosition == path.Length - 1)
         {
             Land();
             yield break;
         }
         bool lap = GoesRound(steps);
-        for (int i = 0; i < steps && currentPosition < path.Length - 1; i++)
+        for (int i = 0; i < steps && currentPosition != path.Length - 1; i++)
         {
             var from = SquarePos(currentPosition);
             currentPosition = BoardState.Next(currentPosition, lap);
@@ -224,9 +229,14 @@ public sealed class LudoPawnController : Behaviour
     public void GoToInitPosition(bool callEnd)
     {
         PlaySound(killedPawnSound);
-        bool wasOnSquare = currentPosition >= 0 && currentPosition < path.Length && path[currentPosition].pawns.Contains(this);
+        bool wasOnSquare = SquareAt(currentPosition)?.pawns.Contains(this) == true;
         if (wasOnSquare) LeaveSquare();
         foreach (var sq in path) sq.RemovePawn(this);
+        lapSquare?.RemovePawn(this);
+        // a capture's extra roll does not wait for a walk back that is cut short (its seat left, a removal)
+        var owed = isWalkingBack ? _capturedBy : null;
+        int owedTurn = _capturedIn;
+        if (owed != null) _capturedBy = null;
         StopMove();
         StopBack();
         rect.SetAsLastSibling();
@@ -238,6 +248,8 @@ public sealed class LudoPawnController : Behaviour
         {
             partner.pawnInJoint = null;
             partner.mainInJoint = false;
+            // a pair goes back whole: one roll for the two
+            if (owed != null && partner._capturedBy == owed) partner._capturedBy = null;
             partner.GoToInitPosition(false);
             pawnInJoint = null;
             mainInJoint = false;
@@ -245,6 +257,8 @@ public sealed class LudoPawnController : Behaviour
         isWalking = true;
         if (gameObject.activeInHierarchy) _move = StartCoroutine(Glide(rect.anchoredPosition, initPosition, false, true));
         else { rect.anchoredPosition = initPosition; Land(); }
+        if (owed != null) GiveCaptureRoll(owed, owedTurn);
+        ludoController?.ShowHomeLocks();
     }
 
     /// <summary>A captured pawn hops back along its path to its start square, then returns to its yard.</summary>
@@ -260,6 +274,8 @@ public sealed class LudoPawnController : Behaviour
     private IEnumerator WalkBack()
     {
         rect.localScale = initScale * 1.15f;
+        // from the square before the start the way back is the whole path
+        if (currentPosition == Board.LapSquare) currentPosition = Board.LastTrack + 1;
         while (currentPosition > 0)
         {
             yield return new WaitForSeconds(0.05f);
@@ -276,8 +292,15 @@ public sealed class LudoPawnController : Behaviour
         var by = _capturedBy;
         int turn = _capturedIn;
         _capturedBy = null;
+        // a pair goes back whole: this arrival stands for both
+        if (pawnInJoint != null && pawnInJoint._capturedBy == by) pawnInJoint._capturedBy = null;
         GoToInitPosition(false);
-        // one extra roll per capture, however many pawns it sent back: the last one home readies the capturer's dice
+        GiveCaptureRoll(by, turn);
+    }
+
+    // one extra roll per capture, however many pawns it sent back: the last one back readies the capturer's dice
+    private void GiveCaptureRoll(LudoPawnController? by, int turn)
+    {
         if (by == null || CaptureStillWalking(by)) return;
         var seat = Seat(by.playerIndex);
         var gui = Gui;
@@ -369,7 +392,7 @@ public sealed class LudoPawnController : Behaviour
         rect.localScale = initScale;
         int p = currentPosition;
         if (p == -1) return;
-        path[p].AddPawn(this);
+        SquareAt(p)?.AddPawn(this);
         if (pawnInJoint != null)
         {
             // a pair lands once, when both have arrived, and its leading pawn resolves it
@@ -387,12 +410,13 @@ public sealed class LudoPawnController : Behaviour
         var gm = GM;
         if (ctrl == null || gui == null) return;
         int L = path.Length, p = currentPosition;
-        var sq = path[p];
+        var sq = SquareAt(p)!;
         bool captured = false;
         var mySeat = Seat(playerIndex);
 
         var rules = ctrl.Rules();
         var landing = rules.ResolveLanding(playerIndex, index);
+        int finished = rules.FinishedPawns(playerIndex);
         if (landing.Has(MoveEvents.PairSplit)) SplitPair();
         // what the landing did, in the order the pawns there arrived, the last first
         for (int k = sq.pawns.Count - 1; k >= 0; k--)
@@ -425,6 +449,7 @@ public sealed class LudoPawnController : Behaviour
             }
         }
 
+        ctrl.ShowHomeLocks();
         if (sq.pawns.Count > 1 && pawnInJoint == null) RepositionPawns(sq.pawns.Count, p);
         else if (pawnInJoint != null)
         {
@@ -440,7 +465,7 @@ public sealed class LudoPawnController : Behaviour
         if ((myTurn || botSeat) && landing.Has(MoveEvents.Home))
         {
             Log.Info("FINISHSSSS");
-            mySeat.finishedPawns = rules.FinishedPawns(playerIndex);
+            mySeat.finishedPawns = finished;
             if (landing.Has(MoveEvents.SeatFinished))
             {
                 gui.FinishedGame(playerIndex);
@@ -498,8 +523,7 @@ public sealed class LudoPawnController : Behaviour
     public void RepositionPawns(int count, int position)
     {
         Log.Detail($"other Count  {count}");
-        if (count < 2 || position < 0 || position >= path.Length) return;
-        var sq = path[position];
+        if (count < 2 || SquareAt(position) is not { } sq) return;
         _order.Clear();
         int me = GM.myPlayerIndex;
         foreach (var pawn in sq.pawns)
@@ -522,8 +546,8 @@ public sealed class LudoPawnController : Behaviour
 
     public void CheckIfPawnInJoint()
     {
-        if (currentPosition < 0 || currentPosition >= path.Length) return;
-        int count = path[currentPosition].pawns.Count;
+        if (SquareAt(currentPosition) is not { } sq) return;
+        int count = sq.pawns.Count;
         Log.Detail($"currentPosition   {currentPosition}   count  {count}");
         if (count > 1) RepositionPawns(count, currentPosition);
     }
@@ -531,8 +555,7 @@ public sealed class LudoPawnController : Behaviour
     // leaving a square: the pawns that stay are laid out again, a lone one back at full size in the middle
     private void LeaveSquare()
     {
-        if (currentPosition < 0 || currentPosition >= path.Length) return;
-        var sq = path[currentPosition];
+        if (SquareAt(currentPosition) is not { } sq) return;
         sq.RemovePawn(this);
         int left = sq.pawns.Count;
         RepositionPawns(left, currentPosition);
@@ -548,7 +571,7 @@ public sealed class LudoPawnController : Behaviour
     public int GetMoveScore(int steps) => ludoController?.Rules().Score(playerIndex, index, steps) ?? 0;
 
     // ---- helpers ---------------------------------------------------------------------------------------
-    private Vector2 SquarePos(int i) => path[i].transform.anchoredPosition;
+    private Vector2 SquarePos(int i) => SquareAt(i)!.transform.anchoredPosition;
 
     private PlayerObject Seat(int seat) => GM.playerObjects[seat];
 

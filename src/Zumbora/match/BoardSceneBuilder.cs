@@ -145,7 +145,11 @@ public static class BoardSceneBuilder
             for (int i = 0; i < 5; i++) path[51 + i] = column[c][i];
             path[56] = home[c];
             pawns[c] = new LudoPawnController[4];
-            for (int i = 0; i < 4; i++) pawns[c][i] = MakePawn(pawnLayer, c, i, path, BoardLayout.CornerColour(c, choice));
+            for (int i = 0; i < 4; i++)
+            {
+                pawns[c][i] = MakePawn(pawnLayer, c, i, path, BoardLayout.CornerColour(c, choice));
+                pawns[c][i].lapSquare = track[(BoardLayout.StartSquare[c] + BoardLayout.TrackLength - 1) % BoardLayout.TrackLength];
+            }
         }
 
         // ---- controllers ----

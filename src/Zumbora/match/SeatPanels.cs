@@ -120,7 +120,7 @@ public sealed class SeatPanels(GameGUIController gui)
             {
                 panel.SetSeat(seat.name, BoardArt.PawnColour[BoardLayout.CornerColour(q, colour)]);
                 if (panel.Subtitle != null)
-                    panel.Subtitle.text = seat.id == gui.myId ? "You" : !seat.isBot ? "Online" : vsComputer || !gm.isLocalMultiplayer ? "Computer" : "On this device";
+                    panel.Subtitle.text = seat.id == gui.myId ? "You" : !seat.isBot ? "Online" : vsComputer || !gm.isLocalMultiplayer ? BotLabel(gm.isHard) : "On this device";
                 // local matches too: the panel shows the same face as the player card and the results window
                 if (seat.avatar != null) panel.SetAvatar(seat.avatar);
                 // nobody may take a seat the app plays for a person's
@@ -227,4 +227,7 @@ public sealed class SeatPanels(GameGUIController gui)
             gui.PlayerInfoWindow?.GetComponent<PlayerCardActions>()?.ShowFor(seat);
         }
     }
+
+    /// <summary>What a seat the app plays is called on its panel: its dice strength shows, since it shapes the odds.</summary>
+    public static string BotLabel(bool hard) => hard ? "Bot · hard" : "Bot · easy";
 }

@@ -47,4 +47,27 @@ public class CaptureTests
         double took = f.Host.Time.timeAsDouble - started;
         Assert.InRange(took, q * 0.05 - 0.05, q * 0.05 + 0.1);
     }
+
+    [Theory]
+    [InlineData(MyGameMode.Classic)]
+    [InlineData(MyGameMode.Master)]
+    public void A_capture_earns_its_extra_roll_even_when_the_captured_seat_leaves_during_the_walk_back(MyGameMode mode)
+    {
+        using var f = BoardFixture.Start(mode);
+        var mover = f.Put(f.Me, 0, 9);
+        int other = f.SeatAfterMe(1);
+        // index 50 of the other seat's path: a walk back of two and a half seconds
+        var victim = f.PutOnSquareOf(other, 0, mover, 11);
+        int readied = f.LogCount("Player ONNNN");
+        f.MoveMine(mover, 2);
+        Assert.True(victim.isWalkingBack);
+        f.Advance(0.3f);
+        f.Run(() => f.Gui.setPlayerDisconnected(other));
+        f.Advance(0.3f);
+        Assert.Equal(-1, victim.currentPosition);
+        Assert.Equal(readied + 1, f.LogCount("Player ONNNN"));
+        // and only once
+        f.Advance(3);
+        Assert.Equal(readied + 1, f.LogCount("Player ONNNN"));
+    }
 }

@@ -6,9 +6,9 @@ public class HomeTests
     // without a capture yet, a move past the home entry (L - 7 = 50) goes on round the track from the start square
     [Theory]
     [InlineData(MyGameMode.Master, false, 48, 2, 50)]    // to L - 7: still on the track
-    [InlineData(MyGameMode.Master, false, 48, 3, 0)]     // the home column needs a capture: round again
-    [InlineData(MyGameMode.Quick, false, 49, 2, 0)]
-    [InlineData(MyGameMode.Quick, false, 50, 6, 5)]
+    [InlineData(MyGameMode.Master, false, 48, 3, Zumbora.Rules.Board.LapSquare)]   // the home column needs a capture: round again, over the square before the start
+    [InlineData(MyGameMode.Quick, false, 49, 2, Zumbora.Rules.Board.LapSquare)]
+    [InlineData(MyGameMode.Quick, false, 50, 6, 4)]
     [InlineData(MyGameMode.Classic, false, 48, 3, 51)]
     [InlineData(MyGameMode.Master, true, 48, 3, 51)]
     [InlineData(MyGameMode.Quick, true, 53, 3, 56)]      // lands exactly home
@@ -29,11 +29,11 @@ public class HomeTests
     {
         using var f = BoardFixture.Start(MyGameMode.Quick);
         var pawn = f.Put(f.Me, 0, 49);
-        var victim = f.PutOnSquareOf(f.SeatAfterMe(1), 0, pawn, 4);
+        var victim = f.PutOnSquareOf(f.SeatAfterMe(1), 0, pawn, 3);
         var seen = new List<int>();
         f.Run(() => { f.Board.steps = 6; pawn.MakeMove(); });
         f.Host.RunUntil(() => { if (seen.Count == 0 || seen[^1] != pawn.currentPosition) seen.Add(pawn.currentPosition); return !pawn.isWalking; }, 5);
-        Assert.Equal([50, 0, 1, 2, 3, 4], seen);
+        Assert.Equal([50, Zumbora.Rules.Board.LapSquare, 0, 1, 2, 3], seen);
         Assert.True(victim.isWalkingBack);
         Assert.True(f.Seat(f.Me).canEnterHome);
     }
@@ -45,7 +45,7 @@ public class HomeTests
         var me = f.Seat(f.Me);
         Assert.True(me.homeLockObjects!.activeSelf);
         var mover = f.Put(f.Me, 0, 46);
-        Assert.Equal(1, f.Run(() => mover.TargetOf(6)));
+        Assert.Equal(0, f.Run(() => mover.TargetOf(6)));
         var helper = f.Put(f.Me, 1, 9);
         f.PutOnSquareOf(f.SeatAfterMe(1), 0, helper, 11);
         f.MoveMine(helper, 2);
@@ -107,6 +107,32 @@ public class HomeTests
                 else f.Put(f.SeatAfterMe(s), i, 56);
         var pawn = f.Put(f.Me, 0, 50);
         Assert.True(f.Run(() => pawn.CheckIfCanMove(3)));
-        Assert.Equal(enters ? 53 : 2, f.Run(() => pawn.TargetOf(3)));
+        Assert.Equal(enters ? 53 : 1, f.Run(() => pawn.TargetOf(3)));
+    }
+
+    [Fact]
+    public void A_pawn_going_round_walks_the_square_before_its_start_and_captures_there()
+    {
+        using var f = BoardFixture.Start(MyGameMode.Quick);
+        var pawn = f.Put(f.Me, 0, 49);
+        // the square before my start is index 38 of the next corner's path
+        var victim = f.Put(f.SeatAfterMe(1), 0, 38);
+        f.MoveMine(pawn, 2);
+        Assert.Contains(pawn, victim.path[38].pawns);
+        Assert.True(victim.isWalkingBack);
+        Assert.True(f.Seat(f.Me).canEnterHome);
+    }
+
+    [Theory]
+    [InlineData(52, false)]   // the others' pawns all in their home columns: the lock goes as the waiver opens
+    [InlineData(40, true)]    // one still on the track: the seat still needs a capture
+    public void The_home_lock_shows_while_the_seat_still_needs_a_capture(int othersLast, bool shows)
+    {
+        using var f = BoardFixture.Start(MyGameMode.Quick, players: 4);
+        for (int s = 1; s <= 3; s++)
+            for (int i = 0; i < 4; i++) f.Put(f.SeatAfterMe(s), i, s == 3 && i == 3 ? othersLast : 52);
+        var pawn = f.Put(f.Me, 0, 40);
+        f.MoveMine(pawn, 4);
+        Assert.Equal(shows, f.Seat(f.Me).homeLockObjects!.activeSelf);
     }
 }

@@ -36,6 +36,22 @@ public class PairTests
         Assert.Equal(canMove, f.Run(() => single.CheckIfCanMove(roll)));
     }
 
+    // the other seat's pair shares its square at 11 with a third pawn of its own, which came first
+    [Theory]
+    [InlineData(2)]   // landing there
+    [InlineData(3)]   // passing it
+    public void A_pair_blocks_a_single_whatever_else_of_its_seat_stands_with_it(int roll)
+    {
+        using var f = BoardFixture.Start(MyGameMode.Master);
+        var single = f.Put(f.Me, 0, 9);
+        int owner = f.SeatAfterMe(1);
+        f.PutOnSquareOf(owner, 0, single, 11);
+        var p = f.PutOnSquareOf(owner, 1, single, 11);
+        var q = f.PutOnSquareOf(owner, 2, single, 11);
+        f.Pair(q, p);
+        Assert.False(f.Run(() => single.CheckIfCanMove(roll)));
+    }
+
     [Fact]
     public void A_pair_moves_only_on_even_rolls_by_half_and_arrives_as_a_pair()
     {

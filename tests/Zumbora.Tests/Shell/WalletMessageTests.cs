@@ -82,7 +82,10 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
             Assert.Null(OfflineStart.Start(true, 2, MyGameMode.Quick, 0, 0, 0));
             AutoPlayer.EnsureCreated();
         });
+        // the match against the computer needs no network: it plays as fast as the host steps, however long its dice make it
+        install.Host.SpeedLimit = null;
         install.Until(() => GameSceneBuilder.Last?.Gui is { FinishWindowActive: true }, "the results", 3000);
+        install.Host.SpeedLimit = 3;
 
         // the statistics ask the wallet, which heard of the game once it was over
         string shown = "";
