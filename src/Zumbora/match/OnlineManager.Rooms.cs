@@ -15,6 +15,8 @@ public sealed partial class OnlineManager
     public const string BotScriptKey = "bt";
     public const string FirstSeatKey = "fp";
     public const string PrivatePayoutKey = "pc";
+    /// <summary>A private room's rule variant: every player of the room, and its referee, plays the creator's.</summary>
+    public const string PrivateModeKey = "md";
     public const string ListedKey = "v";
     public const string PrivateRoomPrefix = "Room";
     /// <summary>A private room whose code is already taken is tried under a new code this many times.</summary>
@@ -162,6 +164,7 @@ public sealed partial class OnlineManager
         gm.JoinedByID = false;
         var options = new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = [PrivatePayoutKey] };
         options.CustomRoomProperties[PrivatePayoutKey] = gm.payoutCoins;
+        options.CustomRoomProperties[PrivateModeKey] = gm.mode.ToString();
         Log.Info("Private room name: " + name);
         StopSearch();
         _search = StartCoroutine(WhenReady(0.05f, room => room.CreateRoom(name, options)));
@@ -225,6 +228,8 @@ public sealed partial class OnlineManager
         // properties are data from another device: one that does not parse is treated as absent
         if (props.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
         if (props.TryGetValue(PrivatePayoutKey, out var pc) && pc is int payout && payout >= 0) gm.payoutCoins = payout;
+        if (props.TryGetValue(PrivateModeKey, out var md) && md is string mode && Enum.TryParse<MyGameMode>(mode, out var rules) && Enum.IsDefined(rules))
+            gm.mode = rules;
         gm.firstPlayerInGame = props.TryGetValue(FirstSeatKey, out var fp) && fp is int first && first >= 0 ? first : 0;
         gm.currentPlayersCount = 1;
         if (gm.type == MyGameType.Private) Waiting?.setCancelButton();

@@ -36,7 +36,12 @@ public sealed class MatchServer : IAsyncLifetime
     /// <summary>Seconds the rooms keep a dropped player's seat; these matches play a drop as a player leaving.</summary>
     public const int ReconnectSeconds = 0;
 
-    private readonly Dictionary<string, string> _settings = new() { ["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+    private readonly Dictionary<string, string> _settings = new()
+    {
+        ["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        // these devices run their clocks faster than real time: a turn they pass by the clock is short in the room's
+        ["Realtime:Referee:PassSeconds"] = "0",
+    };
 
     /// <summary>A server of a test's own, with settings of its own; started by <see cref="InitializeAsync"/>.</summary>
     public static MatchServer With(IReadOnlyDictionary<string, string> settings)

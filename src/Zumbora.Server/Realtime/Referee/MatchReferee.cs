@@ -19,7 +19,13 @@ internal enum RefereeTarget
 internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
 {
     public const int DiceRoll = 50, PawnMove = 51, PawnRemove = 52;
-    public const int BeginPrivateGame = 171, NextPlayerTurn = 172, StartWithBots = 173, StartGame = 174, FinishedGame = 178;
+    public const int BeginPrivateGame = 171, NextPlayerTurn = 172, StartWithBots = 173, StartGame = 174, FinishedGame = 178, TurnTimedOut = 179;
+
+    /// <summary>Turns lost to the clock in a row, without a pawn moved, after which the devices put a seat out.</summary>
+    public const int ClockLossesAllowed = 3;
+
+    /// <summary>Seconds past an empty ring after which the devices take a silent seat out of the match.</summary>
+    public const double SilenceGrace = 5;
 
     public RefereeState State { get; private set; } = new();
 
@@ -78,7 +84,8 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
             Following = true,
             BotsDeclared = State.BotsDeclared,
             Seats = [.. ids],
-            Mode = ModeOf(match),
+            // a private room names its variant apart ("md"), a random room's match settings begin with it
+            Mode = properties.TryGetValue("md", out var md) && md is string privateMode ? ModeOf(privateMode) : ModeOf(match),
             Match = match,
             FirstSeat = properties.TryGetValue("fp", out var fp) && fp is int first && first >= 0 && first < n ? first : 0,
             BotDice = properties.TryGetValue("bt", out var bt) && bt is string script ? BotScript(script) : [],
@@ -91,6 +98,8 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
             Refusals = new int[n],
             Left = new bool[n],
             FinishSent = new bool[n],
+            Leaving = new bool[n],
+            ClockLosses = new int[n],
         };
         s.Commit = RoomDice.Commit(s.Seed);
         s.StartedAt = Now;
@@ -142,7 +151,11 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         message = "";
         if (seat < 0) { message = "no seat of yours plays this match"; return WireCodes.NoMatch; }
         if (State.Over || State.Left[seat]) { message = "this seat is out of the match"; return WireCodes.OutOfMatch; }
-        if (board!.Current != seat) { message = $"it is seat {board.Current}'s turn"; return WireCodes.NotYourTurn; }
+        if (board!.Current != seat && !(CatchUpSilentSeat(seat) && board.Current == seat))
+        {
+            message = $"it is seat {board.Current}'s turn";
+            return WireCodes.NotYourTurn;
+        }
         if (State.PendingRoll != 0 || !board.RollDue)
         {
             message = State.PendingRoll != 0 ? "a move with the rolled value is due" : "no roll is due";
@@ -221,6 +234,10 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
                 return Pass(seat, content);
             case FinishedGame:
                 return Finish(seat, content);
+            case TurnTimedOut:
+                // the seat's device says its ring ran out: its end of turn follows, and counts as lost to the clock
+                if (seat >= 0 && board!.Current == seat && content is int timed && timed == seat) State.ByClock = true;
+                return true;
             default:
                 return true;
         }
@@ -239,6 +256,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         if (!board!.CanMove(v[0], v[2]))
             return Refused(seat, PawnMove, WireCodes.IllegalMove, $"pawn {v[0]} cannot move {v[2]}");
         board.Move(v[0], v[2]);
+        State.Moved = true;
         State.PendingRoll = 0;
         State.RolledAt = Now;
         // the board is the record: the place is the room's from the move that brought the last pawn home
@@ -258,7 +276,17 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         if (due && Elapsed(State.RolledAt) < settings.PassSeconds)
             return Refused(seat, NextPlayerTurn, WireCodes.MoveDue, State.PendingRoll != 0 ? "a move is due" : "a roll is due");
         State.PendingRoll = 0;
-        NextTurn();
+        // as on the devices: the turn passes, then a seat that lost it to the clock once too often is out
+        bool byClock = State.ByClock || due;
+        bool moved = State.Moved;
+        NextTurn(() =>
+        {
+            if (moved) State.ClockLosses[seat] = 0;
+            else if (byClock) State.ClockLosses[seat]++;
+            if (State.ClockLosses[seat] < ClockLossesAllowed) return;
+            State.ClockLosses[seat] = 0;
+            TakeOut(seat);
+        });
         return true;
     }
 
@@ -278,11 +306,32 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         return true;
     }
 
-    /// <summary>A player left the room: its seat leaves play as it does on the devices.</summary>
+    /// <summary>
+    /// A player left the room. As on the devices: its seat goes out of play at once when it is on turn or has
+    /// finished, or when no other person plays on; otherwise at the start of its next turn.
+    /// </summary>
     public void Leave(int seat)
     {
         if (!State.Following || State.Over || seat < 0 || State.Left[seat]) return;
+        int othersPlaying = 0;
+        for (int s = 0; s < State.Seats.Length; s++)
+            if (s != seat && !IsBot(State.Seats[s]) && !State.Left[s] && !State.Places.Contains(s)) othersPlaying++;
+        if (board!.Current == seat || State.Places.Contains(seat) || othersPlaying < 2)
+        {
+            TakeOut(seat);
+            Save();
+            return;
+        }
+        State.Leaving[seat] = true;
+    }
+
+    /// <summary>The seat goes out of play now: its pawns to the yard, the turn on when it was its, then the end check.</summary>
+    private void TakeOut(int seat)
+    {
+        if (State.Left[seat]) return;
         State.Left[seat] = true;
+        State.Leaving[seat] = false;
+        if (State.Places.Contains(seat)) { EndCheck(); return; }
         bool wasOnTurn = board!.Current == seat;
         board.Leave(seat);
         if (wasOnTurn && board.Active > 1)
@@ -291,7 +340,19 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
             NextTurn();
         }
         else EndCheck();
-        Save();
+    }
+
+    /// <summary>
+    /// The seat on turn has been silent past its ring and the grace while another seat speaks: the devices have
+    /// taken it out, and so does the room. False when the seat on turn is not that silent.
+    /// </summary>
+    private bool CatchUpSilentSeat(int speaker)
+    {
+        int current = board!.Current;
+        if (current == speaker || IsBot(State.Seats[current]) || State.Left[current]) return false;
+        if (Elapsed(State.RolledAt) < settings.PassSeconds + SilenceGrace) return false;
+        TakeOut(current);
+        return true;
     }
 
     // ---- the course of the match --------------------------------------------------------------------------
@@ -303,17 +364,36 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         if (board!.Current == seat && !board.Finished(seat)) return true;
         // the seat on turn finished with this move: its finish and its turn's end are what comes next
         if (board.Current == seat && code is NextPlayerTurn) return true;
+        if (CatchUpSilentSeat(seat) && board.Current == seat && !board.Finished(seat)) return true;
         message = $"it is seat {board.Current}'s turn";
         refused = Refuse(seat, code, WireCodes.NotYourTurn, message);
         return false;
     }
 
-    private void NextTurn()
+    /// <summary>
+    /// The turn passes to the next seat in play, as on the devices: a seat that left goes out where its turn
+    /// would begin, the turn starts (its digest goes out), <paramref name="afterStart"/> runs, then bots play.
+    /// </summary>
+    private void NextTurn(Action? afterStart = null)
     {
         board!.Pass();
-        State.Turn++;
+        while (State.Leaving[board.Current] && board.Active > 1)
+        {
+            int leaver = board.Current;
+            State.Leaving[leaver] = false;
+            State.Left[leaver] = true;
+            board.Leave(leaver);
+            if (board.Active > 1) board.Pass();
+        }
         State.RolledAt = Now;
-        Out.Add((RefereeTarget.All, -1, new DigestPush { Turn = State.Turn - 1, Digest = board.DigestHex }));
+        State.ByClock = false;
+        State.Moved = false;
+        if (board.Active > 1)
+        {
+            State.Turn++;
+            Out.Add((RefereeTarget.All, -1, new DigestPush { Turn = State.Turn - 1, Digest = board.DigestHex }));
+        }
+        afterStart?.Invoke();
         PlayBots();
         EndCheck();
     }

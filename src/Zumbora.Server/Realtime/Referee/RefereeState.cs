@@ -53,4 +53,12 @@ public sealed class RefereeState
     [Id(25)] public bool[] FinishSent = [];
     /// <summary>When the match started (UTC ticks).</summary>
     [Id(26)] public long StartedAt;
+    /// <summary>Seats whose player left the room while not on turn: out of play at their next turn.</summary>
+    [Id(27)] public bool[] Leaving = [];
+    /// <summary>Turns each seat lost to the clock in a row without moving a pawn.</summary>
+    [Id(28)] public int[] ClockLosses = [];
+    /// <summary>The seat on turn moved a pawn in this turn.</summary>
+    [Id(29)] public bool Moved;
+    /// <summary>The seat on turn said its ring ran out.</summary>
+    [Id(30)] public bool ByClock;
 }
