@@ -58,7 +58,13 @@ public static class OnlineCommand
         Zumbora.Server.RunningServer? own = null;
         if (server == null)
         {
-            own = await Zumbora.Server.Testing.TestServer.StartAsync();
+            // the devices run their clocks Speed times faster than real time: a turn passed by the clock, or a seat gone
+            // silent, is that much shorter in the room's time
+            own = await Zumbora.Server.Testing.TestServer.StartAsync(o =>
+            {
+                o.Settings["Realtime:Referee:PassSeconds"] = "0";
+                o.Settings["Realtime:Referee:SilenceSeconds"] = "0";
+            });
             server = own.BaseUrl;
         }
         try

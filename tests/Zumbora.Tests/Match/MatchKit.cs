@@ -41,6 +41,7 @@ public sealed class MatchServer : IAsyncLifetime
         ["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         // these devices run their clocks faster than real time: a turn they pass by the clock is short in the room's
         ["Realtime:Referee:PassSeconds"] = "0",
+        ["Realtime:Referee:SilenceSeconds"] = "0",
     };
 
     /// <summary>A server of a test's own, with settings of its own; started by <see cref="InitializeAsync"/>.</summary>

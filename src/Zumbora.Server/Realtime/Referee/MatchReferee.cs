@@ -24,8 +24,6 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     /// <summary>Turns lost to the clock in a row, without a pawn moved, after which the devices put a seat out.</summary>
     public const int ClockLossesAllowed = 3;
 
-    /// <summary>Seconds past an empty ring after which the devices take a silent seat out of the match.</summary>
-    public const double SilenceGrace = 5;
 
     public RefereeState State { get; private set; } = new();
 
@@ -299,7 +297,9 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         if (content is not string id || id != State.Seats[seat])
             return Refused(seat, FinishedGame, WireCodes.InvalidArgument, "a finish names the sender's own id");
         // the last seat still playing takes the last place, and says so like a finisher
-        bool lastPlace = State.Over && State.Places.Count > 0 && State.Places[^1] == seat && !board!.Finished(seat);
+        bool LastPlace() => State.Over && State.Places.Count > 0 && State.Places[^1] == seat && !board!.Finished(seat);
+        // the devices may have taken a silent seat out first, leaving this one alone
+        bool lastPlace = LastPlace() || (!board!.Finished(seat) && !State.Over && CatchUpSilentSeat(seat) && LastPlace());
         if (!board!.Finished(seat) && !lastPlace) return Refused(seat, FinishedGame, WireCodes.NotFinished, "this seat's pawns are not home");
         if (State.FinishSent[seat]) return Refused(seat, FinishedGame, WireCodes.AlreadyFinished, "this seat has told its finish");
         State.FinishSent[seat] = true;
@@ -350,7 +350,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     {
         int current = board!.Current;
         if (current == speaker || IsBot(State.Seats[current]) || State.Left[current]) return false;
-        if (Elapsed(State.RolledAt) < settings.PassSeconds + SilenceGrace) return false;
+        if (Elapsed(State.RolledAt) < settings.PassSeconds + settings.SilenceSeconds) return false;
         TakeOut(current);
         return true;
     }
@@ -499,6 +499,8 @@ public sealed class RefereeSettings
     /// dice rolls and pawns walk): accepted only after this long since the roll was due.
     /// </summary>
     public double PassSeconds { get; set; } = 18;
+    /// <summary>Seconds past the ring after which the devices take a silent seat out, and so does the room when another seat speaks.</summary>
+    public double SilenceSeconds { get; set; } = 5;
     /// <summary>The first roll waits this long at most for every person's share of the dice.</summary>
     public double ShareSeconds { get; set; } = 5;
 }
