@@ -24,15 +24,13 @@ public sealed class DesktopMatch : Behaviour
     /// <summary>An online start waiting for the menu (its waiting screen) to be up.</summary>
     private bool _toMenu;
     private bool _roomPrinted;
-    private float _joinWait;
-    /// <summary>Seconds a --join waits for its room to show in the lobby.</summary>
-    public const float JoinPatience = 60f;
     private bool _reading;
     private bool _done;
     private float _waiting;
 
     public static DesktopMatch Begin(EngineContext ctx, DesktopOptions options, string servicesUrl, Action<int> quit)
     {
+        NetHttpClient.TrustServices(servicesUrl);
         var profile = new NetworkProfileService(servicesUrl, ctx.Post);
         var room = new NetworkRoomService(servicesUrl, ctx.Post);
         OnlineManager.UseServices(profile, room, () => new NetworkChatService(servicesUrl, ctx.Post));
@@ -125,17 +123,14 @@ public sealed class DesktopMatch : Behaviour
         var gm = GameManager.Instance;
         if (o.Join != null)
         {
-            // a room made a moment ago reaches this lobby's list shortly after
-            if (!gm.room.RoomList.Any(r => r.Name == o.Join))
+            // private rooms are never listed: a code that names none is known when the join is refused
+            var code = o.Join;
+            gm.room.JoinRoomFailed += (c, _) =>
             {
-                _joinWait += Time.unscaledDeltaTime;
-                if (_joinWait > JoinPatience)
-                {
-                    errors.WriteLine("zumbora: no open room has the code " + o.Join);
-                    Finish(1);
-                }
-                return;
-            }
+                if (gm.gameSceneStarted) return;
+                errors.WriteLine("zumbora: no open room has the code " + code + " (" + c + ")");
+                Finish(1);
+            };
         }
         _toMenu = false;
         var (stake, prize) = MenuScene.DefaultTier(o.Players);

@@ -104,7 +104,7 @@ public sealed class DesktopCommandLine
         Join.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>() ?? "";
-            if (!System.Text.RegularExpressions.Regex.IsMatch(v, "^Room[0-9]{4}$")) r.AddError($"--join needs a room code such as Room1234, not '{v}'");
+            if (!OnlineManager.IsPrivateRoomName(OnlineManager.NormalizeCode(v))) r.AddError($"--join needs a room code such as K7QF2MZP, not '{v}'");
         });
         Open.Validators.Add(r =>
         {

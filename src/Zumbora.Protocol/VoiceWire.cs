@@ -18,6 +18,13 @@ public static class VoiceWire
     public const byte Audio = 1;
     public const byte Probe = 2;
     public const byte ProbeAck = 3;
+    /// <summary>From the relay to an address a member's key came from for the first time: a nonce to send back from it.</summary>
+    public const byte Challenge = 4;
+    /// <summary>The client's answer: kind, key, the challenge's nonce. Only then does the relay send that member's media there.</summary>
+    public const byte Answer = 5;
+    public const int NonceLength = 8;
+    public const int ChallengeLength = 1 + NonceLength;
+    public const int AnswerLength = 1 + KeyLength + NonceLength;
 
     /// <summary>kind, key, sequence, timestamp.</summary>
     public const int ClientHeader = 1 + KeyLength + 2 + 4;
@@ -82,6 +89,16 @@ public static class VoiceWire
         d[0] = Probe;
         key.CopyTo(d.Slice(1, KeyLength));
         return 1 + KeyLength;
+    }
+
+    /// <summary>The answer to a challenge datagram; 0 when <paramref name="challenge"/> is not one.</summary>
+    public static int WriteAnswer(Span<byte> d, ReadOnlySpan<byte> key, ReadOnlySpan<byte> challenge)
+    {
+        if (challenge.Length != ChallengeLength || challenge[0] != Challenge) return 0;
+        d[0] = Answer;
+        key.CopyTo(d.Slice(1, KeyLength));
+        challenge.Slice(1, NonceLength).CopyTo(d.Slice(1 + KeyLength));
+        return AnswerLength;
     }
 
     public static void WriteRelayHeader(Span<byte> d, byte kind, uint uid, ushort seq, uint timestamp)

@@ -8,10 +8,10 @@ public class DesktopPlayOptionsTests
     [Theory]
     [InlineData("--play", "tournament")]
     [InlineData("--play", "private")]
-    [InlineData("--play", "private", "--create", "--join", "Room1234")]
+    [InlineData("--play", "private", "--create", "--join", "K7QF2MZP")]
     [InlineData("--play", "private", "--join", "Room12")]
     [InlineData("--play", "private", "--join", "Room1234; rm")]
-    [InlineData("--play", "online", "--join", "Room1234")]
+    [InlineData("--play", "online", "--join", "K7QF2MZP")]
     [InlineData("--play", "computer", "--create")]
     [InlineData("--create")]
     [InlineData("--play", "computer", "--players", "3")]
@@ -48,8 +48,8 @@ public class DesktopPlayOptionsTests
 
         var (made, _) = new DesktopCommandLine().Parse(["--play", "private", "--create"]);
         Assert.Equal(("private", true, (string?)null), (made!.Play, made.Create, made.Join));
-        var (joined, _) = new DesktopCommandLine().Parse(["--play", "private", "--join", "Room4821"]);
-        Assert.Equal((false, "Room4821"), (joined!.Create, joined.Join));
+        var (joined, _) = new DesktopCommandLine().Parse(["--play", "private", "--join", "K7QF2MZP"]);
+        Assert.Equal((false, "K7QF2MZP"), (joined!.Create, joined.Join));
 
         var (plain, _) = new DesktopCommandLine().Parse(["--play", "computer"]);
         Assert.Equal((2, MyGameMode.Classic, 0), (plain!.Players, plain.Mode, plain.Color));

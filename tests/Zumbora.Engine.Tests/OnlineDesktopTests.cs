@@ -86,7 +86,7 @@ public class OnlineDesktopTests
         using var host = DesktopProcess.Start(null, Args(tmp["a"], server.BaseUrl, "private", "--create"));
         var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
         Match code;
-        while (!(code = Regex.Match(host.Stdout, @"^room: (Room[1-9][0-9]{3})$", RegexOptions.Multiline)).Success && DateTime.UtcNow < until)
+        while (!(code = Regex.Match(host.Stdout, @"^room: ([23456789ABCDEFGHJKLMNPQRSTUVWXYZ]{8})$", RegexOptions.Multiline)).Success && DateTime.UtcNow < until)
             await Task.Delay(100, TestContext.Current.CancellationToken);
         Assert.True(code.Success, "no room line: " + host.Stdout + host.Stderr);
         using var guest = DesktopProcess.Start(null, Args(tmp["b"], server.BaseUrl, "private", "--join", code.Groups[1].Value));

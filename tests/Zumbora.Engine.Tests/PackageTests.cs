@@ -125,6 +125,8 @@ public sealed class PackageTests(PackageFixture packages) : IClassFixture<Packag
         using var tmp = new TempDir();
         var game = Unpack(archive, tmp["unpacked"]);
         var shot = tmp["menu.png"];
+        // the window opens at the display's corner, where another test's window would cover it
+        using var alone = DisplayLock.Take();
         var r = RunBare(Path.Combine(game, "Zumbora.Desktop"), tmp, ["--data-dir", tmp["data"], "--screenshot", shot, "--after", "10"]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
         var log = File.ReadAllText(Path.Combine(tmp["data"], "logs", "zumbora.log"));

@@ -9,51 +9,21 @@ namespace Zumbora.Engine.Tests;
 [Collection("window")]
 public class WindowInputTests
 {
-    private static string? Xdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+    private XInput _x = null!;
 
-    private string _display = "";
+    private void Send(WindowHost host, params string[] args) => _x.Send(host, args);
 
-    /// <summary>
-    /// Runs xdotool while the host keeps pumping frames, so the window answers as it would for a person. xdotool
-    /// ends only once the server has taken its input, so the frames after it see all of it.
-    /// </summary>
-    private void Send(WindowHost host, params string[] args)
-    {
-        var psi = new ProcessStartInfo(Xdotool()!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = _display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var clock = Stopwatch.StartNew();
-        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20)) host.Step();
-        if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish"); }
-        Assert.True(p.ExitCode == 0, "xdotool failed: " + p.StandardError.ReadToEnd());
-        for (int i = 0; i < 5; i++) host.Step(); // let the last events through
-    }
-
-    // a press held over a few frames, as a hand clicks: Raylib reads the mouse button once a frame, so a press and
-    // release that land in one (slow) frame are not seen at all; the release is sent after frames have seen the press
-    private void ClickAt(WindowHost host, Vector2 canvas)
-    {
-        Send(host, "search", "--sync", "--name", "^Zumbora$", "mousemove", "--window", "%1", ((int)canvas.X).ToString(), ((int)canvas.Y).ToString(),
-            "mousedown", "1");
-        Send(host, "mouseup", "1");
-    }
+    private void ClickAt(WindowHost host, Vector2 canvas) => _x.ClickAt(host, canvas);
 
     [Fact]
     public void Clicks_typing_backspace_and_paste_reach_the_title_screen_widgets()
     {
         DisplayGate.Require();
-        if (Xdotool() == null)
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ZUMBORA_REQUIRE_DISPLAY"))) Assert.Fail("xdotool is needed to send input to the window");
-            Assert.Skip("xdotool is not installed: no way to send input to the window");
-        }
+        XInput.Require();
         using var tmp = new TempDir();
         // a display of its own: a window another test process opens on the shared one would take the input
         using var display = new PrivateDisplay();
-        _display = display.Name;
+        _x = new XInput(display.Name);
         using var host = new WindowHost(new HostOptions { DataDir = tmp["data"], Seed = 1 }, new WindowOptions { Audio = false });
         var ui = TitleScreen.Build();
         host.Step();

@@ -84,9 +84,9 @@ public class ChatAndSignInTests(ServerFixture fixture) : IClassFixture<ServerFix
     {
         var a = await SignInAsync(Guid.NewGuid().ToString());
         var b = await SignInAsync(Guid.NewGuid().ToString());
-        var text = "INVITE_TO_PLAY_PRIVATE;Guest123456;200;Room4821";
+        var text = "good game; again?";
         await a.Main.RunAsync(() => a.Chat.SendPrivateMessage(b.ProfileId, text));
-        await b.Until(() => b.Messages.Count == 1, "b gets the invitation");
+        await b.Until(() => b.Messages.Count == 1, "b gets the message");
         await a.Until(() => a.Messages.Count == 1, "a gets its echo");
         Assert.Equal(new ChatPrivateMessage(a.ProfileId, text, a.ProfileId + ":" + b.ProfileId), b.Messages.Single());
         Assert.Equal(a.ProfileId, a.Messages.Single().Sender);

@@ -17,6 +17,9 @@ public class LimitsFixture : ServerFixture
     {
         options.Settings["Realtime:MaxQueuedBytes"] = "65536";
         options.Settings["Realtime:MaxMessagesPerSecond"] = "1000000";
+        // these tests ask about made-up names in bulk: the guessing limits are another test's
+        options.Settings["Realtime:MaxJoinMissesBurst"] = "1000";
+        options.Settings["Realtime:MaxPrivateMessagesPerSecond"] = "1000";
         options.Settings["Realtime:AuthTimeoutSeconds"] = "2";
         options.Configure = b => b.Logging.AddProvider(Log);
     }

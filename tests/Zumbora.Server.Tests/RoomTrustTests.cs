@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Zumbora.Platform;
 
+
 namespace Zumbora.Server.Tests;
 
 /// <summary>A room is its master's to change, and each membership of a connection is counted on its own.</summary>
@@ -63,5 +64,44 @@ public class RoomTrustTests(ServerFixture fixture) : IClassFixture<ServerFixture
         await host.Do(() => host.Room.RaiseEvent(51, 7));
         await guest.Until(() => guest.Events.Count == 6, "the second membership's event");
         Assert.Equal((51, (object?)7), await guest.On(() => (guest.Events[5].Code, guest.Events[5].CustomData)));
+    }
+}
+
+/// <summary>Private rooms are found by their code alone, and codes are not found by trying.</summary>
+public class PrivateRoomFindingTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task A_hidden_room_is_neither_listed_nor_joined_at_random()
+    {
+        using var host = await Device.ConnectAsync(fixture.Server);
+        var name = "HID" + Guid.NewGuid().ToString("N")[..5].ToUpperInvariant();
+        var options = new RoomOptions { MaxPlayers = 4, IsVisible = false };
+        options.CustomRoomProperties["pc"] = 190;
+        await host.CreatesAsync(name, options);
+        using var stranger = await (await Device.ConnectAsync(fixture.Server)).InLobbyAsync();
+        await stranger.Do(() => stranger.Room.JoinRandomRoom(null, 0));
+        await stranger.UntilLogged("randomfailed:" + Zumbora.Protocol.WireCodes.NoMatchFound);
+        Assert.DoesNotContain(name, await stranger.On(() => stranger.Room.RoomList.Select(r => r.Name).ToList()));
+    }
+
+    [Fact]
+    public async Task Guessing_codes_is_slowed_for_the_connection_and_for_its_address()
+    {
+        var options = fixture.Get<Zumbora.Server.Realtime.RealtimeOptions>();
+        async Task<double> Guesses(RawSocket raw, int count)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; i < count; i++)
+            {
+                var reply = await raw.RequestAsync(new JsonObject { ["op"] = "join", ["name"] = "NONE" + Guid.NewGuid().ToString("N")[..6] });
+                Assert.Equal(Zumbora.Protocol.WireCodes.RoomNotFound, reply?["error"]?["code"]?.GetValue<string>());
+            }
+            return clock.Elapsed.TotalSeconds;
+        }
+        await using var one = await (await RawSocket.OpenAsync(fixture.Server)).AuthenticateAsync(fixture.Server);
+        // the burst is answered at once, every miss past it waits for the bucket
+        Assert.True(await Guesses(one, options.MaxJoinMissesBurst) < 1);
+        var slowed = await Guesses(one, 3);
+        Assert.True(slowed >= 2 / options.MaxJoinMissesPerSecond, $"three misses past the burst took {slowed:F2} s");
     }
 }

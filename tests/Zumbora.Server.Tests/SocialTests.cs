@@ -9,29 +9,34 @@ using OpenIddict.Abstractions;
 namespace Zumbora.Server.Tests;
 
 /// <summary>A member of the social network going through the provider's code flow with PKCE, over plain HTTP.</summary>
-public sealed class SocialMember(string baseUrl)
+public sealed class SocialMember(string baseUrl, System.Net.IPAddress? from = null)
 {
     public const string GameApp = "zumbora-desktop";
     public const string Redirect = "http://127.0.0.1:47800/callback/";
 
-    public string Email { get; } = "m" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-    public string Password { get; } = "pass-" + Guid.NewGuid().ToString("N")[..8];
+    public string Email { get; init; } = "m" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+    public string Password { get; init; } = "pass-" + Guid.NewGuid().ToString("N")[..8];
 
-    private readonly HttpClient http = new(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(baseUrl) };
+    private readonly HttpClient http = new(Backend.FromAddress.Handler(from, cookies: true)) { BaseAddress = new Uri(baseUrl) };
 
     public static string Challenge(string verifier) =>
         Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>Signs in (registering with a name the first time) and allows; the answer is where the browser would go next.</summary>
     public async Task<HttpResponseMessage> AuthorizeAsync(string verifier, string? name, string app = GameApp, string redirect = Redirect,
-        string scope = "public_profile email user_friends user_location offline_access", string decision = "allow", bool pkce = true, string? password = null)
+        string scope = "public_profile email user_friends user_location offline_access", string decision = "allow", bool pkce = true, string? password = null,
+        string? pkceMethod = "S256")
     {
         var form = new Dictionary<string, string>
         {
             ["client_id"] = app, ["redirect_uri"] = redirect, ["response_type"] = "code", ["scope"] = scope, ["state"] = "s1",
             ["email"] = Email, ["password"] = password ?? Password, ["name"] = name ?? "", ["country"] = name == null ? "" : "Kenya", ["decision"] = decision,
         };
-        if (pkce) { form["code_challenge"] = Challenge(verifier); form["code_challenge_method"] = "S256"; }
+        if (pkce)
+        {
+            form["code_challenge"] = pkceMethod == "S256" ? Challenge(verifier) : verifier;
+            if (pkceMethod != null) form["code_challenge_method"] = pkceMethod;
+        }
         return await http.PostAsync("/social/oauth/authorize", new FormUrlEncodedContent(form));
     }
 
@@ -129,6 +134,34 @@ public class SocialTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         if (withPkce.Headers.Location is { } to) Assert.StartsWith(SocialMember.Redirect, to.ToString());
         var without = await new SocialMember(fixture.BaseUrl).AuthorizeAsync("v".PadRight(43, 'q'), "Ann", redirect: redirect, pkce: false);
         Assert.Null(SocialMember.CodeOf(without));
+    }
+
+    [Theory]
+    [InlineData("plain")]
+    [InlineData(null)]
+    public async Task A_challenge_that_is_not_hashed_gets_no_code(string? method)
+    {
+        var member = new SocialMember(fixture.BaseUrl);
+        Assert.Null(SocialMember.CodeOf(await member.AuthorizeAsync("p".PadRight(43, 'p'), "Pia", pkceMethod: method)));
+    }
+
+    [Fact]
+    public async Task A_refresh_token_used_twice_is_refused_at_once_and_takes_its_family_with_it()
+    {
+        var member = new SocialMember(fixture.BaseUrl);
+        var (_, refresh) = await member.SignInAsync("Rui");
+        using var http = new HttpClient { BaseAddress = new Uri(fixture.BaseUrl) };
+        async Task<JsonNode> Refresh(string token)
+        {
+            using var reply = await http.PostAsync("/social/oauth/token", new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["grant_type"] = "refresh_token", ["refresh_token"] = token, ["client_id"] = SocialMember.GameApp,
+            }));
+            return JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        }
+        var next = (await Refresh(refresh))["refresh_token"]!.GetValue<string>();
+        Assert.Equal("invalid_grant", (await Refresh(refresh))["error"]?.GetValue<string>());
+        Assert.Equal("invalid_grant", (await Refresh(next))["error"]?.GetValue<string>());
     }
 
     [Fact]

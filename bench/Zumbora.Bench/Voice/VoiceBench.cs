@@ -291,8 +291,23 @@ internal static class VoiceBench
             var address = Dns.GetHostAddresses(host).First(x => x.AddressFamily == AddressFamily.InterNetwork);
             t.Udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             t.Udp.Connect(new IPEndPoint(address, joined.UdpPort!.Value));
+            // the relay sends media to this socket once it answered the relay's challenge from it
             var probe = new byte[1 + VoiceWire.KeyLength];
-            t.Udp.Send(probe.AsSpan(0, VoiceWire.WriteProbe(probe, t.Key)));
+            var reply = new byte[64];
+            var answer = new byte[VoiceWire.AnswerLength];
+            t.Udp.ReceiveTimeout = 200;
+            // the others' frames may arrive in between: a probe every twentieth read
+            for (var tries = 0; tries < 500; tries++)
+            {
+                if (tries % 20 == 0) t.Udp.Send(probe.AsSpan(0, VoiceWire.WriteProbe(probe, t.Key)));
+                int n;
+                try { n = t.Udp.Receive(reply); }
+                catch (SocketException) { continue; }
+                if (n >= 5 && reply[0] == VoiceWire.ProbeAck) break;
+                var a = VoiceWire.WriteAnswer(answer, t.Key, reply.AsSpan(0, n));
+                if (a > 0) t.Udp.Send(answer.AsSpan(0, a));
+            }
+            t.Udp.ReceiveTimeout = 0;
             return t;
         }
 

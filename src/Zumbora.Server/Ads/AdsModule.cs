@@ -13,6 +13,9 @@ public sealed class AdsOptions
     /// <summary>A completion earlier than this share of the creative's length after it was served is refused.</summary>
     public double MinimumWatchedShare { get; set; } = 0.9;
 
+    /// <summary>Creatives served to one client address an hour (each one is an impression row).</summary>
+    public int MaxServedPerAddressPerHour { get; set; } = 120;
+
     public static AdsOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new AdsOptions();
@@ -119,6 +122,7 @@ public static class AdsEndpoints
     {
         services.AddSingleton(AdsOptions.FromConfiguration(configuration));
         services.AddSingleton<AdStore>();
+        services.AddKeyedSingleton(AdStore.Module, (sp, _) => new PerAddressLimit(sp.GetRequiredService<AdsOptions>().MaxServedPerAddressPerHour));
         services.AddStorageModule(AdStore.Module, AdStore.Migrations);
         return services;
     }
@@ -133,12 +137,15 @@ public static class AdsEndpoints
 
     private static IResult NoFill(string why) => Results.Json(new { error = "NoFill", message = why }, statusCode: 404);
 
-    private static async Task<IResult> Creative(HttpContext http, AdsOptions options, AdStore store, string? unit, string? format)
+    private static async Task<IResult> Creative(HttpContext http, AdsOptions options, AdStore store, string? unit, string? format,
+        [FromKeyedServices(AdStore.Module)] PerAddressLimit served)
     {
         if (string.IsNullOrEmpty(unit) || unit.Length > 100) return Results.Json(new { error = "InvalidRequest", message = "unit is required" }, statusCode: 400);
         var unitFormat = options.FormatOf(unit);
         if (unitFormat == null) return NoFill("no adverts for this unit");
         if (format != null && format != unitFormat) return NoFill("the unit serves " + unitFormat + " adverts");
+        if (!served.Take(http))
+            return Results.Json(new { error = "TooManyRequests", message = $"at most {served.PerHour} adverts an hour from one address" }, statusCode: 429);
         var pool = AdCreatives.All.Where(c => c.Format == unitFormat).ToArray();
         var creative = pool[Random.Shared.Next(pool.Length)];
         var impression = await store.ServeAsync(unit, creative, http.RequestAborted);

@@ -55,11 +55,15 @@ public sealed class LoginThrottle(TimeProvider time, BackendOptions options)
 
     public void Succeeded(long accountId, IPAddress? address) => SucceededKey(AccountKey(accountId), address);
 
-    /// <summary>The same rules for a login of another kind: the account is named by a key of the caller's ("social:" + e-mail).</summary>
+    /// <summary>
+    /// The same rules for a login of another kind: the account is named by a key of the caller's ("social:" + e-mail).
+    /// Failures count against the address they came from, and against that address's tries at that account: a
+    /// guesser waits, and the owner signing in from an address that has not been guessing does not.
+    /// </summary>
     public TimeSpan WaitKey(string? account, IPAddress? address)
     {
         var wait = WaitOf(AddressKey(address), options.FreeLoginFailuresPerAddress);
-        if (account != null) wait = Max(wait, WaitOf(account, options.FreeLoginFailuresPerAccount));
+        if (account != null) wait = Max(wait, WaitOf(PairKey(account, address), options.FreeLoginFailuresPerAccount));
         return wait;
     }
 
@@ -67,14 +71,16 @@ public sealed class LoginThrottle(TimeProvider time, BackendOptions options)
     {
         if (failures.Count >= MaxEntries) Prune();
         Count(AddressKey(address));
-        if (account != null) Count(account);
+        if (account != null) Count(PairKey(account, address));
     }
 
     public void SucceededKey(string account, IPAddress? address)
     {
-        failures.TryRemove(account, out _);
+        failures.TryRemove(PairKey(account, address), out _);
         failures.TryRemove(AddressKey(address), out _);
     }
+
+    private static string PairKey(string account, IPAddress? address) => account + "@" + AddressKey(address);
 
     private void Count(string key)
     {

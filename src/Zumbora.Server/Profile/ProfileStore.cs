@@ -225,6 +225,11 @@ public sealed class ProfileStore(Database db, ProfileOptions options, TimeProvid
                 new { profileId, friendId, now = Now }, ct);
         }, ct);
 
+    /// <summary>Whether <paramref name="profileId"/> has <paramref name="friendId"/> among its friends.</summary>
+    public Task<bool> HasFriendAsync(string profileId, string friendId, CancellationToken ct = default) =>
+        db.WithSessionAsync(async s => await s.ScalarAsync<long>(
+            "SELECT COUNT(*) FROM profile_friends WHERE profile_id = @profileId AND friend_id = @friendId", new { profileId, friendId }, ct) > 0, ct);
+
     /// <summary>Those of the ids that name a profile.</summary>
     public Task<HashSet<string>> ExistingProfilesAsync(IReadOnlyList<string> ids, CancellationToken ct = default) =>
         db.WithSessionAsync(async s =>

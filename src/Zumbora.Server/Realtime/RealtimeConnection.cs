@@ -68,6 +68,9 @@ internal sealed class RealtimeConnection
     }
 
     public int Id { get; }
+    /// <summary>The client's address, for the limits an address shares over its connections.</summary>
+    public string Address { get; init; } = "";
+    private System.Threading.RateLimiting.TokenBucketRateLimiter? joinMisses;
     /// <summary>The cluster-wide key through which grains send this connection frames.</summary>
     public long Key { get; }
     public string? UserId { get; private set; }
@@ -120,6 +123,7 @@ internal sealed class RealtimeConnection
             Interlocked.Exchange(ref closing, 1);
             socket.Dispose();
             abort.Dispose();
+            joinMisses?.Dispose();
             // anyone can open and drop connections: only those that got in are worth a line at the usual level
             logger.Log(IsAuthenticated ? LogLevel.Information : LogLevel.Debug, "realtime connection {Id} of {User} ended{Reason}",
                 Id, UserId ?? "(unauthenticated)", CloseCode == null ? "" : ": " + CloseCode);
@@ -519,7 +523,17 @@ internal sealed class RealtimeConnection
                 if (pm.Target.Length is 0 or > 64) { Reply(pm.Id, WireCodes.InvalidArgument, "a target user id is required"); break; }
                 if (pm.Message.Length > options.MaxChatMessageLength)
                     throw new ProtocolViolation($"chat messages are at most {options.MaxChatMessageLength} characters");
-                Reply(pm.Id, delivered: await SendPrivateAsync(pm.Target, pm.Message));
+                using (var lease = hub.PrivateMessagesBySender.AttemptAcquire(UserId!))
+                {
+                    if (!lease.IsAcquired)
+                    {
+                        Reply(pm.Id, WireCodes.RateLimited, $"at most {options.MaxPrivateMessagesPerSecond} private messages a second");
+                        break;
+                    }
+                }
+                var (delivery, notDelivered) = await RoomInvitations.CheckAsync(hub.Profiles, Realm!, UserId!, pm.Target, pm.Message, abort.Token);
+                if (notDelivered != null) Reply(pm.Id, WireCodes.InvalidArgument, notDelivered);
+                else Reply(pm.Id, delivered: await SendPrivateAsync(pm.Target, delivery!));
                 break;
             default:
                 Reply(message.Id, WireCodes.WrongService, IsChat ? "not a chat operation" : "not a room operation");
@@ -626,7 +640,10 @@ internal sealed class RealtimeConnection
 
     private void RefuseAuthentication(int id, string failure)
     {
-        logger.LogInformation("realtime connection {Id}: authentication refused ({Failure})", Id, failure);
+        // anyone may send refused sign-ins as fast as they like: the line is written a few times a second at most
+        if (hub.RefusalLines.Take(out var unwritten))
+            logger.LogInformation("realtime connection {Id}: authentication refused ({Failure}); {Unwritten} more refused since the last such line",
+                Id, failure, unwritten);
         Reply(id, WireCodes.AuthFailed, failure);
         Close(WireCodes.AuthFailed, failure);
     }
@@ -772,7 +789,21 @@ internal sealed class RealtimeConnection
                 break;
             case EnterOutcome.Full: Reply(j.Id, WireCodes.RoomFull, "the room is full"); break;
             case EnterOutcome.Closed: Reply(j.Id, WireCodes.RoomClosed, "the room is closed"); break;
-            default: Reply(j.Id, WireCodes.RoomNotFound, "no room with that name"); break;
+            default:
+                // a name no room has: past a few, each miss waits its turn, for this connection and its address
+                joinMisses ??= new System.Threading.RateLimiting.TokenBucketRateLimiter(
+                    RealtimeHub.Bucket(options.MaxJoinMissesBurst, options.MaxJoinMissesPerSecond, 1));
+                using (var mine = await joinMisses.AcquireAsync(1, abort.Token))
+                using (var address = await hub.JoinMissesByAddress.AcquireAsync(Address, 1, abort.Token))
+                {
+                    if (!mine.IsAcquired || !address.IsAcquired)
+                    {
+                        Close(WireCodes.RateLimited, "too many joins of rooms that do not exist");
+                        return;
+                    }
+                }
+                Reply(j.Id, WireCodes.RoomNotFound, "no room with that name");
+                break;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Threading.RateLimiting;
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Zumbora.Protocol;
@@ -25,10 +26,43 @@ public sealed class RealtimeHub
         this.logger = logger;
         Profiles = profiles;
         Sink = sink;
+        JoinMissesByAddress = PerKey(options.MaxJoinMissesBurst * 4, options.MaxJoinMissesPerSecond * 4, 256);
+        var pm = (int)Math.Ceiling(options.MaxPrivateMessagesPerSecond);
+        PrivateMessagesBySender = PerKey(pm, options.MaxPrivateMessagesPerSecond, 0);
         lifetime.ApplicationStopping.Register(CloseAll);
     }
 
     internal ProfileStore Profiles { get; }
+
+    /// <summary>
+    /// Joins that named no room, by client address: private rooms are found by their code alone, so guessing codes
+    /// is slowed for an address however many connections it opens.
+    /// </summary>
+    internal PartitionedRateLimiter<string> JoinMissesByAddress { get; } = null!;
+
+    /// <summary>Log lines of refused sign-ins: a few a second, the rest counted.</summary>
+    internal LogBudget RefusalLines { get; } = new(5);
+
+    /// <summary>Private messages by sender, over all of its connections.</summary>
+    internal PartitionedRateLimiter<string> PrivateMessagesBySender { get; } = null!;
+
+    private static PartitionedRateLimiter<string> PerKey(int burst, double perSecond, int queue) =>
+        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => Bucket(burst, perSecond, queue)));
+
+    /// <summary>A bucket of <paramref name="burst"/> refilled at <paramref name="perSecond"/> (a fraction refills once a whole token is due).</summary>
+    internal static TokenBucketRateLimiterOptions Bucket(int burst, double perSecond, int queue)
+    {
+        var period = perSecond >= 1 ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(1 / Math.Max(perSecond, 0.001));
+        return new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, burst),
+            TokensPerPeriod = Math.Max(1, (int)Math.Round(perSecond >= 1 ? perSecond : 1)),
+            ReplenishmentPeriod = period,
+            QueueLimit = queue,
+            QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
+            AutoReplenishment = true,
+        };
+    }
 
     /// <summary>This silo's connections as the cluster's grains reach them.</summary>
     internal ConnectionSink Sink { get; }
@@ -120,7 +154,7 @@ public sealed class RealtimeHub
             return;
         }
         var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var connection = new RealtimeConnection(socket, this, options, time, logger);
+        var connection = new RealtimeConnection(socket, this, options, time, logger) { Address = http.Connection.RemoteIpAddress?.ToString() ?? "" };
         connections[connection] = 0;
         if (stopping) connection.Close(WireCodes.ServerShutdown, "the server is shutting down", WebSocketCloseStatus.EndpointUnavailable);
         await connection.RunAsync();
@@ -159,8 +193,16 @@ public static class RealtimeEndpoints
     }
 }
 
-/// <summary>The channel named after a room is for that room's players; a name no room has is a free channel.</summary>
+/// <summary>
+/// The channel named after a room is for that room's players; a name no room has is a free channel. The room is
+/// asked wherever it lives, so a relay on any silo gets the same answer.
+/// </summary>
 internal sealed class RoomVoiceAdmission(RealtimeHub hub) : Voice.IVoiceAdmission
 {
-    public async ValueTask<bool> MayJoinAsync(string userId, string channel) => await hub.RoomOfAsync(channel, userId) is not (true, false);
+    public async ValueTask<Voice.VoiceAdmit> AdmitAsync(string userId, string channel) => await hub.RoomOfAsync(channel, userId) switch
+    {
+        (false, _) => Voice.VoiceAdmit.Free,
+        (true, true) => Voice.VoiceAdmit.Player,
+        _ => Voice.VoiceAdmit.Refused,
+    };
 }

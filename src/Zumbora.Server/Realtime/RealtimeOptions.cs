@@ -12,6 +12,11 @@ public sealed class RealtimeOptions
     public double MaxMessagesPerSecond { get; set; } = 60;
     /// <summary>Rooms one connection may create within a minute.</summary>
     public int MaxRoomsCreatedPerMinute { get; set; } = 20;
+    /// <summary>Joins by a name no room has: a burst this large, then this many a second, per connection and (times four) per address.</summary>
+    public int MaxJoinMissesBurst { get; set; } = 5;
+    public double MaxJoinMissesPerSecond { get; set; } = 1;
+    /// <summary>Private messages one user sends a second (burst the same).</summary>
+    public double MaxPrivateMessagesPerSecond { get; set; } = 5;
     /// <summary>A connection that sends nothing (not even a ping) for this long is dropped, unless paused.</summary>
     public double IdleTimeoutSeconds { get; set; } = 30;
     /// <summary>Time a new connection has to authenticate.</summary>

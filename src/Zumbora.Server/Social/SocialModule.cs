@@ -34,6 +34,7 @@ public static class SocialModule
         var storage = StorageOptions.FromConfiguration(builder.Configuration, dataDir);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<SocialStore>();
+        builder.Services.AddKeyedSingleton(SocialStore.Module, (sp, _) => new PerAddressLimit(sp.GetRequiredService<SocialOptions>().MaxSignUpsPerAddressPerHour));
         builder.Services.AddStorageModule(SocialStore.Module, SocialStore.Migrations);
         // the sign-in form posts the password among the request's parameters: the provider's own lines stay quiet
         builder.Logging.AddFilter("OpenIddict", LogLevel.Warning);
@@ -55,6 +56,10 @@ public static class SocialModule
                  .SetRevocationEndpointUris(Base + "/oauth/revoke");
                 o.AllowAuthorizationCodeFlow().AllowRefreshTokenFlow();
                 o.RequireProofKeyForCodeExchange();
+                // a hashed challenge only: "plain" (and a challenge naming no method, which means plain) gives nothing
+                o.Configure(server => server.CodeChallengeMethods.Remove(CodeChallengeMethods.Plain));
+                // a refresh token is good once: used again it is refused at once, and its whole family is revoked
+                o.SetRefreshTokenReuseLeeway(TimeSpan.Zero);
                 o.RegisterScopes([.. ReadPermissions, Scopes.OfflineAccess]);
                 o.SetAccessTokenLifetime(TimeSpan.FromMinutes(options.AccessTokenMinutes));
                 o.SetRefreshTokenLifetime(TimeSpan.FromDays(options.RefreshTokenDays));
@@ -94,7 +99,7 @@ public static class SocialModule
 
     // ---- the sign-in and consent page ---------------------------------------------------------------
     private static async Task<IResult> Authorize(HttpContext http, SocialStore store, SocialOptions options, IOpenIddictApplicationManager apps,
-        Backend.LoginThrottle throttle)
+        Backend.LoginThrottle throttle, [FromKeyedServices(SocialStore.Module)] PerAddressLimit signUps)
     {
         var request = http.GetOpenIddictServerRequest();
         if (request == null) return Results.BadRequest();
@@ -122,6 +127,8 @@ public static class SocialModule
             var country = form["country"].ToString().Trim();
             if (name.Length > options.MaxNameLength || country.Length > 60)
                 return SignInPage.Show(options, appName, request, "Enter your name (up to " + options.MaxNameLength + " characters).", email);
+            if (!signUps.Take(http))
+                return SignInPage.Show(options, appName, request, $"Too many new accounts from this address: at most {signUps.PerHour} an hour. Please try again later.", email);
             user = await store.RegisterAsync(email, name, country, password, http.RequestAborted);
             if (user == null) return SignInPage.Show(options, appName, request, "That e-mail address already has an account: sign in instead.", email);
         }

@@ -28,6 +28,8 @@ public sealed class SocialOptions
     public string KeysFile { get; set; } = "social-keys.json";
 
     public int MaxNameLength { get; set; } = 40;
+    /// <summary>New members one client address may register an hour.</summary>
+    public int MaxSignUpsPerAddressPerHour { get; set; } = 30;
     public int MaxEmailLength { get; set; } = 120;
 
     public static SocialOptions FromConfiguration(IConfiguration configuration)

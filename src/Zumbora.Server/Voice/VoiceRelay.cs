@@ -19,6 +19,12 @@ internal sealed class VoiceMember
     public volatile bool Muted;
     /// <summary>Where the member's UDP datagrams come from, once one arrived; until then it is sent to over the WebSocket.</summary>
     public volatile SocketAddress? UdpAddress;
+    /// <summary>An address the member's key came from that has not answered yet, the nonce sent there and when.</summary>
+    public SocketAddress? Candidate;
+    public ulong Nonce;
+    public long ChallengedAt;
+    /// <summary>Admitted as a player of the room the channel is named after (not to a free channel).</summary>
+    public required bool RoomPlayer;
     public readonly Lock Gate = new();
     public double Tokens;
     public long LastRefill;
@@ -33,6 +39,8 @@ internal sealed class VoiceChannel(string name)
 {
     public readonly string Name = name;
     public readonly Lock Gate = new();
+    /// <summary>A room of this name had a player join: from then on only the room's players are members.</summary>
+    public volatile bool ForRoom;
     public volatile VoiceMember[] Members = [];
 }
 
@@ -52,7 +60,7 @@ public sealed class VoiceRelay : IHostedService, IDisposable
     private volatile bool stopping;
     private int nextUid = RandomNumberGenerator.GetInt32(1000, 100_000);
     private long cpuNanos;
-    private long datagramsIn, datagramsOut, dropped, rejected;
+    private long datagramsIn, datagramsOut, dropped, rejected, challenges;
 
     public VoiceRelay(VoiceOptions options, TimeProvider time, ILogger<VoiceRelay> logger)
     {
@@ -101,7 +109,7 @@ public sealed class VoiceRelay : IHostedService, IDisposable
     public void Dispose() => udp?.Dispose();
 
     /// <summary>Adds a member; null with an error code when the channel is full or the user id is taken.</summary>
-    internal (VoiceMember? Member, string? Error, VoiceMember[] Others) Join(VoiceSession session, string name, uint uid)
+    internal (VoiceMember? Member, string? Error, VoiceMember[] Others) Join(VoiceSession session, string name, uint uid, bool roomPlayer = false)
     {
         while (true)
         {
@@ -111,6 +119,17 @@ public sealed class VoiceRelay : IHostedService, IDisposable
                 // a channel emptied and removed meanwhile: take the new one
                 if (!channels.TryGetValue(name, out var current) || current != channel) continue;
                 var members = channel.Members;
+                if (channel.ForRoom && !roomPlayer) return (null, VoiceWire.NotInRoom, []);
+                if (roomPlayer && !channel.ForRoom)
+                {
+                    // the channel was free until now: whoever sat in it before the room's first player is put out
+                    channel.ForRoom = true;
+                    foreach (var squatter in members) squatter.Session.Cut(squatter, VoiceWire.NotInRoom, "this channel belongs to a room you are not in");
+                    members = channel.Members;
+                    // the last one out took the emptied channel off the list: it goes back, or a newer one is used
+                    if (!channels.TryGetValue(name, out var listed) || listed != channel)
+                        if (!channels.TryAdd(name, channel)) continue;
+                }
                 if (members.Length >= options.MaxMembersPerChannel) return (null, VoiceWire.ChannelFull, []);
                 if (uid == 0)
                     do uid = (uint)Interlocked.Increment(ref nextUid); while (members.Any(m => m.Uid == uid));
@@ -125,7 +144,7 @@ public sealed class VoiceRelay : IHostedService, IDisposable
                 var member = new VoiceMember
                 {
                     Uid = uid, Account = session.UserId!, Key = k, Channel = channel, Session = session,
-                    Tokens = options.MaxFramesPerSecond, LastRefill = time.GetTimestamp(),
+                    Tokens = options.MaxFramesPerSecond, LastRefill = time.GetTimestamp(), RoomPlayer = roomPlayer,
                 };
                 byKey[k] = member;
                 channel.Members = [.. members, member];
@@ -179,12 +198,21 @@ public sealed class VoiceRelay : IHostedService, IDisposable
         }
         if (from != null && !from.Equals(member.UdpAddress))
         {
-            var copy = new SocketAddress(from.Family, from.Size);
-            from.Buffer.Span.CopyTo(copy.Buffer.Span);
-            member.UdpAddress = copy;
+            // a key seen from a new address proves nothing of that address (its source may be forged): nothing goes
+            // there but a challenge smaller than what came, until its nonce comes back from there. The member's own
+            // frames are still relayed to the others, at the addresses they proved.
+            if (d[0] == VoiceWire.Answer)
+            {
+                Answered(member, d, from);
+                return;
+            }
+            Challenge(member, from);
+            if (d[0] != VoiceWire.Audio) return;
         }
         switch (d[0])
         {
+            case VoiceWire.Answer:
+                return;
             case VoiceWire.Probe:
                 Span<byte> ack = stackalloc byte[5];
                 ack[0] = VoiceWire.ProbeAck;
@@ -233,6 +261,51 @@ public sealed class VoiceRelay : IHostedService, IDisposable
             SendTo(other, outgoing);
         }
     }
+
+    private static readonly TimeSpan ChallengeEvery = TimeSpan.FromMilliseconds(200);
+
+    private void Challenge(VoiceMember member, SocketAddress from)
+    {
+        Span<byte> challenge = stackalloc byte[VoiceWire.ChallengeLength];
+        lock (member.Gate)
+        {
+            var now = time.GetTimestamp();
+            // one challenge in flight a member, renewed at most five times a second
+            if (member.Candidate != null && time.GetElapsedTime(member.ChallengedAt, now) < ChallengeEvery) return;
+            var copy = new SocketAddress(from.Family, from.Size);
+            from.Buffer.Span.CopyTo(copy.Buffer.Span);
+            member.Candidate = copy;
+            member.Nonce = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(RandomNumberGenerator.GetBytes(VoiceWire.NonceLength));
+            member.ChallengedAt = now;
+            challenge[0] = VoiceWire.Challenge;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(challenge[1..], member.Nonce);
+        }
+        Interlocked.Increment(ref challenges);
+        SendUdp(challenge, from);
+    }
+
+    private void Answered(VoiceMember member, ReadOnlySpan<byte> d, SocketAddress from)
+    {
+        if (d.Length != VoiceWire.AnswerLength) { Interlocked.Increment(ref rejected); return; }
+        var nonce = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(d.Slice(1 + VoiceWire.KeyLength));
+        lock (member.Gate)
+        {
+            if (member.Candidate == null || !from.Equals(member.Candidate) || nonce != member.Nonce)
+            {
+                Interlocked.Increment(ref rejected);
+                return;
+            }
+            member.UdpAddress = member.Candidate;
+            member.Candidate = null;
+        }
+        Span<byte> ack = stackalloc byte[5];
+        ack[0] = VoiceWire.ProbeAck;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(ack[1..], member.Uid);
+        SendUdp(ack, from);
+    }
+
+    /// <summary>Challenges sent to addresses a key came from unproven.</summary>
+    public long Challenges => Interlocked.Read(ref challenges);
 
     /// <summary>The test switch loses exactly its share of every twenty datagrams to a member, at random places within them.</summary>
     private bool TestDrop(VoiceMember to)

@@ -132,6 +132,7 @@ internal sealed class VoiceSession
         finally
         {
             closing = true;
+            roomChecks?.Dispose();
             if (Interlocked.Exchange(ref member, null) is { } m) relay.Remove(m, VoiceWire.ReasonDropped);
             abort.Cancel();
             socket.Dispose();
@@ -155,7 +156,9 @@ internal sealed class VoiceSession
                 if (user.Length is 0 or > 64 || token.Length is 0 or > 128
                     || !await profiles.CheckRealtimeTokenAsync(token, user, [realtimeAppId], abort.Token))
                 {
-                    logger.LogInformation("voice: a hello for {User} was refused", user.Length is > 0 and <= 64 ? user : "(bad id)");
+                    if (RefusedHellos.Take(out var unwritten))
+                        logger.LogInformation("voice: a hello for {User} was refused; {Unwritten} more refused since the last such line",
+                            user.Length is > 0 and <= 64 ? user : "(bad id)", unwritten);
                     Send(new VoiceSignal { Op = VoiceWire.Error, Code = VoiceWire.AuthFailed, Message = "the token is not valid for this user" });
                     Close(VoiceWire.AuthFailed, WebSocketCloseStatus.PolicyViolation);
                     return;
@@ -173,18 +176,25 @@ internal sealed class VoiceSession
                     return;
                 }
                 // a room's channel is for its players: nobody listens in by guessing a private room's name
-                if (!await admission.MayJoinAsync(UserId!, name))
+                var admit = await admission.AdmitAsync(UserId!, name);
+                if (admit == VoiceAdmit.Refused)
                 {
                     Refuse(VoiceWire.NotInRoom, "that channel belongs to a room you are not in");
                     return;
                 }
-                var (joined, error, others) = relay.Join(this, name, s.Uid ?? 0);
+                var (joined, error, others) = relay.Join(this, name, s.Uid ?? 0, roomPlayer: admit == VoiceAdmit.Player);
                 if (joined == null)
                 {
-                    Refuse(error!, error == VoiceWire.ChannelFull ? $"at most {options.MaxMembersPerChannel} members" : "that user id is taken");
+                    Refuse(error!, error switch
+                    {
+                        VoiceWire.ChannelFull => $"at most {options.MaxMembersPerChannel} members",
+                        VoiceWire.NotInRoom => "that channel belongs to a room you are not in",
+                        _ => "that user id is taken",
+                    });
                     return;
                 }
                 member = joined;
+                if (joined.RoomPlayer) StartRoomChecks();
                 Send(new VoiceSignal
                 {
                     Op = VoiceWire.Joined, Channel = name, Uid = joined.Uid, Key = VoiceRelay.KeyText(joined.Key), UdpPort = relay.UdpPort,
@@ -205,6 +215,38 @@ internal sealed class VoiceSession
                 break;
         }
     }
+
+    private static readonly TimeSpan RoomCheckEvery = TimeSpan.FromSeconds(2);
+    private ITimer? roomChecks;
+    private int checking;
+
+    /// <summary>A room's player stays in its channel while it stays in the room: asked again every two seconds.</summary>
+    private void StartRoomChecks()
+    {
+        roomChecks ??= time.CreateTimer(static s => _ = ((VoiceSession)s!).CheckRoomAsync(), this, RoomCheckEvery, RoomCheckEvery);
+    }
+
+    private async Task CheckRoomAsync()
+    {
+        if (member is not { RoomPlayer: true } m || Interlocked.Exchange(ref checking, 1) != 0) return;
+        try
+        {
+            if (await admission.AdmitAsync(m.Account, m.Channel.Name) != VoiceAdmit.Player)
+                Cut(m, VoiceWire.NotInRoom, "you are no longer in the room this channel belongs to");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the room could not be asked this time (a silo going away): asked again at the next check
+            logger.LogDebug(e, "voice: the room of channel {Channel} could not be asked", m.Channel.Name);
+        }
+        finally
+        {
+            Volatile.Write(ref checking, 0);
+        }
+    }
+
+    // anyone may send refused hellos as fast as they like: the line is written a few times a second at most
+    private static readonly LogBudget RefusedHellos = new(5);
 
     private void Refuse(string code, string message) => Send(new VoiceSignal { Op = VoiceWire.Error, Code = code, Message = message });
 

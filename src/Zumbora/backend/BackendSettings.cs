@@ -95,6 +95,8 @@ public sealed record BackendSettings
         // logins carry the password in their query: only the machine itself may be spoken to in the clear
         if (Uri.TryCreate(s.mainSite, UriKind.Absolute, out var main) && main.Scheme == Uri.UriSchemeHttp && !main.IsLoopback)
             log?.Warning("the wallet backend is not on HTTPS: passwords would cross the network readable; use an https:// address");
+        // the backend's own pictures may be on this machine or its network, as the backend is
+        foreach (var site in new[] { s.mainSite, s.secondBackend, s.webPages }) Zumbora.Platform.NetHttpClient.TrustServices(site);
         return s;
     }
 

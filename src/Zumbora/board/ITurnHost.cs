@@ -15,6 +15,9 @@ public interface ITurnHost
 
     AudioSource? MyTurnSound { get; }
 
+    /// <summary>The turn clocks hold: a window is open over a match nobody else waits for.</summary>
+    bool ClockHeld { get; }
+
     /// <summary>The seat has neither finished nor left.</summary>
     bool StillPlaying(int seat);
 

@@ -30,7 +30,27 @@ public sealed class UpdatePlayerTimer : Behaviour
 
     protected override void Start() => timer = GetComponent<Image>() ?? timer;
 
-    protected override void OnEnable() => timer = GetComponent<Image>() ?? timer;
+    protected override void OnEnable()
+    {
+        timer = GetComponent<Image>() ?? timer;
+        if (myTimer) Context.Single(() => new LocalClock()).Timer = this;
+    }
+
+    private sealed class LocalClock { public UpdatePlayerTimer? Timer; }
+
+    private static readonly string[] s_leftTexts = Enumerable.Range(0, 100)
+        .Select(i => "Your turn: " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s left, the others are waiting").ToArray();
+
+    /// <summary>
+    /// What a window over an online match says while the local player's clock runs ("Your turn: 12 s left…"),
+    /// empty when it is not the local player's turn.
+    /// </summary>
+    public static string LocalTurnLeftText()
+    {
+        var t = EngineContext.Current.FindSingle<LocalClock>()?.Timer;
+        if (t == null || t.IsDestroyed || !t.isActiveAndEnabled || t.paused || t.SecondsLeft < 0) return "";
+        return s_leftTexts[Math.Clamp(t.SecondsLeft, 0, s_leftTexts.Length - 1)];
+    }
 
     public void restartTimer()
     {
@@ -49,6 +69,12 @@ public sealed class UpdatePlayerTimer : Behaviour
     {
         if (paused || timer == null) { ShowSeconds(false); return; }
         var gm = GameManager.Instance;
+        if ((_gui ??= GUIController?.GetComponent<ITurnHost>())?.ClockHeld == true)
+        {
+            if (timeSoundsStarted) { StopWarning(); timeSoundsStarted = false; }
+            ShowSeconds(true);
+            return;
+        }
         playerTime = gm.playerTime;
         timer.fillAmount -= Time.deltaTime / playerTime;
         ShowSeconds(true);

@@ -55,7 +55,7 @@ public sealed class ChatInviteListener : Behaviour
         rejectButton?.SetActive(true);
         acceptButton?.SetActive(true);
         okButton?.SetActive(false);
-        // the name is the inviter's own text
+        // the service wrote the name from the inviter's profile; it is still shown as plain text
         name = ShownText.Name(name);
         senderID = name;
         inviterID = inviter;

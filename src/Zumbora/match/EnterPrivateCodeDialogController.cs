@@ -3,13 +3,12 @@ using Zumbora.Engine;
 namespace Zumbora;
 
 /// <summary>
-/// The private room panel of the bet screen: make a room (its code is drawn here) or join one by its code,
-/// which must name a room of the lobby exactly.
+/// The private room panel of the bet screen: make a room (its code is drawn here) or join one by its code.
 /// </summary>
 public sealed class EnterPrivateCodeDialogController : Behaviour
 {
-    /// <summary>Codes shorter than this cannot name a room ("Room" and four digits is eight).</summary>
-    public const int MinimumCodeLength = 7;
+    /// <summary>Codes shorter than this cannot name a room (a code is eight letters).</summary>
+    public const int MinimumCodeLength = OnlineManager.PrivateCodeLength;
 
     public InputField? inputField;
     public GameObject? confirmationText;
@@ -55,32 +54,22 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
         OpenWaiting();
     }
 
-    /// <summary>Joins the lobby's room whose name is exactly the code; its "pc" sets the payout and the stake.</summary>
+    /// <summary>
+    /// Joins the private room of the code (private rooms are never listed): the room's "pc" sets the payout and the
+    /// stake once in, and a code no room has shows the could-not-join window.
+    /// </summary>
     public void JoinByRoomID()
     {
         var gm = GameManager.Instance;
-        var code = (inputField?.text ?? "").Trim();
-        var rooms = gm.room.RoomList;
-        if (rooms.Count == 0) Log.Info("no rooms!");
-        var room = rooms.FirstOrDefault(r => string.Equals(r.Name, code, StringComparison.Ordinal));
-        // a room without a whole-number payout is not a private room this app made
-        if (room == null || !room.CustomProperties.TryGetValue(OnlineManager.PrivatePayoutKey, out var pc) || pc is not int payout || payout < 0)
+        var code = OnlineManager.NormalizeCode(inputField?.text);
+        if (!OnlineManager.IsPrivateRoomName(code))
         {
             failedDialog?.SetActive(true);
             return;
         }
-        gm.payoutCoins = payout;
-        gm.currentWinningAmount = payout;
-        gm.currentBetAmount = payout / 2;
-        int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
-        if (coins < payout / 2)
-        {
-            if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
-            return;
-        }
         gm.type = MyGameType.Private;
         gm.JoinedByID = true;
-        OnlineManager.EnsureCreated().JoinPrivateRoom(room.Name);
+        OnlineManager.EnsureCreated().JoinPrivateRoom(code);
         OpenWaiting();
     }
 

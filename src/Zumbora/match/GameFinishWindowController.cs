@@ -31,6 +31,8 @@ public sealed class GameFinishWindowController : Behaviour
     public void showWindow(List<PlayerObject> finished, List<PlayerObject> others, int firstPrize, int secondPrize)
     {
         _shown = true;
+        // a question about leaving has no object once the match is over
+        if ((Window ?? gameObject).transform.parent?.Find(LeaveQuestion.WindowName) is { } asked) GameObject.Destroy(asked.gameObject);
         foreach (var row in AvatarsMain) row.SetActive(false);
         if (secondPrize == 0) At(PrizeMainObjects, 1)?.SetActive(false);
         if (prizeText.Length > 0) prizeText[0].text = UpdateCoinsFrameValue.Format(firstPrize);

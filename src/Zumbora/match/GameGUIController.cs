@@ -101,6 +101,9 @@ public sealed class GameGUIController : Behaviour, ITurnHost
     int ITurnHost.SeatOnTurn => currentPlayerIndex;
     int ITurnHost.TurnsStarted => turnsStarted;
     AudioSource? ITurnHost.MyTurnSound => myTurnSource;
+    // on this device alone nobody waits: the clock holds while the player reads a window (leave, chat, menu);
+    // online the others wait, so it runs and the window says how long is left
+    bool ITurnHost.ClockHeld => (GM.offlineMode || GM.isLocalMultiplayer) && MenuWindow.Top != null;
 
     private GameManager GM => GameManager.Instance;
 

@@ -155,6 +155,7 @@ public static class GameSceneBuilder
         tipPanel.gameObject.SetActive(false);
 
         var chatWindow = BuildChatWindow(root, bubbles[0], bubbleTexts[0], bubbleImages[0], chat.gameObject);
+        chatWindow.AddComponent<MenuWindow>().close = () => chatWindow.SetActive(false);
 
         var voicePanel = VoicePanel.Build(root, voice);
 
@@ -406,11 +407,14 @@ public static class GameSceneBuilder
         var sound = Ui.Button(menu, "Sound", "Sound", 130, 96, 220, 56, Ui.PanelLight, s.MuteAudio, 20);
         s.off = Ui.Label(sound.targetGraphic!.gameObject, "Off", "OFF", 190, 28, 50, 30, 16, Ui.Danger, bold: true).gameObject;
         s.off.SetActive(false);
-        Ui.Button(menu, "Leave", "Leave match", 130, 176, 220, 56, Color.Hex("#E0475B"), s.LeaveGame, 20);
+        // leaving from here asks first, as the Leave button does
+        Ui.Button(menu, "Leave", "Leave match", 130, 176, 220, 56, Color.Hex("#E0475B"), () => { s.hideMenu(); LeaveQuestion.Ask(gui, overlays); }, 20);
         var add = Ui.Button(menu, "AddFriend", "Add friend", 130, 256, 220, 56, Ui.Accent, s.AddFriend, 20);
         var check = menu.AddComponent<CheckIfPlayerIsFriend>();
         check.AddFriendButton = add.gameObject;
         check.mainObject = menu;
+        // a window like the others: Escape closes it, and what opens after it is drawn over it
+        menu.AddComponent<MenuWindow>().close = s.hideMenu;
         menu.SetActive(false);
         var open = Ui.Button(root, "MenuButton", "", 330, 30, 56, 44, Ui.PanelLight, () => { if (menu.activeSelf) s.hideMenu(); else s.showMenu(); });
         // three bars: the font has no menu glyph

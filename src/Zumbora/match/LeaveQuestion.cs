@@ -24,5 +24,16 @@ public static class LeaveQuestion
         if (gui.iFinished || gui.FinishWindowActive) { gui.LeaveGame(false); return; }
         if (windows.transform.Find(WindowName) is { } open && open.gameObject.activeSelf) return;
         MenuScene.Confirm(windows, "LEAVE MATCH", Text(GameManager.Instance), "LEAVE", () => gui.LeaveGame(false));
+        if (windows.transform.Find(WindowName) is { } asked) ShowTurnLeft(asked.gameObject.FindInTree("Panel"));
+    }
+
+    /// <summary>Online the clock runs on under a window: the window says how long the local turn has left.</summary>
+    public static void ShowTurnLeft(GameObject? panel)
+    {
+        var gm = GameManager.Instance;
+        if (panel == null || gm.offlineMode || gm.isLocalMultiplayer) return;
+        var w = panel.transform.rect.width;
+        var line = MenuKit.Label(panel, "TurnLeft", "", w / 2, 190, w - 60, 24, 17, MenuKit.Gold, bold: true);
+        line.gameObject.AddComponent<Backend.LiveText>().source = UpdatePlayerTimer.LocalTurnLeftText;
     }
 }

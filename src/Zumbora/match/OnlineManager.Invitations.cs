@@ -17,7 +17,7 @@ public sealed partial class OnlineManager
     /// <summary>The invited player's answer when it says no.</summary>
     public const string InvitationDeclined = "INVITE_DECLINED";
 
-    private static readonly Regex PrivateRoomName = new("^Room[0-9]{4}$", RegexOptions.CultureInvariant);
+    private static readonly Regex PrivateRoomName = new("^[" + PrivateCodeAlphabet + "]{" + PrivateCodeLength + "}$", RegexOptions.CultureInvariant);
     private static readonly Regex ProfileIdForm = new("^[0-9A-F]{16}$", RegexOptions.CultureInvariant);
 
     /// <summary>A profile id as the profile service makes them (16 upper-case hex digits).</summary>

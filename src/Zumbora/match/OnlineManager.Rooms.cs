@@ -18,7 +18,10 @@ public sealed partial class OnlineManager
     /// <summary>A private room's rule variant: every player of the room, and its referee, plays the creator's.</summary>
     public const string PrivateModeKey = "md";
     public const string ListedKey = "v";
-    public const string PrivateRoomPrefix = "Room";
+    /// <summary>The letters of a private room's code: digits and capitals without the look-alikes 0, 1, I and O (32, five bits each).</summary>
+    public const string PrivateCodeAlphabet = "23456789ABCDEFGHJKLMNPQRSTUVWXYZ";
+    /// <summary>Eight letters: 40 bits, so nobody finds a room by trying codes.</summary>
+    public const int PrivateCodeLength = 8;
     /// <summary>A private room whose code is already taken is tried under a new code this many times.</summary>
     public const int PrivateCodeAttempts = 5;
 
@@ -150,7 +153,7 @@ public sealed partial class OnlineManager
     }
 
     // ---- private rooms ----------------------------------------------------------------------------------
-    /// <summary>A private room of up to four, named by its code, with its payout listed in the lobby.</summary>
+    /// <summary>A private room of up to four, named by its code, with its payout; it is never listed nor found by a random join.</summary>
     public void CreatePrivateRoom(string name)
     {
         HookRoom();
@@ -162,7 +165,7 @@ public sealed partial class OnlineManager
             return;
         }
         gm.JoinedByID = false;
-        var options = new RoomOptions { MaxPlayers = 4, CustomRoomPropertiesForLobby = [PrivatePayoutKey] };
+        var options = new RoomOptions { MaxPlayers = 4, IsVisible = false };
         options.CustomRoomProperties[PrivatePayoutKey] = gm.payoutCoins;
         options.CustomRoomProperties[PrivateModeKey] = gm.mode.ToString();
         Log.Info("Private room name: " + name);
@@ -170,8 +173,12 @@ public sealed partial class OnlineManager
         _search = StartCoroutine(WhenReady(0.05f, room => room.CreateRoom(name, options)));
     }
 
-    /// <summary>A new private room code: "Room" and a number from 1000 to 9999.</summary>
-    public static string NewPrivateRoomName() => PrivateRoomPrefix + Rng.Range(1000, 10000).ToString(CultureInfo.InvariantCulture);
+    /// <summary>A new private room code from the system's secure random source (a seeded run must not make guessable codes).</summary>
+    public static string NewPrivateRoomName() =>
+        System.Security.Cryptography.RandomNumberGenerator.GetString(PrivateCodeAlphabet, PrivateCodeLength);
+
+    /// <summary>A typed code as rooms are named: trimmed, in capitals.</summary>
+    public static string NormalizeCode(string? typed) => (typed ?? "").Trim().ToUpperInvariant();
 
     /// <summary>Joins a private room by its exact name.</summary>
     public void JoinPrivateRoom(string name)
@@ -230,6 +237,12 @@ public sealed partial class OnlineManager
         if (props.TryGetValue(PrivatePayoutKey, out var pc) && pc is int payout && payout >= 0) gm.payoutCoins = payout;
         if (props.TryGetValue(PrivateModeKey, out var md) && md is string mode && Enum.TryParse<MyGameMode>(mode, out var rules) && Enum.IsDefined(rules))
             gm.mode = rules;
+        // a private room joined by its code or an invitation plays for the room's own payout, whatever was said
+        if (gm.type == MyGameType.Private && gm.JoinedByID && !roomOwner && !PrivateStakeCovered(gm, current.CustomProperties))
+        {
+            room.LeaveRoom();
+            return;
+        }
         gm.firstPlayerInGame = props.TryGetValue(FirstSeatKey, out var fp) && fp is int first && first >= 0 ? first : 0;
         gm.currentPlayersCount = 1;
         if (gm.type == MyGameType.Private) Waiting?.setCancelButton();
@@ -242,6 +255,27 @@ public sealed partial class OnlineManager
         if (roomOwner) return;
         InitMenuScript.Current?.backButtonMatchPlayers?.SetActive(false);
         foreach (var p in room.PlayerListOthers) Arrive(p.NickName);
+    }
+
+    /// <summary>
+    /// Takes the joined private room's payout ("pc") as the match's prize and half of it as the stake; false (and the
+    /// coins dialog, or the could-not-join window for a room that has none) when the player cannot play there.
+    /// </summary>
+    private static bool PrivateStakeCovered(GameManager gm, IReadOnlyDictionary<string, object?> props)
+    {
+        if (!props.TryGetValue(PrivatePayoutKey, out var pc) || pc is not int payout || payout < 0)
+        {
+            Waiting?.ShowJoinFailed("That is not a private room");
+            return false;
+        }
+        gm.payoutCoins = payout;
+        gm.currentWinningAmount = payout;
+        gm.currentBetAmount = payout / 2;
+        int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
+        if (coins >= payout / 2) return true;
+        if (InitMenuScript.Current?.dialog is { } dialog) InitMenuScript.Open(dialog);
+        Waiting?.ShowJoinFailed("Not enough coins for this room's stake");
+        return false;
     }
 
     private void OnJoinRoomFailed(string code, string message)

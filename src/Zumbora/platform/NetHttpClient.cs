@@ -45,9 +45,71 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     public HttpRequest Download(string url, IReadOnlyDictionary<string, string>? headers = null) =>
         Start(HttpMethod.Get, url, null, headers, progress: true);
 
-    public HttpRequest GetPicture(string url) => Start(HttpMethod.Get, url, null, null, progress: false);
+    /// <summary>
+    /// A picture named by another player's data: fetched only from the services' own hosts or from public addresses
+    /// (checked on every connection, redirects included), at most <see cref="MaxPictureBytes"/> within <see cref="PictureTimeout"/>.
+    /// </summary>
+    public HttpRequest GetPicture(string url) => Start(HttpMethod.Get, url, null, null, progress: false, picture: true);
 
-    private HttpRequest Start(HttpMethod method, string url, HttpContent? content, IReadOnlyDictionary<string, string>? headers, bool progress)
+    public const int MaxPictureBytes = 2 * 1024 * 1024;
+    public static readonly TimeSpan PictureTimeout = TimeSpan.FromSeconds(10);
+
+    private static readonly HashSet<string> ServicesHosts = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The services at this address may be on this machine or its network; their pictures are fetched there too.</summary>
+    public static void TrustServices(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var u)) lock (ServicesHosts) ServicesHosts.Add(u.Host);
+    }
+
+    private static readonly Lazy<HttpClient> Pictures = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 3,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectCallback = ConnectPublicAsync,
+    }) { Timeout = Timeout.InfiniteTimeSpan });
+
+    private static async ValueTask<Stream> ConnectPublicAsync(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        var host = context.DnsEndPoint.Host;
+        bool trusted;
+        lock (ServicesHosts) trusted = ServicesHosts.Contains(host);
+        var addresses = await Dns.GetHostAddressesAsync(host, ct).ConfigureAwait(false);
+        var allowed = trusted ? addresses : addresses.Where(IsPublic).ToArray();
+        if (allowed.Length == 0) throw new HttpRequestException("the picture's host is not a public address");
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(allowed, context.DnsEndPoint.Port, ct).ConfigureAwait(false);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Not this machine, not a private, shared, link-local, multicast or reserved network.</summary>
+    public static bool IsPublic(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (IPAddress.IsLoopback(address) || address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any)) return false;
+        if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+        {
+            var b = address.GetAddressBytes();
+            return !(b[0] == 0 || b[0] == 10 || b[0] == 127 || (b[0] == 100 && b[1] >= 64 && b[1] < 128) || (b[0] == 169 && b[1] == 254)
+                || (b[0] == 172 && b[1] >= 16 && b[1] < 32) || (b[0] == 192 && b[1] == 168) || (b[0] == 192 && b[1] == 0 && b[2] == 0)
+                || (b[0] == 198 && (b[1] == 18 || b[1] == 19)) || b[0] >= 224);
+        }
+        var v6 = address.GetAddressBytes();
+        return !(address.IsIPv6LinkLocal || address.IsIPv6SiteLocal || address.IsIPv6Multicast || (v6[0] & 0xFE) == 0xFC);
+    }
+
+    private HttpRequest Start(HttpMethod method, string url, HttpContent? content, IReadOnlyDictionary<string, string>? headers, bool progress,
+        bool picture = false)
     {
         var request = new HttpRequest();
         _ = RunAsync();
@@ -62,11 +124,13 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             {
                 if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                     throw new ArgumentException("the address is not an http or https address");
-                using var cts = new CancellationTokenSource(_timeout);
+                using var cts = new CancellationTokenSource(picture ? PictureTimeout : _timeout);
+                var http = picture ? Pictures.Value : _http;
                 using var message = new HttpRequestMessage(method, uri) { Content = content };
                 if (headers != null)
                     foreach (var (k, v) in headers) message.Headers.TryAddWithoutValidation(k, v);
-                using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                if (picture && response.Content.Headers.ContentLength > MaxPictureBytes) throw new InvalidOperationException("the picture is too large");
                 code = (int)response.StatusCode;
                 request.contentLength = response.Content.Headers.ContentLength;
                 await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
@@ -76,6 +140,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
                 while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
                 {
                     buffer.Write(chunk, 0, n);
+                    if (picture && buffer.Length > MaxPictureBytes) throw new InvalidOperationException("the picture is too large");
                     request.AddReceived(n);
                     // a download may take long on a slow line: its limit is on silence, not on the whole body
                     if (progress) cts.CancelAfter(_timeout);

@@ -536,6 +536,14 @@ internal sealed class VoiceCall
             catch (SocketException e) when (e.SocketErrorCode is SocketError.TimedOut or SocketError.WouldBlock or SocketError.ConnectionReset) { continue; }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
             if (n >= 5 && buffer[0] == VoiceWire.ProbeAck) udpOk = true;
+            else if (n == VoiceWire.ChallengeLength && buffer[0] == VoiceWire.Challenge)
+            {
+                // the relay sends media to this address only once it has heard its nonce back from here
+                var answer = new byte[VoiceWire.AnswerLength];
+                var length = VoiceWire.WriteAnswer(answer, key, buffer.AsSpan(0, n));
+                try { udp!.Send(answer.AsSpan(0, length)); }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            }
             else OnDatagram(buffer.AsSpan(0, n));
         }
     }

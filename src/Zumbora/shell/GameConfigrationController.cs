@@ -29,6 +29,7 @@ public sealed class GameConfigrationController : Behaviour
     public bool requireTier = true;
 
     private readonly List<(Toggle toggle, Action<bool> listener)> _listeners = new();
+    private float? _firstModeX;
 
     private static InitMenuScript? Menu => InitMenuScript.Current;
 
@@ -72,6 +73,13 @@ public sealed class GameConfigrationController : Behaviour
         bool isPrivate = gm.type == MyGameType.Private;
         privateRoomJoin?.SetActive(isPrivate);
         for (int i = 1; i < Toggles.Length; i++) Toggles[i].gameObject.SetActive(!isPrivate);
+        // the one rule a private room offers stands in the middle of the row, not at its left end
+        if (Toggles.Length > 2)
+        {
+            var first = Toggles[0].transform;
+            _firstModeX ??= first.anchoredPosition.X;
+            first.anchoredPosition = first.anchoredPosition with { X = isPrivate ? Toggles[Toggles.Length / 2].transform.anchoredPosition.X : _firstModeX.Value };
+        }
         MinusButton?.SetActive(!isPrivate);
         PlusButton?.SetActive(!isPrivate);
         ShowBettingText();

@@ -62,6 +62,7 @@ public static class GameScenes
     public static void UseServices(EngineContext ctx, string address, string? dataDir)
     {
         ctx.MakeCurrent();
+        NetHttpClient.TrustServices(address);
         // the friends list reaches the social friends with the sign-in's token while it is good
         var profile = new NetworkProfileService(address, ctx.Post) { SocialToken = () => FacebookManager.Sdk is { IsLoggedIn: true } sdk ? sdk.CurrentAccessToken!.TokenString : null };
         OnlineManager.UseServices(profile, new NetworkRoomService(address, ctx.Post), () => new NetworkChatService(address, ctx.Post));

@@ -174,8 +174,11 @@ public static class MenuScene
         foreach (var tile in new[] { vsComputer, passAndPlay })
         {
             var face = tile.targetGraphic!.gameObject;
-            face.AddComponent<RectMask>();
-            var shine = MenuKit.Box(face, "Shine", 0, 125, 70, 400, Color.white.WithAlpha(0.18f), 0);
+            // the mask is square: kept clear of the face's rounded corners, the shine never paints outside them
+            var r = face.transform.rect;
+            var area = MenuKit.Node(face, "ShineArea", r.width / 2, r.height / 2, r.width, r.height - 2 * 18);
+            area.AddComponent<RectMask>();
+            var shine = MenuKit.Box(area, "Shine", 0, (r.height - 36) / 2, 70, 400, Color.white.WithAlpha(0.18f), 0);
             shine.transform.localRotation = 18;
             shine.gameObject.AddComponent<MenuEffect>();
         }

@@ -3,8 +3,8 @@ using Zumbora.Engine;
 namespace Zumbora;
 
 /// <summary>
-/// Marks a modal window. Open windows stack in the order they opened; Escape closes the one on top, and
-/// keyboard focus stays inside it.
+/// Marks a modal window. Open windows stack in the order they opened, the newest drawn on top; Escape closes
+/// the one on top, and keyboard focus stays inside it.
 /// </summary>
 public sealed class MenuWindow : Behaviour
 {
@@ -27,6 +27,8 @@ public sealed class MenuWindow : Behaviour
     protected override void OnEnable()
     {
         opener = Context.FindSingle<MenuKeyboard>()?.focused;
+        // the newest window is drawn over the others of its layer
+        transform.SetAsLastSibling();
         Open.Remove(this);
         Open.Add(this);
     }

@@ -48,7 +48,10 @@ public static class PackPurchase
             state.buying = false;
             data.pendingWrites--;
             Log.Warning("pack " + index.ToString(CultureInfo.InvariantCulture) + " of " + listKey + " not bought: " + why);
-            done(why == CoinOps.NotEnoughCoins ? Outcome.TooFewCoins : Outcome.Failed);
+            bool tooFew = why == CoinOps.NotEnoughCoins;
+            // too few coins opens the coins dialog; any other refusal is said as the services put it
+            if (!tooFew) Platform.ShareNotice.Show("Not bought: " + why, Platform.DesktopShareSheet.NoticeSeconds);
+            done(tooFew ? Outcome.TooFewCoins : Outcome.Failed);
         });
     }
 

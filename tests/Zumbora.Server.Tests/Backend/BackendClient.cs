@@ -35,10 +35,10 @@ public sealed class PostgresBackendFixture : BackendFixture
 /// Speaks to the backend the way the game does: query requests with percent-encoded values, form posts, and
 /// the game's two reply readers (JSON members and the flat <c>GetDataValue</c> cut).
 /// </summary>
-public sealed class BackendClient(string baseUrl) : IDisposable
+public sealed class BackendClient(string baseUrl, System.Net.IPAddress? from = null) : IDisposable
 {
     public const string Main = BackendModule.MainBase;
-    private readonly HttpClient http = new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = new Uri(baseUrl) };
+    private readonly HttpClient http = new(FromAddress.Handler(from, cookies: false)) { BaseAddress = new Uri(baseUrl) };
 
     public string? Token { get; set; }
     public string? AdminKey { get; set; }
@@ -133,4 +133,32 @@ public sealed class BackendClient(string baseUrl) : IDisposable
     }
 
     public void Dispose() => http.Dispose();
+}
+
+/// <summary>HTTP from a chosen loopback address (127.0.0.2 is another client to a server on 127.0.0.1).</summary>
+public static class FromAddress
+{
+    public static readonly System.Net.IPAddress Other = System.Net.IPAddress.Parse("127.0.0.2");
+
+    public static SocketsHttpHandler Handler(System.Net.IPAddress? from, bool cookies)
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = cookies };
+        if (from != null)
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        return handler;
+    }
 }

@@ -97,6 +97,27 @@ public class ThrottleTests(ThrottleFixture fx) : IClassFixture<ThrottleFixture>
     }
 
     [Fact]
+    public async Task The_owner_signs_in_from_an_address_that_has_not_been_guessing()
+    {
+        using var guesser = fx.Client();
+        using var owner = new BackendClient(fx.BaseUrl, FromAddress.Other);
+        var (email, mobile) = Unique();
+        await guesser.RegisterAsync("Femi", email, mobile, "Right1!x");
+        for (var i = 0; i < 6; i++) await guesser.LoginAsync(email, "Wrong" + i);
+        Assert.StartsWith("Too many failed logins", Message(await guesser.LoginAsync(email, "Right1!x")));
+        Assert.Equal("Login Successfull", Message(await owner.LoginAsync(email, "Right1!x")));
+
+        // the social network's sign-in page alike
+        var verifier = "h".PadRight(43, 'h');
+        var member = new SocialMember(fx.BaseUrl);
+        Assert.NotNull(SocialMember.CodeOf(await member.AuthorizeAsync(verifier, "Femi")));
+        for (var i = 0; i < 6; i++) await member.AuthorizeAsync(verifier, null, password: "wrong-" + i);
+        Assert.Null(SocialMember.CodeOf(await member.AuthorizeAsync(verifier, null)));
+        var elsewhere = new SocialMember(fx.BaseUrl, FromAddress.Other) { Email = member.Email, Password = member.Password };
+        Assert.NotNull(SocialMember.CodeOf(await elsewhere.AuthorizeAsync(verifier, null)));
+    }
+
+    [Fact]
     public async Task One_address_trying_many_accounts_is_slowed_too()
     {
         using var c = fx.Client();

@@ -181,11 +181,11 @@ public sealed class RawVoiceClient : IAsyncDisposable
     }
 
     /// <summary>The next signal with this op, skipping others.</summary>
-    public async Task<VoiceSignal> ExpectAsync(string op)
+    public async Task<VoiceSignal> ExpectAsync(string op, double seconds = 10)
     {
         while (true)
         {
-            var s = await ReceiveAsync();
+            var s = await ReceiveAsync(seconds);
             if (s.Op == op) return s;
         }
     }
@@ -195,6 +195,18 @@ public sealed class RawVoiceClient : IAsyncDisposable
         var d = new byte[VoiceWire.ClientHeader + payloadBytes];
         VoiceWire.WriteClientHeader(d, VoiceWire.Audio, key, seq, seq);
         Udp.Send(d);
+    }
+
+    /// <summary>Whether this client answers the relay's challenges as the game does (a forged source would not).</summary>
+    public bool AnswerChallenges = true;
+
+    /// <summary>Answers a challenge datagram from the relay; false when it was none.</summary>
+    public bool Answer(ReadOnlySpan<byte> datagram)
+    {
+        var answer = new byte[VoiceWire.AnswerLength];
+        var n = VoiceWire.WriteAnswer(answer, Key, datagram);
+        if (n > 0) Udp.Send(answer.AsSpan(0, n));
+        return n > 0;
     }
 
     public void Probe()
@@ -215,6 +227,7 @@ public sealed class RawVoiceClient : IAsyncDisposable
             {
                 var n = Udp.Receive(buffer);
                 if (n >= VoiceWire.RelayHeader && buffer[0] == VoiceWire.Audio) got.Add(BinaryPrimitives.ReadUInt32BigEndian(buffer.AsSpan(1)));
+                else if (AnswerChallenges) Answer(buffer.AsSpan(0, n));
             }
             catch (SocketException) { }
         }

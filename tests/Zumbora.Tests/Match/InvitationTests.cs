@@ -24,9 +24,12 @@ public sealed class InvitationTests(MatchServer server)
         b.SignIn();
         Assert.True(ChatReady(a) && ChatReady(b), "the chat did not connect: " + a.LastError());
         string idB = Id(b);
-        bool added = false;
+        bool added = false, addedBack = false;
         a.Host.Run(() => a.Profile.AddFriend(idB, () => added = true, e => throw new InvalidOperationException(e.GenerateErrorReport())));
         Assert.True(a.Await(() => added));
+        // b hears invitations from its own friends only
+        b.Host.Run(() => b.Profile.AddFriend(Id(a), () => addedBack = true, e => throw new InvalidOperationException(e.GenerateErrorReport())));
+        Assert.True(b.Await(() => addedBack));
         Assert.True(AwaitBoth(a, b, () => Room(a).InLobby) && AwaitBoth(b, a, () => Room(b).InLobby), "not in the lobby");
 
         // the friends screen lists b, online
@@ -45,7 +48,7 @@ public sealed class InvitationTests(MatchServer server)
         });
         Assert.True(AwaitBoth(b, a, () => Showing(b)), "the invitation dialog did not open: " + b.LastError());
         var roomName = a.Host.Run(() => Room(a).CurrentRoom!.Name);
-        Assert.Matches("^Room[0-9]{4}$", roomName);
+        Assert.Matches("^[23456789ABCDEFGHJKLMNPQRSTUVWXYZ]{8}$", roomName);
         b.Host.Run(() =>
         {
             var d = Dialog(b);
@@ -81,8 +84,13 @@ public sealed class InvitationTests(MatchServer server)
         b.SignIn();
         Assert.True(ChatReady(a) && ChatReady(b), "the chat did not connect: " + a.LastError());
         string idB = Id(b);
-        a.Host.Run(() => OnlineManager.Instance!.challengeFriend(idB, "190;Room1234"));
-        Assert.Equal(idB, a.Host.Run(() => GameManager.Instance.invitationID));
+        bool addedBack = false;
+        b.Host.Run(() => b.Profile.AddFriend(Id(a), () => addedBack = true, e => throw new InvalidOperationException(e.GenerateErrorReport())));
+        Assert.True(b.Await(() => addedBack));
+        Assert.True(AwaitBoth(a, b, () => Room(a).InLobby), "not in the lobby");
+        var tier = a.Host.Run(() => FriendsListController.Tiers()[0]);
+        a.Host.Run(() => OnlineManager.Instance!.InviteFriendToPrivateRoom(idB, tier));
+        Assert.True(AwaitBoth(a, b, () => GameManager.Instance.invitationID == idB), "the invitation was not sent");
         Assert.True(AwaitBoth(b, a, () => Showing(b)), "the invitation dialog did not open");
         b.Host.Run(() => Dialog(b).Reject());
         Assert.True(AwaitBoth(a, b, () => GameManager.Instance.invitationID.Length == 0), "the inviter was not told");
@@ -116,23 +124,23 @@ public sealed class InvitationTests(MatchServer server)
 
     public static TheoryData<string, string, bool> Invitations => new()
     {
-        { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room1234", true },
-        { "", "INVITE_TO_PLAY_PRIVATE;" + new string('W', 900) + ";190;Room1234", true },
-        { "", "INVITE_TO_PLAY_PRIVATE;Eve\n\nYour account is locked;190;Room1234", true },
-        { "", "INVITE_TO_PLAY_PRIVATE;;190;Room1234", true },
-        { "", "INVITE_TO_PLAY_PRIVATE;Eve;2000;Room9999", true },
-        { "", "INVITE_TO_PLAY_PRIVATE;Eve;2001;Room1234", false },
-        { "", "INVITE_TO_PLAY_PRIVATE;Eve;0;Room1234", false },
-        { "", "INVITE_TO_PLAY_PRIVATE;Eve;-5;Room1234", false },
-        { "", "INVITE_TO_PLAY_PRIVATE;Eve;+190;Room1234", false },
-        { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room12345", false },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;K7QF2MZP", true },
+        { "", "INVITE_TO_PLAY_PRIVATE;" + new string('W', 900) + ";190;K7QF2MZP", true },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve\n\nYour account is locked;190;K7QF2MZP", true },
+        { "", "INVITE_TO_PLAY_PRIVATE;;190;K7QF2MZP", true },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve;2000;ZZZZ2222", true },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve;2001;K7QF2MZP", false },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve;0;K7QF2MZP", false },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve;-5;K7QF2MZP", false },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve;+190;K7QF2MZP", false },
+        { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;K7QF2MZPX", false },
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;room1234", false },
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room١٢٣٤", false },
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;190;match-0001", false },
         { "", "INVITE_TO_PLAY_PRIVATE;Eve;190", false },
-        { "", "INVITE_TO_PLAY_PRIVATE;E;ve;190;Room1234", false },
-        { "not-a-profile", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room1234", false },
-        { "blocked", "INVITE_TO_PLAY_PRIVATE;Eve;190;Room1234", false },
+        { "", "INVITE_TO_PLAY_PRIVATE;E;ve;190;K7QF2MZP", false },
+        { "not-a-profile", "INVITE_TO_PLAY_PRIVATE;Eve;190;K7QF2MZP", false },
+        { "blocked", "INVITE_TO_PLAY_PRIVATE;Eve;190;K7QF2MZP", false },
     };
 
     [Theory]

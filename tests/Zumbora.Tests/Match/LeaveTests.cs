@@ -36,4 +36,46 @@ public sealed class LeaveTests(MatchServer server)
         Assert.True(d.Host.Tap(d.Host.Run(() => window.FindInTree("Ok")!)));
         Assert.True(d.Host.RunUntil(() => Scenes.ActiveSceneName == MenuScene.SceneName, 5));
     }
+
+    /// <summary>On this device nobody waits for the player: the clock holds while the question is read.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_turn_clock_holds_under_the_question_on_one_device(bool computer)
+    {
+        using var d = new Device(server, 4);
+        d.SignIn();
+        d.Start(computer: computer, players: 2);
+        var clock = d.Host.Run(() => d.Gui.PlayersTimers[0].GetComponent<UpdatePlayerTimer>()!);
+        Assert.True(d.Host.RunUntil(() => clock.isActiveAndEnabled && clock.SecondsLeft > 15, 30), "the local turn did not come");
+        Assert.True(d.Host.Tap(d.Host.Run(() => GameObject.Find("LeaveButton")!)));
+        d.Host.Step(20);
+        int before = d.Host.Run(() => clock.SecondsLeft);
+        d.Host.Step(60 * 25);
+        Assert.True(d.Host.Run(() => clock.isActiveAndEnabled), "the turn passed under the question");
+        Assert.Equal(before, d.Host.Run(() => clock.SecondsLeft));
+        // once the question is gone the clock runs again
+        d.Host.Run(() => MenuWindow.Top!.Close());
+        d.Host.Step(60 * 3);
+        Assert.True(d.Host.Run(() => clock.SecondsLeft) < before);
+    }
+
+    [Fact]
+    public void Escape_asks_to_leave_and_enter_keeps_the_match()
+    {
+        using var d = new Device(server, 6);
+        d.SignIn();
+        d.Host.Run(() => ShellObjects.Ensure());
+        d.Start(computer: true, players: 2);
+        d.Host.Step(30);
+        d.Host.PressKey(Key.Escape);
+        d.Host.Step(30);
+        Assert.NotNull(d.Host.Run(() => GameObject.Find(LeaveQuestion.WindowName)));
+        var kb = d.Host.Run(() => d.Host.Context.FindSingle<MenuKeyboard>()!);
+        Assert.Equal("Cancel", d.Host.Run(() => kb.focused?.gameObject.name));
+        d.Host.PressKey(Key.Enter);
+        d.Host.Step(30);
+        Assert.Null(d.Host.Run(() => GameObject.Find(LeaveQuestion.WindowName)));
+        Assert.Equal(ZumboraScenes.GameScene, d.Host.Run(() => Scenes.ActiveSceneName));
+    }
 }

@@ -132,34 +132,42 @@ public sealed class MatchmakingTests(MatchServer server)
         Assert.Equal("Fetching...", host.Host.Run(() => Menu(host).Waiting.Avatars.RoomIDText!.text));
         devices.MustReach(() => InRoom(host), "the private room");
         string code = RoomName(host);
-        Assert.Matches("^Room[1-9][0-9]{3}$", code);
+        Assert.Matches("^[23456789ABCDEFGHJKLMNPQRSTUVWXYZ]{8}$", code);
         Assert.Equal(code, host.Host.Run(() => Menu(host).Waiting.Avatars.RoomIDText!.text));
         Assert.Equal(code, host.GM.privateRoomID);
         host.Host.Run(() => Menu(host).Waiting.Copy.Press());
         Assert.Equal(code, host.Host.Run(() => host.Host.Context.Clipboard.GetText()));
 
         var dialog = OpenPrivateRoom(guest);
-        devices.MustReach(() => guest.Host.Run(() => GameManager.Instance.room.RoomList.Any(r => r.Name == code)), "the room in the guest's lobby");
-        foreach (var (typed, enabled) in new[] { (code[..6], false), (code[..7], true), (code, true), ("", false) })
+        // a private room is in nobody's lobby list, and a random join does not land in it
+        devices.Until(() => false, 0.3);
+        Assert.DoesNotContain(code, guest.Host.Run(() => GameManager.Instance.room.RoomList.Select(r => r.Name).ToList()));
+        foreach (var (typed, enabled) in new[] { (code[..6], false), (code[..7], false), (code, true), (code.ToLowerInvariant(), true), ("", false) })
         {
             guest.Host.Run(() => dialog.inputField!.text = typed);
             Assert.Equal(enabled, guest.Host.Run(() => dialog.joinButton!.interactable));
             Assert.Equal(!enabled, guest.Host.Run(() => dialog.confirmationText!.activeSelf));
         }
 
-        // a code that only begins like the room's finds nothing
-        guest.Host.Run(() => { dialog.inputField!.text = code[..7] + "x"; dialog.JoinByRoomID(); });
+        // a code that is not a code's shape finds nothing at once; one that only begins like the room's is refused by the service
+        guest.Host.Run(() => { dialog.inputField!.text = code[..7] + "0"; dialog.JoinByRoomID(); });
         Assert.True(guest.Host.Run(() => dialog.failedDialog!.activeSelf));
-        Assert.False(InRoom(guest));
         guest.Host.Run(() => dialog.failedDialog!.SetActive(false));
+        var other = code[..7] + (code[7] == '2' ? "3" : "2");
+        guest.Host.Run(() => { dialog.inputField!.text = other; dialog.JoinByRoomID(); });
+        devices.MustReach(() => guest.Host.Run(() => Menu(guest).Waiting.Avatars.FailedToJoinRoomWindow!.activeSelf), "the could-not-join window");
+        Assert.False(InRoom(guest));
+        guest.Host.Run(() => Menu(guest).Waiting.FailedOk.Press());
+        dialog = OpenPrivateRoom(guest);
 
-        // 249 coins do not cover half of 500
+        // 249 coins do not cover half of the room's 500 (the room says so once joined, and the guest leaves again)
         guest.SetCoins(249);
         guest.Host.Run(() => { dialog.inputField!.text = code; dialog.JoinByRoomID(); });
+        devices.MustReach(() => guest.Host.Run(() => Menu(guest).CoinsDialog.activeSelf), "the not-enough-coins dialog");
         Assert.Equal((500, 250), (guest.GM.payoutCoins, guest.GM.currentBetAmount));
-        devices.Until(() => false, 0.3);
-        Assert.False(InRoom(guest));
-        Assert.True(guest.Host.Run(() => Menu(guest).CoinsDialog.activeSelf), "the not-enough-coins dialog");
+        devices.MustReach(() => !InRoom(guest) && host.GM.currentPlayersCount == 1, "the guest out again");
+        guest.Host.Run(() => { Menu(guest).CoinsDialog.SetActive(false); Menu(guest).Waiting.FailedOk.Press(); });
+        dialog = OpenPrivateRoom(guest);
 
         guest.SetCoins(250);
         guest.Host.Run(() => { dialog.inputField!.text = code; dialog.JoinByRoomID(); });
@@ -182,7 +190,6 @@ public sealed class MatchmakingTests(MatchServer server)
         host.Host.Run(() => OpenPrivateRoom(host).gameObject.FindInTree("CreateRoom")!.GetComponent<Button>()!.Press());
         devices.MustReach(() => InRoom(host), "the private room");
         string code = RoomName(host);
-        devices.MustReach(() => guest.Host.Run(() => GameManager.Instance.room.RoomList.Any(r => r.Name == code)), "the room in the guest's lobby");
         var dialog = OpenPrivateRoom(guest);
         guest.Host.Run(() => { dialog.inputField!.text = code; dialog.joinButton!.Press(); });
         devices.MustReach(() => InRoom(guest) && host.GM.currentPlayersCount == 2, "the guest in the room");

@@ -229,7 +229,7 @@ public sealed class SocialWindowTests(MatchServer server) : IClassFixture<MatchS
         Near(At(list, invite.xMin + 10, invite.center.Y + 10), MenuKit.Green, "the invite button", 0.15f);
 
         InitMenuScript.Close(friends.gameObject);
-        OnlineManager.Instance!.OnPrivateMessage(new ChatPrivateMessage(friendId!, "INVITE_TO_PLAY_PRIVATE;Mira;190;Room4321", ""));
+        OnlineManager.Instance!.OnPrivateMessage(new ChatPrivateMessage(friendId!, "INVITE_TO_PLAY_PRIVATE;Mira;190;K7QF2MZP", ""));
         shots.RunUntil(() => false, 0.8);
         var dialogShot = shots.Take("invitation");
         var dialog = (ChatInviteListener)GameManager.Instance.invitationDialog!;

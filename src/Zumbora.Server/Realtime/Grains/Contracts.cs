@@ -183,6 +183,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
     Task<bool?> Plays(string userId);
 
+    /// <summary>The room's own payout property ("pc") when this user plays in it; null otherwise.</summary>
+    Task<int?> PayoutFor(string userId);
+
     /// <summary>Takes the stake of the room's bet tier from a player in it, once per match.</summary>
     Task<Coins.MatchCoinsResult> Stake(string userId);
 

@@ -417,6 +417,14 @@ internal sealed class RoomGrain(
         return live ? members.Exists(m => m.Ref.UserId == userId) : null;
     }
 
+    public async Task<int?> PayoutFor(string userId)
+    {
+        await AnnounceRestore();
+        if (!live) DeactivateOnIdle();
+        if (!live || !members.Exists(m => m.Ref.UserId == userId)) return null;
+        return properties.TryGetValue(RoomInvitations.PayoutProperty, out var pc) && pc is int payout ? payout : null;
+    }
+
     private EnterResult Entered() => new() { Outcome = EnterOutcome.Joined, RoomSilo = silo.SiloAddress, Epoch = epoch };
 
     /// <summary>

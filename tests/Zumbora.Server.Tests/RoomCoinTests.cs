@@ -1,0 +1,81 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Zumbora.Platform;
+using Zumbora.Server.Profile;
+
+namespace Zumbora.Server.Tests;
+
+/// <summary>An online room's coins: the stake of its own tier, and the prize by the room's record of places.</summary>
+public class RoomCoinTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private sealed record Player(Device Device, string Ticket);
+
+    private async Task<Player> PlayerAsync()
+    {
+        var server = fixture.Server;
+        var store = server.Services.GetRequiredService<ProfileStore>();
+        var login = await store.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true);
+        var token = await store.IssueRealtimeTokenAsync(login.ProfileId, server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId);
+        return new Player(await Device.ConnectAsync(server, (login.ProfileId, token.Token)), login.SessionTicket);
+    }
+
+    private async Task<(HttpStatusCode Status, JsonNode Body)> CoinsAsync(Player p, string operation, string room)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, fixture.BaseUrl + "/profile/coins/" + operation)
+        {
+            Content = new StringContent(new JsonObject { ["room"] = room }.ToJsonString(), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add(ProfileEndpoints.TicketHeader, p.Ticket);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!);
+    }
+
+    private static long Balance(JsonNode body) => body["balance"]!.GetValue<long>();
+
+    [Fact]
+    public async Task The_room_stakes_its_tier_and_pays_the_place_it_recorded_once()
+    {
+        var (a, b) = (await PlayerAsync(), await PlayerAsync());
+        using var _a = a.Device;
+        using var _b = b.Device;
+        var room = "coins-" + Guid.NewGuid().ToString("N")[..8];
+        var options = new RoomOptions { MaxPlayers = 2 };
+        options.CustomRoomProperties["m"] = "ClassicTwoPlayer190";
+        await a.Device.CreatesAsync(room, options);
+        await b.Device.JoinsAsync(room);
+        var stakes = await Task.WhenAll(CoinsAsync(a, "stake", room), CoinsAsync(a, "stake", room), CoinsAsync(b, "stake", room));
+        Assert.Equal([1900L, 1900L, 1900L], stakes.Select(s => Balance(s.Body)));
+
+        // b claims a's finish: only a's own device speaks for a; a's own finish takes first place
+        await b.Device.Do(() => b.Device.Room.RaiseEvent(178, a.Device.ProfileId));
+        await a.Device.Do(() => a.Device.Room.RaiseEvent(178, a.Device.ProfileId));
+        await b.Device.Until(() => b.Device.Events.Any(e => e.Code == 178), "a's finish reaching b");
+        var (_, second) = await CoinsAsync(b, "prize", room);
+        Assert.Equal((2, 0L, 1900L), (second["place"]!.GetValue<int>(), second["paid"]!.GetValue<long>(), Balance(second)));
+        var won = await Task.WhenAll(CoinsAsync(a, "prize", room), CoinsAsync(a, "prize", room));
+        Assert.All(won, w => Assert.Equal((1, 2090L), (w.Body["place"]!.GetValue<int>(), Balance(w.Body))));
+        // the room paid at a's own finish; the calls read the result back and pay nothing more
+        var history = await fixture.Server.Services.GetRequiredService<Zumbora.Server.Coins.CoinLedger>().HistoryAsync(a.Device.ProfileId, 10);
+        Assert.Equal([("prize", 190L), ("stake", -100L), ("start", 2000L)], history.Select(r => (r.Reason, r.Amount)));
+    }
+
+    [Theory]
+    [InlineData("ClassicTwoPlayer1000000")]
+    [InlineData("ClassicFourPlayer190")]
+    [InlineData("NoSuchModeTwoPlayer190")]
+    public async Task A_room_whose_stake_is_no_table_takes_nothing(string settings)
+    {
+        var a = await PlayerAsync();
+        using var _a = a.Device;
+        var room = "coins-" + Guid.NewGuid().ToString("N")[..8];
+        var options = new RoomOptions { MaxPlayers = 2 };
+        options.CustomRoomProperties["m"] = settings;
+        await a.Device.CreatesAsync(room, options);
+        var (status, body) = await CoinsAsync(a, "stake", room);
+        Assert.Equal((HttpStatusCode.Conflict, 2000L), (status, Balance(body)));
+        Assert.Equal(HttpStatusCode.Conflict, (await CoinsAsync(a, "prize", room)).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await CoinsAsync(a, "stake", "not-my-room")).Status);
+    }
+}
