@@ -70,7 +70,7 @@ public sealed class GameDiceController : Behaviour
         if (!isMyDice || awaitingRoom) return;
         var gm = GameManager.Instance;
         // online, the room draws the dice: this one rolls until the room's value lands
-        if (!gm.isLocalMultiplayer && gm.room.InRoom && gm.room.Referee is { } referee && !RoomDiceRecord.Current.Unrefereed)
+        if (!gm.isLocalMultiplayer && gm.room.InRoom && gm.room.Referee is { } referee && RoomDiceRecord.Current is { Refereed: true, Unrefereed: false })
         {
             StartRoll("Roll Dice");
             awaitingRoom = true;

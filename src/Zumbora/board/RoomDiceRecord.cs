@@ -20,7 +20,10 @@ public sealed class RoomDiceRecord
 
     public static RoomDiceRecord Current => EngineContext.Current.Single(() => new RoomDiceRecord());
 
-    /// <summary>The room follows no match (none was started through it): rolls are drawn on the devices.</summary>
+    /// <summary>The match started through the room's start signal: the room's referee draws the people's dice.</summary>
+    public bool Refereed;
+
+    /// <summary>The room said it follows no match after all: rolls are drawn on the devices.</summary>
     public bool Unrefereed;
 
     /// <summary>The luck report's line about the room's dice; null in a match without a room's dice.</summary>
@@ -36,13 +39,16 @@ public sealed class RoomDiceRecord
         _commit = null;
         _share = null;
         Unrefereed = false;
+        Refereed = false;
         Verdict = null;
     }
 
     /// <summary>The room committed to its seed: this device adds its share.</summary>
     public void Committed(string commit, IRoomReferee referee)
     {
+        bool refereed = Refereed;
         Clear();
+        Refereed = refereed;
         _commit = commit;
         _share = RoomDice.NewShare();
         Verdict = NotYet;

@@ -456,6 +456,8 @@ public sealed partial class OnlineManager
         {
             LoadGameScene();
             RoomLink.Raise(new MatchStart(isPrivate));
+            // the room follows a match it was told of: its referee draws the people's dice
+            RoomDiceRecord.Current.Refereed = true;
         }
         else if (gm.room.IsMasterClient) waitForPlayerCo();
     }
@@ -467,6 +469,7 @@ public sealed partial class OnlineManager
         // bots still on their way here are the same seats the sender counted: they sit down now
         CompletePendingBots();
         LoadGameScene();
+        RoomDiceRecord.Current.Refereed = true;
     }
 
     /// <summary>The room's master fills the free seats with bots; every other device adds the same bots.</summary>

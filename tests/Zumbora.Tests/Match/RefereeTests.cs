@@ -19,7 +19,13 @@ public sealed class RefereeTests
     [Fact]
     public async Task Every_lie_of_a_cheating_client_is_refused_unseen_and_the_last_one_puts_it_out()
     {
-        await using var server = MatchServer.With(new Dictionary<string, string> { ["Realtime:Referee:MaxRefusals"] = Limit.ToString(CultureInfo.InvariantCulture) });
+        await using var server = MatchServer.With(new Dictionary<string, string>
+        {
+            ["Realtime:Referee:MaxRefusals"] = Limit.ToString(CultureInfo.InvariantCulture),
+            // the room's own clock: a turn's end while a move is due is a lie here, not the turn timer's
+            ["Realtime:Referee:PassSeconds"] = "18",
+            ["Realtime:Referee:SilenceSeconds"] = "5",
+        });
         await server.InitializeAsync();
         using var devices = new OnlineDevices(server, 301, 302);
         Device honest = devices[0], cheat = devices[1];
@@ -31,12 +37,11 @@ public sealed class RefereeTests
         int cheatSeat = -1;
         // the honest seat's turn ends the cheater hears of: the room has passed the turn on by then
         int honestPasses = 0;
-        // the cheater's own game stays out of it: its room connection goes, and a bare protocol client speaks for it
+        // the cheater's own game stays out of it (in the lobby): a bare protocol client of the same player speaks for it
         string cheatId = Id(cheat);
         NetworkRoomService? wire = null;
         cheat.Host.Run(() =>
         {
-            Room(cheat).Disconnect();
             cheat.Profile.GetRealtimeAuthenticationToken(StaticStrings.RoomAppID.Trim(), token =>
             {
                 wire = new NetworkRoomService(server.BaseUrl, cheat.Host.Context.Post) { NickName = cheatId };

@@ -60,7 +60,15 @@ internal sealed class RoomGrain(
     private int boardTurn;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
-    private MatchReferee referee = new(limits.Referee, time);
+    private MatchReferee? refereeField;
+
+    private MatchReferee referee
+    {
+        get => refereeField ??= NewReferee();
+        set => refereeField = value;
+    }
+
+    private MatchReferee NewReferee() => new(limits.Referee, time) { IsConnected = seat => MemberOfSeat(seat) is { IsHeld: false } };
     // woken from a save: the players still connected are told the room's state before anything else
     private bool restored;
 
@@ -110,7 +118,7 @@ internal sealed class RoomGrain(
         nextActor = 1;
         board = null;
         boardTurn = 0;
-        referee = new MatchReferee(limits.Referee, time);
+        referee = NewReferee();
         var member = Add(creator);
         masterActor = member.Actor;
         StartChecks();
@@ -559,7 +567,7 @@ internal sealed class RoomGrain(
         created = state.Created;
         board = state.Board;
         boardTurn = state.BoardTurn;
-        referee = new MatchReferee(limits.Referee, time);
+        referee = NewReferee();
         if (state.Referee != null) referee.Restore(state.Referee);
         matchId = state.MatchId;
         staked.Clear();

@@ -50,6 +50,8 @@ internal sealed class MatchBoard
     }
 
     public int Current => board.SeatOnTurn;
+    /// <summary>The seat whose turn comes after the current one.</summary>
+    public int Next => board.NextSeat();
     public bool RollDue => rollDue;
     public bool MoveDue => moveDue;
     public int Active => board.SeatsInPlay;

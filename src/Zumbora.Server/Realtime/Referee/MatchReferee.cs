@@ -37,6 +37,9 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
 
     public bool Following => State.Following;
 
+    /// <summary>Whether a seat's player has a connection to the room now (the room grain tells).</summary>
+    public Func<int, bool>? IsConnected;
+
     public void Restore(RefereeState state)
     {
         State = state;
@@ -349,8 +352,10 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     private bool CatchUpSilentSeat(int speaker)
     {
         int current = board!.Current;
-        if (current == speaker || IsBot(State.Seats[current]) || State.Left[current]) return false;
-        if (Elapsed(State.RolledAt) < settings.PassSeconds + settings.SilenceSeconds) return false;
+        // only the seat that comes next can tell that the one before it has gone silent
+        if (current == speaker || board.Next != speaker || IsBot(State.Seats[current]) || State.Left[current]) return false;
+        // a seat whose connection is gone is silent for good; a connected one only after its ring and the grace
+        if (IsConnected?.Invoke(current) != false && Elapsed(State.RolledAt) < settings.PassSeconds + settings.SilenceSeconds) return false;
         TakeOut(current);
         return true;
     }
