@@ -203,6 +203,64 @@ public abstract class CoinTestsBase(ServerFixture fixture) : IDisposable
         Assert.Equal(";'0'", (await CallAsync(p, "GET", "user-data")).Body["data"]!["Chats"]!["value"]!.GetValue<string>());
     }
 
+    /// <summary>A match against the computer played with the rules model from the ticket's seeds, the person choosing by the bot rule.</summary>
+    private static (string Log, int Place) Play(int diceSeed, int botSeed, bool hard)
+    {
+        var board = new Zumbora.Rules.BoardState(Zumbora.Rules.GameMode.Classic, 2);
+        board.SetBotScript(OfflineReplay.Script(hard, botSeed));
+        var random = new Zumbora.Rules.SeededRandom(diceSeed);
+        var luck = Zumbora.Rules.DiceLuck.Start(random);
+        var log = new List<int>();
+        board.StartTurn(0);
+        while (board.SeatsInPlay > 1)
+        {
+            if (board.SeatOnTurn == 1)
+            {
+                if (Zumbora.Rules.MatchPlay.Step(board, board.NextBotRoll()).Move.Has(Zumbora.Rules.MoveEvents.SeatFinished)) return (string.Join(' ', log), 2);
+                continue;
+            }
+            int roll = luck.Roll(random);
+            if (!board.Roll(roll)) { board.PassTurn(); continue; }
+            int pawn = board.BotMove(0, roll, out _);
+            if (pawn < 0) { board.PassTurn(); continue; }
+            log.Add(pawn);
+            var move = board.Apply(0, pawn, roll);
+            if (move.Has(Zumbora.Rules.MoveEvents.SeatFinished)) return (string.Join(' ', log), 1);
+            if (!move.Has(Zumbora.Rules.MoveEvents.ExtraRoll)) board.PassTurn();
+        }
+        return (string.Join(' ', log), 2);
+    }
+
+    [Fact]
+    public async Task An_offline_match_is_paid_the_place_its_replay_gives_and_a_cut_or_changed_log_nothing()
+    {
+        var p = await SignInAsync();
+        long expected = 2000;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 6 && seen.Count < 2; i++)
+        {
+            var (_, ticket) = await CallAsync(p, "POST", "coins/offline/start", new JsonObject { ["players"] = 2, ["stake"] = 100, ["prize"] = 190, ["mode"] = "Classic" });
+            var (log, place) = Play(ticket["diceSeed"]!.GetValue<int>(), ticket["botSeed"]!.GetValue<int>(), ticket["hard"]!.GetValue<bool>());
+            seen.Add(place);
+            // a ticket the services never gave pays nothing
+            var wrongPlace = await CallAsync(p, "POST", "coins/offline/finish", new JsonObject { ["ticket"] = "x" + ticket["ticket"]!.GetValue<string>(), ["log"] = log, ["place"] = place });
+            Assert.Equal(HttpStatusCode.Conflict, wrongPlace.Status);
+            var (_, done) = await CallAsync(p, "POST", "coins/offline/finish",
+                new JsonObject { ["ticket"] = ticket["ticket"]!.GetValue<string>(), ["log"] = log, ["place"] = place, ["seat"] = 0 });
+            expected += -100 + (place == 1 ? 190 : 0);
+            Assert.Equal((true, place, place == 1 ? 190L : 0L, expected), (done["verified"]!.GetValue<bool>(), done["place"]!.GetValue<int>(), done["paid"]!.GetValue<long>(), done["balance"]!.GetValue<long>()));
+        }
+        foreach (var tamper in new Func<string, string>[] { log => log[..(log.Length / 2)], log => "3 " + log })
+        {
+            var (_, ticket) = await CallAsync(p, "POST", "coins/offline/start", new JsonObject { ["players"] = 2, ["stake"] = 100, ["prize"] = 190, ["mode"] = "Classic" });
+            var (log, place) = Play(ticket["diceSeed"]!.GetValue<int>(), ticket["botSeed"]!.GetValue<int>(), ticket["hard"]!.GetValue<bool>());
+            var (_, done) = await CallAsync(p, "POST", "coins/offline/finish",
+                new JsonObject { ["ticket"] = ticket["ticket"]!.GetValue<string>(), ["log"] = tamper(log), ["place"] = 1, ["seat"] = 0 });
+            expected -= 100;
+            Assert.Equal((0L, expected), (done["paid"]!.GetValue<long>(), done["balance"]!.GetValue<long>()));
+        }
+    }
+
     [Fact]
     public async Task An_offline_log_that_does_not_replay_to_the_claimed_result_pays_nothing()
     {

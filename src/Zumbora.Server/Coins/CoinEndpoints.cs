@@ -170,7 +170,7 @@ public static class CoinEndpoints
     {
         var body = await ProfileEndpoints.ReadBodyAsync<OfflineStartRequest>(http, options);
         var t = await tickets.StartAsync(Me(http), body.Players, body.Stake, body.Prize, body.Mode ?? "Classic", http.RequestAborted);
-        return Ok(new { ticket = t.Ticket, diceSeed = t.DiceSeed, botSeed = t.BotSeed, balance = t.Balance, stake = t.Stake, prize = t.Prize });
+        return Ok(new { ticket = t.Ticket, diceSeed = t.DiceSeed, botSeed = t.BotSeed, hard = t.Hard, balance = t.Balance, stake = t.Stake, prize = t.Prize });
     }
 
     private sealed class OfflineFinishRequest
@@ -178,13 +178,15 @@ public static class CoinEndpoints
         public string? Ticket { get; set; }
         public string? Log { get; set; }
         public int Place { get; set; }
+        public int Seat { get; set; }
     }
 
     private static async Task<IResult> OfflineFinish(HttpContext http, ProfileOptions options, OfflineTickets tickets)
     {
         var body = await ProfileEndpoints.ReadBodyAsync<OfflineFinishRequest>(http, options);
         if (body.Ticket is not { Length: > 0 and <= 200 } ticket) throw ProfileError.BadRequest("ticket is required");
-        var r = await tickets.FinishAsync(Me(http), ticket, body.Log ?? "", body.Place, http.RequestAborted);
+        if ((body.Log?.Length ?? 0) > 20_000) throw ProfileError.BadRequest("the move log is at most 20000 characters");
+        var r = await tickets.FinishAsync(Me(http), ticket, body.Log ?? "", body.Place, body.Seat, http.RequestAborted);
         return Ok(new { balance = r.Balance, place = r.Place, paid = r.Paid, verified = r.Verified, why = r.Why });
     }
 }

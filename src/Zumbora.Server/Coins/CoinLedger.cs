@@ -73,6 +73,7 @@ public sealed class CoinLedger(Database db, TimeProvider time)
             CREATE INDEX coin_tickets_profile ON coin_tickets (profile_id, created_at)
             """),
         new(2, "opening balances from the coins the profiles held", OpenBalancesAsync),
+        Migration.Sql(3, "whether a ticket's bots play hard", "ALTER TABLE coin_tickets ADD COLUMN hard BIGINT NOT NULL DEFAULT 0"),
     ];
 
     /// <summary>

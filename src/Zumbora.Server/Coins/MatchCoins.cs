@@ -31,6 +31,9 @@ public sealed class MatchCoins(CoinLedger ledger, CoinService service, BackendSt
 
     public async Task<IReadOnlyList<BetTier>> TiersAsync() => (await backend.ConfigAsync()).Betting ?? [];
 
+    /// <summary>Whether the operator's bots play hard (their script has more sixes).</summary>
+    public async Task<bool> HardBotsAsync() => string.Equals((await backend.ConfigAsync()).Difficulty?.Trim(), "Hard", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Takes the tier's stake from the profile for this match, once.</summary>
     public async Task<MatchCoinsResult> StakeAsync(string profileId, string matchId, MatchTier tier, string reason = CoinReasons.Stake, CancellationToken ct = default)
     {

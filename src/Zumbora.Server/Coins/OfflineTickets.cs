@@ -4,7 +4,7 @@ using Zumbora.Server.Storage;
 
 namespace Zumbora.Server.Coins;
 
-public sealed record OfflineTicket(string Ticket, int DiceSeed, int BotSeed, long Balance, long Stake, long Prize);
+public sealed record OfflineTicket(string Ticket, int DiceSeed, int BotSeed, bool Hard, long Balance, long Stake, long Prize);
 
 public sealed record OfflineResult(long Balance, int Place, long Paid, bool Verified, string? Why);
 
@@ -15,10 +15,9 @@ public sealed record OfflineResult(long Balance, int Place, long Paid, bool Veri
 /// </summary>
 public sealed class OfflineTickets(CoinLedger ledger, MatchCoins matches, TimeProvider time)
 {
-    public const string NoReplay = "The services cannot replay matches on this device yet; the prize is not paid";
-
     public async Task<OfflineTicket> StartAsync(string profileId, int players, long stake, long prize, string mode, CancellationToken ct = default)
     {
+        bool hard = await matches.HardBotsAsync();
         var tier = MatchTier.Of(await matches.TiersAsync(), players, stake, prize)
             ?? throw new CoinRefused("That stake and prize are not one of the tables", 0);
         if (mode is not ("Classic" or "Quick" or "Master")) throw new CoinRefused("There is no such mode", 0);
@@ -30,28 +29,28 @@ public sealed class OfflineTickets(CoinLedger ledger, MatchCoins matches, TimePr
             var change = await ledger.ChangeAsync(s, profileId, -tier.Stake, CoinReasons.OfflineStake, hash, ct);
             if (!change.Ok) throw new CoinRefused(change.Refusal!, change.Balance);
             await s.ExecuteAsync("""
-                INSERT INTO coin_tickets (ticket_hash, profile_id, players, mode, stake, prize, dice_seed, bot_seed, created_at)
-                VALUES (@hash, @profileId, @players, @mode, @stake, @prize, @dice, @bots, @now)
-                """, new { hash, profileId, players, mode, stake = tier.Stake, prize = tier.Prize, dice, bots, now = time.GetUtcNow().ToUnixTimeMilliseconds() }, ct);
-            return new OfflineTicket(ticket, dice, bots, change.Balance, tier.Stake, tier.Prize);
+                INSERT INTO coin_tickets (ticket_hash, profile_id, players, mode, stake, prize, dice_seed, bot_seed, created_at, hard)
+                VALUES (@hash, @profileId, @players, @mode, @stake, @prize, @dice, @bots, @now, @hard)
+                """, new { hash, profileId, players, mode, stake = tier.Stake, prize = tier.Prize, dice, bots, now = time.GetUtcNow().ToUnixTimeMilliseconds(), hard }, ct);
+            return new OfflineTicket(ticket, dice, bots, hard, change.Balance, tier.Stake, tier.Prize);
         }, rowLocked: true, ct);
     }
 
     /// <summary>Closes the ticket with its move log; the prize follows the replay's place, never the claimed one.</summary>
-    public async Task<OfflineResult> FinishAsync(string profileId, string ticket, string log, int claimedPlace, CancellationToken ct = default)
+    public async Task<OfflineResult> FinishAsync(string profileId, string ticket, string log, int claimedPlace, int seat, CancellationToken ct = default)
     {
         var hash = Secrets.Hash(ticket);
         var row = await ledger.Database.InTransactionAsync(async s =>
         {
             var found = await s.QueryFirstAsync(
-                "SELECT players, mode, stake, prize, dice_seed, bot_seed, finished_at FROM coin_tickets WHERE ticket_hash = @hash AND profile_id = @profileId",
-                new { hash, profileId }, r => (Players: (int)r.Long(0), Mode: r.Str(1), Stake: r.Long(2), Prize: r.Long(3), Dice: (int)r.Long(4), Bots: (int)r.Long(5), Finished: r.NullableLong(6), Found: true), ct);
+                "SELECT players, mode, stake, prize, dice_seed, bot_seed, finished_at, hard FROM coin_tickets WHERE ticket_hash = @hash AND profile_id = @profileId",
+                new { hash, profileId }, r => (Players: (int)r.Long(0), Mode: r.Str(1), Stake: r.Long(2), Prize: r.Long(3), Dice: (int)r.Long(4), Bots: (int)r.Long(5), Finished: r.NullableLong(6), Hard: r.Bool(7), Found: true), ct);
             if (!found.Found) throw new CoinRefused("No such match ticket", 0);
             if (found.Finished == null)
                 await s.ExecuteAsync("UPDATE coin_tickets SET finished_at = @now WHERE ticket_hash = @hash", new { now = time.GetUtcNow().ToUnixTimeMilliseconds(), hash }, ct);
             return found;
         }, ct);
-        var (place, why) = OfflineReplay.Place(row.Players, row.Mode, row.Dice, row.Bots, log);
+        var (place, why) = OfflineReplay.Place(row.Players, row.Mode, row.Hard, row.Dice, row.Bots, seat, log);
         if (place != 0 && claimedPlace != place) why ??= "the log does not replay to the claimed place";
         var tier = new MatchTier(row.Players == 2 ? MatchTier.TwoPlayer : MatchTier.FourPlayer, row.Stake, row.Prize);
         int paidPlace = why == null ? place : 0;
@@ -60,10 +59,62 @@ public sealed class OfflineTickets(CoinLedger ledger, MatchCoins matches, TimePr
     }
 }
 
-/// <summary>The replay of a match on one device from its seeds and move log.</summary>
+/// <summary>
+/// The replay of a match on one device from its seeds and move log: the person's dice are the luck rules over the
+/// dice seed, the bots roll the script drawn from the bot seed and move by the bot rule, the person's pawns are the
+/// log's choices, each checked. Only the place this replay gives is paid.
+/// </summary>
 public static class OfflineReplay
 {
-    /// <summary>The player's replayed place (1 is first), or 0 and why the log gives none.</summary>
-    public static (int Place, string? Why) Place(int players, string mode, int diceSeed, int botSeed, string log) =>
-        (0, OfflineTickets.NoReplay);
+    public const int MaxRolls = 20_000;
+
+    /// <summary>The script's values as the game draws them from the seed.</summary>
+    public static int[] Script(bool hard, int botSeed)
+    {
+        var values = new int[Rules.BotScript.Length];
+        Rules.BotScript.Draw(hard, new Rules.SeededRandom(botSeed), values);
+        return values;
+    }
+
+    /// <summary>The person's replayed place (1 is first), or 0 and why the log gives none.</summary>
+    public static (int Place, string? Why) Place(int players, string mode, bool hard, int diceSeed, int botSeed, int seat, string log)
+    {
+        if (!Enum.TryParse<Rules.GameMode>(mode, out var rulesMode)) return (0, "no such mode");
+        if (seat < 0 || seat >= players) return (0, "no such seat");
+        var choices = new List<int>();
+        foreach (var part in log.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pawn) || pawn > 3)
+                return (0, "the log is not a list of pawns");
+            choices.Add(pawn);
+        }
+        var board = new Rules.BoardState(rulesMode, players);
+        board.SetBotScript(Script(hard, botSeed));
+        var random = new Rules.SeededRandom(diceSeed);
+        var luck = Rules.DiceLuck.Start(random);
+        board.StartTurn(0);
+        int next = 0, finished = 0;
+        for (int i = 0; i < MaxRolls && board.SeatsInPlay > 1; i++)
+        {
+            int onTurn = board.SeatOnTurn;
+            if (onTurn != seat)
+            {
+                var step = Rules.MatchPlay.Step(board, board.NextBotRoll());
+                if (step.Move.Has(Rules.MoveEvents.SeatFinished)) finished++;
+                continue;
+            }
+            int roll = luck.Roll(random);
+            if (!board.Roll(roll)) { board.PassTurn(); continue; }
+            int movable = board.Movable(seat, roll);
+            if (movable == 0) { board.PassTurn(); continue; }
+            if (next >= choices.Count) return (0, "the log ends before the match does");
+            int chosen = choices[next++];
+            if ((movable & (1 << chosen)) == 0 || !board.CanMove(seat, chosen, roll)) return (0, "the log moves a pawn that could not move");
+            var move = board.Apply(seat, chosen, roll);
+            if (move.Has(Rules.MoveEvents.SeatFinished)) return (finished + 1, null);
+            if (!move.Has(Rules.MoveEvents.ExtraRoll)) board.PassTurn();
+        }
+        // the others all finished first: the person takes the last place
+        return board.SeatsInPlay <= 1 && board.InPlay(seat) ? (finished + 1, null) : (0, "the log does not end the match");
+    }
 }

@@ -95,8 +95,6 @@ public sealed record BackendSettings
         // logins carry the password in their query: only the machine itself may be spoken to in the clear
         if (Uri.TryCreate(s.mainSite, UriKind.Absolute, out var main) && main.Scheme == Uri.UriSchemeHttp && !main.IsLoopback)
             log?.Warning("the wallet backend is not on HTTPS: passwords would cross the network readable; use an https:// address");
-        // the backend's own pictures may be on this machine or its network, as the backend is
-        foreach (var site in new[] { s.mainSite, s.secondBackend, s.webPages }) Zumbora.Platform.NetHttpClient.TrustServices(site);
         return s;
     }
 
@@ -129,9 +127,16 @@ public sealed record BackendSettings
         get
         {
             var ctx = EngineContext.Current;
-            return ctx.Single(() => new Holder(Load(ctx.DataDir, null, ctx.Log))).Value;
+            return ctx.Single(() => new Holder(Trusted(Load(ctx.DataDir, null, ctx.Log)))).Value;
         }
-        set => EngineContext.Current.Single(() => new Holder(value)).Value = value;
+        set => EngineContext.Current.Single(() => new Holder(value)).Value = Trusted(value);
+    }
+
+    /// <summary>The backend's own pictures may be on this machine or its network, as the backend is.</summary>
+    private static BackendSettings Trusted(BackendSettings s)
+    {
+        foreach (var site in new[] { s.mainSite, s.secondBackend, s.webPages }) Zumbora.Platform.NetHttpClient.TrustServices(site);
+        return s;
     }
 
     private sealed class Holder(BackendSettings value) { public BackendSettings Value = value; }

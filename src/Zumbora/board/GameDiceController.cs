@@ -85,13 +85,16 @@ public sealed class GameDiceController : Behaviour
     /// <summary>The roll drawn on this device, with the two luck rules: matches on one device, and rooms without a referee.</summary>
     private void DrawHere()
     {
+        // against the computer the person's dice are the match ticket's, which the services replay
+        if (MatchStakes.AwaitingSeeds) return;
+        bool seeded = MatchStakes.TryRoll(out int seededRoll);
         var random = new EngineRandom();
         var luck = new Zumbora.Rules.DiceLuck { DiceIndex = diceIndex, NextSix = nextSixAppearnce, SixesInRow = aa };
-        steps = luck.Draw(random);
+        steps = seeded ? seededRoll : luck.Draw(random);
         diceIndex = luck.DiceIndex;
         nextSixAppearnce = luck.NextSix;
         StartRoll("Roll Dice");
-        steps = luck.NoSecondSix(steps, random);
+        if (!seeded) steps = luck.NoSecondSix(steps, random);
         aa = luck.SixesInRow;
         Log.Info("aaa   " + aa);
         RollDiceStart(steps);

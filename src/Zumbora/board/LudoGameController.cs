@@ -40,7 +40,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public int pendingMoves;
 
     private BoardState? _rules;
-    private readonly List<LudoPathObjectController> _squares = new();
+    private int _loads;
     private readonly LudoPawnController?[] _pawns = new LudoPawnController?[BoardState.MaxSeats * Board.PawnsPerSeat];
     private readonly GameObject[]?[] _pawnsOf = new GameObject[]?[BoardState.MaxSeats];
 
@@ -78,9 +78,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             r.SetFinishedPawns(s, seat.finishedPawns);
             r.SetInPlay(s, gui == null || gui.StillPlaying(s));
         }
-        foreach (var sq in _squares)
+        // the squares pawns stand on, each once, in their order of arrival
+        int stamp = ++_loads;
+        for (int id = 0; id < n * Board.PawnsPerSeat; id++)
+        {
+            if (_pawns[id] is not { } standing || standing.SquareAt(standing.currentPosition) is not { } sq || sq.loadedIn == stamp) continue;
+            sq.loadedIn = stamp;
             foreach (var pawn in sq.pawns)
                 if (IsSeated(pawn, n)) r.AddToSquare(pawn.playerIndex, pawn.index);
+        }
         r.SeatOnTurn = onTurn;
         r.Steps = steps;
         r.Sixes = SixStepsCount;
@@ -95,9 +101,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// </summary>
     public void ShowHomeLocks()
     {
+        if (GameManager.Instance.playerObjects.Count > 0) ShowHomeLocks(Rules());
+    }
+
+    private static void ShowHomeLocks(BoardState rules)
+    {
         var seats = GameManager.Instance.playerObjects;
-        if (seats.Count == 0) return;
-        var rules = Rules();
         if (!rules.NeedCapture) return;
         for (int s = 0; s < seats.Count && s < rules.Seats; s++)
             seats[s].homeLockObjects?.SetActive(!seats[s].canEnterHome && rules.AnythingLeftToCapture(s));
@@ -125,21 +134,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             int offset = first != null && reference != null && first.path.Length > 0 ? Array.IndexOf(reference.path, first.path[0]) : -1;
             corners[s] = offset >= 0 ? offset / Board.CornerSpacing % Board.Corners : (n == 2 ? s * 2 : s);
         }
-        _squares.Clear();
-        var seen = new HashSet<LudoPathObjectController>();
-        foreach (var set in new[] { Pawns1, Pawns2, Pawns3, Pawns4 })
-            foreach (var go in set)
-                if (go.GetComponent<LudoPawnController>() is { } pawn)
-                    foreach (var sq in pawn.path)
-                        if (sq != null && seen.Add(sq)) _squares.Add(sq);
-        for (int s = 0; s < n; s++)
-            for (int k = 0; k < Board.PawnsPerSeat; k++)
-                if (_pawns[BoardState.Id(s, k)] is { } pawn)
-                {
-                    foreach (var sq in pawn.path)
-                        if (sq != null && seen.Add(sq)) _squares.Add(sq);
-                    if (pawn.lapSquare != null && seen.Add(pawn.lapSquare)) _squares.Add(pawn.lapSquare);
-                }
         return new BoardState(mode, n, corners);
     }
 
@@ -238,12 +232,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var gm = GameManager.Instance;
         var seat = gm.currentPlayer;
         if (seat == null) return;
-        ShowHomeLocks();
+        ShowHomeLocks(rules);
         LudoPawnController? last = null;
         foreach (var go in seat.pawns)
         {
             var pawn = go.GetComponent<LudoPawnController>();
-            if (pawn == null || !pawn.CheckIfCanMove(steps)) continue;
+            if (pawn == null || !pawn.CheckIfCanMove(rules, steps)) continue;
             botPawns.Add(pawn);
             last = pawn;
         }

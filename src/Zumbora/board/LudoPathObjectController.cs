@@ -7,6 +7,8 @@ public sealed class LudoPathObjectController : Behaviour
 {
     public readonly List<LudoPawnController> pawns = new();
     public bool isProtectedPlace;
+    /// <summary>The last loading of the rules model that read this square (each square is read once per loading).</summary>
+    internal int loadedIn;
 
     public int SiblingIndex => transform.GetSiblingIndex();
 

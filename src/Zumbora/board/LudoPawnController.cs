@@ -86,7 +86,12 @@ public sealed class LudoPawnController : Behaviour
     public bool CheckIfCanMove(int steps)
     {
         var rules = ludoController?.Rules();
-        if (rules == null) return false;
+        return rules != null && CheckIfCanMove(rules, steps);
+    }
+
+    /// <summary><see cref="CheckIfCanMove(int)"/> on a model already loaded (the board asks for a whole seat at once).</summary>
+    public bool CheckIfCanMove(BoardState rules, int steps)
+    {
         var check = rules.Check(playerIndex, index, steps);
         if ((check & MoveCheck.DestinationSeen) != 0)
         {
@@ -144,6 +149,7 @@ public sealed class LudoPawnController : Behaviour
         if (playerIndex != current || !byPerson || !ReferenceEquals(seat, gm.currentPlayer)) return;
         if (!gm.isLocalMultiplayer)
             RoomLink.Raise(new PawnMove(index, current, ctrl.steps));
+        MatchStakes.RecordMove(index);
         if (pawnInJoint != null) ctrl.steps /= 2;
         gm.diceShot = true;
         SetMyTurn(true);

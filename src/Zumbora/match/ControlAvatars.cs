@@ -215,10 +215,30 @@ public sealed class ControlAvatars : Behaviour
         if (statusText == null) return;
         var gm = GM;
         int waiting = Math.Max(0, gm.requiredPlayers - Math.Max(1, gm.currentPlayersCount));
-        statusText.text = gm.type == MyGameType.Private
+        _status = gm.type == MyGameType.Private
             ? (gm.JoinedByID ? "Waiting for the host to start" : "Share the code; start when your friends are in")
             : waiting == 0 ? "Everyone is here: the match starts" : waiting == 1 ? "Looking for 1 more player…" : $"Looking for {waiting} more players…";
+        _botsShown = -1;
+        statusText.text = _status;
+        _waitingForOthers = gm.type != MyGameType.Private && waiting > 0;
     }
+
+    private string _status = "";
+    private bool _waitingForOthers;
+    private int _botsShown = -1;
+
+    /// <summary>While the search waits, the line counts down to the bots ("Bots join in 0:14").</summary>
+    protected override void Update()
+    {
+        if (statusText == null || !_waitingForOthers || Online is not { botsDueAt: > 0 } online) return;
+        int left = Math.Max(0, (int)MathF.Ceiling(online.botsDueAt - Time.time));
+        if (left == _botsShown) return;
+        _botsShown = left;
+        statusText.text = _status + "  ·  " + BotsJoinIn(left);
+    }
+
+    public static string BotsJoinIn(int seconds) =>
+        "Bots join in " + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     private static GameObject? At(GameObject[] array, int i) => i >= 0 && i < array.Length ? array[i] : null;
 

@@ -98,6 +98,10 @@ public sealed class GameGUIController : Behaviour, ITurnHost
     /// <summary>The seats are set up.</summary>
     public bool IsSetUp => Events.IsSetUp;
 
+    public const string HomeLockHintSeenKey = "HomeLockHintSeen";
+    public const string HomeLockHint = "Capture a pawn to open your home lane";
+    public const float HomeLockHintSeconds = 6f;
+
     int ITurnHost.SeatOnTurn => currentPlayerIndex;
     int ITurnHost.TurnsStarted => turnsStarted;
     AudioSource? ITurnHost.MyTurnSound => myTurnSource;
@@ -196,6 +200,12 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         bool capture = gm.mode is MyGameMode.Quick or MyGameMode.Master;
         foreach (var seat in playerObjects) seat.homeLockObjects?.SetActive(capture);
         gm.needToKillOpponentToEnterHome = capture;
+        // the first match with the rule says what the lock on a home lane means
+        if (capture && Context.Settings.GetInt(HomeLockHintSeenKey) == 0)
+        {
+            Context.Settings.SetInt(HomeLockHintSeenKey, 1);
+            Platform.ShareNotice.Show(HomeLockHint, HomeLockHintSeconds, 360);
+        }
         Events.SeatsReady();
     }
 

@@ -218,7 +218,9 @@ public static class GameSceneBuilder
     private static string ModeCaption(GameManager gm)
     {
         string kind = gm.isLocalMultiplayer && !gm.isPlayingWithComputer ? "Pass and play" : gm.isLocalMultiplayer ? "Vs computer" : "Online";
-        return $"{gm.mode} · {gm.requiredPlayers} players · {kind}";
+        // a private room starts with whoever came: the title counts the seats in play, not the room's size
+        int seats = gm.type == MyGameType.Private ? Math.Max(2, 1 + gm.opponentsIDs.Count(id => !string.IsNullOrEmpty(id))) : gm.requiredPlayers;
+        return $"{gm.mode} · {seats} players · {kind}";
     }
 
     private static void SetScenePictures(GameManager gm, PlayerAvatarController[] panels)

@@ -173,7 +173,7 @@ public sealed class MatchResults(GameGUIController gui)
         var gm = GM;
         // the wallet's statistics count the same games as the player card (a guest has no wallet account)
         Backend.APIManager.Instance?.UpdatePlayerStats(gm.type == MyGameType.FourPlayer ? 1 : 0, place == 1 ? 1 : 0);
-        MatchStakes.Settle(place, "");
+        MatchStakes.Settle(place);
         if (place == 1)
         {
             gui.WinSound?.Play();

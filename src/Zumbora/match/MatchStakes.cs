@@ -14,6 +14,11 @@ public static class MatchStakes
     {
         public string? ticket;
         public bool staked;
+        // a match against the computer plays the ticket's seeds: the person's dice and the bots' script
+        public bool awaitingSeeds;
+        public Zumbora.Rules.SeededRandom? dice;
+        public Zumbora.Rules.DiceLuck luck;
+        public readonly System.Text.StringBuilder moves = new();
     }
 
     private static State Current => EngineContext.Current.Single(() => new State());
@@ -28,6 +33,9 @@ public static class MatchStakes
         var state = Current;
         state.ticket = null;
         state.staked = false;
+        state.awaitingSeeds = false;
+        state.dice = null;
+        state.moves.Clear();
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;
         var data = gm.myPlayerData;
         // the stake counts as a write in flight: the result waits for it
@@ -48,12 +56,48 @@ public static class MatchStakes
             ["mode"] = gm.mode.ToString(),
         };
         if (data != null) data.pendingWrites++;
+        // the person's dice wait for the seeds: the services replay the match with them
+        state.awaitingSeeds = true;
         CoinOps.Call("offline/start", body, reply =>
         {
             state.ticket = reply["ticket"]?.GetValue<string>();
             state.staked = true;
+            UseSeeds(state, (int)CoinOps.Long(reply, "diceSeed"), (int)CoinOps.Long(reply, "botSeed"), reply["hard"]?.GetValue<bool>() ?? gm.isHard);
+            state.awaitingSeeds = false;
             Done();
-        }, why => { Done(); Refused(why); });
+        }, why => { state.awaitingSeeds = false; Done(); Refused(why); });
+    }
+
+    private static void UseSeeds(State state, int diceSeed, int botSeed, bool hard)
+    {
+        state.dice = new Zumbora.Rules.SeededRandom(diceSeed);
+        state.luck = Zumbora.Rules.DiceLuck.Start(state.dice);
+        var values = new int[Zumbora.Rules.BotScript.Length];
+        Zumbora.Rules.BotScript.Draw(hard, new Zumbora.Rules.SeededRandom(botSeed), values);
+        var gm = GameManager.Instance;
+        gm.botDiceValues = [.. values];
+    }
+
+    /// <summary>The person's dice wait for the match ticket's seeds.</summary>
+    public static bool AwaitingSeeds => Current.awaitingSeeds;
+
+    /// <summary>The person's next roll from the ticket's dice seed, when the match has one.</summary>
+    public static bool TryRoll(out int value)
+    {
+        var state = Current;
+        value = 0;
+        if (state.dice == null) return false;
+        value = state.luck.Roll(state.dice);
+        return true;
+    }
+
+    /// <summary>The person moved this pawn (the move log the services replay).</summary>
+    public static void RecordMove(int pawn)
+    {
+        var state = Current;
+        if (state.dice == null) return;
+        if (state.moves.Length > 0) state.moves.Append(' ');
+        state.moves.Append(pawn.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void Refused(string why) =>
@@ -64,7 +108,7 @@ public static class MatchStakes
     /// gives (online: the room's record of finishes; against the computer: the replay of the match) and count the
     /// match. <paramref name="done"/> hears the coins paid.
     /// </summary>
-    public static void Settle(int place, string moveLog, Action<long>? done = null)
+    public static void Settle(int place, Action<long>? done = null)
     {
         var gm = GameManager.Instance;
         var state = Current;
@@ -80,14 +124,16 @@ public static class MatchStakes
         else
         {
             operation = "offline/finish";
-            body = new JsonObject { ["ticket"] = state.ticket ?? "", ["log"] = moveLog, ["place"] = place };
+            body = new JsonObject { ["ticket"] = state.ticket ?? "", ["log"] = state.moves.ToString(), ["place"] = place, ["seat"] = gm.myPlayerIndex };
             state.ticket = null;
+            state.dice = null;
         }
         var data = gm.myPlayerData;
         if (data != null) data.pendingWrites++;
         CoinOps.Call(operation, body, reply =>
         {
             long paid = CoinOps.Long(reply, "paid");
+            Log.Info($"match booked: place {CoinOps.Long(reply, "place")}, paid {paid}");
             if (reply["why"] is JsonValue why && why.TryGetValue(out string? text) && text != null)
                 Platform.ShareNotice.Show(text, Platform.DesktopShareSheet.NoticeSeconds);
             CoinOps.Refresh(() => { if (data != null) data.pendingWrites--; done?.Invoke(paid); });

@@ -158,6 +158,9 @@ public sealed partial class OnlineManager
     {
         HookRoom();
         var gm = GameManager.Instance;
+        // the creator pays what a joiner pays: half the room's payout
+        gm.currentWinningAmount = gm.payoutCoins;
+        gm.currentBetAmount = gm.payoutCoins / 2;
         int coins = gm.myPlayerData?.GetCoins() ?? gm.coinsCount;
         if (coins < gm.currentBetAmount)
         {
@@ -510,6 +513,7 @@ public sealed partial class OnlineManager
         if (!gm.isMultiplayerBot) yield break;
         CancelInvoke(nameof(StartGameWithBots));
         Invoke(nameof(StartGameWithBots), Math.Max(0, gm.botWaitSeconds));
+        botsDueAt = Time.time + Math.Max(0, gm.botWaitSeconds);
     }
 
     public void WaitForNewPlayer() => waitForPlayerCo();
@@ -517,6 +521,7 @@ public sealed partial class OnlineManager
     /// <summary>The master client declares the free seats bots (event 173) and fills them.</summary>
     public void StartGameWithBots()
     {
+        botsDueAt = -1f;
         var gm = GameManager.Instance;
         if (!gm.room.IsMasterClient)
         {
@@ -589,8 +594,12 @@ public sealed partial class OnlineManager
         }
     }
 
+    /// <summary>When the bots take the free seats (engine time), while this device waits for them; -1 otherwise.</summary>
+    public float botsDueAt = -1f;
+
     private void StopBots()
     {
+        botsDueAt = -1f;
         for (int i = 0; i < _botsOnTheirWay.Length; i++)
         {
             StopCoroutine(_botsOnTheirWay[i]);

@@ -24,6 +24,18 @@ public sealed class SeatDrops(GameGUIController gui)
 
     private static GameManager GM => GameManager.Instance;
 
+    public const float BannerSeconds = 3f;
+
+    public static string IdleBanner(string? name) => $"{name} ran out of time three turns in a row and is out";
+
+    public static string SilentBanner(string? name) => $"{name} lost the connection and is out";
+
+    // the others at the table are told why a seat went, while the match goes on
+    private void Tell(string text)
+    {
+        if (!gui.FinishWindowActive) Platform.ShareNotice.Show(text, BannerSeconds, 360);
+    }
+
     private readonly int[] _clockLosses = new int[4];
     // where the seat's pawns stood when its turn began, to tell whether it moved one
     private readonly int[,] _atTurnStart = new int[4, 4];
@@ -124,7 +136,11 @@ public sealed class SeatDrops(GameGUIController gui)
         _clockLosses[seat] = 0;
         Log.Info($"seat {seat} lost {ClockLossesAllowed} turns in a row to the clock: out of the match");
         if (gui.playerObjects[seat].id == gui.myId) LocalPlayerOut(IdleText);
-        else TakeOut(seat);
+        else
+        {
+            TakeOut(seat);
+            Tell(IdleBanner(gui.playerObjects[seat].name));
+        }
     }
 
     private bool Moved(int seat)
@@ -159,6 +175,7 @@ public sealed class SeatDrops(GameGUIController gui)
         if (_silentFor < SilenceGrace) return;
         Log.Warning($"seat {seat} stayed silent past its ring and {SilenceGrace:0} s: dropped from the match");
         TakeOut(seat);
+        Tell(SilentBanner(current.name));
     }
 
     // ---- this device out of the match ------------------------------------------------------------------

@@ -56,11 +56,16 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
 
     private static readonly HashSet<string> ServicesHosts = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>The services at this address may be on this machine or its network; their pictures are fetched there too.</summary>
+    /// <summary>
+    /// The services at this address may be on this machine or its network; their pictures are fetched there too (that
+    /// host and port alone: another port of the same machine is not theirs).
+    /// </summary>
     public static void TrustServices(string address)
     {
-        if (Uri.TryCreate(address, UriKind.Absolute, out var u)) lock (ServicesHosts) ServicesHosts.Add(u.Host);
+        if (Uri.TryCreate(address, UriKind.Absolute, out var u)) lock (ServicesHosts) ServicesHosts.Add(Authority(u.Host, u.Port));
     }
+
+    private static string Authority(string host, int port) => host + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static readonly Lazy<HttpClient> Pictures = new(() => new HttpClient(new SocketsHttpHandler
     {
@@ -75,7 +80,7 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     {
         var host = context.DnsEndPoint.Host;
         bool trusted;
-        lock (ServicesHosts) trusted = ServicesHosts.Contains(host);
+        lock (ServicesHosts) trusted = ServicesHosts.Contains(Authority(host, context.DnsEndPoint.Port));
         var addresses = await Dns.GetHostAddressesAsync(host, ct).ConfigureAwait(false);
         var allowed = trusted ? addresses : addresses.Where(IsPublic).ToArray();
         if (allowed.Length == 0) throw new HttpRequestException("the picture's host is not a public address");

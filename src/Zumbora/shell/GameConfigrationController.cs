@@ -80,6 +80,8 @@ public sealed class GameConfigrationController : Behaviour
             _firstModeX ??= first.anchoredPosition.X;
             first.anchoredPosition = first.anchoredPosition with { X = isPrivate ? Toggles[Toggles.Length / 2].transform.anchoredPosition.X : _firstModeX.Value };
         }
+        // everybody in a private room pays the same entry, half its prize, and that is the entry shown here
+        if (isPrivate) gm.currentBetAmount = gm.currentWinningAmount / 2;
         MinusButton?.SetActive(!isPrivate);
         PlusButton?.SetActive(!isPrivate);
         ShowBettingText();

@@ -44,11 +44,14 @@ public sealed class SettingsWindowController : Behaviour
     private void PrepareAntiAliasing()
     {
         if (AntiAliasing == null) return;
-        // what the window draws with now: the stored choice, else what the game picked for this renderer
-        bool now = Context.Graphics?.Msaa ?? WindowHost.StoredMsaa(Context.Settings) ?? false;
-        AntiAliasing.SetIsOnWithoutNotify(now);
+        // what the window draws with now, and the player's choice, which may wait for the next start
+        var settings = Context.Settings;
+        bool now = Context.Graphics?.Msaa ?? Context.Single(() => new StartedWith(WindowHost.StoredMsaa(settings) ?? false)).Msaa;
+        bool chosen = WindowHost.StoredMsaa(Context.Settings) ?? now;
+        AntiAliasing.SetIsOnWithoutNotify(chosen);
         if (AntiAliasingNote != null)
-            AntiAliasingNote.text = Context.Graphics is { Software: true, Msaa: true } ? "Anti-aliasing is slow on this computer's software renderer" : "";
+            AntiAliasingNote.text = chosen != now ? RestartNote
+                : Context.Graphics is { Software: true, Msaa: true } ? "Anti-aliasing is slow on this computer's software renderer" : "";
         AntiAliasing.onValueChanged.RemoveAllListeners();
         AntiAliasing.onValueChanged.AddListener(isOn =>
         {
@@ -56,6 +59,9 @@ public sealed class SettingsWindowController : Behaviour
             if (AntiAliasingNote != null) AntiAliasingNote.text = isOn == now ? "" : RestartNote;
         });
     }
+
+    /// <summary>Without a window to ask, what the host started with stands for what it draws with.</summary>
+    private sealed record StartedWith(bool Msaa);
 
     private static void Prepare(Toggle? toggle, string key, Action<bool>? also)
     {

@@ -78,4 +78,20 @@ public sealed class LeaveTests(MatchServer server)
         Assert.Null(d.Host.Run(() => GameObject.Find(LeaveQuestion.WindowName)));
         Assert.Equal(ZumboraScenes.GameScene, d.Host.Run(() => Scenes.ActiveSceneName));
     }
+
+    [Fact]
+    public void The_first_match_with_the_capture_rule_says_what_the_home_lock_means_once()
+    {
+        using var d = new Device(server, 7);
+        d.SignIn();
+        string Notice() => d.Host.Run(() => GameObject.Find("ShareNotice")?.GetComponentsInChildren<Text>().FirstOrDefault()?.text ?? "");
+        d.Start(computer: true, players: 2, mode: MyGameMode.Quick);
+        d.Host.Step(10);
+        Assert.Equal(GameGUIController.HomeLockHint, Notice());
+        d.Host.Run(() => GameObject.Destroy(GameObject.Find("ShareNotice")!));
+        d.Host.Step(2);
+        d.Start(computer: true, players: 2, mode: MyGameMode.Master);
+        d.Host.Step(10);
+        Assert.NotEqual(GameGUIController.HomeLockHint, Notice());
+    }
 }

@@ -24,19 +24,23 @@ public sealed class MatchEndTests(MatchServer server)
         var gui = d.Gui;
         int place = d.Host.Run(() => gui.playersFinished.FindIndex(s => s.id == gui.myId) + 1);
         var cloud = d.CloudData();
-        // the services count the match; they pay a prize only for the result their replay of the match gives
+        // the services replayed the match from its ticket's seeds and the move log, and paid the place it gives
         Assert.Equal("1", cloud["GamesPlayed"]);
-        Assert.Equal("1900", cloud["Coins"]);
-        Assert.False(cloud.ContainsKey("TwoPlayerWins"));
-        Assert.Equal(1, d.Host.Run(() => GameManager.Instance.myPlayerData!.GetPlayedGamesCount()));
+        Assert.DoesNotContain(d.Host.Log.Lines, l => l.Text.Contains("log does not", StringComparison.Ordinal) || l.Text.Contains("the log ", StringComparison.Ordinal));
         if (place == 1)
         {
+            Assert.Equal((2000 - 100 + 190).ToString(), cloud["Coins"]);
+            Assert.Equal("1", cloud["TwoPlayerWins"]);
+            // the player's own copy counts the first win too, as the card after the match shows it
+            Assert.Equal(1, d.Host.Run(() => GameManager.Instance.myPlayerData!.GetTwoPlayerWins()));
             Assert.Equal("You Won", gui.positionText!.text);
             Assert.True(gui.stars!.activeSelf);
         }
         else
         {
             Assert.Equal(2, place);
+            Assert.Equal("1900", cloud["Coins"]);
+            Assert.False(cloud.ContainsKey("TwoPlayerWins"));
             Assert.Equal("You Lost", gui.positionText!.text);
             Assert.False(gui.stars!.activeSelf);
         }

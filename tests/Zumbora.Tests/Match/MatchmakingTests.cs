@@ -41,6 +41,10 @@ public sealed class MatchmakingTests(MatchServer server)
         devices.MustReach(() => InRoom(a), "the first room");
         Assert.True(Menu(a).Waiting.Window.activeSelf, "the waiting screen is not open");
         Assert.Equal("ClassicTwoPlayer190", a.Host.Run(() => GameManager.Instance.room.CurrentRoom!.CustomProperties["m"]));
+        // the search says when the bots come
+        devices.MustReach(() => a.Host.Run(() => Menu(a).Waiting.Avatars.statusText!.text).Contains("Bots join in 0:5", StringComparison.Ordinal)
+            || a.Host.Run(() => Menu(a).Waiting.Avatars.statusText!.text).Contains("Bots join in 1:00", StringComparison.Ordinal), "the countdown to the bots");
+        Assert.StartsWith("Looking for 1 more player…  ·  Bots join in ", a.Host.Run(() => Menu(a).Waiting.Avatars.statusText!.text));
         other.Host.Run(() => Menu(other).Menu.startQuickGame());
         devices.MustReach(() => InRoom(other), "the other tier's room");
         Assert.NotEqual(RoomName(a), RoomName(other));
@@ -179,6 +183,9 @@ public sealed class MatchmakingTests(MatchServer server)
         devices.MustReach(() => InMatch(host, 2) && InMatch(guest, 2), "the private match on both devices");
         Assert.Equal(Seats(host), Seats(guest));
         Assert.Equal(MyGameType.Private, guest.GM.type);
+        // one entry for everybody in the room, and the title counts the seats in play, not the room's four
+        Assert.Equal((250, 250), (host.GM.currentBetAmount, guest.GM.currentBetAmount));
+        Assert.StartsWith("Classic · 2 players", host.Host.Run(() => GameObject.Find("ModeText")!.GetComponent<Text>()!.text));
     }
 
     [Fact]

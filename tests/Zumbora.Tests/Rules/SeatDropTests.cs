@@ -95,5 +95,6 @@ public class SeatDropTests
         Assert.False(f.Seat(silent).AvatarObject!.GetComponent<PlayerAvatarController>()!.Active);
         // what the silent seat's device sends once it wakes is no longer applied
         Assert.True(f.Gui.Drops.IsOut(silent));
+        Assert.Equal(SeatDrops.SilentBanner(f.Seat(silent).name), f.Run(() => GameObject.Find("ShareNotice")?.GetComponentInChildren<Text>()?.text));
     }
 }

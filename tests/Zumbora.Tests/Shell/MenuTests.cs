@@ -167,6 +167,10 @@ public class MenuTests
         Assert.True(install.Host.Tap(s.AntiAliasing.gameObject));
         Assert.Equal(afterTap, install.Host.Run(() => LocalSettings.GetString(WindowHost.MsaaSetting)));
         Assert.Equal(SettingsWindowController.RestartNote, s.AntiAliasingNote.text);
+        // opened again before a restart, the switch shows the choice, not what the window still draws with
+        install.Host.Run(() => { menu.SettingsWindow.SetActive(false); menu.SettingsWindow.SetActive(true); });
+        Assert.Equal(afterTap == "on", s.AntiAliasing.isOn);
+        Assert.Equal(SettingsWindowController.RestartNote, s.AntiAliasingNote.text);
         // back to how the window was made: nothing waits for a restart
         Assert.True(install.Host.Tap(s.AntiAliasing.gameObject));
         Assert.Equal("", s.AntiAliasingNote.text);
