@@ -229,6 +229,7 @@ public sealed class GameDiceController : Behaviour
         {
             var img = diceValueObject.GetComponent<Image>();
             if (img != null && steps >= 1 && steps <= diceValueSprites.Length) img.sprite = diceValueSprites[steps - 1];
+            ShowFace(waiting: false);
             diceValueObject.SetActive(true);
         }
         diceAnim?.SetActive(false);
@@ -250,8 +251,17 @@ public sealed class GameDiceController : Behaviour
         Log.Warning("a roll was dropped: its dice was put away");
     }
 
+    /// <summary>How the last roll's face shows while the dice waits for a new roll: faded, so it does not read as rolled.</summary>
+    public const float WaitingFaceAlpha = 0.4f;
+
+    private void ShowFace(bool waiting)
+    {
+        if (diceValueObject?.GetComponent<Image>() is { } img) img.color = img.color.WithAlpha(waiting ? WaitingFaceAlpha : 1f);
+    }
+
     public void EnableShot()
     {
+        ShowFace(waiting: true);
         var gm = GameManager.Instance;
         var current = gm.currentPlayer;
         // every roll the seat is given, an extra one included, starts with the turn's full time

@@ -237,7 +237,7 @@ public sealed class ControlAvatars : Behaviour
         statusText.text = _status + "  ·  " + BotsJoinIn(left);
     }
 
-    public static string BotsJoinIn(int seconds) =>
+    public static string BotsJoinIn(int seconds) => seconds <= 0 ? "Bots are on their way" :
         "Bots join in " + (seconds / 60).ToString(CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     private static GameObject? At(GameObject[] array, int i) => i >= 0 && i < array.Length ? array[i] : null;

@@ -25,6 +25,19 @@ public class TimerAndRemoteTests
     }
 
     [Fact]
+    public void Before_a_roll_the_last_face_is_faded_and_the_rolled_one_shows_whole()
+    {
+        using var f = Online();
+        var dice = f.Seat(f.Me).diceController!;
+        f.Advance(0.5f);
+        float Alpha() => f.Host.Run(() => dice.diceValueObject!.GetComponent<Image>()!.color.a);
+        Assert.Equal(GameDiceController.WaitingFaceAlpha, Alpha());
+        Assert.True(f.Host.Tap(dice.gameObject));
+        f.Host.RunUntil(() => dice.diceValueObject!.activeSelf, 2);
+        Assert.Equal(1f, Alpha());
+    }
+
+    [Fact]
     public void Online_the_local_players_empty_ring_passes_the_turn()
     {
         using var f = Online();
