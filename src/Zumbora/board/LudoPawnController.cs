@@ -572,6 +572,30 @@ public sealed class LudoPawnController : Behaviour
         }
     }
 
+    // ---- taking the room's board -------------------------------------------------------------------------
+    /// <summary>
+    /// Puts the pawn where the room's board has it, at once (no glide, no landing), off every square and out of
+    /// any pair; <see cref="Stand"/> then puts it on its square in the room's order, and the board joins its pair.
+    /// </summary>
+    public void PlaceAt(int position)
+    {
+        StopMove();
+        StopBack();
+        _capturedBy = null;
+        foreach (var square in path) square.RemovePawn(this);
+        lapSquare?.RemovePawn(this);
+        pawnInJoint = null;
+        mainInJoint = false;
+        pawnTopMultiple?.SetActive(false);
+        currentPosition = position;
+        isOnBoard = position >= 0;
+        rect.localScale = initScale;
+        rect.anchoredPosition = SquareAt(position) is { } target ? target.transform.anchoredPosition : initPosition;
+    }
+
+    /// <summary>The pawn arrives on the square of its position.</summary>
+    public void Stand() => SquareAt(currentPosition)?.AddPawn(this);
+
     // ---- bot choice ------------------------------------------------------------------------------------
     /// <summary>The score of moving this pawn by a roll it can make; the bots move the highest.</summary>
     public int GetMoveScore(int steps) => ludoController?.Rules().Score(playerIndex, index, steps) ?? 0;

@@ -68,6 +68,7 @@ public sealed partial class OnlineManager
             referee.DiceCommitted += OnDiceCommitted;
             referee.DiceRevealed += OnDiceRevealed;
             referee.Refused += OnRefused;
+            referee.DigestReceived += OnRoomDigest;
         }
     }
 
@@ -91,6 +92,7 @@ public sealed partial class OnlineManager
             referee.DiceCommitted -= OnDiceCommitted;
             referee.DiceRevealed -= OnDiceRevealed;
             referee.Refused -= OnRefused;
+            referee.DigestReceived -= OnRoomDigest;
         }
         _hooked = null;
     }
@@ -490,6 +492,8 @@ public sealed partial class OnlineManager
 
     private void OnDiceRevealed(string seed, string[] shares) =>
         RoomDiceRecord.Current.Revealed(seed, shares, GameManager.Instance.myPlayerIndex);
+
+    private static void OnRoomDigest(int turn, string digest) => BoardResync.Current.RoomDigest(turn, digest);
 
     private static void OnRefused(RoomRefusal r) =>
         Log.Warning($"room refused event {r.Event}: {r.Code} ({r.Message}); refusals {r.Count}");

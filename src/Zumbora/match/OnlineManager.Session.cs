@@ -332,6 +332,7 @@ public sealed partial class OnlineManager
         if (gm.gameSceneStarted) return;
         // the room commits to this match's dice once it has started
         RoomDiceRecord.Current.Clear();
+        BoardResync.Current.Clear();
         Scenes.LoadScene(GameSceneBuilder.SceneName);
         gm.gameSceneStarted = true;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;

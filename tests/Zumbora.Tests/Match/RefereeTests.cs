@@ -12,7 +12,7 @@ namespace Zumbora.Tests.Match;
 /// the honest game never sees one, and once the refusals reach the limit the cheater is out as a leaver.
 /// </summary>
 [Collection(MatchCollection.Name)]
-public sealed class RefereeTests
+public sealed class RefereeTests(MatchServer shared)
 {
     private const int Limit = 6;
 
@@ -138,5 +138,48 @@ public sealed class RefereeTests
         Assert.Equal(passes, fromCheat.Count(e => e.Code == 172));
         Assert.Equal(rolls.Count + passes, fromCheat.Count);
         Assert.DoesNotContain(honest.Host.Log.Lines, l => l.Text.StartsWith("room refused event", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_board_changed_by_hand_takes_the_room_s_board_once_and_stays_in_step()
+    {
+        using var devices = new OnlineDevices(shared, 311, 312);
+        Device a = devices[0], b = devices[1];
+        OnlineDevices.Choose(a, MyGameType.TwoPlayer, 100, 190, botWait: 600);
+        OnlineDevices.Choose(b, MyGameType.TwoPlayer, 100, 190, botWait: 600);
+        a.Host.Run(() => OnlineDevices.Menu(a).Menu.startQuickGame());
+        devices.MustReach(() => Room(a).InRoom, "the first room");
+        b.Host.Run(() => OnlineDevices.Menu(b).Menu.startQuickGame());
+        devices.MustReach(() => OnlineDevices.InMatch(a, 2) && OnlineDevices.InMatch(b, 2), "the match on both devices");
+        a.Host.Run(() => AutoPlayer.EnsureCreated());
+        b.Host.Run(() => AutoPlayer.EnsureCreated());
+        var gui = a.Gui;
+        int seatB = Array.IndexOf(OnlineDevices.Seats(a), Id(b));
+        devices.MustReach(() => a.Host.Run(() => gui.turnsStarted >= 4 && gui.currentPlayerIndex == seatB), "b's turn a few turns in", 60);
+
+        // on a, one of b's pawns in its yard is put on the track by hand
+        int tampered = a.Host.Run(() =>
+        {
+            var pawns = GameManager.Instance.playerObjects[seatB].pawns.Select(p => p.GetComponent<LudoPawnController>()!).ToList();
+            var pawn = pawns.FirstOrDefault(p => p.currentPosition < 0) ?? pawns[0];
+            pawn.PlaceAt(pawn.currentPosition < 0 ? 10 : pawn.currentPosition + 1);
+            pawn.Stand();
+            return gui.turnsStarted;
+        });
+        devices.MustReach(() => a.Host.Log.Lines.Any(l => l.Text.StartsWith("board: resync", StringComparison.Ordinal)), "a's resync", 60);
+        int resyncTurn = a.Host.Run(() => gui.turnsStarted);
+        devices.MustReach(() => a.Host.Run(() => gui.turnsStarted >= resyncTurn + 6 || gui.FinishWindowActive), "six turns after the resync", 90);
+
+        Dictionary<int, string> Digests(Device d) => d.Host.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("board: turn=", StringComparison.Ordinal))
+            .Select(t => t["board: turn=".Length..].Split(" digest="))
+            .GroupBy(p => int.Parse(p[0], CultureInfo.InvariantCulture)).ToDictionary(g => g.Key, g => g.Last()[1]);
+        var da = Digests(a);
+        var db = Digests(b);
+        Assert.NotEqual(db[tampered], da[tampered]);
+        var after = da.Keys.Where(t => t >= resyncTurn && db.ContainsKey(t)).ToList();
+        Assert.NotEmpty(after);
+        Assert.All(after, t => Assert.Equal(db[t], da[t]));
+        Assert.Single(a.Host.Log.Lines, l => l.Text.StartsWith("board: resync", StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Host.Log.Lines, l => l.Text.StartsWith("board: resync", StringComparison.Ordinal));
     }
 }
