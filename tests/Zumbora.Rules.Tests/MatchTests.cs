@@ -36,6 +36,26 @@ public class MatchTests
         }
     }
 
+    [Theory]
+    [InlineData(GameMode.Classic)]
+    [InlineData(GameMode.Master)]
+    [InlineData(GameMode.Quick)]
+    public void A_whole_match_allocates_nothing_once_the_board_exists(GameMode mode)
+    {
+        Span<int> script = stackalloc int[BotScript.Length];
+        BotScript.Draw(true, new Seeded(3), script);
+        var board = new BoardState(mode, 4);
+        board.SetBotScript(script);
+        var fresh = board.Clone();
+        Span<int> places = stackalloc int[4];
+        MatchPlay.PlayBots(board, 0, places, out _);
+        fresh.CopyTo(board);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        MatchPlay.PlayBots(board, 1, places, out int placed);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, placed);
+    }
+
     [Fact]
     public void A_bot_script_never_holds_three_sixes_in_a_row_and_hard_mode_fixes_entries_1_and_3()
     {

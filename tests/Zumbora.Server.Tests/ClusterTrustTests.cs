@@ -110,3 +110,17 @@ public sealed class ClusterTrustTests(LocalClusterFixture cluster) : IClassFixtu
         }
     }
 }
+
+/// <summary>A room's voice channel is its players' on every silo's relay, whichever silo the room lives on.</summary>
+public sealed class ClusterVoiceTrustTests(LocalClusterFixture cluster) : IClassFixture<LocalClusterFixture>
+{
+    [Fact]
+    public async Task A_stranger_on_another_silo_is_refused_the_rooms_channel()
+    {
+        using var host = await Device.ConnectAsync(cluster.First);
+        var room = "CVT" + Guid.NewGuid().ToString("N")[..5].ToUpperInvariant();
+        await host.CreatesAsync(room, new RoomOptions { MaxPlayers = 2, IsVisible = false });
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => Voice.RawVoiceClient.JoinAsync(cluster.Second, room));
+        Assert.Contains(Zumbora.Protocol.VoiceWire.NotInRoom, refused.Message);
+    }
+}

@@ -72,12 +72,17 @@ public sealed class RealtimeHub
     /// <summary>Connections whose app is in the background now.</summary>
     public int PausedCount => connections.Keys.Count(c => c.IsPaused);
 
-    /// <summary>Whether a room of this name exists in a realm of this silo, and whether the user plays in one of them.</summary>
+    /// <summary>
+    /// Whether a room of this name exists in an app version this silo knows of (its connections', the served ones, the
+    /// game's own), wherever in the cluster the room lives, and whether the user plays in one of them.
+    /// </summary>
     internal async Task<(bool Exists, bool Plays)> RoomOfAsync(string name, string userId)
     {
         bool exists = false;
-        foreach (var realm in realms.Values)
+        var versions = realms.Keys.Union(options.AppVersions).Append(RealtimeOptions.GameAppVersion).Distinct(StringComparer.Ordinal);
+        foreach (var version in versions)
         {
+            var realm = realms.TryGetValue(version, out var known) ? known : new Realm(version, Sink.Grains);
             if (await realm.Room(name).Plays(userId) is not { } plays) continue;
             exists = true;
             if (plays) return (true, true);

@@ -11,6 +11,8 @@ public sealed class RealtimeOptions
     /// <summary>Frames per second a connection may send on average (bursts up to the same number).</summary>
     public double MaxMessagesPerSecond { get; set; } = 60;
     /// <summary>Rooms one connection may create within a minute.</summary>
+    /// <summary>The app version the game connects with: its rooms are asked about even on a silo none of its players reached.</summary>
+    public const string GameAppVersion = "1.0";
     public int MaxRoomsCreatedPerMinute { get; set; } = 20;
     /// <summary>Joins by a name no room has: a burst this large, then this many a second, per connection and (times four) per address.</summary>
     public int MaxJoinMissesBurst { get; set; } = 5;

@@ -365,9 +365,12 @@ public static class GameSceneBuilder
         c.FourPlayerWinsText = card.transform.Find("Caption5")?.gameObject;
         var actions = window.AddComponent<PlayerCardActions>();
         actions.gui = gui;
-        actions.addFriend = Ui.Button(card, "AddFriend", "Add friend", 90, 384, 140, 46, Ui.Accent, actions.AddFriend, 18);
-        actions.mute = Ui.Button(card, "MuteChat", "Mute chat", 230, 384, 140, 46, Ui.PanelLight, actions.ToggleMute, 18);
-        actions.block = Ui.Button(card, "Block", "Block", 370, 384, 140, 46, Color.Hex("#9B3B4A"), actions.Block, 18);
+        // the buttons stand apart, centred, and close up when Add friend goes
+        var row = Ui.Node(card, "Actions", 230, 384, 460, 46);
+        row.AddComponent<CentredRow>().pitch = 142;
+        actions.addFriend = Ui.Button(row, "AddFriend", "Add friend", 88, 23, 130, 46, Ui.Accent, actions.AddFriend, 18);
+        actions.mute = Ui.Button(row, "MuteChat", "Mute chat", 230, 23, 130, 46, Ui.PanelLight, actions.ToggleMute, 18);
+        actions.block = Ui.Button(row, "Block", "Block", 372, 23, 130, 46, Color.Hex("#9B3B4A"), actions.Block, 18);
         actions.note = Ui.Label(card, "Note", "", 230, 424, 420, 24, 16, Ui.Muted);
         c.addFriendButton = actions.addFriend.gameObject;
         Ui.Button(card, "Close", "Close", 230, 462, 150, 44, Color.Hex("#E0475B"), c.Close, 20);

@@ -41,6 +41,14 @@ public sealed class FriendRequestTests(MatchServer server)
         });
         a.Host.Step(20);
         a.Host.Run(() => card.addFriend!.Press());
+        // the two buttons left close up, centred on the card, apart from each other
+        a.Host.Step(2);
+        a.Host.Run(() =>
+        {
+            var (mute, block, window) = (card.mute!.transform.worldBounds, card.block!.transform.worldBounds, card.gameObject.FindInTree("Actions")!.transform.worldBounds);
+            Assert.True(block.xMin - mute.xMax >= 8, $"the buttons touch: {mute} {block}");
+            Assert.Equal(window.center.X, (mute.xMin + block.xMax) / 2, 1);
+        });
         Assert.True(AwaitBoth(b, a, () => RequestDialog(b).window!.activeSelf), "the request did not arrive");
         b.Host.Run(() =>
         {

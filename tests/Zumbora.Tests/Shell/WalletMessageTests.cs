@@ -89,8 +89,10 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
 
         // the statistics ask the wallet, which heard of the game once it was over
         string shown = "";
-        for (int i = 0; i < 20 && shown != "1"; i++)
+        for (int i = 0; i < 60 && shown != "1"; i++)
         {
+            // the services record the game a moment after the match: ask again after a second, not at once
+            if (i > 0) install.Host.Advance(1);
             install.Host.Run(() => { api.gamesWonTxt!.text = ""; api.PlayerStats(); });
             install.Host.RunUntil(() => api.gamesWonTxt!.text.Length > 0, 10, TimeSpan.FromSeconds(5));
             shown = install.Host.Run(() => api.gamesWonTxt!.text);
