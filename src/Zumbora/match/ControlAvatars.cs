@@ -21,6 +21,8 @@ public sealed class ControlAvatars : Behaviour
     public GameObject? RoomIDObject;
     public Text? RoomIDText;
     public Button? startButtonPrivate;
+    /// <summary>The private room's creator gives the free seats to bots.</summary>
+    public Button? addBotsButton;
     public GameObject? CancelButton;
     public GameObject? cancelGameButton;
     public GameObject? FailedToJoinRoomWindow;
@@ -62,21 +64,21 @@ public sealed class ControlAvatars : Behaviour
             gm.room.KeepAliveInBackground = StaticStrings.roomDisconnectTimeout;
             Log.Info("Timeout 0.2s");
         }
-        gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
+        if (gm.type != MyGameType.Private) gm.requiredPlayers = gm.type == MyGameType.TwoPlayer ? 2 : StaticStrings.isFourPlayerModeEnabled ? 4 : 2;
+        else if (gm.requiredPlayers != 2) gm.requiredPlayers = 4;
         RoomIDObject?.SetActive(creatingPrivate);
         if (creatingPrivate && RoomIDText != null) RoomIDText.text = "Fetching...";
         CancelButton?.SetActive(false);
         cancelGameButton?.SetActive(gm.type != MyGameType.Private);
         startButtonPrivate?.gameObject.SetActive(creatingPrivate);
         FailedToJoinRoomWindow?.SetActive(false);
+        addBotsButton?.gameObject.SetActive(creatingPrivate);
         for (int i = 0; i < 3; i++)
         {
             At(OppoAvatar, i)?.SetActive(false);
             At(OppoBotMark, i)?.SetActive(false);
-            bool used = i == 0 || gm.requiredPlayers == 4;
-            At(OppoProgressBar, i)?.SetActive(used && !creatingPrivate);
-            At(InviteToJoinButtons, i)?.SetActive(used && creatingPrivate);
         }
+        ShowSlots();
         ShowStatus();
         matchPlayersCanvas?.SetActive(true);
     }
@@ -105,7 +107,8 @@ public sealed class ControlAvatars : Behaviour
             Log.Info("INVOKE PLAYJOINED");
             online.WaitForNewPlayer();
         }
-        else if (gm.type != MyGameType.Private) online.StartGame();
+        // a private room starts when its creator says so, or once the bots the creator called have all sat down
+        else if (gm.type != MyGameType.Private || id.Contains("_BOT", StringComparison.Ordinal)) online.StartGame();
     }
 
     /// <summary>A player left before the match: the place is free again.</summary>
@@ -209,6 +212,24 @@ public sealed class ControlAvatars : Behaviour
         }
         gm.currentPlayersCount = 0;
     }
+
+    /// <summary>The empty places of the room: as many as its seats, searching or inviting.</summary>
+    public void ShowSlots()
+    {
+        var gm = GM;
+        bool creatingPrivate = gm.type == MyGameType.Private && !gm.JoinedByID;
+        for (int i = 0; i < 3; i++)
+        {
+            bool used = i == 0 || gm.requiredPlayers == 4;
+            bool taken = At(OppoAvatar, i)?.activeSelf == true;
+            At(OppoProgressBar, i)?.SetActive(used && !creatingPrivate && !taken);
+            At(InviteToJoinButtons, i)?.SetActive(used && creatingPrivate && !taken);
+        }
+        ShowStatus();
+    }
+
+    /// <summary>The private room's creator fills the free seats with bots.</summary>
+    public void AddBots() => Online?.FillPrivateWithBots();
 
     private void ShowStatus()
     {

@@ -170,9 +170,11 @@ public sealed partial class OnlineManager
             return;
         }
         gm.JoinedByID = false;
-        var options = new RoomOptions { MaxPlayers = 4, IsVisible = false };
+        // the creator chose two or four seats; seats left free may be given to bots, which play from the room's script
+        var options = new RoomOptions { MaxPlayers = gm.requiredPlayers == 2 ? 2 : 4, IsVisible = false };
         options.CustomRoomProperties[PrivatePayoutKey] = gm.payoutCoins;
         options.CustomRoomProperties[PrivateModeKey] = gm.mode.ToString();
+        options.CustomRoomProperties[BotScriptKey] = generateBotMoves();
         Log.Info("Private room name: " + name);
         StopSearch();
         _search = StartCoroutine(WhenReady(0.05f, room => room.CreateRoom(name, options)));
@@ -250,7 +252,13 @@ public sealed partial class OnlineManager
         }
         gm.firstPlayerInGame = props.TryGetValue(FirstSeatKey, out var fp) && fp is int first && first >= 0 ? first : 0;
         gm.currentPlayersCount = 1;
-        if (gm.type == MyGameType.Private) Waiting?.setCancelButton();
+        if (gm.type == MyGameType.Private)
+        {
+            // a private room is as big as its creator made it
+            if (current.MaxPlayers is 2 or 4) gm.requiredPlayers = current.MaxPlayers;
+            ControlAvatars.Current?.ShowSlots();
+            Waiting?.setCancelButton();
+        }
         if (current.PlayerCount == 1)
         {
             gm.roomOwner = true;
@@ -537,6 +545,14 @@ public sealed partial class OnlineManager
         gm.room.SetRoomOpen(false);
         RoomLink.Raise(new StartWithBots());
         LoadBots();
+    }
+
+    /// <summary>The private room's creator gives the free seats to bots; the match then starts as the room fills.</summary>
+    public void FillPrivateWithBots()
+    {
+        var gm = GameManager.Instance;
+        if (gm.type != MyGameType.Private || gm.gameSceneStarted || !gm.room.InRoom || !gm.room.IsMasterClient) return;
+        StartGameWithBots();
     }
 
     /// <summary>Schedules a bot for every free opponent slot.</summary>

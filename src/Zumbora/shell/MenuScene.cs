@@ -205,14 +205,12 @@ public static class MenuScene
         if (gm.type == MyGameType.Private) gm.type = MyGameType.TwoPlayer;
         menu.SetNoOfPlayers(gm.type == MyGameType.FourPlayer ? 1 : 0);
         // a private room is played by up to four at the tier chosen here
-        if (purpose == Purpose.Private) gm.type = MyGameType.Private;
+        if (purpose == Purpose.Private) { gm.type = MyGameType.Private; gm.requiredPlayers = 4; }
         var stake = config.gameObject.FindInTree("StakeRow");
         var free = config.gameObject.FindInTree("FreeNote");
         bool staked = purpose != Purpose.SharedDevice;
         stake?.SetActive(staked);
         free?.SetActive(!staked);
-        config.gameObject.FindInTree("TwoPlayers")?.SetActive(purpose != Purpose.Private);
-        config.gameObject.FindInTree("FourPlayers")?.SetActive(purpose != Purpose.Private);
         config.startButton?.SetActive(purpose != Purpose.Private);
         if (config.TitleText != null) config.TitleText.gameObject.SetActive(true);
         var subtitle = config.gameObject.FindInTree("Purpose")?.GetComponent<Text>();
@@ -384,14 +382,25 @@ public static class MenuScene
         var four = MenuKit.Button(panel, "FourPlayers", "4 PLAYERS", 505, 150, 210, 56, MenuKit.PanelLight, null, 22);
         void Count(int i)
         {
-            menu.SetNoOfPlayers(i);
-            c.SetNoOfPlayers(i);
+            // a private room stays private: the count is the size of the room its creator makes
+            if (GameManager.Instance.type == MyGameType.Private) GameManager.Instance.requiredPlayers = i == 1 ? 4 : 2;
+            else
+            {
+                menu.SetNoOfPlayers(i);
+                c.SetNoOfPlayers(i);
+            }
             Recolour(two, i == 0 ? MenuKit.Blue : MenuKit.PanelLight);
             Recolour(four, i == 1 ? MenuKit.Blue : MenuKit.PanelLight);
         }
         two.onClick.AddListener(() => Count(0));
         four.onClick.AddListener(() => Count(1));
-        c.onShown = () => { Recolour(two, GameManager.Instance.type == MyGameType.FourPlayer ? MenuKit.PanelLight : MenuKit.Blue); Recolour(four, GameManager.Instance.type == MyGameType.FourPlayer ? MenuKit.Blue : MenuKit.PanelLight); };
+        c.onShown = () =>
+        {
+            var gm = GameManager.Instance;
+            bool fourShown = gm.type == MyGameType.Private ? gm.requiredPlayers != 2 : gm.type == MyGameType.FourPlayer;
+            Recolour(two, fourShown ? MenuKit.PanelLight : MenuKit.Blue);
+            Recolour(four, fourShown ? MenuKit.Blue : MenuKit.PanelLight);
+        };
 
         // stake
         var stake = MenuKit.Node(panel, "StakeRow", 390, 250, 700, 96);

@@ -99,6 +99,9 @@ public static class WaitingScreen
         var start = MenuKit.Button(panel, "StartPrivate", "START MATCH  ▶", 770, 512, 260, 56, MenuKit.Green, c.StartGamePrivate, 22);
         c.startButtonPrivate = start;
         start.gameObject.SetActive(false);
+        var bots = MenuKit.Button(panel, "AddBots", "FILL WITH BOTS", 470, 512, 260, 56, MenuKit.Purple, c.AddBots, 20);
+        c.addBotsButton = bots;
+        bots.gameObject.SetActive(false);
 
         // the could-not-join window, over the waiting screen
         (var failed, var failedPanel) = MenuKit.Window(window, "FailedToJoin", "COULD NOT JOIN", 560, 300, c.CloseJoinFailed);

@@ -188,6 +188,34 @@ public sealed class MatchmakingTests(MatchServer server)
         Assert.StartsWith("Classic · 2 players", host.Host.Run(() => GameObject.Find("ModeText")!.GetComponent<Text>()!.text));
     }
 
+    /// <summary>The creator makes the room two or four seats big, and may give the free seats to bots.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_private_room_has_the_seats_its_creator_chose_and_bots_fill_the_free_ones(int seats)
+    {
+        using var devices = new OnlineDevices(server, 61);
+        var host = devices[0];
+        Choose(host, MyGameType.TwoPlayer, 100, 190, botWait: 60);
+        var dialog = OpenPrivateRoom(host);
+        host.Host.Run(() =>
+        {
+            var config = Menu(host).ConfigWindow;
+            Assert.True(config.FindInTree("TwoPlayers")!.activeInHierarchy && config.FindInTree("FourPlayers")!.activeInHierarchy);
+            config.FindInTree(seats == 2 ? "TwoPlayers" : "FourPlayers")!.GetComponent<Button>()!.Press();
+            dialog.gameObject.FindInTree("CreateRoom")!.GetComponent<Button>()!.Press();
+        });
+        Assert.Equal(MyGameType.Private, host.GM.type);
+        devices.MustReach(() => InRoom(host), "the private room");
+        Assert.Equal(seats, host.Host.Run(() => GameManager.Instance.room.CurrentRoom!.MaxPlayers));
+        var fill = host.Host.Run(() => Menu(host).Waiting.Avatars.addBotsButton!);
+        Assert.True(host.Host.Run(() => fill.isActiveAndEnabled));
+        host.Host.Run(() => fill.Press());
+        devices.MustReach(() => InMatch(host, seats), "the match with bots");
+        Assert.Equal(seats - 1, Seats(host).Count(id => id.StartsWith("_BOT", StringComparison.Ordinal)));
+        Assert.StartsWith($"Classic · {seats} players", host.Host.Run(() => GameObject.Find("ModeText")!.GetComponent<Text>()!.text));
+    }
+
     [Fact]
     public void The_creator_of_a_private_room_leaving_sends_the_others_away()
     {

@@ -62,15 +62,16 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     }
 
     /// <summary>
-    /// The master started the match: the seats are the players in the room now and, when bots were declared
-    /// (or the random room's seats are not all taken), bots in the free places, all sorted by id as every device sorts them.
+    /// The master started the match: the seats are the players in the room now and, in a random room or a private
+    /// one whose free seats were given to bots, bots in the free places, all sorted by id as every device sorts them.
     /// </summary>
     public void Start(bool isPrivate, IReadOnlyList<string> people, int maxPlayers, IReadOnlyDictionary<string, object?> properties)
     {
         if (State.Following) return;
         var match = properties.TryGetValue("m", out var m) && m is string text ? text : "";
         var ids = new List<string>(people);
-        if (!isPrivate)
+        // a random room's free places are bots; a private room's only when its creator gave them to bots
+        if (!isPrivate || State.BotsDeclared)
         {
             int seats = Math.Clamp(maxPlayers, 2, 4);
             // the free places are the bot slots after the people's: slot i of every device holds "_BOT" + i
