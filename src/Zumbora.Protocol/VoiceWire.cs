@@ -51,6 +51,8 @@ public static class VoiceWire
     public const string Error = "error";
     public const string Cut = "cut";
     public const string Ping = "ping";
+    /// <summary>The channel lives on another services process: join it there (its voice address in <see cref="VoiceSignal.Url"/>).</summary>
+    public const string Moved = "moved";
 
     // error and cut codes
     public const string AuthFailed = "AuthFailed";
@@ -133,6 +135,8 @@ public sealed class VoiceSignal
     /// <summary>The profile id behind a user id (user joined, members at join).</summary>
     public string? Account { get; set; }
     public VoiceMember[]? Members { get; set; }
+    /// <summary>Moved: the base address of the services process whose relay carries the channel.</summary>
+    public string? Url { get; set; }
 }
 
 public sealed class VoiceMember

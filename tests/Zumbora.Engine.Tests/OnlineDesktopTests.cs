@@ -12,11 +12,16 @@ public class OnlineDesktopTests
 {
     private static readonly TimeSpan MatchTime = TimeSpan.FromMinutes(4);
 
-    private static async Task<RunningServer> ServerWithBotWait(TempDir tmp, int seconds)
+    /// <param name="keepSeats">Whether the rooms keep a dropped player's seat (the services' default) or let it go at once.</param>
+    private static async Task<RunningServer> ServerWithBotWait(TempDir tmp, int seconds, bool keepSeats = true)
     {
         Directory.CreateDirectory(tmp["server"]);
         await File.WriteAllTextAsync(tmp["server"] + "/backend-seed.json", "{\"botwait\": " + seconds + "}");
-        return await TestServer.StartAsync(o => o.DataDir = tmp["server"]);
+        return await TestServer.StartAsync(o =>
+        {
+            o.DataDir = tmp["server"];
+            if (!keepSeats) o.Settings["Realtime:ReconnectSeconds"] = "0";
+        });
     }
 
     private static string[] Play(string data, string server, params string[] more) => Args(data, server, "online", more);
@@ -61,7 +66,8 @@ public class OnlineDesktopTests
     public async Task A_process_killed_in_a_match_is_taken_out_and_the_survivor_wins()
     {
         using var tmp = new TempDir();
-        await using var server = await ServerWithBotWait(tmp, 30);
+        // rooms that let a dropped seat go at once (by default it is kept a while and played by the bot rules)
+        await using var server = await ServerWithBotWait(tmp, 30, keepSeats: false);
         using var survivor = DesktopProcess.Start(null, Play(tmp["a"], server.BaseUrl));
         await Task.Delay(1500, TestContext.Current.CancellationToken);
         using var victim = DesktopProcess.Start(null, Play(tmp["b"], server.BaseUrl));

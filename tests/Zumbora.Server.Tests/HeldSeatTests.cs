@@ -97,7 +97,7 @@ public sealed class HeldSeatTests(ShortHoldFixture fixture) : IClassFixture<Shor
 /// Two silos on one PostgreSQL, for the cluster and for everything else (a player signed in on one is known to the
 /// other), whose rooms keep seats long enough for a game to find another silo.
 /// </summary>
-public sealed class RestoringClusterFixture : PostgresClusterFixture
+public sealed class SharedClusterFixture : PostgresClusterFixture
 {
     protected override void Configure(ServerStartOptions options, string? database)
     {
@@ -107,7 +107,7 @@ public sealed class RestoringClusterFixture : PostgresClusterFixture
 }
 
 /// <summary>A room outlives the silo it lived on: it comes back on a survivor from its last save.</summary>
-public sealed class RoomRestoreTests(RestoringClusterFixture cluster) : IClassFixture<RestoringClusterFixture>
+public sealed class RoomRestoreTests(SharedClusterFixture cluster) : IClassFixture<SharedClusterFixture>
 {
     [Fact]
     public async Task A_room_whose_silo_stops_goes_on_on_the_other_with_its_board_and_its_players()

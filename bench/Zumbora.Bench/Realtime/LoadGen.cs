@@ -32,6 +32,9 @@ internal static class LoadGen
         var processes = Math.Max(1, a.Int("processes", Math.Max(1, (rooms * 4 + 9999) / 10000)));
         var seconds = a.Double("seconds", 60);
         var warmup = a.Double("warmup", 10);
+        // a services process killed (SIGKILL) this far into the measured time: its players reconnect to the others
+        var killPid = a.Int("kill", 0);
+        var killAfter = a.Double("kill-after", seconds / 2);
         var run = Guid.NewGuid().ToString("N")[..8];
         Console.WriteLine($"loadgen: {rooms} rooms of 4 over {servers.Length} servers, a turn every {1 / rate:F1} s per room, {processes} client processes, {seconds} s measured after {warmup} s");
 
@@ -67,11 +70,24 @@ internal static class LoadGen
         foreach (var p in workers) await p.StandardInput.WriteLineAsync($"go {start} {end}");
         await Task.Delay(TimeSpan.FromSeconds(warmup));
         var atStart = await Task.WhenAll(servers.Select(HealthAsync));
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
+        if (killPid > 0)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(killAfter));
+            var killedAt = Stopwatch.GetTimestamp();
+            using (var victim = Process.GetProcessById(killPid)) victim.Kill();
+            Console.WriteLine($"  killed process {killPid} (SIGKILL) {killAfter:F0} s into the measured time");
+            foreach (var p in workers) await p.StandardInput.WriteLineAsync($"killed {killedAt}");
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds - killAfter)));
+        }
+        else await Task.Delay(TimeSpan.FromSeconds(seconds));
         var atEnd = await Task.WhenAll(servers.Select(HealthAsync));
 
         long sent = 0, expected = 0, received = 0, duplicates = 0, disconnects = 0, intactRooms = 0, lostIntact = 0, gaps = 0;
+        long roomsLost = 0, reconnected = 0, outForGood = 0;
+        var stalls = new List<double>();
         var hist = new long[Buckets + 1];
+        var before = new long[Buckets + 1];
+        var after = new long[Buckets + 1];
         var dropsByServer = new long[servers.Length];
         foreach (var p in workers)
         {
@@ -85,6 +101,13 @@ internal static class LoadGen
             intactRooms += r["intactRooms"]!.GetValue<long>();
             lostIntact += r["lostIntact"]!.GetValue<long>();
             gaps += r["gaps"]!.GetValue<long>();
+            roomsLost += r["roomsLost"]!.GetValue<long>();
+            reconnected += r["reconnected"]!.GetValue<long>();
+            outForGood += r["outForGood"]!.GetValue<long>();
+            stalls.AddRange(r["stalls"]!.AsArray().Select(x => x!.GetValue<double>()));
+            var hb = r["histBefore"]!.AsArray();
+            var ha = r["histAfter"]!.AsArray();
+            for (var i = 0; i < hb.Count; i++) { before[i] += hb[i]!.GetValue<long>(); after[i] += ha[i]!.GetValue<long>(); }
             var d = r["dropsByServer"]!.AsArray();
             for (var i = 0; i < d.Count; i++) dropsByServer[i] += d[i]!.GetValue<long>();
             var h = r["hist"]!.AsArray();
@@ -105,8 +128,15 @@ internal static class LoadGen
                           $"{(connections > 0 ? heap / 1024.0 / connections : 0):F1} KB of managed heap");
         if (disconnects > 0)
             Console.WriteLine($"  disconnects by server: {string.Join(" / ", dropsByServer)}; {intactRooms} rooms kept all four players, and lost {lostIntact} events; the players still connected missed {gaps} events of those who sent on");
+        if (killPid > 0)
+        {
+            stalls.Sort();
+            Console.WriteLine($"  the kill: p99 {Percentile(before, 0.99):F2} ms before, {Percentile(after, 0.99):F2} ms after; {stalls.Count} rooms stood still, " +
+                              $"until they played again p50 {(stalls.Count > 0 ? stalls[stalls.Count / 2] : 0):F1} s, max {(stalls.Count > 0 ? stalls[^1] : 0):F1} s; " +
+                              $"{outForGood} players never came back");
+        }
         Console.WriteLine($"loadgen: rooms={rooms} players={rooms * 4} events={sent} lost={expected - received} duplicates={duplicates} disconnects={disconnects} " +
-                          $"p50={p50:F2}ms p99={p99:F2}ms");
+                          $"p50={p50:F2}ms p99={p99:F2}ms rooms_lost={roomsLost} reconnected={reconnected}");
         return 0;
     }
 
@@ -155,6 +185,13 @@ internal static class LoadGen
         public bool Closed;
         public volatile bool SignedIn;
         public volatile bool Dropped;
+        /// <summary>In its room now; false while it reconnects.</summary>
+        public volatile bool Ready;
+        /// <summary>The servers tried so far, one after another from its own.</summary>
+        public int ServerShift;
+        public string Profile = "";
+        /// <summary>Numbers of its own events that never left it (sent while it had no connection).</summary>
+        public readonly HashSet<int> Unsent = [];
     }
 
     public static async Task<int> WorkerAsync(string[] argv)
@@ -193,11 +230,19 @@ internal static class LoadGen
         long sent = 0, received = 0, duplicates = 0, disconnects = 0, setupRetries = 0;
         long windowStart = long.MaxValue, windowEnd = long.MaxValue;
         var hist = new long[Buckets + 1];
+        var histBefore = new long[Buckets + 1];
+        var histAfter = new long[Buckets + 1];
         var clients = new List<Client>();
         for (var r = from; r < to; r++)
             for (var k = 0; k < 4; k++) clients.Add(new Client(r, k));
-        // the four of a room on different servers where there are four, and rooms' creators (so the rooms) spread over all
-        string ServerOf(Client c) => servers[(c.Room + c.Seat) % servers.Length].TrimEnd('/');
+        // the four of a room on different servers where there are four, and rooms' creators (so the rooms) spread over all;
+        // a client that lost its server goes on to the next
+        string ServerOf(Client c) => servers[(c.Room + c.Seat + c.ServerShift) % servers.Length].TrimEnd('/');
+        long killedAt = long.MaxValue;
+        long reconnected = 0;
+        // per room: the last time a member received an event, and the longest it stood still after the kill
+        var roomLastReceipt = new long[to - from];
+        var roomStall = new double[to - from];
         // per room: events sent in the window, deliveries received, whether a member dropped
         var roomSent = new long[to - from];
         var roomReceived = new long[to - from];
@@ -255,6 +300,14 @@ internal static class LoadGen
                         Interlocked.Increment(ref roomReceived[c.Room - from]);
                         var bucket = (int)Math.Min(Buckets, (now - stamp) * 1000.0 * BucketsPerMs / Stopwatch.Frequency);
                         Interlocked.Increment(ref hist[bucket]);
+                        Interlocked.Increment(ref (stamp < killedAt ? histBefore : histAfter)[bucket]);
+                        var ri = c.Room - from;
+                        lock (roomStall)
+                        {
+                            var last = roomLastReceipt[ri];
+                            if (last > 0 && now > killedAt) roomStall[ri] = Math.Max(roomStall[ri], (now - Math.Max(last, killedAt)) / (double)Stopwatch.Frequency);
+                            roomLastReceipt[ri] = Math.Max(last, now);
+                        }
                     }
                     else if (t == "reply" && frame["id"]!.GetValue<int>() == c.PendingId) c.Pending.TrySetResult(frame);
                     else if (t == "closing") c.Pending.TrySetException(new InvalidOperationException("closed: " + frame["code"]));
@@ -262,15 +315,45 @@ internal static class LoadGen
             }
             catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
             {
-                if (!c.Closed)
-                {
-                    Interlocked.Increment(ref disconnects);
-                    Interlocked.Increment(ref dropsByServer[(c.Room + c.Seat) % servers.Length]);
-                    roomBroken[c.Room - from] = true;
-                    c.Dropped = true;
-                }
                 c.Pending.TrySetException(e);
+                if (c.Closed || !c.Ready) return;
+                c.Ready = false;
+                Interlocked.Increment(ref disconnects);
+                Interlocked.Increment(ref dropsByServer[(c.Room + c.Seat + c.ServerShift) % servers.Length]);
+                roomBroken[c.Room - from] = true;
+                _ = Task.Run(() => Reconnect(c));
             }
+        }
+
+        // a game that lost its server signs in again on the next one and takes its seat back, as the game does
+        async Task Reconnect(Client c)
+        {
+            var name = $"lg-{run}-{c.Room}";
+            for (var attempt = 1; attempt <= 3 * servers.Length && !c.Closed; attempt++)
+            {
+                c.ServerShift++;
+                try
+                {
+                    c.Socket.Abort();
+                    await SetupOnce(c);
+                    var joined = await Ask(c, new JsonObject { ["op"] = "join", ["id"] = 3, ["name"] = name });
+                    if (joined["ok"]?.GetValue<bool>() == true && joined["room"]?["rejoined"]?.GetValue<bool>() == true)
+                    {
+                        c.Actor = joined["room"]!["localActor"]!.GetValue<int>();
+                        c.Ready = true;
+                        Interlocked.Increment(ref reconnected);
+                        return;
+                    }
+                    // the seat was not kept: this player is out for good
+                    break;
+                }
+                catch (Exception e) when (e.GetBaseException() is IOException or SocketException or WebSocketException or HttpRequestException
+                                              or InvalidOperationException or TimeoutException)
+                {
+                    await Task.Delay(500 * attempt);
+                }
+            }
+            c.Dropped = true;
         }
 
         // a connection refused or reset while thousands connect at once is tried again, as a game client would
@@ -303,6 +386,7 @@ internal static class LoadGen
             login.EnsureSuccessStatusCode();
             var me = (await login.Content.ReadFromJsonAsync<JsonNode>())!;
             var (profile, ticket) = (Find(me, "profileId"), Find(me, "sessionTicket"));
+            c.Profile = profile;
             using var ask = new HttpRequestMessage(HttpMethod.Post, server + "/profile/realtime-token") { Content = JsonContent.Create(new { appId }) };
             ask.Headers.Add("X-Session-Ticket", ticket);
             var tokenReply = await http.SendAsync(ask);
@@ -336,6 +420,9 @@ internal static class LoadGen
                 if (joined["ok"]?.GetValue<bool>() != true) throw new InvalidOperationException("join refused: " + joined);
                 m.Actor = joined["room"]!["localActor"]!.GetValue<int>();
             }
+            // the match is under way: closed to joins, so a player who drops keeps its seat
+            await Ask(members[0], new JsonObject { ["op"] = "setProps", ["id"] = 4, ["isOpen"] = false });
+            foreach (var m in members) m.Ready = true;
         }
 
         // ping each connection now and then, as the game does, so that no one is dropped as idle, from the moment it is
@@ -363,6 +450,11 @@ internal static class LoadGen
         var go = (Console.ReadLine() ?? "").Split(' ');
         windowStart = long.Parse(go[1], CultureInfo.InvariantCulture);
         windowEnd = long.Parse(go[2], CultureInfo.InvariantCulture);
+        _ = Task.Run(() =>
+        {
+            // the coordinator says when it killed a server
+            if ((Console.ReadLine() ?? "").Split(' ') is ["killed", var at]) killedAt = long.Parse(at, CultureInfo.InvariantCulture);
+        });
 
 
         // every room plays a turn each 1/rate s, the rooms spread evenly over that interval
@@ -391,6 +483,8 @@ internal static class LoadGen
 
         async Task Turn(Client player)
         {
+            // a player reconnecting misses its turn, as its seat's turn passes in the game
+            if (!player.Ready) return;
             foreach (var code in TurnCodes)
             {
                 var stamp = Stopwatch.GetTimestamp();
@@ -404,8 +498,9 @@ internal static class LoadGen
                 {
                     await Send(player, $$"""{"op":"ev","code":{{code}},"content":"{{seq}};{{stamp}}"}""");
                 }
-                catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+                catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
                 {
+                    lock (player.Unsent) player.Unsent.Add(seq);
                     return;
                 }
             }
@@ -429,13 +524,38 @@ internal static class LoadGen
             ["disconnects"] = disconnects,
             ["dropsByServer"] = new JsonArray(dropsByServer.Select(d => (JsonNode)d).ToArray()),
             ["intactRooms"] = roomBroken.Count(b => !b),
-            // what a player still connected missed: holes in each room-mate's numbering between its first and last event seen
-            ["gaps"] = clients.Where(c => !c.Dropped).Sum(c => { lock (c.Seen) return c.Seen.Values.Sum(set => set.Count == 0 ? 0L : set.Max() - set.Min() + 1 - set.Count); }),
+            // what a player that never lost its connection missed: holes in each room-mate's numbering between its first and
+            // last event seen, but for events that never left their sender (it had no connection then)
+            ["gaps"] = clients.Where(c => !c.Dropped && c.ServerShift == 0).Sum(c => Gaps(c, clients.Skip((c.Room - from) * 4).Take(4))),
+            ["roomsLost"] = Enumerable.Range(0, to - from).Count(r => roomLastReceipt[r] < windowEnd - 5 * Stopwatch.Frequency),
+            ["reconnected"] = reconnected,
+            ["outForGood"] = clients.Count(c => c.Dropped),
+            ["stalls"] = new JsonArray(Enumerable.Range(0, to - from).Where(r => killedAt != long.MaxValue && roomStall[r] > 1 / rate + 0.5)
+                .Select(r => (JsonNode)Math.Round(roomStall[r], 2)).ToArray()),
+            ["histBefore"] = new JsonArray(histBefore.Select(h => (JsonNode)h).ToArray()),
+            ["histAfter"] = new JsonArray(histAfter.Select(h => (JsonNode)h).ToArray()),
             ["lostIntact"] = Enumerable.Range(0, to - from).Where(r => !roomBroken[r]).Sum(r => roomSent[r] * 3 - roomReceived[r]),
             ["hist"] = new JsonArray(hist.Select(h => (JsonNode)h).ToArray()),
         };
         Console.WriteLine(result.ToJsonString());
         return 0;
+    }
+
+    /// <summary>Events of room-mates that never lost their connection that a client should have had and did not.</summary>
+    private static long Gaps(Client c, IEnumerable<Client> room)
+    {
+        long holes = 0;
+        lock (c.Seen)
+            foreach (var (actor, set) in c.Seen)
+            {
+                if (set.Count == 0) continue;
+                var sender = room.FirstOrDefault(m => m.Actor == actor);
+                // a sender that lost its server had events in flight to it: what a room never received is not lost on the way
+                if (sender is { ServerShift: > 0 }) continue;
+                for (int seq = set.Min(), last = set.Max(); seq <= last; seq++)
+                    if (!set.Contains(seq) && (sender == null || !sender.Unsent.Contains(seq))) holes++;
+            }
+        return holes;
     }
 
     private static string Find(JsonNode node, string key) =>

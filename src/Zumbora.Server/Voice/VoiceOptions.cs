@@ -3,6 +3,12 @@ namespace Zumbora.Server.Voice;
 /// <summary>Voice relay settings (section "Voice").</summary>
 public sealed class VoiceOptions
 {
+    /// <summary>
+    /// The base address clients reach this process at, told to a player whose voice channel lives here while its
+    /// game reached another process of the cluster; empty: the first address the process listens on.
+    /// </summary>
+    public string PublicUrl { get; set; } = "";
+
     /// <summary>The one UDP port for media; 0 lets the system pick a free one (clients learn it when they say hello).</summary>
     public int UdpPort { get; set; }
     /// <summary>Address the UDP socket binds to.</summary>

@@ -18,6 +18,7 @@ internal sealed class VoiceSession
     private readonly VoiceOptions options;
     private readonly ProfileStore profiles;
     private readonly IVoiceAdmission admission;
+    private readonly VoiceChannels? placement;
     private readonly string realtimeAppId;
     private readonly TimeProvider time;
     private readonly ILogger logger;
@@ -30,8 +31,10 @@ internal sealed class VoiceSession
     private long lastRefill;
     private VoiceMember? member;
 
-    public VoiceSession(WebSocket socket, VoiceRelay relay, ProfileStore profiles, IVoiceAdmission admission, string realtimeAppId, TimeProvider time, ILogger logger)
+    public VoiceSession(WebSocket socket, VoiceRelay relay, ProfileStore profiles, IVoiceAdmission admission, string realtimeAppId, TimeProvider time, ILogger logger,
+        VoiceChannels? placement = null)
     {
+        this.placement = placement;
         this.admission = admission;
         this.socket = socket;
         this.relay = relay;
@@ -182,6 +185,12 @@ internal sealed class VoiceSession
                     Refuse(VoiceWire.NotInRoom, "that channel belongs to a room you are not in");
                     return;
                 }
+                // one relay carries a channel: a member who reached another process of the cluster is sent there
+                if (placement != null && await placement.ElsewhereAsync(name) is { } host)
+                {
+                    Send(new VoiceSignal { Op = VoiceWire.Moved, Channel = name, Url = host });
+                    return;
+                }
                 var (joined, error, others) = relay.Join(this, name, s.Uid ?? 0, roomPlayer: admit == VoiceAdmit.Player);
                 if (joined == null)
                 {
@@ -292,6 +301,7 @@ public static class VoiceEndpoints
     {
         services.AddSingleton(VoiceOptions.FromConfiguration(configuration));
         services.AddSingleton<VoiceRelay>();
+        services.AddSingleton<VoiceChannels>();
         services.TryAddSingleton<IVoiceAdmission, OpenVoiceAdmission>();
         services.AddHostedService(sp => sp.GetRequiredService<VoiceRelay>());
         return services;
@@ -299,7 +309,8 @@ public static class VoiceEndpoints
 
     public static IEndpointRouteBuilder MapVoice(this IEndpointRouteBuilder app)
     {
-        app.Map(VoiceWire.Path, async (HttpContext http, VoiceRelay relay, ProfileStore profiles, IVoiceAdmission admission, ProfileOptions profile, TimeProvider time, ILogger<VoiceRelay> logger) =>
+        app.Map(VoiceWire.Path, async (HttpContext http, VoiceRelay relay, ProfileStore profiles, IVoiceAdmission admission, ProfileOptions profile, TimeProvider time, ILogger<VoiceRelay> logger,
+            VoiceChannels placement) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
             {
@@ -307,7 +318,7 @@ public static class VoiceEndpoints
                 return;
             }
             var socket = await http.WebSockets.AcceptWebSocketAsync();
-            await new VoiceSession(socket, relay, profiles, admission, profile.RealtimeAppId, time, logger).RunAsync();
+            await new VoiceSession(socket, relay, profiles, admission, profile.RealtimeAppId, time, logger, placement).RunAsync();
         });
         // counters only (no names), for the benchmark against a relay running elsewhere
         app.MapGet(VoiceWire.Path + "/stats", (VoiceRelay relay) => Results.Json(new

@@ -189,6 +189,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     private int Turn => gUIController?.TurnsStarted ?? 0;
 
+    /// <summary>The last turn in which a roll showed (a seat whose roll was made waits for its move).</summary>
+    public int RolledInTurn { get; private set; } = -1;
+
     private void RollBotDice()
     {
         var gm = GameManager.Instance;
@@ -215,6 +218,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     // ---- a roll has shown ------------------------------------------------------------------------------
     public void HighlightPawnsToMove(int player, int steps)
     {
+        RolledInTurn = Turn;
         botPawns.Clear();
         var gui = gUIController;
         gui?.restartTimer();

@@ -231,6 +231,29 @@ public sealed class LudoPawnController : Behaviour
         _move = StartCoroutine(Glide(initPosition, SquarePos(0), true, true));
     }
 
+    /// <summary>Puts the pawn at once on a square of its path (-1: its yard), as a board taken from the room has it.</summary>
+    public void PlaceAt(int position)
+    {
+        foreach (var sq in path) sq.RemovePawn(this);
+        StopMove();
+        StopBack();
+        isWalking = false;
+        pawnInJoint = null;
+        mainInJoint = false;
+        pawnTopMultiple?.SetActive(false);
+        rect.localScale = initScale;
+        currentPosition = Math.Min(position, path.Length - 1);
+        isOnBoard = currentPosition >= 0;
+        if (!isOnBoard)
+        {
+            currentPosition = -1;
+            rect.anchoredPosition = initPosition;
+            return;
+        }
+        rect.anchoredPosition = SquarePos(currentPosition);
+        path[currentPosition].AddPawn(this);
+    }
+
     /// <summary>Back to the yard spot; a pair's partner goes back too.</summary>
     public void GoToInitPosition(bool callEnd)
     {
@@ -572,29 +595,13 @@ public sealed class LudoPawnController : Behaviour
         }
     }
 
-    // ---- taking the room's board -------------------------------------------------------------------------
-    /// <summary>
-    /// Puts the pawn where the room's board has it, at once (no glide, no landing), off every square and out of
-    /// any pair; <see cref="Stand"/> then puts it on its square in the room's order, and the board joins its pair.
-    /// </summary>
-    public void PlaceAt(int position)
+    /// <summary>The pawn arrives on its square again, after the others there: a board taken from the room keeps its order of arrival.</summary>
+    public void Stand()
     {
-        StopMove();
-        StopBack();
-        _capturedBy = null;
-        foreach (var square in path) square.RemovePawn(this);
-        lapSquare?.RemovePawn(this);
-        pawnInJoint = null;
-        mainInJoint = false;
-        pawnTopMultiple?.SetActive(false);
-        currentPosition = position;
-        isOnBoard = position >= 0;
-        rect.localScale = initScale;
-        rect.anchoredPosition = SquareAt(position) is { } target ? target.transform.anchoredPosition : initPosition;
+        if (SquareAt(currentPosition) is not { } sq) return;
+        sq.RemovePawn(this);
+        sq.AddPawn(this);
     }
-
-    /// <summary>The pawn arrives on the square of its position.</summary>
-    public void Stand() => SquareAt(currentPosition)?.AddPawn(this);
 
     // ---- bot choice ------------------------------------------------------------------------------------
     /// <summary>The score of moving this pawn by a roll it can make; the bots move the highest.</summary>

@@ -23,6 +23,8 @@ public enum EnumRoom : byte
     SendChatEmojiMessage = 176,
     AddFriend = 177,
     FinishedGame = 178,
+    /// <summary>A player back in its match plays its seat again from the turn it names (content: that turn).</summary>
+    SeatBack = 180,
 }
 
 public enum BettingType { TwoPlayer = 0, FourPlayer = 1 }

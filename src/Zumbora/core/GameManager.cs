@@ -45,6 +45,10 @@ public sealed class GameManager
     public bool gameSceneStarted;
     public IMiniGame? miniGame;
     public bool diceShot;
+    /// <summary>The room's board that a match taken up again starts from; null for a new match.</summary>
+    public string? rejoinBoard;
+    /// <summary>The second prize of a match taken up again (a new match computes its own).</summary>
+    public int rejoinSecondPrize;
     public bool isMyTurn;
     public bool readyToAnimateCoins;
     public bool opponentDisconnected;
@@ -100,6 +104,8 @@ public sealed class GameManager
         requiredPlayers = 2;
         type = MyGameType.TwoPlayer;
         gameSceneStarted = false;
+        rejoinBoard = null;
+        rejoinSecondPrize = 0;
         avatarIndex = "0";
         opponentsIDs = NewSlots<string>();
         opponentsAvatars = NewSlots<Picture>();

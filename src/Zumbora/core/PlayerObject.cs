@@ -22,6 +22,15 @@ public sealed class PlayerObject
     public GameObject? ChatbubbleImage;
     public MyPlayerData? data;
 
+    /// <summary>The room keeps this person's seat while its game reconnects: the bot rules play it meanwhile.</summary>
+    public bool held;
+    /// <summary>Engine time (unscaled) until which the room keeps the seat.</summary>
+    public double heldUntil;
+    /// <summary>The turn from which the person plays the seat again, once it has said so; -1 before.</summary>
+    public int backFromTurn = -1;
+    /// <summary>The seconds the seat's panel shows now, so that its text changes once a second only.</summary>
+    public int heldShown = -1;
+
     public PlayerObject(string name, string id, Picture? avatar)
     {
         this.name = name;

@@ -194,6 +194,28 @@ public sealed record PlayerLeft(string NickName) : IRoomMessage
     public object? Content => NickName;
 }
 
+/// <summary>A player back in its match plays its seat again from the turn it names; the router stamps the sender's id.</summary>
+public sealed record SeatBack(int Turn, string Sender) : IRoomMessage
+{
+    public byte Code => (byte)EnumRoom.SeatBack;
+    public object? Content => Turn;
+
+    public static bool TryDecode(object? content, out SeatBack message)
+    {
+        message = null!;
+        if (content is not int turn) return false;
+        message = new SeatBack(turn, "");
+        return true;
+    }
+}
+
+/// <summary>The room keeps a dropped player's seat for a while. Not sent by anyone: the room service reports it, and it waits its turn like an event.</summary>
+public sealed record PlayerHeld(string NickName, int Seconds) : IRoomMessage
+{
+    public byte Code => 0;
+    public object? Content => NickName;
+}
+
 /// <summary>Reading room events by their code.</summary>
 public static class RoomMessages
 {
@@ -215,6 +237,7 @@ public static class RoomMessages
             case (int)EnumRoom.SendChatEmojiMessage: ok = ChatEmoji.TryDecode(content, out var emoji); message = emoji; break;
             case (int)EnumRoom.AddFriend: ok = FriendRequest.TryDecode(content, out var request); message = request; break;
             case (int)EnumRoom.FinishedGame: ok = PlayerFinished.TryDecode(content, out var finished); message = finished; break;
+            case (int)EnumRoom.SeatBack: ok = SeatBack.TryDecode(content, out var back); message = back; break;
             case (int)EnumRoom.BeginPrivateGame: message = new MatchStart(true); return Result.Decoded;
             case (int)EnumRoom.StartGame: message = new MatchStart(false); return Result.Decoded;
             case (int)EnumRoom.StartWithBots: message = new StartWithBots(); return Result.Decoded;
@@ -227,5 +250,6 @@ public static class RoomMessages
 
     /// <summary>Events that belong to a match in play (they wait for its seats when they come early).</summary>
     public static bool IsMatchEvent(int code) => code is >= (int)EnumGame.DiceRoll and <= (int)EnumGame.PawnRemove
-        or (int)EnumRoom.NextPlayerTurn or (>= (int)EnumRoom.SendChatMessage and <= (int)EnumRoom.FinishedGame) or TurnTimedOut.EventCode;
+        or (int)EnumRoom.NextPlayerTurn or (>= (int)EnumRoom.SendChatMessage and <= (int)EnumRoom.FinishedGame) or TurnTimedOut.EventCode
+        or (int)EnumRoom.SeatBack;
 }

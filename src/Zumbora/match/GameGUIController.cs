@@ -83,6 +83,8 @@ public sealed class GameGUIController : Behaviour, ITurnHost
     public MatchResults Results { get; }
     /// <summary>Seat panels, corners and chat bubbles.</summary>
     public SeatPanels Seats { get; }
+    /// <summary>Seats kept for players who reconnect, and the board as the room keeps it.</summary>
+    public KeptSeats Kept { get; }
     /// <summary>Seats going out of play without finishing, and this device going out of the match.</summary>
     public SeatDrops Drops { get; }
 
@@ -92,6 +94,7 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         Events = new MatchEvents(this);
         Results = new MatchResults(this);
         Seats = new SeatPanels(this);
+        Kept = new KeptSeats(this);
         Drops = new SeatDrops(this);
     }
 
@@ -120,6 +123,7 @@ public sealed class GameGUIController : Behaviour, ITurnHost
     protected override void Update()
     {
         Turns.Update();
+        Kept.Update();
         Drops.Update(Context.Time.deltaTime);
         RoomEventRouter.Instance.Pump();
     }
@@ -165,17 +169,26 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         gm.myPlayerIndex = myIndex;
         Seats.SeatAtCorners(c);
 
-        // the first seat must exist in this match: a value kept from an earlier room may not
         int n = playerObjects.Count;
-        int first = gm.firstPlayerInGame;
-        if (first < 0 || first >= n)
+        if (BoardSnapshot.Read(gm.rejoinBoard) is { } board && Kept.RestoreBoard(board))
         {
-            Log.Warning($"first seat {first} is not a seat of this {n}-seat match; seat 0 starts");
-            first = 0;
+            // back in a match under way: at the room's board, its next turn
+            gm.rejoinBoard = null;
+            SetTurn();
         }
-        currentPlayerIndex = first;
-        gm.currentPlayer = n > 0 ? playerObjects[first] : null;
-        if (n > 0) SetTurn();
+        else
+        {
+            // the first seat must exist in this match: a value kept from an earlier room may not
+            int first = gm.firstPlayerInGame;
+            if (first < 0 || first >= n)
+            {
+                Log.Warning($"first seat {first} is not a seat of this {n}-seat match; seat 0 starts");
+                first = 0;
+            }
+            currentPlayerIndex = first;
+            gm.currentPlayer = n > 0 ? playerObjects[first] : null;
+            if (n > 0) SetTurn();
+        }
 
         var room = gm.room;
         var inRoom = room.InRoom ? room.PlayerList.Select(p => p.NickName).ToList() : null;
@@ -189,6 +202,7 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         CheckPlayersIfShouldFinishGame();
 
         firstPlacePrize = gm.currentWinningAmount;
+        if (gm.rejoinSecondPrize > 0) secondPlacePrize = gm.rejoinSecondPrize;
         if (firstPrizeText != null) firstPrizeText.text = UpdateCoinsFrameValue.Format(firstPlacePrize);
         if (secondPrizeText != null) secondPrizeText.text = UpdateCoinsFrameValue.Format(secondPlacePrize);
         if (secondPlacePrize == 0)

@@ -52,6 +52,8 @@ public sealed class MatchEvents(GameGUIController gui)
             // a seat leaves play between moves, never in the middle of a walk
             PlayerLeft => idle,
             PawnRemove => idle,
+            // a kept seat is played by the bots from a quiet board
+            PlayerHeld => idle,
             // a finish that came during a bot's turn was sent after that turn had been played there; a bot that
             // has brought its last pawn home keeps the turn when nobody else is left to pass it to
             PlayerFinished => idle && (gui.currentPlayerIndex >= gui.playerObjects.Count || !gui.playerObjects[gui.currentPlayerIndex].isBot
@@ -153,4 +155,11 @@ public sealed class MatchEvents(GameGUIController gui)
 
     // a player leaves after their last events: any of those still waiting are applied first
     public void OnPlayerLeft(PlayerLeft left) => gui.Drops.PlayerLeft(left.NickName);
+
+    // a seat is kept after its player's last events, the same way
+    public void OnPlayerHeld(PlayerHeld held) => gui.Kept.Hold(held.NickName, held.Seconds);
+
+    public void OnSeatBack(SeatBack back) => gui.Kept.BackFrom(back.Sender, back.Turn);
+
+    public void OnPlayerBack(string id) => Log.Info($"the kept seat of {id} is connected again");
 }

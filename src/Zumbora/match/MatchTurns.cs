@@ -18,13 +18,20 @@ public sealed class MatchTurns(GameGUIController gui)
         // a seat that left goes out of play where its turn would begin, the same point on every device
         if (gui.Drops.LeavesInsteadOfTurn(gui.currentPlayerIndex)) return;
         if (gui.turnsStarted > 0) LogDigest();
+        gui.Kept.ReportBoard();
         gui.turnsStarted++;
-        foreach (var seat in gui.playerObjects) seat.diceController?.EnableDiceShadow();
+        foreach (var seat in gui.playerObjects)
+        {
+            seat.diceController?.EnableDiceShadow();
+            // a returned player plays its seat again from the turn it named, on every device alike
+            if (seat.held && seat.backFromTurn >= 0 && gui.turnsStarted >= seat.backFromTurn) gui.Kept.EndHold(seat);
+        }
         var current = gui.playerObjects[gui.currentPlayerIndex];
         current.diceController?.DisableDiceShadow();
         GM.currentPlayer = current;
         gui.Drops.TurnStarts(gui.currentPlayerIndex);
-        if (current.id == gui.myId) SetMyTurn();
+        if (current.held) BotTurn();
+        else if (current.id == gui.myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
     }

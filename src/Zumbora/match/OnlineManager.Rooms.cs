@@ -128,12 +128,12 @@ public sealed partial class OnlineManager
     }
 
     // joins and creations wait for the lobby and the master server; until then they are tried again
-    private IEnumerator WhenReady(float every, Func<IRoomService, bool> send)
+    private IEnumerator WhenReady(float every, Func<IRoomService, bool> send, bool needsLobby = true)
     {
         while (true)
         {
             var room = GameManager.Instance.room;
-            if (room.InLobby && room.IsConnectedAndReady && !room.InRoom && send(room)) yield break;
+            if ((room.InLobby || !needsLobby) && room.IsConnectedAndReady && !room.InRoom && send(room)) yield break;
             if (every > 0) yield return new WaitForSeconds(every);
             else yield return null;
         }
@@ -238,6 +238,7 @@ public sealed partial class OnlineManager
         StopSearch();
         StopBots();
         RoomEventRouter.Instance.ForgetEarly();
+        if (OnRejoined(current)) return;
         var props = current.CustomProperties;
         // properties are data from another device: one that does not parse is treated as absent
         if (props.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
@@ -294,6 +295,7 @@ public sealed partial class OnlineManager
     private void OnJoinRoomFailed(string code, string message)
     {
         Log.Info("Failed to join room");
+        if (OnRejoinFailed(message)) return;
         if (GameManager.Instance.type != MyGameType.Private) JoinRoomAndStartGame();
         else Waiting?.ShowJoinFailed(message);
     }
@@ -302,6 +304,7 @@ public sealed partial class OnlineManager
     {
         Log.Info("OnLeftRoom called");
         roomOwner = false;
+        _matchRoom = null;
         StopBots();
         CancelInvoke(nameof(StartGameWithBots));
         CancelInvoke(nameof(startGameScene));
@@ -369,7 +372,7 @@ public sealed partial class OnlineManager
         StopMatchmaking();
         var gm = GameManager.Instance;
         if (Waiting is { } w && w.matchPlayersCanvas is { activeSelf: true }) w.ShowJoinFailed(cause);
-        else if (gm.gameSceneStarted && !gm.isLocalMultiplayer && Scenes.ActiveSceneName == GameSceneBuilder.SceneName)
+        else if (gm.gameSceneStarted && !gm.isLocalMultiplayer && Scenes.ActiveSceneName == GameSceneBuilder.SceneName && !TryToComeBack(cause))
             ShowConnectionLostInMatch();
     }
 
@@ -638,8 +641,8 @@ public sealed partial class OnlineManager
         Profile.GetRealtimeAuthenticationToken(StaticStrings.RoomAppID.Trim(), ConnectRoom, e => Log.Error("room token request failed: " + e.GenerateErrorReport()));
     }
 
-    /// <summary>Nothing to do: a dropped match is not rejoined.</summary>
-    public void OnReconnect() { }
+    /// <summary>Connected again: a match whose connection was lost is taken up again.</summary>
+    public void OnReconnect() => ComeBackOnConnect();
 
     /// <summary>Leaves the room service.</summary>
     public void DisconnecteFromRoom() => GameManager.Instance.room.Disconnect();

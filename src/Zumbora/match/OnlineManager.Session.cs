@@ -97,7 +97,9 @@ public sealed partial class OnlineManager
     {
         var room = GameManager.Instance.room;
         room.NickName = ProfileId ?? "";
+        if (ComeBackOnConnect()) return;
         room.JoinLobby();
+        LookForHeldSeat();
     }
 
     // ---- sign-in --------------------------------------------------------------------------------------
@@ -335,6 +337,7 @@ public sealed partial class OnlineManager
         BoardResync.Current.Clear();
         Scenes.LoadScene(GameSceneBuilder.SceneName);
         gm.gameSceneStarted = true;
+        MatchStarts();
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;
         MatchStakes.Stake();
     }

@@ -20,6 +20,8 @@ public sealed class RoomEventRouter
     private IRoomService? _room;
     private readonly Action<RoomEvent> _onEvent;
     private readonly Action<RoomPlayer> _onLeft;
+    private readonly Action<RoomPlayer, int> _onHeld;
+    private readonly Action<RoomPlayer> _onBack;
     private MatchEvents? _match;
     // the match's events that came before its seats existed, oldest first
     private readonly List<RoomEvent> _early = new();
@@ -30,6 +32,8 @@ public sealed class RoomEventRouter
     {
         _onEvent = Receive;
         _onLeft = PlayerLeftRoom;
+        _onHeld = (p, seconds) => { if (_match is { IsSetUp: true }) Hold(new PlayerHeld(p.NickName, seconds)); };
+        _onBack = p => { if (_match is { IsSetUp: true } match) match.OnPlayerBack(p.NickName); };
     }
 
     /// <summary>Takes a player's leaving as if the room service had reported it now.</summary>
@@ -46,10 +50,14 @@ public sealed class RoomEventRouter
         {
             _room.EventReceived -= _onEvent;
             _room.PlayerLeftRoom -= _onLeft;
+            _room.PlayerHeld -= _onHeld;
+            _room.PlayerBack -= _onBack;
         }
         _room = room;
         room.EventReceived += _onEvent;
         room.PlayerLeftRoom += _onLeft;
+        room.PlayerHeld += _onHeld;
+        room.PlayerBack += _onBack;
     }
 
     /// <summary>Events waiting for their turn.</summary>
@@ -78,6 +86,17 @@ public sealed class RoomEventRouter
         var early = _early.ToArray();
         _early.Clear();
         foreach (var e in early) Deliver(e);
+    }
+
+    /// <summary>
+    /// A match taken up again opens its screen anew: the screen on show hears nothing more, and what the room sends
+    /// from now on waits for the new one's seats.
+    /// </summary>
+    public void Restart()
+    {
+        _match = null;
+        _held.Clear();
+        _early.Clear();
     }
 
     /// <summary>A new room: the events of an earlier one are not this match's.</summary>
@@ -110,6 +129,8 @@ public sealed class RoomEventRouter
         }
         if (!SeatSenders.Accepts(message, e.Sender) || _match!.FromSeatOutOfPlay(message, e.Sender)) return;
         if (message is DiceRoll roll && LudoGameController.Awaited(roll)) { Apply(_match, message); return; }
+        // a seat taken back is the sender's own: the room's stamp says whose
+        if (message is SeatBack back) message = back with { Sender = SeatSenders.NickNameOf(e.Sender) ?? "" };
         Hold(message);
     }
 
@@ -164,6 +185,8 @@ public sealed class RoomEventRouter
             case FriendRequest request: match.OnFriendRequest(request); break;
             case PlayerFinished finished: match.OnPlayerFinished(finished); break;
             case PlayerLeft left: match.OnPlayerLeft(left); break;
+            case PlayerHeld held: match.OnPlayerHeld(held); break;
+            case SeatBack back: match.OnSeatBack(back); break;
         }
     }
 }

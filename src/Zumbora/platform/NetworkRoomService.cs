@@ -8,7 +8,10 @@ namespace Zumbora.Platform;
 /// </summary>
 public sealed class NetworkRoomService : IRoomService, IRoomReferee
 {
-    private readonly Uri endpoint;
+    // the services' processes this client may reach; a connection that failed or was lost goes to the next one
+    private readonly Uri[] endpoints;
+    private int endpointIndex;
+    private bool lastConnectionFailed;
     private readonly Action<Action> post;
     private readonly RealtimeRequests requests = new();
     private readonly SortedDictionary<int, RoomPlayer> players = [];
@@ -20,11 +23,11 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
     private float keepAlive = 300;
     private string nickName = "";
 
-    /// <param name="serverBaseUrl">Address of the services, for example http://127.0.0.1:5080.</param>
+    /// <param name="serverBaseUrl">Address of the services, for example http://127.0.0.1:5080; several processes of one cluster separated by commas.</param>
     /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
     public NetworkRoomService(string serverBaseUrl, Action<Action> mainThreadPoster)
     {
-        endpoint = RealtimeSocket.EndpointOf(serverBaseUrl);
+        endpoints = serverBaseUrl.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(RealtimeSocket.EndpointOf).ToArray();
         post = mainThreadPoster;
     }
 
@@ -110,6 +113,9 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
     public bool ConnectUsingSettings(string appId, string appVersion, RealtimeAuthentication authentication)
     {
         if (socket != null) return false;
+        if (lastConnectionFailed) endpointIndex = (endpointIndex + 1) % endpoints.Length;
+        lastConnectionFailed = false;
+        var endpoint = endpoints[endpointIndex];
         var auth = authentication.ToMessage(appId, appVersion);
         auth.KeepAliveSeconds = keepAlive;
         RealtimeSocket? created = null;
@@ -360,9 +366,21 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
                 if (CurrentRoom.Held.Remove(back.Actor) && players.TryGetValue(back.Actor, out var returned)) PlayerBack?.Invoke(returned);
                 break;
             case RoomRestoredPush restored when CurrentRoom != null && restored.Room.Name == CurrentRoom.Name:
+            {
+                var had = players.Values.ToList();
+                var keptBefore = CurrentRoom.Held.Keys.ToHashSet();
+                int masterBefore = CurrentRoom.MasterClientId;
                 EnterRoom(restored.Room);
                 RoomRestored?.Invoke();
+                // what the restore changed, told as the room would have told it: players gone, seats kept, the master
+                foreach (var p in had)
+                    if (!players.ContainsKey(p.ActorNumber)) PlayerLeftRoom?.Invoke(p);
+                foreach (var (actor, seconds) in CurrentRoom.Held)
+                    if (!keptBefore.Contains(actor) && players.TryGetValue(actor, out var keptNow)) PlayerHeld?.Invoke(keptNow, seconds);
+                if (CurrentRoom.MasterClientId != masterBefore && players.TryGetValue(CurrentRoom.MasterClientId, out var master))
+                    MasterClientSwitched?.Invoke(master);
                 break;
+            }
             case RoomListPush list:
                 if (list.Full) roomList.Clear();
                 foreach (var r in list.Rooms)
@@ -387,6 +405,8 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
 
     private void OnClosed(string cause)
     {
+        // a process that refused or dropped this client may be gone: the next connection tries another
+        lastConnectionFailed = cause != DisconnectCause.DisconnectByClientLogic;
         socket = null;
         authenticated = false;
         busy = 0;

@@ -88,10 +88,7 @@ public sealed class VoiceEngine : IVoiceEngine
     public VoiceEngine(string serverBaseUrl, string appId, Action<Action> mainThreadPoster,
         Func<(string UserId, string Token)?> credentials, VoiceEngineOptions? options = null)
     {
-        var b = new UriBuilder(serverBaseUrl.TrimEnd('/') + VoiceWire.Path);
-        b.Scheme = b.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
-        endpoint = b.Uri;
-        udpHost = b.Host;
+        (endpoint, udpHost) = AddressOf(serverBaseUrl);
         this.appId = appId;
         post = mainThreadPoster;
         this.credentials = credentials;
@@ -257,6 +254,14 @@ public sealed class VoiceEngine : IVoiceEngine
     internal void RaiseWarning(VoiceCall from, int code) => Post(from, () => Warning?.Invoke(code, VoiceCodes.Describe(code)));
 
     internal Uri Endpoint => endpoint;
+
+    /// <summary>The voice WebSocket of the services at a base address, and the host its relay's UDP port is on.</summary>
+    internal static (Uri Endpoint, string UdpHost) AddressOf(string serverBaseUrl)
+    {
+        var b = new UriBuilder(serverBaseUrl.TrimEnd('/') + VoiceWire.Path);
+        b.Scheme = b.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
+        return (b.Uri, b.Host);
+    }
     internal string UdpHost => udpHost;
     internal string AppId => appId;
 }
@@ -292,8 +297,12 @@ internal sealed class VoiceCall
     private readonly uint askedUid;
     private readonly string userId;
     private readonly string token;
-    private readonly ClientWebSocket socket = new();
+    private ClientWebSocket socket = new();
     private readonly CancellationTokenSource stop = new();
+    // the process whose relay carries the channel: the engine's first, another of the cluster when told so
+    private Uri endpoint;
+    private string udpHost;
+    private string? movedTo;
     private readonly ConcurrentQueue<(byte[] Frame, bool Binary)> outbox = new();
     private readonly Dictionary<uint, Remote> remotes = new();
     private readonly Lock remotesGate = new();
@@ -323,6 +332,8 @@ internal sealed class VoiceCall
         this.userId = userId;
         this.token = token;
         capture = engine.CaptureOn;
+        endpoint = engine.Endpoint;
+        udpHost = engine.UdpHost;
     }
 
     public bool UdpOk => udpOk;
@@ -387,26 +398,41 @@ internal sealed class VoiceCall
     {
         // the codec's first frames pay for compiling it; pay while the connection is made, not in the first words
         _ = Task.Run(VoiceCodecWarmup.Run);
-        try
+        // a channel carried by another process of the cluster is joined there (a few hops at most)
+        for (var hop = 0; ; hop++)
         {
-            socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
-            await socket.ConnectAsync(engine.Endpoint, stop.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException or InvalidOperationException)
-        {
-            engine.Failed(this, VoiceCodes.ConnectionFailed, e.Message, lost: false);
+            try
+            {
+                socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+                await socket.ConnectAsync(endpoint, stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or HttpRequestException or IOException or InvalidOperationException)
+            {
+                engine.Failed(this, VoiceCodes.ConnectionFailed, e.Message, lost: false);
+                return;
+            }
+            Send(new VoiceSignal { Op = VoiceWire.Hello, UserId = userId, Token = token });
+            var lost = true;
+            try
+            {
+                lost = await ReceiveLoopAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+            {
+            }
+            if (movedTo is { } next && hop < 3 && !stopped)
+            {
+                movedTo = null;
+                engine.LogInfo("the channel " + channel + " is carried at " + next);
+                var old = socket;
+                _ = old.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ContinueWith(_ => old.Dispose(), TaskScheduler.Default);
+                socket = new ClientWebSocket();
+                (endpoint, udpHost) = VoiceEngine.AddressOf(next);
+                continue;
+            }
+            if (!stopped && lost) engine.Failed(this, VoiceCodes.ConnectionFailed, "the voice connection was lost", lost: true);
             return;
         }
-        Send(new VoiceSignal { Op = VoiceWire.Hello, UserId = userId, Token = token });
-        var lost = true;
-        try
-        {
-            lost = await ReceiveLoopAsync().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
-        {
-        }
-        if (!stopped && lost) engine.Failed(this, VoiceCodes.ConnectionFailed, "the voice connection was lost", lost: true);
     }
 
     /// <summary>Reads until the socket ends; false when this side or a refusal ended it.</summary>
@@ -487,6 +513,15 @@ internal sealed class VoiceCall
             case VoiceWire.Cut:
                 engine.Failed(this, VoiceCodes.CutByRelay, s.Message ?? "", lost: false);
                 return false;
+            case VoiceWire.Moved:
+                // only a web address, as any other the services hand out
+                if (!Uri.TryCreate(s.Url, UriKind.Absolute, out var to) || (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps))
+                {
+                    engine.Failed(this, VoiceCodes.JoinRefused, "the channel's address is not a web address", lost: false);
+                    return false;
+                }
+                movedTo = to.AbsoluteUri;
+                return false;
         }
         return true;
     }
@@ -500,7 +535,7 @@ internal sealed class VoiceCall
         {
             try
             {
-                var address = Dns.GetHostAddresses(engine.UdpHost).OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1).First();
+                var address = Dns.GetHostAddresses(udpHost).OrderBy(a => a.AddressFamily == AddressFamily.InterNetwork ? 0 : 1).First();
                 udp = new Socket(address.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
                 udp.Connect(new IPEndPoint(address, udpPort));
                 udp.ReceiveTimeout = 200;

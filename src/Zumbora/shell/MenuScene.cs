@@ -21,6 +21,7 @@ public static class MenuScene
     {
         public required GameObject Root;
         public required InitMenuScript Menu;
+        public required Button BackToMatch;
         public required Button VsComputer, PassAndPlay, PlayOnline, PlayerCard, Settings, More;
         public required GameObject SettingsWindow, ConfigWindow, PlayerCardWindow, ProfileWindow, CoinsDialog, MoreWindow, Tables;
         public required SettingsWindowController SettingsController;
@@ -88,6 +89,11 @@ public static class MenuScene
         var passAndPlay = Tile(menuObj, "PassAndPlay", "PASS & PLAY", "2–4 friends, one screen", 640, 262, MenuKit.Blue, TileArt.Pawns);
         var online = Tile(menuObj, "PlayOnline", "PLAY ONLINE", "Players from everywhere", 1030, 262, MenuKit.Purple, TileArt.Globe);
         menu.FourPlayerMenuButton = passAndPlay.gameObject;
+        // a match under way that keeps this player's seat, between the tiles and the side entries
+        var backHolder = MenuKit.Node(menuObj, "BackToMatch", 640, 406, 420, 40);
+        var backToMatch = backHolder.AddComponent<BackToMatchButton>();
+        backToMatch.button = MenuKit.Button(backHolder, "BackToMatchButton", "Back to your match", 210, 20, 420, 40, MenuKit.Gold.Shade(-0.1f), backToMatch.Press, 22);
+        backToMatch.button.gameObject.SetActive(false);
 
         // ---- side entries ----
         string[] side = ["Tables", "Daily Reward", "Fortune Wheel", "Leaderboard", "Free Coins", "Link Social"];
@@ -185,7 +191,7 @@ public static class MenuScene
 
         var objects = new Objects
         {
-            Root = root, Menu = menu, VsComputer = vsComputer, PassAndPlay = passAndPlay, PlayOnline = online, PlayerCard = card,
+            Root = root, Menu = menu, BackToMatch = backToMatch.button, VsComputer = vsComputer, PassAndPlay = passAndPlay, PlayOnline = online, PlayerCard = card,
             Settings = settings, More = more, SettingsWindow = settingsWindow, ConfigWindow = configWindow, PlayerCardWindow = cardWindow,
             ProfileWindow = profileWindow, CoinsDialog = coinsDialog, MoreWindow = moreWindow, Tables = tables,
             SettingsController = settingsController, Config = config, Card = cardController, Editor = editor, Coins = coins, Entries = entries,

@@ -18,7 +18,7 @@ public sealed class MatchCollection : ICollectionFixture<MatchServer>
 }
 
 /// <summary>One real server for the match tests (loopback, free port, SQLite in a temporary folder).</summary>
-public sealed class MatchServer : IAsyncLifetime
+public class MatchServer : IAsyncLifetime
 {
     private RunningServer? _server;
     public string BaseUrl => Running.BaseUrl;
@@ -34,7 +34,7 @@ public sealed class MatchServer : IAsyncLifetime
     }
 
     /// <summary>Seconds the rooms keep a dropped player's seat; these matches play a drop as a player leaving.</summary>
-    public const int ReconnectSeconds = 0;
+    public virtual int ReconnectSeconds => 0;
 
     private readonly Dictionary<string, string> _settings = new()
     {
@@ -58,6 +58,7 @@ public sealed class MatchServer : IAsyncLifetime
     public async ValueTask DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
+        GC.SuppressFinalize(this);
     }
 }
 
@@ -72,13 +73,14 @@ public sealed class Device : IDisposable
     public string DataDir { get; }
     public NetworkProfileService Profile { get; }
 
-    private readonly bool _keepData;
+    /// <summary>The data folder stays when the device goes (a folder given to it, or a game to be started again there).</summary>
+    public bool KeepData { get; set; }
     private readonly MatchServer _server;
 
     public Device(MatchServer server, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null, string? dataDir = null,
         bool chat = false)
     {
-        _keepData = dataDir != null;
+        KeepData = dataDir != null;
         _server = server;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-match-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new HostOptions { Name = name, DataDir = DataDir, Seed = seed }) { SpeedLimit = 400 };
@@ -153,7 +155,7 @@ public sealed class Device : IDisposable
     {
         Host.Dispose();
         Profile.Dispose();
-        if (_keepData) return;
+        if (KeepData) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -34,6 +34,18 @@ public sealed class OnlineDevices : IDisposable
 
     public Device this[int i] => All[i];
 
+    /// <summary>Puts a device in the place of another (a game started again), signed in and in the lobby.</summary>
+    public Device Replace(int i, Device d)
+    {
+        _boards.Remove(All[i]);
+        _seenTurns.Remove(All[i]);
+        All[i] = d;
+        d.SignIn();
+        Assert.True(d.Await(() => GameManager.Instance.room.InLobby), "the lobby was not reached");
+        _boards[d] = new List<string>();
+        return d;
+    }
+
     /// <summary>Steps every device until the condition holds; false after <paramref name="wallSeconds"/> of real time.</summary>
     public bool Until(Func<bool> condition, double wallSeconds = 30)
     {

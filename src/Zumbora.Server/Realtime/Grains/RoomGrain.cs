@@ -58,6 +58,9 @@ internal sealed class RoomGrain(
     private long revision;
     private string? board;
     private int boardTurn;
+    // the events since the board's turn, for a player who comes back: its board goes on from the room's with them
+    private readonly Queue<(int Code, object? Content, int Sender)> sinceBoard = new();
+    private const int MaxEventsSinceBoard = 512;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
     private MatchReferee? refereeField;
@@ -168,6 +171,9 @@ internal sealed class RoomGrain(
         var state = State(seat.Actor);
         state.Rejoined = true;
         await Send([seat], new Reply { Id = replyId, Ok = true, Room = state }, wait: true);
+        // what happened since the board, in the order the others had it
+        foreach (var (code, content, sender) in sinceBoard)
+            await Send([seat], new EventPush { Code = code, Content = content, Sender = sender });
         if (wasHeld)
         {
             await Send(Targets(seat), new PlayerBackPush { Actor = seat.Actor });
@@ -250,6 +256,8 @@ internal sealed class RoomGrain(
                 referee.Start(code == MatchReferee.BeginPrivateGame, members.Select(m => m.Ref.UserId).ToList(), maxPlayers, properties);
         }
         else relay = referee.Check(referee.SeatOf(sender.Ref.UserId), code, content);
+        // what a returning player replays is what the others saw: a refused event is not among it
+        if (relay) KeepSinceBoard(code, content, sender.Actor);
         // the sender's actor number is the room's, never the client's
         if (relay) await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
@@ -299,6 +307,8 @@ internal sealed class RoomGrain(
         foreach (var (target, seat, message) in sends)
         {
             turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
+            // the room's own rolls are events of the match like the devices' ones
+            if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender);
             if (target == RefereeTarget.All) await Send(Connected(null), message);
             else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
@@ -326,6 +336,13 @@ internal sealed class RoomGrain(
         await Save();
         foreach (var (id, place) in settle)
             if (staked.TryGetValue(id, out var tier)) await coins.SettleAsync(id, matchId, tier, place);
+    }
+
+    private void KeepSinceBoard(int code, object? content, int actor)
+    {
+        if (board == null) return;
+        if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
+        sinceBoard.Enqueue((code, content, actor));
     }
 
     private Member? MemberOfSeat(int seat)
@@ -396,6 +413,7 @@ internal sealed class RoomGrain(
         if (sender == null || !live || turn <= boardTurn || text.Length > limits.MaxPropertyStringLength) return;
         board = text;
         boardTurn = turn;
+        sinceBoard.Clear();
         await Save();
     }
 
