@@ -38,7 +38,6 @@ public class MatchServer : IAsyncLifetime
 
     private readonly Dictionary<string, string> _settings = new()
     {
-        ["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         // these devices run their clocks faster than real time: a turn they pass by the clock is short in the room's
         ["Realtime:Referee:PassSeconds"] = "0",
         ["Realtime:Referee:SilenceSeconds"] = "0",
@@ -53,7 +52,11 @@ public class MatchServer : IAsyncLifetime
     }
 
     public async ValueTask InitializeAsync() =>
-        _server = await TestServer.StartAsync(o => { foreach (var (k, v) in _settings) o.Settings[k] = v; }, TestContext.Current.CancellationToken);
+        _server = await TestServer.StartAsync(o =>
+        {
+            o.Settings["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var (k, v) in _settings) o.Settings[k] = v;
+        }, TestContext.Current.CancellationToken);
 
     public async ValueTask DisposeAsync()
     {
