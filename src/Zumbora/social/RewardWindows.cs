@@ -112,8 +112,9 @@ public static class RewardWindows
         MenuKit.Label(ready.gameObject, "Text", "★  A free spin is ready", 150, 22, 290, 30, 20, MenuKit.Green.Shade(0.35f), bold: true);
         wheel.FreeTurnIndicator = ready.gameObject;
         var waiting = MenuKit.Box(panel, "TimeToFreeTurn", rx, 520, 300, 44, MenuKit.PanelLight, 22);
-        MenuKit.Label(waiting.gameObject, "Caption", "Free spin in", 90, 22, 150, 30, 18, MenuKit.Muted);
-        wheel.timeToFreeText = MenuKit.Label(waiting.gameObject, "Time", "", 218, 22, 130, 30, 22, MenuKit.Ink, bold: true);
+        // the time to the free spin shows once, in the box above: this line only says what can be done meanwhile
+        MenuKit.Label(waiting.gameObject, "Caption", "Or spin now for coins", 150, 22, 290, 30, 18, MenuKit.Muted);
+        wheel.timeToFreeText = wheel.NextFreeTurnTimerText;
         wheel.TimeToFreeTurnIndicator = waiting.gameObject;
         waiting.gameObject.SetActive(false);
         MenuKit.Label(panel, "Odds", "Every spin wins coins · the rarer the sector, the bigger the prize", rx, 590, 420, 24, 15, MenuKit.Muted);
