@@ -211,6 +211,12 @@ internal sealed class RoomGrain(
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
         logger.LogInformation("room {Room}: seat {Actor} of {User} kept for {Seconds} s", name, member.Actor, member.Ref.UserId, limits.ReconnectSeconds);
+        // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
+        if (referee.Following)
+        {
+            referee.StepAside();
+            await SendRefereeFrames();
+        }
     }
 
     public async Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? open, bool? visible)

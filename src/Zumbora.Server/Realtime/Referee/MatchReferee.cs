@@ -35,7 +35,19 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     /// <summary>A seat put out of the match by its refusals during the current call, -1 for none.</summary>
     public int PutOut { get; private set; } = -1;
 
-    public bool Following => State.Following;
+    public bool Following => State.Following && !State.SteppedAside;
+
+    /// <summary>
+    /// A seat is kept for a player whose connection ended, and the devices play it by the bot rules without a word
+    /// to the room: the referee steps aside for the rest of the match. It reveals its seed, so that the rolls so far
+    /// can be checked, and the room keeps the devices' word on finishes from now, as in a room without a referee.
+    /// </summary>
+    public void StepAside()
+    {
+        if (!Following || State.Over) return;
+        State.SteppedAside = true;
+        Reveal();
+    }
 
     /// <summary>Whether a seat's player has a connection to the room now (the room grain tells).</summary>
     public Func<int, bool>? IsConnected;
@@ -50,7 +62,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     /// <summary>The seat a user plays in the match, -1 when none (or no match is followed).</summary>
     public int SeatOf(string userId)
     {
-        if (!State.Following) return -1;
+        if (!Following) return -1;
         return Array.IndexOf(State.Seats, userId);
     }
 
@@ -217,7 +229,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     public bool Check(int seat, int code, object? content)
     {
         PutOut = -1;
-        if (!State.Following) return true;
+        if (!Following) return true;
         // once the match is over only its last finish and turn ends are still on their way
         if (State.Over && code is not (DiceRoll or PawnMove or PawnRemove or FinishedGame)) return true;
         switch (code)
@@ -316,7 +328,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     /// </summary>
     public void Leave(int seat)
     {
-        if (!State.Following || State.Over || seat < 0 || State.Left[seat]) return;
+        if (!Following || State.Over || seat < 0 || State.Left[seat]) return;
         int othersPlaying = 0;
         for (int s = 0; s < State.Seats.Length; s++)
             if (s != seat && !IsBot(State.Seats[s]) && !State.Left[s] && !State.Places.Contains(s)) othersPlaying++;
@@ -448,7 +460,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     }
 
     /// <summary>The board's text, for a device whose own went out of step.</summary>
-    public string? BoardText => State.Following ? board!.ToText() + "|turn=" + State.Turn.ToString(CultureInfo.InvariantCulture) : null;
+    public string? BoardText => Following ? board!.ToText() + "|turn=" + State.Turn.ToString(CultureInfo.InvariantCulture) : null;
 
     private bool Refused(int seat, int code, string why, string message)
     {

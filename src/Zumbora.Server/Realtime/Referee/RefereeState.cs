@@ -61,4 +61,6 @@ public sealed class RefereeState
     [Id(29)] public bool Moved;
     /// <summary>The seat on turn said its ring ran out.</summary>
     [Id(30)] public bool ByClock;
+    /// <summary>A seat was kept for a reconnecting player: the referee no longer follows the match.</summary>
+    [Id(31)] public bool SteppedAside;
 }
