@@ -47,10 +47,14 @@ public sealed class ControlAvatars : Behaviour
         if (Context.FindSingle<Holder>() is { } h && h.Screen == this) h.Screen = null;
     }
 
+    // the opponent slots whose arrival was counted in the players of the room
+    private readonly bool[] _counted = new bool[3];
+
     /// <summary>Prepares the screen for a new room and shows it.</summary>
     public void reset()
     {
         var gm = GM;
+        Array.Clear(_counted);
         Register();
         if (startButtonPrivate != null) startButtonPrivate.interactable = false;
         bool creatingPrivate = gm.type == MyGameType.Private && !gm.JoinedByID;
@@ -89,6 +93,7 @@ public sealed class ControlAvatars : Behaviour
         var gm = GM;
         Log.Info("PLAYJOINED");
         gm.currentPlayersCount++;
+        if (slot >= 0 && slot < _counted.Length) _counted[slot] = true;
         if (gm.opponentsIDs.Contains(id))
         {
             playerJoin?.Play();
@@ -116,7 +121,12 @@ public sealed class ControlAvatars : Behaviour
     {
         var gm = GM;
         playerLeft?.Play();
-        gm.currentPlayersCount--;
+        // a player who leaves before their data was read was never counted
+        if (slot >= 0 && slot < _counted.Length && _counted[slot])
+        {
+            gm.currentPlayersCount--;
+            _counted[slot] = false;
+        }
         gm.opponentsIDs[slot] = null;
         gm.opponentsNames[slot] = null;
         gm.opponentsAvatars[slot] = null;
@@ -211,6 +221,7 @@ public sealed class ControlAvatars : Behaviour
             gm.opponentsAvatars[i] = null;
         }
         gm.currentPlayersCount = 0;
+        Array.Clear(_counted);
     }
 
     /// <summary>The empty places of the room: as many as its seats, searching or inviting.</summary>

@@ -113,7 +113,6 @@ public sealed class MatchEvents(GameGUIController gui)
         int seat = SeatOf(message);
         if (seat < 0 || seat == gui.myIndex || gui.iFinished || gui.currentPlayerIndex != gui.myIndex) return;
         if (gui.currentPlayerIndex >= gui.playerObjects.Count || gui.playerObjects[gui.currentPlayerIndex].id != gui.myId) return;
-        if (gui.Turns.TurnWorkInProgress) return;
         gui.Drops.OutOfStep(message);
     }
 
