@@ -14,6 +14,10 @@ public static class MatchStakes
     {
         public string? ticket;
         public bool staked;
+        // an online stake not answered yet (a match against the computer waits for its seeds anyway): a result
+        // that comes first waits for that answer
+        public bool stakePending;
+        public Action? settleWhenStaked;
         // a match against the computer plays the ticket's seeds: the person's dice and the bots' script
         public bool awaitingSeeds;
         public Zumbora.Rules.SeededRandom? dice;
@@ -33,18 +37,28 @@ public static class MatchStakes
         var state = Current;
         state.ticket = null;
         state.staked = false;
+        state.stakePending = false;
+        state.settleWhenStaked = null;
         state.awaitingSeeds = false;
         state.dice = null;
         state.moves.Clear();
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) return;
         var data = gm.myPlayerData;
         // the stake counts as a write in flight: the result waits for it
-        void Done() { if (data != null) data.pendingWrites--; }
+        void Done()
+        {
+            state.stakePending = false;
+            var settle = state.settleWhenStaked;
+            state.settleWhenStaked = null;
+            settle?.Invoke();
+            if (data != null) data.pendingWrites--;
+        }
         if (!gm.isLocalMultiplayer)
         {
             var room = gm.room.CurrentRoom?.Name;
             if (room == null) { Log.Error("stake not taken: not in a room"); return; }
             if (data != null) data.pendingWrites++;
+            state.stakePending = true;
             CoinOps.Call("stake", new JsonObject { ["room"] = room }, _ => { state.staked = true; Done(); }, why => { Done(); Refused(why); });
             return;
         }
@@ -112,6 +126,8 @@ public static class MatchStakes
     {
         var gm = GameManager.Instance;
         var state = Current;
+        // a match that ends before the stake is answered (an opponent who drops at once) settles after the answer
+        if (state.stakePending) { state.settleWhenStaked = () => Settle(place, done); return; }
         if (!state.staked) { done?.Invoke(0); return; }
         state.staked = false;
         string operation;

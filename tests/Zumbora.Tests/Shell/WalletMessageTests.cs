@@ -91,8 +91,9 @@ public class WalletMessageTests(ShellServer server) : IClassFixture<ShellServer>
         string shown = "";
         for (int i = 0; i < 60 && shown != "1"; i++)
         {
-            // the services record the game a moment after the match: ask again after a second, not at once
-            if (i > 0) install.Host.Advance(1);
+            // the services record the game a moment after the match (a real moment: a busy machine takes longer):
+            // ask again a second later on the game's clock and a quarter of one on the wall's
+            if (i > 0) { install.Host.Advance(1); Thread.Sleep(250); }
             install.Host.Run(() => { api.gamesWonTxt!.text = ""; api.PlayerStats(); });
             install.Host.RunUntil(() => api.gamesWonTxt!.text.Length > 0, 10, TimeSpan.FromSeconds(5));
             shown = install.Host.Run(() => api.gamesWonTxt!.text);
