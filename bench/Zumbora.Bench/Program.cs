@@ -8,6 +8,7 @@ return args.FirstOrDefault() switch
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
     "rules" => Zumbora.Bench.Rules.RulesBench.Run(args[1..]),
+    "referee" => Zumbora.Bench.Referee.RefereeBench.Run(args[1..]),
     "online" => await Zumbora.Bench.Online.OnlineCommand.RunAsync(args[1..]),
     "engine" => Zumbora.Bench.Engine.EngineBench.Run(args[1..]),
     "window" => Zumbora.Bench.Engine.WindowBench.Run(args[1..]),
@@ -25,6 +26,7 @@ static int Usage()
     Console.WriteLine("  userdata   user-data writes and coin changes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
     Console.WriteLine("  rules      whole matches of bots on the rules model alone: --matches N --players 2|4 --mode M --seed S");
+    Console.WriteLine("  referee    the room referee's CPU per event over whole matches: --matches N --players 2|4 --people K --mode M --seed S");
     Console.WriteLine("  online     online matches of headless devices against a real server: --matches N --players 2|4 --people K --seed S [--server URL]");
     Console.WriteLine("  engine     a headless frame step with 2,000 active objects [frames]");
     Console.WriteLine("  window     the window's frame time beside a bare Raylib loop, under xvfb-run -a [frames] [--no-msaa]");

@@ -25,6 +25,9 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(SetOnlineStatus), "status")]
 [JsonDerivedType(typeof(SendPrivateMessage), "pm")]
 [JsonDerivedType(typeof(AddFriends), "friends")]
+[JsonDerivedType(typeof(RollDice), "roll")]
+[JsonDerivedType(typeof(ShareDice), "share")]
+[JsonDerivedType(typeof(GetBoard), "getBoard")]
 [JsonDerivedType(typeof(FindHeldSeat), "findSeat")]
 [JsonDerivedType(typeof(ReportBoard), "board")]
 public abstract class ClientMessage
@@ -145,6 +148,20 @@ public sealed class AddFriends : ClientMessage
     public string[] UserIds { get; set; } = [];
 }
 
+/// <summary>
+/// The device on turn asks its room for its seat's roll. The room draws it and sends event 50 with it to every
+/// player, this one included; the reply says whether it did, or why not.
+/// </summary>
+public sealed class RollDice : ClientMessage;
+
+/// <summary>The device's random share of the match's dice, sent once after the room's commit.</summary>
+public sealed class ShareDice : ClientMessage
+{
+    public string Share { get; set; } = "";
+}
+
+/// <summary>The room's board of the match, for a device whose own board went out of step; in the reply's Board.</summary>
+public sealed class GetBoard : ClientMessage;
 /// <summary>Asks which room keeps a seat for the signed-in user (its connection ended mid-match); the reply's seat tells.</summary>
 public sealed class FindHeldSeat : ClientMessage;
 

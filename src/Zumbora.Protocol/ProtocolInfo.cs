@@ -50,6 +50,20 @@ public static class WireCodes
     public const string InvalidArgument = "InvalidArgument";
     public const string NicknameMismatch = "NicknameMismatch";
 
+    // the room's referee: why it refused an event or a request
+    public const string NoMatch = "NoMatch";
+    public const string NotYourTurn = "NotYourTurn";
+    public const string DiceFromDevice = "DiceFromDevice";
+    public const string RollNotDue = "RollNotDue";
+    public const string MoveDue = "MoveDue";
+    public const string IllegalMove = "IllegalMove";
+    public const string NotFinished = "NotFinished";
+    public const string AlreadyFinished = "AlreadyFinished";
+    public const string SharesClosed = "SharesClosed";
+    /// <summary>The first roll waits for the players' shares of the dice: ask again in a moment.</summary>
+    public const string DiceNotReady = "DiceNotReady";
+    public const string OutOfMatch = "OutOfMatch";
+
     // closing reasons
     public const string MalformedFrame = "MalformedFrame";
     public const string FrameTooLarge = "FrameTooLarge";

@@ -15,6 +15,10 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(ClosingPush), "closing")]
 [JsonDerivedType(typeof(PrivateMessagePush), "pm")]
 [JsonDerivedType(typeof(StatusPush), "status")]
+[JsonDerivedType(typeof(DiceCommitPush), "diceCommit")]
+[JsonDerivedType(typeof(DiceRevealPush), "diceReveal")]
+[JsonDerivedType(typeof(RefusedPush), "refused")]
+[JsonDerivedType(typeof(DigestPush), "digest")]
 [JsonDerivedType(typeof(PlayerHeldPush), "held")]
 [JsonDerivedType(typeof(PlayerBackPush), "back")]
 [JsonDerivedType(typeof(RoomRestoredPush), "restored")]
@@ -31,6 +35,8 @@ public sealed class Reply : ServerMessage
     public string[]? Channels { get; set; }
     /// <summary>Private message: whether the target had a chat connection.</summary>
     public bool? Delivered { get; set; }
+    /// <summary>The room's board of the match, after a board request.</summary>
+    public string? Board { get; set; }
     /// <summary>Find held seat: the room that keeps a seat for this user, null when none does.</summary>
     public HeldSeat? Seat { get; set; }
 }
@@ -174,4 +180,35 @@ public sealed class StatusPush : ServerMessage
 {
     public string UserId { get; set; } = "";
     public int Status { get; set; }
+}
+
+/// <summary>A match started in the room: the hash of the seed its people's dice are drawn from.</summary>
+public sealed class DiceCommitPush : ServerMessage
+{
+    public string Commit { get; set; } = "";
+}
+
+/// <summary>The match is over: the seed behind the commit, and the shares of the seats in seat order ("" for none).</summary>
+public sealed class DiceRevealPush : ServerMessage
+{
+    public string Seed { get; set; } = "";
+    public string[] Shares { get; set; } = [];
+}
+
+/// <summary>The room refused the sender's event: nobody else saw it.</summary>
+public sealed class RefusedPush : ServerMessage
+{
+    /// <summary>The event's code.</summary>
+    public int Event { get; set; }
+    public string Code { get; set; } = "";
+    public string Message { get; set; } = "";
+    /// <summary>Refusals of this seat in the match so far.</summary>
+    public int Count { get; set; }
+}
+
+/// <summary>The room's board digest once turn Turn has ended, in the form the devices log it.</summary>
+public sealed class DigestPush : ServerMessage
+{
+    public int Turn { get; set; }
+    public string Digest { get; set; } = "";
 }

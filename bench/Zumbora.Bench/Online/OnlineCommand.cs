@@ -58,7 +58,13 @@ public static class OnlineCommand
         Zumbora.Server.RunningServer? own = null;
         if (server == null)
         {
-            own = await Zumbora.Server.Testing.TestServer.StartAsync();
+            // the devices run their clocks Speed times faster than real time: a turn passed by the clock, or a seat gone
+            // silent, is that much shorter in the room's time
+            own = await Zumbora.Server.Testing.TestServer.StartAsync(o =>
+            {
+                o.Settings["Realtime:Referee:PassSeconds"] = "0";
+                o.Settings["Realtime:Referee:SilenceSeconds"] = "0";
+            });
             server = own.BaseUrl;
         }
         try
@@ -97,7 +103,7 @@ public static class OnlineCommand
             Console.WriteLine(string.Create(inv,
                 $"online mode={mode} players={players} people={people} seed={seed} drop={drop?.ToString() ?? "none"} matches={matches} " +
                 $"finished={results.Count(r => r.Finished)} dropped={results.Count(r => r.Dropped)} " +
-                $"desyncs={results.Sum(r => r.Desyncs)} stalled={results.Count(r => r.Stalled)} apart={results.Count(r => r.Apart)} turns={results.Sum(r => r.Turns)} " +
+                $"desyncs={results.Sum(r => r.Desyncs)} refused={results.Sum(r => r.Refused)} resyncs={results.Sum(r => r.Resyncs)} stalled={results.Count(r => r.Stalled)} apart={results.Count(r => r.Apart)} turns={results.Sum(r => r.Turns)} " +
                 $"eventDelayMs p50={clock.Percentile(0.5):F2} p99={clock.Percentile(0.99):F2} events={clock.Count} " +
                 $"serverCpuPerMatch={serverCpu / matches:F3}s{(serverPid > 0 ? "" : " (in-process: with the devices' network threads)")}"));
             Console.Error.WriteLine(string.Create(inv, $"wall={wall.Elapsed.TotalSeconds:F1}s parallel={parallel} errors={results.Sum(r => r.Errors)}"));

@@ -6,7 +6,8 @@ using Zumbora.Platform;
 namespace Zumbora.Bench.Online;
 
 /// <summary>The figures of one online match.</summary>
-public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem, bool Apart = false, bool Dropped = false);
+public sealed record OnlineResult(bool Finished, bool Stalled, int Turns, int Desyncs, int Errors, string? Problem, bool Apart = false, bool Dropped = false,
+    int Refused = 0, int Resyncs = 0);
 
 /// <summary>When a device leaves a match: when a board reaches a turn, or as one of its own pawns walks back from a capture.</summary>
 public sealed record DropPlan(int FromTurn, bool DuringWalkBack)
@@ -45,6 +46,8 @@ public static class OnlineMatch
         public required NetworkProfileService Profile;
         public required IRoomService Room;
         public readonly Dictionary<int, string> Digests = new();
+        /// <summary>Events of this device the room's referee refused, and boards it took from the room.</summary>
+        public int Refused, Resyncs;
 
         public void Dispose()
         {
@@ -113,7 +116,9 @@ public static class OnlineMatch
                 }
             }
             int errors = devices.Sum(d => d.Host.Log.ErrorCount);
-            string? problem = desyncs > 0 ? "desync at turn " + FirstDesync(devices, turns) : !ended ? "stalled: " + LastLines(playing) : null;
+            int refused = devices.Sum(d => d.Refused), resyncs = devices.Sum(d => d.Resyncs);
+            string? problem = desyncs > 0 ? "desync at turn " + FirstDesync(devices, turns) : !ended ? "stalled: " + LastLines(playing)
+                : refused > 0 ? refused + " events refused by the room" : null;
             if (problem != null && LogFolder != null)
             {
                 Directory.CreateDirectory(LogFolder);
@@ -121,7 +126,7 @@ public static class OnlineMatch
                     File.WriteAllLines(Path.Combine(LogFolder, $"match{match}-device{k}.log"),
                         devices[k].Host.Log.Lines.Select(l => l.Time.ToString("F3", CultureInfo.InvariantCulture) + " " + l.Level + " " + l.Text));
             }
-            return new OnlineResult(ended, !ended, turns, desyncs, errors, problem, Dropped: dropped);
+            return new OnlineResult(ended, !ended, turns, desyncs, errors, problem, Dropped: dropped, Refused: refused, Resyncs: resyncs);
         }
         finally
         {
@@ -159,6 +164,9 @@ public static class OnlineMatch
         return -1;
     }
 
+    /// <summary>The lines a device logs when the room refused one of its events, and when it took the room's board.</summary>
+    public const string RoomRefusedLine = "room refused event ", ResyncLine = "board: resync";
+
     private static Device Make(string server, int seed, int match, int k, EventClock clock)
     {
         var host = new HeadlessHost(new HostOptions { Name = $"match {match} device {k}", Seed = unchecked(seed * 7919 + match * 104729 + k * 31) });
@@ -176,6 +184,8 @@ public static class OnlineMatch
         var d = new Device { Host = host, Profile = profile, Room = room };
         host.Log.LineWritten += line =>
         {
+            if (line.Text.StartsWith(RoomRefusedLine, StringComparison.Ordinal)) d.Refused++;
+            if (line.Text.StartsWith(ResyncLine, StringComparison.Ordinal)) d.Resyncs++;
             // "board: turn=N digest=HEX"
             const string Prefix = "board: turn=";
             if (!line.Text.StartsWith(Prefix, StringComparison.Ordinal)) return;

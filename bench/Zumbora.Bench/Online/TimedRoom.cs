@@ -120,6 +120,7 @@ public sealed class TimedRoom : IRoomService
     public event Action<RoomPlayer>? PlayerEnteredRoom { add => inner.PlayerEnteredRoom += value; remove => inner.PlayerEnteredRoom -= value; }
     public event Action<RoomPlayer>? PlayerLeftRoom { add => inner.PlayerLeftRoom += value; remove => inner.PlayerLeftRoom -= value; }
     public event Action<RoomPlayer>? MasterClientSwitched { add => inner.MasterClientSwitched += value; remove => inner.MasterClientSwitched -= value; }
+    public IRoomReferee? Referee => inner.Referee;
     public event Action<RoomEvent>? EventReceived { add => inner.EventReceived += value; remove => inner.EventReceived -= value; }
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated { add => inner.RoomPropertiesUpdated += value; remove => inner.RoomPropertiesUpdated -= value; }
 }

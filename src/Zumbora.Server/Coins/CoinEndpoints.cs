@@ -90,8 +90,18 @@ public static class CoinEndpoints
     private static async Task<IResult> Stake(HttpContext http, ProfileOptions options, RealtimeHub hub) =>
         Match(await (await RoomAsync(http, options, hub)).Stake(Me(http)));
 
-    private static async Task<IResult> Prize(HttpContext http, ProfileOptions options, RealtimeHub hub) =>
-        Match(await (await RoomAsync(http, options, hub)).Finish(Me(http)));
+    private static async Task<IResult> Prize(HttpContext http, ProfileOptions options, RealtimeHub hub)
+    {
+        var room = await RoomAsync(http, options, hub);
+        // the finishing move travels on the realtime connection and may come a moment after this call
+        var result = await room.Finish(Me(http));
+        for (int wait = 0; !result.Ok && result.Refusal == Realtime.Grains.RoomGrain.PlacePending && wait < 50; wait++)
+        {
+            await Task.Delay(100, http.RequestAborted);
+            result = await room.Finish(Me(http));
+        }
+        return Match(result);
+    }
 
     private sealed class PackRequest
     {

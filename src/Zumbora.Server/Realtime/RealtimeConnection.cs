@@ -495,6 +495,15 @@ internal sealed class RealtimeConnection
             case FindHeldSeat f when !IsChat:
                 Reply(f.Id, seat: await FindSeatAsync());
                 break;
+            case RollDice d when !IsChat:
+                await AskReferee(d.Id, g => g.Roll(Key));
+                break;
+            case ShareDice d when !IsChat:
+                await AskReferee(d.Id, g => g.ShareDice(Key, d.Share ?? ""));
+                break;
+            case GetBoard b when !IsChat:
+                await AskReferee(b.Id, g => g.Board(Key));
+                break;
             case Subscribe s when IsChat:
                 SubscribeChannels(s);
                 break;
@@ -530,6 +539,14 @@ internal sealed class RealtimeConnection
                 Reply(message.Id, WireCodes.WrongService, IsChat ? "not a chat operation" : "not a room operation");
                 break;
         }
+    }
+
+    private async Task AskReferee(int id, Func<IRoomGrain, Task<RefereeAnswer>> ask)
+    {
+        if (room is not { } current) { Reply(id, WireCodes.NotInRoom, "not in a room"); return; }
+        var answer = await ask(current);
+        if (answer.Code != null) Reply(id, answer.Code, answer.Message);
+        else Enqueue(ProtocolInfo.Serialize(new Reply { Id = id, Ok = true, Board = answer.Board }));
     }
 
     /// <summary>

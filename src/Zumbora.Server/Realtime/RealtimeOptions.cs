@@ -56,6 +56,9 @@ public sealed class RealtimeOptions
     /// <summary>Users one chat connection may follow the status of.</summary>
     public int MaxFriends { get; set; } = 500;
 
+    /// <summary>The referee of every online room's match (section "Realtime:Referee").</summary>
+    public Referee.RefereeSettings Referee { get; set; } = new();
+
     public static RealtimeOptions FromConfiguration(IConfiguration configuration)
     {
         var options = new RealtimeOptions();

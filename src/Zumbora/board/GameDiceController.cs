@@ -1,3 +1,4 @@
+using System.Collections;
 using Zumbora.Engine;
 
 namespace Zumbora;
@@ -56,10 +57,34 @@ public sealed class GameDiceController : Behaviour
 
     private ITurnHost? Gui => controller?.gUIController;
 
+    /// <summary>Seconds a roll waits for the room's value before the player hears that it is late; after three times that the dice is ready again.</summary>
+    public const float RoomRollPatience = 8f;
+
+    /// <summary>The dice is rolling for a value the room has yet to send.</summary>
+    public bool awaitingRoom { get; private set; }
+    private Coroutine? _roomWait;
+
     /// <summary>A tap on the dice.</summary>
     public void RollDice()
     {
-        if (!isMyDice) return;
+        if (!isMyDice || awaitingRoom) return;
+        var gm = GameManager.Instance;
+        // online, the room draws the dice: this one rolls until the room's value lands
+        if (!gm.isLocalMultiplayer && gm.room.InRoom && gm.room.Referee is { } referee && RoomDiceRecord.Current is { Refereed: true, Unrefereed: false })
+        {
+            StartRoll("Roll Dice");
+            awaitingRoom = true;
+            RollDiceStart(0);
+            if (!referee.RequestRoll(RoomAnswered)) RollNotAnswered("the roll could not be sent");
+            else _roomWait = StartCoroutine(WaitForRoom());
+            return;
+        }
+        DrawHere();
+    }
+
+    /// <summary>The roll drawn on this device, with the two luck rules: matches on one device, and rooms without a referee.</summary>
+    private void DrawHere()
+    {
         // against the computer the person's dice are the match ticket's, which the services replay
         if (MatchStakes.AwaitingSeeds) return;
         bool seeded = MatchStakes.TryRoll(out int seededRoll);
@@ -68,11 +93,7 @@ public sealed class GameDiceController : Behaviour
         steps = seeded ? seededRoll : luck.Draw(random);
         diceIndex = luck.DiceIndex;
         nextSixAppearnce = luck.NextSix;
-        if (controller != null) controller.nextShotPossible = false;
-        Gui?.PauseTimers();
-        if (button != null) button.interactable = false;
-        Log.Info("Roll Dice");
-        arrowObject?.SetActive(false);
+        StartRoll("Roll Dice");
         if (!seeded) steps = luck.NoSecondSix(steps, random);
         aa = luck.SixesInRow;
         Log.Info("aaa   " + aa);
@@ -81,6 +102,90 @@ public sealed class GameDiceController : Behaviour
             RoomLink.Raise(new DiceRoll(steps, Gui.SeatOnTurn));
         diceIndex = luck.DiceIndex;
         Log.Info("Value: " + steps);
+    }
+
+    private void StartRoll(string line)
+    {
+        if (controller != null) controller.nextShotPossible = false;
+        Gui?.PauseTimers();
+        if (button != null) button.interactable = false;
+        Log.Info(line);
+        arrowObject?.SetActive(false);
+    }
+
+    /// <summary>The room's roll for this dice arrived (event 50): the rolling dice lands on it.</summary>
+    public void RoomRolled(int value)
+    {
+        StopRoomWait();
+        steps = value;
+        Log.Info("Value: " + steps);
+        if (!isRolling) { RollDiceStart(value); return; }
+        // a tumble under way lands at its end; with none playing the value shows now
+        var tumble = diceAnim?.GetComponent<Animator>();
+        if (tumble == null || !tumble.isActiveAndEnabled || !tumble.isPlaying) SetDiceValue();
+    }
+
+    private void RoomAnswered(string? code, string message)
+    {
+        if (code == null || !awaitingRoom) return;
+        if (code == Zumbora.Protocol.WireCodes.NoMatch)
+        {
+            // a room that follows no match (none was started through it) has no referee: the roll is this device's
+            Log.Warning("the room follows no match: rolls are drawn on this device");
+            RoomDiceRecord.Current.Unrefereed = true;
+            StopRoomWait();
+            isRolling = false;
+            DrawHere();
+            return;
+        }
+        if (code == Zumbora.Protocol.WireCodes.DiceNotReady)
+        {
+            // the match's first roll waits for every player's share of the dice: asked again shortly
+            Invoke(nameof(AskRoomAgain), 0.25f);
+            return;
+        }
+        // the same words as for the room's refusal of any other event
+        Log.Warning($"room refused event {(int)EnumGame.DiceRoll}: {code} ({message})");
+        RollNotAnswered($"the room refused the roll ({code}: {message})");
+    }
+
+    public void AskRoomAgain()
+    {
+        if (!awaitingRoom) return;
+        if (GameManager.Instance.room.Referee is not { } referee || !referee.RequestRoll(RoomAnswered)) RollNotAnswered("the roll could not be sent");
+    }
+
+    private IEnumerator WaitForRoom()
+    {
+        yield return new WaitForSeconds(RoomRollPatience);
+        if (!awaitingRoom) yield break;
+        Log.Warning("the room's roll is late");
+        Platform.ShareNotice.Show("Waiting for the game services to roll…", 3f, 420);
+        yield return new WaitForSeconds(2 * RoomRollPatience);
+        _roomWait = null;
+        if (awaitingRoom) RollNotAnswered("the game services did not answer the roll");
+    }
+
+    /// <summary>No value came: the dice stops, says why, and is ready again with the turn's time running.</summary>
+    private void RollNotAnswered(string why)
+    {
+        StopRoomWait();
+        Log.Warning(why);
+        isRolling = false;
+        diceAnim?.SetActive(false);
+        diceValueObject?.SetActive(true);
+        Platform.ShareNotice.Show("No roll: " + why + ". Roll again.", 3f, 420);
+        Gui?.restartTimer();
+        if (button != null) button.interactable = true;
+        arrowObject?.SetActive(true);
+        if (controller != null) controller.nextShotPossible = true;
+    }
+
+    private void StopRoomWait()
+    {
+        awaitingRoom = false;
+        StopCoroutine(_roomWait);
+        _roomWait = null;
     }
 
     public void RollDiceBot(int value)
@@ -110,6 +215,12 @@ public sealed class GameDiceController : Behaviour
 
     public void SetDiceValue()
     {
+        // the room's value is still on its way: the dice tumbles on
+        if (isRolling && awaitingRoom)
+        {
+            if (diceAnim?.GetComponent<Animator>() is { } tumble && tumble.isActiveAndEnabled) tumble.Play(RollClipName);
+            return;
+        }
         Log.Info("Set dice value called");
         // a roll ends once, and only the roll that was started
         if (!isRolling) return;
@@ -133,6 +244,7 @@ public sealed class GameDiceController : Behaviour
     // a dice put away in the middle of a roll drops that roll: it must not play out at a later turn
     protected override void OnDisable()
     {
+        StopRoomWait();
         if (!isRolling) return;
         isRolling = false;
         diceAnim?.SetActive(false);

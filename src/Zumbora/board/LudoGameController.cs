@@ -327,6 +327,56 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         _ => BluePrefab,
     };
 
+    // ---- the room's board --------------------------------------------------------------------------------
+    /// <summary>A roll, a chosen move or a walk is under way on this board.</summary>
+    public bool Busy
+    {
+        get
+        {
+            if (pendingMoves > 0) return true;
+            foreach (var seat in GameManager.Instance.playerObjects)
+                if (seat.diceController is { isRolling: true }) return true;
+            foreach (var pawn in _pawns)
+                if (pawn is { isWalking: true } or { isWalkingBack: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Takes a board that the room's referee holds (this one went out of step): every pawn stands where it has
+    /// it, pairs, capture flags, pawns home and the bot script position follow, and the squares are laid out again.
+    /// </summary>
+    public void TakeBoard(BoardState b)
+    {
+        var seats = GameManager.Instance.playerObjects;
+        Rules();
+        int n = Math.Min(seats.Count, b.Seats);
+        for (int s = 0; s < n; s++)
+            for (int k = 0; k < Board.PawnsPerSeat; k++)
+                _pawns[BoardState.Id(s, k)]?.PlaceAt(b.Position(s, k));
+        // the pawns arrive on their squares in the room's order
+        for (int sq = 0; sq < Board.Squares; sq++)
+            foreach (var id in b.PawnsOn(sq))
+                if (BoardState.SeatOf(id) < n) _pawns[id]?.Stand();
+        for (int s = 0; s < n; s++)
+        {
+            for (int k = 0; k < Board.PawnsPerSeat; k++)
+            {
+                int partner = b.Partner(s, k);
+                if (partner < 0 || !b.Leads(s, k) || _pawns[BoardState.Id(s, k)] is not { } lead || _pawns[BoardState.Id(s, partner)] is not { } other) continue;
+                lead.pawnInJoint = other;
+                lead.mainInJoint = true;
+                other.pawnInJoint = lead;
+                other.mainInJoint = false;
+            }
+            seats[s].canEnterHome = b.CanEnterHome(s);
+            seats[s].finishedPawns = b.FinishedPawns(s);
+        }
+        botCounter = b.BotCounter;
+        foreach (var pawn in _pawns) pawn?.CheckIfPawnInJoint();
+        ShowHomeLocks();
+    }
+
     // ---- room events -----------------------------------------------------------------------------------
     /// <summary>Applies a board event at once (no sender check, no waiting for its turn).</summary>
     public void OnEvent(int code, object? content, int sender)
@@ -350,8 +400,16 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (!IsRoll(e.Value) || !IsSeat(e.Seat)) { Dropped(e.Code, e.Content); return; }
         gUIController?.PauseTimers();
         steps = e.Value;
-        GameManager.Instance.playerObjects[e.Seat].diceController?.RollDiceStart(e.Value);
+        RoomDiceRecord.Current.Rolled(e.Seat, e.Value);
+        var dice = GameManager.Instance.playerObjects[e.Seat].diceController;
+        // this device's own roll, drawn by the room: the rolling dice lands on it
+        if (dice is { awaitingRoom: true }) dice.RoomRolled(e.Value);
+        else dice?.RollDiceStart(e.Value);
     }
+
+    /// <summary>The room's answer to this device's own roll: its dice is rolling for it, so it cannot wait for the roll to end.</summary>
+    public static bool Awaited(DiceRoll e) =>
+        IsSeat(e.Seat) && GameManager.Instance.playerObjects[e.Seat].diceController is { awaitingRoom: true };
 
     /// <summary>A remote seat's move: that pawn moves by the steps the sender played.</summary>
     public void OnPawnMove(PawnMove e)

@@ -595,6 +595,14 @@ public sealed class LudoPawnController : Behaviour
         }
     }
 
+    /// <summary>The pawn arrives on its square again, after the others there: a board taken from the room keeps its order of arrival.</summary>
+    public void Stand()
+    {
+        if (SquareAt(currentPosition) is not { } sq) return;
+        sq.RemovePawn(this);
+        sq.AddPawn(this);
+    }
+
     // ---- bot choice ------------------------------------------------------------------------------------
     /// <summary>The score of moving this pawn by a roll it can make; the bots move the highest.</summary>
     public int GetMoveScore(int steps) => ludoController?.Rules().Score(playerIndex, index, steps) ?? 0;

@@ -490,7 +490,7 @@ public static class GameSceneBuilder
     /// <summary>Each seat's rolls, sixes and average against fair dice, and its captures, over the results.</summary>
     private static LuckReportController BuildLuckReport(GameObject overlays, GameGUIController gui)
     {
-        var window = Modal(overlays, "LuckReport", 900, 470, out var card);
+        var window = Modal(overlays, "LuckReport", 900, 520, out var card);
         var c = window.AddComponent<LuckReportController>();
         c.gui = gui;
         c.window = window;
@@ -515,7 +515,9 @@ public static class GameSceneBuilder
             c.captures[i] = Cell("Captures", 4, 220, false);
             c.rows[i] = row;
         }
-        Ui.Button(card, "Close", "Close", 450, 430, 200, 48, Color.Hex("#E0475B"), c.Hide, 22);
+        // the room's dice, checked against the seed it revealed at the end
+        c.diceCheck = Ui.Label(card, "DiceCheck", "", 450, 420, 840, 28, 18, Ui.Text);
+        Ui.Button(card, "Close", "Close", 450, 475, 200, 48, Color.Hex("#E0475B"), c.Hide, 22);
         return c;
     }
 }

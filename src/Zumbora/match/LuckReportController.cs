@@ -9,6 +9,14 @@ public sealed class LuckReportController : Behaviour
     public GameObject? window;
     public GameObject[] rows = [];
     public Text[] names = [], rolls = [], sixes = [], averages = [], captures = [];
+    /// <summary>Whether the room's dice matched its seed; empty in a match with no room.</summary>
+    public Text? diceCheck;
+
+    protected override void Update()
+    {
+        // the seed may come after the window opened: the line follows it
+        if (diceCheck != null && window is { activeSelf: true }) diceCheck.text = RoomDiceRecord.Current.Verdict ?? "";
+    }
 
     public void Show()
     {
@@ -26,6 +34,7 @@ public sealed class LuckReportController : Behaviour
             averages[i].text = a;
             captures[i].text = c;
         }
+        if (diceCheck != null) diceCheck.text = RoomDiceRecord.Current.Verdict ?? "";
         window.SetActive(true);
     }
 

@@ -69,7 +69,13 @@ public sealed class MatchTurns(GameGUIController gui)
     public ulong BoardDigest => (GM.miniGame as LudoGameController)?.Rules().Digest() ?? 0;
 
     // one line per finished turn, so that the devices of a match can be compared
-    public void LogDigest() => Log.Info(string.Create(CultureInfo.InvariantCulture, $"board: turn={gui.turnsStarted} digest={Zumbora.BoardDigest.Hex(BoardDigest)}"));
+    public void LogDigest()
+    {
+        var digest = Zumbora.BoardDigest.Hex(BoardDigest);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"board: turn={gui.turnsStarted} digest={digest}"));
+        // online, the room's referee sends its own: a board out of step takes the room's
+        if (!GM.isLocalMultiplayer) BoardResync.Current.Mine(gui.turnsStarted, digest);
+    }
 
     public void StartTimer()
     {

@@ -15,6 +15,8 @@ public sealed partial class OnlineManager
     public const string BotScriptKey = "bt";
     public const string FirstSeatKey = "fp";
     public const string PrivatePayoutKey = "pc";
+    /// <summary>A private room's rule variant: every player of the room, and its referee, plays the creator's.</summary>
+    public const string PrivateModeKey = "md";
     public const string ListedKey = "v";
     /// <summary>The letters of a private room's code: digits and capitals without the look-alikes 0, 1, I and O (32, five bits each).</summary>
     public const string PrivateCodeAlphabet = "23456789ABCDEFGHJKLMNPQRSTUVWXYZ";
@@ -61,6 +63,13 @@ public sealed partial class OnlineManager
         room.MasterClientSwitched += OnMasterClientSwitched;
         RoomEventRouter.Instance.Attach(room);
         room.Disconnected += OnRoomDisconnected;
+        if (room.Referee is { } referee)
+        {
+            referee.DiceCommitted += OnDiceCommitted;
+            referee.DiceRevealed += OnDiceRevealed;
+            referee.Refused += OnRefused;
+            referee.DigestReceived += OnRoomDigest;
+        }
     }
 
     private void UnhookRoom()
@@ -78,6 +87,13 @@ public sealed partial class OnlineManager
         room.PlayerLeftRoom -= OnPlayerLeftRoom;
         room.MasterClientSwitched -= OnMasterClientSwitched;
         room.Disconnected -= OnRoomDisconnected;
+        if (room.Referee is { } referee)
+        {
+            referee.DiceCommitted -= OnDiceCommitted;
+            referee.DiceRevealed -= OnDiceRevealed;
+            referee.Refused -= OnRefused;
+            referee.DigestReceived -= OnRoomDigest;
+        }
         _hooked = null;
     }
 
@@ -157,6 +173,7 @@ public sealed partial class OnlineManager
         // the creator chose two or four seats; seats left free may be given to bots, which play from the room's script
         var options = new RoomOptions { MaxPlayers = gm.requiredPlayers == 2 ? 2 : 4, IsVisible = false };
         options.CustomRoomProperties[PrivatePayoutKey] = gm.payoutCoins;
+        options.CustomRoomProperties[PrivateModeKey] = gm.mode.ToString();
         options.CustomRoomProperties[BotScriptKey] = generateBotMoves();
         Log.Info("Private room name: " + name);
         StopSearch();
@@ -226,6 +243,8 @@ public sealed partial class OnlineManager
         // properties are data from another device: one that does not parse is treated as absent
         if (props.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
         if (props.TryGetValue(PrivatePayoutKey, out var pc) && pc is int payout && payout >= 0) gm.payoutCoins = payout;
+        if (props.TryGetValue(PrivateModeKey, out var md) && md is string mode && Enum.TryParse<MyGameMode>(mode, out var rules) && Enum.IsDefined(rules))
+            gm.mode = rules;
         // a private room joined by its code or an invitation plays for the room's own payout, whatever was said
         if (gm.type == MyGameType.Private && gm.JoinedByID && !roomOwner && !PrivateStakeCovered(gm, current.CustomProperties))
         {
@@ -453,6 +472,8 @@ public sealed partial class OnlineManager
         {
             LoadGameScene();
             RoomLink.Raise(new MatchStart(isPrivate));
+            // the room follows a match it was told of: its referee draws the people's dice
+            RoomDiceRecord.Current.Refereed = true;
         }
         else if (gm.room.IsMasterClient) waitForPlayerCo();
     }
@@ -464,6 +485,7 @@ public sealed partial class OnlineManager
         // bots still on their way here are the same seats the sender counted: they sit down now
         CompletePendingBots();
         LoadGameScene();
+        RoomDiceRecord.Current.Refereed = true;
     }
 
     /// <summary>The room's master fills the free seats with bots; every other device adds the same bots.</summary>
@@ -472,6 +494,20 @@ public sealed partial class OnlineManager
         if (sender == GameManager.Instance.room.LocalActorNumber || !SeatSenders.FromMaster(bots, sender)) return;
         LoadBots();
     }
+
+    // ---- the room's referee ----------------------------------------------------------------------------------
+    private void OnDiceCommitted(string commit)
+    {
+        if (GameManager.Instance.room.Referee is { } referee) RoomDiceRecord.Current.Committed(commit, referee);
+    }
+
+    private void OnDiceRevealed(string seed, string[] shares) =>
+        RoomDiceRecord.Current.Revealed(seed, shares, GameManager.Instance.myPlayerIndex);
+
+    private static void OnRoomDigest(int turn, string digest) => BoardResync.Current.RoomDigest(turn, digest);
+
+    private static void OnRefused(RoomRefusal r) =>
+        Log.Warning($"room refused event {r.Event}: {r.Code} ({r.Message}); refusals {r.Count}");
 
     // ---- bots filling the room ----------------------------------------------------------------------------
     /// <summary>After 0.5 s the master client of a room (not a private one) schedules the bots.</summary>

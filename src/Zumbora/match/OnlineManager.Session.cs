@@ -332,6 +332,9 @@ public sealed partial class OnlineManager
         var gm = GameManager.Instance;
         gm.GameScene = GameSceneBuilder.SceneName;
         if (gm.gameSceneStarted) return;
+        // the room commits to this match's dice once it has started
+        RoomDiceRecord.Current.Clear();
+        BoardResync.Current.Clear();
         Scenes.LoadScene(GameSceneBuilder.SceneName);
         gm.gameSceneStarted = true;
         MatchStarts();

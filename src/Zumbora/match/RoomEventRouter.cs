@@ -128,6 +128,7 @@ public sealed class RoomEventRouter
             return;
         }
         if (!SeatSenders.Accepts(message, e.Sender) || _match!.FromSeatOutOfPlay(message, e.Sender)) return;
+        if (message is DiceRoll roll && LudoGameController.Awaited(roll)) { Apply(_match, message); return; }
         // a seat taken back is the sender's own: the room's stamp says whose
         if (message is SeatBack back) message = back with { Sender = SeatSenders.NickNameOf(e.Sender) ?? "" };
         Hold(message);

@@ -107,6 +107,8 @@ public interface IRoomService
     event Action<RoomEvent>? EventReceived;
     event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
 
+    /// <summary>The room's referee of online matches; null where no room referees (matches on this device).</summary>
+    IRoomReferee? Referee => null;
     /// <summary>A player's connection ended without leaving: the room keeps its seat for the given seconds.</summary>
     event Action<RoomPlayer, int>? PlayerHeld { add { } remove { } }
 
@@ -122,6 +124,38 @@ public interface IRoomService
     /// <summary>The board after a turn, kept by the room for a player who comes back.</summary>
     bool ReportBoard(int turn, string board) => false;
 }
+
+/// <summary>
+/// The referee of the room's match: it draws the people's dice from a seed it committed to (revealed at the end),
+/// checks every board event and says so when it refuses one, and gives its board digest after every turn.
+/// Answers and callbacks arrive on the main thread.
+/// </summary>
+public interface IRoomReferee
+{
+    /// <summary>
+    /// Asks for the local seat's roll. The value comes as event 50, as every other player gets it; the answer is
+    /// null when the room drew it, else the refusal's code and message.
+    /// </summary>
+    bool RequestRoll(Action<string?, string> answered);
+
+    /// <summary>The device's random share of the match's dice; the answer as for a roll.</summary>
+    bool ShareDice(string share, Action<string?, string> answered);
+
+    /// <summary>The room's board of the match, or null and why not.</summary>
+    bool RequestBoard(Action<string?, string> answered);
+
+    /// <summary>A match started: the hash of the room's secret seed.</summary>
+    event Action<string>? DiceCommitted;
+    /// <summary>The match is over: the seed and the shares of the seats in seat order.</summary>
+    event Action<string, string[]>? DiceRevealed;
+    /// <summary>The room refused an event this device sent; nobody else saw it.</summary>
+    event Action<RoomRefusal>? Refused;
+    /// <summary>The room's board digest once a turn has ended: the turn and the digest in hex.</summary>
+    event Action<int, string>? DigestReceived;
+}
+
+/// <summary>An event of this device that the room refused: its code, why, and the seat's refusals so far.</summary>
+public sealed record RoomRefusal(int Event, string Code, string Message, int Count);
 
 /// <summary>Custom authentication: the user id and the parameters "username" and "Token".</summary>
 public sealed class RealtimeAuthentication

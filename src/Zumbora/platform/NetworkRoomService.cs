@@ -6,7 +6,7 @@ namespace Zumbora.Platform;
 /// <see cref="IRoomService"/> over the services' realtime WebSocket. All state is kept and changed on the
 /// main thread: received frames are posted there and applied in order, then the callbacks run.
 /// </summary>
-public sealed class NetworkRoomService : IRoomService
+public sealed class NetworkRoomService : IRoomService, IRoomReferee
 {
     // the services' processes this client may reach; a connection that failed or was lost goes to the next one
     private readonly Uri[] endpoints;
@@ -90,6 +90,22 @@ public sealed class NetworkRoomService : IRoomService
     public event Action<RoomPlayer>? MasterClientSwitched;
     public event Action<RoomEvent>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
+    public event Action<string>? DiceCommitted;
+    public event Action<string, string[]>? DiceRevealed;
+    public event Action<RoomRefusal>? Refused;
+    public event Action<int, string>? DigestReceived;
+
+    public IRoomReferee? Referee => this;
+
+    public bool RequestRoll(Action<string?, string> answered) => RefereeRequest(new RollDice(), r => answered(r.Ok ? null : r.Error?.Code ?? "Failed", r.Error?.Message ?? ""));
+
+    public bool ShareDice(string share, Action<string?, string> answered) =>
+        RefereeRequest(new ShareDice { Share = share }, r => answered(r.Ok ? null : r.Error?.Code ?? "Failed", r.Error?.Message ?? ""));
+
+    public bool RequestBoard(Action<string?, string> answered) =>
+        RefereeRequest(new GetBoard(), r => answered(r.Ok ? r.Board : null, r.Error?.Message ?? ""));
+
+    private bool RefereeRequest(ClientMessage message, Action<Reply> onReply) => CurrentRoom != null && Request(message, onReply);
     public event Action<RoomPlayer, int>? PlayerHeld;
     public event Action<RoomPlayer>? PlayerBack;
     public event Action? RoomRestored;
@@ -326,6 +342,18 @@ public sealed class NetworkRoomService : IRoomService
                 if (props.IsOpen.HasValue) CurrentRoom.IsOpen = props.IsOpen.Value;
                 if (props.IsVisible.HasValue) CurrentRoom.IsVisible = props.IsVisible.Value;
                 if (props.Properties != null) ApplyProperties(props.Properties);
+                break;
+            case DiceCommitPush commit when CurrentRoom != null:
+                DiceCommitted?.Invoke(commit.Commit);
+                break;
+            case DiceRevealPush reveal when CurrentRoom != null:
+                DiceRevealed?.Invoke(reveal.Seed, reveal.Shares);
+                break;
+            case RefusedPush refused when CurrentRoom != null:
+                Refused?.Invoke(new RoomRefusal(refused.Event, refused.Code, refused.Message, refused.Count));
+                break;
+            case DigestPush digest when CurrentRoom != null:
+                DigestReceived?.Invoke(digest.Turn, digest.Digest);
                 break;
             case PlayerHeldPush held when CurrentRoom != null:
                 if (players.TryGetValue(held.Actor, out var kept))

@@ -36,9 +36,27 @@ public class MatchServer : IAsyncLifetime
     /// <summary>Seconds the rooms keep a dropped player's seat; these matches play a drop as a player leaving.</summary>
     public virtual int ReconnectSeconds => 0;
 
+    private readonly Dictionary<string, string> _settings = new()
+    {
+        // these devices run their clocks faster than real time: a turn they pass by the clock is short in the room's
+        ["Realtime:Referee:PassSeconds"] = "0",
+        ["Realtime:Referee:SilenceSeconds"] = "0",
+    };
+
+    /// <summary>A server of a test's own, with settings of its own; started by <see cref="InitializeAsync"/>.</summary>
+    public static MatchServer With(IReadOnlyDictionary<string, string> settings)
+    {
+        var server = new MatchServer();
+        foreach (var (k, v) in settings) server._settings[k] = v;
+        return server;
+    }
+
     public async ValueTask InitializeAsync() =>
-        _server = await TestServer.StartAsync(o => o.Settings["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            TestContext.Current.CancellationToken);
+        _server = await TestServer.StartAsync(o =>
+        {
+            o.Settings["Realtime:ReconnectSeconds"] = ReconnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var (k, v) in _settings) o.Settings[k] = v;
+        }, TestContext.Current.CancellationToken);
 
     public async ValueTask DisposeAsync()
     {

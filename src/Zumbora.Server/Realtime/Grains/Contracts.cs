@@ -105,6 +105,8 @@ public sealed class SavedRoom
     [Id(16)] public Dictionary<string, string> Staked { get; set; } = new();
     /// <summary>The room's record of finishes, in order.</summary>
     [Id(17)] public List<string> Finishes { get; set; } = [];
+    /// <summary>The referee's record of the room's match, as of its last turn.</summary>
+    [Id(18)] public Referee.RefereeState? Referee { get; set; }
 }
 
 /// <summary>What a lobby and a random-join index know of a room.</summary>
@@ -147,6 +149,17 @@ public sealed class ListedRoom
     }
 }
 
+/// <summary>The referee's answer to a request of a player: null code when it was done.</summary>
+[GenerateSerializer, Immutable]
+public sealed class RefereeAnswer
+{
+    public static readonly RefereeAnswer Done = new();
+
+    [Id(0)] public string? Code { get; init; }
+    [Id(1)] public string Message { get; init; } = "";
+    [Id(2)] public string? Board { get; init; }
+}
+
 /// <summary>One room: its players, properties, flags and master client. Keyed by app version and room name.</summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
@@ -155,6 +168,15 @@ public interface IRoomGrain : IGrainWithStringKey
     Task Leave(long connection);
     Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? isOpen, bool? isVisible);
     Task Raise(long connection, int code, object? content);
+
+    /// <summary>The sender's seat asks for its roll; the room draws it and sends event 50 to every player.</summary>
+    Task<RefereeAnswer> Roll(long connection);
+
+    /// <summary>The sender's random share of the match's dice.</summary>
+    Task<RefereeAnswer> ShareDice(long connection, string share);
+
+    /// <summary>The room's board of the match.</summary>
+    Task<RefereeAnswer> Board(long connection);
     /// <summary>What the lobby shows of the room now; null when there is no such room.</summary>
     Task<ListedRoom?> Listing();
 

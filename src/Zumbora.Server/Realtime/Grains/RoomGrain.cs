@@ -2,6 +2,7 @@ using Orleans.Runtime;
 using Zumbora.Protocol;
 using Zumbora.Server.Cluster;
 using Zumbora.Server.Coins;
+using Zumbora.Server.Realtime.Referee;
 
 namespace Zumbora.Server.Realtime.Grains;
 
@@ -16,7 +17,7 @@ namespace Zumbora.Server.Realtime.Grains;
 internal sealed class RoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
     IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
-    Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins) : Grain, IRoomGrain
+    Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins, TimeProvider time) : Grain, IRoomGrain
 {
     private sealed class Member(MemberRef connection, int actor)
     {
@@ -62,8 +63,20 @@ internal sealed class RoomGrain(
     private const int MaxEventsSinceBoard = 512;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
+    private MatchReferee? refereeField;
+
+    private MatchReferee referee
+    {
+        get => refereeField ??= NewReferee();
+        set => refereeField = value;
+    }
+
+    private MatchReferee NewReferee() => new(limits.Referee, time) { IsConnected = seat => MemberOfSeat(seat) is { IsHeld: false } };
     // woken from a save: the players still connected are told the room's state before anything else
     private bool restored;
+
+    /// <summary>The answer to a prize asked for before the referee has given the seat its place: ask again shortly.</summary>
+    public const string PlacePending = "Your place is not decided yet";
 
     /// <summary>The event a device raises when its seat finishes; its content is the seat's id.</summary>
     public const int FinishedGameEvent = 178;
@@ -108,6 +121,7 @@ internal sealed class RoomGrain(
         nextActor = 1;
         board = null;
         boardTurn = 0;
+        referee = NewReferee();
         var member = Add(creator);
         masterActor = member.Actor;
         StartChecks();
@@ -197,6 +211,12 @@ internal sealed class RoomGrain(
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
         logger.LogInformation("room {Room}: seat {Actor} of {User} kept for {Seconds} s", name, member.Actor, member.Ref.UserId, limits.ReconnectSeconds);
+        // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
+        if (referee.Following)
+        {
+            referee.StepAside();
+            await SendRefereeFrames();
+        }
     }
 
     public async Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? open, bool? visible)
@@ -230,15 +250,112 @@ internal sealed class RoomGrain(
         await AnnounceRestore();
         var sender = ConnectedMember(connection);
         if (sender == null || !live) return;
-        if (code == FinishedGameEvent && content is string id) await RecordFinish(sender, id);
+        // a room whose match the referee does not follow keeps the devices' word on finishes, as before it
+        if (code == FinishedGameEvent && content is string id && !referee.Following) await RecordFinish(sender, id);
         if (members.Count < 2) return;
-        if (board != null)
+        bool fromMaster = sender.Actor == masterActor;
+        bool relay = true;
+        if (code == MatchReferee.StartWithBots && fromMaster) referee.BotsDeclared();
+        else if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame)
         {
-            if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
-            sinceBoard.Enqueue((code, content, sender.Actor));
+            if (fromMaster)
+                referee.Start(code == MatchReferee.BeginPrivateGame, members.Select(m => m.Ref.UserId).ToList(), maxPlayers, properties);
         }
+        else relay = referee.Check(referee.SeatOf(sender.Ref.UserId), code, content);
+        // what a returning player replays is what the others saw: a refused event is not among it
+        if (relay) KeepSinceBoard(code, content, sender.Actor);
         // the sender's actor number is the room's, never the client's
-        await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        if (relay) await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        await SendRefereeFrames();
+    }
+
+    public async Task<RefereeAnswer> Roll(long connection)
+    {
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
+        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        var code = referee.Roll(referee.SeatOf(sender.Ref.UserId), sender.Actor, out var message);
+        await SendRefereeFrames();
+        return code == null ? RefereeAnswer.Done : new RefereeAnswer { Code = code, Message = message };
+    }
+
+    public async Task<RefereeAnswer> ShareDice(long connection, string share)
+    {
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
+        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        var code = referee.Share(referee.SeatOf(sender.Ref.UserId), share, out var message);
+        return code == null ? RefereeAnswer.Done : new RefereeAnswer { Code = code, Message = message };
+    }
+
+    public async Task<RefereeAnswer> Board(long connection)
+    {
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
+        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        return referee.BoardText is { } text
+            ? new RefereeAnswer { Board = text }
+            : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" };
+    }
+
+    /// <summary>
+    /// Sends what the referee decided, in order, and puts out a seat whose refusals ran out. The referee's record is
+    /// saved with the room when a turn has ended (not at every event: a save is a write to storage).
+    /// </summary>
+    private async Task SendRefereeFrames()
+    {
+        var outgoing = referee.Out;
+        int putOut = referee.PutOut;
+        if (outgoing.Count == 0 && putOut < 0) return;
+        var sends = outgoing.ToArray();
+        outgoing.Clear();
+        bool turnEnded = false;
+        foreach (var (target, seat, message) in sends)
+        {
+            turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
+            // the room's own rolls are events of the match like the devices' ones
+            if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender);
+            if (target == RefereeTarget.All) await Send(Connected(null), message);
+            else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
+        }
+        if (referee.State.Places.Count > finishes.Count) await SettlePlaces();
+        else if (turnEnded) await Save();
+        if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater)
+        {
+            logger.LogWarning("room {Room}: {User} is out of the match after {Count} refused events", name, cheater.Ref.UserId, limits.Referee.MaxRefusals);
+            await Remove(members.IndexOf(cheater));
+        }
+    }
+
+    /// <summary>The referee's new places join the room's record of finishes; a staked player is settled with its place.</summary>
+    private async Task SettlePlaces()
+    {
+        var places = referee.State.Places;
+        if (places.Count <= finishes.Count) return;
+        var settle = new List<(string Id, int Place)>();
+        for (int i = finishes.Count; i < places.Count; i++)
+        {
+            var id = referee.State.Seats[places[i]];
+            finishes.Add(id);
+            settle.Add((id, finishes.Count));
+        }
+        await Save();
+        foreach (var (id, place) in settle)
+            if (staked.TryGetValue(id, out var tier)) await coins.SettleAsync(id, matchId, tier, place);
+    }
+
+    private void KeepSinceBoard(int code, object? content, int actor)
+    {
+        if (board == null) return;
+        if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
+        sinceBoard.Enqueue((code, content, actor));
+    }
+
+    private Member? MemberOfSeat(int seat)
+    {
+        var seats = referee.State.Seats;
+        if (seat < 0 || seat >= seats.Length) return null;
+        return members.Find(m => m.Ref.UserId == seats[seat]);
     }
 
     /// <summary>
@@ -277,6 +394,15 @@ internal sealed class RoomGrain(
     {
         await AnnounceRestore();
         if (!staked.TryGetValue(userId, out var tier)) return MatchCoinsResult.Refused("No stake of yours in this room");
+        if (referee.Following)
+        {
+            // the referee's board gives the places; a player's word that it finished adds none
+            await SettlePlaces();
+            if (finishes.Contains(userId)) return await coins.SettleAsync(userId, matchId, tier, finishes.IndexOf(userId) + 1);
+            return MatchCoinsResult.Refused(referee.State.Over || referee.SeatOf(userId) is var seat && seat >= 0 && referee.State.Left[seat]
+                ? "You left the match before it ended: no place"
+                : PlacePending);
+        }
         if (!finishes.Contains(userId))
         {
             finishes.Add(userId);
@@ -373,10 +499,13 @@ internal sealed class RoomGrain(
         }
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
+        // its seat leaves play on the referee's board as on the devices'
+        referee.Leave(referee.SeatOf(member.Ref.UserId));
         await Save();
         var others = Connected(null);
         await Send(others, new PlayerLeftPush { Actor = member.Actor });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
+        await SendRefereeFrames();
         Publish();
     }
 
@@ -462,6 +591,8 @@ internal sealed class RoomGrain(
         created = state.Created;
         board = state.Board;
         boardTurn = state.BoardTurn;
+        referee = NewReferee();
+        if (state.Referee != null) referee.Restore(state.Referee);
         matchId = state.MatchId;
         staked.Clear();
         foreach (var (user, tier) in state.Staked)
@@ -491,6 +622,7 @@ internal sealed class RoomGrain(
         state.Created = created;
         state.Board = board;
         state.BoardTurn = boardTurn;
+        state.Referee = referee.Following ? referee.State : null;
         state.MatchId = matchId;
         state.Staked = staked.ToDictionary(kv => kv.Key, kv => FormattableString.Invariant($"{kv.Value.Type}|{kv.Value.Stake}|{kv.Value.Prize}"));
         state.Finishes = [.. finishes];
