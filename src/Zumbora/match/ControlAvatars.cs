@@ -252,7 +252,8 @@ public sealed class ControlAvatars : Behaviour
             : waiting == 0 ? "Everyone is here: the match starts" : waiting == 1 ? "Looking for 1 more player…" : $"Looking for {waiting} more players…";
         _botsShown = -1;
         statusText.text = _status;
-        _waitingForOthers = gm.type != MyGameType.Private && waiting > 0;
+        // a private room's creator sees the countdown too: bots take the seats its friends have not taken
+        _waitingForOthers = waiting > 0;
     }
 
     private string _status = "";

@@ -510,7 +510,13 @@ public sealed partial class OnlineManager
         Log.Warning($"room refused event {r.Event}: {r.Code} ({r.Message}); refusals {r.Count}");
 
     // ---- bots filling the room ----------------------------------------------------------------------------
-    /// <summary>After 0.5 s the master client of a room (not a private one) schedules the bots.</summary>
+    /// <summary>
+    /// A private room's creator has this long at least to share the code before bots take the free seats, even
+    /// where the operator's bot wait is shorter (a random room fills from the queue; friends need time to type).
+    /// </summary>
+    public const float PrivateBotWaitSeconds = 60f;
+
+    /// <summary>After 0.5 s the master client of a room schedules the bots (a private room's after its longer wait).</summary>
     public void waitForPlayerCo()
     {
         StopCoroutine(_botWait);
@@ -523,12 +529,17 @@ public sealed partial class OnlineManager
         var gm = GameManager.Instance;
         // once the match runs, its seats are settled
         if (gm.gameSceneStarted || !gm.room.InRoom) yield break;
-        if (!gm.room.IsMasterClient || gm.type == MyGameType.Private) yield break;
+        if (!gm.room.IsMasterClient) yield break;
         Log.Info("START INVOKE");
-        if (!gm.isMultiplayerBot) yield break;
+        bool isPrivate = gm.type == MyGameType.Private;
+        if (!gm.isMultiplayerBot && !isPrivate) yield break;
+        // a private room's wait runs from its making, not from each arrival
+        if (isPrivate && botsDueAt > 0) yield break;
+        float wait = Math.Max(0, gm.botWaitSeconds);
+        if (isPrivate) wait = Math.Max(wait, PrivateBotWaitSeconds);
         CancelInvoke(nameof(StartGameWithBots));
-        Invoke(nameof(StartGameWithBots), Math.Max(0, gm.botWaitSeconds));
-        botsDueAt = Time.time + Math.Max(0, gm.botWaitSeconds);
+        Invoke(nameof(StartGameWithBots), wait);
+        botsDueAt = Time.time + wait;
     }
 
     public void WaitForNewPlayer() => waitForPlayerCo();
@@ -544,6 +555,8 @@ public sealed partial class OnlineManager
             return;
         }
         Log.Info("Master Client");
+        // a private room its friends filled waits for its creator's start
+        if (gm.type == MyGameType.Private && gm.currentPlayersCount >= gm.requiredPlayers) return;
         // nobody may join once the free seats are bots: a later joiner would never hear of them
         gm.room.SetRoomOpen(false);
         RoomLink.Raise(new StartWithBots());

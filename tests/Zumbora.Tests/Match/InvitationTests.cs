@@ -32,6 +32,9 @@ public sealed class InvitationTests(MatchServer server)
         Assert.True(b.Await(() => addedBack));
         Assert.True(AwaitBoth(a, b, () => Room(a).InLobby) && AwaitBoth(b, a, () => Room(b).InLobby), "not in the lobby");
 
+        // b takes its time here: the private room gets no bots by themselves
+        a.Host.Run(() => GameManager.Instance.botWaitSeconds = 100_000);
+
         // the friends screen lists b, online
         var friends = a.Host.Run(() =>
         {

@@ -129,7 +129,8 @@ public sealed class MatchmakingTests(MatchServer server)
     {
         using var devices = new OnlineDevices(server, 51, 52);
         var (host, guest) = (devices[0], devices[1]);
-        Choose(host, MyGameType.TwoPlayer, 250, 500, botWait: 0);
+        // the friend takes its time here: no bots by themselves
+        Choose(host, MyGameType.TwoPlayer, 250, 500, botWait: 100_000);
         host.Host.Run(() => OpenPrivateRoom(host).gameObject.FindInTree("CreateRoom")!.GetComponent<Button>()!.Press());
         Assert.Equal(MyGameType.Private, host.GM.type);
         Assert.False(host.Host.Run(() => Menu(host).ConfigWindow.activeSelf), "the match setup stayed open");
@@ -217,11 +218,33 @@ public sealed class MatchmakingTests(MatchServer server)
     }
 
     [Fact]
+    public void A_private_rooms_free_seats_go_to_bots_after_the_wait_counted_down_for_its_creator()
+    {
+        using var devices = new OnlineDevices(server, 61);
+        var host = devices[0];
+        // an operator's wait of 0 still leaves the creator the private room's own wait to share the code
+        Choose(host, MyGameType.FourPlayer, 100, 190, botWait: 0);
+        var dialog = OpenPrivateRoom(host);
+        host.Host.Run(() =>
+        {
+            Menu(host).ConfigWindow.FindInTree("FourPlayers")!.GetComponent<Button>()!.Press();
+            dialog.gameObject.FindInTree("CreateRoom")!.GetComponent<Button>()!.Press();
+        });
+        devices.MustReach(() => InRoom(host), "the private room");
+        string Status() => host.Host.Run(() => Menu(host).Waiting.Avatars.statusText!.text);
+        devices.MustReach(() => Status().Contains("Bots join in", StringComparison.Ordinal), "the countdown to the bots");
+        Assert.Matches(@"^Share the code; start when your friends are in  ·  Bots join in [01]:\d\d$", Status());
+        Assert.False(InMatch(host, 4));
+        devices.MustReach(() => InMatch(host, 4), "the match with the bots");
+        Assert.Equal(3, Seats(host).Count(id => id.StartsWith("_BOT", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_creator_of_a_private_room_leaving_sends_the_others_away()
     {
         using var devices = new OnlineDevices(server, 61, 62);
         var (host, guest) = (devices[0], devices[1]);
-        Choose(host, MyGameType.TwoPlayer, 100, 190, botWait: 0);
+        Choose(host, MyGameType.TwoPlayer, 100, 190, botWait: 100_000);
         host.Host.Run(() => OpenPrivateRoom(host).gameObject.FindInTree("CreateRoom")!.GetComponent<Button>()!.Press());
         devices.MustReach(() => InRoom(host), "the private room");
         string code = RoomName(host);
