@@ -2,11 +2,12 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Zumbora.Rules;
 
 namespace Zumbora.Protocol;
 
 /// <summary>
-/// One person seat's dice luck between rolls: rolls since its last six, the roll at which a six is forced next,
+/// One person seat's dice luck between rolls (the rules' <see cref="DiceLuck"/>, and whether its first roll was drawn): rolls since its last six, the roll at which a six is forced next,
 /// and its sixes in a row. Starts unset; the seat's first roll draws its first forced six.
 /// </summary>
 public struct SeatDice
@@ -50,32 +51,15 @@ public static class RoomDice
         return SHA256.HashData(Encoding.ASCII.GetBytes(text.ToString()));
     }
 
-    /// <summary>Roll number <paramref name="roll"/> (from 0) of the match for a seat with this luck.</summary>
+    /// <summary>Roll number <paramref name="roll"/> (from 0) of the match for a seat with this luck, by the rules' dice luck.</summary>
     public static int Draw(ref SeatDice dice, byte[] key, int roll)
     {
         var random = new Stream(key, roll);
-        if (!dice.Started)
-        {
-            dice.NextSix = random.Range(3, 8);
-            dice.Started = true;
-        }
-        int steps = random.Range(1, 7);
-        if (steps == 6 || dice.Index == dice.NextSix)
-        {
-            dice.NextSix = random.Range(4, 8);
-            steps = 6;
-            dice.Index = 0;
-        }
-        if (steps == 6)
-        {
-            if (++dice.Streak == 2)
-            {
-                steps = random.Range(1, 6);
-                dice.Streak = 0;
-            }
-        }
-        else dice.Streak = 0;
-        dice.Index++;
+        var luck = dice.Started
+            ? new DiceLuck { DiceIndex = dice.Index, NextSix = dice.NextSix, SixesInRow = dice.Streak }
+            : DiceLuck.Start(random);
+        int steps = luck.Roll(random);
+        dice = new SeatDice { Index = luck.DiceIndex, NextSix = luck.NextSix, Streak = luck.SixesInRow, Started = true };
         return steps;
     }
 
@@ -108,7 +92,7 @@ public static class RoomDice
     }
 
     /// <summary>Uniform numbers from SHA-256 of the key, the roll and a block counter.</summary>
-    private struct Stream(byte[] key, int roll)
+    private sealed class Stream(byte[] key, int roll) : IRandomSource
     {
         private readonly byte[] buffer = new byte[32];
         private int block;
@@ -139,5 +123,23 @@ public static class RoomDice
             }
             return BinaryPrimitives.ReadUInt64LittleEndian(buffer.AsSpan(8 * used++));
         }
+    }
+}
+
+/// <summary>Texts of room events: plain decimal numbers joined by ";".</summary>
+public static class WireText
+{
+    /// <summary>Splits an event content into exactly <paramref name="count"/> plain decimal numbers.</summary>
+    public static bool TryInts(object? content, int count, out int[] values)
+    {
+        values = [];
+        if (content is not string text) return false;
+        var parts = text.Split(';');
+        if (parts.Length != count) return false;
+        var result = new int[count];
+        for (int i = 0; i < count; i++)
+            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out result[i])) return false;
+        values = result;
+        return true;
     }
 }

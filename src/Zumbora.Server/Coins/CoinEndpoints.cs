@@ -116,7 +116,7 @@ public static class CoinEndpoints
         return Ok(new { balance, list });
     }
 
-    private static object Daily(DailyState d) => new { claims = d.Claims, claimedToday = d.ClaimedToday, nextDay = d.NextDay, nextClaimAt = d.NextClaimAt };
+    private static object Daily(DailyState d) => new { claims = d.Claims, claimedToday = d.ClaimedToday, nextDay = d.NextDay, nextClaimAt = d.NextClaimAt, amounts = d.Amounts };
 
     private static async Task<IResult> DailyState(HttpContext http, CoinService coins) =>
         Ok(Daily(await coins.DailyStateAsync(Me(http), http.RequestAborted)));

@@ -5,7 +5,8 @@ using Zumbora.Server.Storage;
 
 namespace Zumbora.Server.Coins;
 
-public sealed record DailyState(long Claims, bool ClaimedToday, int NextDay, long NextClaimAt);
+/// <summary>A profile's daily reward: its claims, today's, the next calendar day, and what each calendar day pays.</summary>
+public sealed record DailyState(long Claims, bool ClaimedToday, int NextDay, long NextClaimAt, IReadOnlyList<long> Amounts);
 
 public sealed record WheelState(long LastFreeTicks, long NextFreeTicks, bool FreeReady);
 
@@ -92,7 +93,7 @@ public sealed class CoinService(CoinLedger ledger, CoinOptions options, TimeProv
         bool today = row?.Day == Day(now);
         long claims = row?.Claims ?? 0;
         var midnight = new DateTimeOffset(now.UtcDateTime.Date.AddDays(1), TimeSpan.Zero);
-        return new DailyState(claims, today, (int)(claims % options.DailyRewards.Length), today ? midnight.ToUnixTimeMilliseconds() : now.ToUnixTimeMilliseconds());
+        return new DailyState(claims, today, (int)(claims % options.DailyRewards.Length), today ? midnight.ToUnixTimeMilliseconds() : now.ToUnixTimeMilliseconds(), options.DailyRewards);
     }
 
     /// <summary>One claim per profile and UTC day of the services' clock; the amount is the calendar day's.</summary>

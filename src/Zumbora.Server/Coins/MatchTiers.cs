@@ -8,7 +8,6 @@ public sealed record MatchTier(string Type, long Stake, long Prize)
 {
     public const string TwoPlayer = "Two Player";
     public const string FourPlayer = "Four Player";
-    public const string Private = "Private";
 
     /// <summary>Room property of random rooms: mode, type and prize without separators ("ClassicTwoPlayer190").</summary>
     public const string MatchKey = "m";
@@ -17,8 +16,8 @@ public sealed record MatchTier(string Type, long Stake, long Prize)
 
     private static readonly string[] Modes = ["Classic", "Quick", "Master"];
 
-    /// <summary>The tier a room's properties name, or null when they name none.</summary>
-    public static MatchTier? OfRoom(IReadOnlyDictionary<string, object?> properties, IReadOnlyList<BetTier> tiers)
+    /// <summary>The tier a room's properties name, or null when they name none; a private room counts as a match of its seats.</summary>
+    public static MatchTier? OfRoom(IReadOnlyDictionary<string, object?> properties, IReadOnlyList<BetTier> tiers, int seats)
     {
         if (properties.TryGetValue(MatchKey, out var m) && m is string settings)
         {
@@ -32,7 +31,7 @@ public sealed record MatchTier(string Type, long Stake, long Prize)
         }
         // a private room pays one tier's prize and every player stakes half of it, as the game's joiners are told
         if (properties.TryGetValue(PrivatePrizeKey, out var pc) && pc is int privatePrize && tiers.Any(t => t.Winning == privatePrize))
-            return new MatchTier(Private, privatePrize / 2, privatePrize);
+            return new MatchTier(seats == 2 ? TwoPlayer : FourPlayer, privatePrize / 2, privatePrize);
         return null;
     }
 

@@ -21,16 +21,5 @@ public static class Invariant
     public static string Join(params int[] values) => string.Join(";", values.Select(v => v.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Splits an event content into exactly <paramref name="count"/> plain decimal numbers.</summary>
-    public static bool TryParse(object? content, int count, out int[] values)
-    {
-        values = [];
-        if (content is not string text) return false;
-        var parts = text.Split(';');
-        if (parts.Length != count) return false;
-        var result = new int[count];
-        for (int i = 0; i < count; i++)
-            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out result[i])) return false;
-        values = result;
-        return true;
-    }
+    public static bool TryParse(object? content, int count, out int[] values) => Zumbora.Protocol.WireText.TryInts(content, count, out values);
 }

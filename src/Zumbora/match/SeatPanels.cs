@@ -223,7 +223,7 @@ public sealed class SeatPanels(GameGUIController gui)
         var seat = gui.playerObjects[i];
         if (PanelOf(seat) is { Active: true })
         {
-            gui.PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+            gui.PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(seat);
             gui.PlayerInfoWindow?.GetComponent<PlayerCardActions>()?.ShowFor(seat);
         }
     }

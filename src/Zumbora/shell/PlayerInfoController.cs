@@ -50,6 +50,8 @@ public sealed class PlayerInfoController : Behaviour
             loginBtn?.SetActive(LocalSettings.GetString(LocalSettingsKeys.LoggedType) != "Facebook");
             socialLoginBtn?.SetActive(LocalSettings.GetString(LocalSettingsKeys.LoggedType) != "Facebook" && FacebookManager.Instance != null);
             FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData);
+            // the figures are the services' record: shown from the copy at once, then as the services have them now
+            CoinOps.Refresh(() => { if (this.index == 0 && window is { activeInHierarchy: true }) FillData(gm.avatarMy, gm.nameMy ?? "", gm.myPlayerData); });
             return;
         }
         editProfileButton?.SetActive(false);
@@ -61,16 +63,32 @@ public sealed class PlayerInfoController : Behaviour
         {
             var p = gm.playerObjects[index];
             FillData(p.avatar, p.name ?? "", p.data);
+            ReadRecord(p);
         }
     }
 
-    public void ShowPlayerInfo(Picture? avatarSprite, string name, MyPlayerData? data)
+    public void ShowPlayerInfo(PlayerObject seat)
     {
         editProfileButton?.SetActive(false);
         socialLoginBtn?.SetActive(false);
         addFriendButton?.SetActive(true);
         OpenCard();
-        FillData(avatarSprite, name, data);
+        FillData(seat.avatar, seat.name, seat.data);
+        ReadRecord(seat);
+    }
+
+    private PlayerObject? shown;
+
+    /// <summary>A person's coins and counters as the services keep them (their public fields); a bot has none there.</summary>
+    private void ReadRecord(PlayerObject seat)
+    {
+        shown = seat;
+        if (seat.isBot || string.IsNullOrEmpty(seat.id) || OnlineManager.Profile is not { } profile) return;
+        profile.GetUserData(seat.id, fresh =>
+        {
+            seat.data = new MyPlayerData(fresh);
+            if (shown == seat && window is { activeInHierarchy: true }) FillData(seat.avatar, seat.name, seat.data);
+        }, e => Log.Warning("the player's record was not read: " + e.GenerateErrorReport()));
     }
 
     private void OpenCard()

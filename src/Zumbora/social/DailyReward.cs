@@ -5,13 +5,15 @@ namespace Zumbora;
 
 /// <summary>
 /// The seven-day reward calendar. The services keep the claims: one a UTC day of their clock per account, the
-/// amount from their table; after the seventh day the calendar starts again at day 1. The screen shows what they say.
+/// amount from their table; after the table's last day the calendar starts again at day 1. The screen shows what
+/// they say, the amounts too (the table is the operator's; tiles past its days are hidden).
 /// </summary>
 public sealed class DailyReward : Behaviour
 {
     /// <summary>One tile per day: text child 0 the caption, 1 the coins, child 3 the claimed mark.</summary>
     public GameObject[] RewardObjs = [];
     public Picture?[] objSprite = [];
+    /// <summary>What each calendar day pays: the services' table once they have answered.</summary>
     public int[] coins = [50, 500, 600, 700, 800, 900, 10000];
     public Button? RewardButton;
     public ScalerAnimationHandler? ScalingAnim;
@@ -32,7 +34,7 @@ public sealed class DailyReward : Behaviour
     private float _reasonLeft;
     public const float ReasonSeconds = 3f;
 
-    public int Days => RewardObjs.Length;
+    public int Days => Math.Min(RewardObjs.Length, coins.Length);
 
     /// <summary>The services have answered since the screen opened.</summary>
     public bool Known => _known;
@@ -46,12 +48,17 @@ public sealed class DailyReward : Behaviour
 
     private void Take(System.Text.Json.Nodes.JsonObject state)
     {
-        if (!IsDestroyed) ShowState(CoinOps.Long(state, "claims"), state["claimedToday"]?.GetValue<bool>() ?? false);
+        if (IsDestroyed) return;
+        int[]? amounts = state["amounts"] is System.Text.Json.Nodes.JsonArray a
+            ? a.Select(n => n is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out long x) ? (int)Math.Clamp(x, 0, int.MaxValue) : 0).ToArray()
+            : null;
+        ShowState(CoinOps.Long(state, "claims"), state["claimedToday"]?.GetValue<bool>() ?? false, amounts);
     }
 
-    /// <summary>Shows the services' state: claims made so far in all, and whether today's is one of them.</summary>
-    public void ShowState(long claims, bool claimedToday)
+    /// <summary>Shows the services' state: claims made so far in all, whether today's is one of them, and the amounts of their table.</summary>
+    public void ShowState(long claims, bool claimedToday, int[]? amounts = null)
     {
+        if (amounts is { Length: > 0 }) coins = amounts;
         _claims = Days == 0 ? 0 : (int)(claims % Days);
         _claimedToday = claimedToday;
         // the day just claimed stays marked until the next one opens
@@ -78,6 +85,8 @@ public sealed class DailyReward : Behaviour
         for (int i = 0; i < RewardObjs.Length; i++)
         {
             var tile = RewardObjs[i];
+            tile.SetActive(i < Days);
+            if (i >= Days) continue;
             if (tile.GetComponent<Image>() is { } face && objSprite.Length > 1)
                 face.sprite = i == c ? objSprite[1] : objSprite[0];
             if (Child(tile, 0)?.GetComponent<Text>() is { } day) day.text = "Day " + (i + 1).ToString(CultureInfo.InvariantCulture);
@@ -110,7 +119,8 @@ public sealed class DailyReward : Behaviour
             _claimedToday = true;
             _claims = c + 1;
             if (c < RewardObjs.Length) Child(RewardObjs[c], 3)?.SetActive(true);
-            if (statusText != null) statusText.text = "+" + UpdateCoinsFrameValue.Format((int)amount) + " coins!";
+            // what was paid stays in view until the window closes (the countdown would cover it at once)
+            ShowReason("+" + UpdateCoinsFrameValue.Format((int)Math.Clamp(amount, 0, int.MaxValue)) + " coins!");
             Invoke(nameof(CloseScene), 1f);
         }, why =>
         {

@@ -27,11 +27,14 @@ public static class RewardWindows
         daily.TargetCanvas = w;
         daily.ScalingAnim = ScalerAnimationHandler.Instance;
         daily.objSprite = [TilePicture(false), TilePicture(true)];
-        MenuKit.Label(panel, "Subtitle", "Come back every day: the seventh day pays the most", 500, 100, 800, 28, 20, MenuKit.Muted);
+        MenuKit.Label(panel, "Subtitle", "Come back every day: one reward a day, the amount on its tile", 500, 100, 800, 28, 20, MenuKit.Muted);
         var tiles = new GameObject[7];
+        // the operator's table may have fewer days than tiles: the days shown stay centred
+        var row = MenuKit.Node(panel, "Days", 500, 240, 1000, 180);
+        row.AddComponent<CentredRow>().pitch = 134;
         for (int i = 0; i < 7; i++)
         {
-            var tile = MenuKit.Node(panel, "Day" + (i + 1).ToString(CultureInfo.InvariantCulture), 500 + (i - 3) * 134, 240, 122, 180);
+            var tile = MenuKit.Node(row, "Day" + (i + 1).ToString(CultureInfo.InvariantCulture), 500 + (i - 3) * 134, 90, 122, 180);
             var face = tile.AddComponent<Image>();
             face.sprite = daily.objSprite[0];
             face.raycastTarget = false;

@@ -379,7 +379,7 @@ internal sealed class RoomGrain(
         if (!live || !members.Exists(m => m.Ref.UserId == userId)) return MatchCoinsResult.Refused("You are not in this room");
         if (staked.TryGetValue(userId, out var had)) return await coins.StakeAsync(userId, matchId, had);
         if (finishes.Count > 0) return MatchCoinsResult.Refused("This match has begun to finish");
-        var tier = MatchTier.OfRoom(properties, await coins.TiersAsync());
+        var tier = MatchTier.OfRoom(properties, await coins.TiersAsync(), maxPlayers);
         if (tier == null) return MatchCoinsResult.Refused("This room's stake is not one of the tables");
         var result = await coins.StakeAsync(userId, matchId, tier);
         if (result.Ok)

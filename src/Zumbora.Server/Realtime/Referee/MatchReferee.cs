@@ -261,7 +261,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     {
         string message = "";
         if (!CheckTurn(seat, out _, ref message, PawnMove)) return false;
-        if (!TryInts(content, 3, out var v) || v[1] != seat)
+        if (!WireText.TryInts(content, 3, out var v) || v[1] != seat)
             return Refused(seat, PawnMove, WireCodes.InvalidArgument, "a move is pawn;seat;steps of the sender's seat");
         if (State.PendingRoll == 0)
             return Refused(seat, PawnMove, WireCodes.IllegalMove, "no roll waits for a move");
@@ -492,19 +492,6 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     private double Elapsed(long since) => since == 0 ? double.MaxValue : TimeSpan.FromTicks(Now - since).TotalSeconds;
 
     private void Save() => State.Board = board?.ToText() ?? "";
-
-    private static bool TryInts(object? content, int count, out int[] values)
-    {
-        values = [];
-        if (content is not string text) return false;
-        var parts = text.Split(';');
-        if (parts.Length != count) return false;
-        var result = new int[count];
-        for (int i = 0; i < count; i++)
-            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out result[i])) return false;
-        values = result;
-        return true;
-    }
 }
 
 /// <summary>The referee's settings (section "Realtime:Referee").</summary>
