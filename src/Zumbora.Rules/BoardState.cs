@@ -27,7 +27,7 @@ public sealed class BoardState
     public int Steps { get; set; } = 5;
     /// <summary>The seat on turn has earned another roll in this turn.</summary>
     public bool ExtraRoll { get; set; }
-    /// <summary>Bot rolls made so far; the next reads script entry <c>BotCounter mod 100</c>.</summary>
+    /// <summary>Bot rolls made so far; the next reads script entry <c>BotCounter mod 100</c> (see <see cref="NextBotRoll"/>).</summary>
     public int BotCounter { get; set; }
 
     private readonly int[] _corner = new int[MaxSeats];
@@ -215,14 +215,24 @@ public sealed class BoardState
         }
     }
 
-    /// <summary>The next bot roll from the script, or 0 when there is no script.</summary>
+    /// <summary>
+    /// The next bot roll from the script, or 0 when there is no script. Each time the script starts again, the
+    /// values 1 to 5 of the entries left to chance (<see cref="BotScript.LeftToChance"/>) turn one further round
+    /// 1..5: a script may lack a value, or give it only to rolls another seat makes, and a bot that needs exactly
+    /// that value to finish would then roll for ever. Sixes and hard mode's fixed entries stay, so are the odds.
+    /// </summary>
     public int NextBotRoll()
     {
         if (_scriptLength == 0) return 0;
-        int value = _script[BotCounter % _scriptLength];
+        int entry = BotCounter % _scriptLength;
+        int value = BotRollAt(_script[entry], entry, BotCounter / _scriptLength);
         BotCounter++;
         return value;
     }
+
+    /// <summary>The value script entry <paramref name="index"/> gives on the script's <paramref name="lap"/>-th reading (0: the first).</summary>
+    public static int BotRollAt(int value, int index, int lap) =>
+        value is >= 1 and <= 5 && BotScript.LeftToChance(index) ? (value - 1 + lap % 5) % 5 + 1 : value;
 
     /// <summary>
     /// A roll has shown for the seat on turn: a six earns another roll, the third six in a row ends the turn

@@ -62,15 +62,20 @@ public class BotTests
     }
 
     [Fact]
-    public void Bot_rolls_read_the_script_in_order_and_start_again_after_the_hundredth()
+    public void Bot_rolls_read_the_script_in_order_and_each_new_reading_turns_the_chance_entries_1_to_5_one_further()
     {
         var b = new BoardState(GameMode.Classic, 2);
         var script = new int[100];
         for (int i = 0; i < 100; i++) script[i] = i % 6 + 1;
         b.SetBotScript(script);
         for (int i = 0; i < 100; i++) Assert.Equal(i % 6 + 1, b.NextBotRoll());
+        // entries 0..9 hold 1 2 3 4 5 6 1 2 3 4; 1, 3, 6 and 8 (hard mode's fixed ones) read the same each time
+        int[] secondReading = new int[10];
+        for (int i = 0; i < 10; i++) secondReading[i] = b.NextBotRoll();
+        Assert.Equal([2, 2, 4, 4, 1, 6, 1, 3, 3, 5], secondReading);
+        Assert.Equal(110, b.BotCounter);
+        b.BotCounter = 500;                                  // the sixth reading is the first again
         Assert.Equal(1, b.NextBotRoll());
-        Assert.Equal(101, b.BotCounter);
         Assert.Equal(0, new BoardState(GameMode.Classic, 2).NextBotRoll());
     }
 }

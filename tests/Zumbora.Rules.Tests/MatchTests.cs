@@ -36,6 +36,40 @@ public class MatchTests
         }
     }
 
+    public static TheoryData<string, int> ScriptsThatNeverGiveTheTwoSeatsWhatTheyNeed => new()
+    {
+        // a hard script drawn with no 1 at all (a self-play match that used to roll for ever)
+        { "3664556645262426644346445363563654426345663422635426542564443635436356262465664626444262424634426446", 1 },
+        // the seat rolling first (even entries) needs a 1 and gets none; the second (odd entries) needs a 1 or a 2
+        // and gets neither, though the script holds 2s
+        { string.Concat(Enumerable.Range(0, 50).Select(i => i % 3 == 0 ? "45" : i % 3 == 1 ? "63" : "26")), 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptsThatNeverGiveTheTwoSeatsWhatTheyNeed))]
+    public void Two_bots_needing_exact_small_rolls_finish_whatever_the_script(string script, int secondSeatSteps)
+    {
+        // Master, four seats: seats 0 and 3 are done, seats 1 and 2 have three pawns home and one a few squares
+        // before it, so every turn is one roll and the two read the script's entries alternately
+        var board = new BoardState(GameMode.Master, 4);
+        board.SetBotScript(script.Select(c => c - '0').ToArray());
+        for (int seat = 0; seat < 4; seat++)
+        {
+            board.SetCanEnterHome(seat, true);
+            for (int pawn = 0; pawn < 4; pawn++) board.Place(seat, pawn, Board.Home);
+            board.SetFinishedPawns(seat, 4);
+        }
+        board.SetInPlay(0, false);
+        board.SetInPlay(3, false);
+        board.Place(1, 3, Board.Home - 1);
+        board.Place(2, 3, Board.Home - secondSeatSteps);
+        board.SetFinishedPawns(1, 3);
+        board.SetFinishedPawns(2, 3);
+        Span<int> places = stackalloc int[4];
+        MatchPlay.PlayBots(board, 1, places, out _, maxRolls: 2_000);
+        Assert.Equal(1, board.SeatsInPlay);
+    }
+
     [Theory]
     [InlineData(GameMode.Classic)]
     [InlineData(GameMode.Master)]

@@ -66,7 +66,8 @@ public static class SelfPlayMatch
             // where every pawn stands, so that a stalled match can be looked at
             string board = done ? "" : string.Join(" | ", gui.playerObjects.Select(seat =>
                 $"{seat.id} home={(seat.canEnterHome ? 1 : 0)} " + string.Join(",", seat.pawns.Select(go => go.GetComponent<LudoPawnController>() is { } p
-                    ? p.currentPosition + (p.pawnInJoint != null ? "p" : "") : "?"))));
+                    ? p.currentPosition + (p.pawnInJoint != null ? "p" : "") : "?"))))
+                + $" | bot rolls={scene.Board.botCounter} script={string.Concat(GameManager.Instance.botDiceValues)}";
             var places = gui.playersFinished.Select(seat => gui.playerObjects.IndexOf(seat)).ToArray();
             return new MatchResult(gui.turnsStarted, captures, pairs, home, winner, !done, host.Time.unscaledTimeAsDouble, board) { Places = places, PersonSeat = gui.myIndex };
         });
