@@ -60,9 +60,6 @@ public static class CoinOps
         profile.GetUserData(id, fresh =>
         {
             foreach (var (key, record) in fresh) data.data[key] = record;
-            // the balance shown in the coin frame is the same record's
-            if (fresh.TryGetValue(MyPlayerData.CoinsKey, out var coins) && long.TryParse(coins.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long balance))
-                GameManager.Instance.coinsCount = (int)Math.Clamp(balance, 0, int.MaxValue);
             then?.Invoke();
         }, e => { Log.Warning("the player data was not read again: " + e.GenerateErrorReport()); then?.Invoke(); });
     }
