@@ -21,8 +21,8 @@ public struct SeatDice
 /// <summary>
 /// The people's dice of an online room, which nobody can load and anyone can check afterwards. The room
 /// commits to a secret seed (its hash goes out at the start), every device adds a random share, and roll n is
-/// drawn from the seed, the shares and n alone, through the seat's luck rules: a six is forced after a few
-/// rolls without one, and a six never follows a six. At the end the room reveals the seed; every device
+/// drawn from the dice seed, the shares and n alone, through the seat's luck rules: a six is forced after a few
+/// rolls without one, and a six never follows a six. At the end the room reveals the dice seed; every device
 /// replays the rolls it saw and finds the first that does not match.
 /// </summary>
 public static class RoomDice
@@ -43,7 +43,7 @@ public static class RoomDice
     /// <summary>The hash the room publishes before any roll.</summary>
     public static string Commit(string seed) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(seed)));
 
-    /// <summary>The key every roll of the match is drawn from: the seed and the shares in seat order ("" for none).</summary>
+    /// <summary>The key every roll of the match is drawn from: the dice seed and the shares in seat order ("" for none).</summary>
     public static byte[] Key(string seed, IReadOnlyList<string> shares)
     {
         var text = new StringBuilder("dice;").Append(seed);
@@ -79,7 +79,7 @@ public static class RoomDice
             int expected = Draw(ref dice, key, n);
             seats[seat] = dice;
             if (expected != value)
-                return string.Create(CultureInfo.InvariantCulture, $"roll {n + 1} showed {value}, the seed gives {expected}");
+                return string.Create(CultureInfo.InvariantCulture, $"roll {n + 1} showed {value}, the dice seed gives {expected}");
         }
         return null;
     }

@@ -182,13 +182,13 @@ public sealed class StatusPush : ServerMessage
     public int Status { get; set; }
 }
 
-/// <summary>A match started in the room: the hash of the seed its people's dice are drawn from.</summary>
+/// <summary>A match started in the room: the hash of the dice seed its people's dice are drawn from.</summary>
 public sealed class DiceCommitPush : ServerMessage
 {
     public string Commit { get; set; } = "";
 }
 
-/// <summary>The match is over: the seed behind the commit, and the shares of the seats in seat order ("" for none).</summary>
+/// <summary>The match is over: the dice seed behind the commit, and the shares of the seats in seat order ("" for none).</summary>
 public sealed class DiceRevealPush : ServerMessage
 {
     public string Seed { get; set; } = "";

@@ -68,7 +68,7 @@ public static class OfflineReplay
 {
     public const int MaxRolls = 20_000;
 
-    /// <summary>The script's values as the game draws them from the seed.</summary>
+    /// <summary>The script's values as the game draws them from the bot seed.</summary>
     public static int[] Script(bool hard, int botSeed)
     {
         var values = new int[Rules.BotScript.Length];

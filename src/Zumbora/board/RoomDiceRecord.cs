@@ -73,7 +73,7 @@ public sealed class RoomDiceRecord
             ? "the room left out this device's share"
             : RoomDice.Check(_commit, seed, shares, _rolls);
         Verdict = fault == null ? AllMatch : "Dice check failed: " + fault;
-        if (fault == null) Log.Info($"dice: {_rolls.Count} rolls checked against the seed: all match");
+        if (fault == null) Log.Info($"dice: {_rolls.Count} rolls checked against the dice seed: all match");
         else Log.Error("dice: " + fault);
     }
 }

@@ -515,7 +515,7 @@ public static class GameSceneBuilder
             c.captures[i] = Cell("Captures", 4, 220, false);
             c.rows[i] = row;
         }
-        // the room's dice, checked against the seed it revealed at the end
+        // the room's dice, checked against the dice seed it revealed at the end
         c.diceCheck = Ui.Label(card, "DiceCheck", "", 450, 420, 840, 28, 18, Ui.Text);
         Ui.Button(card, "Close", "Close", 450, 475, 200, 48, Color.Hex("#E0475B"), c.Hide, 22);
         return c;

@@ -14,7 +14,7 @@ public sealed class LuckReportController : Behaviour
 
     protected override void Update()
     {
-        // the seed may come after the window opened: the line follows it
+        // the dice seed may come after the window opened: the line follows it
         if (diceCheck != null && window is { activeSelf: true }) diceCheck.text = RoomDiceRecord.Current.Verdict ?? "";
     }
 

@@ -146,7 +146,7 @@ public interface IRoomReferee
 
     /// <summary>A match started: the hash of the room's secret seed.</summary>
     event Action<string>? DiceCommitted;
-    /// <summary>The match is over: the seed and the shares of the seats in seat order.</summary>
+    /// <summary>The match is over: the dice seed and the shares of the seats in seat order.</summary>
     event Action<string, string[]>? DiceRevealed;
     /// <summary>The room refused an event this device sent; nobody else saw it.</summary>
     event Action<RoomRefusal>? Refused;

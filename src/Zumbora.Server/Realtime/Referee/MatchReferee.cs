@@ -451,7 +451,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         Reveal();
     }
 
-    /// <summary>Reveals the seed, once: at the end, or when the room closes with the match under way.</summary>
+    /// <summary>Reveals the dice seed, once: at the end, or when the room closes with the match under way.</summary>
     public void Reveal()
     {
         if (!State.Following || State.Revealed) return;
