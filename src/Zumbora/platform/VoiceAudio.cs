@@ -247,7 +247,7 @@ public static unsafe class SdlAudio
     private static bool tried, ready;
     private static string? loadError;
 
-    private static SDL_AudioSpec Spec => new() { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = VoiceWire.SampleRate };
+    private static SDL_AudioSpec VoiceFormat => new() { format = SDL_AudioFormat.SDL_AUDIO_S16LE, channels = 1, freq = VoiceWire.SampleRate };
 
     private static bool Load(out string? why)
     {
@@ -282,8 +282,8 @@ public static unsafe class SdlAudio
     public static IVoiceOutput? OpenSpeaker(out string? why)
     {
         if (!Load(out why)) return null;
-        var spec = Spec;
-        var stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+        var format = VoiceFormat;
+        var stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, null, IntPtr.Zero);
         if (stream == null) { why = SDL3.SDL_GetError(); return null; }
         SDL3.SDL_ResumeAudioStreamDevice(stream);
         return new Speaker(stream, DeviceName(stream, "speaker"));
@@ -292,8 +292,8 @@ public static unsafe class SdlAudio
     public static IVoiceSource? OpenMicrophone(out string? why)
     {
         if (!Load(out why)) return null;
-        var spec = Spec;
-        var stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &spec, null, IntPtr.Zero);
+        var format = VoiceFormat;
+        var stream = SDL3.SDL_OpenAudioDeviceStream(SDL3.SDL_AUDIO_DEVICE_DEFAULT_RECORDING, &format, null, IntPtr.Zero);
         if (stream == null) { why = SDL3.SDL_GetError(); return null; }
         SDL3.SDL_ResumeAudioStreamDevice(stream);
         return new Microphone(stream, DeviceName(stream, "microphone"));
