@@ -141,6 +141,11 @@ public sealed class DesktopApp
         if (Options.Play == null)
         {
             if (Options.Open != null) Zumbora.ScreenDirectory.OpenWhenMenuUp(ctx, Options.Open);
+            if (Options.Replay != null)
+            {
+                ctx.Log.Info("replay of " + Options.ReplayFile);
+                Zumbora.ReplayScreen.PlayWhenMenuUp(ctx, Options.Replay);
+            }
             ctx.Scenes.LoadSceneNow(0);
             return;
         }

@@ -39,6 +39,10 @@ public sealed record DesktopOptions
     /// <summary>The screen to open once the menu is up, by its name in the screen directory.</summary>
     public string? Open { get; init; }
 
+    /// <summary>The match record to replay once the menu is up (read and checked when the command line is).</summary>
+    public Zumbora.Protocol.MatchRecord? Replay { get; init; }
+    public string? ReplayFile { get; init; }
+
     /// <summary>4× anti-aliasing for this run; null keeps the settings window's choice (by default on for a hardware renderer only).</summary>
     public bool? Msaa { get; init; }
 
@@ -81,6 +85,7 @@ public sealed class DesktopCommandLine
     public readonly Option<bool> ExitWhenDone = new("--exit-when-done") { Description = "exit once the --play match has ended" };
     public readonly Option<bool> LeaveWhenDone = new("--leave-when-done") { Description = "leave the results for the menu once the --play match has ended" };
     public readonly Option<string> Open = new("--open") { Description = "open this screen once the menu is up", HelpName = "NAME" };
+    public readonly Option<string> Replay = new("--replay") { Description = "play this saved match again on the board", HelpName = "FILE" };
     public readonly Option<string> Msaa = new("--msaa") { Description = "anti-aliasing by multisampling for this run", HelpName = "on|off" };
     public RootCommand Root { get; }
 
@@ -88,7 +93,7 @@ public sealed class DesktopCommandLine
     {
         Root = new RootCommand("Zumbora, a Ludo game")
         {
-            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone, Open, Msaa, Create, Join,
+            DataDir, Server, Seed, Screenshot, After, Headless, Verbose, Play, Players, Mode, Colour, Stake, Prize, AutoPlay, ExitWhenDone, LeaveWhenDone, Open, Msaa, Create, Join, Replay,
         };
         // a value that looks like an option is a forgotten value ("--data-dir --headless"), not a folder named "--headless"
         foreach (var option in Root.Options)
@@ -110,6 +115,11 @@ public sealed class DesktopCommandLine
         {
             var v = r.GetValueOrDefault<string>();
             if (!Zumbora.ScreenDirectory.Contains(v)) r.AddError($"--open knows no screen '{v}'; it knows {string.Join(", ", Zumbora.ScreenDirectory.Names)}");
+        });
+        Replay.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>() ?? "";
+            if (Zumbora.MatchHistory.Open(v, out var why) == null) r.AddError($"--replay cannot play '{v}': {why}");
         });
         Msaa.Validators.Add(r =>
         {
@@ -190,6 +200,7 @@ public sealed class DesktopCommandLine
                 ("--leave-when-done", r.GetResult(LeaveWhenDone) is { Implicit: false }) })
                 if (given && !play) { r.AddError($"{name} needs --play"); return; }
             if (r.GetResult(Open) != null && play) { r.AddError("--open opens a screen of the menu; drop --play"); return; }
+            if (r.GetResult(Replay) != null && (play || r.GetResult(Open) != null)) { r.AddError("--replay plays a match on its own; drop --play and --open"); return; }
             bool isPrivate = play && r.GetValue(Play) == "private";
             bool create = r.GetResult(Create) is { Implicit: false } && r.GetValue(Create), join = r.GetResult(Join) != null;
             if ((create || join) && !isPrivate) { r.AddError((create ? "--create" : "--join") + " needs --play private"); return; }
@@ -248,6 +259,8 @@ public sealed class DesktopCommandLine
             ExitWhenDone = r.GetValue(ExitWhenDone),
             LeaveWhenDone = r.GetValue(LeaveWhenDone),
             Open = r.GetValue(Open),
+            ReplayFile = r.GetValue(Replay) is { } file ? Path.GetFullPath(file) : null,
+            Replay = r.GetValue(Replay) is { } replay ? Zumbora.MatchHistory.Open(replay, out _) : null,
             Msaa = r.GetValue(Msaa) switch { "on" => true, "off" => false, _ => null },
             Create = r.GetValue(Create),
             Join = r.GetValue(Join),

@@ -88,33 +88,6 @@ public static class OfflineReplay
                 return (0, "the log is not a list of pawns");
             choices.Add(pawn);
         }
-        var board = new Rules.BoardState(rulesMode, players);
-        board.SetBotScript(Script(hard, botSeed));
-        var random = new Rules.SeededRandom(diceSeed);
-        var luck = Rules.DiceLuck.Start(random);
-        board.StartTurn(0);
-        int next = 0, finished = 0;
-        for (int i = 0; i < MaxRolls && board.SeatsInPlay > 1; i++)
-        {
-            int onTurn = board.SeatOnTurn;
-            if (onTurn != seat)
-            {
-                var step = Rules.MatchPlay.Step(board, board.NextBotRoll());
-                if (step.Move.Has(Rules.MoveEvents.SeatFinished)) finished++;
-                continue;
-            }
-            int roll = luck.Roll(random);
-            if (!board.Roll(roll)) { board.PassTurn(); continue; }
-            int movable = board.Movable(seat, roll);
-            if (movable == 0) { board.PassTurn(); continue; }
-            if (next >= choices.Count) return (0, "the log ends before the match does");
-            int chosen = choices[next++];
-            if ((movable & (1 << chosen)) == 0 || !board.CanMove(seat, chosen, roll)) return (0, "the log moves a pawn that could not move");
-            var move = board.Apply(seat, chosen, roll);
-            if (move.Has(Rules.MoveEvents.SeatFinished)) return (finished + 1, null);
-            if (!move.Has(Rules.MoveEvents.ExtraRoll)) board.PassTurn();
-        }
-        // the others all finished first: the person takes the last place
-        return board.SeatsInPlay <= 1 && board.InPlay(seat) ? (finished + 1, null) : (0, "the log does not end the match");
+        return Rules.MatchLog.OfflineMatch(rulesMode, players, Script(hard, botSeed), diceSeed, seat, choices, maxRolls: MaxRolls);
     }
 }

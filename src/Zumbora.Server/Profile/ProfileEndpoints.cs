@@ -1,4 +1,5 @@
 using Zumbora.Server.Coins;
+using Zumbora.Server.Replays;
 using Zumbora.Server.Storage;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -29,6 +30,7 @@ public static class ProfileEndpoints
         services.AddSingleton<NewAccountThrottle>();
         // the coins' tables refer to the profiles', so they are made after them
         services.AddCoins(configuration);
+        services.AddMatchRecords();
         return services;
     }
 
@@ -76,6 +78,7 @@ public static class ProfileEndpoints
         auth.MapGet("/friends", ProfileSocialEndpoints.GetFriends);
         auth.MapPost("/realtime-token", GetRealtimeToken);
         auth.MapCoins();
+        auth.MapMatchRecords();
         return group;
     }
 

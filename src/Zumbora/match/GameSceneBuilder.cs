@@ -488,7 +488,7 @@ public static class GameSceneBuilder
     }
 
     /// <summary>Each seat's rolls, sixes and average against fair dice, and its captures, over the results.</summary>
-    private static LuckReportController BuildLuckReport(GameObject overlays, GameGUIController gui)
+    public static LuckReportController BuildLuckReport(GameObject overlays, GameGUIController? gui)
     {
         var window = Modal(overlays, "LuckReport", 900, 520, out var card);
         var c = window.AddComponent<LuckReportController>();

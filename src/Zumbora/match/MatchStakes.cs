@@ -23,6 +23,9 @@ public static class MatchStakes
         public Zumbora.Rules.SeededRandom? dice;
         public Zumbora.Rules.DiceLuck luck;
         public readonly System.Text.StringBuilder moves = new();
+        // what the match's record is played again from
+        public int diceSeed;
+        public long stake, prize, startedAt;
     }
 
     private static State Current => EngineContext.Current.Single(() => new State());
@@ -76,6 +79,10 @@ public static class MatchStakes
         {
             state.ticket = reply["ticket"]?.GetValue<string>();
             state.staked = true;
+            state.diceSeed = (int)CoinOps.Long(reply, "diceSeed");
+            state.stake = gm.currentBetAmount;
+            state.prize = gm.currentWinningAmount;
+            state.startedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             UseSeeds(state, (int)CoinOps.Long(reply, "diceSeed"), (int)CoinOps.Long(reply, "botSeed"), reply["hard"]?.GetValue<bool>() ?? gm.isHard);
             state.awaitingSeeds = false;
             Done();
@@ -114,6 +121,18 @@ public static class MatchStakes
         state.moves.Append(pawn.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The match against the computer goes into the history, played again from its seeds and the person's moves.</summary>
+    private static void KeepRecord(State state)
+    {
+        var gm = GameManager.Instance;
+        if (state.dice == null || gm.botDiceValues is not { Count: > 0 } script) return;
+        var choices = state.moves.ToString().Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => int.Parse(p, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var seats = gm.playerObjects.Select(p => new Zumbora.Protocol.RecordSeat(p.id, p.name, p.id != gm.userID)).ToList();
+        if (seats.Count < 2) return;
+        MatchHistory.KeepOffline((Zumbora.Rules.GameMode)(int)gm.mode, state.diceSeed, [.. script], gm.myPlayerIndex, choices, seats, state.stake, state.prize, state.startedAt);
+    }
+
     private static void Refused(string why) =>
         Platform.ShareNotice.Show("No stake taken (" + why + "): this match pays no prize.", Platform.DesktopShareSheet.NoticeSeconds);
 
@@ -141,6 +160,7 @@ public static class MatchStakes
         {
             operation = "offline/finish";
             body = new JsonObject { ["ticket"] = state.ticket ?? "", ["log"] = state.moves.ToString(), ["place"] = place, ["seat"] = gm.myPlayerIndex };
+            KeepRecord(state);
             state.ticket = null;
             state.dice = null;
         }

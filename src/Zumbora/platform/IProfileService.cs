@@ -66,6 +66,12 @@ public interface IProfileService
     /// </summary>
     void CoinOperation(string operation, System.Text.Json.Nodes.JsonObject? body,
         Action<System.Text.Json.Nodes.JsonObject> onSuccess, Action<ProfileServiceError> onError);
+
+    /// <summary>
+    /// The signed-in player's online matches kept by the services: with no <paramref name="id"/> the list of the
+    /// last ones ({matches: [...]}), with one that match's whole record (refused unless the player played it).
+    /// </summary>
+    void MatchRecords(string? id, Action<System.Text.Json.Nodes.JsonObject> onSuccess, Action<ProfileServiceError> onError);
 }
 
 public sealed record ProfileLoginResult(string ProfileId, bool NewlyCreated);

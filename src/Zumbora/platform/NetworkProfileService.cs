@@ -123,6 +123,9 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
     public void CoinOperation(string operation, JsonObject? body, Action<JsonObject> onSuccess, Action<ProfileServiceError> onError) =>
         Call(body == null ? HttpMethod.Get : HttpMethod.Post, operation.Length == 0 ? "coins" : "coins/" + operation, body, reply => reply, onSuccess, onError);
 
+    public void MatchRecords(string? id, Action<JsonObject> onSuccess, Action<ProfileServiceError> onError) =>
+        Call(HttpMethod.Get, id == null ? "matches" : "matches/" + Uri.EscapeDataString(id), null, reply => reply, onSuccess, onError);
+
     // a call whose reply carries nothing the caller reads
     private void Call(HttpMethod method, string path, JsonObject? body, Action onSuccess, Action<ProfileServiceError> onError) =>
         Call(method, path, body, _ => true, _ => onSuccess(), onError);

@@ -14,6 +14,7 @@ public static class GameScenes
         scenes.Register(ZumboraScenes.LoginSplash, LoginScene.Build);
         scenes.Register(ZumboraScenes.MenuScene, () => MenuScene.Build());
         GameSceneBuilder.Register(scenes);
+        ReplayScreen.Register(scenes);
     }
 
     /// <summary>The signed-in profile and its room-service token, which the voice relay also takes; null before sign-in.</summary>

@@ -139,6 +139,7 @@ public static class MenuScene
         var walletWindow = BuildWallet(windows, menu);
         entries["WALLET"].onClick.AddListener(() => InitMenuScript.Open(walletWindow));
         var (friendsWindow, _) = FriendsScreen.Build(windows);
+        MatchHistoryScreen.Build(windows);
         FriendsScreen.BuildInvitationDialog(windows);
         var (dailyWindow, daily) = RewardWindows.BuildDaily(windows);
         var (wheelWindow, wheel) = RewardWindows.BuildWheel(windows);
@@ -621,7 +622,7 @@ public static class MenuScene
     private static GameObject BuildMore(GameObject parent, InitMenuScript menu, Dictionary<string, Button> entries)
     {
         GameObject w = null!;
-        (w, var panel) = MenuKit.Window(parent, "MoreWindow", "MORE", 820, 400, () => Close(w));
+        (w, var panel) = MenuKit.Window(parent, "MoreWindow", "MORE", 820, 500, () => Close(w));
         (string caption, Action? act, Color colour)[] items =
         [
             ("ABOUT US", menu.AboutUs, MenuKit.PanelLight), ("PRIVACY", menu.PrivacyPolicy, MenuKit.PanelLight),
@@ -631,6 +632,7 @@ public static class MenuScene
             ("ABOUT ZUMBORA", () => Backend.BackendScreens.OpenAbout(), MenuKit.PanelLight), ("LOG OUT WALLET", menu.LogOut, MenuKit.PanelLight),
             ("SWITCH USER", () => Confirm(parent, "SWITCH USER", "Start again as a new guest? This player's progress stays with the old guest.", "SWITCH", menu.switchUser), MenuKit.Red.Shade(-0.1f)),
             ("QUIT GAME", () => Confirm(parent, "QUIT", "Leave Zumbora now?", "QUIT", menu.QuitApp), MenuKit.Red),
+            ("MATCHES", () => { if (parent.FindInTree("MatchesWindow") is { } matches) InitMenuScript.Open(matches); }, MenuKit.Green),
         ];
         for (int i = 0; i < items.Length; i++)
         {

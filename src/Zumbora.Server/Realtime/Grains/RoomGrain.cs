@@ -17,7 +17,7 @@ namespace Zumbora.Server.Realtime.Grains;
 internal sealed class RoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
     IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
-    Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins, TimeProvider time) : Grain, IRoomGrain
+    Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins, TimeProvider time, Replays.MatchRecords records) : Grain, IRoomGrain
 {
     private sealed class Member(MemberRef connection, int actor)
     {
@@ -122,6 +122,7 @@ internal sealed class RoomGrain(
         board = null;
         boardTurn = 0;
         referee = NewReferee();
+        recordKept = false;
         var member = Add(creator);
         masterActor = member.Actor;
         StartChecks();
@@ -320,6 +321,7 @@ internal sealed class RoomGrain(
         }
         if (referee.State.Places.Count > finishes.Count) await SettlePlaces();
         else if (turnEnded) await Save();
+        if (referee.Following && referee.State.Over && !recordKept) await KeepRecord();
         if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater)
         {
             logger.LogWarning("room {Room}: {User} is out of the match after {Count} refused events", name, cheater.Ref.UserId, limits.Referee.MaxRefusals);
@@ -342,6 +344,43 @@ internal sealed class RoomGrain(
         await Save();
         foreach (var (id, place) in settle)
             if (staked.TryGetValue(id, out var tier)) await coins.SettleAsync(id, matchId, tier, place);
+    }
+
+    // the match's record went to storage (a second write would change nothing)
+    private bool recordKept;
+
+    /// <summary>The match is over: its record (seats, start, dice, log, places) is kept for the people who played it.</summary>
+    private async Task KeepRecord()
+    {
+        recordKept = true;
+        var s = referee.State;
+        var tier = staked.Values.FirstOrDefault();
+        var record = new Zumbora.Protocol.MatchRecord
+        {
+            Id = Replays.MatchRecords.NewRecordId(),
+            Kind = Zumbora.Protocol.MatchRecord.Online,
+            StartedAt = new DateTimeOffset(s.StartedAt, TimeSpan.Zero).ToUnixTimeMilliseconds(),
+            EndedAt = records.Now,
+            Mode = s.Mode,
+            Stake = tier?.Stake ?? 0,
+            Prize = tier?.Prize ?? 0,
+            Seats = s.Seats.Select(id => new Zumbora.Protocol.RecordSeat(id, MatchReferee.IsBot(id) ? "Computer" : "", MatchReferee.IsBot(id))).ToArray(),
+            First = s.FirstSeat,
+            BotDice = s.BotDice,
+            Seed = s.Seed,
+            Commit = s.Commit,
+            Shares = s.Shares,
+            Log = referee.Log,
+            Places = [.. s.Places],
+            Turns = s.Turn,
+            Digest = referee.Digest,
+        };
+        try { await records.KeepAsync(matchId, record); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the match and its coins stand without their record
+            logger.LogError(e, "room {Room}: the match's record was not kept", name);
+        }
     }
 
     private void KeepSinceBoard(int code, object? content, int actor)

@@ -13,6 +13,8 @@ internal sealed class MatchBoard
     private readonly bool[] bots;
     private bool rollDue = true;
     private bool moveDue;
+    // what the board took, in order: the match's record
+    private MatchLogWriter log = new();
 
     private MatchBoard(BoardState board, bool[] bots)
     {
@@ -49,6 +51,15 @@ internal sealed class MatchBoard
         return new MatchBoard(state, bots) { rollDue = extra.Contains('R'), moveDue = extra.Contains('M') };
     }
 
+    /// <summary>The match's log so far (see <see cref="MatchLog"/>).</summary>
+    public string Log => log.ToString();
+
+    /// <summary>A board brought back from a save goes on with the log saved with it.</summary>
+    public void ResumeLog(string text) => log = new MatchLogWriter(text);
+
+    /// <summary>A turn started: the devices log their digest here.</summary>
+    public void TurnStarted() => log.Add(new LogStep(LogOp.Turn));
+
     public int Current => board.SeatOnTurn;
     /// <summary>The seat whose turn comes after the current one.</summary>
     public int Next => board.NextSeat();
@@ -64,6 +75,7 @@ internal sealed class MatchBoard
     public void Rolled(int value)
     {
         rollDue = false;
+        log.Add(new LogStep(LogOp.Roll, value));
         moveDue = board.Roll(value) && board.Movable(board.SeatOnTurn, value) != 0;
     }
 
@@ -72,6 +84,7 @@ internal sealed class MatchBoard
     public void Move(int pawn, int steps)
     {
         var result = board.Apply(board.SeatOnTurn, pawn, steps);
+        log.Add(new LogStep(LogOp.Move, pawn, steps));
         moveDue = false;
         rollDue = result.Has(MoveEvents.ExtraRoll) && !result.Has(MoveEvents.SeatFinished);
     }
@@ -79,14 +92,23 @@ internal sealed class MatchBoard
     public void Pass()
     {
         board.PassTurn();
+        log.Add(new LogStep(LogOp.Pass));
         rollDue = true;
         moveDue = false;
     }
 
-    public void Leave(int seat) => board.SeatLeaves(seat);
+    public void Leave(int seat)
+    {
+        board.SeatLeaves(seat);
+        log.Add(new LogStep(LogOp.Leave, seat));
+    }
 
     /// <summary>A seat's place is given: it is out of play (the rules do it at the move that finished it).</summary>
-    public void SetFinished(int seat) => board.SetInPlay(seat, false);
+    public void SetFinished(int seat)
+    {
+        board.SetInPlay(seat, false);
+        log.Add(new LogStep(LogOp.Finish, seat));
+    }
 
     /// <summary>
     /// One bot roll of the seat on turn, from the script, as every device plays it. True when the seat's turn ended
@@ -101,9 +123,11 @@ internal sealed class MatchBoard
         {
             // without a script a bot cannot roll; every device passes its turn the same way
             board.PassTurn();
+            log.Add(new LogStep(LogOp.Pass));
             return true;
         }
         var step = MatchPlay.Step(board, roll);
+        log.Add(new LogStep(LogOp.Bot, roll));
         finished = step.Move.Has(MoveEvents.SeatFinished);
         rollDue = true;
         moveDue = false;

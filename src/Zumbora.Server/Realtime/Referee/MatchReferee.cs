@@ -57,6 +57,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         State = state;
         _key = null;
         board = state.Following && state.Board.Length > 0 ? MatchBoard.Parse(state.Board) : null;
+        board?.ResumeLog(state.Log);
     }
 
     /// <summary>The seat a user plays in the match, -1 when none (or no match is followed).</summary>
@@ -409,6 +410,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         if (board.Active > 1)
         {
             State.Turn++;
+            board.TurnStarted();
             Out.Add((RefereeTarget.All, -1, new DigestPush { Turn = State.Turn - 1, Digest = board.DigestHex }));
         }
         afterStart?.Invoke();
@@ -428,6 +430,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
             if (finished) Place(bot);
             if (State.Over || board.Active <= 1) break;
             State.Turn++;
+            board.TurnStarted();
             Out.Add((RefereeTarget.All, -1, new DigestPush { Turn = State.Turn - 1, Digest = board.DigestHex }));
         }
         State.RolledAt = Now;
@@ -458,6 +461,10 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         State.Revealed = true;
         Out.Add((RefereeTarget.All, -1, new DiceRevealPush { Seed = State.Seed, Shares = [.. State.Shares] }));
     }
+
+    /// <summary>The match's log so far, and the board's digest now (the match's record).</summary>
+    public string Log => board?.Log ?? State.Log;
+    public string Digest => board?.DigestHex ?? "";
 
     /// <summary>The board's text, for a device whose own went out of step.</summary>
     public string? BoardText => Following ? board!.ToText() + "|turn=" + State.Turn.ToString(CultureInfo.InvariantCulture) : null;
@@ -491,7 +498,11 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
 
     private double Elapsed(long since) => since == 0 ? double.MaxValue : TimeSpan.FromTicks(Now - since).TotalSeconds;
 
-    private void Save() => State.Board = board?.ToText() ?? "";
+    private void Save()
+    {
+        State.Board = board?.ToText() ?? "";
+        State.Log = board?.Log ?? "";
+    }
 }
 
 /// <summary>The referee's settings (section "Realtime:Referee").</summary>

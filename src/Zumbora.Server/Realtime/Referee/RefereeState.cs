@@ -63,4 +63,6 @@ public sealed class RefereeState
     [Id(30)] public bool ByClock;
     /// <summary>A seat was kept for a reconnecting player: the referee no longer follows the match.</summary>
     [Id(31)] public bool SteppedAside;
+    /// <summary>What the board took so far, in the match log's form: the match's record.</summary>
+    [Id(32)] public string Log = "";
 }
