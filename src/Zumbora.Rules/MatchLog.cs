@@ -157,6 +157,8 @@ public sealed class MatchReplay
     private readonly List<ulong> _turnDigests = new();
     private readonly List<int> _places = new();
     private readonly bool[] _left;
+    // the person's roll waiting for its move, 0 for none
+    private int _rolled;
 
     public MatchReplay(GameMode mode, int seats, int first, int[] botScript, IReadOnlyList<LogStep> steps)
     {
@@ -211,6 +213,7 @@ public sealed class MatchReplay
         _turnDigests.Clear();
         _places.Clear();
         Array.Clear(_left);
+        _rolled = 0;
         LastSeat = -1;
         Last = null;
         LastCaptured = 0;
@@ -227,13 +230,16 @@ public sealed class MatchReplay
         switch (s.Op)
         {
             case LogOp.Roll:
-                Board.Roll(s.A);
+                _rolled = Board.Roll(s.A) ? s.A : 0;
                 break;
             case LogOp.Move:
-                if (!Board.CanMove(seat, s.A, s.B)) return Stop($"entry {Position + 1}: seat {seat}'s pawn {s.A} cannot move {s.B}");
+                // a move is the roll just shown, once
+                if (s.B != _rolled || !Board.CanMove(seat, s.A, s.B)) return Stop($"entry {Position + 1}: seat {seat}'s pawn {s.A} cannot move {s.B}");
+                _rolled = 0;
                 LastCaptured = Board.Apply(seat, s.A, s.B).Captured;
                 break;
             case LogOp.Pass:
+                _rolled = 0;
                 Board.PassTurn();
                 break;
             case LogOp.Bot:
