@@ -152,6 +152,9 @@ public sealed class ReplayScreen : Behaviour
     {
         if (timeline?.replay is not { } r || record == null) return;
         board?.Show(r.Board);
+        // the seat on turn has the bright frame
+        for (int q = 0; q < seatPanels.Length; q++)
+            if (seatPanels[q].GetComponent<Image>() is { } frame) frame.outlineWidth = q == r.Board.Corner(r.Board.SeatOnTurn) && !r.AtEnd ? 7 : 3;
         if (turnText != null) turnText.text = "Turn " + r.Turn.ToString(CultureInfo.InvariantCulture);
         Count(r);
         if (r.Last is { } last) Say(Describe(r, last));

@@ -162,13 +162,13 @@ public sealed class ReplayTests(MatchServer shared)
     }
 
     /// <summary>A two-seat match of bots played on the rules model, recorded the way the game keeps one.</summary>
-    internal static MatchRecord Sample(int seed = 5)
+    internal static MatchRecord Sample(int seed = 5, int players = 2)
     {
         var script = new int[BotScript.Length];
         BotScript.Draw(false, new SeededRandom(seed), script);
         // the person is played by the bot rule: its choices come from a bot replay of the same dice
         var choices = new List<int>();
-        var probe = new BoardState(GameMode.Classic, 2);
+        var probe = new BoardState(GameMode.Classic, players);
         probe.SetBotScript(script);
         probe.StartTurn(0);
         var random = new SeededRandom(seed + 1);
@@ -186,14 +186,14 @@ public sealed class ReplayTests(MatchServer shared)
             if (!move.Has(MoveEvents.ExtraRoll)) probe.PassTurn();
         }
         var log = new List<LogStep>();
-        var (place, why) = MatchLog.OfflineMatch(GameMode.Classic, 2, script, seed + 1, 0, choices, log);
+        var (place, why) = MatchLog.OfflineMatch(GameMode.Classic, players, script, seed + 1, 0, choices, log);
         Assert.True(place > 0, why);
-        var replay = new MatchReplay(GameMode.Classic, 2, 0, script, log);
+        var replay = new MatchReplay(GameMode.Classic, players, 0, script, log);
         while (replay.Step()) { }
         return new MatchRecord
         {
             Id = "sample", Kind = MatchRecord.Offline, Mode = "Classic", Stake = 100, Prize = 190, EndedAt = 1_800_000_000_000,
-            Seats = [new RecordSeat("me", "Ana", false), new RecordSeat("_BOT0", "Computer", true)],
+            Seats = [new RecordSeat("me", "Ana", false), .. Enumerable.Range(0, players - 1).Select(i => new RecordSeat("_BOT" + i, "Computer " + (i + 1), true))],
             BotDice = script, Log = MatchLog.Write(log), Places = [.. replay.FinalPlaces()], Turns = replay.Turn,
             Digest = MatchRecord.BoardDigest(replay.Board.Digest()),
         };
