@@ -42,7 +42,12 @@ public sealed class MatchHistoryController : Behaviour
         rows.Clear();
         if (list != null)
             foreach (var child in list.transform.Children.ToArray()) GameObject.DestroyImmediate(child.gameObject);
-        Say(shown.Count == 0 ? "No finished matches yet: play one, and it shows here." : shown.Count + " matches, newest first");
+        Say(shown.Count switch
+        {
+            0 => "No finished matches yet: play one, and it shows here.",
+            1 => "1 match",
+            _ => shown.Count + " matches, newest first",
+        });
         if (list == null) return;
         foreach (var e in shown) rows.Add(MatchHistoryScreen.Row(list, e, () => Replay(e), () => Save(e)));
     }
@@ -84,6 +89,10 @@ public static class MatchHistoryScreen
 {
     public const float Width = 1040, Height = 640;
 
+    // the centres and widths of the row's columns, in the row's own space
+    private static readonly float[] Column = [90, 225, 440, 620, 705];
+    private static readonly float[] ColumnWidth = [160, 100, 300, 60, 90];
+
     [OpensScreen("matches")] private static void Open(MenuScene.Objects m)
     {
         if (m.Root.FindInTree("MatchesWindow") is { } w) InitMenuScript.Open(w);
@@ -96,8 +105,7 @@ public static class MatchHistoryScreen
         var c = w.AddComponent<MatchHistoryController>();
         c.statusText = MenuKit.Label(panel, "Status", "", Width / 2, 96, Width - 80, 30, 20, MenuKit.Muted);
         string[] heads = ["DATE", "MODE", "PLAYERS", "PLACE", "STAKE"];
-        float[] at = [110, 250, 430, 610, 700];
-        for (int i = 0; i < heads.Length; i++) MenuKit.Label(panel, "Head" + i, heads[i], at[i] + 20, 130, 140, 24, 16, MenuKit.Muted, bold: true);
+        for (int i = 0; i < heads.Length; i++) MenuKit.Label(panel, "Head" + i, heads[i], 20 + Column[i], 130, ColumnWidth[i], 24, 16, MenuKit.Muted, bold: true);
         MenuLists.Scroll(panel, "List", Width / 2, 380, Width - 40, 470, 8, out var content);
         c.list = content;
         return (w, c);
@@ -108,13 +116,14 @@ public static class MatchHistoryScreen
     {
         const float w = Width - 60, h = 62;
         var row = MenuLists.Row(list, "Match", w, h);
-        MenuKit.Label(row, "Date", MatchHistory.When(e.EndedAt), 100, h / 2, 170, 30, 18, MenuKit.Ink, TextAnchor.MiddleLeft);
-        MenuKit.Label(row, "Mode", e.Mode + (e.Online ? "" : " · vs computer"), 250, h / 2, 150, 30, 18, MenuKit.Ink, TextAnchor.MiddleLeft);
-        MenuKit.Label(row, "Players", string.Join(", ", e.Players), 430, h / 2, 200, 30, 18, MenuKit.Ink, TextAnchor.MiddleLeft);
-        MenuKit.Label(row, "Place", MatchHistory.PlaceText(e.Place), 610, h / 2, 70, 30, 20, e.Place == 1 ? MenuKit.Gold : MenuKit.Ink, bold: true);
-        MenuKit.Label(row, "Stake", UpdateCoinsFrameValue.Format((int)Math.Min(int.MaxValue, e.Stake)), 700, h / 2, 90, 30, 18, MenuKit.Ink);
-        var r = MenuKit.Button(row, "Replay", "REPLAY", 830, h / 2, 120, 44, MenuKit.Green, replay, 18);
-        var s = MenuKit.Button(row, "Save", "SAVE", 935, h / 2, 80, 44, MenuKit.Blue, save, 18);
+        MenuKit.Label(row, "Date", MatchHistory.When(e.EndedAt), Column[0], h / 2, ColumnWidth[0], 30, 18, MenuKit.Ink);
+        MenuKit.Label(row, "Mode", e.Mode, Column[1], h / 2 - 10, ColumnWidth[1], 24, 18, MenuKit.Ink);
+        MenuKit.Label(row, "Kind", e.Online ? "online" : "vs computer", Column[1], h / 2 + 13, ColumnWidth[1], 20, 14, MenuKit.Muted);
+        MenuKit.Label(row, "Players", string.Join(", ", e.Players), Column[2], h / 2, ColumnWidth[2], 30, 17, MenuKit.Ink);
+        MenuKit.Label(row, "Place", MatchHistory.PlaceText(e.Place), Column[3], h / 2, ColumnWidth[3], 30, 20, e.Place == 1 ? MenuKit.Gold : MenuKit.Ink, bold: true);
+        MenuKit.Label(row, "Stake", UpdateCoinsFrameValue.Format((int)Math.Min(int.MaxValue, e.Stake)), Column[4], h / 2, ColumnWidth[4], 30, 18, MenuKit.Ink);
+        var r = MenuKit.Button(row, "Replay", "REPLAY", 832, h / 2, 116, 44, MenuKit.Green, replay, 18);
+        var s = MenuKit.Button(row, "Save", "SAVE", 932, h / 2, 76, 44, MenuKit.Blue, save, 18);
         return (r, s);
     }
 }

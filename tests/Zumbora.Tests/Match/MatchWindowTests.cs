@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
@@ -18,9 +17,6 @@ public sealed class MatchWindowTests
     {
         Zumbora.Tests.Backend.Display.Require("the match window needs one");
         await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
-        var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
-            : Path.Combine(AppContext.BaseDirectory, "screenshots", "match");
-        Directory.CreateDirectory(dir);
         var data = Path.Combine(Path.GetTempPath(), "zumbora-matchwin-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new HostOptions { Name = "match", DataDir = data, Seed = 6 }, new WindowOptions { Audio = false });
         using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
@@ -28,24 +24,9 @@ public sealed class MatchWindowTests
         GameSceneBuilder.Register(host.Context.Scenes);
         OnlineManager.UseServices(profile);
 
-        bool RunUntil(Func<bool> done, double seconds)
-        {
-            var wall = Stopwatch.StartNew();
-            while (!done())
-            {
-                if (wall.Elapsed.TotalSeconds > seconds) return false;
-                host.Step();
-            }
-            return true;
-        }
-        Picture Shot(string name)
-        {
-            var path = Path.Combine(dir, name + ".png");
-            host.CaptureScreenshot(path);
-            host.Step();
-            Assert.Equal(path, host.LastScreenshot);
-            return Picture.Decode(name, File.ReadAllBytes(path))!;
-        }
+        var window = new WindowShots(host, "match");
+        bool RunUntil(Func<bool> done, double seconds) => window.RunUntil(done, seconds);
+        Picture Shot(string name) => window.Shot(name);
 
         OnlineManager.EnsureCreated().Login();
         Assert.True(RunUntil(() => GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName, 30), "not signed in");

@@ -170,11 +170,8 @@ public sealed class RefereeTests(MatchServer shared)
         int resyncTurn = a.Host.Run(() => gui.turnsStarted);
         devices.MustReach(() => a.Host.Run(() => gui.turnsStarted >= resyncTurn + 6 || gui.FinishWindowActive), "six turns after the resync", 90);
 
-        Dictionary<int, string> Digests(Device d) => d.Host.Log.Lines.Select(l => l.Text).Where(t => t.StartsWith("board: turn=", StringComparison.Ordinal))
-            .Select(t => t["board: turn=".Length..].Split(" digest="))
-            .GroupBy(p => int.Parse(p[0], CultureInfo.InvariantCulture)).ToDictionary(g => g.Key, g => g.Last()[1]);
-        var da = Digests(a);
-        var db = Digests(b);
+        var da = OnlineDevices.Digests(a);
+        var db = OnlineDevices.Digests(b);
         Assert.NotEqual(db[tampered], da[tampered]);
         var after = da.Keys.Where(t => t >= resyncTurn && db.ContainsKey(t)).ToList();
         Assert.NotEmpty(after);

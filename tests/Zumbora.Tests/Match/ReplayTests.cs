@@ -17,11 +17,6 @@ namespace Zumbora.Tests.Match;
 [Collection(MatchCollection.Name)]
 public sealed class ReplayTests(MatchServer shared)
 {
-    private static Dictionary<int, string> Digests(Device d) => d.Host.Log.Lines.Select(l => l.Text)
-        .Where(t => t.StartsWith("board: turn=", StringComparison.Ordinal))
-        .Select(t => t["board: turn=".Length..].Split(" digest="))
-        .GroupBy(p => int.Parse(p[0], CultureInfo.InvariantCulture)).ToDictionary(g => g.Key, g => g.Last()[1]);
-
     private static JsonObject? Ask(OnlineDevices devices, Device d, string? id, out ProfileServiceError? error)
     {
         JsonObject? reply = null;
@@ -75,7 +70,7 @@ public sealed class ReplayTests(MatchServer shared)
         Assert.Null(replay.Fault);
         foreach (var d in new[] { a, b })
         {
-            var logged = Digests(d);
+            var logged = OnlineDevices.Digests(d);
             Assert.True(logged.Count > 10, "the device logged " + logged.Count + " digests");
             // the device logs the turn its last pass starts too, after the room's match is over
             Assert.InRange(logged.Keys.Max(), replay.TurnDigests.Count, replay.TurnDigests.Count + 1);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Protocol;
@@ -17,32 +16,14 @@ public sealed class ReplayWindowTests
     public void The_replay_controls_pause_step_speed_up_and_save()
     {
         Zumbora.Tests.Backend.Display.Require("the replay window needs one");
-        var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
-            : Path.Combine(AppContext.BaseDirectory, "screenshots", "replay");
-        Directory.CreateDirectory(dir);
         var data = Path.Combine(Path.GetTempPath(), "zumbora-replaywin-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new HostOptions { Name = "replay", DataDir = data, Seed = 3 }, new WindowOptions { Audio = false });
         ReplayScreen.Register(host.Context.Scenes);
         MenuScene.Register(host.Context.Scenes);
 
-        bool RunUntil(Func<bool> done, double seconds)
-        {
-            var wall = Stopwatch.StartNew();
-            while (!done())
-            {
-                if (wall.Elapsed.TotalSeconds > seconds) return false;
-                host.Step();
-            }
-            return true;
-        }
-        Picture Shot(string name)
-        {
-            var path = Path.Combine(dir, name + ".png");
-            host.CaptureScreenshot(path);
-            host.Step();
-            Assert.Equal(path, host.LastScreenshot);
-            return Picture.Decode(name, File.ReadAllBytes(path))!;
-        }
+        var window = new WindowShots(host, "replay");
+        bool RunUntil(Func<bool> done, double seconds) => window.RunUntil(done, seconds);
+        Picture Shot(string name) => window.Shot(name);
         Button ButtonNamed(string name) => ReplayScreen.Last!.gameObject.FindInTree(name)!.GetComponent<Button>()!;
 
         var record = ReplayTests.Sample(seed: 9, players: 4);
