@@ -182,6 +182,13 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         myIndex = Watching ? -1 : Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
         Seats.SeatAtCorners(c);
+        if (Watching)
+            foreach (var seat in playerObjects)
+            {
+                // corner 0's dice and clock are no player's here: a watcher neither moves nor passes a turn
+                if (seat.diceController is { } dice) dice.isMyDice = false;
+                if (seat.timerController is { } clock) clock.myTimer = false;
+            }
 
         int n = playerObjects.Count;
         if (BoardSnapshot.Read(gm.rejoinBoard) is { } board && Kept.RestoreBoard(board))
