@@ -200,6 +200,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             Log.Info("bot roll dropped: its turn has passed");
             return;
         }
+        // against the computer the bots' script is the match ticket's, which the services replay: it waits for it
+        if (MatchStakes.AwaitingSeeds)
+        {
+            Invoke(nameof(RollBotDice), 0.3f);
+            return;
+        }
         var values = gm.botDiceValues;
         if (values.Count == 0)
         {

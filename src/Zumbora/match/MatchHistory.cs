@@ -179,6 +179,14 @@ public static class MatchHistory
         }
     }
 
+    /// <summary>The luck report's line on a recorded match's dice: online, every roll drawn again from the room's revealed seed.</summary>
+    public static string DiceLine(MatchRecord record, IReadOnlyList<LogStep> steps)
+    {
+        if (record.Kind == MatchRecord.Offline || record.Seed.Length == 0) return "Dice of a match against the computer, drawn from its ticket's seed";
+        var fault = RoomDice.Check(record.Commit, record.Seed, record.Shares, record.PeoplesRolls(steps));
+        return fault == null ? RoomDiceRecord.AllMatch : "Dice check failed: " + fault;
+    }
+
     public static string When(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 

@@ -126,9 +126,9 @@ public sealed class MatchTurns(GameGUIController gui)
     /// <summary>Once a frame: a turn whose time ran out during a move passes once the move has ended.</summary>
     public void Update()
     {
-        // a dice that cannot roll yet (its match's seeds are on their way) costs the player no time
+        // a dice that cannot roll yet (its match's seeds are on their way, the bots' script too) costs the seat no time
         if (MatchStakes.AwaitingSeeds && gui.currentPlayerIndex < gui.playerObjects.Count
-            && gui.playerObjects[gui.currentPlayerIndex] is { isBot: false } waiting && waiting.timerController is { } ring)
+            && gui.playerObjects[gui.currentPlayerIndex] is { } waiting && waiting.timerController is { } ring)
             ring.restartTimer();
         if (_passWhenIdle < 0) return;
         if (_passWhenIdle != gui.turnsStarted) _passWhenIdle = -1;

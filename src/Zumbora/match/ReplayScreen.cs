@@ -8,7 +8,7 @@ using Zumbora.Rules;
 namespace Zumbora;
 
 /// <summary>
-/// A finished match played again on the board: the turn and what just happened on top, the seats in their
+/// A finished match played again on a plain board, for one the match screen cannot show: the turn and what just happened on top, the seats in their
 /// corners, and the controls below (pause, step, 1×, 4×, 16×, save, back). At the end it shows the luck report
 /// and whether the board ended on the match's own digest.
 /// </summary>
@@ -33,9 +33,14 @@ public sealed class ReplayScreen : Behaviour
     /// <summary>The record the next replay scene plays (one per host).</summary>
     private sealed class Pending { public MatchRecord? Record; }
 
-    /// <summary>Opens the replay scene on this record.</summary>
+    /// <summary>
+    /// Plays the record on the match screen, watch-only; a match that screen cannot show (three seats, a bot script
+    /// it does not read) plays on this scene's own board.
+    /// </summary>
     public static void Play(MatchRecord record)
     {
+        if (ReplayOnBoard.Play(record) is not { } why) return;
+        Log.Info("replay on the plain board: " + why);
         EngineContext.Current.Single(() => new Pending()).Record = record;
         Scenes.LoadScene(SceneName);
     }
@@ -97,7 +102,7 @@ public sealed class ReplayScreen : Behaviour
         if (MenuWindow.Top != null) return;
         if (input.GetKeyDown(Key.Space)) TogglePause();
         else if (input.GetKeyDown(Key.Right)) StepOnce();
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)) SetSpeed(NextSpeed(input.GetKeyDown(Key.Up) ? 1 : -1));
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)) SetSpeed(NextSpeed(timeline?.Speed ?? 1, input.GetKeyDown(Key.Up) ? 1 : -1));
         else if (input.GetKeyDown(Key.Escape)) Back();
     }
 
@@ -123,15 +128,14 @@ public sealed class ReplayScreen : Behaviour
         ShowSpeed();
     }
 
-    private int NextSpeed(int by)
-    {
-        int i = Array.IndexOf(ReplayTimeline.Speeds, timeline?.Speed ?? 1);
-        return ReplayTimeline.Speeds[Math.Clamp(i + by, 0, ReplayTimeline.Speeds.Length - 1)];
-    }
-
     public void Save()
     {
-        if (record == null) return;
+        if (record != null) SaveFile(record);
+    }
+
+    /// <summary>Writes the record to a replay file and says where, or why not.</summary>
+    public static void SaveFile(MatchRecord record)
+    {
         var path = MatchHistory.Save(record, out var why);
         Platform.ShareNotice.Show(path != null ? "Replay saved: " + path : "The replay was not saved: " + why, 6);
         if (path != null) Log.Info("replay saved to " + path);
@@ -232,19 +236,10 @@ public sealed class ReplayScreen : Behaviour
         Log.Info($"replay: ended at turn {r.Turn}, board digest {digest} ({(same ? "the match's" : "not the match's " + record.Digest)})");
         Say(r.Fault != null ? "The replay stopped: " + r.Fault : Ended + (same ? " — the board is the match's own" : " — the board differs from the match's"));
         if (luck == null) return;
-        luck.verdict = DiceVerdict(r);
+        luck.verdict = MatchHistory.DiceLine(record, _steps);
         var rows = new List<(string, SeatLuck)>();
         for (int s = 0; s < record.Seats.Count; s++) rows.Add((Name(s), _luck[s]));
         luck.Show(rows);
-    }
-
-    /// <summary>Online, every roll of the people's dice is drawn again from the room's revealed seed.</summary>
-    private string DiceVerdict(MatchReplay r)
-    {
-        if (record == null) return "";
-        if (record.Kind == MatchRecord.Offline || record.Seed.Length == 0) return "Dice of a match against the computer, drawn from its ticket's seed";
-        var fault = RoomDice.Check(record.Commit, record.Seed, record.Shares, record.PeoplesRolls(_steps));
-        return fault == null ? RoomDiceRecord.AllMatch : "Dice check failed: " + fault;
     }
 
     private void ShowPause()
@@ -253,11 +248,36 @@ public sealed class ReplayScreen : Behaviour
         pauseText.text = timeline.AtEnd ? "AGAIN" : timeline.Paused ? "PLAY" : "PAUSE";
     }
 
-    private void ShowSpeed()
+    private void ShowSpeed() => ShowSpeed(speedButtons, timeline?.Speed ?? 1);
+
+    /// <summary>The speed in use has the gold face.</summary>
+    public static void ShowSpeed(Button[] buttons, int speed)
     {
-        for (int i = 0; i < speedButtons.Length && i < ReplayTimeline.Speeds.Length; i++)
-            if (speedButtons[i].targetGraphic is Image face)
-                face.color = ReplayTimeline.Speeds[i] == (timeline?.Speed ?? 1) ? Ui.Gold.Shade(-0.2f) : Ui.PanelLight;
+        for (int i = 0; i < buttons.Length && i < ReplayTimeline.Speeds.Length; i++)
+            if (buttons[i].targetGraphic is Image face)
+                face.color = ReplayTimeline.Speeds[i] == speed ? Ui.Gold.Shade(-0.2f) : Ui.PanelLight;
+    }
+
+    /// <summary>The next speed up (1) or down (-1) from this one.</summary>
+    public static int NextSpeed(int speed, int by)
+    {
+        int i = Array.IndexOf(ReplayTimeline.Speeds, speed);
+        return ReplayTimeline.Speeds[Math.Clamp(i + by, 0, ReplayTimeline.Speeds.Length - 1)];
+    }
+
+    /// <summary>The replay's controls in a row: PAUSE at <paramref name="x"/>, STEP, the speeds, SAVE at <paramref name="saveX"/>.</summary>
+    public static (Text? pause, Button[] speeds) Bar(GameObject bar, float x, float saveX, Action toggle, Action step, Action<int> speed, Action save)
+    {
+        var pause = Ui.Button(bar, "Pause", "PAUSE", x, 24, 130, 42, Ui.Accent.Shade(-0.25f), toggle, 20);
+        Ui.Button(bar, "Step", "STEP", x + 140, 24, 120, 42, Ui.PanelLight, step, 20);
+        var speeds = new Button[ReplayTimeline.Speeds.Length];
+        for (int i = 0; i < ReplayTimeline.Speeds.Length; i++)
+        {
+            int value = ReplayTimeline.Speeds[i];
+            speeds[i] = Ui.Button(bar, "Speed" + value, value.ToString(CultureInfo.InvariantCulture) + "×", x + 260 + i * 90, 24, 80, 42, Ui.PanelLight, () => speed(value), 20);
+        }
+        Ui.Button(bar, "Save", "SAVE", saveX, 24, 140, 42, Color.Hex("#2D7BE5"), save, 20);
+        return (pause.gameObject.GetComponentsInChildren<Text>().FirstOrDefault(), speeds);
     }
 
     private void Say(string line)
@@ -318,16 +338,7 @@ public sealed class ReplayScreen : Behaviour
         // the controls
         var bar = Ui.Node(root, "Controls", 640, 696, 1280, 48);
         Ui.Button(bar, "Back", "BACK", 90, 24, 140, 42, Color.Hex("#E0475B"), screen.Back, 20);
-        var pause = Ui.Button(bar, "Pause", "PAUSE", 440, 24, 130, 42, Ui.Accent.Shade(-0.25f), screen.TogglePause, 20);
-        screen.pauseText = pause.gameObject.GetComponentsInChildren<Text>().FirstOrDefault();
-        Ui.Button(bar, "Step", "STEP", 580, 24, 120, 42, Ui.PanelLight, screen.StepOnce, 20);
-        screen.speedButtons = new Button[ReplayTimeline.Speeds.Length];
-        for (int i = 0; i < ReplayTimeline.Speeds.Length; i++)
-        {
-            int speed = ReplayTimeline.Speeds[i];
-            screen.speedButtons[i] = Ui.Button(bar, "Speed" + speed, speed.ToString(CultureInfo.InvariantCulture) + "×", 700 + i * 90, 24, 80, 42, Ui.PanelLight, () => screen.SetSpeed(speed), 20);
-        }
-        Ui.Button(bar, "Save", "SAVE", 1190, 24, 140, 42, Color.Hex("#2D7BE5"), screen.Save, 20);
+        (screen.pauseText, screen.speedButtons) = Bar(bar, 440, 1190, screen.TogglePause, screen.StepOnce, screen.SetSpeed, screen.Save);
 
         var overlays = Ui.Fill(root, "Overlays");
         screen.luck = GameSceneBuilder.BuildLuckReport(overlays, null);

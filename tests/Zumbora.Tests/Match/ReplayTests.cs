@@ -80,6 +80,18 @@ public sealed class ReplayTests(MatchServer shared)
         Assert.Equal(record.Digest, BoardDigest.Hex(replay.Board.Digest()));
         Assert.Null(RoomDice.Check(record.Commit, record.Seed, record.Shares, record.PeoplesRolls(steps)));
 
+        // played again on the match screen of a device that was not in it: every turn's board is the match's
+        Assert.Null(stranger.Host.Run(() => ReplayOnBoard.Play(record)));
+        devices.MustReach(() => stranger.Host.Run(() => ReplayOnBoard.Last is { IsDestroyed: false, AllFed: true } && GameSceneBuilder.Last!.Gui.FinishWindowActive),
+            "the replay's end", 300);
+        stranger.Host.Step();
+        var screen = stranger.Host.Run(() => ReplayOnBoard.Last!);
+        Assert.Empty(screen.Differing);
+        Assert.InRange(screen.Shown.Count, replay.TurnDigests.Count - 1, replay.TurnDigests.Count + 1);
+        Assert.Equal(finished, stranger.Host.Run(() => GameSceneBuilder.Last!.Gui.playersFinished.Select(p => p.id).ToList()));
+        stranger.Host.Run(() => GameSceneBuilder.Last!.Gui.LeaveGame(false));
+        devices.MustReach(() => stranger.Host.Run(() => Scenes.ActiveSceneName == MenuScene.SceneName), "the stranger's menu");
+
         // a stranger learns nothing of it, not even that it exists
         Ask(devices, stranger, id, out var refused);
         Assert.Equal((404, "NoSuchMatch"), (refused!.HttpStatus, refused.Error));
@@ -103,6 +115,28 @@ public sealed class ReplayTests(MatchServer shared)
         Assert.Equal(MatchRecord.Offline, record.Kind);
         // what the services paid is the same replay's place
         Assert.Contains(d.Host.Log.Lines, l => l.Text.StartsWith($"match booked: place {place},", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(2, 5)]
+    [InlineData(4, 9)]
+    public void A_recorded_match_plays_on_the_match_screen_to_its_digests_and_places(int players, int seed)
+    {
+        using var d = new Device(shared, 40 + seed);
+        d.SignIn();
+        var record = Sample(seed, players);
+        Assert.Null(d.Host.Run(() => ReplayOnBoard.Play(record)));
+        Assert.True(d.Host.RunUntil(() => ReplayOnBoard.Last is { IsDestroyed: false } r && r.AllFed && GameSceneBuilder.Last!.Gui.FinishWindowActive, 20_000, TimeSpan.FromMinutes(3)),
+            "the replay did not reach its end: " + d.LastError());
+        d.Host.Step();
+        var screen = d.Host.Run(() => ReplayOnBoard.Last!);
+        Assert.True(screen.Shown.Count > 10, "the screen logged " + screen.Shown.Count + " turns");
+        Assert.Empty(screen.Differing);
+        var gui = d.Gui;
+        var finished = d.Host.Run(() => gui.playersFinished.Select(p => p.id).ToList());
+        Assert.Equal(record.Places.Select(s => record.Seats[s].Id), finished.Take(record.Places.Length));
+        Assert.True(d.Host.Run(() => gui.Watching));
+        Assert.True(d.Host.Run(() => GameObject.Find("LuckReport")!.activeSelf), string.Join(" | ", d.Host.Log.Lines.Where(l => l.Text.StartsWith("replay:")).Select(l => l.Text)));
     }
 
     public static TheoryData<string, string> Damaged() => new()
@@ -188,7 +222,7 @@ public sealed class ReplayTests(MatchServer shared)
         return new MatchRecord
         {
             Id = "sample", Kind = MatchRecord.Offline, Mode = "Classic", Stake = 100, Prize = 190, EndedAt = 1_800_000_000_000,
-            Seats = [new RecordSeat("me", "Ana", false), .. Enumerable.Range(0, players - 1).Select(i => new RecordSeat("_BOT" + i, "Computer " + (i + 1), true))],
+            Seats = [new RecordSeat("me", "Ana", false), .. Enumerable.Range(0, players - 1).Select(i => new RecordSeat("x_BOT" + i, "Computer " + (i + 1), true))],
             BotDice = script, Log = MatchLog.Write(log), Places = [.. replay.FinalPlaces()], Turns = replay.Turn,
             Digest = MatchRecord.BoardDigest(replay.Board.Digest()),
         };
