@@ -36,6 +36,9 @@ public sealed class RealtimeOptions
     /// </summary>
     public double ReconnectSeconds { get; set; } = 45;
 
+    /// <summary>Seconds the people of a match just over have to answer a rematch, from its first yes.</summary>
+    public double RematchSeconds { get; set; } = 15;
+
     public int MaxPlayersPerRoom { get; set; } = 16;
     public int MaxRoomNameLength { get; set; } = 64;
     public int MaxProperties { get; set; } = 32;
