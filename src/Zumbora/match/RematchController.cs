@@ -30,6 +30,9 @@ public sealed class RematchController : Behaviour
 
     private static GameManager GM => GameManager.Instance;
 
+    /// <summary>Where REMATCH stands beside NO THANKS, and alone, in the strip's space.</summary>
+    public float RematchX = 190, CentreX = 280;
+
     protected override void OnDestroy()
     {
         if (_room != null) _room.RematchChanged -= OnRematch;
@@ -123,10 +126,15 @@ public sealed class RematchController : Behaviour
         bool open = state == null || state.Outcome == RematchPush.Open;
         string mine = MyAnswer;
         _shownSeconds = state is { Outcome: RematchPush.Open } ? SecondsLeft : -1;
+        // a no is asked for only once somebody wants to play again; REMATCH alone stands in the middle
+        bool canDecline = open && state != null && mine is RematchVoter.Waiting or RematchVoter.Yes;
         rematchButton?.gameObject.SetActive(open && mine == RematchVoter.Waiting);
-        if (rematchButton != null) rematchButton.interactable = !_asking;
-        // a no is asked for only once somebody wants to play again
-        declineButton?.gameObject.SetActive(open && state != null && mine is RematchVoter.Waiting or RematchVoter.Yes);
+        if (rematchButton != null)
+        {
+            rematchButton.interactable = !_asking;
+            rematchButton.transform.anchoredPosition = new Vector2(canDecline ? RematchX : CentreX, rematchButton.transform.anchoredPosition.Y);
+        }
+        declineButton?.gameObject.SetActive(canDecline);
         if (declineButton != null) declineButton.interactable = !_asking;
         for (int i = 0; i < answerTexts.Length; i++)
         {
