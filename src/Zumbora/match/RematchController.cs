@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Zumbora.Engine;
 using Zumbora.Platform;
 using Zumbora.Protocol;
