@@ -22,9 +22,7 @@ public sealed class RematchWindowTests
         await server.InitializeAsync();
         try
         {
-            var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
-                : Path.Combine(AppContext.BaseDirectory, "screenshots", "rematch");
-            Directory.CreateDirectory(dir);
+            var dir = WindowShots.Folder("rematch");
             var data = Path.Combine(Path.GetTempPath(), "zumbora-rematchwin-" + Guid.NewGuid().ToString("N"));
             using var other = new Device(server, 82, "other", ctx => new NetworkRoomService(server.BaseUrl, ctx.Post));
             using var host = new WindowHost(new HostOptions { Name = "rematch", DataDir = data, Seed = 8 }, new WindowOptions { Audio = false });
@@ -47,14 +45,7 @@ public sealed class RematchWindowTests
                 }
                 return true;
             }
-            Picture Shot(string name)
-            {
-                var path = Path.Combine(dir, name + ".png");
-                host.CaptureScreenshot(path);
-                host.Step();
-                Assert.Equal(path, host.LastScreenshot);
-                return Picture.Decode(name, File.ReadAllBytes(path))!;
-            }
+            Picture Shot(string name) => WindowShots.Take(host, dir, name);
 
             OnlineManager.EnsureCreated().Login();
             other.Host.Run(() => OnlineManager.EnsureCreated().Login());
