@@ -221,6 +221,15 @@ internal sealed class RoomGrain(
             await Send(Targets(seat), new PlayerBackPush { Actor = seat.Actor });
             SeatIndex(seat.Ref.UserId).Release(name).Ignore();
         }
+        else if (KeepsSeats)
+        {
+            // its old connection died unheard (with its silo): the returning game plays the seat by the bot rules up
+            // to the turn it names, so the others must do the same from now, as for a seat kept
+            var others = Targets(seat);
+            await Send(others, new PlayerHeldPush { Actor = seat.Actor, Seconds = (int)Math.Ceiling(limits.ReconnectSeconds) });
+            await Send(others, new PlayerBackPush { Actor = seat.Actor });
+            await RefereeStepsAside();
+        }
         logger.LogInformation("room {Room}: {User} took back seat {Actor}", name, seat.Ref.UserId, seat.Actor);
         return Entered();
     }
@@ -253,12 +262,15 @@ internal sealed class RoomGrain(
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
         logger.LogInformation("room {Room}: seat {Actor} of {User} kept for {Seconds} s", name, member.Actor, member.Ref.UserId, limits.ReconnectSeconds);
-        // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
-        if (referee.Following)
-        {
-            referee.StepAside();
-            await SendRefereeFrames();
-        }
+        await RefereeStepsAside();
+    }
+
+    // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
+    private async Task RefereeStepsAside()
+    {
+        if (!referee.Following) return;
+        referee.StepAside();
+        await SendRefereeFrames();
     }
 
     public async Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? open, bool? visible)
@@ -737,6 +749,7 @@ internal sealed class RoomGrain(
             if (m.IsHeld) SeatIndex(m.Ref.UserId).Hold(name, m.HeldUntil).Ignore();
         logger.LogWarning("room {Room}: restored on {Silo} from its last save ({Players} players, board of turn {Turn})",
             name, silo.SiloAddress, members.Count, boardTurn);
+        if (members.Exists(m => m.IsHeld)) await RefereeStepsAside();
         Publish();
     }
 
