@@ -69,6 +69,11 @@ public static class WireCodes
     public const string RematchClosed = "RematchClosed";
     public const string RematchCoins = "RematchCoins";
 
+    // watching a friend's match: why not
+    public const string NotInMatch = "NotInMatch";
+    public const string WatchRefused = "WatchRefused";
+    public const string TooManyWatchers = "TooManyWatchers";
+
     // closing reasons
     public const string MalformedFrame = "MalformedFrame";
     public const string FrameTooLarge = "FrameTooLarge";

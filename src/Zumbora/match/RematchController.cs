@@ -57,7 +57,8 @@ public sealed class RematchController : Behaviour
         _rows.AddRange(rows);
         var gm = GM;
         // a rematch needs another person still at the table
-        _offered = !gm.isLocalMultiplayer && gm.room.InRoom && gm.room.PlayerList.Count > 1;
+        // (a watcher is none of the people)
+        _offered = !gm.isLocalMultiplayer && gm.room.CurrentRoom is { Watching: false } && gm.room.PlayerList.Count > 1;
         gameObject.SetActive(_offered);
         if (!_offered) return;
         Hook();
