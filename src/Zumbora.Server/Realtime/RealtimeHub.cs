@@ -92,11 +92,30 @@ public sealed class RealtimeHub
         foreach (var version in versions)
         {
             var realm = realms.TryGetValue(version, out var known) ? known : new Realm(version, Sink.Grains);
-            if (await realm.Room(name).Plays(userId) is not { } plays) continue;
+            if (await PlaysAsync(realm.Room(name), userId) is not { } plays) continue;
             exists = true;
             if (plays) return (true, true);
         }
         return (exists, false);
+    }
+
+    /// <summary>
+    /// A name no room has deactivates its grain at once; a question that met it going (several players of one
+    /// voice channel asking at one moment) is asked again rather than failing the caller.
+    /// </summary>
+    private static async Task<bool?> PlaysAsync(IRoomGrain room, string userId)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await room.Plays(userId);
+            }
+            catch (OrleansMessageRejectionException) when (attempt < 4)
+            {
+                await Task.Delay(20 * attempt);
+            }
+        }
     }
 
     /// <summary>The room of that name in which this user plays now, in any app version; null when there is none.</summary>
