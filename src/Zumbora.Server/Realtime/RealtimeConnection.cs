@@ -101,7 +101,72 @@ internal sealed class RealtimeConnection
     {
         try
         {
-            await ReceiveLoopAsync();
+            // most frames are small; the buffer grows for the few that are not
+            byte[]? buffer = ArrayPool<byte>.Shared.Rent(1024);
+            var count = 0;
+            var discarding = false;
+            try
+            {
+                while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+                {
+                    if (count == buffer.Length)
+                    {
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, options.MaxFrameBytes + 1));
+                        buffer.AsSpan(0, count).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    ValueWebSocketReceiveResult result;
+                    if (count == 0 && !discarding)
+                    {
+                        // between frames the connection waits holding no buffer: most of tens of thousands are idle
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = null;
+                        result = await socket.ReceiveAsync(Memory<byte>.Empty, abort.Token);
+                        buffer = ArrayPool<byte>.Shared.Rent(1024);
+                        if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage)
+                            result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
+                    }
+                    else
+                    {
+                        result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
+                    }
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        if (Interlocked.Exchange(ref closing, 1) == 0)
+                        {
+                            // answer the close through the send queue, so it never overlaps a send
+                            closeStatus = WebSocketCloseStatus.NormalClosure;
+                            Put(CloseMarker);
+                            Flush();
+                            Cleanup();
+                        }
+                        return;
+                    }
+                    if (Volatile.Read(ref closing) != 0) { count = 0; continue; }
+                    if (result.MessageType == WebSocketMessageType.Binary)
+                    {
+                        Close(WireCodes.MalformedFrame, "only text frames are accepted", WebSocketCloseStatus.InvalidMessageType);
+                        continue;
+                    }
+                    count += result.Count;
+                    if (count > options.MaxFrameBytes)
+                    {
+                        Close(WireCodes.FrameTooLarge, $"frames are at most {options.MaxFrameBytes} bytes", WebSocketCloseStatus.MessageTooBig);
+                        discarding = true;
+                        count = 0;
+                        continue;
+                    }
+                    if (!result.EndOfMessage) continue;
+                    if (!discarding) await HandleFrameAsync(buffer.AsMemory(0, count));
+                    discarding = false;
+                    count = 0;
+                }
+            }
+            finally
+            {
+                if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -113,7 +178,7 @@ internal sealed class RealtimeConnection
             abort.CancelAfter(TimeSpan.FromSeconds(2));
             try { await lastDrain.WaitAsync(TimeSpan.FromSeconds(2)); }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TimeoutException) { }
-            // a late Close (a keep-alive or idle timer firing now) must find the connection already closed
+            // a late Close (the keep-alive timer or the hub's idle sweep firing now) must find the connection already closed
             Interlocked.Exchange(ref closing, 1);
             socket.Dispose();
             abort.Dispose();
@@ -283,75 +348,6 @@ internal sealed class RealtimeConnection
         }
     }
 
-    private async Task ReceiveLoopAsync()
-    {
-        // most frames are small; the buffer grows for the few that are not
-        byte[]? buffer = ArrayPool<byte>.Shared.Rent(1024);
-        var count = 0;
-        var discarding = false;
-        try
-        {
-            while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
-            {
-                if (count == buffer.Length)
-                {
-                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, options.MaxFrameBytes + 1));
-                    buffer.AsSpan(0, count).CopyTo(bigger);
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = bigger;
-                }
-                ValueWebSocketReceiveResult result;
-                if (count == 0 && !discarding)
-                {
-                    // between frames the connection waits holding no buffer: most of tens of thousands are idle
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = null;
-                    result = await socket.ReceiveAsync(Memory<byte>.Empty, abort.Token);
-                    buffer = ArrayPool<byte>.Shared.Rent(1024);
-                    if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage)
-                        result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
-                }
-                else
-                {
-                    result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
-                }
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    if (Interlocked.Exchange(ref closing, 1) == 0)
-                    {
-                        // answer the close through the send queue, so it never overlaps a send
-                        closeStatus = WebSocketCloseStatus.NormalClosure;
-                        Put(CloseMarker);
-                        Flush();
-                        Cleanup();
-                    }
-                    return;
-                }
-                if (Volatile.Read(ref closing) != 0) { count = 0; continue; }
-                if (result.MessageType == WebSocketMessageType.Binary)
-                {
-                    Close(WireCodes.MalformedFrame, "only text frames are accepted", WebSocketCloseStatus.InvalidMessageType);
-                    continue;
-                }
-                count += result.Count;
-                if (count > options.MaxFrameBytes)
-                {
-                    Close(WireCodes.FrameTooLarge, $"frames are at most {options.MaxFrameBytes} bytes", WebSocketCloseStatus.MessageTooBig);
-                    discarding = true;
-                    count = 0;
-                    continue;
-                }
-                if (!result.EndOfMessage) continue;
-                if (!discarding) await HandleFrameAsync(buffer.AsMemory(0, count));
-                discarding = false;
-                count = 0;
-            }
-        }
-        finally
-        {
-            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
 
     private async Task HandleFrameAsync(ReadOnlyMemory<byte> frame)
     {
