@@ -412,6 +412,7 @@ internal sealed class RealtimeConnection
         Authenticate a when a.Parameters != null && a.Parameters.Values.Any(v => v == null) => "a parameter",
         SetNickname n when n.Nickname == null => "nickname",
         JoinRoom j when j.Name == null => "name",
+        WatchFriend w when w.UserId == null => "userId",
         CreateRoom c when c.LobbyProperties != null && c.LobbyProperties.Any(k => k == null) => "a lobby property key",
         Subscribe s when s.Channels == null || s.Channels.Any(c => c == null) => "a channel name",
         Unsubscribe u when u.Channels == null || u.Channels.Any(c => c == null) => "a channel name",
@@ -487,6 +488,9 @@ internal sealed class RealtimeConnection
                 break;
             case JoinRandomRoom r when !IsChat:
                 await JoinRandomAsync(r);
+                break;
+            case WatchFriend w when !IsChat:
+                await WatchAsync(w);
                 break;
             case LeaveRoom l when !IsChat:
                 if (room is not { } left) { Reply(l.Id, WireCodes.NotInRoom, "not in a room"); break; }
@@ -564,7 +568,8 @@ internal sealed class RealtimeConnection
     private async Task AskReferee(int id, Func<IRoomGrain, Task<RefereeAnswer>> ask)
     {
         if (room is not { } current) { Reply(id, WireCodes.NotInRoom, "not in a room"); return; }
-        var answer = await ask(current);
+        RefereeAnswer answer = null!;
+        await UntilDelivered(async () => answer = await ask(current));
         if (answer.Code != null) Reply(id, answer.Code, answer.Message);
         else Enqueue(ProtocolInfo.Serialize(new Reply { Id = id, Ok = true, Board = answer.Board }));
     }
@@ -589,6 +594,7 @@ internal sealed class RealtimeConnection
         }
         var real = fresh.Length == 0 ? [] : await hub.Profiles.ExistingProfilesAsync(fresh, abort.Token);
         var statuses = new int[wanted.Length];
+        var inMatch = new bool[wanted.Length];
         for (var i = 0; i < wanted.Length; i++)
         {
             bool isNew, isWatched;
@@ -600,10 +606,11 @@ internal sealed class RealtimeConnection
             if (!isWatched) continue;
             var presence = hub.Presence(wanted[i]);
             statuses[i] = isNew ? await presence.Follow(Me) : await presence.Status();
+            inMatch[i] = await presence.MatchRoom() != null;
         }
         Reply(f.Id);
         for (var i = 0; i < wanted.Length; i++)
-            Enqueue(ProtocolInfo.Serialize(new StatusPush { UserId = wanted[i], Status = statuses[i] }));
+            Enqueue(ProtocolInfo.Serialize(new StatusPush { UserId = wanted[i], Status = statuses[i], InMatch = inMatch[i] }));
     }
 
     /// <summary>
@@ -804,7 +811,9 @@ internal sealed class RealtimeConnection
     {
         if (!CanEnterRoom(j.Id)) return;
         var grain = Realm!.Room(j.Name);
-        var result = await grain.Join(Vouched, mustBeVisible: false, j.Id);
+        // a player taking its seat back may come before the cluster has declared the room's old silo dead
+        EnterResult result = null!;
+        await UntilDelivered(async () => result = await grain.Join(Vouched, mustBeVisible: false, j.Id));
         switch (result.Outcome)
         {
             case EnterOutcome.Joined:
@@ -843,6 +852,41 @@ internal sealed class RealtimeConnection
             return;
         }
         Reply(r.Id, WireCodes.NoMatchFound, "no open room matches");
+    }
+
+    /// <summary>
+    /// Watches the match the friend plays now: the room is found through the friend's presence (its name never
+    /// leaves the server), this user's friendships decide (<see cref="RoomWatching"/>), and the room takes it as a
+    /// watcher, within its limit.
+    /// </summary>
+    private async Task WatchAsync(WatchFriend w)
+    {
+        if (!CanEnterRoom(w.Id)) return;
+        if (w.UserId.Length is 0 or > 64) { Reply(w.Id, WireCodes.InvalidArgument, "a user id is 1 to 64 characters"); return; }
+        var presence = hub.Presence(w.UserId);
+        var roomName = await presence.MatchRoom();
+        var grain = roomName == null ? null : Realm!.Room(roomName);
+        var match = grain == null ? null : await grain.Watchable();
+        if (match == null || !match.People.Contains(w.UserId))
+        {
+            // a room that went without saying so (its server died) says nothing more
+            if (roomName != null && match == null) await presence.PlaysIn(roomName, false);
+            Reply(w.Id, WireCodes.NotInMatch, RoomWatching.NotInMatch);
+            return;
+        }
+        if (await RoomWatching.RefusalAsync(hub.Profiles, match, UserId!, abort.Token) is { } refusal)
+        {
+            Reply(w.Id, WireCodes.WatchRefused, refusal);
+            return;
+        }
+        var result = await grain!.Watch(Vouched, w.Id);
+        switch (result.Outcome)
+        {
+            case EnterOutcome.Joined: await EnteredRoom(grain, result); break;
+            case EnterOutcome.Full: Reply(w.Id, WireCodes.TooManyWatchers, RoomWatching.TooMany); break;
+            case EnterOutcome.Refused: Reply(w.Id, WireCodes.WatchRefused, RoomWatching.AlreadyThere); break;
+            default: Reply(w.Id, WireCodes.NotInMatch, RoomWatching.NotInMatch); break;
+        }
     }
 
     /// <summary>The room that keeps a seat for this user, when one still does.</summary>
@@ -957,12 +1001,13 @@ internal sealed class RealtimeConnection
 
     /// <summary>A goodbye to the cluster that nobody waits for; a silo shutting down may refuse it.</summary>
     /// <summary>
-    /// A silo killed a moment ago still counts as alive until the cluster declares it dead (a few seconds): a call
-    /// that then cannot be sent, because it would pass through that silo, is sent again rather than costing this
-    /// connection. A refused send never arrived, so sending again repeats nothing.
+    /// A silo killed a moment ago still counts as alive until the cluster declares it dead (a few seconds, more on a
+    /// busy machine): a call that then cannot be sent, because it would pass through that silo, is sent again rather
+    /// than costing this connection. A refused send never arrived, so sending again repeats nothing.
     /// </summary>
     private async Task UntilDelivered(Func<Task> call)
     {
+        var since = time.GetTimestamp();
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -970,10 +1015,10 @@ internal sealed class RealtimeConnection
                 await call();
                 return;
             }
-            catch (Orleans.Runtime.OrleansMessageRejectionException e) when (attempt < 6)
+            catch (Orleans.Runtime.OrleansMessageRejectionException e) when (time.GetElapsedTime(since) < DeliveryPatience)
             {
                 logger.LogDebug("realtime connection {Id}: send refused ({Reason}), trying again", Id, FirstSentence(e.Message));
-                await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt), time, abort.Token);
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(500 * attempt, 2000)), time, abort.Token);
             }
         }
     }
@@ -990,6 +1035,9 @@ internal sealed class RealtimeConnection
     }
 
     private ChatLists Chat => LazyInitializer.EnsureInitialized(ref chat);
+
+    // longer than a dead silo's declaration takes under load; past it the connection goes and its game reconnects
+    private static readonly TimeSpan DeliveryPatience = TimeSpan.FromSeconds(30);
 
     private void Quietly(Task call) =>
         call.ContinueWith(static (t, state) =>

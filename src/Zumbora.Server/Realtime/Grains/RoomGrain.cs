@@ -14,7 +14,7 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(
+internal sealed partial class RoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
     IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
     Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins, TimeProvider time) : Grain, IRoomGrain
@@ -179,6 +179,15 @@ internal sealed class RoomGrain(
             await Send(Targets(seat), new PlayerBackPush { Actor = seat.Actor });
             SeatIndex(seat.Ref.UserId).Release(name).Ignore();
         }
+        else if (KeepsSeats)
+        {
+            // its old connection died unheard (with its silo): the returning game plays the seat by the bot rules up
+            // to the turn it names, so the others must do the same from now, as for a seat kept
+            var others = Targets(seat);
+            await Send(others, new PlayerHeldPush { Actor = seat.Actor, Seconds = (int)Math.Ceiling(limits.ReconnectSeconds) });
+            await Send(others, new PlayerBackPush { Actor = seat.Actor });
+            await RefereeStepsAside();
+        }
         logger.LogInformation("room {Room}: {User} took back seat {Actor}", name, seat.Ref.UserId, seat.Actor);
         return Entered();
     }
@@ -186,12 +195,14 @@ internal sealed class RoomGrain(
     public async Task Leave(long connection)
     {
         await AnnounceRestore();
+        if (WatcherLeaves(connection)) return;
         await Remove(members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld));
     }
 
     public async Task Drop(long connection)
     {
         await AnnounceRestore();
+        if (WatcherLeaves(connection)) return;
         var index = members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld);
         if (index < 0) return;
         if (KeepsSeats) await Hold(members[index]);
@@ -206,17 +217,20 @@ internal sealed class RoomGrain(
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(member);
         await Save();
-        var others = Connected(member);
+        var others = Targets(member);
         await Send(others, new PlayerHeldPush { Actor = member.Actor, Seconds = member.SecondsLeft(now) });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
         logger.LogInformation("room {Room}: seat {Actor} of {User} kept for {Seconds} s", name, member.Actor, member.Ref.UserId, limits.ReconnectSeconds);
-        // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
-        if (referee.Following)
-        {
-            referee.StepAside();
-            await SendRefereeFrames();
-        }
+        await RefereeStepsAside();
+    }
+
+    // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
+    private async Task RefereeStepsAside()
+    {
+        if (!referee.Following) return;
+        referee.StepAside();
+        await SendRefereeFrames();
     }
 
     public async Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? open, bool? visible)
@@ -267,6 +281,7 @@ internal sealed class RoomGrain(
         // the sender's actor number is the room's, never the client's
         if (relay) await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
+        TellPlaying();
     }
 
     public async Task<RefereeAnswer> Roll(long connection)
@@ -291,8 +306,9 @@ internal sealed class RoomGrain(
     public async Task<RefereeAnswer> Board(long connection)
     {
         await AnnounceRestore();
-        var sender = ConnectedMember(connection);
-        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        // the board is the one thing a watcher may ask for
+        if ((ConnectedMember(connection) == null && !IsWatcher(connection)) || !live)
+            return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
         return referee.BoardText is { } text
             ? new RefereeAnswer { Board = text }
             : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" };
@@ -315,11 +331,12 @@ internal sealed class RoomGrain(
             turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
             // the room's own rolls are events of the match like the devices' ones
             if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender);
-            if (target == RefereeTarget.All) await Send(Connected(null), message);
+            if (target == RefereeTarget.All) await Send(Targets(null), message);
             else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
         if (referee.State.Places.Count > finishes.Count) await SettlePlaces();
         else if (turnEnded) await Save();
+        TellPlaying();
         if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater)
         {
             logger.LogWarning("room {Room}: {User} is out of the match after {Count} refused events", name, cheater.Ref.UserId, limits.Referee.MaxRefusals);
@@ -346,7 +363,9 @@ internal sealed class RoomGrain(
 
     private void KeepSinceBoard(int code, object? content, int actor)
     {
-        if (board == null) return;
+        // from the match's start (for a watcher who comes before the first board), and since each board
+        if (board == null && !referee.State.Following) return;
+        if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame or MatchReferee.StartWithBots) return;
         if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
         sinceBoard.Enqueue((code, content, actor));
     }
@@ -494,6 +513,7 @@ internal sealed class RoomGrain(
         if (member.IsHeld) SeatIndex(member.Ref.UserId).Release(name).Ignore();
         if (members.Count == 0)
         {
+            await LastPlayerLeft(member.Actor);
             await Close();
             return;
         }
@@ -502,16 +522,18 @@ internal sealed class RoomGrain(
         // its seat leaves play on the referee's board as on the devices'
         referee.Leave(referee.SeatOf(member.Ref.UserId));
         await Save();
-        var others = Connected(null);
+        var others = Targets(null);
         await Send(others, new PlayerLeftPush { Actor = member.Actor });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         await SendRefereeFrames();
+        TellPlaying();
         Publish();
     }
 
     private async Task Close()
     {
         live = false;
+        TellPlaying();
         checkTimer?.Dispose();
         checkTimer = null;
         await Save();
@@ -528,6 +550,7 @@ internal sealed class RoomGrain(
         await AnnounceRestore();
         var snapshot = membership.CurrentSnapshot;
         var now = Now;
+        DropDeadWatchers(snapshot);
         for (var i = members.Count - 1; i >= 0; i--)
         {
             if (i >= members.Count) continue;
@@ -572,6 +595,7 @@ internal sealed class RoomGrain(
             if (m.IsHeld) SeatIndex(m.Ref.UserId).Hold(name, m.HeldUntil).Ignore();
         logger.LogWarning("room {Room}: restored on {Silo} from its last save ({Players} players, board of turn {Turn})",
             name, silo.SiloAddress, members.Count, boardTurn);
+        if (members.Exists(m => m.IsHeld)) await RefereeStepsAside();
         Publish();
     }
 
@@ -641,7 +665,13 @@ internal sealed class RoomGrain(
         }
     }
 
-    private List<Member> Targets(Member? except) => Connected(except);
+    /// <summary>Whom the room's traffic goes to: the players connected now but one, and the watchers.</summary>
+    private List<Member> Targets(Member? except)
+    {
+        var list = Connected(except);
+        list.AddRange(watchers);
+        return list;
+    }
 
     /// <summary>The members that have a connection now, but one.</summary>
     private List<Member> Connected(Member? except)
