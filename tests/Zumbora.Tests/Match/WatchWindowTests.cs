@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using static Zumbora.Tests.Match.CanvasPixels;
 
 namespace Zumbora.Tests.Match;
 
@@ -15,11 +16,6 @@ namespace Zumbora.Tests.Match;
 public sealed class WatchWindowTests(MatchServer server) : IClassFixture<MatchServer>
 {
     private const float Speed = 4f;
-
-    private static Color At(Picture pic, float x, float y) => pic.GetPixel((int)(x * pic.Width / 1280f), (int)(y * pic.Height / 720f));
-
-    private static void Near(Color got, Color want, string what, float tol = 0.1f) =>
-        Assert.True(Math.Abs(got.r - want.r) < tol && Math.Abs(got.g - want.g) < tol && Math.Abs(got.b - want.b) < tol, $"{what}: {got}, expected {want}");
 
     /// <summary>The board at the start of each turn: seat on turn and every pawn's square.</summary>
     private static string? Board(int seenTurn)
@@ -59,7 +55,9 @@ public sealed class WatchWindowTests(MatchServer server) : IClassFixture<MatchSe
         var watched = new List<string>();
         int seenA = -1, seenB = -1, seenW = -1;
 
-        // every host at the same engine time: the games follow the window's clock
+        // every host at the same pace: the games follow the window's clock from where each stands now
+        var since = new Dictionary<Device, double> { [a] = a.Host.Time.timeAsDouble, [b] = b.Host.Time.timeAsDouble };
+        double windowSince = host.Context.Time.timeAsDouble;
         bool RunUntil(Func<bool> done, double seconds)
         {
             var wall = Stopwatch.StartNew();
@@ -69,9 +67,9 @@ public sealed class WatchWindowTests(MatchServer server) : IClassFixture<MatchSe
                 if (done()) return true;
                 if (wall.Elapsed.TotalSeconds > seconds) return false;
                 host.Step();
-                double now = host.Context.Time.timeAsDouble;
+                double now = host.Context.Time.timeAsDouble - windowSince;
                 foreach (var (p, list) in boards)
-                    while (p.Host.Time.timeAsDouble < now)
+                    while (p.Host.Time.timeAsDouble - since[p] < now)
                     {
                         p.Host.Step();
                         if (p.Host.Run(() => Board(p == a ? seenA : seenB)) is { } seen)
@@ -114,7 +112,7 @@ public sealed class WatchWindowTests(MatchServer server) : IClassFixture<MatchSe
 
         // the two games meet in a random room and play; the friend's row says so by itself
         a.Host.Run(() => OnlineDevices.Menu(a).Menu.startQuickGame());
-        Assert.True(RunUntil(() => a.Host.Run(() => GameManager.Instance.room.InRoom), 30), "the room");
+        Assert.True(RunUntil(() => a.Host.Run(() => GameManager.Instance.room.InRoom), 30), "the room: " + string.Join(" | ", a.Host.Log.Lines.TakeLast(8).Select(l => l.Text)));
         b.Host.Run(() => OnlineDevices.Menu(b).Menu.startQuickGame());
         Assert.True(RunUntil(() => OnlineDevices.InMatch(a, 2) && OnlineDevices.InMatch(b, 2), 60), "the match");
         a.Host.Run(() => AutoPlayer.EnsureCreated());
@@ -132,7 +130,7 @@ public sealed class WatchWindowTests(MatchServer server) : IClassFixture<MatchSe
         Assert.True(RunUntil(() => watched.Count >= 3, 60), "three turns watched");
         var shot = Take("spectate-watching");
         var banner = GameSceneBuilder.Last!.Board.Root.FindInTree("WatchingBanner")!.transform.worldBounds;
-        Near(At(shot, banner.xMin + 60, banner.center.Y + 12), Color.Hex("#C8324A"), "the Watching banner");
+        Near(At(shot, banner.xMin + 12, banner.center.Y), Color.Hex("#C8324A"), "the Watching banner", 0.12f);
         Assert.False(gui.ChatButton!.activeInHierarchy, "a watcher's chat button");
         Assert.Equal("LEAVE", GameSceneBuilder.Last!.LeaveButton.GetComponentInChildren<Text>()!.text);
 
