@@ -60,6 +60,8 @@ internal sealed class RoomGrain(
     private int boardTurn;
     // the events since the board's turn, for a player who comes back: its board goes on from the room's with them
     private readonly Queue<(int Code, object? Content, int Sender)> sinceBoard = new();
+    // the referee's turn whose events those are, while the referee follows the match
+    private int sinceTurn;
     private const int MaxEventsSinceBoard = 512;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
@@ -170,6 +172,7 @@ internal sealed class RoomGrain(
         await Save();
         var state = State(seat.Actor);
         state.Rejoined = true;
+        if (referee.Following && sinceTurn != referee.State.Turn) sinceBoard.Clear();
         await Send([seat], new Reply { Id = replyId, Ok = true, Room = state }, wait: true);
         // what happened since the board, in the order the others had it
         foreach (var (code, content, sender) in sinceBoard)
@@ -211,12 +214,9 @@ internal sealed class RoomGrain(
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
         logger.LogInformation("room {Room}: seat {Actor} of {User} kept for {Seconds} s", name, member.Actor, member.Ref.UserId, limits.ReconnectSeconds);
-        // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
-        if (referee.Following)
-        {
-            referee.StepAside();
-            await SendRefereeFrames();
-        }
+        // the devices play a kept seat by the bot rules from this point of the match, and so does the referee
+        referee.Hold(referee.SeatOf(member.Ref.UserId));
+        await SendRefereeFrames();
     }
 
     public async Task<string?> SetProperties(long connection, Dictionary<string, object?>? changes, bool? open, bool? visible)
@@ -255,6 +255,7 @@ internal sealed class RoomGrain(
         if (members.Count < 2) return;
         bool fromMaster = sender.Actor == masterActor;
         bool relay = true;
+        int turn = referee.State.Turn;
         if (code == MatchReferee.StartWithBots && fromMaster) referee.BotsDeclared();
         else if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame)
         {
@@ -262,10 +263,13 @@ internal sealed class RoomGrain(
                 referee.Start(code == MatchReferee.BeginPrivateGame, members.Select(m => m.Ref.UserId).ToList(), maxPlayers, properties);
         }
         else relay = referee.Check(referee.SeatOf(sender.Ref.UserId), code, content);
+        // the referee may say otherwise than the sender (a turn it has begun already): then the sender hears it too
+        var said = referee.Rewritten;
+        if (said != null) content = said;
         // what a returning player replays is what the others saw: a refused event is not among it
-        if (relay) KeepSinceBoard(code, content, sender.Actor);
+        if (relay) KeepSinceBoard(code, content, sender.Actor, turn);
         // the sender's actor number is the room's, never the client's
-        if (relay) await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        if (relay) await Send(said != null ? Connected(null) : Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
     }
 
@@ -314,7 +318,7 @@ internal sealed class RoomGrain(
         {
             turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
             // the room's own rolls are events of the match like the devices' ones
-            if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender);
+            if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender, referee.State.Turn);
             if (target == RefereeTarget.All) await Send(Connected(null), message);
             else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
@@ -344,9 +348,24 @@ internal sealed class RoomGrain(
             if (staked.TryGetValue(id, out var tier)) await coins.SettleAsync(id, matchId, tier, place);
     }
 
-    private void KeepSinceBoard(int code, object? content, int actor)
+    /// <summary>
+    /// Keeps a relayed event for a player who comes back. While the referee follows, that player's board is the
+    /// room's as the turn under way began, so the events kept are that turn's (<paramref name="turn"/>: the one the
+    /// event was sent in); otherwise those since the last board a device reported.
+    /// </summary>
+    private void KeepSinceBoard(int code, object? content, int actor, int turn)
     {
-        if (board == null) return;
+        if (referee.Following)
+        {
+            // an event that ended its turn is behind the board of the next
+            if (turn != referee.State.Turn) return;
+            if (sinceTurn != turn)
+            {
+                sinceBoard.Clear();
+                sinceTurn = turn;
+            }
+        }
+        else if (board == null) return;
         if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
         sinceBoard.Enqueue((code, content, actor));
     }
@@ -364,8 +383,10 @@ internal sealed class RoomGrain(
     /// </summary>
     private async Task RecordFinish(Member sender, string id)
     {
+        // a seat kept for a player who is away is played by the bot rules: the master's word on it counts as on a bot's
         string? seat = id == sender.Ref.UserId || id == sender.Ref.Nickname ? sender.Ref.UserId
             : id.StartsWith(BotPrefix, StringComparison.Ordinal) && sender.Actor == masterActor ? id
+            : sender.Actor == masterActor && members.Exists(m => m.IsHeld && m.Ref.UserId == id) ? id
             : null;
         if (seat == null || finishes.Contains(seat)) return;
         finishes.Add(seat);
@@ -419,7 +440,8 @@ internal sealed class RoomGrain(
         if (sender == null || !live || turn <= boardTurn || text.Length > limits.MaxPropertyStringLength) return;
         board = text;
         boardTurn = turn;
-        sinceBoard.Clear();
+        // while the referee follows, a player who comes back gets its board, and a report gives only the names
+        if (!referee.Following) sinceBoard.Clear();
         await Save();
     }
 
@@ -499,11 +521,11 @@ internal sealed class RoomGrain(
         }
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
-        // its seat leaves play on the referee's board as on the devices'
-        referee.Leave(referee.SeatOf(member.Ref.UserId));
+        // its seat leaves play on the referee's board as on the devices', which the referee tells when
+        bool outNow = referee.Leave(referee.SeatOf(member.Ref.UserId));
         await Save();
         var others = Connected(null);
-        await Send(others, new PlayerLeftPush { Actor = member.Actor });
+        await Send(others, new PlayerLeftPush { Actor = member.Actor, Turn = referee.Following && !referee.State.Over ? referee.State.Turn : 0, Now = outNow });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         await SendRefereeFrames();
         Publish();
@@ -570,6 +592,10 @@ internal sealed class RoomGrain(
             await Send([m], new RoomRestoredPush { Room = State(m.Actor) });
         foreach (var m in members)
             if (m.IsHeld) SeatIndex(m.Ref.UserId).Hold(name, m.HeldUntil).Ignore();
+        // the devices play the seats kept now by the bot rules from this news on, and so does the referee
+        foreach (var m in members)
+            if (m.IsHeld) referee.Hold(referee.SeatOf(m.Ref.UserId));
+        await SendRefereeFrames();
         logger.LogWarning("room {Room}: restored on {Silo} from its last save ({Players} players, board of turn {Turn})",
             name, silo.SiloAddress, members.Count, boardTurn);
         Publish();
@@ -664,6 +690,8 @@ internal sealed class RoomGrain(
     private RoomState State(int localActor)
     {
         var now = Now;
+        // the room's own board where its referee follows the match, the devices' report where not
+        var refereeBoard = referee.RejoinBoard(board);
         return new RoomState
         {
             Name = name,
@@ -675,8 +703,8 @@ internal sealed class RoomGrain(
             Players = members.Select(m => m.Info(now)).ToArray(),
             MasterActor = masterActor,
             LocalActor = localActor,
-            Board = board,
-            BoardTurn = boardTurn,
+            Board = refereeBoard ?? board,
+            BoardTurn = refereeBoard != null ? referee.State.Turn - 1 : boardTurn,
         };
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zumbora;
+namespace Zumbora.Protocol;
 
 /// <summary>
 /// The board between two turns as text, kept by the room so that a player who comes back (after a lost connection
