@@ -522,10 +522,11 @@ internal sealed class RoomGrain(
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
         // its seat leaves play on the referee's board as on the devices', which the referee tells when
+        int turn = referee.Following && !referee.State.Over ? referee.State.Turn : 0;
         bool outNow = referee.Leave(referee.SeatOf(member.Ref.UserId));
         await Save();
         var others = Connected(null);
-        await Send(others, new PlayerLeftPush { Actor = member.Actor, Turn = referee.Following && !referee.State.Over ? referee.State.Turn : 0, Now = outNow });
+        await Send(others, new PlayerLeftPush { Actor = member.Actor, Turn = turn, Now = outNow });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         await SendRefereeFrames();
         Publish();

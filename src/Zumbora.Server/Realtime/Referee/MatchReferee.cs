@@ -430,7 +430,8 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     {
         int current = board!.Current;
         // only the seat that comes next can tell that the one before it has gone silent
-        if (current == speaker || board.Next != speaker || IsBot(State.Seats[current]) || State.Left[current]) return false;
+        // (a seat the bot rules play speaks for nobody: its turns are the room's)
+        if (current == speaker || board.Next != speaker || board.IsBot(speaker) || IsBot(State.Seats[current]) || State.Left[current]) return false;
         // a seat whose connection is gone is silent for good; a connected one only after its ring and the grace
         if (IsConnected?.Invoke(current) != false && Elapsed(State.RolledAt) < settings.PassSeconds + settings.SilenceSeconds) return false;
         TakeOut(current);
