@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Zumbora.Platform;
 using Zumbora.Server.Cluster;
 using Zumbora.Server.Testing;
@@ -35,32 +33,11 @@ public abstract class ClusterFixture : IAsyncLifetime
         var clusterId = "test" + Guid.NewGuid().ToString("N")[..12];
         // both silos hold the one secret of their cluster, as an operator copies it to every machine
         SecretFile = Path.Combine(Path.GetTempPath(), "zumbora-cluster-" + clusterId + ".json");
-        First = await OnFreeSiloPortAsync(port => o => { Settings(o, database, clusterId, port, primary: 0, SecretFile); Configure(o, database); },
+        First = await TestCluster.OnFreeSiloPortAsync(port => o => { Settings(o, database, clusterId, port, primary: 0, SecretFile); Configure(o, database); },
             port => FirstSiloPort = port);
-        Second = await OnFreeSiloPortAsync(port => o => { Settings(o, database, clusterId, port, primary: FirstSiloPort, SecretFile); Configure(o, database); });
+        Second = await TestCluster.OnFreeSiloPortAsync(port => o => { Settings(o, database, clusterId, port, primary: FirstSiloPort, SecretFile); Configure(o, database); });
         Database = database;
         ClusterId = clusterId;
-    }
-
-    // a free port can be taken by another test process between the probe and the silo's bind: draw another
-    private static async Task<RunningServer> OnFreeSiloPortAsync(Func<int, Action<ServerStartOptions>> options, Action<int>? chosen = null)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            int port = FreePort();
-            chosen?.Invoke(port);
-            try { return await TestServer.StartAsync(options(port)); }
-            catch (Exception e) when (attempt < 5 && PortTaken(e)) { }
-        }
-    }
-
-    private static bool PortTaken(Exception? e)
-    {
-        for (; e != null; e = e.InnerException)
-            if (e is Microsoft.AspNetCore.Connections.AddressInUseException
-                or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
-                return true;
-        return false;
     }
 
     /// <summary>Settings of every silo of the fixture beyond the cluster's own.</summary>
@@ -81,12 +58,7 @@ public abstract class ClusterFixture : IAsyncLifetime
         else if (primary > 0) o.Settings[ClusterSetup.PrimarySiloPortKey] = primary.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    public static int FreePort() => TestCluster.FreePort();
 
     /// <summary>Stops the second silo now (the rest of the class then runs on the first alone).</summary>
     public ValueTask StopSecondAsync() => Second.DisposeAsync();

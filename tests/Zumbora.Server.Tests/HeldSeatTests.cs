@@ -79,6 +79,26 @@ public sealed class HeldSeatTests(ShortHoldFixture fixture) : IClassFixture<Shor
     }
 
     [Fact]
+    public async Task A_seat_taken_back_while_its_old_connection_was_never_heard_to_end_is_kept_for_the_others_first()
+    {
+        // the old connection lives on (as one on a silo that died unheard): its player's game has connected again
+        var name = "Unheard" + Guid.NewGuid().ToString("N")[..8];
+        using var host = await Device.ConnectAsync(fixture.Server);
+        using var old = await Device.ConnectAsync(fixture.Server);
+        await host.CreatesAsync(name, new RoomOptions { MaxPlayers = 2 });
+        await old.JoinsAsync(name);
+        await host.Do(() => host.Room.SetRoomOpen(false));
+        await old.Until(() => !old.Room.CurrentRoom!.IsOpen, "the room closed");
+        using var again = await Device.ConnectAsync(fixture.Server, (old.ProfileId, old.Token));
+        await again.JoinsAsync(name);
+        Assert.True(await again.On(() => again.Room.CurrentRoom!.Rejoined));
+        // the returning game plays its seat by the bot rules up to the turn it names: the others do so from now
+        await host.UntilLogged("back:" + old.ProfileId);
+        var log = await host.On(() => host.Log.ToList());
+        Assert.True(log.IndexOf("held:" + old.ProfileId) is >= 0 and var held && held < log.IndexOf("back:" + old.ProfileId), string.Join(" | ", log));
+    }
+
+    [Fact]
     public async Task A_place_left_in_a_room_still_gathering_players_is_free_at_once()
     {
         var name = "Open" + Guid.NewGuid().ToString("N")[..8];

@@ -544,7 +544,8 @@ internal sealed class RealtimeConnection
     private async Task AskReferee(int id, Func<IRoomGrain, Task<RefereeAnswer>> ask)
     {
         if (room is not { } current) { Reply(id, WireCodes.NotInRoom, "not in a room"); return; }
-        var answer = await ask(current);
+        RefereeAnswer answer = null!;
+        await UntilDelivered(async () => answer = await ask(current));
         if (answer.Code != null) Reply(id, answer.Code, answer.Message);
         else Enqueue(ProtocolInfo.Serialize(new Reply { Id = id, Ok = true, Board = answer.Board }));
     }
@@ -781,7 +782,9 @@ internal sealed class RealtimeConnection
     {
         if (!CanEnterRoom(j.Id)) return;
         var grain = Realm!.Room(j.Name);
-        var result = await grain.Join(Vouched, mustBeVisible: false, j.Id);
+        // a player taking its seat back may come before the cluster has declared the room's old silo dead
+        EnterResult result = null!;
+        await UntilDelivered(async () => result = await grain.Join(Vouched, mustBeVisible: false, j.Id));
         switch (result.Outcome)
         {
             case EnterOutcome.Joined:
@@ -933,12 +936,13 @@ internal sealed class RealtimeConnection
 
     /// <summary>A goodbye to the cluster that nobody waits for; a silo shutting down may refuse it.</summary>
     /// <summary>
-    /// A silo killed a moment ago still counts as alive until the cluster declares it dead (a few seconds): a call
-    /// that then cannot be sent, because it would pass through that silo, is sent again rather than costing this
-    /// connection. A refused send never arrived, so sending again repeats nothing.
+    /// A silo killed a moment ago still counts as alive until the cluster declares it dead (a few seconds, more on a
+    /// busy machine): a call that then cannot be sent, because it would pass through that silo, is sent again rather
+    /// than costing this connection. A refused send never arrived, so sending again repeats nothing.
     /// </summary>
     private async Task UntilDelivered(Func<Task> call)
     {
+        var since = time.GetTimestamp();
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -946,13 +950,16 @@ internal sealed class RealtimeConnection
                 await call();
                 return;
             }
-            catch (Orleans.Runtime.OrleansMessageRejectionException e) when (attempt < 6)
+            catch (Orleans.Runtime.OrleansMessageRejectionException e) when (time.GetElapsedTime(since) < DeliveryPatience)
             {
                 logger.LogDebug("realtime connection {Id}: send refused ({Reason}), trying again", Id, FirstSentence(e.Message));
-                await Task.Delay(TimeSpan.FromMilliseconds(500 * attempt), time, abort.Token);
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(500 * attempt, 2000)), time, abort.Token);
             }
         }
     }
+
+    // longer than a dead silo's declaration takes under load; past it the connection goes and its game reconnects
+    private static readonly TimeSpan DeliveryPatience = TimeSpan.FromSeconds(30);
 
     private void Quietly(Task call) =>
         call.ContinueWith(static (t, state) =>

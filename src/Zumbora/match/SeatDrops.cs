@@ -6,7 +6,7 @@ namespace Zumbora;
 /// Seats that go out of play without finishing, and when it takes effect so that every device of the room
 /// agrees: a player who leaves the room, a remote seat that stays silent past its ring and a grace, and a
 /// seat that loses its turns to the clock without moving. It also tells the local player when this device is
-/// the one that is out. Holding a seat for a player who comes back would hook in here.
+/// the one that is out.
 /// </summary>
 public sealed class SeatDrops(GameGUIController gui)
 {
@@ -173,10 +173,50 @@ public sealed class SeatDrops(GameGUIController gui)
             return;
         }
         _silentFor += deltaTime;
-        if (_silentFor < SilenceGrace) return;
+        if (_silentFor < SilenceGrace || !RoomConfirmsSilence(current, deltaTime)) return;
         Log.Warning($"seat {seat} stayed silent past its ring and {SilenceGrace:0} s: dropped from the match");
         TakeOut(seat);
         Tell(SilentBanner(current.name));
+    }
+
+    /// <summary>Seconds after which an unanswered question to the room is asked again.</summary>
+    public const float AskRoomAgainSeconds = 5f;
+
+    // the turn whose silence the room has confirmed, and the question out for it
+    private int _confirmedTurn = -1;
+    private int _askedTurn = -1;
+    private float _askedFor;
+
+    /// <summary>
+    /// A seat silent past its grace is dropped only once the room has answered since: a room whose process went
+    /// away is silent too, and answers once it is back, having told first of the seats it keeps for their players.
+    /// </summary>
+    private bool RoomConfirmsSilence(PlayerObject seat, float deltaTime)
+    {
+        var room = GM.room;
+        // no room to ask: the ring alone decides
+        if (room.Referee is not { } referee) return true;
+        // the room keeps the seat: its word is on the way to the board (queued behind the events being replayed)
+        if (KeptByRoom(room, seat.id)) return false;
+        int turn = gui.turnsStarted;
+        if (_confirmedTurn == turn) return true;
+        if (_askedTurn == turn && (_askedFor += deltaTime) < AskRoomAgainSeconds) return false;
+        _askedTurn = turn;
+        _askedFor = 0;
+        bool asked = referee.RequestBoard((_, _) =>
+        {
+            if (!gui.IsDestroyed && gui.turnsStarted == turn) _confirmedTurn = turn;
+        });
+        // not even sent: this device is not in the room any more, and its own loss is handled apart
+        return !asked;
+    }
+
+    private static bool KeptByRoom(Platform.IRoomService room, string id)
+    {
+        if (room.CurrentRoom is not { } current || current.Held.Count == 0) return false;
+        foreach (var p in room.PlayerList)
+            if (p.NickName == id && current.Held.ContainsKey(p.ActorNumber)) return true;
+        return false;
     }
 
     // ---- this device out of the match ------------------------------------------------------------------

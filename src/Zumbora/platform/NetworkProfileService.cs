@@ -14,18 +14,32 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
     public const string TicketHeader = "X-Session-Ticket";
 
     private readonly HttpClient http;
+    private readonly ServiceAddresses addresses;
     private readonly Action<Action> post;
     private volatile string? ticket;
     private volatile string? profileId;
 
-    /// <param name="baseUrl">Address of the services, for example http://127.0.0.1:5080.</param>
+    /// <param name="baseUrl">Address of the services, for example http://127.0.0.1:5080; several processes of one cluster separated by commas.</param>
     /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
     public NetworkProfileService(string baseUrl, Action<Action> mainThreadPoster, HttpMessageHandler? handler = null)
     {
         http = handler == null ? new HttpClient() : new HttpClient(handler);
-        http.BaseAddress = new Uri(baseUrl.TrimEnd('/') + "/profile/");
+        addresses = new ServiceAddresses(baseUrl);
         http.Timeout = TimeSpan.FromSeconds(20);
         post = mainThreadPoster;
+    }
+
+    /// <summary>
+    /// Calls that may be sent again after a process took them and gave no answer: they answer a repeat as they
+    /// answered the first (reads, settings written again, coin changes keyed by their match, spin or advert).
+    /// Any call goes to the next process when this one could not be reached at all: it never arrived.
+    /// </summary>
+    public static bool Repeatable(HttpMethod method, string path)
+    {
+        if (method == HttpMethod.Get) return true;
+        int query = path.IndexOf('?');
+        return (query < 0 ? path : path[..query]) is "user-data" or "display-name" or "avatar-url" or "realtime-token"
+            or "coins/stake" or "coins/wheel" or "coins/video";
     }
 
     public string? ProfileId => profileId;
@@ -138,12 +152,7 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
             T result;
             try
             {
-                using var request = new HttpRequestMessage(method, path);
-                if (ticket is { } t) request.Headers.TryAddWithoutValidation(TicketHeader, t);
-                if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
-                if (body != null)
-                    request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
-                using var response = await http.SendAsync(request).ConfigureAwait(false);
+                using var response = await SendAsync(method, path, body, bearer).ConfigureAwait(false);
                 var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
                 var json = ParseObject(text);
                 if (!response.IsSuccessStatusCode)
@@ -164,6 +173,36 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
                 return;
             }
             post(() => onSuccess(result));
+        }
+    }
+
+    // the call at the current process, and at the next ones while a process is out of reach
+    private async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, JsonObject? body, string? bearer)
+    {
+        bool repeatable = Repeatable(method, path);
+        for (int tried = 1; ; tried++)
+        {
+            var address = addresses.Current;
+            using var request = new HttpRequestMessage(method, new Uri(address + "/profile/" + path));
+            if (ticket is { } t) request.Headers.TryAddWithoutValidation(TicketHeader, t);
+            if (bearer != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+            if (body != null)
+                request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+            bool more = tried < addresses.Count;
+            try
+            {
+                var response = await http.SendAsync(request).ConfigureAwait(false);
+                // a balancer's word that the process behind it is gone
+                if (!more || !repeatable || (int)response.StatusCode is not (502 or 503 or 504)) return response;
+                response.Dispose();
+            }
+            catch (HttpRequestException e) when (more && (repeatable || e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError))
+            {
+            }
+            catch (TaskCanceledException) when (more && repeatable)
+            {
+            }
+            addresses.Failed(address);
         }
     }
 

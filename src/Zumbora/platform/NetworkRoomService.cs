@@ -27,7 +27,7 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
     /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
     public NetworkRoomService(string serverBaseUrl, Action<Action> mainThreadPoster)
     {
-        endpoints = serverBaseUrl.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(RealtimeSocket.EndpointOf).ToArray();
+        endpoints = ServiceAddresses.Split(serverBaseUrl).Select(RealtimeSocket.EndpointOf).ToArray();
         post = mainThreadPoster;
     }
 

@@ -78,22 +78,28 @@ public sealed class Device : IDisposable
 
     /// <summary>The data folder stays when the device goes (a folder given to it, or a game to be started again there).</summary>
     public bool KeepData { get; set; }
-    private readonly MatchServer _server;
+    private readonly MatchServer? _server;
 
     public Device(MatchServer server, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null, string? dataDir = null,
+        bool chat = false) : this(server.BaseUrl, seed, name, room, dataDir, chat)
+    {
+        _server = server;
+    }
+
+    /// <summary>A device whose profile, backend and chat are the services at <paramref name="servicesUrl"/>.</summary>
+    public Device(string servicesUrl, int seed, string name = "device", Func<EngineContext, IRoomService>? room = null, string? dataDir = null,
         bool chat = false)
     {
         KeepData = dataDir != null;
-        _server = server;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "zumbora-match-" + Guid.NewGuid().ToString("N"));
         Host = new HeadlessHost(new HostOptions { Name = name, DataDir = DataDir, Seed = seed }) { SpeedLimit = 400 };
-        Profile = new NetworkProfileService(server.BaseUrl, Host.Context.Post);
+        Profile = new NetworkProfileService(servicesUrl, Host.Context.Post);
         Host.Run(() =>
         {
             MenuScene.Register(Host.Context.Scenes);
             GameSceneBuilder.Register(Host.Context.Scenes);
             OnlineManager.UseServices(Profile, room?.Invoke(Host.Context),
-                chat ? () => new NetworkChatService(server.BaseUrl, Host.Context.Post) : null);
+                chat ? () => new NetworkChatService(servicesUrl, Host.Context.Post) : null);
         });
     }
 
@@ -135,7 +141,7 @@ public sealed class Device : IDisposable
     /// <summary>Sets the signed-in player's balance through the services' ledger and takes it into the local copy.</summary>
     public void SetCoins(int coins)
     {
-        _server.SetCoins(Host.Run(() => OnlineManager.Instance!.ProfileId!), coins);
+        (_server ?? throw new InvalidOperationException("this device has no match server of its own")).SetCoins(Host.Run(() => OnlineManager.Instance!.ProfileId!), coins);
         Host.Run(() => CoinOps.Apply(new System.Text.Json.Nodes.JsonObject { ["balance"] = coins }));
     }
 

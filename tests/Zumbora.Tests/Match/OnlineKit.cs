@@ -18,12 +18,14 @@ public sealed class OnlineDevices : IDisposable
     private readonly Dictionary<Device, int> _seenTurns = new();
 
     public OnlineDevices(MatchServer server, params int[] seeds)
+        : this(seeds.Select(seed => new Device(server, seed, "device " + seed, ctx => new NetworkRoomService(server.BaseUrl, ctx.Post))).ToArray())
     {
-        foreach (var seed in seeds)
-        {
-            var d = new Device(server, seed, "device " + seed, ctx => new NetworkRoomService(server.BaseUrl, ctx.Post));
-            All.Add(d);
-        }
+    }
+
+    /// <summary>These devices, each signed in and in the lobby.</summary>
+    public OnlineDevices(params Device[] devices)
+    {
+        All.AddRange(devices);
         foreach (var d in All)
         {
             d.SignIn();
@@ -116,6 +118,30 @@ public sealed class OnlineDevices : IDisposable
     });
 
     public static MenuScene.Objects Menu(Device d) => d.Host.Run(() => MenuScene.Last!);
+
+    /// <summary>The first two devices' people in a two-seat match (stake 100, payout 190), each played by the bot rules through its taps, a few turns in.</summary>
+    public (Device A, Device B) TwoPeopleUnderWay()
+    {
+        var (a, b) = (All[0], All[1]);
+        Choose(a, MyGameType.TwoPlayer, 100, 190, botWait: 60);
+        Choose(b, MyGameType.TwoPlayer, 100, 190, botWait: 60);
+        a.Host.Run(() => Menu(a).Menu.startQuickGame());
+        MustReach(() => a.Host.Run(() => GameManager.Instance.room.InRoom), "the room");
+        b.Host.Run(() => Menu(b).Menu.startQuickGame());
+        MustReach(() => InMatch(a, 2) && InMatch(b, 2), "the match on both devices");
+        a.Host.Run(() => AutoPlayer.EnsureCreated());
+        b.Host.Run(() => AutoPlayer.EnsureCreated());
+        MustReach(() => Gui(a).turnsStarted >= 4 && Gui(b).turnsStarted >= 4, "four turns", 60);
+        return (a, b);
+    }
+
+    public static GameGUIController Gui(Device d) => d.Host.Run(() => GameSceneBuilder.Last!.Gui);
+
+    /// <summary>"board: turn=N digest=X" lines of a device, by turn.</summary>
+    public static Dictionary<string, string> Digests(Device d) => d.Host.Log.Lines
+        .Where(l => l.Text.StartsWith("board: turn=", StringComparison.Ordinal))
+        .Select(l => l.Text.Split(' '))
+        .GroupBy(p => p[1]).ToDictionary(g => g.Key, g => g.Last()[2]);
 
     public void Dispose()
     {

@@ -16,35 +16,11 @@ public sealed class HoldingMatchServer : MatchServer
 [Collection(MatchCollection.Name)]
 public sealed class ReconnectTests(HoldingMatchServer server) : IClassFixture<HoldingMatchServer>
 {
-    private static GameGUIController Gui(Device d) => d.Host.Run(() => GameSceneBuilder.Last!.Gui);
-
-    /// <summary>Two people in a two-seat match, each played by the bot rules through its taps, a few turns in.</summary>
-    private static (Device A, Device B) MatchUnderWay(OnlineDevices devices)
-    {
-        var (a, b) = (devices[0], devices[1]);
-        Choose(a, MyGameType.TwoPlayer, 100, 190, botWait: 60);
-        Choose(b, MyGameType.TwoPlayer, 100, 190, botWait: 60);
-        a.Host.Run(() => Menu(a).Menu.startQuickGame());
-        devices.MustReach(() => a.Host.Run(() => GameManager.Instance.room.InRoom), "the room");
-        b.Host.Run(() => Menu(b).Menu.startQuickGame());
-        devices.MustReach(() => InMatch(a, 2) && InMatch(b, 2), "the match on both devices");
-        a.Host.Run(() => AutoPlayer.EnsureCreated());
-        b.Host.Run(() => AutoPlayer.EnsureCreated());
-        devices.MustReach(() => Gui(a).turnsStarted >= 4 && Gui(b).turnsStarted >= 4, "four turns", 60);
-        return (a, b);
-    }
-
-    /// <summary>"board: turn=N digest=X" lines of a device, by turn.</summary>
-    private static Dictionary<string, string> Digests(Device d) => d.Host.Log.Lines
-        .Where(l => l.Text.StartsWith("board: turn=", StringComparison.Ordinal))
-        .Select(l => l.Text.Split(' '))
-        .GroupBy(p => p[1]).ToDictionary(g => g.Key, g => g.Last()[2]);
-
     [Fact]
     public void A_game_killed_mid_match_and_started_again_in_time_takes_its_seat_back_and_finishes_the_match()
     {
         using var devices = new OnlineDevices(server, 111, 112);
-        var (a, b) = MatchUnderWay(devices);
+        var (a, b) = devices.TwoPeopleUnderWay();
         string bId = b.Host.Run(() => OnlineManager.Instance!.ProfileId!);
         string dataDir = b.DataDir;
 
@@ -173,7 +149,7 @@ public sealed class ReconnectTests(HoldingMatchServer server) : IClassFixture<Ho
     public void A_game_that_stays_away_is_out_when_its_seat_is_let_go_and_the_other_finishes()
     {
         using var devices = new OnlineDevices(server, 121, 122);
-        var (a, b) = MatchUnderWay(devices);
+        var (a, b) = devices.TwoPeopleUnderWay();
         string bId = b.Host.Run(() => OnlineManager.Instance!.ProfileId!);
         b.Host.Run(() => GameManager.Instance.room.Disconnect());
         devices.All.Remove(b);

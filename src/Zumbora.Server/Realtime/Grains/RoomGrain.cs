@@ -170,6 +170,16 @@ internal sealed class RoomGrain(
         // a new connection counts this room's frames from 1
         seat.Sent = 0;
         await Save();
+        if (!wasHeld && KeepsSeats)
+        {
+            // its old connection died unheard (with its silo): the returning game plays the seat by the bot rules up
+            // to the turn it names, so the others and the referee must do the same from now, as for a seat kept; the
+            // returning game's board is the referee's after that
+            var others = Targets(seat);
+            await Send(others, new PlayerHeldPush { Actor = seat.Actor, Seconds = (int)Math.Ceiling(limits.ReconnectSeconds) });
+            await Send(others, new PlayerBackPush { Actor = seat.Actor });
+            referee.Hold(referee.SeatOf(seat.Ref.UserId));
+        }
         var state = State(seat.Actor);
         state.Rejoined = true;
         if (referee.Following && sinceTurn != referee.State.Turn) sinceBoard.Clear();
@@ -182,6 +192,8 @@ internal sealed class RoomGrain(
             await Send(Targets(seat), new PlayerBackPush { Actor = seat.Actor });
             SeatIndex(seat.Ref.UserId).Release(name).Ignore();
         }
+        // after the reply: nothing reaches the returning game before it
+        await SendRefereeFrames();
         logger.LogInformation("room {Room}: {User} took back seat {Actor}", name, seat.Ref.UserId, seat.Actor);
         return Entered();
     }
@@ -593,12 +605,15 @@ internal sealed class RoomGrain(
             await Send([m], new RoomRestoredPush { Room = State(m.Actor) });
         foreach (var m in members)
             if (m.IsHeld) SeatIndex(m.Ref.UserId).Hold(name, m.HeldUntil).Ignore();
-        // the devices play the seats kept now by the bot rules from this news on, and so does the referee
-        foreach (var m in members)
-            if (m.IsHeld) referee.Hold(referee.SeatOf(m.Ref.UserId));
-        await SendRefereeFrames();
         logger.LogWarning("room {Room}: restored on {Silo} from its last save ({Players} players, board of turn {Turn})",
             name, silo.SiloAddress, members.Count, boardTurn);
+        // the save is the last turn's end: the referee may be behind the devices by that turn's rolls, so with seats
+        // kept (played on the devices from boards it may not have) it leaves the match to the devices' word
+        if (members.Exists(m => m.IsHeld) && referee.Following)
+        {
+            referee.StepAside();
+            await SendRefereeFrames();
+        }
         Publish();
     }
 

@@ -38,7 +38,18 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     /// <summary>The content to relay instead of the event's own, set by <see cref="Check"/>; null to relay it as it came.</summary>
     public object? Rewritten { get; private set; }
 
-    public bool Following => State.Following;
+    public bool Following => State.Following && !State.SteppedAside;
+
+    /// <summary>
+    /// The referee stops following the match for good: it reveals its seed, so that the rolls so far can be
+    /// checked, and the room keeps the devices' word on finishes from now, as in a room without a referee.
+    /// </summary>
+    public void StepAside()
+    {
+        if (!Following || State.Over) return;
+        State.SteppedAside = true;
+        Reveal();
+    }
 
     /// <summary>
     /// A seat is kept for a player whose connection ended: from now the bot rules play it, here as on every device,

@@ -61,7 +61,8 @@ public sealed class RefereeState
     [Id(29)] public bool Moved;
     /// <summary>The seat on turn said its ring ran out.</summary>
     [Id(30)] public bool ByClock;
-    // Id 31 held a flag of rooms whose referee stopped at a kept seat; it follows kept seats now
+    /// <summary>The room came back from its last save with seats kept: the referee no longer follows the match.</summary>
+    [Id(31)] public bool SteppedAside;
 
     /// <summary>Seats kept for a player whose connection ended: the bot rules play them, here as on every device.</summary>
     [Id(32)] public bool[] Kept = [];
