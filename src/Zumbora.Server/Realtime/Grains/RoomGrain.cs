@@ -14,7 +14,7 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(
+internal sealed partial class RoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
     IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
     Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins, TimeProvider time) : Grain, IRoomGrain
@@ -59,9 +59,8 @@ internal sealed class RoomGrain(
     private string? board;
     private int boardTurn;
     // the events since the board's turn, for a player who comes back: its board goes on from the room's with them
-    private readonly Queue<(int Code, object? Content, int Sender)> sinceBoard = new();
-    // the referee's turn whose events those are, while the referee follows the match
-    private int sinceTurn;
+    // (with the referee's turn each was sent in)
+    private readonly Queue<(int Code, object? Content, int Sender, int Turn)> sinceBoard = new();
     private const int MaxEventsSinceBoard = 512;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
@@ -182,10 +181,9 @@ internal sealed class RoomGrain(
         }
         var state = State(seat.Actor);
         state.Rejoined = true;
-        if (referee.Following && sinceTurn != referee.State.Turn) sinceBoard.Clear();
         await Send([seat], new Reply { Id = replyId, Ok = true, Room = state }, wait: true);
         // what happened since the board, in the order the others had it
-        foreach (var (code, content, sender) in sinceBoard)
+        foreach (var (code, content, sender) in SinceBoard())
             await Send([seat], new EventPush { Code = code, Content = content, Sender = sender });
         if (wasHeld)
         {
@@ -201,12 +199,14 @@ internal sealed class RoomGrain(
     public async Task Leave(long connection)
     {
         await AnnounceRestore();
+        if (WatcherLeaves(connection)) return;
         await Remove(members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld));
     }
 
     public async Task Drop(long connection)
     {
         await AnnounceRestore();
+        if (WatcherLeaves(connection)) return;
         var index = members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld);
         if (index < 0) return;
         if (KeepsSeats) await Hold(members[index]);
@@ -221,7 +221,7 @@ internal sealed class RoomGrain(
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(member);
         await Save();
-        var others = Connected(member);
+        var others = Targets(member);
         await Send(others, new PlayerHeldPush { Actor = member.Actor, Seconds = member.SecondsLeft(now) });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
@@ -283,6 +283,7 @@ internal sealed class RoomGrain(
         // the sender's actor number is the room's, never the client's
         if (relay) await Send(said != null ? Connected(null) : Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
+        TellPlaying();
     }
 
     public async Task<RefereeAnswer> Roll(long connection)
@@ -307,8 +308,9 @@ internal sealed class RoomGrain(
     public async Task<RefereeAnswer> Board(long connection)
     {
         await AnnounceRestore();
-        var sender = ConnectedMember(connection);
-        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        // the board is the one thing a watcher may ask for
+        if ((ConnectedMember(connection) == null && !IsWatcher(connection)) || !live)
+            return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
         return referee.BoardText is { } text
             ? new RefereeAnswer { Board = text }
             : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" };
@@ -331,11 +333,12 @@ internal sealed class RoomGrain(
             turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
             // the room's own rolls are events of the match like the devices' ones
             if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender, referee.State.Turn);
-            if (target == RefereeTarget.All) await Send(Connected(null), message);
+            if (target == RefereeTarget.All) await Send(Targets(null), message);
             else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
         if (referee.State.Places.Count > finishes.Count) await SettlePlaces();
         else if (turnEnded) await Save();
+        TellPlaying();
         if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater)
         {
             logger.LogWarning("room {Room}: {User} is out of the match after {Count} refused events", name, cheater.Ref.UserId, limits.Referee.MaxRefusals);
@@ -361,25 +364,32 @@ internal sealed class RoomGrain(
     }
 
     /// <summary>
-    /// Keeps a relayed event for a player who comes back. While the referee follows, that player's board is the
-    /// room's as the turn under way began, so the events kept are that turn's (<paramref name="turn"/>: the one the
-    /// event was sent in); otherwise those since the last board a device reported.
+    /// Keeps a relayed event for a player who comes back or a watcher, with <paramref name="turn"/>, the referee's
+    /// turn it was sent in (see <see cref="SinceBoard"/>).
     /// </summary>
     private void KeepSinceBoard(int code, object? content, int actor, int turn)
     {
-        if (referee.Following)
-        {
-            // an event that ended its turn is behind the board of the next
-            if (turn != referee.State.Turn) return;
-            if (sinceTurn != turn)
-            {
-                sinceBoard.Clear();
-                sinceTurn = turn;
-            }
-        }
-        else if (board == null) return;
+        // from the match's start (for a watcher who comes before the first board), and since each board
+        if (board == null && !referee.State.Following) return;
+        if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame or MatchReferee.StartWithBots) return;
+        // the turns before the one under way are behind the referee's board, once there is one to give
+        if (referee.Following && board != null)
+            while (sinceBoard.Count > 0 && sinceBoard.Peek().Turn < referee.State.Turn) sinceBoard.Dequeue();
         if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
-        sinceBoard.Enqueue((code, content, actor));
+        sinceBoard.Enqueue((code, content, actor, turn));
+    }
+
+    /// <summary>
+    /// The events a player who comes back (or a watcher) gets after the room's state: those of the turn under way
+    /// when its board is the referee's (as that turn began), else all those kept since the devices' last report.
+    /// </summary>
+    private List<(int Code, object? Content, int Sender)> SinceBoard()
+    {
+        bool refereeBoard = referee.RejoinBoard(board) != null;
+        var list = new List<(int, object?, int)>(sinceBoard.Count);
+        foreach (var (code, content, sender, turn) in sinceBoard)
+            if (!refereeBoard || turn == referee.State.Turn) list.Add((code, content, sender));
+        return list;
     }
 
     private Member? MemberOfSeat(int seat)
@@ -528,6 +538,7 @@ internal sealed class RoomGrain(
         if (member.IsHeld) SeatIndex(member.Ref.UserId).Release(name).Ignore();
         if (members.Count == 0)
         {
+            await LastPlayerLeft(member.Actor);
             await Close();
             return;
         }
@@ -537,16 +548,18 @@ internal sealed class RoomGrain(
         int turn = referee.Following && !referee.State.Over ? referee.State.Turn : 0;
         bool outNow = referee.Leave(referee.SeatOf(member.Ref.UserId));
         await Save();
-        var others = Connected(null);
+        var others = Targets(null);
         await Send(others, new PlayerLeftPush { Actor = member.Actor, Turn = turn, Now = outNow });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         await SendRefereeFrames();
+        TellPlaying();
         Publish();
     }
 
     private async Task Close()
     {
         live = false;
+        TellPlaying();
         checkTimer?.Dispose();
         checkTimer = null;
         await Save();
@@ -563,6 +576,7 @@ internal sealed class RoomGrain(
         await AnnounceRestore();
         var snapshot = membership.CurrentSnapshot;
         var now = Now;
+        DropDeadWatchers(snapshot);
         for (var i = members.Count - 1; i >= 0; i--)
         {
             if (i >= members.Count) continue;
@@ -683,7 +697,13 @@ internal sealed class RoomGrain(
         }
     }
 
-    private List<Member> Targets(Member? except) => Connected(except);
+    /// <summary>Whom the room's traffic goes to: the players connected now but one, and the watchers.</summary>
+    private List<Member> Targets(Member? except)
+    {
+        var list = Connected(except);
+        list.AddRange(watchers);
+        return list;
+    }
 
     /// <summary>The members that have a connection now, but one.</summary>
     private List<Member> Connected(Member? except)
