@@ -43,6 +43,16 @@ public sealed class ReplayOnBoard : Behaviour
     {
         if (record.Seats.Count is not (2 or 4)) return "the match screen shows two or four seats";
         if (record.BotDice.Length != OnlineManager.BotScriptLength) return "the record's bot script is not one the match screen reads";
+        // a seat kept for its player was played by the bot rules for a while: this screen plays a person's seat
+        // only from its events
+        var steps = new List<LogStep>();
+        if (record.Check(steps) is { } fault) return fault;
+        var scan = record.NewReplay(steps);
+        while (scan.Next is { } next)
+        {
+            if (next.Op == LogOp.Bot && !record.Seats[scan.Board.SeatOnTurn].Bot) return "a person's seat was played by the bot rules while it was kept";
+            if (!scan.Step()) break;
+        }
         var seats = record.Seats.Select(s => (s.Id, s.Name)).ToList();
         var mode = Enum.Parse<MyGameMode>(record.Mode);
         var type = seats.Count == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;

@@ -17,6 +17,7 @@ public sealed class MatchWindowTests
     {
         Zumbora.Tests.Backend.Display.Require("the match window needs one");
         await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
+        var dir = WindowShots.Folder("match");
         var data = Path.Combine(Path.GetTempPath(), "zumbora-matchwin-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new HostOptions { Name = "match", DataDir = data, Seed = 6 }, new WindowOptions { Audio = false });
         using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
@@ -24,9 +25,8 @@ public sealed class MatchWindowTests
         GameSceneBuilder.Register(host.Context.Scenes);
         OnlineManager.UseServices(profile);
 
-        var window = new WindowShots(host, "match");
-        bool RunUntil(Func<bool> done, double seconds) => window.RunUntil(done, seconds);
-        Picture Shot(string name) => window.Shot(name);
+        bool RunUntil(Func<bool> done, double seconds) => WindowShots.RunUntil(host, done, seconds);
+        Picture Shot(string name) => WindowShots.Take(host, dir, name);
 
         OnlineManager.EnsureCreated().Login();
         Assert.True(RunUntil(() => GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName, 30), "not signed in");

@@ -26,8 +26,9 @@ public sealed class ReplayWindowTests
         GameSceneBuilder.Register(host.Context.Scenes);
         ReplayScreen.Register(host.Context.Scenes);
         OnlineManager.UseServices(profile);
-        var window = new WindowShots(host, "replay");
-        bool RunUntil(Func<bool> done, double seconds) => window.RunUntil(done, seconds);
+        var dir = WindowShots.Folder("replay");
+        bool RunUntil(Func<bool> done, double seconds) => WindowShots.RunUntil(host, done, seconds);
+        void Shot(string name) => WindowShots.Take(host, dir, name);
         double Now() => host.Time.unscaledTimeAsDouble;
         void Wait(double seconds)
         {
@@ -45,7 +46,7 @@ public sealed class ReplayWindowTests
         var gui = GameSceneBuilder.Last!.Gui;
         Button ButtonNamed(string name) => GameSceneBuilder.Last!.Board.Root.FindInTree("ReplayControls")!.FindInTree(name)!.GetComponent<Button>()!;
         Wait(3);
-        window.Shot("replay-board-playing");
+        Shot("replay-board-playing");
         Assert.True(gui.Watching);
         Assert.StartsWith("Turn ", screen.turnText!.text);
 
@@ -71,14 +72,14 @@ public sealed class ReplayWindowTests
         Assert.True(RunUntil(() => gui.turnsStarted > 60, 120), "16× did not reach the middle");
         ButtonNamed("Pause").Press();
         Wait(0.5);
-        window.Shot("replay-board-paused");
+        Shot("replay-board-paused");
         ButtonNamed("Pause").Press();
         Assert.True(RunUntil(() => screen.AllFed && gui.FinishWindowActive && screen.Status.Length > 0, 240), "the replay did not reach its end");
         Wait(0.5);
         Assert.Empty(screen.Differing);
         Assert.Contains("every turn's board was the match's own", screen.Status);
         Assert.True(GameObject.Find("LuckReport")!.activeSelf, "the luck report is not shown");
-        window.Shot("replay-board-end");
+        Shot("replay-board-end");
 
         ButtonNamed("Save").Press();
         var saved = Directory.GetFiles(Path.Combine(data, "saved-replays"));
@@ -110,7 +111,7 @@ public sealed class ReplayWindowTests
         Assert.True(RunUntil(() => timeline.replay.Position > timeline.replay.Count / 3, 120));
         PlainButton("Pause").Press();
         host.Step();
-        window.Shot("replay-plain-board");
+        Shot("replay-plain-board");
         var b = timeline.replay.Board;
         for (int seat = 0; seat < 3; seat++)
             for (int pawn = 0; pawn < 4; pawn++)
