@@ -85,6 +85,39 @@ public class OnlineDesktopTests
     }
 
     [Fact]
+    public async Task A_match_through_the_SIGKILL_of_the_process_holding_its_room_finishes_on_another_with_the_right_coins()
+    {
+        using var tmp = new TempDir();
+        await using var silos = await SiloProcesses.StartAsync(tmp["silos"], 2, botWaitSeconds: 30);
+        if (silos == null) { Assert.Skip($"no PostgreSQL server: {TestServer.PostgresVariable} is not set"); return; }
+        var (stays, goes) = (silos.Urls[0], silos.Urls[1]);
+        // the first game reaches the process that goes (the room it makes lives there), the second the one that stays
+        using var creator = DesktopProcess.Start(null, Play(tmp["a"], goes + "," + stays));
+        await Task.Delay(1500, TestContext.Current.CancellationToken);
+        using var joiner = DesktopProcess.Start(null, Play(tmp["b"], stays + "," + goes));
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (DateTime.UtcNow < until && !(File.Exists(Path.Combine(tmp["b"], "logs", "zumbora.log")) && Digests(tmp["b"]).Length >= 4))
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        Assert.True(Digests(tmp["b"]).Length >= 4, "the match did not get going");
+        silos.Kill(1);
+
+        var a = await Task.Run(() => creator.Wait(MatchTime), TestContext.Current.CancellationToken);
+        var b = await Task.Run(() => joiner.Wait(MatchTime), TestContext.Current.CancellationToken);
+        Assert.True(a.ExitCode == 0, a.Stderr);
+        Assert.True(b.ExitCode == 0, b.Stderr);
+        var results = new[] { Result(a.Stdout), Result(b.Stdout) }.OrderBy(r => r.place).ToArray();
+        Assert.Equal([(1, 2000 - 100 + 190), (2, 2000 - 100)], results);
+        // the creator's game sat down again at the room's board: every turn both logged holds one board
+        var theirs = ByTurn(Digests(tmp["b"]));
+        var mine = ByTurn(Digests(tmp["a"]));
+        Assert.Contains(File.ReadAllLines(Path.Combine(tmp["a"], "logs", "zumbora.log")), l => l.Contains("back in room", StringComparison.Ordinal));
+        Assert.All(mine.Where(kv => theirs.ContainsKey(kv.Key)), kv => Assert.Equal(theirs[kv.Key], kv.Value));
+    }
+
+    private static Dictionary<string, string> ByTurn(string[] digests) =>
+        digests.Select(d => d.Split(' ')).GroupBy(p => p[1]).ToDictionary(g => g.Key, g => g.Last()[2]);
+
+    [Fact]
     public async Task A_private_room_made_by_one_process_is_joined_by_its_code_from_another_and_played_to_the_results()
     {
         using var tmp = new TempDir();
