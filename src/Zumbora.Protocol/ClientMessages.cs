@@ -30,6 +30,7 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(GetBoard), "getBoard")]
 [JsonDerivedType(typeof(FindHeldSeat), "findSeat")]
 [JsonDerivedType(typeof(ReportBoard), "board")]
+[JsonDerivedType(typeof(WatchFriend), "watch")]
 public abstract class ClientMessage
 {
     public int Id { get; set; }
@@ -162,6 +163,15 @@ public sealed class ShareDice : ClientMessage
 
 /// <summary>The room's board of the match, for a device whose own board went out of step; in the reply's Board.</summary>
 public sealed class GetBoard : ClientMessage;
+
+/// <summary>
+/// Watches the match a friend plays now, as a watcher: no seat, nothing sent to the players. The reply carries the
+/// room (watching) and its board; the room's traffic follows as it does for the players.
+/// </summary>
+public sealed class WatchFriend : ClientMessage
+{
+    public string UserId { get; set; } = "";
+}
 /// <summary>Asks which room keeps a seat for the signed-in user (its connection ended mid-match); the reply's seat tells.</summary>
 public sealed class FindHeldSeat : ClientMessage;
 

@@ -66,6 +66,11 @@ public static class WireCodes
     public const string DiceNotReady = "DiceNotReady";
     public const string OutOfMatch = "OutOfMatch";
 
+    // watching a friend's match: why not
+    public const string NotInMatch = "NotInMatch";
+    public const string WatchRefused = "WatchRefused";
+    public const string TooManyWatchers = "TooManyWatchers";
+
     // closing reasons
     public const string MalformedFrame = "MalformedFrame";
     public const string FrameTooLarge = "FrameTooLarge";

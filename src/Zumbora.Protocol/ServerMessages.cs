@@ -81,6 +81,10 @@ public sealed class RoomState
     /// <summary>The last board a player of the room reported, with its turn; null before the first.</summary>
     public string? Board { get; set; }
     public int BoardTurn { get; set; }
+    /// <summary>This connection watches the room's match: it is none of the players, and what it sends goes to nobody.</summary>
+    public bool Watching { get; set; }
+    /// <summary>To a watcher: the match's seat ids in seat order, as the room's referee follows them.</summary>
+    public string[]? Seats { get; set; }
 }
 
 public sealed class RoomListing
@@ -180,6 +184,8 @@ public sealed class StatusPush : ServerMessage
 {
     public string UserId { get; set; } = "";
     public int Status { get; set; }
+    /// <summary>The user plays a match now (the rooms say so), which friends may watch.</summary>
+    public bool InMatch { get; set; }
 }
 
 /// <summary>A match started in the room: the hash of the dice seed its people's dice are drawn from.</summary>

@@ -392,6 +392,7 @@ internal sealed class RealtimeConnection
         Authenticate a when a.Parameters != null && a.Parameters.Values.Any(v => v == null) => "a parameter",
         SetNickname n when n.Nickname == null => "nickname",
         JoinRoom j when j.Name == null => "name",
+        WatchFriend w when w.UserId == null => "userId",
         CreateRoom c when c.LobbyProperties != null && c.LobbyProperties.Any(k => k == null) => "a lobby property key",
         Subscribe s when s.Channels == null || s.Channels.Any(c => c == null) => "a channel name",
         Unsubscribe u when u.Channels == null || u.Channels.Any(c => c == null) => "a channel name",
@@ -467,6 +468,9 @@ internal sealed class RealtimeConnection
                 break;
             case JoinRandomRoom r when !IsChat:
                 await JoinRandomAsync(r);
+                break;
+            case WatchFriend w when !IsChat:
+                await WatchAsync(w);
                 break;
             case LeaveRoom l when !IsChat:
                 if (room is not { } left) { Reply(l.Id, WireCodes.NotInRoom, "not in a room"); break; }
@@ -569,6 +573,7 @@ internal sealed class RealtimeConnection
         }
         var real = fresh.Length == 0 ? [] : await hub.Profiles.ExistingProfilesAsync(fresh, abort.Token);
         var statuses = new int[wanted.Length];
+        var inMatch = new bool[wanted.Length];
         for (var i = 0; i < wanted.Length; i++)
         {
             bool isNew, isWatched;
@@ -580,10 +585,11 @@ internal sealed class RealtimeConnection
             if (!isWatched) continue;
             var presence = hub.Presence(wanted[i]);
             statuses[i] = isNew ? await presence.Follow(Me) : await presence.Status();
+            inMatch[i] = await presence.MatchRoom() != null;
         }
         Reply(f.Id);
         for (var i = 0; i < wanted.Length; i++)
-            Enqueue(ProtocolInfo.Serialize(new StatusPush { UserId = wanted[i], Status = statuses[i] }));
+            Enqueue(ProtocolInfo.Serialize(new StatusPush { UserId = wanted[i], Status = statuses[i], InMatch = inMatch[i] }));
     }
 
     /// <summary>
@@ -824,6 +830,41 @@ internal sealed class RealtimeConnection
             return;
         }
         Reply(r.Id, WireCodes.NoMatchFound, "no open room matches");
+    }
+
+    /// <summary>
+    /// Watches the match the friend plays now: the room is found through the friend's presence (its name never
+    /// leaves the server), this user's friendships decide (<see cref="RoomWatching"/>), and the room takes it as a
+    /// watcher, within its limit.
+    /// </summary>
+    private async Task WatchAsync(WatchFriend w)
+    {
+        if (!CanEnterRoom(w.Id)) return;
+        if (w.UserId.Length is 0 or > 64) { Reply(w.Id, WireCodes.InvalidArgument, "a user id is 1 to 64 characters"); return; }
+        var presence = hub.Presence(w.UserId);
+        var roomName = await presence.MatchRoom();
+        var grain = roomName == null ? null : Realm!.Room(roomName);
+        var match = grain == null ? null : await grain.Watchable();
+        if (match == null || !match.People.Contains(w.UserId))
+        {
+            // a room that went without saying so (its server died) says nothing more
+            if (roomName != null && match == null) await presence.PlaysIn(roomName, false);
+            Reply(w.Id, WireCodes.NotInMatch, RoomWatching.NotInMatch);
+            return;
+        }
+        if (await RoomWatching.RefusalAsync(hub.Profiles, match, UserId!, abort.Token) is { } refusal)
+        {
+            Reply(w.Id, WireCodes.WatchRefused, refusal);
+            return;
+        }
+        var result = await grain!.Watch(Vouched, w.Id);
+        switch (result.Outcome)
+        {
+            case EnterOutcome.Joined: await EnteredRoom(grain, result); break;
+            case EnterOutcome.Full: Reply(w.Id, WireCodes.TooManyWatchers, RoomWatching.TooMany); break;
+            case EnterOutcome.Refused: Reply(w.Id, WireCodes.WatchRefused, RoomWatching.AlreadyThere); break;
+            default: Reply(w.Id, WireCodes.NotInMatch, RoomWatching.NotInMatch); break;
+        }
     }
 
     /// <summary>The room that keeps a seat for this user, when one still does.</summary>

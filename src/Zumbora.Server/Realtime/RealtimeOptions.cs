@@ -37,6 +37,8 @@ public sealed class RealtimeOptions
     public double ReconnectSeconds { get; set; } = 45;
 
     public int MaxPlayersPerRoom { get; set; } = 16;
+    /// <summary>Friends of its players who may watch one room's match at once.</summary>
+    public int MaxSpectators { get; set; } = 8;
     public int MaxRoomNameLength { get; set; } = 64;
     public int MaxProperties { get; set; } = 32;
     public int MaxPropertyKeyLength { get; set; } = 64;

@@ -74,6 +74,10 @@ public sealed class GameGUIController : Behaviour, ITurnHost
     public readonly HashSet<string> mutedPlayers = new(StringComparer.Ordinal);
     /// <summary>Turns started in this match (figures for self-play and statistics).</summary>
     public int turnsStarted;
+    /// <summary>The match is watched here, not played: every seat is remote and nothing is sent. Null for a match played here.</summary>
+    public WatchMatch? Watch;
+    /// <summary>No seat of this match is this device's.</summary>
+    public bool Watching => Watch != null;
 
     /// <summary>Turns and the turn timer.</summary>
     public MatchTurns Turns { get; }
@@ -138,6 +142,12 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         // board orientation from the chosen colour
         int c = gm.isColorSelected is >= 0 and <= 3 ? gm.isColorSelected : 3;
         Seats.ShowGroups(c);
+        if (Watching)
+        {
+            // a watcher speaks for no seat
+            ChatButton?.SetActive(false);
+            voiceChatButton?.SetActive(false);
+        }
         if (ludoBoard != null) ludoBoard.transform.localRotation = ZAngleToEngine(90f * c);
         var cornerColour = new Picture?[4];
         for (int k = 0; k < 4; k++)
@@ -146,14 +156,18 @@ public sealed class GameGUIController : Behaviour, ITurnHost
 
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Instance?.emoji ?? EmojiArt.All;
-        myId = gm.userID ?? "";
+        // a watcher sits at no seat: its id is nobody's
+        myId = Watching ? "" : gm.userID ?? "";
 
         // player lists: the local player in front
-        gm.opponentsAvatars.Insert(0, gm.avatarMy);
-        gm.opponentsNames.Insert(0, gm.nameMy);
+        if (!Watching)
+        {
+            gm.opponentsAvatars.Insert(0, gm.avatarMy);
+            gm.opponentsNames.Insert(0, gm.nameMy);
+        }
         avatars = gm.opponentsAvatars;
         names = gm.opponentsNames;
-        PlayersIDs = new List<string> { myId };
+        PlayersIDs = Watching ? new List<string>() : new List<string> { myId };
         foreach (var id in gm.opponentsIDs) if (!string.IsNullOrEmpty(id)) PlayersIDs.Add(id);
 
         // seats, sorted by id the same way on every device
@@ -168,9 +182,16 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         ActivePlayersInRoom = playerObjects.Count;
 
         Seats.ChooseActivePanels();
-        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        myIndex = Watching ? -1 : Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         gm.myPlayerIndex = myIndex;
         Seats.SeatAtCorners(c);
+        if (Watching)
+            foreach (var seat in playerObjects)
+            {
+                // corner 0's dice and clock are no player's here: a watcher neither moves nor passes a turn
+                if (seat.diceController is { } dice) dice.isMyDice = false;
+                if (seat.timerController is { } clock) clock.myTimer = false;
+            }
 
         int n = playerObjects.Count;
         if (BoardSnapshot.Read(gm.rejoinBoard) is { } board && Kept.RestoreBoard(board))
@@ -280,6 +301,19 @@ public sealed class GameGUIController : Behaviour, ITurnHost
     public void LeaveGame(bool finishWindow)
     {
         var gm = GM;
+        if (Watch is { } watch)
+        {
+            // a watcher has nothing at stake: it goes at once
+            if (watch.Live && gm.room.InRoom) gm.room.LeaveRoom();
+            Watch = null;
+            if (watch.Leave != null)
+            {
+                gm.resetAllData();
+                watch.Leave();
+            }
+            else LoadmenuScene();
+            return;
+        }
         bool sharedDevice = gm.isLocalMultiplayer && !gm.isPlayingWithComputer;
         if (!sharedDevice)
         {

@@ -45,6 +45,7 @@ public static class GameSceneBuilder
         var board = BoardSceneBuilder.Build();
         var root = board.Root;
         var gui = board.Gui;
+        gui.Watch = WatchMatch.TakePending();
         var playersGroup = gui.PlayerManager!;
 
         // ---- corners: panel, timer ring on the avatar, dice, bubble, avatar button ----
@@ -205,6 +206,7 @@ public static class GameSceneBuilder
         share.onClick.AddListener(gui.ShareScreenShot);
         chat.onClick.AddListener(gui.ShowHideChatWindow);
         tip.onClick.AddListener(gui.TIPButton);
+        if (gui.Watching) WatchingStrip(root, leave, hint);
 
         var objects = new GameSceneObjects
         {
@@ -213,6 +215,23 @@ public static class GameSceneBuilder
         };
         EngineContext.Current.Single(() => new Holder()).Objects = objects;
         return objects;
+    }
+
+    /// <summary>
+    /// A watched match: the banner says so, the way out is one button that asks nothing, and nothing here speaks
+    /// for a seat (no chat, no small menu, no keys but Escape).
+    /// </summary>
+    private static void WatchingStrip(GameObject root, Button leave, Image hint)
+    {
+        var banner = Ui.Box(root, "WatchingBanner", 640, 78, 240, 42, Color.Hex("#C8324A").WithAlpha(0.95f), 21);
+        banner.outlineWidth = 2;
+        banner.outlineColor = Color.white.WithAlpha(0.85f);
+        banner.raycastTarget = false;
+        Ui.Disc(banner.gameObject, "Eye", 36, 21, 14, Color.white);
+        Ui.Label(banner.gameObject, "Text", WatchMatch.Banner, 130, 21, 170, 34, 24, Color.white, bold: true);
+        if (leave.GetComponentInChildren<Text>() is { } label) label.text = "LEAVE";
+        root.FindInTree("MenuButton")?.SetActive(false);
+        if (hint.gameObject.FindInTree("Text")?.GetComponent<Text>() is { } keys) keys.text = "You are watching this match  ·  Esc leaves";
     }
 
     private static string ModeCaption(GameManager gm)

@@ -102,7 +102,7 @@ public sealed class KeptSeats(GameGUIController gui)
 
     public void ReportBoard()
     {
-        if (GameManager.Instance.isLocalMultiplayer || GameManager.Instance.room is not { InRoom: true } room || gui.FinishWindowActive) return;
+        if (GameManager.Instance.isLocalMultiplayer || gui.Watching || GameManager.Instance.room is not { InRoom: true } room || gui.FinishWindowActive) return;
         room.ReportBoard(gui.turnsStarted, TakeSnapshot().Write());
     }
 
@@ -159,6 +159,11 @@ public sealed class KeptSeats(GameGUIController gui)
         gui.turnsStarted = board.Turn;
         gui.currentPlayerIndex = board.Current;
         GameManager.Instance.currentPlayer = gui.playerObjects[gui.currentPlayerIndex];
+        if (gui.Watching)
+        {
+            Log.Info($"watching from the board of turn {board.Turn}");
+            return true;
+        }
         var me = gui.playerObjects[gui.myIndex];
         me.held = true;
         me.isBot = true;

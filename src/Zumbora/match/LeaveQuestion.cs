@@ -21,7 +21,8 @@ public static class LeaveQuestion
     /// <summary>Asks over <paramref name="windows"/>; after the local player finished there is nothing to lose and the results show at once.</summary>
     public static void Ask(GameGUIController gui, GameObject windows)
     {
-        if (gui.iFinished || gui.FinishWindowActive) { gui.LeaveGame(false); return; }
+        // a watcher has nothing to lose, and a player who finished nothing more: no question
+        if (gui.iFinished || gui.FinishWindowActive || gui.Watching) { gui.LeaveGame(false); return; }
         if (windows.transform.Find(WindowName) is { } open && open.gameObject.activeSelf) return;
         MenuScene.Confirm(windows, "LEAVE MATCH", Text(GameManager.Instance), "LEAVE", () => gui.LeaveGame(false));
         if (windows.transform.Find(WindowName) is { } asked) ShowTurnLeft(asked.gameObject.FindInTree("Panel"));

@@ -47,6 +47,12 @@ public sealed class MatchResults(GameGUIController gui)
     {
         if (gui.FinishWindowActive) return;
         int n = gui.ActivePlayersInRoom;
+        if (gui.Watching)
+        {
+            // one seat or none in play: the match is over for everyone in it
+            if (n <= 1) StopAndFinishGame();
+            return;
+        }
         if (n == 1 && !gui.iFinished) StopAndFinishGame();
         else if (n == 1)
         {
@@ -122,8 +128,38 @@ public sealed class MatchResults(GameGUIController gui)
     public void StopAndFinishGame()
     {
         StopTimers();
-        SetFinishGame(gui.myId, true);
+        if (gui.Watch is { } watch) LastPlaceWatched(watch);
+        else SetFinishGame(gui.myId, true);
         ShowGameFinishWindow();
+    }
+
+    /// <summary>
+    /// The end of a watched match: the seat still in play takes the last place, as its own device gives it; the
+    /// results say who won, and the watcher goes back by itself a little later.
+    /// </summary>
+    private void LastPlaceWatched(WatchMatch watch)
+    {
+        foreach (var seat in gui.playerObjects)
+        {
+            if (gui.playersFinished.Contains(seat) || SeatPanels.PanelOf(seat) is not { Active: true } panel) continue;
+            gui.playersFinished.Add(seat);
+            panel.finished = true;
+            panel.Active = false;
+            panel.setPositionSprite(gui.playersFinished.Count);
+            if (gui.playersFinished.Count == 1) panel.ShowCrown();
+        }
+        var winner = gui.playersFinished.Count > 0 ? gui.playersFinished[0].name : null;
+        if (gui.positionText != null) gui.positionText.text = winner == null ? "Match over" : winner + " won";
+        gui.stars?.SetActive(false);
+        Log.Info("watched match over: " + (winner ?? "nobody") + " won");
+        if (watch.BackAfterEnd >= 0) gui.StartCoroutine(BackAfter(watch, watch.BackAfterEnd));
+    }
+
+    private System.Collections.IEnumerator BackAfter(WatchMatch watch, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        // unless the viewer went already
+        if (ReferenceEquals(gui.Watch, watch)) gui.LeaveGame(true);
     }
 
     public void StopTimers()

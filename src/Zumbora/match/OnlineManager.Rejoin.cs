@@ -198,6 +198,21 @@ public sealed partial class OnlineManager
     }
 
     /// <summary>
+    /// The picture of a seat of a match taken up at its board: a bot's as every device of the room draws it for
+    /// its slot, a person's the first avatar.
+    /// </summary>
+    public static Picture? SeatPicture(string room, string seatId, int slot)
+    {
+        var instance = Instance;
+        var shared = instance?.staticGameVariables ?? StaticGameVariablesController.EnsureCreated();
+        var people = instance is { avatarSprites.Length: > 0 } ? instance.avatarSprites : AvatarArt.Avatars;
+        var bots = shared.botavatars.Length > 0 ? shared.botavatars : AvatarArt.BotAvatars;
+        if (!seatId.StartsWith("_BOT", StringComparison.Ordinal)) return people.Length > 0 ? people[0] : null;
+        int botSlot = int.TryParse(seatId.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var b) ? b : slot;
+        return bots.Length > 0 ? bots[(int)(StableHash(room, botSlot * 2) % (uint)bots.Length)] : null;
+    }
+
+    /// <summary>
     /// Prepares the match from the room's board (the match's settings, its seats, the bot script) and opens the
     /// match screen, which sits down at that board. The stake was paid when the match began.
     /// </summary>
@@ -219,19 +234,13 @@ public sealed partial class OnlineManager
         gm.rejoinSecondPrize = board.SecondPrize;
         gm.needToKillOpponentToEnterHome = mode is MyGameMode.Quick or MyGameMode.Master;
         if (current.CustomProperties.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
-        var shared = staticGameVariables ?? StaticGameVariablesController.EnsureCreated();
-        var people = avatarSprites.Length > 0 ? avatarSprites : AvatarArt.Avatars;
-        var bots = shared.botavatars.Length > 0 ? shared.botavatars : AvatarArt.BotAvatars;
         int slot = 0;
         foreach (var seat in board.Seats)
         {
             if (seat.Id == me) continue;
             gm.opponentsIDs[slot] = seat.Id;
             gm.opponentsNames[slot] = seat.Name;
-            // a bot's picture as every device of the room draws it for its slot
-            bool bot = seat.Id.StartsWith("_BOT", StringComparison.Ordinal);
-            int botSlot = bot && int.TryParse(seat.Id.AsSpan(4), NumberStyles.None, CultureInfo.InvariantCulture, out var b) ? b : slot;
-            gm.opponentsAvatars[slot] = bot ? bots[(int)(StableHash(current.Name, botSlot * 2) % (uint)bots.Length)] : people[0];
+            gm.opponentsAvatars[slot] = SeatPicture(current.Name, seat.Id, slot);
             slot++;
         }
         gm.rejoinBoard = current.Board;

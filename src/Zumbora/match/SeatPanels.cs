@@ -95,7 +95,8 @@ public sealed class SeatPanels(GameGUIController gui)
         int n = seats.Count;
         for (int k = 0; k < n; k++)
         {
-            int seatIndex = (gui.myIndex + k) % n;
+            // a watcher has no seat of its own: seat 0 sits at corner 0
+            int seatIndex = (Math.Max(0, gui.myIndex) + k) % n;
             var seat = seats[seatIndex];
             int q = CornerOf(k);
             seat.timer = At(gui.PlayersTimers, q);

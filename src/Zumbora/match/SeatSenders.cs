@@ -42,6 +42,8 @@ public static class SeatSenders
     /// <summary>The nickname of the room player with that actor number, null when none is in the room.</summary>
     public static string? NickNameOf(int actor)
     {
+        // a recorded match names its senders itself
+        if (GameSceneBuilder.Last?.Gui is { Watch: { } watch } && watch.SenderOf(actor) is { } recorded) return recorded;
         foreach (var p in GameManager.Instance.room.PlayerList)
             if (p.ActorNumber == actor) return p.NickName;
         return null;

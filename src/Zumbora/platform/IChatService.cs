@@ -38,6 +38,8 @@ public interface IChatService
     event Action<ChatPrivateMessage>? PrivateMessage;
     /// <summary>A followed user's status (user id, status).</summary>
     event Action<string, int>? StatusUpdate;
+    /// <summary>Whether a followed user plays a match now, as the rooms say (user id, in a match): its friends may watch it.</summary>
+    event Action<string, bool>? MatchUpdate { add { } remove { } }
 }
 
 public sealed record ChatPrivateMessage(string Sender, string Message, string ChannelName);

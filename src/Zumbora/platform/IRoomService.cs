@@ -123,6 +123,12 @@ public interface IRoomService
 
     /// <summary>The board after a turn, kept by the room for a player who comes back.</summary>
     bool ReportBoard(int turn, string board) => false;
+
+    /// <summary>
+    /// Watches the match a friend plays now, as a watcher (no seat; nothing it sends reaches the players). The
+    /// answer is the room, watching, with its board; or null and why not, in words for the player.
+    /// </summary>
+    bool WatchFriend(string userId, Action<RoomSnapshot?, string> answered) => false;
 }
 
 /// <summary>
@@ -218,6 +224,10 @@ public sealed class RoomSnapshot
     public int BoardTurn { get; internal set; }
     /// <summary>Seats the room keeps for players whose connection ended: actor number and seconds left when told.</summary>
     public Dictionary<int, int> Held { get; } = [];
+    /// <summary>This device watches the room's match: it is none of the players.</summary>
+    public bool Watching { get; internal set; }
+    /// <summary>To a watcher: the match's seat ids in seat order.</summary>
+    public string[] Seats { get; internal set; } = [];
 }
 
 public static class DisconnectCause

@@ -28,6 +28,7 @@ public sealed class NetworkChatService : IChatService
     public event Action<string[]>? Subscribed;
     public event Action<ChatPrivateMessage>? PrivateMessage;
     public event Action<string, int>? StatusUpdate;
+    public event Action<string, bool>? MatchUpdate;
 
     public bool Connect(string appId, string appVersion, RealtimeAuthentication authentication)
     {
@@ -103,6 +104,7 @@ public sealed class NetworkChatService : IChatService
                 break;
             case StatusPush st:
                 StatusUpdate?.Invoke(st.UserId, st.Status);
+                MatchUpdate?.Invoke(st.UserId, st.InMatch);
                 break;
         }
     }

@@ -180,7 +180,10 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
     public bool JoinRoom(string roomName) =>
         RoomRequest(new JoinRoom { Name = roomName }, created: false, (code, message) => JoinRoomFailed?.Invoke(code, message));
 
-    private bool RoomRequest(ClientMessage request, bool created, Action<string, string> failed)
+    public bool WatchFriend(string userId, Action<RoomSnapshot?, string> answered) =>
+        RoomRequest(new WatchFriend { UserId = userId }, created: false, (_, message) => answered(null, message), joined: () => answered(CurrentRoom, ""));
+
+    private bool RoomRequest(ClientMessage request, bool created, Action<string, string> failed, Action? joined = null)
     {
         if (!authenticated || InRoom || busy > 0) return false;
         busy++;
@@ -199,6 +202,12 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
                 roomList.Clear();
                 LeftLobby?.Invoke();
             }
+            if (joined != null)
+            {
+                // a watcher is in no room of its own: only the one who asked hears of it
+                joined();
+                return;
+            }
             if (created) CreatedRoom?.Invoke();
             JoinedRoom?.Invoke();
         }, onNotSent: () => busy--);
@@ -214,6 +223,8 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
             Rejoined = state.Rejoined,
             Board = state.Board,
             BoardTurn = state.BoardTurn,
+            Watching = state.Watching,
+            Seats = state.Seats ?? [],
         };
         foreach (var (k, v) in state.Properties) room.CustomProperties[k] = v;
         LocalActorNumber = state.LocalActor;

@@ -9,7 +9,8 @@ namespace Zumbora;
 
 /// <summary>
 /// The menu's friends screen: the profile service's friends with their pictures and their online status from
-/// the chat service; "Invite" makes a private room at the chosen payout and invites that friend to it.
+/// the chat service; "Invite" makes a private room at the chosen payout and invites that friend to it, and
+/// "WATCH", beside a friend who plays a match now, watches that match.
 /// </summary>
 public sealed class FriendsListController : Behaviour
 {
@@ -28,8 +29,11 @@ public sealed class FriendsListController : Behaviour
         public required Text status;
         public required Button invite;
         public required Button block;
+        public required Button watch;
         public bool social;
         public int online;
+        /// <summary>The friend plays a match now (the rooms say so).</summary>
+        public bool inMatch;
     }
 
     public readonly List<Row> rows = new();
@@ -41,14 +45,22 @@ public sealed class FriendsListController : Behaviour
     protected override void OnEnable()
     {
         _chat = GameManager.Instance.chatClient;
-        if (_chat != null) _chat.StatusUpdate += OnStatus;
+        if (_chat != null)
+        {
+            _chat.StatusUpdate += OnStatus;
+            _chat.MatchUpdate += OnMatch;
+        }
         ShowTier();
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        if (_chat != null) _chat.StatusUpdate -= OnStatus;
+        if (_chat != null)
+        {
+            _chat.StatusUpdate -= OnStatus;
+            _chat.MatchUpdate -= OnMatch;
+        }
         _chat = null;
     }
 
@@ -118,6 +130,7 @@ public sealed class FriendsListController : Behaviour
             var row = rowPrefab(list, f.FriendProfileId, f.DisplayName.Length > 0 ? f.DisplayName : "Player", f.Social);
             row.invite.onClick.AddListener(() => Invite(row));
             row.block.onClick.AddListener(() => Block(row));
+            row.watch.onClick.AddListener(() => Watch(row));
             SetStatus(row, 0);
             rows.Add(row);
             LoadAvatar(row);
@@ -168,14 +181,42 @@ public sealed class FriendsListController : Behaviour
             if (row.id == user) SetStatus(row, status);
     }
 
+    private void OnMatch(string user, bool inMatch)
+    {
+        foreach (var row in rows)
+            if (row.id == user)
+            {
+                row.inMatch = inMatch;
+                SetStatus(row, row.online);
+            }
+    }
+
+    public const string InMatchText = "In a match";
+
     private static void SetStatus(Row row, int status)
     {
         row.online = status;
         bool on = status == ChatUserStatus.Online;
-        row.dot.color = on ? MenuKit.Green : MenuKit.Grey;
-        row.status.text = on ? "Online" : "Offline";
+        row.dot.color = row.inMatch ? MenuKit.Gold : on ? MenuKit.Green : MenuKit.Grey;
+        row.status.text = row.inMatch ? InMatchText : on ? "Online" : "Offline";
         // an invitation only reaches a player whose chat is connected
-        row.invite.interactable = on && !PlayerBlocks.IsBlocked(row.id);
+        row.invite.interactable = on && !row.inMatch && !PlayerBlocks.IsBlocked(row.id);
+        // a friend in a match has WATCH where the invitation was
+        row.watch.gameObject.SetActive(row.inMatch);
+        row.invite.gameObject.SetActive(!row.inMatch);
+    }
+
+    /// <summary>Watches the friend's match; the services say whether this player may, and the reason shows here.</summary>
+    public void Watch(Row row)
+    {
+        var online = OnlineManager.Instance;
+        if (online == null) { Say("Watching needs the online services."); return; }
+        Say("Joining " + row.name + "'s match as a watcher…");
+        online.WatchFriend(row.id, why =>
+        {
+            if (IsDestroyed) return;
+            Say(why);
+        });
     }
 
     public void Invite(Row row)
@@ -259,7 +300,12 @@ public static class FriendsScreen
             }
             var block = MenuKit.Button(row, "Block", "BLOCK", rw - 250, rh / 2, 120, 48, MenuKit.PanelLight, null, 18);
             var invite = MenuKit.Button(row, "Invite", "INVITE", rw - 96, rh / 2, 160, 52, MenuKit.Green, null, 22);
-            return new FriendsListController.Row { id = id, name = name, avatar = avatar, dot = dot, status = status, invite = invite, block = block, social = social };
+            var watch = MenuKit.Button(row, "Watch", "WATCH", rw - 96, rh / 2, 160, 52, MenuKit.Gold, null, 22);
+            watch.gameObject.SetActive(false);
+            return new FriendsListController.Row
+            {
+                id = id, name = name, avatar = avatar, dot = dot, status = status, invite = invite, block = block, watch = watch, social = social,
+            };
         };
         return (w, c);
     }

@@ -111,6 +111,14 @@ public sealed class SavedRoom
     [Id(18)] public Referee.RefereeState? Referee { get; set; }
 }
 
+/// <summary>The people a match seats, and whether its room is private, for the watchers' access.</summary>
+[GenerateSerializer, Immutable]
+public sealed class WatchedMatch
+{
+    [Id(0)] public string[] People { get; init; } = [];
+    [Id(1)] public bool IsPrivate { get; init; }
+}
+
 /// <summary>What a lobby and a random-join index know of a room.</summary>
 [GenerateSerializer, Immutable]
 public sealed class ListedRoom
@@ -182,6 +190,18 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>What the lobby shows of the room now; null when there is no such room.</summary>
     Task<ListedRoom?> Listing();
 
+    /// <summary>
+    /// Who the match under way seats, for a friend who asks to watch it: the people's user ids and whether the room
+    /// is private. Null when no match is under way.
+    /// </summary>
+    Task<WatchedMatch?> Watchable();
+
+    /// <summary>
+    /// The connection watches the match: it gets the room and its board, then the room's traffic; it is none of the
+    /// players and what it sends goes to nobody. Full past the room's watchers, Closed when no match is under way.
+    /// </summary>
+    Task<EnterResult> Watch(MemberRef watcher, int replyId);
+
     /// <summary>Null when there is no such room now, else whether a connection of this user is one of its players.</summary>
     Task<bool?> Plays(string userId);
 
@@ -246,6 +266,12 @@ public interface IPresenceGrain : IGrainWithStringKey
     Task<int> Status();
     /// <summary>Queues the frame to every chat connection of the user; false when it has none.</summary>
     Task<bool> Deliver([Immutable] byte[] frame);
+
+    /// <summary>A room tells whether the user plays a match in it now: its followers hear of it, and friends may watch it.</summary>
+    Task PlaysIn(string room, bool playing);
+
+    /// <summary>The room of the match the user plays now; null when none.</summary>
+    Task<string?> MatchRoom();
 
     /// <summary>A chat connection follows this user's status from now on; answers the status now.</summary>
     Task<int> Follow(MemberRef follower);

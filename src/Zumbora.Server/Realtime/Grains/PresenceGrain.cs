@@ -12,6 +12,8 @@ internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout
     private readonly Dictionary<long, MemberRef> connections = [];
     private readonly Dictionary<long, MemberRef> followers = [];
     private int status;
+    // the room of the match the user plays now, as that room said
+    private string? matchRoom;
     private IGrainTimer? holdTimer;
 
     public Task Add(MemberRef connection)
@@ -61,6 +63,20 @@ internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout
         return true;
     }
 
+    public async Task PlaysIn(string room, bool playing)
+    {
+        if (playing ? matchRoom == room : matchRoom != room) return;
+        matchRoom = playing ? room : null;
+        Hold();
+        await Announce();
+    }
+
+    public Task<string?> MatchRoom()
+    {
+        LetGoIfUnused();
+        return Task.FromResult(matchRoom);
+    }
+
     public Task<int> Follow(MemberRef follower)
     {
         followers[follower.Connection] = follower;
@@ -79,20 +95,23 @@ internal sealed class PresenceGrain(IClusterMembershipService membership, Fanout
     {
         Survivors.Drop(followers, membership);
         if (followers.Count == 0) return Task.CompletedTask;
-        var frame = ProtocolInfo.Serialize(new StatusPush { UserId = this.GetPrimaryKeyString(), Status = connections.Count > 0 ? status : 0 });
+        var frame = ProtocolInfo.Serialize(new StatusPush
+        {
+            UserId = this.GetPrimaryKeyString(), Status = connections.Count > 0 ? status : 0, InMatch = matchRoom != null,
+        });
         return fanout.SendNow([.. followers.Values], frame);
     }
 
     /// <summary>A message to any made-up user wakes its presence: with nobody there it goes again at once.</summary>
     private void LetGoIfUnused()
     {
-        if (connections.Count == 0 && followers.Count == 0) DeactivateOnIdle();
+        if (connections.Count == 0 && followers.Count == 0 && matchRoom == null) DeactivateOnIdle();
     }
 
-    /// <summary>Kept while anyone is connected or following; collected once nobody is.</summary>
+    /// <summary>Kept while anyone is connected or following, or the user plays a match; collected once none holds.</summary>
     private void Hold()
     {
-        var needed = connections.Count > 0 || followers.Count > 0;
+        var needed = connections.Count > 0 || followers.Count > 0 || matchRoom != null;
         if (needed && holdTimer == null)
             holdTimer = this.RegisterGrainTimer(static () => Task.CompletedTask,
                 new GrainTimerCreationOptions(TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1)) { KeepAlive = true });

@@ -14,7 +14,7 @@ namespace Zumbora.Server.Realtime.Grains;
 /// </summary>
 // a room lives where its creator is connected: most of its traffic starts there
 [Orleans.Placement.PreferLocalPlacement]
-internal sealed class RoomGrain(
+internal sealed partial class RoomGrain(
     [PersistentState("room", RoomStorage.Name)] IPersistentState<SavedRoom> saved,
     IClusterMembershipService membership, ILocalSiloDetails silo, RealtimeOptions limits, Fanout fanout,
     Security.RealtimeTokens tokens, ILogger<RoomGrain> logger, MatchCoins coins, TimeProvider time) : Grain, IRoomGrain
@@ -200,12 +200,14 @@ internal sealed class RoomGrain(
     public async Task Leave(long connection)
     {
         await AnnounceRestore();
+        if (WatcherLeaves(connection)) return;
         await Remove(members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld));
     }
 
     public async Task Drop(long connection)
     {
         await AnnounceRestore();
+        if (WatcherLeaves(connection)) return;
         var index = members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld);
         if (index < 0) return;
         if (KeepsSeats) await Hold(members[index]);
@@ -220,7 +222,7 @@ internal sealed class RoomGrain(
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(member);
         await Save();
-        var others = Connected(member);
+        var others = Targets(member);
         await Send(others, new PlayerHeldPush { Actor = member.Actor, Seconds = member.SecondsLeft(now) });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
@@ -284,6 +286,7 @@ internal sealed class RoomGrain(
         // the sender's actor number is the room's, never the client's
         if (relay) await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
+        TellPlaying();
     }
 
     public async Task<RefereeAnswer> Roll(long connection)
@@ -308,8 +311,9 @@ internal sealed class RoomGrain(
     public async Task<RefereeAnswer> Board(long connection)
     {
         await AnnounceRestore();
-        var sender = ConnectedMember(connection);
-        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        // the board is the one thing a watcher may ask for
+        if ((ConnectedMember(connection) == null && !IsWatcher(connection)) || !live)
+            return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
         return referee.BoardText is { } text
             ? new RefereeAnswer { Board = text }
             : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" };
@@ -332,11 +336,12 @@ internal sealed class RoomGrain(
             turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
             // the room's own rolls are events of the match like the devices' ones
             if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender);
-            if (target == RefereeTarget.All) await Send(Connected(null), message);
+            if (target == RefereeTarget.All) await Send(Targets(null), message);
             else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
         if (referee.State.Places.Count > finishes.Count) await SettlePlaces();
         else if (turnEnded) await Save();
+        TellPlaying();
         if (putOut >= 0 && MemberOfSeat(putOut) is { } cheater)
         {
             logger.LogWarning("room {Room}: {User} is out of the match after {Count} refused events", name, cheater.Ref.UserId, limits.Referee.MaxRefusals);
@@ -363,7 +368,9 @@ internal sealed class RoomGrain(
 
     private void KeepSinceBoard(int code, object? content, int actor)
     {
-        if (board == null) return;
+        // from the match's start (for a watcher who comes before the first board), and since each board
+        if (board == null && !referee.State.Following) return;
+        if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame or MatchReferee.StartWithBots) return;
         if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
         sinceBoard.Enqueue((code, content, actor));
     }
@@ -512,6 +519,7 @@ internal sealed class RoomGrain(
         if (member.IsHeld) SeatIndex(member.Ref.UserId).Release(name).Ignore();
         if (members.Count == 0)
         {
+            await LastPlayerLeft(member.Actor);
             await Close();
             return;
         }
@@ -520,16 +528,18 @@ internal sealed class RoomGrain(
         // its seat leaves play on the referee's board as on the devices'
         referee.Leave(referee.SeatOf(member.Ref.UserId));
         await Save();
-        var others = Connected(null);
+        var others = Targets(null);
         await Send(others, new PlayerLeftPush { Actor = member.Actor });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         await SendRefereeFrames();
+        TellPlaying();
         Publish();
     }
 
     private async Task Close()
     {
         live = false;
+        TellPlaying();
         checkTimer?.Dispose();
         checkTimer = null;
         await Save();
@@ -546,6 +556,7 @@ internal sealed class RoomGrain(
         await AnnounceRestore();
         var snapshot = membership.CurrentSnapshot;
         var now = Now;
+        DropDeadWatchers(snapshot);
         for (var i = members.Count - 1; i >= 0; i--)
         {
             if (i >= members.Count) continue;
@@ -661,7 +672,13 @@ internal sealed class RoomGrain(
         }
     }
 
-    private List<Member> Targets(Member? except) => Connected(except);
+    /// <summary>Whom the room's traffic goes to: the players connected now but one, and the watchers.</summary>
+    private List<Member> Targets(Member? except)
+    {
+        var list = Connected(except);
+        list.AddRange(watchers);
+        return list;
+    }
 
     /// <summary>The members that have a connection now, but one.</summary>
     private List<Member> Connected(Member? except)
