@@ -37,10 +37,14 @@ public class OnlineDesktopTests
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 
-    private static string[] Digests(string data) =>
-        File.ReadAllLines(Path.Combine(data, "logs", "zumbora.log"))
-            .Select(l => l.IndexOf("board: turn=", StringComparison.Ordinal) is var i and >= 0 ? l[i..] : null)
+    /// <param name="after">Only the lines after the last one holding this text (none when no line does).</param>
+    private static string[] Digests(string data, string? after = null)
+    {
+        var lines = File.ReadAllLines(Path.Combine(data, "logs", "zumbora.log"));
+        if (after != null) lines = lines[(Array.FindLastIndex(lines, l => l.Contains(after, StringComparison.Ordinal)) is var at and >= 0 ? at + 1 : lines.Length)..];
+        return lines.Select(l => l.IndexOf("board: turn=", StringComparison.Ordinal) is var i and >= 0 ? l[i..] : null)
             .OfType<string>().ToArray();
+    }
 
     [Fact]
     public async Task Two_processes_meet_in_a_random_room_and_play_one_board_to_the_results()
@@ -107,11 +111,12 @@ public class OnlineDesktopTests
         Assert.True(b.ExitCode == 0, b.Stderr);
         var results = new[] { Result(a.Stdout), Result(b.Stdout) }.OrderBy(r => r.place).ToArray();
         Assert.Equal([(1, 2000 - 100 + 190), (2, 2000 - 100)], results);
-        // the creator's game sat down again at the room's board: every turn both logged holds one board
+        // the creator's game sat down again at the room's board (what it played alone before, the room never had):
+        // from there every turn both logged holds one board
         var theirs = ByTurn(Digests(tmp["b"]));
-        var mine = ByTurn(Digests(tmp["a"]));
-        Assert.Contains(File.ReadAllLines(Path.Combine(tmp["a"], "logs", "zumbora.log")), l => l.Contains("back in room", StringComparison.Ordinal));
-        Assert.All(mine.Where(kv => theirs.ContainsKey(kv.Key)), kv => Assert.Equal(theirs[kv.Key], kv.Value));
+        var mine = ByTurn(Digests(tmp["a"], after: "back at the room's board"));
+        Assert.NotEmpty(mine);
+        Assert.All(mine, kv => Assert.Equal(theirs[kv.Key], kv.Value));
     }
 
     private static Dictionary<string, string> ByTurn(string[] digests) =>
