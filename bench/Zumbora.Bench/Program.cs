@@ -5,6 +5,8 @@ return args.FirstOrDefault() switch
     "voice" => await Zumbora.Bench.Voice.VoiceBench.RunAsync(args[1..]),
     "loadgen" => await Zumbora.Bench.Realtime.LoadGen.RunAsync(args[1..]),
     "loadgen-worker" => await Zumbora.Bench.Realtime.LoadGen.WorkerAsync(args[1..]),
+    "watchers" => await Zumbora.Bench.Realtime.WatchBench.RunAsync(args[1..]),
+    "watchers-server" => await Zumbora.Bench.Realtime.WatchBench.ServerAsync(args[1..]),
     "userdata" => await Zumbora.Bench.Realtime.UserDataBench.RunAsync(args[1..]),
     "selfplay" => Zumbora.Bench.SelfPlay.SelfPlayCommand.Run(args[1..]),
     "rules" => Zumbora.Bench.Rules.RulesBench.Run(args[1..]),
@@ -23,6 +25,7 @@ static int Usage()
     Console.WriteLine("  realtime   rooms of 4 raising events at a steady rate, beside a bare WebSocket echo");
     Console.WriteLine("  voice      channels of 4 talkers on one voice relay: --talkers N --seconds S [--server URL]; then the codec's speed");
     Console.WriteLine("  loadgen    Ludo room traffic from several client processes against running servers: --server URL[,URL...] --rooms N --rate R --processes P --seconds S");
+    Console.WriteLine("  watchers   what watchers cost a room: rooms of 2 raising events, with none and then K watchers a room: --rooms N --watchers K --rate R --seconds S");
     Console.WriteLine("  userdata   user-data writes and coin changes per second on SQLite and PostgreSQL");
     Console.WriteLine("  selfplay   whole matches of bots on headless hosts (or one in the window)");
     Console.WriteLine("  rules      whole matches of bots on the rules model alone: --matches N --players 2|4 --mode M --seed S");

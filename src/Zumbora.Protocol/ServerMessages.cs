@@ -115,6 +115,13 @@ public sealed class PlayerEnteredPush : ServerMessage
 public sealed class PlayerLeftPush : ServerMessage
 {
     public int Actor { get; set; }
+    /// <summary>
+    /// The room's turn at which its referee took the leave (0: no referee follows the match): each device applies it
+    /// once it has begun that turn, so that all meet it at the same point of the match.
+    /// </summary>
+    public int Turn { get; set; }
+    /// <summary>The seat went out of play at once (else at the start of its next turn).</summary>
+    public bool Now { get; set; }
 }
 
 /// <summary>A player's connection ended without leaving: the room keeps its seat this many seconds.</summary>

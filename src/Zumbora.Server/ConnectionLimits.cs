@@ -53,12 +53,22 @@ public sealed class ConnectionLimits
         return OperatingSystem.IsWindows() ? 16_384 : 1024;
     }
 
-    public void Apply(KestrelServerOptions kestrel)
+    /// <summary>Sets the limits; <paramref name="inside"/> adds what runs on each endpoint's connections once they passed them.</summary>
+    public void Apply(KestrelServerOptions kestrel, Action<ListenOptions>? inside = null)
     {
         kestrel.Limits.MaxConcurrentConnections = MaxConnections;
         kestrel.Limits.MaxConcurrentUpgradedConnections = MaxConnections;
         kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(RequestHeadersTimeoutSeconds);
-        kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
+        kestrel.ConfigureEndpointDefaults(listen =>
+        {
+            Limit(listen);
+            inside?.Invoke(listen);
+        });
+    }
+
+    private void Limit(ListenOptions listen)
+    {
+        listen.Use(next => async connection =>
         {
             var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
             if (address == null)
@@ -81,7 +91,7 @@ public sealed class ConnectionLimits
             {
                 Leave(address);
             }
-        }));
+        });
     }
 
     /// <summary>

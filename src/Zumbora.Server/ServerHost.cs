@@ -49,7 +49,7 @@ public static class ServerHost
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            connectionLimits.Apply(k);
+            connectionLimits.Apply(k, listen => Realtime.RealtimeUpgrade.Use(listen, TimeSpan.FromSeconds(connectionLimits.RequestHeadersTimeoutSeconds)));
         });
 
         builder.Services.TryAddSingleton(TimeProvider.System);

@@ -31,6 +31,16 @@ internal sealed class Latencies
 
     public void Clear() => Volatile.Write(ref count, 0);
 
+    /// <summary>The delay below which that share of the samples fall, in ms.</summary>
+    public double Quantile(double q)
+    {
+        var n = Math.Min(Volatile.Read(ref count), samples.Length);
+        if (n == 0) return double.NaN;
+        var sorted = samples.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(n - 1, (int)(n * q))] * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
     public (double P50, double P99, double Max) Percentiles()
     {
         var n = Math.Min(Volatile.Read(ref count), samples.Length);

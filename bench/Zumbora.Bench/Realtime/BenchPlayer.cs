@@ -44,16 +44,25 @@ internal sealed class BenchPlayer
         return master.Task;
     }
 
-    public async Task EnterAsync(string roomName, bool create)
+    public async Task EnterAsync(string roomName, bool create, int maxPlayers = 4, string match = "ClassicFourPlayer100")
     {
         joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (Gate)
         {
-            if (create) Room.CreateRoom(roomName, new RoomOptions { MaxPlayers = 4, CustomRoomProperties = { ["m"] = "ClassicFourPlayer100" }, CustomRoomPropertiesForLobby = ["m"] });
+            if (create) Room.CreateRoom(roomName, new RoomOptions { MaxPlayers = maxPlayers, CustomRoomProperties = { ["m"] = match }, CustomRoomPropertiesForLobby = ["m"] });
             else Room.JoinRoom(roomName);
         }
         await joined.Task;
         lock (Gate) Actor = Room.LocalActorNumber;
+    }
+
+    /// <summary>Watches the friend's match; false when the room refused.</summary>
+    public Task<bool> WatchAsync(string friend)
+    {
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (Gate)
+            if (!Room.WatchFriend(friend, (room, _) => answer.TrySetResult(room != null))) answer.TrySetResult(false);
+        return answer.Task;
     }
 
     public void Raise(int code, object? content)

@@ -204,27 +204,24 @@ internal static class LoadGen
         var run = a.String("run") ?? "x";
         var titleId = a.String("title") ?? ServerSettings.DefaultTitleId;
         var appId = a.String("app") ?? ServerSettings.DefaultRealtimeAppId;
-        var handler = new SocketsHttpHandler
+        async ValueTask<Stream> FromSource(SocketsHttpConnectionContext ctx, CancellationToken ct)
         {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(10),
-            MaxConnectionsPerServer = 64,
-            ConnectCallback = async (ctx, ct) =>
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
             {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    s.Bind(new IPEndPoint(source, 0));
-                    await s.ConnectAsync(ctx.DnsEndPoint, ct);
-                    return new NetworkStream(s, ownsSocket: true);
-                }
-                catch
-                {
-                    s.Dispose();
-                    throw;
-                }
-            },
-        };
-        var invoker = new HttpMessageInvoker(handler);
+                s.Bind(new IPEndPoint(source, 0));
+                await s.ConnectAsync(ctx.DnsEndPoint, ct);
+                return new NetworkStream(s, ownsSocket: true);
+            }
+            catch
+            {
+                s.Dispose();
+                throw;
+            }
+        }
+        var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(10), MaxConnectionsPerServer = 64, ConnectCallback = FromSource };
+        // a WebSocket of its own connection, as the game's: never one the sign-in's requests went over before
+        var invoker = new HttpMessageInvoker(new SocketsHttpHandler { ConnectCallback = FromSource });
         var http = new HttpClient(handler, disposeHandler: false);
 
         long sent = 0, received = 0, duplicates = 0, disconnects = 0, setupRetries = 0;

@@ -97,7 +97,7 @@ internal static class VoiceBench
             foreach (var t in all) t.Dispose();
             try { await Task.WhenAll(readers).WaitAsync(TimeSpan.FromSeconds(2)); } catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or TimeoutException) { }
 
-            Console.WriteLine($"  relay delay p50 {p50:F2} ms, p99 {p99:F2} ms, max {max:F1} ms; {got:N0} of {3 * frames:N0} deliveries");
+            Console.WriteLine($"  relay delay p50 {p50:F2} ms, p99 {p99:F2} ms, p99.9 {latency.Quantile(0.999):F2} ms, max {max:F1} ms; {got:N0} of {3 * frames:N0} deliveries");
             // the relay thread's CPU per delivered copy, scaled to a whole core: each talker costs three copies per frame
             if (cpu > 0 && got > 0)
             {

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Text.Json;
 using Zumbora.Protocol;
@@ -22,15 +21,14 @@ internal sealed class RealtimeConnection
     private readonly RealtimeOptions options;
     private readonly TimeProvider time;
     private readonly ILogger logger;
-    private readonly ConcurrentQueue<byte[]> outbox = new();
+    // tens of thousands of connections sit idle most of the time: what only some of them need is made on first use
+    // frames to send, under outboxGate
+    private Queue<byte[]>? outbox;
+    private readonly object outboxGate = new();
     private readonly CancellationTokenSource abort = new();
-    private readonly Queue<long> recentCreates = new();
+    private Queue<long>? recentCreates;
     private readonly object pauseGate = new();
-    private readonly HashSet<string> channels = new(StringComparer.Ordinal);
-    // users this chat connection asked to follow, and those of them with a profile, whose presence it is
-    // registered with (its read loop adds, its cleanup empties: under the lock of 'following')
-    private readonly HashSet<string> following = new(StringComparer.Ordinal);
-    private readonly HashSet<string> watched = new(StringComparer.Ordinal);
+    private ChatLists? chat;
     private int queued;
     private long queuedBytes;
     private int realmReleased;
@@ -46,11 +44,10 @@ internal sealed class RealtimeConnection
     private double keepAliveSeconds;
     private bool paused;
     private ITimer? pauseTimer;
-    private ITimer? watchTimer;
     private readonly object sequenceGate = new();
     private long sequenceEpoch;
     private long nextSequence;
-    private readonly Dictionary<long, byte[]> early = [];
+    private Dictionary<long, byte[]>? early;
     private long earlyBytes;
     private IRoomGrain? room;
 
@@ -102,11 +99,74 @@ internal sealed class RealtimeConnection
 
     public async Task RunAsync()
     {
-        var check = TimeSpan.FromSeconds(Math.Max(0.05, Math.Min(options.IdleTimeoutSeconds, options.AuthTimeoutSeconds) / 4));
-        watchTimer = time.CreateTimer(static s => ((RealtimeConnection)s!).Watch(), this, check, check);
         try
         {
-            await ReceiveLoopAsync();
+            // most frames are small; the buffer grows for the few that are not
+            byte[]? buffer = ArrayPool<byte>.Shared.Rent(1024);
+            var count = 0;
+            var discarding = false;
+            try
+            {
+                while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+                {
+                    if (count == buffer.Length)
+                    {
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, options.MaxFrameBytes + 1));
+                        buffer.AsSpan(0, count).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    ValueWebSocketReceiveResult result;
+                    if (count == 0 && !discarding)
+                    {
+                        // between frames the connection waits holding no buffer: most of tens of thousands are idle
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = null;
+                        result = await socket.ReceiveAsync(Memory<byte>.Empty, abort.Token);
+                        buffer = ArrayPool<byte>.Shared.Rent(1024);
+                        if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage)
+                            result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
+                    }
+                    else
+                    {
+                        result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
+                    }
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        if (Interlocked.Exchange(ref closing, 1) == 0)
+                        {
+                            // answer the close through the send queue, so it never overlaps a send
+                            closeStatus = WebSocketCloseStatus.NormalClosure;
+                            Put(CloseMarker);
+                            Flush();
+                            Cleanup();
+                        }
+                        return;
+                    }
+                    if (Volatile.Read(ref closing) != 0) { count = 0; continue; }
+                    if (result.MessageType == WebSocketMessageType.Binary)
+                    {
+                        Close(WireCodes.MalformedFrame, "only text frames are accepted", WebSocketCloseStatus.InvalidMessageType);
+                        continue;
+                    }
+                    count += result.Count;
+                    if (count > options.MaxFrameBytes)
+                    {
+                        Close(WireCodes.FrameTooLarge, $"frames are at most {options.MaxFrameBytes} bytes", WebSocketCloseStatus.MessageTooBig);
+                        discarding = true;
+                        count = 0;
+                        continue;
+                    }
+                    if (!result.EndOfMessage) continue;
+                    if (!discarding) await HandleFrameAsync(buffer.AsMemory(0, count));
+                    discarding = false;
+                    count = 0;
+                }
+            }
+            finally
+            {
+                if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -114,12 +174,11 @@ internal sealed class RealtimeConnection
         }
         finally
         {
-            watchTimer.Dispose();
             Cleanup();
             abort.CancelAfter(TimeSpan.FromSeconds(2));
             try { await lastDrain.WaitAsync(TimeSpan.FromSeconds(2)); }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or TimeoutException) { }
-            // a late Close (a keep-alive or idle timer firing now) must find the connection already closed
+            // a late Close (the keep-alive timer or the hub's idle sweep firing now) must find the connection already closed
             Interlocked.Exchange(ref closing, 1);
             socket.Dispose();
             abort.Dispose();
@@ -150,13 +209,14 @@ internal sealed class RealtimeConnection
                 if (!Numbering.IsFirst(sequence)) return;
                 sequenceEpoch = epoch;
                 nextSequence = sequence;
-                early.Clear();
+                early?.Clear();
                 earlyBytes = 0;
             }
             if (sequence < nextSequence) return;
             if (sequence > nextSequence)
             {
                 // frames waiting for one that overtook them are output held for this client too: the same bounds
+                early ??= [];
                 if (!early.TryAdd(sequence, frame)) return;
                 earlyBytes += frame.Length;
                 if (early.Count > options.MaxQueuedFrames || earlyBytes + Interlocked.Read(ref queuedBytes) > options.MaxQueuedBytes)
@@ -169,7 +229,7 @@ internal sealed class RealtimeConnection
             }
             Queue(frame);
             nextSequence++;
-            while (early.Remove(nextSequence, out var next))
+            while (early != null && early.Remove(nextSequence, out var next))
             {
                 earlyBytes -= next.Length;
                 Queue(next);
@@ -202,13 +262,42 @@ internal sealed class RealtimeConnection
                 ThreadPool.UnsafeQueueUserWorkItem(static c => c.Close(WireCodes.RateLimited, "not reading its messages", discardQueued: true), this, preferLocal: false);
             return;
         }
-        outbox.Enqueue(frame);
+        Put(frame);
+    }
+
+    private void Put(byte[] frame)
+    {
+        lock (outboxGate) (outbox ??= new Queue<byte[]>(4)).Enqueue(frame);
+    }
+
+    private bool TryTake(out byte[] frame)
+    {
+        lock (outboxGate)
+        {
+            if (outbox is { Count: > 0 } q)
+            {
+                frame = q.Dequeue();
+                return true;
+            }
+        }
+        frame = null!;
+        return false;
+    }
+
+    private bool NothingToSend
+    {
+        get { lock (outboxGate) return outbox is not { Count: > 0 }; }
+    }
+
+    private void DiscardQueued()
+    {
+        lock (outboxGate) outbox?.Clear();
     }
 
     /// <summary>Sends what is queued; one sender at a time, and inline (no thread hop) while sends complete at once.</summary>
     public void Flush()
     {
-        if (outbox.IsEmpty || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
+        if (NothingToSend || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
         lastDrain = DrainAsync();
     }
 
@@ -217,12 +306,12 @@ internal sealed class RealtimeConnection
     {
         if (Interlocked.Exchange(ref closing, 1) != 0) return;
         // a client that does not read would never get what is queued; let it go now rather than when the socket gives up
-        if (discardQueued) outbox.Clear();
+        if (discardQueued) DiscardQueued();
         CloseCode = code;
         closeStatus = status;
         closeDescription = code;
-        outbox.Enqueue(ProtocolInfo.Serialize(new ClosingPush { Code = code, Reason = reason }));
-        outbox.Enqueue(CloseMarker);
+        Put(ProtocolInfo.Serialize(new ClosingPush { Code = code, Reason = reason }));
+        Put(CloseMarker);
         Flush();
         Cleanup();
         try { abort.CancelAfter(TimeSpan.FromSeconds(5)); }
@@ -235,13 +324,13 @@ internal sealed class RealtimeConnection
         {
             while (true)
             {
-                while (outbox.TryDequeue(out var frame))
+                while (TryTake(out var frame))
                 {
                     if (ReferenceEquals(frame, CloseMarker))
                     {
                         if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                             await socket.CloseOutputAsync(closeStatus, closeDescription, abort.Token);
-                        outbox.Clear();
+                        DiscardQueued();
                         return; // 'sending' stays set: nothing goes out after the close
                     }
                     Interlocked.Decrement(ref queued);
@@ -250,7 +339,7 @@ internal sealed class RealtimeConnection
                     Interlocked.Add(ref queuedBytes, -frame.Length);
                 }
                 Volatile.Write(ref sending, 0);
-                if (outbox.IsEmpty || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
+                if (NothingToSend || Interlocked.CompareExchange(ref sending, 1, 0) != 0) return;
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -259,75 +348,6 @@ internal sealed class RealtimeConnection
         }
     }
 
-    private async Task ReceiveLoopAsync()
-    {
-        // most frames are small; the buffer grows for the few that are not
-        byte[]? buffer = ArrayPool<byte>.Shared.Rent(1024);
-        var count = 0;
-        var discarding = false;
-        try
-        {
-            while (socket.State is WebSocketState.Open or WebSocketState.CloseSent)
-            {
-                if (count == buffer.Length)
-                {
-                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, options.MaxFrameBytes + 1));
-                    buffer.AsSpan(0, count).CopyTo(bigger);
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = bigger;
-                }
-                ValueWebSocketReceiveResult result;
-                if (count == 0 && !discarding)
-                {
-                    // between frames the connection waits holding no buffer: most of tens of thousands are idle
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = null;
-                    result = await socket.ReceiveAsync(Memory<byte>.Empty, abort.Token);
-                    buffer = ArrayPool<byte>.Shared.Rent(1024);
-                    if (result.MessageType != WebSocketMessageType.Close && !result.EndOfMessage)
-                        result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
-                }
-                else
-                {
-                    result = await socket.ReceiveAsync(buffer.AsMemory(count), abort.Token);
-                }
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    if (Interlocked.Exchange(ref closing, 1) == 0)
-                    {
-                        // answer the close through the send queue, so it never overlaps a send
-                        closeStatus = WebSocketCloseStatus.NormalClosure;
-                        outbox.Enqueue(CloseMarker);
-                        Flush();
-                        Cleanup();
-                    }
-                    return;
-                }
-                if (Volatile.Read(ref closing) != 0) { count = 0; continue; }
-                if (result.MessageType == WebSocketMessageType.Binary)
-                {
-                    Close(WireCodes.MalformedFrame, "only text frames are accepted", WebSocketCloseStatus.InvalidMessageType);
-                    continue;
-                }
-                count += result.Count;
-                if (count > options.MaxFrameBytes)
-                {
-                    Close(WireCodes.FrameTooLarge, $"frames are at most {options.MaxFrameBytes} bytes", WebSocketCloseStatus.MessageTooBig);
-                    discarding = true;
-                    count = 0;
-                    continue;
-                }
-                if (!result.EndOfMessage) continue;
-                if (!discarding) await HandleFrameAsync(buffer.AsMemory(0, count));
-                discarding = false;
-                count = 0;
-            }
-        }
-        finally
-        {
-            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
 
     private async Task HandleFrameAsync(ReadOnlyMemory<byte> frame)
     {
@@ -512,7 +532,7 @@ internal sealed class RealtimeConnection
                 SubscribeChannels(s);
                 break;
             case Unsubscribe u when IsChat:
-                lock (channels) foreach (var ch in u.Channels) channels.Remove(ch);
+                lock (Chat) foreach (var ch in u.Channels) Chat.Channels.Remove(ch);
                 Reply(u.Id, channelList: u.Channels);
                 break;
             case SetOnlineStatus st when IsChat:
@@ -562,7 +582,8 @@ internal sealed class RealtimeConnection
     {
         var wanted = f.UserIds.Distinct(StringComparer.Ordinal).ToArray();
         string[] fresh;
-        lock (following)
+        var following = Chat.Following;
+        lock (Chat)
         {
             if (following.Union(wanted).Count() > options.MaxFriends)
             {
@@ -577,10 +598,10 @@ internal sealed class RealtimeConnection
         for (var i = 0; i < wanted.Length; i++)
         {
             bool isNew, isWatched;
-            lock (following)
+            lock (Chat)
             {
-                isNew = real.Contains(wanted[i]) && watched.Add(wanted[i]);
-                isWatched = watched.Contains(wanted[i]);
+                isNew = real.Contains(wanted[i]) && Chat.Watched.Add(wanted[i]);
+                isWatched = Chat.Watched.Contains(wanted[i]);
             }
             if (!isWatched) continue;
             var presence = hub.Presence(wanted[i]);
@@ -671,7 +692,8 @@ internal sealed class RealtimeConnection
             Reply(s.Id, WireCodes.InvalidArgument, $"channel names are 1 to {options.MaxChannelNameLength} characters");
             return;
         }
-        lock (channels)
+        var channels = Chat.Channels;
+        lock (Chat)
         {
             if (channels.Union(s.Channels).Count() > options.MaxChannels)
             {
@@ -728,7 +750,7 @@ internal sealed class RealtimeConnection
         lock (sequenceGate)
         {
             sequenceEpoch = 0;
-            early.Clear();
+            early?.Clear();
             earlyBytes = 0;
         }
     }
@@ -753,6 +775,7 @@ internal sealed class RealtimeConnection
         if (lobbyKeys.Length > options.MaxProperties || lobbyKeys.Any(k => k.Length == 0 || k.Length > options.MaxPropertyKeyLength))
             throw new ProtocolViolation("lobby property keys are 1 to 64 characters");
         var now = time.GetTimestamp();
+        var recentCreates = this.recentCreates ??= new Queue<long>();
         while (recentCreates.Count > 0 && time.GetElapsedTime(recentCreates.Peek(), now) > TimeSpan.FromMinutes(1)) recentCreates.Dequeue();
         if (recentCreates.Count >= options.MaxRoomsCreatedPerMinute)
         {
@@ -926,7 +949,8 @@ internal sealed class RealtimeConnection
         }
     }
 
-    private void Watch()
+    /// <summary>Closes a connection that did not authenticate in time or went silent; the hub calls it for all a few times per timeout.</summary>
+    internal void Watch()
     {
         var silent = time.GetElapsedTime(Volatile.Read(ref lastReceived));
         if (!IsAuthenticated && silent.TotalSeconds >= options.AuthTimeoutSeconds)
@@ -963,11 +987,11 @@ internal sealed class RealtimeConnection
         {
             Quietly(hub.Presence(UserId!).Remove(Key));
             string[] followed;
-            lock (following)
+            lock (Chat)
             {
-                followed = [.. watched];
-                watched.Clear();
-                following.Clear();
+                followed = [.. Chat.Watched];
+                Chat.Watched.Clear();
+                Chat.Following.Clear();
             }
             foreach (var user in followed) Quietly(hub.Presence(user).Unfollow(Key));
         }
@@ -976,10 +1000,23 @@ internal sealed class RealtimeConnection
         hub.Forget(this);
     }
 
-    /// <summary>A goodbye to the cluster that nobody waits for; a silo shutting down may refuse it.</summary>
     // a call through a silo that died and is not declared dead yet is sent again, not made this connection's end
     private Task UntilDelivered(Func<Task> call) => Delivery.UntilDelivered(call, time, logger, abort.Token);
 
+    /// <summary>
+    /// What a chat connection subscribed to, and the users it asked to follow with those of them with a profile,
+    /// whose presence it is registered with (its read loop adds, its cleanup empties: under this object's lock).
+    /// </summary>
+    private sealed class ChatLists
+    {
+        public readonly HashSet<string> Channels = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Following = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Watched = new(StringComparer.Ordinal);
+    }
+
+    private ChatLists Chat => LazyInitializer.EnsureInitialized(ref chat);
+
+    /// <summary>A goodbye to the cluster that nobody waits for; a silo shutting down may refuse it.</summary>
     private void Quietly(Task call) =>
         call.ContinueWith(static (t, state) =>
         {

@@ -30,6 +30,15 @@ public sealed class RealtimeHub
         var pm = (int)Math.Ceiling(options.MaxPrivateMessagesPerSecond);
         PrivateMessagesBySender = PerKey(pm, options.MaxPrivateMessagesPerSecond, 0);
         lifetime.ApplicationStopping.Register(CloseAll);
+        // one timer for all connections rather than one each: their timeouts are seconds, a sweep costs microseconds
+        var check = TimeSpan.FromSeconds(Math.Max(0.05, Math.Min(options.IdleTimeoutSeconds, options.AuthTimeoutSeconds) / 4));
+        var watch = time.CreateTimer(static s => ((RealtimeHub)s!).WatchAll(), this, check, check);
+        lifetime.ApplicationStopped.Register(watch.Dispose);
+    }
+
+    private void WatchAll()
+    {
+        foreach (var c in connections.Keys) c.Watch();
     }
 
     internal ProfileStore Profiles { get; }
@@ -83,11 +92,30 @@ public sealed class RealtimeHub
         foreach (var version in versions)
         {
             var realm = realms.TryGetValue(version, out var known) ? known : new Realm(version, Sink.Grains);
-            if (await realm.Room(name).Plays(userId) is not { } plays) continue;
+            if (await PlaysAsync(realm.Room(name), userId) is not { } plays) continue;
             exists = true;
             if (plays) return (true, true);
         }
         return (exists, false);
+    }
+
+    /// <summary>
+    /// A name no room has deactivates its grain at once; a question that met it going (several players of one
+    /// voice channel asking at one moment) is asked again rather than failing the caller.
+    /// </summary>
+    private static async Task<bool?> PlaysAsync(IRoomGrain room, string userId)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await room.Plays(userId);
+            }
+            catch (OrleansMessageRejectionException) when (attempt < 4)
+            {
+                await Task.Delay(20 * attempt);
+            }
+        }
     }
 
     /// <summary>The room of that name in which this user plays now, in any app version; null when there is none.</summary>
@@ -159,10 +187,19 @@ public sealed class RealtimeHub
             return;
         }
         var socket = await http.WebSockets.AcceptWebSocketAsync();
-        var connection = new RealtimeConnection(socket, this, options, time, logger) { Address = http.Connection.RemoteIpAddress?.ToString() ?? "" };
+        await RunAsync(socket, http.Connection.RemoteIpAddress?.ToString() ?? "");
+    }
+
+    /// <summary>Whether the server is shutting down: new connections are refused.</summary>
+    internal bool Stopping => stopping;
+
+    /// <summary>Serves an accepted WebSocket from that client address until it ends.</summary>
+    internal Task RunAsync(WebSocket socket, string address)
+    {
+        var connection = new RealtimeConnection(socket, this, options, time, logger) { Address = address };
         connections[connection] = 0;
         if (stopping) connection.Close(WireCodes.ServerShutdown, "the server is shutting down", WebSocketCloseStatus.EndpointUnavailable);
-        await connection.RunAsync();
+        return connection.RunAsync();
     }
 
     /// <summary>Tells every client that the server stops, then closes it.</summary>

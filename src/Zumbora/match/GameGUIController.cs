@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using BoardSnapshot = Zumbora.Protocol.BoardSnapshot;
 
 namespace Zumbora;
 
@@ -239,7 +240,7 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         foreach (var seat in playerObjects) seat.homeLockObjects?.SetActive(capture);
         gm.needToKillOpponentToEnterHome = capture;
         // the first match with the rule says what the lock on a home lane means
-        if (capture && Context.Settings.GetInt(HomeLockHintSeenKey) == 0)
+        if (capture && !Watching && Context.Settings.GetInt(HomeLockHintSeenKey) == 0)
         {
             Context.Settings.SetInt(HomeLockHintSeenKey, 1);
             Platform.ShareNotice.Show(HomeLockHint, HomeLockHintSeconds, 360);

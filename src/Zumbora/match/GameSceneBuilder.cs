@@ -223,12 +223,13 @@ public static class GameSceneBuilder
     /// </summary>
     private static void WatchingStrip(GameObject root, Button leave, Image hint)
     {
-        var banner = Ui.Box(root, "WatchingBanner", 640, 78, 240, 42, Color.Hex("#C8324A").WithAlpha(0.95f), 21);
+        // in the top strip beside the way out, where a player's tips and menu would be: the board stays whole
+        var banner = Ui.Box(root, "WatchingBanner", 290, 30, 200, 42, Color.Hex("#C8324A").WithAlpha(0.95f), 21);
         banner.outlineWidth = 2;
         banner.outlineColor = Color.white.WithAlpha(0.85f);
         banner.raycastTarget = false;
-        Ui.Disc(banner.gameObject, "Eye", 36, 21, 14, Color.white);
-        Ui.Label(banner.gameObject, "Text", WatchMatch.Banner, 130, 21, 170, 34, 24, Color.white, bold: true);
+        Ui.Disc(banner.gameObject, "Eye", 30, 21, 14, Color.white);
+        Ui.Label(banner.gameObject, "Text", WatchMatch.Banner, 110, 21, 150, 34, 24, Color.white, bold: true);
         if (leave.GetComponentInChildren<Text>() is { } label) label.text = "LEAVE";
         root.FindInTree("MenuButton")?.SetActive(false);
         if (hint.gameObject.FindInTree("Text")?.GetComponent<Text>() is { } keys) keys.text = "You are watching this match  ·  Esc leaves";

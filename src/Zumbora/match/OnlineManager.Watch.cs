@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using BoardSnapshot = Zumbora.Protocol.BoardSnapshot;
 
 namespace Zumbora;
 

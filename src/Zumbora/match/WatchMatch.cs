@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zumbora.Engine;
+using BoardSnapshot = Zumbora.Protocol.BoardSnapshot;
 
 namespace Zumbora;
 

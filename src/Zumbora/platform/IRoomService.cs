@@ -197,7 +197,11 @@ public sealed class RoomOptions
     public bool IsVisible { get; set; } = true;
 }
 
-public sealed record RoomPlayer(int ActorNumber, string NickName, string UserId, bool IsLocal);
+public sealed record RoomPlayer(int ActorNumber, string NickName, string UserId, bool IsLocal)
+{
+    /// <summary>Of a player who left: the room's turn at which its referee took the leave (0: none said), and whether the seat went out at once.</summary>
+    public (int Turn, bool Now) Left { get; init; }
+}
 
 /// <summary>One event as received: the sender's actor number is stamped by the service.</summary>
 public sealed record RoomEvent(int Code, object? CustomData, int Sender);

@@ -345,7 +345,7 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
                 if (players.Remove(left.Actor, out var gone))
                 {
                     CurrentRoom.PlayerCount = players.Count;
-                    PlayerLeftRoom?.Invoke(gone);
+                    PlayerLeftRoom?.Invoke(gone with { Left = (left.Turn, left.Now) });
                 }
                 break;
             case MasterChangedPush master when CurrentRoom != null:

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Xunit;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using static Zumbora.Tests.Match.CanvasPixels;
 
 namespace Zumbora.Tests.Match;
 
@@ -37,11 +38,6 @@ public sealed class SocialWindowTests(MatchServer server) : IClassFixture<MatchS
             return Picture.Decode(name, File.ReadAllBytes(path))!;
         }
     }
-
-    private static Color At(Picture pic, float x, float y) => pic.GetPixel((int)(x * pic.Width / 1280f), (int)(y * pic.Height / 720f));
-
-    private static void Near(Color got, Color want, string what, float tol = 0.08f) =>
-        Assert.True(Math.Abs(got.r - want.r) < tol && Math.Abs(got.g - want.g) < tol && Math.Abs(got.b - want.b) < tol, $"{what}: {got}, expected {want}");
 
     [Fact]
     public void The_chat_window_the_bubbles_and_the_shop_draw_where_they_belong()

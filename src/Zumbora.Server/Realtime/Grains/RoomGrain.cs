@@ -59,7 +59,8 @@ internal sealed partial class RoomGrain(
     private string? board;
     private int boardTurn;
     // the events since the board's turn, for a player who comes back: its board goes on from the room's with them
-    private readonly Queue<(int Code, object? Content, int Sender)> sinceBoard = new();
+    // (with the referee's turn each was sent in)
+    private readonly Queue<(int Code, object? Content, int Sender, int Turn)> sinceBoard = new();
     private const int MaxEventsSinceBoard = 512;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
@@ -173,26 +174,29 @@ internal sealed partial class RoomGrain(
         // a new connection counts this room's frames from 1
         seat.Sent = 0;
         await Save();
+        if (!wasHeld && KeepsSeats)
+        {
+            // its old connection died unheard (with its silo): the returning game plays the seat by the bot rules up
+            // to the turn it names, so the others and the referee must do the same from now, as for a seat kept; the
+            // returning game's board is the referee's after that
+            var others = Targets(seat);
+            await Send(others, new PlayerHeldPush { Actor = seat.Actor, Seconds = (int)Math.Ceiling(limits.ReconnectSeconds) });
+            await Send(others, new PlayerBackPush { Actor = seat.Actor });
+            referee.Hold(referee.SeatOf(seat.Ref.UserId));
+        }
         var state = State(seat.Actor);
         state.Rejoined = true;
         await Send([seat], new Reply { Id = replyId, Ok = true, Room = state }, wait: true);
         // what happened since the board, in the order the others had it
-        foreach (var (code, content, sender) in sinceBoard)
+        foreach (var (code, content, sender) in SinceBoard())
             await Send([seat], new EventPush { Code = code, Content = content, Sender = sender });
         if (wasHeld)
         {
             await Send(Targets(seat), new PlayerBackPush { Actor = seat.Actor });
             SeatIndex(seat.Ref.UserId).Release(name).Ignore();
         }
-        else if (KeepsSeats)
-        {
-            // its old connection died unheard (with its silo): the returning game plays the seat by the bot rules up
-            // to the turn it names, so the others must do the same from now, as for a seat kept
-            var others = Targets(seat);
-            await Send(others, new PlayerHeldPush { Actor = seat.Actor, Seconds = (int)Math.Ceiling(limits.ReconnectSeconds) });
-            await Send(others, new PlayerBackPush { Actor = seat.Actor });
-            await RefereeStepsAside();
-        }
+        // after the reply: nothing reaches the returning game before it
+        await SendRefereeFrames();
         logger.LogInformation("room {Room}: {User} took back seat {Actor}", name, seat.Ref.UserId, seat.Actor);
         return Entered();
     }
@@ -227,14 +231,8 @@ internal sealed partial class RoomGrain(
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
         logger.LogInformation("room {Room}: seat {Actor} of {User} kept for {Seconds} s", name, member.Actor, member.Ref.UserId, limits.ReconnectSeconds);
-        await RefereeStepsAside();
-    }
-
-    // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
-    private async Task RefereeStepsAside()
-    {
-        if (!referee.Following) return;
-        referee.StepAside();
+        // the devices play a kept seat by the bot rules from this point of the match, and so does the referee
+        referee.Hold(referee.SeatOf(member.Ref.UserId));
         await SendRefereeFrames();
     }
 
@@ -274,6 +272,7 @@ internal sealed partial class RoomGrain(
         if (members.Count < 2) return;
         bool fromMaster = sender.Actor == masterActor;
         bool relay = true;
+        int turn = referee.State.Turn;
         if (code == MatchReferee.StartWithBots && fromMaster) referee.BotsDeclared();
         else if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame)
         {
@@ -281,10 +280,13 @@ internal sealed partial class RoomGrain(
                 referee.Start(code == MatchReferee.BeginPrivateGame, members.Select(m => m.Ref.UserId).ToList(), maxPlayers, properties);
         }
         else relay = referee.Check(referee.SeatOf(sender.Ref.UserId), code, content);
+        // the referee may say otherwise than the sender (a turn it has begun already): then the sender hears it too
+        var said = referee.Rewritten;
+        if (said != null) content = said;
         // what a returning player replays is what the others saw: a refused event is not among it
-        if (relay) KeepSinceBoard(code, content, sender.Actor);
+        if (relay) KeepSinceBoard(code, content, sender.Actor, turn);
         // the sender's actor number is the room's, never the client's
-        if (relay) await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        if (relay) await Send(said != null ? Connected(null) : Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
         TellPlaying();
     }
@@ -335,7 +337,7 @@ internal sealed partial class RoomGrain(
         {
             turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
             // the room's own rolls are events of the match like the devices' ones
-            if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender);
+            if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender, referee.State.Turn);
             if (target == RefereeTarget.All) await Send(Targets(null), message);
             else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
@@ -366,13 +368,33 @@ internal sealed partial class RoomGrain(
             if (staked.TryGetValue(id, out var tier)) await coins.SettleAsync(id, matchId, tier, place);
     }
 
-    private void KeepSinceBoard(int code, object? content, int actor)
+    /// <summary>
+    /// Keeps a relayed event for a player who comes back or a watcher, with <paramref name="turn"/>, the referee's
+    /// turn it was sent in (see <see cref="SinceBoard"/>).
+    /// </summary>
+    private void KeepSinceBoard(int code, object? content, int actor, int turn)
     {
         // from the match's start (for a watcher who comes before the first board), and since each board
         if (board == null && !referee.State.Following) return;
         if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame or MatchReferee.StartWithBots) return;
+        // the turns before the one under way are behind the referee's board, once there is one to give
+        if (referee.Following && board != null)
+            while (sinceBoard.Count > 0 && sinceBoard.Peek().Turn < referee.State.Turn) sinceBoard.Dequeue();
         if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
-        sinceBoard.Enqueue((code, content, actor));
+        sinceBoard.Enqueue((code, content, actor, turn));
+    }
+
+    /// <summary>
+    /// The events a player who comes back (or a watcher) gets after the room's state: those of the turn under way
+    /// when its board is the referee's (as that turn began), else all those kept since the devices' last report.
+    /// </summary>
+    private List<(int Code, object? Content, int Sender)> SinceBoard()
+    {
+        bool refereeBoard = referee.RejoinBoard(board) != null;
+        var list = new List<(int, object?, int)>(sinceBoard.Count);
+        foreach (var (code, content, sender, turn) in sinceBoard)
+            if (!refereeBoard || turn == referee.State.Turn) list.Add((code, content, sender));
+        return list;
     }
 
     private Member? MemberOfSeat(int seat)
@@ -388,8 +410,10 @@ internal sealed partial class RoomGrain(
     /// </summary>
     private async Task RecordFinish(Member sender, string id)
     {
+        // a seat kept for a player who is away is played by the bot rules: the master's word on it counts as on a bot's
         string? seat = id == sender.Ref.UserId || id == sender.Ref.Nickname ? sender.Ref.UserId
             : id.StartsWith(BotPrefix, StringComparison.Ordinal) && sender.Actor == masterActor ? id
+            : sender.Actor == masterActor && members.Exists(m => m.IsHeld && m.Ref.UserId == id) ? id
             : null;
         if (seat == null || finishes.Contains(seat)) return;
         finishes.Add(seat);
@@ -444,7 +468,8 @@ internal sealed partial class RoomGrain(
         board = text;
         boardTurn = turn;
         boardBehind = false;
-        sinceBoard.Clear();
+        // while the referee follows, a player who comes back gets its board, and a report gives only the names
+        if (!referee.Following) sinceBoard.Clear();
         await Save();
     }
 
@@ -525,11 +550,12 @@ internal sealed partial class RoomGrain(
         }
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
-        // its seat leaves play on the referee's board as on the devices'
-        referee.Leave(referee.SeatOf(member.Ref.UserId));
+        // its seat leaves play on the referee's board as on the devices', which the referee tells when
+        int turn = referee.Following && !referee.State.Over ? referee.State.Turn : 0;
+        bool outNow = referee.Leave(referee.SeatOf(member.Ref.UserId));
         await Save();
         var others = Targets(null);
-        await Send(others, new PlayerLeftPush { Actor = member.Actor });
+        await Send(others, new PlayerLeftPush { Actor = member.Actor, Turn = turn, Now = outNow });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         await SendRefereeFrames();
         TellPlaying();
@@ -601,7 +627,13 @@ internal sealed partial class RoomGrain(
             if (m.IsHeld) SeatIndex(m.Ref.UserId).Hold(name, m.HeldUntil).Ignore();
         logger.LogWarning("room {Room}: restored on {Silo} from its last save ({Players} players, board of turn {Turn})",
             name, silo.SiloAddress, members.Count, boardTurn);
-        if (members.Exists(m => m.IsHeld)) await RefereeStepsAside();
+        // the save is the last turn's end: the referee may be behind the devices by that turn's rolls, so with seats
+        // kept (played on the devices from boards it may not have) it leaves the match to the devices' word
+        if (members.Exists(m => m.IsHeld) && referee.Following)
+        {
+            referee.StepAside();
+            await SendRefereeFrames();
+        }
         Publish();
     }
 
@@ -701,6 +733,8 @@ internal sealed partial class RoomGrain(
     private RoomState State(int localActor)
     {
         var now = Now;
+        // the room's own board where its referee follows the match, the devices' report where not
+        var refereeBoard = referee.RejoinBoard(board);
         return new RoomState
         {
             Name = name,
@@ -712,8 +746,8 @@ internal sealed partial class RoomGrain(
             Players = members.Select(m => m.Info(now)).ToArray(),
             MasterActor = masterActor,
             LocalActor = localActor,
-            Board = board,
-            BoardTurn = boardTurn,
+            Board = refereeBoard ?? board,
+            BoardTurn = refereeBoard != null ? referee.State.Turn - 1 : boardTurn,
         };
     }
 
