@@ -65,6 +65,8 @@ public sealed partial class OnlineManager
             return false;
         }
         if (!named) NamePeople(board);
+        // nothing of a match played earlier is to be taken back if this connection ends
+        _matchRoom = null;
         return true;
     }
 

@@ -21,6 +21,7 @@ public sealed class SeatDrops(GameGUIController gui)
 
     public const string DroppedText = "You were disconnected — the match went on without you";
     public const string IdleText = "You ran out of time three turns in a row — the match went on without you";
+    public const string WatchLostText = "The connection was lost — you are no longer watching this match";
 
     private static GameManager GM => GameManager.Instance;
 
@@ -233,7 +234,7 @@ public sealed class SeatDrops(GameGUIController gui)
     }
 
     /// <summary>The connection to the room is gone.</summary>
-    public void Disconnected() => LocalPlayerOut(DroppedText);
+    public void Disconnected() => LocalPlayerOut(gui.Watching ? WatchLostText : DroppedText);
 
     /// <summary>The local player is out: the board stops here, and the notice offers the way back to the menu.</summary>
     public void LocalPlayerOut(string text)
