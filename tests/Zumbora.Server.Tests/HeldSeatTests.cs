@@ -1,4 +1,5 @@
 using Zumbora.Platform;
+using BoardSnapshot = Zumbora.Protocol.BoardSnapshot;
 using Zumbora.Server.Testing;
 
 namespace Zumbora.Server.Tests;
@@ -96,6 +97,61 @@ public sealed class HeldSeatTests(ShortHoldFixture fixture) : IClassFixture<Shor
         await host.UntilLogged("back:" + old.ProfileId);
         var log = await host.On(() => host.Log.ToList());
         Assert.True(log.IndexOf("held:" + old.ProfileId) is >= 0 and var held && held < log.IndexOf("back:" + old.ProfileId), string.Join(" | ", log));
+    }
+
+    [Fact]
+    public async Task A_player_back_in_a_refereed_match_gets_the_referees_board_not_a_devices_report()
+    {
+        var name = "Ref" + Guid.NewGuid().ToString("N")[..8];
+        using var host = await Device.ConnectAsync(fixture.Server);
+        var guest = await Device.ConnectAsync(fixture.Server);
+        var ids = new[] { host.ProfileId, guest.ProfileId }.Order(StringComparer.Ordinal).ToArray();
+        int guestSeat = Array.IndexOf(ids, guest.ProfileId), hostSeat = 1 - guestSeat;
+        // no six in the bots' script: no pawn leaves its yard on a turn the room plays; the kept guest moves first
+        await host.CreatesAsync(name, new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = { ["m"] = "ClassicTwoPlayer190", ["bt"] = "1,2,3,4,5;1", ["fp"] = guestSeat },
+        });
+        await guest.JoinsAsync(name);
+        await host.Do(() => host.Room.SetRoomOpen(false));
+        await guest.Until(() => !guest.Room.CurrentRoom!.IsOpen, "the room closed");
+        await host.Do(() => host.Room.RaiseEvent(174, null));
+        // a device reports a board the room never had: a pawn of each seat far out on the track
+        var lie = new BoardSnapshot { Turn = 1, Current = hostSeat, Mode = "Classic", Type = "TwoPlayer", FirstPrize = 190, Bet = 100 };
+        foreach (var id in ids)
+            lie.Seats.Add(new BoardSnapshot.Seat
+            {
+                Id = id, Name = id == host.ProfileId ? "Host" : "Guest",
+                Positions = [20, -1, -1, -1], Partners = [-1, -1, -1, -1], Leads = new bool[4],
+            });
+        await host.Do(() => host.Room.ReportBoard(1, lie.Write()));
+        await host.Do(() => host.Room.RaiseEvent(175, "hi;" + host.ProfileId));
+        await guest.Until(() => guest.Events.Exists(e => e.Code == 175), "the chat after the report");
+
+        // the guest drops on its turn: the room plays it by the bot rules (a 1, nothing can move) and passes it
+        await guest.Do(() => guest.Room.Disconnect());
+        await host.UntilLogged("held:" + guest.ProfileId);
+        using var again = await Device.ConnectAsync(fixture.Server, (guest.ProfileId, guest.Token));
+        guest.Dispose();
+        await again.JoinsAsync(name);
+        var seen = await again.On(() => again.Room.CurrentRoom!);
+        Assert.True(seen.Rejoined);
+        var board = BoardSnapshot.Read(seen.Board);
+        Assert.NotNull(board);
+        // the room's board as the host's turn began: turn 1 was the kept seat's, played by the room
+        Assert.Equal((1, hostSeat, 1), (board.Turn, board.Current, seen.BoardTurn));
+        Assert.All(board.Seats, s => Assert.Equal([-1, -1, -1, -1], s.Positions));
+        // what the room does not hold comes from the report
+        Assert.Equal(["Host", "Guest"], new[] { host.ProfileId, guest.ProfileId }.Select(id => board.Seats.Find(s => s.Id == id)!.Name));
+        Assert.Equal(("Classic", "TwoPlayer", 190, 100), (board.Mode, board.Type, board.FirstPrize, board.Bet));
+
+        // the player leaves: the others hear at which of the room's turns, and that the seat went out then
+        (int Turn, bool Now)? left = null;
+        await host.Do(() => host.Room.PlayerLeftRoom += p => left = p.Left);
+        await again.Do(() => again.Room.LeaveRoom());
+        await host.Until(() => left != null, "the leave");
+        Assert.Equal((2, true), left);
     }
 
     [Fact]

@@ -187,8 +187,11 @@ public sealed record SceneOpened : IRoomMessage
     public object? Content => null;
 }
 
-/// <summary>A player has left the room. Not sent by anyone: the room service reports it, and it waits its turn like an event.</summary>
-public sealed record PlayerLeft(string NickName) : IRoomMessage
+/// <summary>
+/// A player has left the room. Not sent by anyone: the room service reports it, and it waits its turn like an event;
+/// with the turn at which the room's referee took it (0: none said) and whether the seat went out then or at its next turn.
+/// </summary>
+public sealed record PlayerLeft(string NickName, int Turn = 0, bool Now = false) : IRoomMessage
 {
     public byte Code => 0;
     public object? Content => NickName;

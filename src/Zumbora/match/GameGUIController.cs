@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using BoardSnapshot = Zumbora.Protocol.BoardSnapshot;
 
 namespace Zumbora;
 

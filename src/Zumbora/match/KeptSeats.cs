@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zumbora.Engine;
+using BoardSnapshot = Zumbora.Protocol.BoardSnapshot;
 
 namespace Zumbora;
 
@@ -22,9 +23,12 @@ public sealed class KeptSeats(GameGUIController gui)
         seat.heldUntil = gui.Context.Time.unscaledTimeAsDouble + seconds;
         seat.heldShown = -1;
         if (seat.held && seat.backFromTurn < 0) return;
+        // kept again before the turn its player named: the bot rules play on as they did
+        bool played = seat.held;
         seat.held = true;
         seat.isBot = true;
         seat.backFromTurn = -1;
+        if (played) return;
         Log.Info($"seat {i} of {id} is kept {seconds} s; the bot rules play it meanwhile");
         if (i != gui.currentPlayerIndex || gui.Turns.TurnWorkInProgress) return;
         if ((GameManager.Instance.miniGame as LudoGameController)?.RolledInTurn == gui.turnsStarted) gui.BotDelay();

@@ -49,8 +49,9 @@ public sealed class MatchEvents(GameGUIController gui)
             PawnMove move => idle && move.Seat == gui.currentPlayerIndex,
             NextPlayerTurn next => idle && next.Seat == gui.currentPlayerIndex,
             TurnTimedOut timedOut => idle && timedOut.Seat == gui.currentPlayerIndex,
-            // a seat leaves play between moves, never in the middle of a walk
-            PlayerLeft => idle,
+            // a seat leaves play between moves, never in the middle of a walk, and at the room's turn: the seats the
+            // bot rules play go on here without the room's word, so a leave can come while this board is turns behind
+            PlayerLeft left => idle && gui.turnsStarted >= left.Turn,
             PawnRemove => idle,
             // a kept seat is played by the bots from a quiet board
             PlayerHeld => idle,
@@ -153,7 +154,7 @@ public sealed class MatchEvents(GameGUIController gui)
     }
 
     // a player leaves after their last events: any of those still waiting are applied first
-    public void OnPlayerLeft(PlayerLeft left) => gui.Drops.PlayerLeft(left.NickName);
+    public void OnPlayerLeft(PlayerLeft left) => gui.Drops.PlayerLeft(left.NickName, left.Turn > 0 ? left.Now : null);
 
     // a seat is kept after its player's last events, the same way
     public void OnPlayerHeld(PlayerHeld held) => gui.Kept.Hold(held.NickName, held.Seconds);

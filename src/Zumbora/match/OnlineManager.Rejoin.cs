@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using BoardSnapshot = Zumbora.Protocol.BoardSnapshot;
 
 namespace Zumbora;
 
@@ -215,6 +216,10 @@ public sealed partial class OnlineManager
             slot++;
         }
         gm.rejoinBoard = current.Board;
+        // the room's referee draws the people's dice as before; the rolls made while away cannot be checked here
+        RoomDiceRecord.Current.Clear();
+        RoomDiceRecord.Current.Refereed = true;
+        BoardResync.Current.Clear();
         gm.GameScene = GameSceneBuilder.SceneName;
         gm.gameSceneStarted = true;
         _matchRoom = current.Name;

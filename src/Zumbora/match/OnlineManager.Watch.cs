@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zumbora.Engine;
 using Zumbora.Platform;
+using BoardSnapshot = Zumbora.Protocol.BoardSnapshot;
 
 namespace Zumbora;
 
@@ -64,6 +65,8 @@ public sealed partial class OnlineManager
             return false;
         }
         if (!named) NamePeople(board);
+        // nothing of a match played earlier is to be taken back if this connection ends
+        _matchRoom = null;
         return true;
     }
 

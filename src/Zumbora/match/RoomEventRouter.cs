@@ -39,7 +39,7 @@ public sealed class RoomEventRouter
     /// <summary>Takes a player's leaving as if the room service had reported it now.</summary>
     public void PlayerLeftRoom(RoomPlayer player)
     {
-        if (_match is { IsSetUp: true }) Hold(new PlayerLeft(player.NickName));
+        if (_match is { IsSetUp: true }) Hold(new PlayerLeft(player.NickName, player.Left.Turn, player.Left.Now));
     }
 
     /// <summary>Listens to this room service (and stops listening to the one before).</summary>

@@ -21,6 +21,7 @@ public sealed class SeatDrops(GameGUIController gui)
 
     public const string DroppedText = "You were disconnected — the match went on without you";
     public const string IdleText = "You ran out of time three turns in a row — the match went on without you";
+    public const string WatchLostText = "The connection was lost — you are no longer watching this match";
 
     private static GameManager GM => GameManager.Instance;
 
@@ -59,12 +60,13 @@ public sealed class SeatDrops(GameGUIController gui)
     /// A player left the room, heard in the order of the room's events. The seat goes out of play at once when
     /// it is on turn or has finished, or when no other person plays on (nobody to disagree with); otherwise at
     /// the start of its next turn, so that every device takes its pawns off at the same point of the match,
-    /// whenever each heard of the leave.
+    /// whenever each heard of the leave. The room's referee says which (<paramref name="outNow"/>) where it
+    /// follows the match: a device whose own seat is out or kept counts the others differently.
     /// </summary>
-    public void PlayerLeft(string nickname)
+    public void PlayerLeft(string nickname, bool? outNow = null)
     {
         int seat = gui.GetPlayerPosition(nickname);
-        if (seat < 0 || seat >= _out.Length || !gui.StillPlaying(seat) || seat == gui.currentPlayerIndex || !OtherPersonPlaysOn(seat))
+        if (seat < 0 || seat >= _out.Length || !gui.StillPlaying(seat) || seat == gui.currentPlayerIndex || (outNow ?? !OtherPersonPlaysOn(seat)))
         {
             TakeOut(seat);
             return;
@@ -231,7 +233,7 @@ public sealed class SeatDrops(GameGUIController gui)
     }
 
     /// <summary>The connection to the room is gone.</summary>
-    public void Disconnected() => LocalPlayerOut(DroppedText);
+    public void Disconnected() => LocalPlayerOut(gui.Watching ? WatchLostText : DroppedText);
 
     /// <summary>The local player is out: the board stops here, and the notice offers the way back to the menu.</summary>
     public void LocalPlayerOut(string text)

@@ -54,7 +54,7 @@ internal sealed partial class RoomGrain
         state.Seats = referee.State.Seats;
         // the reply first, then what happened since its board, in the order the players had it
         await Send([member], new Reply { Id = replyId, Ok = true, Room = state }, wait: true);
-        foreach (var (code, content, sender) in sinceBoard)
+        foreach (var (code, content, sender) in SinceBoard())
             await Send([member], new EventPush { Code = code, Content = content, Sender = sender });
         logger.LogInformation("room {Room}: {User} watches the match ({Watchers} watching)", name, watcher.UserId, watchers.Count);
         return Entered();

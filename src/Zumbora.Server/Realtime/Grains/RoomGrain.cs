@@ -59,7 +59,8 @@ internal sealed partial class RoomGrain(
     private string? board;
     private int boardTurn;
     // the events since the board's turn, for a player who comes back: its board goes on from the room's with them
-    private readonly Queue<(int Code, object? Content, int Sender)> sinceBoard = new();
+    // (with the referee's turn each was sent in)
+    private readonly Queue<(int Code, object? Content, int Sender, int Turn)> sinceBoard = new();
     private const int MaxEventsSinceBoard = 512;
     private string? indexedMatch;
     private IGrainTimer? checkTimer;
@@ -89,6 +90,12 @@ internal sealed partial class RoomGrain(
 
     private string matchId = "";
 
+    // the vote on playing again at the match's end; a room made by one is kept for its people alone
+    private RematchVote? rematch;
+    private IGrainTimer? rematchTimer;
+    private readonly HashSet<string> reserved = new(StringComparer.Ordinal);
+    private long reservedUntil;
+
     public static string Key(string appVersion, string roomName) => appVersion + ":" + roomName;
 
     private string AppVersion => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf(':')];
@@ -106,6 +113,19 @@ internal sealed partial class RoomGrain(
         if (!tokens.Vouches(creator, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         await AnnounceRestore();
         if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
+        Begin(settings);
+        var member = Add(creator);
+        masterActor = member.Actor;
+        StartChecks();
+        await Save();
+        await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
+        Publish();
+        return Entered();
+    }
+
+    /// <summary>A new life of the room, with no players yet.</summary>
+    private void Begin(NewRoomSettings settings)
+    {
         live = true;
         name = settings.Name;
         maxPlayers = settings.MaxPlayers;
@@ -122,12 +142,31 @@ internal sealed partial class RoomGrain(
         board = null;
         boardTurn = 0;
         referee = NewReferee();
-        var member = Add(creator);
-        masterActor = member.Actor;
+        rematch = null;
+        reserved.Clear();
+        reservedUntil = 0;
+    }
+
+    public async Task<EnterResult> Reserve(RematchSeats seats)
+    {
+        await AnnounceRestore();
+        if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
+        Begin(seats.Settings);
+        var tier = new MatchTier(seats.TierType, seats.Stake, seats.Prize);
+        // every person pays into the new match before it exists, or nobody does
+        if (await coins.StakeAllAsync(seats.People, matchId, tier) is { } refused)
+        {
+            live = false;
+            DeactivateOnIdle();
+            return new EnterResult { Outcome = EnterOutcome.Refused, Error = refused };
+        }
+        foreach (var person in seats.People) staked[person] = tier;
+        reserved.UnionWith(seats.People);
+        reservedUntil = Now + TimeSpan.FromSeconds(limits.RematchSeconds * 2).Ticks;
         StartChecks();
         await Save();
-        await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
         Publish();
+        logger.LogInformation("room {Room}: made for a rematch of {People}", name, string.Join(", ", seats.People));
         return Entered();
     }
 
@@ -146,11 +185,15 @@ internal sealed partial class RoomGrain(
             if (mustBeVisible) return new EnterResult { Outcome = EnterOutcome.Full };
             return await TakeBack(seat, joiner, replyId);
         }
+        // a rematch room is its people's alone
+        if (reserved.Count > 0 && !reserved.Contains(joiner.UserId)) return new EnterResult { Outcome = EnterOutcome.Closed };
         if (mustBeVisible && !isVisible) return new EnterResult { Outcome = EnterOutcome.NotFound };
         if (!isOpen) return new EnterResult { Outcome = EnterOutcome.Closed };
         if (members.Count >= maxPlayers) return new EnterResult { Outcome = EnterOutcome.Full };
         var others = Targets(null);
         var member = Add(joiner);
+        // the first to come into a room made empty is its master
+        if (members.Count == 1) masterActor = member.Actor;
         await Save();
         // the joiner's reply is queued before anything else the room sends it
         await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
@@ -168,26 +211,29 @@ internal sealed partial class RoomGrain(
         // a new connection counts this room's frames from 1
         seat.Sent = 0;
         await Save();
+        if (!wasHeld && KeepsSeats)
+        {
+            // its old connection died unheard (with its silo): the returning game plays the seat by the bot rules up
+            // to the turn it names, so the others and the referee must do the same from now, as for a seat kept; the
+            // returning game's board is the referee's after that
+            var others = Targets(seat);
+            await Send(others, new PlayerHeldPush { Actor = seat.Actor, Seconds = (int)Math.Ceiling(limits.ReconnectSeconds) });
+            await Send(others, new PlayerBackPush { Actor = seat.Actor });
+            referee.Hold(referee.SeatOf(seat.Ref.UserId));
+        }
         var state = State(seat.Actor);
         state.Rejoined = true;
         await Send([seat], new Reply { Id = replyId, Ok = true, Room = state }, wait: true);
         // what happened since the board, in the order the others had it
-        foreach (var (code, content, sender) in sinceBoard)
+        foreach (var (code, content, sender) in SinceBoard())
             await Send([seat], new EventPush { Code = code, Content = content, Sender = sender });
         if (wasHeld)
         {
             await Send(Targets(seat), new PlayerBackPush { Actor = seat.Actor });
             SeatIndex(seat.Ref.UserId).Release(name).Ignore();
         }
-        else if (KeepsSeats)
-        {
-            // its old connection died unheard (with its silo): the returning game plays the seat by the bot rules up
-            // to the turn it names, so the others must do the same from now, as for a seat kept
-            var others = Targets(seat);
-            await Send(others, new PlayerHeldPush { Actor = seat.Actor, Seconds = (int)Math.Ceiling(limits.ReconnectSeconds) });
-            await Send(others, new PlayerBackPush { Actor = seat.Actor });
-            await RefereeStepsAside();
-        }
+        // after the reply: nothing reaches the returning game before it
+        await SendRefereeFrames();
         logger.LogInformation("room {Room}: {User} took back seat {Actor}", name, seat.Ref.UserId, seat.Actor);
         return Entered();
     }
@@ -222,14 +268,8 @@ internal sealed partial class RoomGrain(
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         SeatIndex(member.Ref.UserId).Hold(name, member.HeldUntil).Ignore();
         logger.LogInformation("room {Room}: seat {Actor} of {User} kept for {Seconds} s", name, member.Actor, member.Ref.UserId, limits.ReconnectSeconds);
-        await RefereeStepsAside();
-    }
-
-    // the devices play a kept seat by the bot rules, unseen by the room: its referee steps aside
-    private async Task RefereeStepsAside()
-    {
-        if (!referee.Following) return;
-        referee.StepAside();
+        // the devices play a kept seat by the bot rules from this point of the match, and so does the referee
+        referee.Hold(referee.SeatOf(member.Ref.UserId));
         await SendRefereeFrames();
     }
 
@@ -269,17 +309,24 @@ internal sealed partial class RoomGrain(
         if (members.Count < 2) return;
         bool fromMaster = sender.Actor == masterActor;
         bool relay = true;
+        int turn = referee.State.Turn;
         if (code == MatchReferee.StartWithBots && fromMaster) referee.BotsDeclared();
         else if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame)
         {
-            if (fromMaster)
+            if (fromMaster && !referee.State.Following)
+            {
                 referee.Start(code == MatchReferee.BeginPrivateGame, members.Select(m => m.Ref.UserId).ToList(), maxPlayers, properties);
+                if (referee.State.Following) await GiveBackUnplayed();
+            }
         }
         else relay = referee.Check(referee.SeatOf(sender.Ref.UserId), code, content);
+        // the referee may say otherwise than the sender (a turn it has begun already): then the sender hears it too
+        var said = referee.Rewritten;
+        if (said != null) content = said;
         // what a returning player replays is what the others saw: a refused event is not among it
-        if (relay) KeepSinceBoard(code, content, sender.Actor);
+        if (relay) KeepSinceBoard(code, content, sender.Actor, turn);
         // the sender's actor number is the room's, never the client's
-        if (relay) await Send(Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        if (relay) await Send(said != null ? Connected(null) : Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
         TellPlaying();
     }
@@ -330,7 +377,7 @@ internal sealed partial class RoomGrain(
         {
             turnEnded |= message is DigestPush or DiceCommitPush or DiceRevealPush;
             // the room's own rolls are events of the match like the devices' ones
-            if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender);
+            if (message is EventPush roll) KeepSinceBoard(roll.Code, roll.Content, roll.Sender, referee.State.Turn);
             if (target == RefereeTarget.All) await Send(Targets(null), message);
             else if (MemberOfSeat(seat) is { IsHeld: false } m) await Send([m], message);
         }
@@ -361,13 +408,33 @@ internal sealed partial class RoomGrain(
             if (staked.TryGetValue(id, out var tier)) await coins.SettleAsync(id, matchId, tier, place);
     }
 
-    private void KeepSinceBoard(int code, object? content, int actor)
+    /// <summary>
+    /// Keeps a relayed event for a player who comes back or a watcher, with <paramref name="turn"/>, the referee's
+    /// turn it was sent in (see <see cref="SinceBoard"/>).
+    /// </summary>
+    private void KeepSinceBoard(int code, object? content, int actor, int turn)
     {
         // from the match's start (for a watcher who comes before the first board), and since each board
         if (board == null && !referee.State.Following) return;
         if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame or MatchReferee.StartWithBots) return;
+        // the turns before the one under way are behind the referee's board, once there is one to give
+        if (referee.Following && board != null)
+            while (sinceBoard.Count > 0 && sinceBoard.Peek().Turn < referee.State.Turn) sinceBoard.Dequeue();
         if (sinceBoard.Count == MaxEventsSinceBoard) sinceBoard.Dequeue();
-        sinceBoard.Enqueue((code, content, actor));
+        sinceBoard.Enqueue((code, content, actor, turn));
+    }
+
+    /// <summary>
+    /// The events a player who comes back (or a watcher) gets after the room's state: those of the turn under way
+    /// when its board is the referee's (as that turn began), else all those kept since the devices' last report.
+    /// </summary>
+    private List<(int Code, object? Content, int Sender)> SinceBoard()
+    {
+        bool refereeBoard = referee.RejoinBoard(board) != null;
+        var list = new List<(int, object?, int)>(sinceBoard.Count);
+        foreach (var (code, content, sender, turn) in sinceBoard)
+            if (!refereeBoard || turn == referee.State.Turn) list.Add((code, content, sender));
+        return list;
     }
 
     private Member? MemberOfSeat(int seat)
@@ -383,8 +450,10 @@ internal sealed partial class RoomGrain(
     /// </summary>
     private async Task RecordFinish(Member sender, string id)
     {
+        // a seat kept for a player who is away is played by the bot rules: the master's word on it counts as on a bot's
         string? seat = id == sender.Ref.UserId || id == sender.Ref.Nickname ? sender.Ref.UserId
             : id.StartsWith(BotPrefix, StringComparison.Ordinal) && sender.Actor == masterActor ? id
+            : sender.Actor == masterActor && members.Exists(m => m.IsHeld && m.Ref.UserId == id) ? id
             : null;
         if (seat == null || finishes.Contains(seat)) return;
         finishes.Add(seat);
@@ -407,6 +476,117 @@ internal sealed partial class RoomGrain(
             await Save();
         }
         return result;
+    }
+
+    // ---- playing again ------------------------------------------------------------------------------------
+    /// <summary>The match is over on the room's record: the referee's board, or the finishes of all seats but one.</summary>
+    private bool MatchOver =>
+        referee.State.Over || finishes.Count >= Math.Max(1, (referee.State.Seats.Length > 0 ? referee.State.Seats.Length : maxPlayers) - 1);
+
+    private async Task<MatchTier?> RoomTier() =>
+        staked.Values.FirstOrDefault() ?? MatchTier.OfRoom(properties, await coins.TiersAsync(), maxPlayers);
+
+    public async Task<RefereeAnswer> Rematch(long connection, bool accept)
+    {
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
+        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        var user = sender.Ref.UserId;
+        if (!MatchOver) return new RefereeAnswer { Code = WireCodes.MatchNotOver, Message = "The match is not over yet" };
+        if (await RoomTier() is not { } tier) return new RefereeAnswer { Code = WireCodes.RematchClosed, Message = "This room's stake is not one of the tables: no rematch" };
+        if (rematch == null)
+        {
+            // nothing asked yet: a no has nothing to turn down
+            if (!accept) return RefereeAnswer.Done;
+            var seats = referee.State.Seats;
+            rematch = new RematchVote(members.Select(m => m.Ref.UserId).Where(u => seats.Length == 0 || seats.Contains(u)), Now, limits.RematchSeconds);
+            rematchTimer = this.RegisterGrainTimer(() => DecideRematch(long.MaxValue),
+                new GrainTimerCreationOptions(TimeSpan.FromSeconds(limits.RematchSeconds), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+            logger.LogInformation("room {Room}: {User} asks for a rematch", name, user);
+        }
+        if (!rematch.Votes(user)) return new RefereeAnswer { Code = WireCodes.RematchClosed, Message = "The rematch is for the people of this match" };
+        if (!rematch.IsOpen)
+            return rematch.Outcome == RematchPush.On && rematch.AnswerOf(user) == RematchVoter.Yes
+                ? RefereeAnswer.Done
+                : new RefereeAnswer { Code = WireCodes.RematchClosed, Message = "The rematch vote is over" };
+        var answer = RefereeAnswer.Done;
+        var said = accept ? RematchVoter.Yes : RematchVoter.No;
+        // a yes counts only with the coins for the stake (taken when all have said yes)
+        if (accept && (await coins.BalanceAsync(user) ?? 0) < tier.Stake)
+        {
+            said = RematchVoter.NoCoins;
+            answer = new RefereeAnswer { Code = WireCodes.RematchCoins, Message = $"Not enough coins for the rematch: it takes {tier.Stake}" };
+        }
+        if (rematch.Answer(user, said)) await DecideRematch(Now);
+        return answer;
+    }
+
+    /// <summary>Decides the vote as far as it can be now, makes the new room when all said yes, and tells the players.</summary>
+    private async Task DecideRematch(long now)
+    {
+        await AnnounceRestore();
+        if (rematch is not { IsOpen: true } vote) return;
+        vote.Decide(now);
+        if (vote.Outcome == RematchPush.On) await MakeRematchRoom(vote);
+        if (!vote.IsOpen)
+        {
+            rematchTimer?.Dispose();
+            rematchTimer = null;
+            logger.LogInformation("room {Room}: rematch {Outcome} {Room2}", name, vote.Outcome, vote.Room);
+        }
+        await Send(Connected(null), vote.Push(Now));
+    }
+
+    private async Task MakeRematchRoom(RematchVote vote)
+    {
+        var tier = await RoomTier();
+        var people = vote.People.ToArray();
+        if (tier == null) { vote.Fail("", RematchVoter.No); return; }
+        bool hard = await coins.HardBotsAsync();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            var newName = RematchVote.NewRoomName();
+            var made = await GrainFactory.GetGrain<IRoomGrain>(Key(AppVersion, newName)).Reserve(new RematchSeats
+            {
+                Settings = new NewRoomSettings
+                {
+                    Name = newName,
+                    MaxPlayers = maxPlayers,
+                    Properties = RematchVote.NewRoomProperties(properties, maxPlayers, people.Length, hard),
+                    LobbyProperties = lobbyProperties,
+                    IsOpen = true,
+                    IsVisible = false,
+                },
+                People = people,
+                TierType = tier.Type,
+                Stake = tier.Stake,
+                Prize = tier.Prize,
+            });
+            if (made.Outcome == EnterOutcome.Joined)
+            {
+                vote.Started(newName);
+                return;
+            }
+            // somebody's coins went elsewhere since the yes
+            if (made.Outcome == EnterOutcome.Refused) { vote.Fail(made.Error ?? "", RematchVoter.NoCoins); return; }
+        }
+        vote.Fail("", RematchVoter.No);
+    }
+
+    /// <summary>A rematch room's people who never sat down in its match (or the match never began) get their stake back.</summary>
+    private async Task GiveBackUnplayed()
+    {
+        if (reserved.Count == 0 || staked.Count == 0) return;
+        var seats = referee.State.Following ? referee.State.Seats : [];
+        var unplayed = staked.Where(kv => !seats.Contains(kv.Key)).ToList();
+        if (unplayed.Count == 0) return;
+        foreach (var (user, tier) in unplayed)
+        {
+            await coins.GiveBackAsync(user, matchId, tier);
+            staked.Remove(user);
+        }
+        await Save();
+        logger.LogInformation("room {Room}: stakes given back to {People}, who did not play", name, string.Join(", ", unplayed.Select(u => u.Key)));
     }
 
     public async Task<MatchCoinsResult> Finish(string userId)
@@ -438,7 +618,8 @@ internal sealed partial class RoomGrain(
         if (sender == null || !live || turn <= boardTurn || text.Length > limits.MaxPropertyStringLength) return;
         board = text;
         boardTurn = turn;
-        sinceBoard.Clear();
+        // while the referee follows, a player who comes back gets its board, and a report gives only the names
+        if (!referee.Following) sinceBoard.Clear();
         await Save();
     }
 
@@ -517,13 +698,16 @@ internal sealed partial class RoomGrain(
             await Close();
             return;
         }
+        // leaving the results is a no
+        if (rematch != null && rematch.Answer(member.Ref.UserId, RematchVoter.Left)) await DecideRematch(Now);
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
-        // its seat leaves play on the referee's board as on the devices'
-        referee.Leave(referee.SeatOf(member.Ref.UserId));
+        // its seat leaves play on the referee's board as on the devices', which the referee tells when
+        int turn = referee.Following && !referee.State.Over ? referee.State.Turn : 0;
+        bool outNow = referee.Leave(referee.SeatOf(member.Ref.UserId));
         await Save();
         var others = Targets(null);
-        await Send(others, new PlayerLeftPush { Actor = member.Actor });
+        await Send(others, new PlayerLeftPush { Actor = member.Actor, Turn = turn, Now = outNow });
         if (masterActor != oldMaster) await Send(others, new MasterChangedPush { Actor = masterActor });
         await SendRefereeFrames();
         TellPlaying();
@@ -532,6 +716,7 @@ internal sealed partial class RoomGrain(
 
     private async Task Close()
     {
+        await GiveBackUnplayed();
         live = false;
         TellPlaying();
         checkTimer?.Dispose();
@@ -551,6 +736,12 @@ internal sealed partial class RoomGrain(
         var snapshot = membership.CurrentSnapshot;
         var now = Now;
         DropDeadWatchers(snapshot);
+        // a rematch room that none of its people came to goes, with their stakes given back
+        if (members.Count == 0 && reserved.Count > 0 && now >= reservedUntil)
+        {
+            await Close();
+            return;
+        }
         for (var i = members.Count - 1; i >= 0; i--)
         {
             if (i >= members.Count) continue;
@@ -595,7 +786,13 @@ internal sealed partial class RoomGrain(
             if (m.IsHeld) SeatIndex(m.Ref.UserId).Hold(name, m.HeldUntil).Ignore();
         logger.LogWarning("room {Room}: restored on {Silo} from its last save ({Players} players, board of turn {Turn})",
             name, silo.SiloAddress, members.Count, boardTurn);
-        if (members.Exists(m => m.IsHeld)) await RefereeStepsAside();
+        // the save is the last turn's end: the referee may be behind the devices by that turn's rolls, so with seats
+        // kept (played on the devices from boards it may not have) it leaves the match to the devices' word
+        if (members.Exists(m => m.IsHeld) && referee.Following)
+        {
+            referee.StepAside();
+            await SendRefereeFrames();
+        }
         Publish();
     }
 
@@ -623,6 +820,9 @@ internal sealed partial class RoomGrain(
             if (tier.Split('|') is [var type, var stake, var prize]) staked[user] = new MatchTier(type, long.Parse(stake, System.Globalization.CultureInfo.InvariantCulture), long.Parse(prize, System.Globalization.CultureInfo.InvariantCulture));
         finishes.Clear();
         finishes.AddRange(state.Finishes);
+        reserved.Clear();
+        reserved.UnionWith(state.Reserved);
+        reservedUntil = state.ReservedUntil;
         members.Clear();
         foreach (var seat in state.Seats)
             members.Add(new Member(seat.Ref, seat.Actor) { HeldUntil = seat.HeldUntil });
@@ -650,6 +850,8 @@ internal sealed partial class RoomGrain(
         state.MatchId = matchId;
         state.Staked = staked.ToDictionary(kv => kv.Key, kv => FormattableString.Invariant($"{kv.Value.Type}|{kv.Value.Stake}|{kv.Value.Prize}"));
         state.Finishes = [.. finishes];
+        state.Reserved = [.. reserved];
+        state.ReservedUntil = reservedUntil;
         state.Seats = members.Select(m => new SavedSeat { Ref = m.Ref, Actor = m.Actor, HeldUntil = m.HeldUntil }).ToList();
         try
         {
@@ -694,6 +896,8 @@ internal sealed partial class RoomGrain(
     private RoomState State(int localActor)
     {
         var now = Now;
+        // the room's own board where its referee follows the match, the devices' report where not
+        var refereeBoard = referee.RejoinBoard(board);
         return new RoomState
         {
             Name = name,
@@ -705,8 +909,8 @@ internal sealed partial class RoomGrain(
             Players = members.Select(m => m.Info(now)).ToArray(),
             MasterActor = masterActor,
             LocalActor = localActor,
-            Board = board,
-            BoardTurn = boardTurn,
+            Board = refereeBoard ?? board,
+            BoardTurn = refereeBoard != null ? referee.State.Turn - 1 : boardTurn,
         };
     }
 

@@ -55,7 +55,11 @@ internal sealed class MatchBoard
     public bool RollDue => rollDue;
     public bool MoveDue => moveDue;
     public int Active => board.SeatsInPlay;
+    /// <summary>The seat is played by the bot rules: a bot's, or a person's kept while its player reconnects.</summary>
     public bool IsBot(int seat) => bots[seat];
+    public void SetBotPlayed(int seat, bool bot) => bots[seat] = bot;
+    /// <summary>The rules model's board, to read.</summary>
+    public BoardState Rules => board;
     /// <summary>The seat brought home the pawns its mode needs.</summary>
     public bool Finished(int seat) => board.HomeCount(seat) >= board.PawnsNeeded;
     public string DigestHex => board.Digest().ToString("x16", CultureInfo.InvariantCulture);

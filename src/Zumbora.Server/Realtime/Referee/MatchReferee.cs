@@ -19,7 +19,7 @@ internal enum RefereeTarget
 internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
 {
     public const int DiceRoll = 50, PawnMove = 51, PawnRemove = 52;
-    public const int BeginPrivateGame = 171, NextPlayerTurn = 172, StartWithBots = 173, StartGame = 174, FinishedGame = 178, TurnTimedOut = 179;
+    public const int BeginPrivateGame = 171, NextPlayerTurn = 172, StartWithBots = 173, StartGame = 174, FinishedGame = 178, TurnTimedOut = 179, SeatBack = 180;
 
     /// <summary>Turns lost to the clock in a row, without a pawn moved, after which the devices put a seat out.</summary>
     public const int ClockLossesAllowed = 3;
@@ -35,18 +35,74 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     /// <summary>A seat put out of the match by its refusals during the current call, -1 for none.</summary>
     public int PutOut { get; private set; } = -1;
 
+    /// <summary>The content to relay instead of the event's own, set by <see cref="Check"/>; null to relay it as it came.</summary>
+    public object? Rewritten { get; private set; }
+
     public bool Following => State.Following && !State.SteppedAside;
 
     /// <summary>
-    /// A seat is kept for a player whose connection ended, and the devices play it by the bot rules without a word
-    /// to the room: the referee steps aside for the rest of the match. It reveals its seed, so that the rolls so far
-    /// can be checked, and the room keeps the devices' word on finishes from now, as in a room without a referee.
+    /// The referee stops following the match for good: it reveals its seed, so that the rolls so far can be
+    /// checked, and the room keeps the devices' word on finishes from now, as in a room without a referee.
     /// </summary>
     public void StepAside()
     {
         if (!Following || State.Over) return;
         State.SteppedAside = true;
         Reveal();
+    }
+
+    /// <summary>
+    /// A seat is kept for a player whose connection ended: from now the bot rules play it, here as on every device,
+    /// at the point of the match where the devices meet the news (after the events before it). A turn of its under
+    /// way is played on from where it stands, or passed when its roll was made.
+    /// </summary>
+    public void Hold(int seat)
+    {
+        if (!Following || State.Over || seat < 0 || State.Left[seat] || State.Places.Contains(seat)) return;
+        bool played = board!.IsBot(seat);
+        State.Kept[seat] = true;
+        State.BackFrom[seat] = 0;
+        if (played) return;
+        board.SetBotPlayed(seat, true);
+        if (board.Current == seat)
+        {
+            if (State.Rolled)
+            {
+                State.PendingRoll = 0;
+                NextTurn();
+            }
+            else
+            {
+                PlayBots();
+                EndCheck();
+            }
+        }
+        Save();
+    }
+
+    /// <summary>
+    /// The kept seat's player is back and names the turn from which it plays the seat again. A turn the room has
+    /// begun already cannot be it: the room names the next one instead, to every device the sender's included.
+    /// </summary>
+    private bool Back(int seat, object? content)
+    {
+        if (seat < 0 || content is not int turn || !State.Kept[seat] || State.Left[seat]) return true;
+        int from = Math.Max(turn, State.Turn + 1);
+        State.BackFrom[seat] = from;
+        if (from != turn) Rewritten = from;
+        return true;
+    }
+
+    /// <summary>A turn has begun: kept seats whose players named it are theirs again, as on every device.</summary>
+    private void EndHolds()
+    {
+        for (int s = 0; s < State.Seats.Length; s++)
+        {
+            if (!State.Kept[s] || State.BackFrom[s] <= 0 || State.Turn < State.BackFrom[s]) continue;
+            State.Kept[s] = false;
+            State.BackFrom[s] = 0;
+            board!.SetBotPlayed(s, IsBot(State.Seats[s]));
+        }
     }
 
     /// <summary>Whether a seat's player has a connection to the room now (the room grain tells).</summary>
@@ -56,6 +112,10 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     {
         State = state;
         _key = null;
+        // a room saved before seats were kept has no record of them
+        int n = state.Seats.Length;
+        if (state.Kept.Length != n) state.Kept = new bool[n];
+        if (state.BackFrom.Length != n) state.BackFrom = new int[n];
         board = state.Following && state.Board.Length > 0 ? MatchBoard.Parse(state.Board) : null;
     }
 
@@ -114,6 +174,8 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
             FinishSent = new bool[n],
             Leaving = new bool[n],
             ClockLosses = new int[n],
+            Kept = new bool[n],
+            BackFrom = new int[n],
         };
         s.Commit = RoomDice.Commit(s.Seed);
         s.StartedAt = Now;
@@ -121,6 +183,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         board = MatchBoard.New(ids.Select(IsBot).ToArray(), s.Mode, s.FirstSeat, s.BotDice);
         State.Turn = 1;
         Out.Add((RefereeTarget.All, -1, new DiceCommitPush { Commit = s.Commit }));
+        MarkTurnStart();
         PlayBots();
         Save();
     }
@@ -202,6 +265,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
             Sender = actor,
         }));
         board.Rolled(value);
+        State.Rolled = true;
         if (board.MoveDue)
         {
             State.PendingRoll = value;
@@ -229,6 +293,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     public bool Check(int seat, int code, object? content)
     {
         PutOut = -1;
+        Rewritten = null;
         if (!Following) return true;
         // once the match is over only its last finish and turn ends are still on their way
         if (State.Over && code is not (DiceRoll or PawnMove or PawnRemove or FinishedGame)) return true;
@@ -252,6 +317,8 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
                 // the seat's device says its ring ran out: its end of turn follows, and counts as lost to the clock
                 if (seat >= 0 && board!.Current == seat && content is int timed && timed == seat) State.ByClock = true;
                 return true;
+            case SeatBack:
+                return Back(seat, content);
             default:
                 return true;
         }
@@ -310,6 +377,11 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         // the master's device tells the room of the bots' finishes too: the room played them itself
         if (content is string botId && IsBot(botId) && Array.IndexOf(State.Seats, botId) is var bot && bot >= 0 && seat >= 0)
             return board!.Finished(bot) || Refused(seat, FinishedGame, WireCodes.NotFinished, "that bot's pawns are not home");
+        // and of a kept seat's, which it plays by the bot rules as every device does: the room's board has the
+        // place already (the word of a device that counted otherwise goes no further, and costs it nothing)
+        if (content is string keptId && keptId != State.Seats[seat] && Array.IndexOf(State.Seats, keptId) is var kept && kept >= 0
+            && (State.Kept[kept] || State.Places.Contains(kept)))
+            return State.Places.Contains(kept);
         if (content is not string id || id != State.Seats[seat])
             return Refused(seat, FinishedGame, WireCodes.InvalidArgument, "a finish names the sender's own id");
         // the last seat still playing takes the last place, and says so like a finisher
@@ -323,22 +395,25 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     }
 
     /// <summary>
-    /// A player left the room. As on the devices: its seat goes out of play at once when it is on turn or has
-    /// finished, or when no other person plays on; otherwise at the start of its next turn.
+    /// A player left the room. Its seat goes out of play at once when it is on turn or has finished, or when no
+    /// other person plays on (seats the bot rules play do not count); otherwise at the start of its next turn. The
+    /// devices are told which, and from which turn, so that each meets it at the same point of the match. True
+    /// when the seat went out at once.
     /// </summary>
-    public void Leave(int seat)
+    public bool Leave(int seat)
     {
-        if (!Following || State.Over || seat < 0 || State.Left[seat]) return;
+        if (!Following || State.Over || seat < 0 || State.Left[seat]) return false;
         int othersPlaying = 0;
         for (int s = 0; s < State.Seats.Length; s++)
-            if (s != seat && !IsBot(State.Seats[s]) && !State.Left[s] && !State.Places.Contains(s)) othersPlaying++;
+            if (s != seat && !board!.IsBot(s) && !State.Left[s] && !State.Places.Contains(s)) othersPlaying++;
         if (board!.Current == seat || State.Places.Contains(seat) || othersPlaying < 2)
         {
             TakeOut(seat);
             Save();
-            return;
+            return true;
         }
         State.Leaving[seat] = true;
+        return false;
     }
 
     /// <summary>The seat goes out of play now: its pawns to the yard, the turn on when it was its, then the end check.</summary>
@@ -366,7 +441,8 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     {
         int current = board!.Current;
         // only the seat that comes next can tell that the one before it has gone silent
-        if (current == speaker || board.Next != speaker || IsBot(State.Seats[current]) || State.Left[current]) return false;
+        // (a seat the bot rules play speaks for nobody: its turns are the room's)
+        if (current == speaker || board.Next != speaker || board.IsBot(speaker) || IsBot(State.Seats[current]) || State.Left[current]) return false;
         // a seat whose connection is gone is silent for good; a connected one only after its ring and the grace
         if (IsConnected?.Invoke(current) != false && Elapsed(State.RolledAt) < settings.PassSeconds + settings.SilenceSeconds) return false;
         TakeOut(current);
@@ -395,7 +471,19 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     private void NextTurn(Action? afterStart = null)
     {
         board!.Pass();
-        while (State.Leaving[board.Current] && board.Active > 1)
+        BeginTurn();
+        afterStart?.Invoke();
+        PlayBots();
+        EndCheck();
+    }
+
+    /// <summary>
+    /// The seat now on turn begins it, as on the devices: a seat that left goes out of play where its turn would
+    /// begin, the turn is counted (its digest goes out), and kept seats whose players named this turn are theirs again.
+    /// </summary>
+    private void BeginTurn()
+    {
+        while (State.Leaving[board!.Current] && board.Active > 1)
         {
             int leaver = board.Current;
             State.Leaving[leaver] = false;
@@ -406,17 +494,23 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         State.RolledAt = Now;
         State.ByClock = false;
         State.Moved = false;
+        State.Rolled = false;
         if (board.Active > 1)
         {
             State.Turn++;
             Out.Add((RefereeTarget.All, -1, new DigestPush { Turn = State.Turn - 1, Digest = board.DigestHex }));
+            EndHolds();
         }
-        afterStart?.Invoke();
-        PlayBots();
-        EndCheck();
+        MarkTurnStart();
     }
 
-    /// <summary>Bot seats play from the script, as on every device, until a person's turn or the end.</summary>
+    private void MarkTurnStart()
+    {
+        State.TurnStartBoard = board!.ToText();
+        State.TurnStartPlaces = State.Places.Count;
+    }
+
+    /// <summary>Seats the bot rules play (bots, kept seats) play from the script, as on every device, until a person's turn or the end.</summary>
     private void PlayBots()
     {
         // a bot turn ends by the third six at the latest: the bound only keeps a broken board from holding the room
@@ -427,8 +521,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
             if (!board.PlayBotRoll(out bool finished)) continue;
             if (finished) Place(bot);
             if (State.Over || board.Active <= 1) break;
-            State.Turn++;
-            Out.Add((RefereeTarget.All, -1, new DigestPush { Turn = State.Turn - 1, Digest = board.DigestHex }));
+            BeginTurn();
         }
         State.RolledAt = Now;
     }
@@ -457,6 +550,53 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         if (!State.Following || State.Revealed) return;
         State.Revealed = true;
         Out.Add((RefereeTarget.All, -1, new DiceRevealPush { Seed = State.Seed, Shares = [.. State.Shares] }));
+    }
+
+    /// <summary>
+    /// The board a player who comes back sits down at: the room's own as the turn now under way began (the events
+    /// of that turn follow it), in the form the devices report theirs. What the room does not hold (names, the
+    /// match's kind and prizes) comes from a device's report; null without one, or when no match is followed.
+    /// </summary>
+    public string? RejoinBoard(string? reported)
+    {
+        if (!Following || State.Over || State.TurnStartBoard.Length == 0 || BoardSnapshot.Read(reported) is not { } template) return null;
+        var start = MatchBoard.Parse(State.TurnStartBoard).Rules;
+        var board = new BoardSnapshot
+        {
+            Turn = State.Turn - 1,
+            Current = start.SeatOnTurn,
+            BotCounter = start.BotCounter,
+            Mode = template.Mode,
+            Type = template.Type,
+            FirstPrize = template.FirstPrize,
+            SecondPrize = template.SecondPrize,
+            Bet = template.Bet,
+        };
+        for (int k = 0; k < State.Seats.Length; k++)
+        {
+            if (template.Seats.Find(t => t.Id == State.Seats[k]) is not { } named) return null;
+            int place = State.Places.IndexOf(k);
+            var seat = new BoardSnapshot.Seat
+            {
+                Id = State.Seats[k],
+                Name = named.Name,
+                Active = start.InPlay(k),
+                Place = place >= 0 && place < State.TurnStartPlaces ? place + 1 : 0,
+                CanEnterHome = start.CanEnterHome(k),
+                FinishedPawns = start.FinishedPawns(k),
+                Positions = new int[Zumbora.Rules.Board.PawnsPerSeat],
+                Partners = new int[Zumbora.Rules.Board.PawnsPerSeat],
+                Leads = new bool[Zumbora.Rules.Board.PawnsPerSeat],
+            };
+            for (int p = 0; p < Zumbora.Rules.Board.PawnsPerSeat; p++)
+            {
+                seat.Positions[p] = start.Position(k, p);
+                seat.Partners[p] = start.Partner(k, p);
+                seat.Leads[p] = start.Leads(k, p);
+            }
+            board.Seats.Add(seat);
+        }
+        return board.Write();
     }
 
     /// <summary>The board's text, for a device whose own went out of step.</summary>

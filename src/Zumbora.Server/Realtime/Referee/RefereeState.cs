@@ -61,6 +61,17 @@ public sealed class RefereeState
     [Id(29)] public bool Moved;
     /// <summary>The seat on turn said its ring ran out.</summary>
     [Id(30)] public bool ByClock;
-    /// <summary>A seat was kept for a reconnecting player: the referee no longer follows the match.</summary>
+    /// <summary>The room came back from its last save with seats kept: the referee no longer follows the match.</summary>
     [Id(31)] public bool SteppedAside;
+
+    /// <summary>Seats kept for a player whose connection ended: the bot rules play them, here as on every device.</summary>
+    [Id(32)] public bool[] Kept = [];
+    /// <summary>The turn from which a kept seat's player plays it again (it came back and named it), 0 for none.</summary>
+    [Id(33)] public int[] BackFrom = [];
+    /// <summary>A roll showed in the turn now under way.</summary>
+    [Id(34)] public bool Rolled;
+    /// <summary>The board as the turn now under way began, for a player who comes back to the match.</summary>
+    [Id(35)] public string TurnStartBoard = "";
+    /// <summary>Places given when the turn now under way began.</summary>
+    [Id(36)] public int TurnStartPlaces;
 }

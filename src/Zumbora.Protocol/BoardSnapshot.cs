@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zumbora;
+namespace Zumbora.Protocol;
 
 /// <summary>
-/// The board between two turns as text, kept by the room so that a player who comes back (after a lost connection
-/// or a restart) sits down at the board the others have: the match, its seats in order, each seat's pawns, pairs,
-/// progress and place, whose turn is next, and the bot script position.
+/// The board between two turns as text, so that a player who comes back (after a lost connection or a restart)
+/// sits down at the board the others have: the match, its seats in order, each seat's pawns, pairs, progress and
+/// place, whose turn is next, and the bot script position. The devices report theirs after every turn; the room's
+/// referee writes its own board in this form where it follows the match.
 /// </summary>
 public sealed class BoardSnapshot
 {
