@@ -64,6 +64,11 @@ public static class WireCodes
     public const string DiceNotReady = "DiceNotReady";
     public const string OutOfMatch = "OutOfMatch";
 
+    // a rematch answer that does not count
+    public const string MatchNotOver = "MatchNotOver";
+    public const string RematchClosed = "RematchClosed";
+    public const string RematchCoins = "RematchCoins";
+
     // watching a friend's match: why not
     public const string NotInMatch = "NotInMatch";
     public const string WatchRefused = "WatchRefused";

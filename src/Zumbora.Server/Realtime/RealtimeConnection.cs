@@ -528,6 +528,9 @@ internal sealed class RealtimeConnection
             case GetBoard b when !IsChat:
                 await AskReferee(b.Id, g => g.Board(Key));
                 break;
+            case AnswerRematch r when !IsChat:
+                await AskReferee(r.Id, g => g.Rematch(Key, r.Accept));
+                break;
             case Subscribe s when IsChat:
                 SubscribeChannels(s);
                 break;

@@ -298,6 +298,11 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
     public bool FindHeldSeat(Action<string?, int> answer) =>
         authenticated && Request(new FindHeldSeat(), r => answer(r.Ok ? r.Seat?.Room : null, r.Seat?.Seconds ?? 0));
 
+    public bool AnswerRematch(bool accept, Action<string?> answered) =>
+        CurrentRoom != null && Request(new AnswerRematch { Accept = accept }, r => answered(r.Ok ? null : r.Error?.Message ?? "The answer was not taken"));
+
+    public event Action<RematchState>? RematchChanged;
+
     public bool ReportBoard(int turn, string board) =>
         CurrentRoom != null && socket != null && socket.Send(new ReportBoard { Turn = turn, Board = board });
 
@@ -362,6 +367,10 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
                 break;
             case RefusedPush refused when CurrentRoom != null:
                 Refused?.Invoke(new RoomRefusal(refused.Event, refused.Code, refused.Message, refused.Count));
+                break;
+            case RematchPush vote when CurrentRoom != null:
+                RematchChanged?.Invoke(new RematchState(vote.Outcome, vote.Seconds,
+                    vote.Voters.Select(v => new RematchAnswer(v.UserId, v.Answer)).ToArray(), vote.Room));
                 break;
             case DigestPush digest when CurrentRoom != null:
                 DigestReceived?.Invoke(digest.Turn, digest.Digest);

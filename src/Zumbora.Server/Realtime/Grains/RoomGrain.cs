@@ -90,6 +90,12 @@ internal sealed partial class RoomGrain(
 
     private string matchId = "";
 
+    // the vote on playing again at the match's end; a room made by one is kept for its people alone
+    private RematchVote? rematch;
+    private IGrainTimer? rematchTimer;
+    private readonly HashSet<string> reserved = new(StringComparer.Ordinal);
+    private long reservedUntil;
+
     public static string Key(string appVersion, string roomName) => appVersion + ":" + roomName;
 
     private string AppVersion => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf(':')];
@@ -107,6 +113,19 @@ internal sealed partial class RoomGrain(
         if (!tokens.Vouches(creator, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         await AnnounceRestore();
         if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
+        Begin(settings);
+        var member = Add(creator);
+        masterActor = member.Actor;
+        StartChecks();
+        await Save();
+        await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
+        Publish();
+        return Entered();
+    }
+
+    /// <summary>A new life of the room, with no players yet.</summary>
+    private void Begin(NewRoomSettings settings)
+    {
         live = true;
         name = settings.Name;
         maxPlayers = settings.MaxPlayers;
@@ -123,12 +142,31 @@ internal sealed partial class RoomGrain(
         board = null;
         boardTurn = 0;
         referee = NewReferee();
-        var member = Add(creator);
-        masterActor = member.Actor;
+        rematch = null;
+        reserved.Clear();
+        reservedUntil = 0;
+    }
+
+    public async Task<EnterResult> Reserve(RematchSeats seats)
+    {
+        await AnnounceRestore();
+        if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
+        Begin(seats.Settings);
+        var tier = new MatchTier(seats.TierType, seats.Stake, seats.Prize);
+        // every person pays into the new match before it exists, or nobody does
+        if (await coins.StakeAllAsync(seats.People, matchId, tier) is { } refused)
+        {
+            live = false;
+            DeactivateOnIdle();
+            return new EnterResult { Outcome = EnterOutcome.Refused, Error = refused };
+        }
+        foreach (var person in seats.People) staked[person] = tier;
+        reserved.UnionWith(seats.People);
+        reservedUntil = Now + TimeSpan.FromSeconds(limits.RematchSeconds * 2).Ticks;
         StartChecks();
         await Save();
-        await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
         Publish();
+        logger.LogInformation("room {Room}: made for a rematch of {People}", name, string.Join(", ", seats.People));
         return Entered();
     }
 
@@ -147,11 +185,15 @@ internal sealed partial class RoomGrain(
             if (mustBeVisible) return new EnterResult { Outcome = EnterOutcome.Full };
             return await TakeBack(seat, joiner, replyId);
         }
+        // a rematch room is its people's alone
+        if (reserved.Count > 0 && !reserved.Contains(joiner.UserId)) return new EnterResult { Outcome = EnterOutcome.Closed };
         if (mustBeVisible && !isVisible) return new EnterResult { Outcome = EnterOutcome.NotFound };
         if (!isOpen) return new EnterResult { Outcome = EnterOutcome.Closed };
         if (members.Count >= maxPlayers) return new EnterResult { Outcome = EnterOutcome.Full };
         var others = Targets(null);
         var member = Add(joiner);
+        // the first to come into a room made empty is its master
+        if (members.Count == 1) masterActor = member.Actor;
         await Save();
         // the joiner's reply is queued before anything else the room sends it
         await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
@@ -271,8 +313,11 @@ internal sealed partial class RoomGrain(
         if (code == MatchReferee.StartWithBots && fromMaster) referee.BotsDeclared();
         else if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame)
         {
-            if (fromMaster)
+            if (fromMaster && !referee.State.Following)
+            {
                 referee.Start(code == MatchReferee.BeginPrivateGame, members.Select(m => m.Ref.UserId).ToList(), maxPlayers, properties);
+                if (referee.State.Following) await GiveBackUnplayed();
+            }
         }
         else relay = referee.Check(referee.SeatOf(sender.Ref.UserId), code, content);
         // the referee may say otherwise than the sender (a turn it has begun already): then the sender hears it too
@@ -433,6 +478,117 @@ internal sealed partial class RoomGrain(
         return result;
     }
 
+    // ---- playing again ------------------------------------------------------------------------------------
+    /// <summary>The match is over on the room's record: the referee's board, or the finishes of all seats but one.</summary>
+    private bool MatchOver =>
+        referee.State.Over || finishes.Count >= Math.Max(1, (referee.State.Seats.Length > 0 ? referee.State.Seats.Length : maxPlayers) - 1);
+
+    private async Task<MatchTier?> RoomTier() =>
+        staked.Values.FirstOrDefault() ?? MatchTier.OfRoom(properties, await coins.TiersAsync(), maxPlayers);
+
+    public async Task<RefereeAnswer> Rematch(long connection, bool accept)
+    {
+        await AnnounceRestore();
+        var sender = ConnectedMember(connection);
+        if (sender == null || !live) return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        var user = sender.Ref.UserId;
+        if (!MatchOver) return new RefereeAnswer { Code = WireCodes.MatchNotOver, Message = "The match is not over yet" };
+        if (await RoomTier() is not { } tier) return new RefereeAnswer { Code = WireCodes.RematchClosed, Message = "This room's stake is not one of the tables: no rematch" };
+        if (rematch == null)
+        {
+            // nothing asked yet: a no has nothing to turn down
+            if (!accept) return RefereeAnswer.Done;
+            var seats = referee.State.Seats;
+            rematch = new RematchVote(members.Select(m => m.Ref.UserId).Where(u => seats.Length == 0 || seats.Contains(u)), Now, limits.RematchSeconds);
+            rematchTimer = this.RegisterGrainTimer(() => DecideRematch(long.MaxValue),
+                new GrainTimerCreationOptions(TimeSpan.FromSeconds(limits.RematchSeconds), Timeout.InfiniteTimeSpan) { KeepAlive = true });
+            logger.LogInformation("room {Room}: {User} asks for a rematch", name, user);
+        }
+        if (!rematch.Votes(user)) return new RefereeAnswer { Code = WireCodes.RematchClosed, Message = "The rematch is for the people of this match" };
+        if (!rematch.IsOpen)
+            return rematch.Outcome == RematchPush.On && rematch.AnswerOf(user) == RematchVoter.Yes
+                ? RefereeAnswer.Done
+                : new RefereeAnswer { Code = WireCodes.RematchClosed, Message = "The rematch vote is over" };
+        var answer = RefereeAnswer.Done;
+        var said = accept ? RematchVoter.Yes : RematchVoter.No;
+        // a yes counts only with the coins for the stake (taken when all have said yes)
+        if (accept && (await coins.BalanceAsync(user) ?? 0) < tier.Stake)
+        {
+            said = RematchVoter.NoCoins;
+            answer = new RefereeAnswer { Code = WireCodes.RematchCoins, Message = $"Not enough coins for the rematch: it takes {tier.Stake}" };
+        }
+        if (rematch.Answer(user, said)) await DecideRematch(Now);
+        return answer;
+    }
+
+    /// <summary>Decides the vote as far as it can be now, makes the new room when all said yes, and tells the players.</summary>
+    private async Task DecideRematch(long now)
+    {
+        await AnnounceRestore();
+        if (rematch is not { IsOpen: true } vote) return;
+        vote.Decide(now);
+        if (vote.Outcome == RematchPush.On) await MakeRematchRoom(vote);
+        if (!vote.IsOpen)
+        {
+            rematchTimer?.Dispose();
+            rematchTimer = null;
+            logger.LogInformation("room {Room}: rematch {Outcome} {Room2}", name, vote.Outcome, vote.Room);
+        }
+        await Send(Connected(null), vote.Push(Now));
+    }
+
+    private async Task MakeRematchRoom(RematchVote vote)
+    {
+        var tier = await RoomTier();
+        var people = vote.People.ToArray();
+        if (tier == null) { vote.Fail("", RematchVoter.No); return; }
+        bool hard = await coins.HardBotsAsync();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            var newName = RematchVote.NewRoomName();
+            var made = await GrainFactory.GetGrain<IRoomGrain>(Key(AppVersion, newName)).Reserve(new RematchSeats
+            {
+                Settings = new NewRoomSettings
+                {
+                    Name = newName,
+                    MaxPlayers = maxPlayers,
+                    Properties = RematchVote.NewRoomProperties(properties, maxPlayers, people.Length, hard),
+                    LobbyProperties = lobbyProperties,
+                    IsOpen = true,
+                    IsVisible = false,
+                },
+                People = people,
+                TierType = tier.Type,
+                Stake = tier.Stake,
+                Prize = tier.Prize,
+            });
+            if (made.Outcome == EnterOutcome.Joined)
+            {
+                vote.Started(newName);
+                return;
+            }
+            // somebody's coins went elsewhere since the yes
+            if (made.Outcome == EnterOutcome.Refused) { vote.Fail(made.Error ?? "", RematchVoter.NoCoins); return; }
+        }
+        vote.Fail("", RematchVoter.No);
+    }
+
+    /// <summary>A rematch room's people who never sat down in its match (or the match never began) get their stake back.</summary>
+    private async Task GiveBackUnplayed()
+    {
+        if (reserved.Count == 0 || staked.Count == 0) return;
+        var seats = referee.State.Following ? referee.State.Seats : [];
+        var unplayed = staked.Where(kv => !seats.Contains(kv.Key)).ToList();
+        if (unplayed.Count == 0) return;
+        foreach (var (user, tier) in unplayed)
+        {
+            await coins.GiveBackAsync(user, matchId, tier);
+            staked.Remove(user);
+        }
+        await Save();
+        logger.LogInformation("room {Room}: stakes given back to {People}, who did not play", name, string.Join(", ", unplayed.Select(u => u.Key)));
+    }
+
     public async Task<MatchCoinsResult> Finish(string userId)
     {
         await AnnounceRestore();
@@ -542,6 +698,8 @@ internal sealed partial class RoomGrain(
             await Close();
             return;
         }
+        // leaving the results is a no
+        if (rematch != null && rematch.Answer(member.Ref.UserId, RematchVoter.Left)) await DecideRematch(Now);
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
         // its seat leaves play on the referee's board as on the devices', which the referee tells when
@@ -558,6 +716,7 @@ internal sealed partial class RoomGrain(
 
     private async Task Close()
     {
+        await GiveBackUnplayed();
         live = false;
         TellPlaying();
         checkTimer?.Dispose();
@@ -577,6 +736,12 @@ internal sealed partial class RoomGrain(
         var snapshot = membership.CurrentSnapshot;
         var now = Now;
         DropDeadWatchers(snapshot);
+        // a rematch room that none of its people came to goes, with their stakes given back
+        if (members.Count == 0 && reserved.Count > 0 && now >= reservedUntil)
+        {
+            await Close();
+            return;
+        }
         for (var i = members.Count - 1; i >= 0; i--)
         {
             if (i >= members.Count) continue;
@@ -655,6 +820,9 @@ internal sealed partial class RoomGrain(
             if (tier.Split('|') is [var type, var stake, var prize]) staked[user] = new MatchTier(type, long.Parse(stake, System.Globalization.CultureInfo.InvariantCulture), long.Parse(prize, System.Globalization.CultureInfo.InvariantCulture));
         finishes.Clear();
         finishes.AddRange(state.Finishes);
+        reserved.Clear();
+        reserved.UnionWith(state.Reserved);
+        reservedUntil = state.ReservedUntil;
         members.Clear();
         foreach (var seat in state.Seats)
             members.Add(new Member(seat.Ref, seat.Actor) { HeldUntil = seat.HeldUntil });
@@ -682,6 +850,8 @@ internal sealed partial class RoomGrain(
         state.MatchId = matchId;
         state.Staked = staked.ToDictionary(kv => kv.Key, kv => FormattableString.Invariant($"{kv.Value.Type}|{kv.Value.Stake}|{kv.Value.Prize}"));
         state.Finishes = [.. finishes];
+        state.Reserved = [.. reserved];
+        state.ReservedUntil = reservedUntil;
         state.Seats = members.Select(m => new SavedSeat { Ref = m.Ref, Actor = m.Actor, HeldUntil = m.HeldUntil }).ToList();
         try
         {
