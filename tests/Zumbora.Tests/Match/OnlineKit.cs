@@ -78,11 +78,18 @@ public sealed class OnlineDevices : IDisposable
     /// <summary>Every device's seat ids in seat order.</summary>
     public static string[] Seats(Device d) => d.Host.Run(() => GameSceneBuilder.Last!.Gui.playerObjects.Select(p => p.id).ToArray());
 
-    /// <summary>The board digest the device logged for each turn (the last line of a turn counts).</summary>
-    public static Dictionary<int, string> Digests(Device d) => d.Host.Log.Lines.Select(l => l.Text)
-        .Where(t => t.StartsWith("board: turn=", StringComparison.Ordinal))
-        .Select(t => t["board: turn=".Length..].Split(" digest="))
-        .GroupBy(p => int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture)).ToDictionary(g => g.Key, g => g.Last()[1]);
+    /// <summary>
+    /// The board digest the device logged for each turn (the last line of a turn counts); with
+    /// <paramref name="after"/>, only the lines after the last one starting so.
+    /// </summary>
+    public static Dictionary<int, string> Digests(Device d, string? after = null)
+    {
+        var lines = d.Host.Log.Lines.Select(l => l.Text).ToList();
+        if (after != null) lines = lines.Skip(lines.FindLastIndex(t => t.StartsWith(after, StringComparison.Ordinal)) is var at and >= 0 ? at + 1 : lines.Count).ToList();
+        return lines.Where(t => t.StartsWith("board: turn=", StringComparison.Ordinal))
+            .Select(t => t["board: turn=".Length..].Split(" digest="))
+            .GroupBy(p => int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture)).ToDictionary(g => g.Key, g => g.Last()[1]);
+    }
 
     /// <summary>The board as each device saw it at the start of each turn: positions of every seat's pawns.</summary>
     public IReadOnlyList<string> Boards(Device d) => _boards[d];
