@@ -123,7 +123,12 @@ public sealed class ReplayOnBoard : Behaviour
     {
         if (_hint is { activeSelf: true }) _hint.SetActive(false);
         if (_feed == null || _gui == null || _gui.IsDestroyed) return;
-        if (turnText != null) turnText.text = "Turn " + Math.Max(1, _gui.turnsStarted).ToString(CultureInfo.InvariantCulture);
+        // the label changes with the turn only: a steady frame makes no text
+        if (turnText != null && _gui.turnsStarted != _turnShown)
+        {
+            _turnShown = _gui.turnsStarted;
+            turnText.text = "Turn " + Math.Max(1, _turnShown).ToString(CultureInfo.InvariantCulture);
+        }
         if (MenuWindow.Top == null)
         {
             var input = Context.Input;
@@ -152,6 +157,8 @@ public sealed class ReplayOnBoard : Behaviour
     }
 
     private enum StepPhase { None, Feeding, Applying }
+
+    private int _turnShown = -1;
 
     private StepPhase _step;
 
