@@ -45,6 +45,8 @@ public static class WireCodes
     public const string RoomNotFound = "RoomNotFound";
     public const string RoomFull = "RoomFull";
     public const string RoomClosed = "RoomClosed";
+    /// <summary>The room came back from its last save and waits for the board its players have now: ask again shortly.</summary>
+    public const string RoomCatchingUp = "RoomCatchingUp";
     public const string NotInRoom = "NotInRoom";
     public const string AlreadyInRoom = "AlreadyInRoom";
     public const string InvalidArgument = "InvalidArgument";

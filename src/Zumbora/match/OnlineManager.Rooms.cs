@@ -297,7 +297,7 @@ public sealed partial class OnlineManager
     private void OnJoinRoomFailed(string code, string message)
     {
         Log.Info("Failed to join room");
-        if (OnRejoinFailed(message) || OnRematchJoinFailed(message)) return;
+        if (OnRejoinFailed(code, message) || OnRematchJoinFailed(message)) return;
         if (GameManager.Instance.type != MyGameType.Private) JoinRoomAndStartGame();
         else Waiting?.ShowJoinFailed(message);
     }

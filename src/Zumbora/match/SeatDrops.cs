@@ -160,7 +160,8 @@ public sealed class SeatDrops(GameGUIController gui)
     /// </summary>
     public void Update(float deltaTime)
     {
-        if (GM.isLocalMultiplayer || gui.FinishWindowActive || LocalOut) return;
+        // a device that lost the room hears no seat: it cannot tell one that is silent
+        if (GM.isLocalMultiplayer || gui.FinishWindowActive || LocalOut || gui.ComingBack) return;
         int seat = gui.currentPlayerIndex;
         var seats = gui.playerObjects;
         if (seat < 0 || seat >= seats.Count) return;

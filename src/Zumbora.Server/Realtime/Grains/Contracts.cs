@@ -56,6 +56,8 @@ public enum EnterOutcome
     Closed,
     Exists,
     Refused,
+    /// <summary>A seat cannot be taken back yet: the room restored from its save waits for its players' board.</summary>
+    CatchingUp,
 }
 
 [GenerateSerializer, Immutable]

@@ -75,6 +75,9 @@ internal sealed partial class RoomGrain(
     private MatchReferee NewReferee() => new(limits.Referee, time) { IsConnected = seat => MemberOfSeat(seat) is { IsHeld: false } };
     // woken from a save: the players still connected are told the room's state before anything else
     private bool restored;
+    // woken from a save, the board is the last turn's, and the events after it were lost with the old silo; the
+    // players still connected played on: the next board one of them reports is the match as it stands
+    private bool boardBehind;
 
     /// <summary>The answer to a prize asked for before the referee has given the seat its place: ask again shortly.</summary>
     public const string PlacePending = "Your place is not decided yet";
@@ -175,6 +178,8 @@ internal sealed partial class RoomGrain(
     /// <summary>The seat's user is back on a new connection: the seat moves to it, the others are told.</summary>
     private async Task<EnterResult> TakeBack(Member seat, MemberRef connection, int replyId)
     {
+        // a board the others have played past would part the returning game from them: it asks again shortly
+        if (boardBehind && members.Exists(m => m != seat && !m.IsHeld)) return new EnterResult { Outcome = EnterOutcome.CatchingUp };
         var wasHeld = seat.IsHeld;
         seat.Ref = connection.Kept();
         seat.HeldUntil = 0;
@@ -477,6 +482,7 @@ internal sealed partial class RoomGrain(
         if (sender == null || !live || turn <= boardTurn || text.Length > limits.MaxPropertyStringLength) return;
         board = text;
         boardTurn = turn;
+        boardBehind = false;
         // while the referee follows, a player who comes back gets its board, and a report gives only the names
         if (!referee.Following) sinceBoard.Clear();
         await Save();
@@ -671,6 +677,7 @@ internal sealed partial class RoomGrain(
         created = state.Created;
         board = state.Board;
         boardTurn = state.BoardTurn;
+        boardBehind = board != null;
         referee = NewReferee();
         if (state.Referee != null) referee.Restore(state.Referee);
         matchId = state.MatchId;
