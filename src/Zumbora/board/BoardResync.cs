@@ -61,6 +61,13 @@ public sealed class BoardResync
         if (!referee.RequestBoard(Take)) _asking = false;
     }
 
+    /// <summary>The turn the room's board text names ("…|turn=T"), null when it names none.</summary>
+    public static int? TurnOf(string text)
+    {
+        int at = text.LastIndexOf("|turn=", StringComparison.Ordinal);
+        return at >= 0 && int.TryParse(text.AsSpan(at + 6), NumberStyles.None, CultureInfo.InvariantCulture, out int turn) ? turn : null;
+    }
+
     // the room's answer: "<board>|<seats and what is due>|turn=T"
     private void Take(string? text, string why)
     {
@@ -68,8 +75,7 @@ public sealed class BoardResync
         if (text == null) { Log.Warning("board: the room gave no board: " + why); return; }
         if (GameManager.Instance.miniGame is not LudoGameController board || board.gUIController is not { } turns) return;
         int cut = text.IndexOf('|');
-        int at = text.LastIndexOf("|turn=", StringComparison.Ordinal);
-        if (cut < 0 || at < 0 || !int.TryParse(text.AsSpan(at + 6), NumberStyles.None, CultureInfo.InvariantCulture, out int turn)) return;
+        if (cut < 0 || TurnOf(text) is not { } turn) return;
         // the room's board is taken at a turn this device stands at, between moves; else at the next turn's start
         if (turn != turns.TurnsStarted || board.Busy) return;
         var state = new BoardState(GameMode.Classic, 2);

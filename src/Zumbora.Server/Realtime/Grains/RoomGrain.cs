@@ -209,7 +209,7 @@ internal sealed partial class RoomGrain(
         if (WatcherLeaves(connection)) return;
         var index = members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld);
         if (index < 0) return;
-        if (KeepsSeats) await Hold(members[index]);
+        if (KeepsSeats && !referee.MayBeDroppedForSilence(referee.SeatOf(members[index].Ref.UserId))) await Hold(members[index]);
         else await Remove(index);
     }
 
@@ -311,6 +311,7 @@ internal sealed partial class RoomGrain(
         // the board is the one thing a watcher may ask for
         if ((ConnectedMember(connection) == null && !IsWatcher(connection)) || !live)
             return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        referee.BoardAsked();
         return referee.BoardText is { } text
             ? new RefereeAnswer { Board = text }
             : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" };
@@ -592,7 +593,7 @@ internal sealed partial class RoomGrain(
             else if (snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead)
             {
                 // its game reconnects to another silo and takes the seat back
-                if (KeepsSeats) await Hold(m);
+                if (KeepsSeats && !referee.MayBeDroppedForSilence(referee.SeatOf(m.Ref.UserId))) await Hold(m);
                 else await Remove(i);
             }
         }

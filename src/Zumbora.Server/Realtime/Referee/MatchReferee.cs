@@ -599,6 +599,23 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         return board.Write();
     }
 
+    /// <summary>
+    /// A device asks for the board: while the person on turn is silent past its ring and the grace, that is how a
+    /// device makes sure before it drops the seat for its silence (a device out of step asks too).
+    /// </summary>
+    public void BoardAsked()
+    {
+        if (!Following || State.Over || board!.IsBot(board.Current) || State.Left[board.Current]) return;
+        if (Elapsed(State.RolledAt) >= settings.PassSeconds + settings.SilenceSeconds) State.SilenceAsked = State.Turn;
+    }
+
+    /// <summary>
+    /// The seat's connection ended while it is on turn and a device may have dropped it for its silence already:
+    /// keeping it for its player would have the room play a seat that device no longer plays, so it leaves.
+    /// </summary>
+    public bool MayBeDroppedForSilence(int seat) =>
+        Following && !State.Over && seat >= 0 && board!.Current == seat && State.SilenceAsked == State.Turn;
+
     /// <summary>The board's text, for a device whose own went out of step.</summary>
     public string? BoardText => Following ? board!.ToText() + "|turn=" + State.Turn.ToString(CultureInfo.InvariantCulture) : null;
 
