@@ -61,6 +61,13 @@ public sealed class BoardResync
         if (!referee.RequestBoard(Take)) _asking = false;
     }
 
+    /// <summary>Whether the room's board text marks the seat as played by the bot rules (a bot, or a seat kept for its player).</summary>
+    public static bool PlayedByBotRules(string text, int seat)
+    {
+        var parts = text.Split('|');
+        return parts.Length >= 3 && seat >= 0 && seat < parts[1].Length && parts[1][seat] == 'b';
+    }
+
     /// <summary>The turn the room's board text names ("…|turn=T"), null when it names none.</summary>
     public static int? TurnOf(string text)
     {

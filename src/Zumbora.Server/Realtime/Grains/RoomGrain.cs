@@ -546,8 +546,10 @@ internal sealed partial class RoomGrain(
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
         // its seat leaves play on the referee's board as on the devices', which the referee tells when
-        int turn = referee.Following && !referee.State.Over ? referee.State.Turn : 0;
-        bool outNow = referee.Leave(referee.SeatOf(member.Ref.UserId));
+        // (a seat the referee has put out already goes at once: the devices took it out then, or do now)
+        int seatOf = referee.SeatOf(member.Ref.UserId);
+        int turn = referee.Following && !referee.State.Over && !referee.IsOut(seatOf) ? referee.State.Turn : 0;
+        bool outNow = referee.Leave(seatOf);
         await Save();
         var others = Targets(null);
         await Send(others, new PlayerLeftPush { Actor = member.Actor, Turn = turn, Now = outNow });

@@ -610,11 +610,15 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     }
 
     /// <summary>
-    /// The seat's connection ended while it is on turn and a device may have dropped it for its silence already:
-    /// keeping it for its player would have the room play a seat that device no longer plays, so it leaves.
+    /// The seat's connection ended while it is out of play here (the room took it out for its silence), or on turn
+    /// with a device that may have dropped it for its silence already: keeping it for its player would have the
+    /// room play a seat the devices no longer play, so it leaves.
     /// </summary>
     public bool MayBeDroppedForSilence(int seat) =>
-        Following && !State.Over && seat >= 0 && board!.Current == seat && State.SilenceAsked == State.Turn;
+        Following && !State.Over && seat >= 0 && (IsOut(seat) || (board!.Current == seat && State.SilenceAsked == State.Turn));
+
+    /// <summary>The seat is out of the match (it left, or was put out).</summary>
+    public bool IsOut(int seat) => seat >= 0 && seat < State.Left.Length && State.Left[seat];
 
     /// <summary>The board's text, for a device whose own went out of step.</summary>
     public string? BoardText => Following ? board!.ToText() + "|turn=" + State.Turn.ToString(CultureInfo.InvariantCulture) : null;
