@@ -281,7 +281,7 @@ internal sealed partial class RoomGrain(
         // what a returning player replays is what the others saw: a refused event is not among it
         if (relay) KeepSinceBoard(code, content, sender.Actor, turn);
         // the sender's actor number is the room's, never the client's
-        if (relay) await Send(said != null ? Connected(null) : Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        if (relay) await Send(said != null ? Targets(null) : Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
         TellPlaying();
     }
