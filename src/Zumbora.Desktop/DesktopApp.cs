@@ -163,7 +163,7 @@ public sealed class DesktopApp
     /// <summary>Looks for (or starts) the services on another thread; the sign-in waits for them, a failure ends the run.</summary>
     private void StartServicesBehind(EngineContext ctx)
     {
-        _starting = Task.Run(() => DesktopServices.ConnectAsync(Options.Server, Options.DataDir));
+        _starting = Task.Run(() => DesktopServices.ConnectAsync(Options.Servers, Options.DataDir));
         _starting.ContinueWith(t => ctx.Post(() =>
         {
             if (t.IsCompletedSuccessfully)
@@ -182,7 +182,7 @@ public sealed class DesktopApp
 
     private int StartServices()
     {
-        try { _services = DesktopServices.ConnectAsync(Options.Server, Options.DataDir).GetAwaiter().GetResult(); }
+        try { _services = DesktopServices.ConnectAsync(Options.Servers, Options.DataDir).GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
             return Fail("the services could not be started: " + e.Message);

@@ -30,11 +30,7 @@ public sealed class DesktopMatch : Behaviour
 
     public static DesktopMatch Begin(EngineContext ctx, DesktopOptions options, string servicesUrl, Action<int> quit)
     {
-        NetHttpClient.TrustServices(servicesUrl);
-        var profile = new NetworkProfileService(servicesUrl, ctx.Post);
-        var room = new NetworkRoomService(servicesUrl, ctx.Post);
-        OnlineManager.UseServices(profile, room, () => new NetworkChatService(servicesUrl, ctx.Post));
-        GameScenes.UseVoice(ctx, servicesUrl, options.DataDir);
+        GameScenes.UseOnlineServices(ctx, servicesUrl, options.DataDir);
         // the run's long-lived objects as a start from the menu has them: the keyboard reaches the results too
         LoginScene.EnsureLongLived();
         var go = new GameObject("DesktopMatch");

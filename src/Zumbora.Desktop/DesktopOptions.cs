@@ -8,8 +8,14 @@ public sealed record DesktopOptions
 {
     /// <summary>Settings, logs and local data.</summary>
     public string DataDir { get; init; } = DefaultDataDir;
-    /// <summary>Address of the services; null uses the default local address.</summary>
-    public Uri? Server { get; init; }
+    /// <summary>
+    /// Addresses of the services: one, or several processes of one cluster tried in order (the next when one cannot
+    /// be reached). Empty uses the default local address.
+    /// </summary>
+    public IReadOnlyList<Uri> Servers { get; init; } = [];
+
+    /// <summary>The environment setting that names the services when --server does not (the same form).</summary>
+    public const string ServerVariable = "ZUMBORA_SERVER";
     public int? Seed { get; init; }
     /// <summary>Write a screenshot here after <see cref="After"/> seconds, then exit.</summary>
     public string? Screenshot { get; init; }
@@ -63,7 +69,12 @@ public sealed class DesktopCommandLine
     public const int UsageError = 2;
 
     public readonly Option<string> DataDir = new("--data-dir") { Description = "folder for settings, logs and local data", HelpName = "DIR" };
-    public readonly Option<string> Server = new("--server") { Description = "address of the services (http or https)", HelpName = "URL" };
+    public readonly Option<string> Server = new("--server")
+    {
+        Description = "address of the services (http or https); several processes of one cluster separated by commas, tried in order (default: $"
+            + DesktopOptions.ServerVariable + ", else the local services)",
+        HelpName = "URL[,URL...]",
+    };
     public readonly Option<int?> Seed = new("--seed") { Description = "seed of the random source, for a repeatable run", HelpName = "N" };
     public readonly Option<string> Screenshot = new("--screenshot") { Description = "write a PNG of the window after --after seconds, then exit", HelpName = "FILE" };
     public readonly Option<double?> After = new("--after") { Description = "seconds to run before the screenshot (or before exiting)", HelpName = "SECONDS" };
@@ -159,9 +170,7 @@ public sealed class DesktopCommandLine
         };
         Server.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string>();
-            if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
-                r.AddError($"--server must be an http:// or https:// address, not '{v}'");
+            if (ServersOf(r.GetValueOrDefault<string>()) is { Bad: { } bad }) r.AddError($"--server must be http:// or https:// addresses, not '{bad}'");
         });
         After.Validators.Add(r =>
         {
@@ -199,9 +208,23 @@ public sealed class DesktopCommandLine
         });
     }
 
+    /// <summary>The addresses of a comma-separated list, or the first entry that is not an http or https address.</summary>
+    public static (Uri[] Servers, string? Bad) ServersOf(string? list)
+    {
+        var entries = (list ?? "").Split(',', StringSplitOptions.TrimEntries);
+        var servers = new List<Uri>();
+        foreach (var entry in entries)
+        {
+            if (!Uri.TryCreate(entry, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                return ([], entry);
+            servers.Add(u);
+        }
+        return (servers.ToArray(), null);
+    }
+
     /// <summary>
     /// Parses the arguments. Returns the options to run with, or an exit code: 0 after --help or --version,
-    /// 2 after one line on stderr for a bad argument.
+    /// 2 after one line on stderr for a bad argument (or a bad $ZUMBORA_SERVER).
     /// </summary>
     public (DesktopOptions? options, int exitCode) Parse(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
@@ -219,7 +242,18 @@ public sealed class DesktopCommandLine
             var config = new InvocationConfiguration { Output = stdout ?? Console.Out, Error = stderr };
             return (null, result.Invoke(config));
         }
-        return (Bind(result), 0);
+        var options = Bind(result);
+        if (options.Servers.Count == 0 && Environment.GetEnvironmentVariable(DesktopOptions.ServerVariable) is { Length: > 0 } setting)
+        {
+            var (servers, bad) = ServersOf(setting);
+            if (bad != null)
+            {
+                stderr.WriteLine($"zumbora: {DesktopOptions.ServerVariable} must be http:// or https:// addresses, not '{bad}'");
+                return (null, UsageError);
+            }
+            options = options with { Servers = servers };
+        }
+        return (options, 0);
     }
 
     private DesktopOptions Bind(ParseResult r)
@@ -232,7 +266,7 @@ public sealed class DesktopCommandLine
         return new DesktopOptions
         {
             DataDir = string.IsNullOrWhiteSpace(dataDir) ? DesktopOptions.DefaultDataDir : Path.GetFullPath(dataDir),
-            Server = server == null ? null : new Uri(server),
+            Servers = server == null ? [] : ServersOf(server).Servers,
             Seed = r.GetValue(Seed),
             Screenshot = screenshot == null ? null : Path.GetFullPath(screenshot),
             After = after,

@@ -5,11 +5,12 @@ using Zumbora.Server;
 namespace Zumbora.Desktop;
 
 /// <summary>
-/// Finds the services the game talks to: the --server address, else the default local address, and when
+/// Finds the services the game talks to: the --server addresses, else the default local address, and when
 /// nobody answers there the services started inside this process with their data under the data folder.
 /// </summary>
 public sealed class DesktopServices : IAsyncDisposable
 {
+    /// <summary>The address, or several separated by commas (processes of one cluster, tried in order).</summary>
     public string BaseUrl { get; }
     /// <summary>The services started in this process, null when another process serves them.</summary>
     public RunningServer? Embedded { get; }
@@ -20,9 +21,9 @@ public sealed class DesktopServices : IAsyncDisposable
         Embedded = embedded;
     }
 
-    public static async Task<DesktopServices> ConnectAsync(Uri? server, string dataDir)
+    public static async Task<DesktopServices> ConnectAsync(IReadOnlyList<Uri> servers, string dataDir)
     {
-        if (server != null) return new DesktopServices(server.ToString().TrimEnd('/'), null);
+        if (servers.Count > 0) return new DesktopServices(string.Join(",", servers.Select(s => s.ToString().TrimEnd('/'))), null);
         var local = new Uri(ServerSettings.DefaultUrl);
         if (await AnswersAsync(local)) return new DesktopServices(ServerSettings.DefaultUrl, null);
         var folder = Path.Combine(dataDir, "services");

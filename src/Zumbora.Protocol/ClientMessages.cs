@@ -30,6 +30,7 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(GetBoard), "getBoard")]
 [JsonDerivedType(typeof(FindHeldSeat), "findSeat")]
 [JsonDerivedType(typeof(ReportBoard), "board")]
+[JsonDerivedType(typeof(AnswerRematch), "rematch")]
 [JsonDerivedType(typeof(WatchFriend), "watch")]
 public abstract class ClientMessage
 {
@@ -180,4 +181,13 @@ public sealed class ReportBoard : ClientMessage
 {
     public int Turn { get; set; }
     public string Board { get; set; } = "";
+}
+
+/// <summary>
+/// The sender's answer to a rematch once the room's match is over: the first yes asks everyone in the room; the reply
+/// says whether the answer counts (a yes without the coins for the stake counts as a no, and says so).
+/// </summary>
+public sealed class AnswerRematch : ClientMessage
+{
+    public bool Accept { get; set; }
 }

@@ -45,6 +45,8 @@ public static class WireCodes
     public const string RoomNotFound = "RoomNotFound";
     public const string RoomFull = "RoomFull";
     public const string RoomClosed = "RoomClosed";
+    /// <summary>The room came back from its last save and waits for the board its players have now: ask again shortly.</summary>
+    public const string RoomCatchingUp = "RoomCatchingUp";
     public const string NotInRoom = "NotInRoom";
     public const string AlreadyInRoom = "AlreadyInRoom";
     public const string InvalidArgument = "InvalidArgument";
@@ -63,6 +65,11 @@ public static class WireCodes
     /// <summary>The first roll waits for the players' shares of the dice: ask again in a moment.</summary>
     public const string DiceNotReady = "DiceNotReady";
     public const string OutOfMatch = "OutOfMatch";
+
+    // a rematch answer that does not count
+    public const string MatchNotOver = "MatchNotOver";
+    public const string RematchClosed = "RematchClosed";
+    public const string RematchCoins = "RematchCoins";
 
     // watching a friend's match: why not
     public const string NotInMatch = "NotInMatch";

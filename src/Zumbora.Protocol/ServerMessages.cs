@@ -22,6 +22,7 @@ namespace Zumbora.Protocol;
 [JsonDerivedType(typeof(PlayerHeldPush), "held")]
 [JsonDerivedType(typeof(PlayerBackPush), "back")]
 [JsonDerivedType(typeof(RoomRestoredPush), "restored")]
+[JsonDerivedType(typeof(RematchPush), "rematch")]
 public abstract class ServerMessage;
 
 public sealed class Reply : ServerMessage
@@ -224,4 +225,29 @@ public sealed class DigestPush : ServerMessage
 {
     public int Turn { get; set; }
     public string Digest { get; set; } = "";
+}
+
+/// <summary>
+/// The room's rematch vote as it stands, sent to every player at each change: open with the seconds left, then on
+/// (with the new room, reserved for the people who accepted) or off (the answers say who declined or did not answer).
+/// </summary>
+public sealed class RematchPush : ServerMessage
+{
+    public const string Open = "open", On = "on", Off = "off";
+
+    public string Outcome { get; set; } = Open;
+    /// <summary>Seconds left to answer, by the room's clock.</summary>
+    public int Seconds { get; set; }
+    public RematchVoter[] Voters { get; set; } = [];
+    /// <summary>The new room when the rematch is on.</summary>
+    public string? Room { get; set; }
+}
+
+/// <summary>One person asked for a rematch and its answer so far.</summary>
+public sealed class RematchVoter
+{
+    public const string Waiting = "waiting", Yes = "yes", No = "no", Left = "left", NoCoins = "coins", Silent = "silent";
+
+    public string UserId { get; set; } = "";
+    public string Answer { get; set; } = Waiting;
 }

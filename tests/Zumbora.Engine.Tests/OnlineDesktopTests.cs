@@ -37,10 +37,14 @@ public class OnlineDesktopTests
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 
-    private static string[] Digests(string data) =>
-        File.ReadAllLines(Path.Combine(data, "logs", "zumbora.log"))
-            .Select(l => l.IndexOf("board: turn=", StringComparison.Ordinal) is var i and >= 0 ? l[i..] : null)
+    /// <param name="after">Only the lines after the last one holding this text (none when no line does).</param>
+    private static string[] Digests(string data, string? after = null)
+    {
+        var lines = File.ReadAllLines(Path.Combine(data, "logs", "zumbora.log"));
+        if (after != null) lines = lines[(Array.FindLastIndex(lines, l => l.Contains(after, StringComparison.Ordinal)) is var at and >= 0 ? at + 1 : lines.Length)..];
+        return lines.Select(l => l.IndexOf("board: turn=", StringComparison.Ordinal) is var i and >= 0 ? l[i..] : null)
             .OfType<string>().ToArray();
+    }
 
     [Fact]
     public async Task Two_processes_meet_in_a_random_room_and_play_one_board_to_the_results()
@@ -83,6 +87,40 @@ public class OnlineDesktopTests
         Assert.True(a.ExitCode == 0, a.Stderr);
         Assert.Equal((1, 2000 - 100 + 190), Result(a.Stdout));
     }
+
+    [Fact]
+    public async Task A_match_through_the_SIGKILL_of_the_process_holding_its_room_finishes_on_another_with_the_right_coins()
+    {
+        using var tmp = new TempDir();
+        await using var silos = await SiloProcesses.StartAsync(tmp["silos"], 2, botWaitSeconds: 30);
+        if (silos == null) { Assert.Skip($"no PostgreSQL server: {TestServer.PostgresVariable} is not set"); return; }
+        var (stays, goes) = (silos.Urls[0], silos.Urls[1]);
+        // the first game reaches the process that goes (the room it makes lives there), the second the one that stays
+        using var creator = DesktopProcess.Start(null, Play(tmp["a"], goes + "," + stays));
+        await Task.Delay(1500, TestContext.Current.CancellationToken);
+        using var joiner = DesktopProcess.Start(null, Play(tmp["b"], stays + "," + goes));
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (DateTime.UtcNow < until && !(File.Exists(Path.Combine(tmp["b"], "logs", "zumbora.log")) && Digests(tmp["b"]).Length >= 4))
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        Assert.True(Digests(tmp["b"]).Length >= 4, "the match did not get going");
+        silos.Kill(1);
+
+        var a = await Task.Run(() => creator.Wait(MatchTime), TestContext.Current.CancellationToken);
+        var b = await Task.Run(() => joiner.Wait(MatchTime), TestContext.Current.CancellationToken);
+        Assert.True(a.ExitCode == 0, a.Stderr);
+        Assert.True(b.ExitCode == 0, b.Stderr);
+        var results = new[] { Result(a.Stdout), Result(b.Stdout) }.OrderBy(r => r.place).ToArray();
+        Assert.Equal([(1, 2000 - 100 + 190), (2, 2000 - 100)], results);
+        // the creator's game sat down again at the room's board (what it played alone before, the room never had):
+        // from there every turn both logged holds one board
+        var theirs = ByTurn(Digests(tmp["b"]));
+        var mine = ByTurn(Digests(tmp["a"], after: "back at the room's board"));
+        Assert.NotEmpty(mine);
+        Assert.All(mine, kv => Assert.Equal(theirs[kv.Key], kv.Value));
+    }
+
+    private static Dictionary<string, string> ByTurn(string[] digests) =>
+        digests.Select(d => d.Split(' ')).GroupBy(p => p[1]).ToDictionary(g => g.Key, g => g.Last()[2]);
 
     [Fact]
     public async Task A_private_room_made_by_one_process_is_joined_by_its_code_from_another_and_played_to_the_results()

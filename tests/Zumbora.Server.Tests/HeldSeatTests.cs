@@ -209,13 +209,26 @@ public sealed class RoomRestoreTests(SharedClusterFixture cluster) : IClassFixtu
         Assert.Equal("123456", restored.CustomProperties["bt"]);
         Assert.True(await guest.On(() => guest.Room.IsMasterClient));
 
-        // the host's game finds the survivor and its seat
+        // the host's game finds the survivor and its seat, once the room has the board the guest played on to:
+        // the saved one lacks what happened after it
         using var back = await Device.ConnectAsync(cluster.First, (host.ProfileId, host.Token));
         host.Dispose();
-        await back.JoinsAsync(name);
+        await back.Do(() => back.Room.JoinRoom(name));
+        await back.UntilLogged("joinfailed:" + Zumbora.Protocol.WireCodes.RoomCatchingUp);
+        await guest.Do(() => guest.Room.ReportBoard(13, "board of turn 13"));
+        // the report and the join travel on two connections: the join is asked again, as the game does
+        for (int refused = 1; ; refused++)
+        {
+            await back.Until(() => back.Room.IsConnectedAndReady, "ready to ask again");
+            await back.Do(() => back.Room.JoinRoom(name));
+            await back.Until(() => back.Room.InRoom || back.Log.Count(l => l.StartsWith("joinfailed:", StringComparison.Ordinal)) > refused, "the join's answer");
+            if (await back.On(() => back.Room.InRoom)) break;
+            Assert.True(refused < 20, string.Join(" | ", back.Log));
+            await Task.Delay(200);
+        }
         await guest.UntilLogged("back:" + host.ProfileId);
         Assert.True(await back.On(() => back.Room.CurrentRoom!.Rejoined));
-        Assert.Equal("board of turn 12", await back.On(() => back.Room.CurrentRoom!.Board));
+        Assert.Equal("board of turn 13", await back.On(() => back.Room.CurrentRoom!.Board));
         await back.Do(() => back.Room.RaiseEvent(172, 2));
         await guest.Until(() => guest.Events.Count == 2, "the host's event after the restore");
         await guest.Do(() => guest.Room.RaiseEvent(172, 3));

@@ -13,6 +13,7 @@ public sealed class Device : IDisposable
     public readonly NetworkRoomService Room;
     public readonly List<string> Log = [];
     public readonly List<RoomEvent> Events = [];
+    public readonly List<RematchState> Rematches = [];
     public string? DisconnectCauseSeen;
     public string ProfileId = "";
     public string Token = "";
@@ -39,6 +40,7 @@ public sealed class Device : IDisposable
         Room.PlayerHeld += (p, seconds) => Log.Add("held:" + p.NickName);
         Room.PlayerBack += p => Log.Add("back:" + p.NickName);
         Room.RoomRestored += () => Log.Add("restored");
+        Room.RematchChanged += r => Rematches.Add(r);
     }
 
     public Task<T> On<T>(Func<T> read)
@@ -116,6 +118,38 @@ public sealed class Device : IDisposable
         Main.Post(() => Room.Disconnect());
         Main.Dispose();
     }
+}
+
+/// <summary>Players with a session for the coin operations besides their room connection.</summary>
+public static class RoomCoins
+{
+    public sealed record Player(Device Device, string Ticket)
+    {
+        public string Id => Device.ProfileId;
+    }
+
+    public static async Task<Player> PlayerAsync(RunningServer server)
+    {
+        var store = server.Services.GetRequiredService<ProfileStore>();
+        var login = await store.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true);
+        var token = await store.IssueRealtimeTokenAsync(login.ProfileId, server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId);
+        return new Player(await Device.ConnectAsync(server, (login.ProfileId, token.Token)), login.SessionTicket);
+    }
+
+    /// <summary>POST /profile/coins/OPERATION for the room, as the player.</summary>
+    public static async Task<(System.Net.HttpStatusCode Status, JsonNode Body)> CallAsync(RunningServer server, Player p, string operation, string room)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + "/profile/coins/" + operation)
+        {
+            Content = new StringContent(new JsonObject { ["room"] = room }.ToJsonString(), Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add(ProfileEndpoints.TicketHeader, p.Ticket);
+        using var response = await http.SendAsync(request);
+        return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!);
+    }
+
+    public static long Balance(JsonNode body) => body["balance"]!.GetValue<long>();
 }
 
 public static class Tokens

@@ -9,30 +9,12 @@ namespace Zumbora.Server.Tests;
 /// <summary>An online room's coins: the stake of its own tier, and the prize by the room's record of places.</summary>
 public class RoomCoinTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
-    private sealed record Player(Device Device, string Ticket);
+    private Task<RoomCoins.Player> PlayerAsync() => RoomCoins.PlayerAsync(fixture.Server);
 
-    private async Task<Player> PlayerAsync()
-    {
-        var server = fixture.Server;
-        var store = server.Services.GetRequiredService<ProfileStore>();
-        var login = await store.LoginWithCustomIdAsync(Guid.NewGuid().ToString(), true);
-        var token = await store.IssueRealtimeTokenAsync(login.ProfileId, server.Services.GetRequiredService<ProfileOptions>().RealtimeAppId);
-        return new Player(await Device.ConnectAsync(server, (login.ProfileId, token.Token)), login.SessionTicket);
-    }
+    private Task<(HttpStatusCode Status, JsonNode Body)> CoinsAsync(RoomCoins.Player p, string operation, string room) =>
+        RoomCoins.CallAsync(fixture.Server, p, operation, room);
 
-    private async Task<(HttpStatusCode Status, JsonNode Body)> CoinsAsync(Player p, string operation, string room)
-    {
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(HttpMethod.Post, fixture.BaseUrl + "/profile/coins/" + operation)
-        {
-            Content = new StringContent(new JsonObject { ["room"] = room }.ToJsonString(), Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Add(ProfileEndpoints.TicketHeader, p.Ticket);
-        using var response = await http.SendAsync(request);
-        return (response.StatusCode, JsonNode.Parse(await response.Content.ReadAsStringAsync())!);
-    }
-
-    private static long Balance(JsonNode body) => body["balance"]!.GetValue<long>();
+    private static long Balance(JsonNode body) => RoomCoins.Balance(body);
 
     // a public two-seat room by its "m", a private four-seat room by its prize: the same stake, prize and counters
     [Theory]

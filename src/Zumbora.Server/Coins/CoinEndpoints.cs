@@ -80,25 +80,31 @@ public static class CoinEndpoints
             ? Ok(new { balance = r.Balance, stake = r.Stake, prize = r.Prize, place = r.Place, paid = r.Paid })
             : throw new CoinRefused(r.Refusal ?? "Refused", r.Balance);
 
-    private static async Task<Realtime.Grains.IRoomGrain> RoomAsync(HttpContext http, ProfileOptions options, RealtimeHub hub)
+    private static async Task<Realtime.Grains.IRoomGrain> RoomAsync(HttpContext http, ProfileOptions options, RealtimeHub hub, TimeProvider time, ILogger<RoomRequest> logger)
     {
         var body = await ProfileEndpoints.ReadBodyAsync<RoomRequest>(http, options);
         if (string.IsNullOrEmpty(body.Room) || body.Room.Length > 200) throw ProfileError.BadRequest("room is required");
-        return await hub.RoomOfPlayerAsync(body.Room, Me(http)) ?? throw new CoinRefused("You are not in that room", 0);
+        // the room may be coming back from a silo that died a moment ago
+        return await Delivery.UntilDelivered(() => hub.RoomOfPlayerAsync(body.Room, Me(http)), time, logger, http.RequestAborted)
+            ?? throw new CoinRefused("You are not in that room", 0);
     }
 
-    private static async Task<IResult> Stake(HttpContext http, ProfileOptions options, RealtimeHub hub) =>
-        Match(await (await RoomAsync(http, options, hub)).Stake(Me(http)));
-
-    private static async Task<IResult> Prize(HttpContext http, ProfileOptions options, RealtimeHub hub)
+    private static async Task<IResult> Stake(HttpContext http, ProfileOptions options, RealtimeHub hub, TimeProvider time, ILogger<RoomRequest> logger)
     {
-        var room = await RoomAsync(http, options, hub);
+        var room = await RoomAsync(http, options, hub, time, logger);
+        return Match(await Delivery.UntilDelivered(() => room.Stake(Me(http)), time, logger, http.RequestAborted));
+    }
+
+    private static async Task<IResult> Prize(HttpContext http, ProfileOptions options, RealtimeHub hub, TimeProvider time, ILogger<RoomRequest> logger)
+    {
+        var room = await RoomAsync(http, options, hub, time, logger);
+        Task<MatchCoinsResult> Finish() => Delivery.UntilDelivered(() => room.Finish(Me(http)), time, logger, http.RequestAborted);
         // the finishing move travels on the realtime connection and may come a moment after this call
-        var result = await room.Finish(Me(http));
+        var result = await Finish();
         for (int wait = 0; !result.Ok && result.Refusal == Realtime.Grains.RoomGrain.PlacePending && wait < 50; wait++)
         {
             await Task.Delay(100, http.RequestAborted);
-            result = await room.Finish(Me(http));
+            result = await Finish();
         }
         return Match(result);
     }

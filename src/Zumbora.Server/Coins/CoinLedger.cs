@@ -18,6 +18,7 @@ public static class CoinReasons
     public const string Start = "start";
     public const string LinkBonus = "link";
     public const string Stake = "stake";
+    public const string StakeBack = "stake-back";
     public const string Prize = "prize";
     public const string Pack = "pack";
     public const string Daily = "daily";

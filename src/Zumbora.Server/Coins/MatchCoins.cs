@@ -29,6 +29,8 @@ public sealed class MatchCoins(CoinLedger ledger, CoinService service, BackendSt
 {
     public const string MaxWinStatistic = "MaxWin";
 
+    public Task<long?> BalanceAsync(string profileId) => ledger.BalanceAsync(profileId);
+
     public async Task<IReadOnlyList<BetTier>> TiersAsync() => (await backend.ConfigAsync()).Betting ?? [];
 
     /// <summary>Whether the operator's bots play hard (their script has more sixes).</summary>
@@ -42,6 +44,43 @@ public sealed class MatchCoins(CoinLedger ledger, CoinService service, BackendSt
             ? new MatchCoinsResult { Ok = true, Balance = change.Balance, Stake = tier.Stake, Prize = tier.Prize }
             : MatchCoinsResult.Refused(change.Refusal!, change.Balance);
     }
+
+    /// <summary>
+    /// Takes the stake from every one of the people for this match, all or none (one transaction); the answer is null,
+    /// or the first person whose balance does not cover it. Once per person and match, as a single stake.
+    /// </summary>
+    public async Task<string?> StakeAllAsync(IReadOnlyList<string> people, string matchId, MatchTier tier, CancellationToken ct = default)
+    {
+        string? refused = null;
+        try
+        {
+            await ledger.Database.InTransactionAsync(async s =>
+            {
+                // in one order, so that two such transactions never wait on each other's rows
+                foreach (var id in people.Order(StringComparer.Ordinal))
+                    if (!(await ledger.ChangeAsync(s, id, -tier.Stake, CoinReasons.Stake, matchId, ct)).Ok)
+                    {
+                        refused = id;
+                        // nobody pays when one cannot
+                        throw new CoinRefused(CoinLedger.NotEnoughCoins, 0);
+                    }
+                return true;
+            }, rowLocked: true, ct);
+        }
+        catch (CoinRefused) when (refused != null) { }
+        return refused;
+    }
+
+    /// <summary>Gives back a stake taken for a match the profile never played in; once, and only where one was taken.</summary>
+    public Task<bool> GiveBackAsync(string profileId, string matchId, MatchTier tier, CancellationToken ct = default) =>
+        ledger.Database.InTransactionAsync(async s =>
+        {
+            var taken = await s.QueryFirstAsync<long?>(
+                "SELECT amount FROM coin_ledger WHERE profile_id = @profileId AND reason = @reason AND reference = @matchId",
+                new { profileId, reason = CoinReasons.Stake, matchId }, r => r.Long(0), ct);
+            if (taken is not < 0) return false;
+            return (await ledger.ChangeAsync(s, profileId, -taken.Value, CoinReasons.StakeBack, matchId, ct)) is { Ok: true, Repeat: false };
+        }, rowLocked: true, ct);
 
     /// <summary>
     /// Settles one seat's match at the place the caller recorded: first place gets the tier's prize, and the

@@ -528,6 +528,9 @@ internal sealed class RealtimeConnection
             case GetBoard b when !IsChat:
                 await AskReferee(b.Id, g => g.Board(Key));
                 break;
+            case AnswerRematch r when !IsChat:
+                await AskReferee(r.Id, g => g.Rematch(Key, r.Accept));
+                break;
             case Subscribe s when IsChat:
                 SubscribeChannels(s);
                 break;
@@ -821,6 +824,7 @@ internal sealed class RealtimeConnection
                 break;
             case EnterOutcome.Full: Reply(j.Id, WireCodes.RoomFull, "the room is full"); break;
             case EnterOutcome.Closed: Reply(j.Id, WireCodes.RoomClosed, "the room is closed"); break;
+            case EnterOutcome.CatchingUp: Reply(j.Id, WireCodes.RoomCatchingUp, "the room is taking up its match again"); break;
             default:
                 // a name no room has: past a few, each miss waits its turn, for this connection and its address
                 joinMisses ??= new System.Threading.RateLimiting.TokenBucketRateLimiter(
@@ -999,29 +1003,8 @@ internal sealed class RealtimeConnection
         hub.Forget(this);
     }
 
-    /// <summary>A goodbye to the cluster that nobody waits for; a silo shutting down may refuse it.</summary>
-    /// <summary>
-    /// A silo killed a moment ago still counts as alive until the cluster declares it dead (a few seconds, more on a
-    /// busy machine): a call that then cannot be sent, because it would pass through that silo, is sent again rather
-    /// than costing this connection. A refused send never arrived, so sending again repeats nothing.
-    /// </summary>
-    private async Task UntilDelivered(Func<Task> call)
-    {
-        var since = time.GetTimestamp();
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                await call();
-                return;
-            }
-            catch (Orleans.Runtime.OrleansMessageRejectionException e) when (time.GetElapsedTime(since) < DeliveryPatience)
-            {
-                logger.LogDebug("realtime connection {Id}: send refused ({Reason}), trying again", Id, FirstSentence(e.Message));
-                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(500 * attempt, 2000)), time, abort.Token);
-            }
-        }
-    }
+    // a call through a silo that died and is not declared dead yet is sent again, not made this connection's end
+    private Task UntilDelivered(Func<Task> call) => Delivery.UntilDelivered(call, time, logger, abort.Token);
 
     /// <summary>
     /// What a chat connection subscribed to, and the users it asked to follow with those of them with a profile,
@@ -1036,9 +1019,7 @@ internal sealed class RealtimeConnection
 
     private ChatLists Chat => LazyInitializer.EnsureInitialized(ref chat);
 
-    // longer than a dead silo's declaration takes under load; past it the connection goes and its game reconnects
-    private static readonly TimeSpan DeliveryPatience = TimeSpan.FromSeconds(30);
-
+    /// <summary>A goodbye to the cluster that nobody waits for; a silo shutting down may refuse it.</summary>
     private void Quietly(Task call) =>
         call.ContinueWith(static (t, state) =>
         {

@@ -36,6 +36,9 @@ public sealed class RealtimeOptions
     /// </summary>
     public double ReconnectSeconds { get; set; } = 45;
 
+    /// <summary>Seconds the people of a match just over have to answer a rematch, from its first yes.</summary>
+    public double RematchSeconds { get; set; } = 15;
+
     public int MaxPlayersPerRoom { get; set; } = 16;
     /// <summary>Friends of its players who may watch one room's match at once.</summary>
     public int MaxSpectators { get; set; } = 8;

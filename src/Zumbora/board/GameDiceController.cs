@@ -67,7 +67,8 @@ public sealed class GameDiceController : Behaviour
     /// <summary>A tap on the dice.</summary>
     public void RollDice()
     {
-        if (!isMyDice || awaitingRoom) return;
+        // a roll now would be this device's alone: the room's board is taken up again first
+        if (!isMyDice || awaitingRoom || Gui?.ComingBack == true) return;
         var gm = GameManager.Instance;
         // online, the room draws the dice: this one rolls until the room's value lands
         if (!gm.isLocalMultiplayer && gm.room.InRoom && gm.room.Referee is { } referee && RoomDiceRecord.Current is { Refereed: true, Unrefereed: false })

@@ -15,8 +15,11 @@ public interface ITurnHost
 
     AudioSource? MyTurnSound { get; }
 
-    /// <summary>The turn clocks hold: a window is open over a match nobody else waits for.</summary>
+    /// <summary>The turn clocks hold: a window is open over a match nobody else waits for, or this device is taking its seat back.</summary>
     bool ClockHeld { get; }
+
+    /// <summary>This device lost the room mid-match and is taking its seat back: nothing is played here meanwhile.</summary>
+    bool ComingBack { get; }
 
     /// <summary>The seat has neither finished nor left.</summary>
     bool StillPlaying(int seat);

@@ -112,8 +112,10 @@ public sealed class ControlAvatars : Behaviour
             Log.Info("INVOKE PLAYJOINED");
             online.WaitForNewPlayer();
         }
-        // a private room starts when its creator says so, or once the bots the creator called have all sat down
-        else if (gm.type != MyGameType.Private || id.Contains("_BOT", StringComparison.Ordinal)) online.StartGame();
+        // a private room starts when its creator says so, or once the bots the creator called have all sat down;
+        // a rematch as soon as it is full
+        else if (gm.type != MyGameType.Private || id.Contains("_BOT", StringComparison.Ordinal) || OnlineManager.IsRematchRoom(gm.room.CurrentRoom))
+            online.StartGame();
     }
 
     /// <summary>A player left before the match: the place is free again.</summary>

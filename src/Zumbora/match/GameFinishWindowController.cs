@@ -17,6 +17,8 @@ public sealed class GameFinishWindowController : Behaviour
     public GameObject[] PrizeMainObjects = [];
     public Text[] prizeText = [];
     public GameObject[] placeIndicators = [];
+    /// <summary>The rematch question under the rows.</summary>
+    public RematchController? Rematch;
     /// <summary>A text field of the window; nothing in the app sets it.</summary>
     public Text? Results { get; }
 
@@ -41,20 +43,23 @@ public sealed class GameFinishWindowController : Behaviour
         gameObject.SetActive(true);
 
         string me = GameManager.Instance.userID ?? "";
+        var shown = new List<PlayerObject>(AvatarsMain.Length);
         int f = Math.Min(finished.Count, AvatarsMain.Length);
-        for (int i = 0; i < f; i++) FillRow(i, finished[i], me);
+        for (int i = 0; i < f; i++) FillRow(i, finished[i], me, shown);
         for (int j = 0; j < others.Count && f + j < AvatarsMain.Length; j++)
         {
             int row = f + j;
-            FillRow(row, others[j], me);
+            FillRow(row, others[j], me, shown);
             if (row == 1) At(PrizeMainObjects, 1)?.SetActive(false);
             // the order of seats still playing is not a placing
             if (others.Count >= 2) At(placeIndicators, row)?.SetActive(false);
         }
+        Rematch?.Offer(shown);
     }
 
-    private void FillRow(int row, PlayerObject seat, string me)
+    private void FillRow(int row, PlayerObject seat, string me, List<PlayerObject> shown)
     {
+        shown.Add(seat);
         AvatarsMain[row].SetActive(true);
         if (row < AvatarsImage.Length) AvatarsImage[row].sprite = seat.avatar;
         if (row < Names.Length) Names[row].text = seat.name;

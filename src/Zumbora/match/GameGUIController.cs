@@ -115,7 +115,10 @@ public sealed class GameGUIController : Behaviour, ITurnHost
     AudioSource? ITurnHost.MyTurnSound => myTurnSource;
     // on this device alone nobody waits: the clock holds while the player reads a window (leave, chat, menu);
     // online the others wait, so it runs and the window says how long is left
-    bool ITurnHost.ClockHeld => (GM.offlineMode || GM.isLocalMultiplayer) && MenuWindow.Top != null;
+    bool ITurnHost.ClockHeld => ((GM.offlineMode || GM.isLocalMultiplayer) && MenuWindow.Top != null) || ComingBack;
+
+    /// <summary>This device lost the room mid-match and is taking its seat back: the match here stands still.</summary>
+    public bool ComingBack => !GM.isLocalMultiplayer && OnlineManager.Instance?.ComingBack == true;
 
     private GameManager GM => GameManager.Instance;
 

@@ -451,7 +451,7 @@ public static class GameSceneBuilder
 
     private static GameFinishWindowController BuildFinishWindow(GameObject overlays, GameGUIController gui, out Text positionText, out GameObject stars)
     {
-        var window = Modal(overlays, "GameFinishWindow", 620, 560, out var card);
+        var window = Modal(overlays, "GameFinishWindow", 620, 680, out var card);
         var c = window.AddComponent<GameFinishWindowController>();
         c.Window = window;
         positionText = Ui.Label(card, "PositionText", "", 310, 52, 540, 56, 44, Ui.Gold, bold: true);
@@ -466,6 +466,7 @@ public static class GameSceneBuilder
         var names = new Text[ResultRows];
         var highlights = new GameObject[ResultRows];
         var marks = new GameObject[ResultRows];
+        var answers = new Text[ResultRows];
         var prizes = new GameObject[2];
         var prizeTexts = new Text[2];
         for (int i = 0; i < ResultRows; i++)
@@ -480,7 +481,8 @@ public static class GameSceneBuilder
             marks[i] = Ui.Picture(row, "Place", 40, 35, 44, 54, BadgeArt.Places[i]).gameObject;
             Ui.Disc(row, "AvatarFrame", 104, 35, 60, Color.white.WithAlpha(0.9f));
             images[i] = Ui.Picture(row, "Avatar", 104, 35, 56, 56, null);
-            names[i] = Ui.Label(row, "Name", "", 250, 35, 200, 40, 26, Ui.Text, TextAnchor.MiddleLeft, bold: true);
+            names[i] = Ui.Label(row, "Name", "", 250, 28, 200, 36, 26, Ui.Text, TextAnchor.MiddleLeft, bold: true);
+            answers[i] = Ui.Label(row, "Rematch", "", 250, 56, 200, 20, 16, Ui.Muted, TextAnchor.MiddleLeft);
             if (i < 2)
             {
                 var prize = Ui.Node(row, "Prize", 450, 35, 150, 50);
@@ -501,9 +503,20 @@ public static class GameSceneBuilder
         // the keyboard reaches its buttons as in any window; Escape leaves the results standing, only Leave leaves
         window.AddComponent<MenuWindow>().close = () => { };
         var luck = BuildLuckReport(overlays, gui);
-        Ui.Button(card, "Leave", "Leave", 130, 510, 170, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
-        Ui.Button(card, "Luck", "Dice luck", 310, 510, 170, 54, Ui.PanelLight, luck.Show, 22);
-        Ui.Button(card, "Share", "Share", 490, 510, 170, 54, Color.Hex("#3D7BF2"), gui.ShareScreenShot, 24);
+        Ui.Button(card, "Leave", "Leave", 130, 630, 170, 54, Color.Hex("#E0475B"), () => gui.LeaveGame(true), 24);
+        Ui.Button(card, "Luck", "Dice luck", 310, 630, 170, 54, Ui.PanelLight, luck.Show, 22);
+        Ui.Button(card, "Share", "Share", 490, 630, 170, 54, Color.Hex("#3D7BF2"), gui.ShareScreenShot, 24);
+
+        // the rematch question between the rows and the buttons, for online matches only
+        var strip = Ui.Node(card, "RematchOffer", 310, 520, 560, 100);
+        var rematch = strip.AddComponent<RematchController>();
+        rematch.statusText = Ui.Label(strip, "Status", "", 280, 18, 560, 30, 20, Ui.Text);
+        rematch.rematchButton = Ui.Button(strip, "Rematch", "REMATCH", 190, 70, 200, 52, Color.Hex("#2FA866"), rematch.Accept, 24);
+        rematch.declineButton = Ui.Button(strip, "NoRematch", "NO THANKS", 390, 70, 170, 52, Ui.PanelLight, rematch.Decline, 20);
+        rematch.answerTexts = answers;
+        strip.SetActive(false);
+        rematch.Hook();
+        c.Rematch = rematch;
         return c;
     }
 

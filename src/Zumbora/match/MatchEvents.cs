@@ -107,12 +107,14 @@ public sealed class MatchEvents(GameGUIController gui)
 
     /// <summary>
     /// An event waits for its turn. Another seat's roll, move or end of turn while this board waits for the local
-    /// player's own turn means the others went on without this device.
+    /// player's own turn means the others went on without this device, unless the bot rules play that turn here
+    /// (a seat taken back plays so up to the turn it named): then the others, who play it the same way, may be ahead.
     /// </summary>
     public void Held(IRoomMessage message)
     {
         int seat = SeatOf(message);
         if (seat < 0 || seat == gui.myIndex || gui.iFinished || gui.currentPlayerIndex != gui.myIndex) return;
+        if (gui.myIndex < gui.playerObjects.Count && gui.playerObjects[gui.myIndex].held) return;
         if (gui.currentPlayerIndex >= gui.playerObjects.Count || gui.playerObjects[gui.currentPlayerIndex].id != gui.myId) return;
         gui.Drops.OutOfStep(message);
     }

@@ -20,6 +20,12 @@ public sealed partial class OnlineManager
     // a seat is being taken back: the join's answer opens the match instead of a waiting screen
     private bool _rejoining;
 
+    /// <summary>
+    /// The connection ended mid-match and the game is taking its seat back: the match on show is the room's no more
+    /// until it sits down at the room's board, so it plays no turn and judges no other seat meanwhile.
+    /// </summary>
+    public bool ComingBack => _comeBackTo != null || _rejoining;
+
     /// <summary>Raised when <see cref="heldRoom"/> changes, for the menu's "Back to your match".</summary>
     public event Action? HeldRoomChanged;
 
@@ -49,9 +55,26 @@ public sealed partial class OnlineManager
         TakeSeatBack(name);
     }
 
+    // the room a seat is being taken back in, and until when a room still catching up is asked again
+    private string? _rejoinRoom;
+    private double _rejoinUntil;
+
+    public void RejoinAgain()
+    {
+        if (!_rejoining || _rejoinRoom is not { } name) return;
+        JoinToTakeBack(name);
+    }
+
     private void TakeSeatBack(string name)
     {
+        _rejoinUntil = Context.Time.unscaledTimeAsDouble + ComeBackSeconds;
+        JoinToTakeBack(name);
+    }
+
+    private void JoinToTakeBack(string name)
+    {
         HookRoom();
+        _rejoinRoom = name;
         _rejoining = true;
         StopSearch();
         LoadingOverlay.Show("Back to your match…");
@@ -151,9 +174,15 @@ public sealed partial class OnlineManager
     }
 
     /// <summary>The join failed: true when it was a seat being taken back (handled here).</summary>
-    private bool OnRejoinFailed(string message)
+    private bool OnRejoinFailed(string code, string message)
     {
         if (!_rejoining) return false;
+        if (code == Zumbora.Protocol.WireCodes.RoomCatchingUp && _rejoinRoom != null && Context.Time.unscaledTimeAsDouble < _rejoinUntil)
+        {
+            // the room came back from its save and waits for the board the others have now
+            Invoke(nameof(RejoinAgain), 1f);
+            return true;
+        }
         _rejoining = false;
         LoadingOverlay.Hide();
         SetHeldRoom(null);

@@ -239,6 +239,7 @@ public sealed partial class OnlineManager
         StopBots();
         RoomEventRouter.Instance.ForgetEarly();
         if (OnRejoined(current)) return;
+        _rematchRoom = null;
         var props = current.CustomProperties;
         // properties are data from another device: one that does not parse is treated as absent
         if (props.TryGetValue(BotScriptKey, out var bt) && bt is string script) extractBotMoves(script);
@@ -246,7 +247,8 @@ public sealed partial class OnlineManager
         if (props.TryGetValue(PrivateModeKey, out var md) && md is string mode && Enum.TryParse<MyGameMode>(mode, out var rules) && Enum.IsDefined(rules))
             gm.mode = rules;
         // a private room joined by its code or an invitation plays for the room's own payout, whatever was said
-        if (gm.type == MyGameType.Private && gm.JoinedByID && !roomOwner && !PrivateStakeCovered(gm, current.CustomProperties))
+        // (a rematch room's stake was paid when its people said yes)
+        if (gm.type == MyGameType.Private && gm.JoinedByID && !roomOwner && !IsRematchRoom(current) && !PrivateStakeCovered(gm, current.CustomProperties))
         {
             room.LeaveRoom();
             return;
@@ -295,7 +297,7 @@ public sealed partial class OnlineManager
     private void OnJoinRoomFailed(string code, string message)
     {
         Log.Info("Failed to join room");
-        if (OnRejoinFailed(message)) return;
+        if (OnRejoinFailed(code, message) || OnRematchJoinFailed(message)) return;
         if (GameManager.Instance.type != MyGameType.Private) JoinRoomAndStartGame();
         else Waiting?.ShowJoinFailed(message);
     }
@@ -532,11 +534,18 @@ public sealed partial class OnlineManager
         if (!gm.room.IsMasterClient) yield break;
         Log.Info("START INVOKE");
         bool isPrivate = gm.type == MyGameType.Private;
-        if (!gm.isMultiplayerBot && !isPrivate) yield break;
-        // a private room's wait runs from its making, not from each arrival
-        if (isPrivate && botsDueAt > 0) yield break;
-        float wait = Math.Max(0, gm.botWaitSeconds);
-        if (isPrivate) wait = Math.Max(wait, PrivateBotWaitSeconds);
+        bool rematch = IsRematchRoom(gm.room.CurrentRoom);
+        float wait;
+        // a rematch room's free seats are its leavers', bots' as soon as its people are all there
+        if (rematch) wait = RematchBotWait(gm);
+        else
+        {
+            if (!gm.isMultiplayerBot && !isPrivate) yield break;
+            // a private room's wait runs from its making, not from each arrival
+            if (isPrivate && botsDueAt > 0) yield break;
+            wait = Math.Max(0, gm.botWaitSeconds);
+            if (isPrivate) wait = Math.Max(wait, PrivateBotWaitSeconds);
+        }
         CancelInvoke(nameof(StartGameWithBots));
         Invoke(nameof(StartGameWithBots), wait);
         botsDueAt = Time.time + wait;

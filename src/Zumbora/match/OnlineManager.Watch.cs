@@ -64,7 +64,9 @@ public sealed partial class OnlineManager
             Log.Warning("the watched match could not open: " + why);
             return false;
         }
-        if (!named) NamePeople(board);
+        ShowPeople(board, named);
+        // nothing of a match played earlier is to be taken back if this connection ends
+        _matchRoom = null;
         return true;
     }
 
@@ -100,8 +102,8 @@ public sealed partial class OnlineManager
         return names.Count > 0 ? names[(int)(StableHash(room, slot * 2 + 1) % (uint)names.Count)] : "Bot " + (slot + 1).ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The people's names, read from their profiles, once the screen is up.</summary>
-    private static void NamePeople(BoardSnapshot board)
+    /// <summary>The people's pictures (and names, when the board had none), read from their profiles once the screen is up.</summary>
+    private static void ShowPeople(BoardSnapshot board, bool named)
     {
         foreach (var seat in board.Seats)
         {
@@ -109,11 +111,22 @@ public sealed partial class OnlineManager
             var id = seat.Id;
             Profile?.GetUserData(id, data =>
             {
-                if (!data.TryGetValue(MyPlayerData.PlayerName, out var stored) || stored.Value is not { Length: > 0 } name) return;
                 if (GameSceneBuilder.Last?.Gui is not { Watching: true, IsDestroyed: false } gui) return;
                 if (gui.playerObjects.Find(p => p.id == id) is not { } player) return;
-                player.name = name;
-                if (SeatPanels.PanelOf(player)?.Name is { } label) label.text = name;
+                var panel = SeatPanels.PanelOf(player);
+                if (!named && data.TryGetValue(MyPlayerData.PlayerName, out var stored) && stored.Value is { Length: > 0 } name)
+                {
+                    player.name = name;
+                    if (panel?.Name is { } label) label.text = name;
+                }
+                // the picture the player chose (a social picture stays the first avatar here)
+                var avatars = Instance is { avatarSprites.Length: > 0 } online ? online.avatarSprites : AvatarArt.Avatars;
+                if (data.TryGetValue(MyPlayerData.AvatarIndexKey, out var shown)
+                    && int.TryParse(shown.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var index) && index < avatars.Length)
+                {
+                    player.avatar = avatars[index];
+                    panel?.SetAvatar(player.avatar);
+                }
             }, e => Log.Warning("no name for watched player " + id + ": " + e.ErrorMessage));
         }
     }

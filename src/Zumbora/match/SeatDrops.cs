@@ -21,6 +21,7 @@ public sealed class SeatDrops(GameGUIController gui)
 
     public const string DroppedText = "You were disconnected — the match went on without you";
     public const string IdleText = "You ran out of time three turns in a row — the match went on without you";
+    public const string WatchLostText = "The connection was lost — you are no longer watching this match";
 
     private static GameManager GM => GameManager.Instance;
 
@@ -159,7 +160,8 @@ public sealed class SeatDrops(GameGUIController gui)
     /// </summary>
     public void Update(float deltaTime)
     {
-        if (GM.isLocalMultiplayer || gui.FinishWindowActive || LocalOut) return;
+        // a device that lost the room hears no seat: it cannot tell one that is silent
+        if (GM.isLocalMultiplayer || gui.FinishWindowActive || LocalOut || gui.ComingBack) return;
         int seat = gui.currentPlayerIndex;
         var seats = gui.playerObjects;
         if (seat < 0 || seat >= seats.Count) return;
@@ -235,7 +237,7 @@ public sealed class SeatDrops(GameGUIController gui)
     }
 
     /// <summary>The connection to the room is gone.</summary>
-    public void Disconnected() => LocalPlayerOut(DroppedText);
+    public void Disconnected() => LocalPlayerOut(gui.Watching ? WatchLostText : DroppedText);
 
     /// <summary>The local player is out: the board stops here, and the notice offers the way back to the menu.</summary>
     public void LocalPlayerOut(string text)

@@ -90,6 +90,9 @@ public sealed class WatchMatch
             gm.opponentsNames.Add(seat.Name);
             gm.opponentsAvatars.Add(OnlineManager.SeatPicture(watch.RoomName, seat.Id, slot));
         }
+        // nothing of a match seen before: its digests and dice are not this one's
+        RoomDiceRecord.Current.Clear();
+        BoardResync.Current.Clear();
         gm.rejoinBoard = board.Write();
         gm.GameScene = GameSceneBuilder.SceneName;
         gm.gameSceneStarted = true;

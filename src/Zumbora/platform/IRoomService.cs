@@ -121,6 +121,12 @@ public interface IRoomService
     /// <summary>Asks which room keeps a seat for the signed-in player: the answer is the room's name (null when none) and the seconds left.</summary>
     bool FindHeldSeat(Action<string?, int> answer) => false;
 
+    /// <summary>Answers the rematch of the room's match just over (a first yes asks the others); the answer is null when it counts, else why not.</summary>
+    bool AnswerRematch(bool accept, Action<string?> answered) => false;
+
+    /// <summary>The room's rematch vote as it stands now.</summary>
+    event Action<RematchState>? RematchChanged { add { } remove { } }
+
     /// <summary>The board after a turn, kept by the room for a player who comes back.</summary>
     bool ReportBoard(int turn, string board) => false;
 
@@ -159,6 +165,14 @@ public interface IRoomReferee
     /// <summary>The room's board digest once a turn has ended: the turn and the digest in hex.</summary>
     event Action<int, string>? DigestReceived;
 }
+
+/// <summary>
+/// A rematch vote: "open" with the seconds left to answer, "on" with the new room, or "off"; each person's answer is
+/// "waiting", "yes", "no", "left", "coins" (a yes without the coins for the stake) or "silent" (no answer in time).
+/// </summary>
+public sealed record RematchState(string Outcome, int Seconds, IReadOnlyList<RematchAnswer> Voters, string? Room);
+
+public sealed record RematchAnswer(string UserId, string Answer);
 
 /// <summary>An event of this device that the room refused: its code, why, and the seat's refusals so far.</summary>
 public sealed record RoomRefusal(int Event, string Code, string Message, int Count);

@@ -57,12 +57,37 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
     private static readonly HashSet<string> ServicesHosts = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
-    /// The services at this address may be on this machine or its network; their pictures are fetched there too (that
-    /// host and port alone: another port of the same machine is not theirs).
+    /// The services at this address (or these, comma-separated) may be on this machine or its network; their pictures
+    /// are fetched there too (that host and port alone: another port of the same machine is not theirs).
     /// </summary>
     public static void TrustServices(string address)
     {
-        if (Uri.TryCreate(address, UriKind.Absolute, out var u)) lock (ServicesHosts) ServicesHosts.Add(Authority(u.Host, u.Port));
+        foreach (var one in ServiceAddresses.Split(address))
+            if (Uri.TryCreate(one, UriKind.Absolute, out var u)) lock (ServicesHosts) ServicesHosts.Add(Authority(u.Host, u.Port));
+    }
+
+    private ServiceAddresses? _cluster;
+
+    /// <summary>
+    /// Several processes serve the services (comma-separated): a request to any of them goes to the one that answers
+    /// now, and to the next when it cannot be reached (a GET also when it took the request and gave no answer; a form
+    /// is sent again only when it never arrived).
+    /// </summary>
+    public void FailOverBetween(string addresses) =>
+        Volatile.Write(ref _cluster, ServiceAddresses.Split(addresses).Length > 1 ? new ServiceAddresses(addresses) : null);
+
+    // the request's address at the process that answers now, and the list it is on (null: another host)
+    private static string AtCurrent(string url, ServiceAddresses? cluster, out string? via)
+    {
+        via = null;
+        if (cluster == null) return url;
+        foreach (var a in cluster.All)
+            if (url.StartsWith(a, StringComparison.OrdinalIgnoreCase) && (url.Length == a.Length || url[a.Length] is '/' or '?'))
+            {
+                via = cluster.Current;
+                return via + url[a.Length..];
+            }
+        return url;
     }
 
     private static string Authority(string host, int port) => host + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -125,33 +150,23 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             int code = 0;
             byte[] body = [];
             string? failure = null;
+            var cluster = picture ? null : Volatile.Read(ref _cluster);
             try
             {
-                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    throw new ArgumentException("the address is not an http or https address");
-                using var cts = new CancellationTokenSource(picture ? PictureTimeout : _timeout);
-                var http = picture ? Pictures.Value : _http;
-                using var message = new HttpRequestMessage(method, uri) { Content = content };
-                if (headers != null)
-                    foreach (var (k, v) in headers) message.Headers.TryAddWithoutValidation(k, v);
-                using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                if (picture && response.Content.Headers.ContentLength > MaxPictureBytes) throw new InvalidOperationException("the picture is too large");
-                code = (int)response.StatusCode;
-                request.contentLength = response.Content.Headers.ContentLength;
-                await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                using var buffer = new MemoryStream();
-                var chunk = new byte[progress ? 16 * 1024 : 8 * 1024];
-                int n;
-                while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+                for (int tried = 1; ; tried++)
                 {
-                    buffer.Write(chunk, 0, n);
-                    if (picture && buffer.Length > MaxPictureBytes) throw new InvalidOperationException("the picture is too large");
-                    request.AddReceived(n);
-                    // a download may take long on a slow line: its limit is on silence, not on the whole body
-                    if (progress) cts.CancelAfter(_timeout);
+                    var at = AtCurrent(url, cluster, out var via);
+                    try
+                    {
+                        (code, body, failure) = await SendAsync(method, at, content, headers, progress, picture, request).ConfigureAwait(false);
+                        break;
+                    }
+                    catch (HttpRequestException e) when (via != null && tried < cluster!.Count
+                        && (method == HttpMethod.Get || e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError))
+                    {
+                        cluster.Failed(via);
+                    }
                 }
-                body = buffer.ToArray();
-                if (!response.IsSuccessStatusCode) failure = $"HTTP/1.1 {code} {response.ReasonPhrase}";
             }
             catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or ArgumentException or InvalidOperationException)
             {
@@ -160,6 +175,45 @@ public sealed class NetHttpClient : IHttpClient, IDisposable
             finally { content?.Dispose(); }
             if (failure != null) _log?.Warning($"{method} {SafePath(url)} failed: {failure}");
             _post(() => request.Complete(code, body, failure));
+        }
+    }
+
+    // one try at one address; the body stays whole for another try
+    private async Task<(int Code, byte[] Body, string? Failure)> SendAsync(HttpMethod method, string url, HttpContent? content,
+        IReadOnlyDictionary<string, string>? headers, bool progress, bool picture, HttpRequest request)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException("the address is not an http or https address");
+        using var cts = new CancellationTokenSource(picture ? PictureTimeout : _timeout);
+        var http = picture ? Pictures.Value : _http;
+        var message = new HttpRequestMessage(method, uri) { Content = content };
+        try
+        {
+            if (headers != null)
+                foreach (var (k, v) in headers) message.Headers.TryAddWithoutValidation(k, v);
+            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (picture && response.Content.Headers.ContentLength > MaxPictureBytes) throw new InvalidOperationException("the picture is too large");
+            int code = (int)response.StatusCode;
+            request.contentLength = response.Content.Headers.ContentLength;
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[progress ? 16 * 1024 : 8 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, n);
+                if (picture && buffer.Length > MaxPictureBytes) throw new InvalidOperationException("the picture is too large");
+                request.AddReceived(n);
+                // a download may take long on a slow line: its limit is on silence, not on the whole body
+                if (progress) cts.CancelAfter(_timeout);
+            }
+            return (code, buffer.ToArray(), response.IsSuccessStatusCode ? null : $"HTTP/1.1 {code} {response.ReasonPhrase}");
+        }
+        finally
+        {
+            // the message would dispose the body with it
+            message.Content = null;
+            message.Dispose();
         }
     }
 

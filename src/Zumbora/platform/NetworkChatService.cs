@@ -5,16 +5,17 @@ namespace Zumbora.Platform;
 /// <summary><see cref="IChatService"/> over the services' realtime WebSocket, authenticated with the chat app id.</summary>
 public sealed class NetworkChatService : IChatService
 {
-    private readonly Uri endpoint;
+    // as the room's: a connection that failed or was lost goes to the next process
+    private readonly ServiceAddresses addresses;
     private readonly Action<Action> post;
     private readonly RealtimeRequests requests = new();
     private RealtimeSocket? socket;
 
-    /// <param name="serverBaseUrl">Address of the services, for example http://127.0.0.1:5080.</param>
+    /// <param name="serverBaseUrl">Address of the services, for example http://127.0.0.1:5080; several processes of one cluster separated by commas.</param>
     /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
     public NetworkChatService(string serverBaseUrl, Action<Action> mainThreadPoster)
     {
-        endpoint = RealtimeSocket.EndpointOf(serverBaseUrl);
+        addresses = new ServiceAddresses(serverBaseUrl);
         post = mainThreadPoster;
     }
 
@@ -33,8 +34,9 @@ public sealed class NetworkChatService : IChatService
     {
         if (socket != null) return false;
         var auth = authentication.ToMessage(appId, appVersion);
+        var address = addresses.Current;
         RealtimeSocket? created = null;
-        created = new RealtimeSocket(endpoint, post,
+        created = new RealtimeSocket(RealtimeSocket.EndpointOf(address), post,
             onOpen: () =>
             {
                 if (socket != created) return;
@@ -54,6 +56,7 @@ public sealed class NetworkChatService : IChatService
             onClosed: (code, _) =>
             {
                 if (socket != created) return;
+                if (code != DisconnectCause.DisconnectByClientLogic) addresses.Failed(address);
                 socket = null;
                 CanChat = false;
                 requests.Clear();

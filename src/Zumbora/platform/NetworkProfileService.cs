@@ -196,11 +196,13 @@ public sealed class NetworkProfileService : IProfileService, IDisposable
                 if (!more || !repeatable || (int)response.StatusCode is not (502 or 503 or 504)) return response;
                 response.Dispose();
             }
-            catch (HttpRequestException e) when (more && (repeatable || e.HttpRequestError is HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError))
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
             {
-            }
-            catch (TaskCanceledException) when (more && repeatable)
-            {
+                // later calls go to the next process either way; this one only when a repeat cannot count twice
+                addresses.Failed(address);
+                bool neverArrived = e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError };
+                if (!more || !(repeatable || neverArrived)) throw;
+                continue;
             }
             addresses.Failed(address);
         }

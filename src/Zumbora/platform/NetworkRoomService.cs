@@ -9,9 +9,7 @@ namespace Zumbora.Platform;
 public sealed class NetworkRoomService : IRoomService, IRoomReferee
 {
     // the services' processes this client may reach; a connection that failed or was lost goes to the next one
-    private readonly Uri[] endpoints;
-    private int endpointIndex;
-    private bool lastConnectionFailed;
+    private readonly ServiceAddresses addresses;
     private readonly Action<Action> post;
     private readonly RealtimeRequests requests = new();
     private readonly SortedDictionary<int, RoomPlayer> players = [];
@@ -27,7 +25,7 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
     /// <param name="mainThreadPoster">Runs an action on the host's main thread (the engine host's queue).</param>
     public NetworkRoomService(string serverBaseUrl, Action<Action> mainThreadPoster)
     {
-        endpoints = ServiceAddresses.Split(serverBaseUrl).Select(RealtimeSocket.EndpointOf).ToArray();
+        addresses = new ServiceAddresses(serverBaseUrl);
         post = mainThreadPoster;
     }
 
@@ -113,16 +111,21 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
     public bool ConnectUsingSettings(string appId, string appVersion, RealtimeAuthentication authentication)
     {
         if (socket != null) return false;
-        if (lastConnectionFailed) endpointIndex = (endpointIndex + 1) % endpoints.Length;
-        lastConnectionFailed = false;
-        var endpoint = endpoints[endpointIndex];
+        var address = addresses.Current;
+        var endpoint = RealtimeSocket.EndpointOf(address);
         var auth = authentication.ToMessage(appId, appVersion);
         auth.KeepAliveSeconds = keepAlive;
         RealtimeSocket? created = null;
         created = new RealtimeSocket(endpoint, post,
             onOpen: () => { if (socket == created) Request(auth, r => OnAuthenticated(r, authentication.UserId)); },
             onMessage: m => { if (socket == created) OnMessage(m); },
-            onClosed: (code, reason) => { if (socket == created) OnClosed(code); });
+            onClosed: (code, reason) =>
+            {
+                if (socket != created) return;
+                // a process that refused or dropped this client may be gone: the next connection tries another
+                if (code != DisconnectCause.DisconnectByClientLogic) addresses.Failed(address);
+                OnClosed(code);
+            });
         socket = created;
         return true;
     }
@@ -298,6 +301,11 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
     public bool FindHeldSeat(Action<string?, int> answer) =>
         authenticated && Request(new FindHeldSeat(), r => answer(r.Ok ? r.Seat?.Room : null, r.Seat?.Seconds ?? 0));
 
+    public bool AnswerRematch(bool accept, Action<string?> answered) =>
+        CurrentRoom != null && Request(new AnswerRematch { Accept = accept }, r => answered(r.Ok ? null : r.Error?.Message ?? "The answer was not taken"));
+
+    public event Action<RematchState>? RematchChanged;
+
     public bool ReportBoard(int turn, string board) =>
         CurrentRoom != null && socket != null && socket.Send(new ReportBoard { Turn = turn, Board = board });
 
@@ -363,6 +371,10 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
             case RefusedPush refused when CurrentRoom != null:
                 Refused?.Invoke(new RoomRefusal(refused.Event, refused.Code, refused.Message, refused.Count));
                 break;
+            case RematchPush vote when CurrentRoom != null:
+                RematchChanged?.Invoke(new RematchState(vote.Outcome, vote.Seconds,
+                    vote.Voters.Select(v => new RematchAnswer(v.UserId, v.Answer)).ToArray(), vote.Room));
+                break;
             case DigestPush digest when CurrentRoom != null:
                 DigestReceived?.Invoke(digest.Turn, digest.Digest);
                 break;
@@ -416,8 +428,6 @@ public sealed class NetworkRoomService : IRoomService, IRoomReferee
 
     private void OnClosed(string cause)
     {
-        // a process that refused or dropped this client may be gone: the next connection tries another
-        lastConnectionFailed = cause != DisconnectCause.DisconnectByClientLogic;
         socket = null;
         authenticated = false;
         busy = 0;

@@ -22,6 +22,8 @@ public sealed class ServiceAddresses
 
     public int Count => all.Length;
 
+    public IReadOnlyList<string> All => all;
+
     public string Current => all[Volatile.Read(ref current)];
 
     /// <summary>The address could not be reached: later calls go to the next one (unless another call moved on already).</summary>

@@ -58,22 +58,36 @@ public static class GameScenes
         return true;
     }
 
-    /// <summary>Points the host at the services: the profile service, the backend and the web pages.</summary>
+    /// <summary>
+    /// Points the host at the services: the profile service, the backend and the web pages. Several processes of one
+    /// cluster (comma-separated) are tried in order: the profile, rooms, chat and the backend's requests go to the
+    /// next when one cannot be reached; voice, adverts and the social sign-in start at the first.
+    /// </summary>
     public static void UseServices(EngineContext ctx, string address, string? dataDir)
     {
         ctx.MakeCurrent();
-        NetHttpClient.TrustServices(address);
+        var first = UseOnlineServices(ctx, address, dataDir);
         // the friends list reaches the social friends with the sign-in's token while it is good
-        var profile = new NetworkProfileService(address, ctx.Post) { SocialToken = () => FacebookManager.Sdk is { IsLoggedIn: true } sdk ? sdk.CurrentAccessToken!.TokenString : null };
-        OnlineManager.UseServices(profile, new NetworkRoomService(address, ctx.Post), () => new NetworkChatService(address, ctx.Post));
-        UseVoice(ctx, address, dataDir);
-        AdController.UseService(ctx, new NetworkAdService(address, ctx.Post));
+        if (OnlineManager.Profile is NetworkProfileService profile)
+            profile.SocialToken = () => FacebookManager.Sdk is { IsLoggedIn: true } sdk ? sdk.CurrentAccessToken!.TokenString : null;
+        AdController.UseService(ctx, new NetworkAdService(first, ctx.Post));
         // with no browser to start, the sign-in page's address is shown to open by hand; the game still waits for its answer
-        FacebookManager.UseSdk(ctx, new NetworkSocialSdk(address, StaticStrings.SocialAppId, ctx.Post, ctx.Settings, ctx.Log)
+        FacebookManager.UseSdk(ctx, new NetworkSocialSdk(first, StaticStrings.SocialAppId, ctx.Post, ctx.Settings, ctx.Log)
         {
             OpenBrowser = url => { OpenInBrowser.Open(url, "the " + StaticStrings.SocialNetworkName + " sign-in"); return true; },
         });
-        var backend = BackendSettings.Load(dataDir, address, ctx.Log);
+        var backend = BackendSettings.Load(dataDir, first, ctx.Log);
         BackendSettings.Current = backend;
+    }
+
+    /// <summary>The profile, rooms, chat and voice at these services (one address or several); the first address is returned.</summary>
+    public static string UseOnlineServices(EngineContext ctx, string address, string? dataDir)
+    {
+        var first = ServiceAddresses.Split(address)[0];
+        NetHttpClient.TrustServices(address);
+        NetHttpClient.ForCurrentHost().FailOverBetween(address);
+        OnlineManager.UseServices(new NetworkProfileService(address, ctx.Post), new NetworkRoomService(address, ctx.Post), () => new NetworkChatService(address, ctx.Post));
+        UseVoice(ctx, first, dataDir);
+        return first;
     }
 }

@@ -168,3 +168,25 @@ public sealed class Device : IDisposable
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>Screenshots of a window test: the folder (ZUMBORA_SCREENSHOT_DIR, or one beside the tests) and one shot read back.</summary>
+public static class WindowShots
+{
+    public static string Folder(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
+            : Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Writes the next frame drawn as NAME.png and decodes it.</summary>
+    public static Picture Take(WindowHost host, string dir, string name)
+    {
+        var path = Path.Combine(dir, name + ".png");
+        host.CaptureScreenshot(path);
+        host.Step();
+        Assert.Equal(path, host.LastScreenshot);
+        return Picture.Decode(name, File.ReadAllBytes(path))!;
+    }
+}

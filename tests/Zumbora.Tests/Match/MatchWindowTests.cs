@@ -18,9 +18,7 @@ public sealed class MatchWindowTests
     {
         Zumbora.Tests.Backend.Display.Require("the match window needs one");
         await using var server = await Zumbora.Server.Testing.TestServer.StartAsync(null, TestContext.Current.CancellationToken);
-        var dir = Environment.GetEnvironmentVariable("ZUMBORA_SCREENSHOT_DIR") is { Length: > 0 } d ? d
-            : Path.Combine(AppContext.BaseDirectory, "screenshots", "match");
-        Directory.CreateDirectory(dir);
+        var dir = WindowShots.Folder("match");
         var data = Path.Combine(Path.GetTempPath(), "zumbora-matchwin-" + Guid.NewGuid().ToString("N"));
         using var host = new WindowHost(new HostOptions { Name = "match", DataDir = data, Seed = 6 }, new WindowOptions { Audio = false });
         using var profile = new NetworkProfileService(server.BaseUrl, host.Context.Post);
@@ -38,14 +36,7 @@ public sealed class MatchWindowTests
             }
             return true;
         }
-        Picture Shot(string name)
-        {
-            var path = Path.Combine(dir, name + ".png");
-            host.CaptureScreenshot(path);
-            host.Step();
-            Assert.Equal(path, host.LastScreenshot);
-            return Picture.Decode(name, File.ReadAllBytes(path))!;
-        }
+        Picture Shot(string name) => WindowShots.Take(host, dir, name);
 
         OnlineManager.EnsureCreated().Login();
         Assert.True(RunUntil(() => GameManager.Instance.myPlayerData != null && Scenes.ActiveSceneName == MenuScene.SceneName, 30), "not signed in");

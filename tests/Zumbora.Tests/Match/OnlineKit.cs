@@ -137,11 +137,15 @@ public sealed class OnlineDevices : IDisposable
 
     public static GameGUIController Gui(Device d) => d.Host.Run(() => GameSceneBuilder.Last!.Gui);
 
-    /// <summary>"board: turn=N digest=X" lines of a device, by turn.</summary>
-    public static Dictionary<string, string> Digests(Device d) => d.Host.Log.Lines
-        .Where(l => l.Text.StartsWith("board: turn=", StringComparison.Ordinal))
-        .Select(l => l.Text.Split(' '))
-        .GroupBy(p => p[1]).ToDictionary(g => g.Key, g => g.Last()[2]);
+    /// <summary>"board: turn=N digest=X" lines of a device, by turn; with <paramref name="after"/>, only those after the last line starting so.</summary>
+    public static Dictionary<string, string> Digests(Device d, string? after = null)
+    {
+        var lines = d.Host.Log.Lines.Select(l => l.Text).ToList();
+        if (after != null) lines = lines.Skip(lines.FindLastIndex(t => t.StartsWith(after, StringComparison.Ordinal)) is var at and >= 0 ? at + 1 : lines.Count).ToList();
+        return lines.Where(t => t.StartsWith("board: turn=", StringComparison.Ordinal))
+            .Select(t => t.Split(' '))
+            .GroupBy(p => p[1]).ToDictionary(g => g.Key, g => g.Last()[2]);
+    }
 
     public void Dispose()
     {

@@ -48,8 +48,11 @@ public sealed class SiloLossMatchTests(TwoSilos silos) : IClassFixture<TwoSilos>
             Assert.False(Gui(d).Drops.LocalOut, d.Host.Log.Lines.LastOrDefault(l => l.Text.Contains("went on without", StringComparison.Ordinal)).Text);
             Assert.DoesNotContain(d.Host.Log.Lines, l => l.Text.Contains("dropped from the match", StringComparison.Ordinal));
         }
-        var before = Digests(joiner);
-        Assert.All(Digests(creator), kv => Assert.Equal(before[kv.Key], kv.Value));
+        // the creator's game sat down at the room's board: what it played alone before, the room never had
+        var theirs = Digests(joiner);
+        var mine = Digests(creator, after: "back at the room's board");
+        Assert.NotEmpty(mine);
+        Assert.All(mine, kv => Assert.Equal(theirs[kv.Key], kv.Value));
         creator.WaitForWrites();
         joiner.WaitForWrites();
         var winner = Gui(joiner).playersFinished[0].id;

@@ -56,6 +56,8 @@ public enum EnterOutcome
     Closed,
     Exists,
     Refused,
+    /// <summary>A seat cannot be taken back yet: the room restored from its save waits for its players' board.</summary>
+    CatchingUp,
 }
 
 [GenerateSerializer, Immutable]
@@ -107,6 +109,9 @@ public sealed class SavedRoom
     [Id(17)] public List<string> Finishes { get; set; } = [];
     /// <summary>The referee's record of the room's match, as of its last turn.</summary>
     [Id(18)] public Referee.RefereeState? Referee { get; set; }
+    /// <summary>A rematch room's people, whom alone it admits, and until when (UTC ticks) it waits for the first of them.</summary>
+    [Id(40)] public List<string> Reserved { get; set; } = [];
+    [Id(41)] public long ReservedUntil { get; set; }
 }
 
 /// <summary>The people a match seats, and whether its room is private, for the watchers' access.</summary>
@@ -214,6 +219,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// had not reported its finish yet) and the settlement of its stake, once per match.
     /// </summary>
     Task<Coins.MatchCoinsResult> Finish(string userId);
+
+    /// <summary>
+    /// The sender's answer to a rematch of the match just over (the first yes asks the others); a refusal says why
+    /// the answer does not count.
+    /// </summary>
+    Task<RefereeAnswer> Rematch(long connection, bool accept);
+
+    /// <summary>Makes this room, empty, for a rematch of the given people, each of whom pays the stake into it now; Refused names one who cannot.</summary>
+    Task<EnterResult> Reserve(RematchSeats seats);
 
     /// <summary>The connection ended without leaving: its seat is kept for a while (or it leaves, when rooms keep none).</summary>
     Task Drop(long connection);

@@ -75,6 +75,9 @@ internal sealed partial class RoomGrain(
     private MatchReferee NewReferee() => new(limits.Referee, time) { IsConnected = seat => MemberOfSeat(seat) is { IsHeld: false } };
     // woken from a save: the players still connected are told the room's state before anything else
     private bool restored;
+    // woken from a save, the board is the last turn's, and the events after it were lost with the old silo; the
+    // players still connected played on: the next board one of them reports is the match as it stands
+    private bool boardBehind;
 
     /// <summary>The answer to a prize asked for before the referee has given the seat its place: ask again shortly.</summary>
     public const string PlacePending = "Your place is not decided yet";
@@ -89,7 +92,6 @@ internal sealed partial class RoomGrain(
     private readonly List<string> finishes = [];
 
     private string matchId = "";
-
     public static string Key(string appVersion, string roomName) => appVersion + ":" + roomName;
 
     private string AppVersion => this.GetPrimaryKeyString()[..this.GetPrimaryKeyString().IndexOf(':')];
@@ -107,6 +109,19 @@ internal sealed partial class RoomGrain(
         if (!tokens.Vouches(creator, limits.AppId)) return new EnterResult { Outcome = EnterOutcome.Refused };
         await AnnounceRestore();
         if (live) return new EnterResult { Outcome = EnterOutcome.Exists };
+        Begin(settings);
+        var member = Add(creator);
+        masterActor = member.Actor;
+        StartChecks();
+        await Save();
+        await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
+        Publish();
+        return Entered();
+    }
+
+    /// <summary>A new life of the room, with no players yet.</summary>
+    private void Begin(NewRoomSettings settings)
+    {
         live = true;
         name = settings.Name;
         maxPlayers = settings.MaxPlayers;
@@ -123,13 +138,9 @@ internal sealed partial class RoomGrain(
         board = null;
         boardTurn = 0;
         referee = NewReferee();
-        var member = Add(creator);
-        masterActor = member.Actor;
-        StartChecks();
-        await Save();
-        await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
-        Publish();
-        return Entered();
+        rematch = null;
+        reserved.Clear();
+        reservedUntil = 0;
     }
 
     public async Task<EnterResult> Join(MemberRef joiner, bool mustBeVisible, int replyId)
@@ -147,11 +158,15 @@ internal sealed partial class RoomGrain(
             if (mustBeVisible) return new EnterResult { Outcome = EnterOutcome.Full };
             return await TakeBack(seat, joiner, replyId);
         }
+        // a rematch room is its people's alone
+        if (reserved.Count > 0 && !reserved.Contains(joiner.UserId)) return new EnterResult { Outcome = EnterOutcome.Closed };
         if (mustBeVisible && !isVisible) return new EnterResult { Outcome = EnterOutcome.NotFound };
         if (!isOpen) return new EnterResult { Outcome = EnterOutcome.Closed };
         if (members.Count >= maxPlayers) return new EnterResult { Outcome = EnterOutcome.Full };
         var others = Targets(null);
         var member = Add(joiner);
+        // the first to come into a room made empty is its master
+        if (members.Count == 1) masterActor = member.Actor;
         await Save();
         // the joiner's reply is queued before anything else the room sends it
         await Send([member], new Reply { Id = replyId, Ok = true, Room = State(member.Actor) }, wait: true);
@@ -163,6 +178,8 @@ internal sealed partial class RoomGrain(
     /// <summary>The seat's user is back on a new connection: the seat moves to it, the others are told.</summary>
     private async Task<EnterResult> TakeBack(Member seat, MemberRef connection, int replyId)
     {
+        // a board the others have played past would part the returning game from them: it asks again shortly
+        if (boardBehind && members.Exists(m => m != seat && !m.IsHeld)) return new EnterResult { Outcome = EnterOutcome.CatchingUp };
         var wasHeld = seat.IsHeld;
         seat.Ref = connection.Kept();
         seat.HeldUntil = 0;
@@ -271,8 +288,11 @@ internal sealed partial class RoomGrain(
         if (code == MatchReferee.StartWithBots && fromMaster) referee.BotsDeclared();
         else if (code is MatchReferee.BeginPrivateGame or MatchReferee.StartGame)
         {
-            if (fromMaster)
+            if (fromMaster && !referee.State.Following)
+            {
                 referee.Start(code == MatchReferee.BeginPrivateGame, members.Select(m => m.Ref.UserId).ToList(), maxPlayers, properties);
+                if (referee.State.Following) await GiveBackUnplayed();
+            }
         }
         else relay = referee.Check(referee.SeatOf(sender.Ref.UserId), code, content);
         // the referee may say otherwise than the sender (a turn it has begun already): then the sender hears it too
@@ -463,6 +483,7 @@ internal sealed partial class RoomGrain(
         if (sender == null || !live || turn <= boardTurn || text.Length > limits.MaxPropertyStringLength) return;
         board = text;
         boardTurn = turn;
+        boardBehind = false;
         // while the referee follows, a player who comes back gets its board, and a report gives only the names
         if (!referee.Following) sinceBoard.Clear();
         await Save();
@@ -543,6 +564,8 @@ internal sealed partial class RoomGrain(
             await Close();
             return;
         }
+        // leaving the results is a no
+        if (rematch != null && rematch.Answer(member.Ref.UserId, RematchVoter.Left)) await DecideRematch(Now);
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
         // its seat leaves play on the referee's board as on the devices', which the referee tells when
@@ -561,6 +584,7 @@ internal sealed partial class RoomGrain(
 
     private async Task Close()
     {
+        await GiveBackUnplayed();
         live = false;
         TellPlaying();
         checkTimer?.Dispose();
@@ -580,6 +604,12 @@ internal sealed partial class RoomGrain(
         var snapshot = membership.CurrentSnapshot;
         var now = Now;
         DropDeadWatchers(snapshot);
+        // a rematch room that none of its people came to goes, with their stakes given back
+        if (members.Count == 0 && reserved.Count > 0 && now >= reservedUntil)
+        {
+            await Close();
+            return;
+        }
         for (var i = members.Count - 1; i >= 0; i--)
         {
             if (i >= members.Count) continue;
@@ -650,6 +680,7 @@ internal sealed partial class RoomGrain(
         created = state.Created;
         board = state.Board;
         boardTurn = state.BoardTurn;
+        boardBehind = board != null;
         referee = NewReferee();
         if (state.Referee != null) referee.Restore(state.Referee);
         matchId = state.MatchId;
@@ -658,6 +689,9 @@ internal sealed partial class RoomGrain(
             if (tier.Split('|') is [var type, var stake, var prize]) staked[user] = new MatchTier(type, long.Parse(stake, System.Globalization.CultureInfo.InvariantCulture), long.Parse(prize, System.Globalization.CultureInfo.InvariantCulture));
         finishes.Clear();
         finishes.AddRange(state.Finishes);
+        reserved.Clear();
+        reserved.UnionWith(state.Reserved);
+        reservedUntil = state.ReservedUntil;
         members.Clear();
         foreach (var seat in state.Seats)
             members.Add(new Member(seat.Ref, seat.Actor) { HeldUntil = seat.HeldUntil });
@@ -685,6 +719,8 @@ internal sealed partial class RoomGrain(
         state.MatchId = matchId;
         state.Staked = staked.ToDictionary(kv => kv.Key, kv => FormattableString.Invariant($"{kv.Value.Type}|{kv.Value.Stake}|{kv.Value.Prize}"));
         state.Finishes = [.. finishes];
+        state.Reserved = [.. reserved];
+        state.ReservedUntil = reservedUntil;
         state.Seats = members.Select(m => new SavedSeat { Ref = m.Ref, Actor = m.Actor, HeldUntil = m.HeldUntil }).ToList();
         try
         {
