@@ -226,7 +226,7 @@ internal sealed partial class RoomGrain(
         if (WatcherLeaves(connection)) return;
         var index = members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld);
         if (index < 0) return;
-        if (KeepsSeats && !referee.MayBeDroppedForSilence(referee.SeatOf(members[index].Ref.UserId))) await Hold(members[index]);
+        if (KeepsSeats && !referee.LeavesWhenDropped(referee.SeatOf(members[index].Ref.UserId))) await Hold(members[index]);
         else await Remove(index);
     }
 
@@ -625,7 +625,7 @@ internal sealed partial class RoomGrain(
             else if (snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead)
             {
                 // its game reconnects to another silo and takes the seat back
-                if (KeepsSeats && !referee.MayBeDroppedForSilence(referee.SeatOf(m.Ref.UserId))) await Hold(m);
+                if (KeepsSeats && !referee.LeavesWhenDropped(referee.SeatOf(m.Ref.UserId))) await Hold(m);
                 else await Remove(i);
             }
         }

@@ -614,7 +614,7 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
     /// with a device that may have dropped it for its silence already: keeping it for its player would have the
     /// room play a seat the devices no longer play, so it leaves.
     /// </summary>
-    public bool MayBeDroppedForSilence(int seat) =>
+    public bool LeavesWhenDropped(int seat) =>
         Following && !State.Over && seat >= 0 && (IsOut(seat) || (board!.Current == seat && State.SilenceAsked == State.Turn));
 
     /// <summary>The seat is out of the match (it left, or was put out).</summary>
