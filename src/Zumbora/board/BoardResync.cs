@@ -61,6 +61,20 @@ public sealed class BoardResync
         if (!referee.RequestBoard(Take)) _asking = false;
     }
 
+    /// <summary>Whether the room's board text marks the seat as played by the bot rules (a bot, or a seat kept for its player).</summary>
+    public static bool PlayedByBotRules(string text, int seat)
+    {
+        var parts = text.Split('|');
+        return parts.Length >= 3 && seat >= 0 && seat < parts[1].Length && parts[1][seat] == 'b';
+    }
+
+    /// <summary>The turn the room's board text names ("…|turn=T"), null when it names none.</summary>
+    public static int? TurnOf(string text)
+    {
+        int at = text.LastIndexOf("|turn=", StringComparison.Ordinal);
+        return at >= 0 && int.TryParse(text.AsSpan(at + 6), NumberStyles.None, CultureInfo.InvariantCulture, out int turn) ? turn : null;
+    }
+
     // the room's answer: "<board>|<seats and what is due>|turn=T"
     private void Take(string? text, string why)
     {
@@ -68,8 +82,7 @@ public sealed class BoardResync
         if (text == null) { Log.Warning("board: the room gave no board: " + why); return; }
         if (GameManager.Instance.miniGame is not LudoGameController board || board.gUIController is not { } turns) return;
         int cut = text.IndexOf('|');
-        int at = text.LastIndexOf("|turn=", StringComparison.Ordinal);
-        if (cut < 0 || at < 0 || !int.TryParse(text.AsSpan(at + 6), NumberStyles.None, CultureInfo.InvariantCulture, out int turn)) return;
+        if (cut < 0 || TurnOf(text) is not { } turn) return;
         // the room's board is taken at a turn this device stands at, between moves; else at the next turn's start
         if (turn != turns.TurnsStarted || board.Busy) return;
         var state = new BoardState(GameMode.Classic, 2);

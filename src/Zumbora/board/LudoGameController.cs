@@ -400,6 +400,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (!IsRoll(e.Value) || !IsSeat(e.Seat)) { Dropped(e.Code, e.Content); return; }
         gUIController?.PauseTimers();
         steps = e.Value;
+        // a remote seat's roll is made once the room has sent it: a seat kept from now has its turn passed, as the referee does
+        if (e.Seat == GameManager.Instance.playerObjects.IndexOf(GameManager.Instance.currentPlayer!)) RolledInTurn = Turn;
         RoomDiceRecord.Current.Rolled(e.Seat, e.Value);
         var dice = GameManager.Instance.playerObjects[e.Seat].diceController;
         // this device's own roll, drawn by the room: the rolling dice lands on it

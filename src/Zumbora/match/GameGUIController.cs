@@ -199,6 +199,7 @@ public sealed class GameGUIController : Behaviour, ITurnHost
         {
             // back in a match under way: at the room's board, its next turn
             gm.rejoinBoard = null;
+            Kept.KeptAtSitDown(gm.room);
             SetTurn();
         }
         else

@@ -35,6 +35,28 @@ public sealed class KeptSeats(GameGUIController gui)
         else gui.BotTurn();
     }
 
+    /// <summary>
+    /// Sitting down again at the room's board: the seats the room keeps now for other players are played by the
+    /// bot rules here too, as on the others' devices (the room's board never stands at such a seat's turn).
+    /// </summary>
+    public void KeptAtSitDown(Zumbora.Platform.IRoomService room)
+    {
+        if (room.CurrentRoom is not { } current) return;
+        double now = gui.Context.Time.unscaledTimeAsDouble;
+        foreach (var player in room.PlayerList)
+        {
+            int i = gui.GetPlayerPosition(player.NickName);
+            if (!current.Held.TryGetValue(player.ActorNumber, out var seconds) || i < 0 || i == gui.myIndex || !gui.StillPlaying(i)) continue;
+            var seat = gui.playerObjects[i];
+            seat.held = true;
+            seat.isBot = true;
+            seat.backFromTurn = -1;
+            seat.heldUntil = now + seconds;
+            seat.heldShown = -1;
+            Log.Info($"seat {i} of {player.NickName} is kept {seconds} s; the bot rules play it meanwhile");
+        }
+    }
+
     public void EndHold(PlayerObject seat)
     {
         seat.held = false;

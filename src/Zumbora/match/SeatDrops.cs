@@ -205,9 +205,12 @@ public sealed class SeatDrops(GameGUIController gui)
         if (_askedTurn == turn && (_askedFor += deltaTime) < AskRoomAgainSeconds) return false;
         _askedTurn = turn;
         _askedFor = 0;
-        bool asked = referee.RequestBoard((_, _) =>
+        int silent = gui.currentPlayerIndex;
+        bool asked = referee.RequestBoard((board, _) =>
         {
-            if (!gui.IsDestroyed && gui.turnsStarted == turn) _confirmedTurn = turn;
+            // a room whose referee plays the seat by the bot rules keeps it (its word may come after this answer): the
+            // seat is not dropped here
+            if (!gui.IsDestroyed && gui.turnsStarted == turn && (board == null || !BoardResync.PlayedByBotRules(board, silent))) _confirmedTurn = turn;
         });
         // not even sent: this device is not in the room any more, and its own loss is handled apart
         return !asked;

@@ -226,7 +226,7 @@ internal sealed partial class RoomGrain(
         if (WatcherLeaves(connection)) return;
         var index = members.FindIndex(m => m.Ref.Connection == connection && !m.IsHeld);
         if (index < 0) return;
-        if (KeepsSeats) await Hold(members[index]);
+        if (KeepsSeats && !referee.LeavesWhenDropped(referee.SeatOf(members[index].Ref.UserId))) await Hold(members[index]);
         else await Remove(index);
     }
 
@@ -301,7 +301,7 @@ internal sealed partial class RoomGrain(
         // what a returning player replays is what the others saw: a refused event is not among it
         if (relay) KeepSinceBoard(code, content, sender.Actor, turn);
         // the sender's actor number is the room's, never the client's
-        if (relay) await Send(said != null ? Connected(null) : Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
+        if (relay) await Send(said != null ? Targets(null) : Targets(sender), new EventPush { Code = code, Content = content, Sender = sender.Actor });
         await SendRefereeFrames();
         TellPlaying();
     }
@@ -331,6 +331,7 @@ internal sealed partial class RoomGrain(
         // the board is the one thing a watcher may ask for
         if ((ConnectedMember(connection) == null && !IsWatcher(connection)) || !live)
             return new RefereeAnswer { Code = WireCodes.NotInRoom, Message = "not in this room" };
+        referee.BoardAsked();
         return referee.BoardText is { } text
             ? new RefereeAnswer { Board = text }
             : new RefereeAnswer { Code = WireCodes.NoMatch, Message = "no match is under way in this room" };
@@ -568,8 +569,10 @@ internal sealed partial class RoomGrain(
         var oldMaster = masterActor;
         if (member.Actor == masterActor) masterActor = NextMaster(null);
         // its seat leaves play on the referee's board as on the devices', which the referee tells when
-        int turn = referee.Following && !referee.State.Over ? referee.State.Turn : 0;
-        bool outNow = referee.Leave(referee.SeatOf(member.Ref.UserId));
+        // (a seat the referee has put out already goes at once: the devices took it out then, or do now)
+        int seatOf = referee.SeatOf(member.Ref.UserId);
+        int turn = referee.Following && !referee.State.Over && !referee.IsOut(seatOf) ? referee.State.Turn : 0;
+        bool outNow = referee.Leave(seatOf);
         await Save();
         var others = Targets(null);
         await Send(others, new PlayerLeftPush { Actor = member.Actor, Turn = turn, Now = outNow });
@@ -622,7 +625,7 @@ internal sealed partial class RoomGrain(
             else if (snapshot.GetSiloStatus(m.Ref.Silo) == SiloStatus.Dead)
             {
                 // its game reconnects to another silo and takes the seat back
-                if (KeepsSeats) await Hold(m);
+                if (KeepsSeats && !referee.LeavesWhenDropped(referee.SeatOf(m.Ref.UserId))) await Hold(m);
                 else await Remove(i);
             }
         }

@@ -599,6 +599,27 @@ internal sealed class MatchReferee(RefereeSettings settings, TimeProvider time)
         return board.Write();
     }
 
+    /// <summary>
+    /// A device asks for the board: while the person on turn is silent past its ring and the grace, that is how a
+    /// device makes sure before it drops the seat for its silence (a device out of step asks too).
+    /// </summary>
+    public void BoardAsked()
+    {
+        if (!Following || State.Over || board!.IsBot(board.Current) || State.Left[board.Current]) return;
+        if (Elapsed(State.RolledAt) >= settings.PassSeconds + settings.SilenceSeconds) State.SilenceAsked = State.Turn;
+    }
+
+    /// <summary>
+    /// The seat's connection ended while it is out of play here (the room took it out for its silence), or on turn
+    /// with a device that may have dropped it for its silence already: keeping it for its player would have the
+    /// room play a seat the devices no longer play, so it leaves.
+    /// </summary>
+    public bool LeavesWhenDropped(int seat) =>
+        Following && !State.Over && seat >= 0 && (IsOut(seat) || (board!.Current == seat && State.SilenceAsked == State.Turn));
+
+    /// <summary>The seat is out of the match (it left, or was put out).</summary>
+    public bool IsOut(int seat) => seat >= 0 && seat < State.Left.Length && State.Left[seat];
+
     /// <summary>The board's text, for a device whose own went out of step.</summary>
     public string? BoardText => Following ? board!.ToText() + "|turn=" + State.Turn.ToString(CultureInfo.InvariantCulture) : null;
 

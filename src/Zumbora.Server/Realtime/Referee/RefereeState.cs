@@ -74,4 +74,6 @@ public sealed class RefereeState
     [Id(35)] public string TurnStartBoard = "";
     /// <summary>Places given when the turn now under way began.</summary>
     [Id(36)] public int TurnStartPlaces;
+    /// <summary>The turn in which a device asked the room's board while the seat on turn stood silent past its ring, 0 for none.</summary>
+    [Id(37)] public int SilenceAsked;
 }
