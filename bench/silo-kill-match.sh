@@ -37,6 +37,7 @@ play joiner "$(url 1),$(url 2)" & pids+=($!); joiner=$!
 log="$work/joiner/logs/zumbora.log"
 until [ -f "$log" ] && [ "$(grep -c 'board: turn=' "$log")" -ge 4 ]; do sleep 0.1; done
 kill -KILL "$silo2"; tk=$(date +%s.%N); load=$(uptime | sed 's/.*load average: //')
+wait "$silo2" 2>/dev/null || true
 wait "$creator" "$joiner" || true
 te=$(date +%s.%N)
 since() { grep -m1 "$2" "$work/$1/logs/zumbora.log" | cut -c12-23 | awk -v k="$(date -u -d @"$tk" +%T.%N)" '
